@@ -1,0 +1,88 @@
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// A block of float PCM samples (−1 to 1), interleaved frame by frame. Data may be changed after
+/// creation (a microphone clip fills as audio arrives), so readers on the audio thread see the
+/// array as it is; writes are whole-sample stores.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly float[] _data;
+
+    public AudioClip(string name, int frames, int channels, int frequency)
+    {
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name;
+        Frames = frames;
+        Channels = channels;
+        Frequency = frequency;
+        _data = new float[(long)frames * channels];
+    }
+
+    /// <summary>Wraps an existing interleaved buffer (its length must be a whole number of frames).</summary>
+    public AudioClip(string name, float[] interleaved, int channels, int frequency)
+    {
+        if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (interleaved.Length % channels != 0) throw new ArgumentException("not a whole number of frames", nameof(interleaved));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        Frames = interleaved.Length / channels;
+        _data = interleaved;
+    }
+
+    public static AudioClip Create(string name, int frames, int channels, int frequency) => new(name, frames, channels, frequency);
+
+    public string Name { get; set; }
+
+    /// <summary>Number of sample frames.</summary>
+    public int Frames { get; }
+
+    public int Channels { get; }
+
+    /// <summary>Sampling rate in Hz.</summary>
+    public int Frequency { get; }
+
+    public float Length => Frames / (float)Frequency;
+
+    /// <summary>The samples themselves, interleaved; the audio thread reads this array.</summary>
+    internal float[] Samples => _data;
+
+    /// <summary>A read-only view of the samples, interleaved.</summary>
+    public ReadOnlySpan<float> Data => _data;
+
+    /// <summary>Copies samples starting at frame <paramref name="offsetFrames"/> into <paramref name="destination"/> (interleaved), wrapping at the end.</summary>
+    public bool GetData(Span<float> destination, int offsetFrames)
+    {
+        if (_data.Length == 0) return false;
+        long start = ((long)offsetFrames * Channels) % _data.Length;
+        if (start < 0) start += _data.Length;
+        int pos = (int)start;
+        for (int i = 0; i < destination.Length; i++)
+        {
+            destination[i] = _data[pos];
+            if (++pos == _data.Length) pos = 0;
+        }
+        return true;
+    }
+
+    /// <summary>Writes samples starting at frame <paramref name="offsetFrames"/>, wrapping at the end.</summary>
+    public bool SetData(ReadOnlySpan<float> source, int offsetFrames)
+    {
+        if (_data.Length == 0) return false;
+        long start = ((long)offsetFrames * Channels) % _data.Length;
+        if (start < 0) start += _data.Length;
+        int pos = (int)start;
+        for (int i = 0; i < source.Length; i++)
+        {
+            _data[pos] = source[i];
+            if (++pos == _data.Length) pos = 0;
+        }
+        return true;
+    }
+
+    public override string ToString() => $"{Name} ({Frames} frames, {Channels} ch, {Frequency} Hz)";
+}

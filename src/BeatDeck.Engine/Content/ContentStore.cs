@@ -1,0 +1,25 @@
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Engine.Content;
+
+/// <summary>The read-only store of shipped audio, looked up by a "/"-separated path without extension.</summary>
+public interface IContentStore
+{
+    /// <summary>The clip at that path, or null; a clip is named by the last component of its path.</summary>
+    AudioClip? Load(string path);
+}
+
+/// <summary>Clips added by hand: tests and small scenes.</summary>
+public sealed class MemoryContentStore : IContentStore
+{
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public MemoryContentStore Add(string path, AudioClip clip)
+    {
+        clip.Name = path[(path.LastIndexOf('/') + 1)..];
+        _clips[path] = clip;
+        return this;
+    }
+
+    public AudioClip? Load(string path) => _clips.TryGetValue(path, out var c) ? c : null;
+}

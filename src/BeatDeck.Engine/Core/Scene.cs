@@ -1,0 +1,60 @@
+namespace BeatDeck.Engine;
+
+/// <summary>A scene: a named list of root objects, built by a registered builder.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> Roots = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>True once activated: from then on components created in it awake at once.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!Roots.Contains(o)) Roots.Add(o);
+        o.SetSceneRecursive(this);
+    }
+
+    internal void RemoveRoot(SceneObject o) => Roots.Remove(o);
+
+    /// <summary>Every object in scene order (depth first, parents before children).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = Roots.Count - 1; i >= 0; i--) stack.Push(Roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    /// <summary>The first object of that name (active or not) in scene order, or a "/"-path from a root.</summary>
+    public SceneObject? FindAny(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var first = nameOrPath.Split('/', 2);
+            foreach (var r in Roots)
+            {
+                if (r.Name == first[0])
+                {
+                    var hit = r.FindPath(first[1]);
+                    if (hit != null) return hit;
+                }
+            }
+            return null;
+        }
+        foreach (var o in AllObjects())
+        {
+            if (o.Name == nameOrPath) return o;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,63 @@
+namespace BeatDeck.Engine;
+
+/// <summary>Opens a web page or file URL in the user's browser.</summary>
+public interface IUrlOpener
+{
+    /// <summary>False when the platform could not open it.</summary>
+    bool Open(string url);
+}
+
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>Records URLs instead of opening them (tests, headless runs).</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    private readonly List<(string Url, double Time)> _opened = new();
+
+    public IReadOnlyList<(string Url, double Time)> Opened => _opened;
+
+    public bool Open(string url)
+    {
+        _opened.Add((url, Runtime.CurrentOrNull?.ElapsedTime ?? 0));
+        return true;
+    }
+}
+
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+    public string GetText() => _text;
+    public void SetText(string text) => _text = text;
+}
+
+/// <summary>Platform facilities for components: the data folder, URLs, the clipboard.</summary>
+public static class Application
+{
+    /// <summary>The app's private data folder (created on demand).</summary>
+    public static string PersistentDataPath => Runtime.Current.DataFolder.Path;
+
+    public static void OpenUrl(string url)
+    {
+        var rt = Runtime.Current;
+        bool ok;
+        try
+        {
+            ok = rt.UrlOpener.Open(url);
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Could not open {url}: {ex.Message}");
+            return;
+        }
+        if (!ok) Log.Write($"Could not open {url}");
+    }
+
+    public static IClipboard Clipboard => Runtime.Current.Clipboard;
+
+    /// <summary>Asks the host to end the frame loop.</summary>
+    public static void Quit() => Runtime.Current.QuitRequested = true;
+}
