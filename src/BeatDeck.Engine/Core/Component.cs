@@ -82,3 +82,12 @@ public sealed class CopyMap
 
     public bool Contains(object original) => _map.ContainsKey(original);
 }
+
+/// <summary>
+/// A value a component owns outright (an event with its listeners, a list of options): copying
+/// the object gives the copy its own instance instead of sharing the original's.
+/// </summary>
+public interface ICopiedWithObject
+{
+    object CopyFor(CopyMap map);
+}

@@ -360,7 +360,8 @@ public sealed class SceneObject
                     foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
                         var ft = f.FieldType;
-                        if (typeof(SceneObject).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) || ft == typeof(RectTransform))
+                        if (typeof(SceneObject).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) || ft == typeof(RectTransform)
+                            || typeof(ICopiedWithObject).IsAssignableFrom(ft))
                             list.Add(f);
                     }
                 }
@@ -371,7 +372,8 @@ public sealed class SceneObject
         foreach (var f in fields)
         {
             var v = f.GetValue(c);
-            if (v != null && map.Contains(v)) f.SetValue(c, map.Remap(v));
+            if (v is ICopiedWithObject own) f.SetValue(c, own.CopyFor(map));
+            else if (v != null && map.Contains(v)) f.SetValue(c, map.Remap(v));
         }
     }
 

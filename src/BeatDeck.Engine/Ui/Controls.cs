@@ -1,0 +1,357 @@
+namespace BeatDeck.Engine.Ui;
+
+/// <summary>The root of a UI tree: everything under it is laid out in the 1600 × 900 reference canvas.</summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Draw order among canvases: higher draws later (on top).</summary>
+    public int SortOrder { get; set; }
+}
+
+/// <summary>
+/// Opacity and input for a subtree: alpha multiplies down the tree; interactable and
+/// blocks-raycasts combine (an ancestor's false wins).
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>When true, ancestors' groups do not affect this subtree.</summary>
+    public bool IgnoreParentGroups { get; set; }
+}
+
+/// <summary>Anything drawn: a colour and whether it takes pointer hits.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+}
+
+public enum ImageShape { Rectangle, Rounded, Circle, Ring }
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+public sealed class Image : Graphic
+{
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Corner radius in reference units (Rounded).</summary>
+    public float CornerRadius { get; set; } = 10f;
+    /// <summary>Ring thickness in reference units (Ring).</summary>
+    public float Thickness { get; set; } = 8f;
+    public Texture? Texture { get; set; }
+    /// <summary>Outline only, this wide (0: filled).</summary>
+    public float OutlineWidth { get; set; }
+
+    public bool Filled { get; set; }
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    private float _fillAmount = 1f;
+    /// <summary>0 to 1; drawn only when <see cref="Filled"/>.</summary>
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Radial fill starts at the top and runs clockwise unless set otherwise.</summary>
+    public bool FillClockwise { get; set; } = true;
+    /// <summary>Horizontal: from the left (false: from the right). Vertical: from the bottom (false: from the top).</summary>
+    public bool FillFromStart { get; set; } = true;
+}
+
+/// <summary>A generated picture (the waveform view).</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? Texture { get; set; }
+}
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+public sealed class Label : Graphic
+{
+    public Label() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 18f;
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+    public bool Wrap { get; set; }
+    public bool Bold { get; set; }
+}
+
+/// <summary>A control's colours per state; multiplied with the target graphic's own colour.</summary>
+public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(Color.White, new Color(1.12f, 1.12f, 1.18f), new Color(0.78f, 0.78f, 0.82f), new Color(0.55f, 0.55f, 0.6f, 0.5f));
+}
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>Base of controls: interactable, and hover/pressed/disabled looks on a target graphic.</summary>
+public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public bool Interactable { get; set; } = true;
+    public Graphic? TargetGraphic { get; set; }
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>Shown on hover (icon-only buttons).</summary>
+    public string? Tooltip { get; set; }
+
+    protected bool IsHovered { get; private set; }
+    protected bool IsPressed { get; private set; }
+
+    /// <summary>Interactable here and in every canvas group above.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable) return false;
+        for (var o = SceneObject; o != null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g != null)
+            {
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) break;
+            }
+        }
+        return true;
+    }
+
+    public SelectionState State =>
+        !IsInteractable() ? SelectionState.Disabled
+        : IsPressed ? SelectionState.Pressed
+        : IsHovered ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    /// <summary>The tint for the current state.</summary>
+    public Color StateTint => State switch
+    {
+        SelectionState.Disabled => Colors.Disabled,
+        SelectionState.Pressed => Colors.Pressed,
+        SelectionState.Highlighted => Colors.Highlighted,
+        _ => Colors.Normal,
+    };
+
+    public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
+    public virtual void OnPointerExit(PointerEventData e) { IsHovered = false; }
+    public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) IsPressed = true; }
+    public virtual void OnPointerUp(PointerEventData e) => IsPressed = false;
+}
+
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; private set; } = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) Press();
+    }
+
+    /// <summary>What a click does; keyboard shortcuts call this too.</summary>
+    public void Press() => OnClick.Invoke();
+}
+
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    private bool _isOn;
+    private ToggleGroup? _group;
+
+    public UiEvent<bool> ValueChanged { get; private set; } = new();
+    /// <summary>Shown while on (a check mark or lit layer).</summary>
+    public Graphic? Checkmark { get; set; }
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Unregister(this);
+            _group = value;
+            _group?.Register(this);
+            if (_isOn) _group?.NotifyOn(this);
+        }
+    }
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set => Set(value, true);
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        if (_isOn == value) return;
+        if (!value && _group != null && !_group.AllowSwitchOff && _group.ActiveCount() == 1 && notify) return;
+        _isOn = value;
+        if (Checkmark != null) Checkmark.Enabled = value;
+        if (value) _group?.NotifyOn(this);
+        if (notify) ValueChanged.Invoke(value);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+}
+
+/// <summary>At most one toggle of the group is on.</summary>
+public sealed class ToggleGroup : Component
+{
+    private readonly List<Toggle> _toggles = new();
+
+    public bool AllowSwitchOff { get; set; }
+
+    public IReadOnlyList<Toggle> Toggles => _toggles;
+
+    internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
+    internal int ActiveCount() => _toggles.Count(t => t.IsOn);
+
+    internal void NotifyOn(Toggle on)
+    {
+        foreach (var t in _toggles.ToArray())
+        {
+            if (t != on && t.IsOn) t.IsOn = false;
+        }
+    }
+}
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandler
+{
+    private float _min;
+    private float _max = 1f;
+    private float _value;
+
+    public UiEvent<float> ValueChanged { get; private set; } = new();
+    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    /// <summary>The part that shows the value (stretched from the start to the value).</summary>
+    public RectTransform? FillRect { get; set; }
+    public RectTransform? HandleRect { get; set; }
+
+    public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+    public bool WholeNumbers { get; set; }
+
+    public float Value { get => _value; set => Set(value, true); }
+
+    /// <summary>0..1 position of the value between min and max.</summary>
+    public float NormalizedValue
+    {
+        get => _max == _min ? 0 : (_value - _min) / (_max - _min);
+        set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    private float Clamp(float v)
+    {
+        float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
+        v = Math.Clamp(v, lo, hi);
+        if (WholeNumbers) v = MathF.Round(v);
+        return v;
+    }
+
+    private void Set(float v, bool notify)
+    {
+        v = Clamp(v);
+        if (v == _value) return;
+        _value = v;
+        if (notify) ValueChanged.Invoke(v);
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e) => OnDrag(e);
+
+    /// <summary>Moves the value to the pointer; a subclass may take over dragging.</summary>
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        var r = Transform.WorldRect;
+        float t = Direction switch
+        {
+            SliderDirection.LeftToRight => (e.Position.X - r.X) / Math.Max(1e-6f, r.Width),
+            SliderDirection.RightToLeft => 1 - (e.Position.X - r.X) / Math.Max(1e-6f, r.Width),
+            SliderDirection.BottomToTop => 1 - (e.Position.Y - r.Y) / Math.Max(1e-6f, r.Height),
+            _ => (e.Position.Y - r.Y) / Math.Max(1e-6f, r.Height),
+        };
+        NormalizedValue = t;
+    }
+
+    public virtual void OnEndDrag(PointerEventData e) { }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        OnDrag(e);
+    }
+}
+
+public sealed class Dropdown : Selectable, IPointerClickHandler
+{
+    private int _value;
+
+    public List<string> Options { get; private set; } = new();
+    public UiEvent<int> ValueChanged { get; private set; } = new();
+    public Label? CaptionText { get; set; }
+    /// <summary>True while the option list is open.</summary>
+    public bool IsExpanded { get; set; }
+
+    /// <summary>Index of the chosen option, clamped to the last option.</summary>
+    public int Value { get => _value; set => Set(value, true); }
+
+    public void SetValueWithoutNotify(int v) => Set(v, false);
+
+    private void Set(int v, bool notify)
+    {
+        v = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
+        if (v == _value) { RefreshCaption(); return; }
+        _value = v;
+        RefreshCaption();
+        if (notify) ValueChanged.Invoke(v);
+    }
+
+    public void RefreshCaption()
+    {
+        if (CaptionText != null) CaptionText.Text = Options.Count > 0 ? Options[Math.Clamp(_value, 0, Options.Count - 1)] : "";
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsExpanded = !IsExpanded;
+    }
+
+    // Events are copied with the object; the option list must not be shared either.
+    protected internal override void OnCopied(CopyMap map) => Options = new List<string>(Options);
+}
+
+/// <summary>A text field; the sequencer's tempo field only shows text.</summary>
+public sealed class TextInput : Selectable
+{
+    private string _text = "";
+
+    public Label? TextComponent { get; set; }
+    public bool ReadOnly { get; set; }
+    public UiEvent<string> ValueChanged { get; private set; } = new();
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            if (TextComponent != null) TextComponent.Text = value;
+            ValueChanged.Invoke(value);
+        }
+    }
+}
+
+/// <summary>A vertex of a graphic's mesh before drawing, in reference units.</summary>
+public struct UiVertex
+{
+    public float X, Y;
+    public Color Color;
+    public float U, V;
+}
+
+/// <summary>Rewrites a graphic's vertices (positions, colours) before it is drawn.</summary>
+public abstract class MeshEffect : Component
+{
+    /// <summary>The vertices of the graphic on the same object; <paramref name="rect"/> is its world rect.</summary>
+    public abstract void ModifyMesh(Span<UiVertex> vertices, Rect rect);
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace BeatDeck.Engine.Ui;
+
+/// <summary>A pointer event; positions in reference units (top-left origin, y down).</summary>
+public sealed class PointerEventData
+{
+    public int PointerId { get; set; }
+    public Vector2 Position { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public Vector2 Delta { get; set; }
+    /// <summary>The object that took the press (the handler's object for down/up/click).</summary>
+    public SceneObject? PointerPress { get; set; }
+    /// <summary>The object under the pointer when the event was raised.</summary>
+    public SceneObject? PointerEnter { get; set; }
+    public bool Dragging { get; set; }
+    public bool Used { get; set; }
+}
+
+public interface IEventHandler { }
+public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>Keys the app binds (desktop shortcuts and the automation driver's `key`).</summary>
+public enum Key
+{
+    None,
+    Space, Enter, Escape, Plus, Minus, Backspace, Tab, Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
