@@ -1,0 +1,8 @@
+namespace BeatDeck.App.Scenes;
+
+public static class PadsScene
+{
+    public static void Register()
+    {
+    }
+}

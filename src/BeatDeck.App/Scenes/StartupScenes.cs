@@ -1,0 +1,8 @@
+namespace BeatDeck.App.Scenes;
+
+public static class StartupScenes
+{
+    public static void Register()
+    {
+    }
+}

@@ -1,0 +1,35 @@
+namespace BeatDeck.Sounds;
+
+/// <summary>What kind of sound an item is; decides the recipe that renders it.</summary>
+public enum SoundKind
+{
+    BassDrumLoop,
+    DrumSetLoop,
+    DrumRoll,
+    KickDrum,
+    Snare,
+    Percussion,
+    Melody,
+    Starter,
+    Effect,
+    ElectricPiano,
+    GrandPiano,
+    LogDrum,
+    ChannelKick,
+    ChannelSnare,
+    ChannelClap,
+    ChannelClosedHat,
+    ChannelOpenHat,
+    ChannelShaker,
+    ChannelTom,
+    ChannelRim,
+}
+
+/// <summary>
+/// Everything the synthesis needs to render one item. <see cref="Collection"/> is the pack folder
+/// ("Standard Package", …), "ZOR Sounds" for the core library, "ZOR Instr" or "drums"; items of
+/// one collection share its key. <see cref="Number"/> is the item's number in its folder (1-based;
+/// 0 where items are not numbered), <see cref="FolderSize"/> the folder's count, and
+/// <see cref="MidiNote"/> the pitch of a keyboard note (60 = C4, 69 = A4 = 440 Hz; −1 otherwise).
+/// </summary>
+public sealed record SoundRecipe(string Path, SoundKind Kind, string Collection, int Number, int FolderSize, int MidiNote = -1);
