@@ -1,3 +1,4 @@
+using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
@@ -131,11 +132,15 @@ public static class MainScreen
         return w;
     }
 
-    // The pad sequencer's window goes here once its builder is in.
     private static void BuildPads(SceneObject window)
     {
-        var title = Look.Caption(window, "Title", "Pads", Look.Title, Look.Text, TextAlign.Left, bold: true);
-        title.Transform.Place(48, 36, 800, 56);
+        var pads = PadsWindow.Build(window);
+        // Until the sequencer fills its window, say what the window is.
+        if (pads.Children.Count == 0)
+        {
+            var title = Look.Caption(window, "Title", "Pads", Look.Title, Look.Text, TextAlign.Left, bold: true);
+            title.Transform.Place(48, 36, 800, 56);
+        }
     }
 
     private static void BuildTabs(Parts p)

@@ -4,6 +4,7 @@ using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.App.Shell;
 
+[Collection("App")]
 public class MainScreenTests
 {
     private static readonly string[] Windows = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
