@@ -1,0 +1,144 @@
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// Microphone capture into a mono clip that fills as audio arrives, over the runtime's
+/// <see cref="Runtime.MicrophoneSource"/>. A null or empty device name means the default device.
+/// Main thread only.
+/// </summary>
+public static class Microphone
+{
+    public static string[] Devices => Hub.Source.Devices;
+
+    public static void GetDeviceCaps(string? device, out int minFreq, out int maxFreq) => Hub.GetDeviceCaps(device, out minFreq, out maxFreq);
+
+    /// <summary>
+    /// Starts recording into a new clip of <paramref name="lengthSec"/> × <paramref name="frequency"/>
+    /// frames. Looping wraps around the clip; otherwise recording stops at its end. Null when there is
+    /// no such device or it cannot record.
+    /// </summary>
+    public static AudioClip? Start(string? device, bool loop, int lengthSec, int frequency) => Hub.Start(device, loop, lengthSec, frequency);
+
+    /// <summary>Frames written into the clip so far (wrapped when looping); 0 when not recording.</summary>
+    public static int GetPosition(string? device) => Hub.GetPosition(device);
+
+    public static bool IsRecording(string? device) => Hub.IsRecording(device);
+
+    public static void End(string? device) => Hub.End(device);
+
+    private static MicrophoneHub Hub => Runtime.Current.Microphones;
+}
+
+/// <summary>The runtime's running captures, pumped into their clips once a frame and on every query.</summary>
+internal sealed class MicrophoneHub
+{
+    private readonly Dictionary<string, Recording> _recordings = new(StringComparer.Ordinal);
+    private readonly float[] _scratch = new float[4096];
+    private IMicrophoneSource _source = NoMicrophone.Instance;
+
+    public MicrophoneHub(Runtime runtime) => runtime.BeforeUpdate += PumpAll;
+
+    public IMicrophoneSource Source
+    {
+        get => _source;
+        set
+        {
+            foreach (var name in _recordings.Keys.ToArray()) End(name);
+            _source = value ?? NoMicrophone.Instance;
+        }
+    }
+
+    private sealed class Recording(AudioClip clip, IMicrophoneStream stream, bool loop)
+    {
+        public readonly AudioClip Clip = clip;
+        public readonly IMicrophoneStream Stream = stream;
+        public readonly bool Loop = loop;
+        public int Position;
+    }
+
+    private string? Resolve(string? device)
+    {
+        if (string.IsNullOrEmpty(device)) return _source.DefaultDevice;
+        return Array.IndexOf(_source.Devices, device) >= 0 ? device : null;
+    }
+
+    public void GetDeviceCaps(string? device, out int minFreq, out int maxFreq)
+    {
+        minFreq = maxFreq = 0;
+        if (Resolve(device) is { } d) _source.GetDeviceCaps(d, out minFreq, out maxFreq);
+    }
+
+    public AudioClip? Start(string? device, bool loop, int lengthSec, int frequency)
+    {
+        if (Resolve(device) is not { } d) return null;
+        long frames = (long)lengthSec * frequency;
+        if (lengthSec <= 0 || frequency <= 0 || frames > Array.MaxLength) return null;
+        End(d);
+        var stream = _source.Open(d, frequency);
+        if (stream == null) return null;
+        var clip = new AudioClip("Microphone", (int)frames, 1, frequency);
+        _recordings[d] = new Recording(clip, stream, loop);
+        return clip;
+    }
+
+    public int GetPosition(string? device)
+    {
+        if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return 0;
+        Pump(d, r);
+        return _recordings.ContainsKey(d) ? r.Position : 0;
+    }
+
+    public bool IsRecording(string? device)
+    {
+        if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return false;
+        Pump(d, r);
+        return _recordings.ContainsKey(d);
+    }
+
+    public void End(string? device)
+    {
+        if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return;
+        Pump(d, r);
+        Stop(d, r);
+    }
+
+    private void Stop(string device, Recording r)
+    {
+        _recordings.Remove(device);
+        r.Stream.Dispose();
+    }
+
+    private void PumpAll()
+    {
+        if (_recordings.Count == 0) return;
+        foreach (var (d, r) in _recordings.ToArray()) Pump(d, r);
+    }
+
+    private void Pump(string device, Recording r)
+    {
+        int length = r.Clip.Frames;
+        while (true)
+        {
+            int n = r.Stream.Read(_scratch);
+            if (n <= 0) return;
+            var chunk = _scratch.AsSpan(0, n);
+            if (!r.Loop)
+            {
+                int room = length - r.Position;
+                bool full = n >= room;
+                if (full) chunk = chunk[..room];
+                r.Clip.SetData(chunk, r.Position);
+                r.Position += chunk.Length;
+                if (full)
+                {
+                    Stop(device, r);
+                    return;
+                }
+            }
+            else
+            {
+                r.Clip.SetData(chunk, r.Position);
+                r.Position = (int)((r.Position + (long)n) % length);
+            }
+        }
+    }
+}
