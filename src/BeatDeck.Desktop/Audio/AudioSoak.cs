@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 using SDL;
 
 namespace BeatDeck.Desktop.Audio;
@@ -35,14 +37,30 @@ public static class AudioSoak
         if (driver != null) SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, driver);
         if (output != null) SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE, output);
 
-        var render = SoakRender.Create(48_000);
-        using var device = SdlPlaybackDevice.Open(render.Render, 48_000, out var error);
+        var data = Directory.CreateTempSubdirectory("beatdeck-soak");
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = data.FullName, Seed = 1 });
+        runtime.MakeCurrent();
+        using var device = SdlPlaybackDevice.Open(runtime.Audio, out var error);
         if (device == null)
         {
             Console.Error.WriteLine("audio-soak: no playback device: " + error);
             return 1;
         }
-        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {render.Description}; garbage thread {(garbage ? survivors ? "on, with survivors" : "on" : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
+        device.Start();
+        // The engine's own path: a looping source through the mixer and limiter. The small offset keeps
+        // the tone away from exact zeros, so silence in the output can only be a gap.
+        var tone = BeatDeck.App.Scenes.GalleryAudio.Tone("soak", 48_000, 1.0, 440, 0.25f, fade: false);
+        var samples = tone.Data.ToArray();
+        for (int i = 0; i < samples.Length; i++) samples[i] += 0.02f;
+        SceneManager.Register("Soak", _ =>
+        {
+            var src = new SceneObject("Tone").AddComponent<AudioSource>();
+            src.Clip = new AudioClip("soak", samples, 1, 48_000);
+            src.Loop = true;
+            src.Play();
+        });
+        SceneManager.LoadScene("Soak");
+        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? survivors ? "on, with survivors" : "on" : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
 
         using var stop = new CancellationTokenSource();
         long garbageBytes = 0;
@@ -69,9 +87,14 @@ public static class AudioSoak
         var sw = Stopwatch.StartNew();
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         double nextReport = 60;
+        var frameClock = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
         {
-            Thread.Sleep(200);
+            Thread.Sleep(16);
+            float dt = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            runtime.Frame(dt);
+            runtime.EndFrame();
             if (sw.Elapsed.TotalSeconds >= nextReport)
             {
                 nextReport += 60;
@@ -85,6 +108,7 @@ public static class AudioSoak
         Console.WriteLine($"audio-soak: frames delivered {device.FramesDelivered} of about {expected} due in real time");
         device.Dispose();
         if (output != null && File.Exists(output)) Console.WriteLine("audio-soak: " + DiskGaps(output));
+        data.Delete(true);
         return 0;
     }
 

@@ -1,24 +1,21 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using BeatDeck.Engine.Audio;
 using SDL;
 
 namespace BeatDeck.Desktop.Audio;
-
-/// <summary>Fills an interleaved stereo buffer; called on the audio thread.</summary>
-internal delegate void StereoRender(Span<float> interleavedStereo);
 
 /// <summary>
 /// The default playback device through SDL3: float stereo, pulled by SDL's callback, which renders
 /// straight into a pinned buffer and hands it over. The callback allocates nothing, takes no lock and
 /// logs nothing; it only counts what went wrong so the main thread can report it.
 /// </summary>
-internal sealed unsafe class SdlPlaybackDevice : IDisposable
+internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
 {
     public const int RequestedFrames = 256;
     private const int ChunkFrames = 4096;
 
-    private readonly StereoRender _render;
     private readonly float[] _buffer = GC.AllocateArray<float>(ChunkFrames * 2, pinned: true);
     private GCHandle _self;
     private SDL_AudioStream* _stream;
@@ -28,13 +25,16 @@ internal sealed unsafe class SdlPlaybackDevice : IDisposable
     private long _callbacks, _frames, _late, _faults;
     private long _lastCallbackTicks, _maxGapTicks, _maxRenderTicks, _slowRenders;
 
-    private SdlPlaybackDevice(StereoRender render, int sampleRate)
+    private SdlPlaybackDevice(AudioEngine engine)
     {
-        _render = render;
-        SampleRate = sampleRate;
+        Engine = engine;
     }
 
-    public int SampleRate { get; }
+    public AudioEngine Engine { get; }
+
+    public int SampleRate => Engine.SampleRate;
+
+    public bool IsRunning { get; private set; }
 
     /// <summary>Frames per device buffer that SDL granted.</summary>
     public int BufferFrames { get; private set; }
@@ -60,14 +60,14 @@ internal sealed unsafe class SdlPlaybackDevice : IDisposable
 
     public double MaxRenderMs => Volatile.Read(ref _maxRenderTicks) * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Opens and starts the default playback device, or returns null with the reason.</summary>
-    public static SdlPlaybackDevice? Open(StereoRender render, int sampleRate, out string error)
+    /// <summary>Opens the default playback device at the engine's rate (paused until <see cref="Start"/>), or returns null with the reason.</summary>
+    public static SdlPlaybackDevice? Open(AudioEngine engine, out string error)
     {
         if (!SdlAudio.Acquire(out error)) return null;
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, RequestedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var device = new SdlPlaybackDevice(render, sampleRate);
+        var device = new SdlPlaybackDevice(engine);
         device._self = GCHandle.Alloc(device);
-        var spec = new SDL_AudioSpec { format = SDL3.SDL_AUDIO_F32, channels = 2, freq = sampleRate };
+        var spec = new SDL_AudioSpec { format = SDL3.SDL_AUDIO_F32, channels = 2, freq = engine.SampleRate };
         device._stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &OnAudio, GCHandle.ToIntPtr(device._self));
         if (device._stream == null)
         {
@@ -81,13 +81,21 @@ internal sealed unsafe class SdlPlaybackDevice : IDisposable
         if (SDL3.SDL_GetAudioDeviceFormat(id, &granted, &frames)) device.BufferFrames = frames;
         device.DeviceName = SDL3.SDL_GetAudioDeviceName(id) ?? "default";
         device.Driver = SdlAudio.Driver;
-        if (!SDL3.SDL_ResumeAudioStreamDevice(device._stream))
-        {
-            error = SDL3.SDL_GetError() ?? "unknown SDL error";
-            device.Dispose();
-            return null;
-        }
+        engine.Device = device;
         return device;
+    }
+
+    public void Start()
+    {
+        if (_stream == null || IsRunning) return;
+        IsRunning = SDL3.SDL_ResumeAudioStreamDevice(_stream);
+    }
+
+    public void Stop()
+    {
+        if (_stream == null || !IsRunning) return;
+        SDL3.SDL_PauseAudioStreamDevice(_stream);
+        IsRunning = false;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -117,7 +125,7 @@ internal sealed unsafe class SdlPlaybackDevice : IDisposable
                 var span = _buffer.AsSpan(0, n * 2);
                 try
                 {
-                    _render(span);
+                    Engine.Render(span);
                 }
                 catch
                 {
@@ -143,6 +151,7 @@ internal sealed unsafe class SdlPlaybackDevice : IDisposable
             SDL3.SDL_DestroyAudioStream(_stream); // stops the callback before returning
             _stream = null;
         }
+        IsRunning = false;
         if (_self.IsAllocated) _self.Free();
         if (!_released)
         {
