@@ -1,4 +1,5 @@
 using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 
 namespace BeatDeck.Desktop.Audio;
 
@@ -11,9 +12,8 @@ public static class DesktopAudio
     /// </summary>
     public static AudioSession Open(Runtime runtime, AudioOptions options, bool headless)
     {
-        _ = runtime;
         _ = options;
-        _ = headless;
+        if (headless) return new ManualAudioSession(new ManualAudioDevice(runtime.Audio));
         return new AudioSession();
     }
 }
@@ -25,4 +25,23 @@ public class AudioSession : IDisposable
     public virtual void Advance(int frames) { }
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
+}
+
+internal sealed class ManualAudioSession : AudioSession
+{
+    private readonly ManualAudioDevice _device;
+
+    public ManualAudioSession(ManualAudioDevice device)
+    {
+        _device = device;
+        _device.Start();
+    }
+
+    public override void Advance(int frames) => _device.Advance(frames);
+
+    public override void Dispose()
+    {
+        _device.Dispose();
+        base.Dispose();
+    }
 }
