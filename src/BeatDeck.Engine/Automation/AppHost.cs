@@ -49,6 +49,7 @@ public class AppHost : IDisposable
         PixelHeight = options.PixelHeight;
         options.RegisterScenes?.Invoke();
         _input = UiInput.For(Runtime);
+        BuildDrawList = static (rt, list) => rt.Ui.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
     }
 
     private static Logger DefaultLogger()
@@ -66,13 +67,14 @@ public class AppHost : IDisposable
     /// <summary>The picture of the latest frame, in pixels of <see cref="PixelWidth"/> × <see cref="PixelHeight"/>.</summary>
     public DrawList DrawList { get; } = new();
 
-    public int PixelWidth { get; set; }
-    public int PixelHeight { get; set; }
+    public int PixelWidth { get => _pixelWidth; set { _pixelWidth = Math.Max(1, value); Runtime.Ui.SetScreenSize(_pixelWidth, _pixelHeight); } }
+    public int PixelHeight { get => _pixelHeight; set { _pixelHeight = Math.Max(1, value); Runtime.Ui.SetScreenSize(_pixelWidth, _pixelHeight); } }
+    private int _pixelWidth = 1, _pixelHeight = 1;
 
     /// <summary>Where pointer and key input goes (the event system).</summary>
     public IInputSink Input { get => _input; set => _input = value ?? throw new ArgumentNullException(nameof(value)); }
 
-    /// <summary>Fills the draw list after each frame; the host has set its size and cleared it.</summary>
+    /// <summary>Fills the draw list after each frame (the UI's renderer unless replaced); the host has set its size and cleared it.</summary>
     public Action<Runtime, DrawList>? BuildDrawList { get; set; }
 
     /// <summary>Renders screenshots; without one a screenshot command fails.</summary>

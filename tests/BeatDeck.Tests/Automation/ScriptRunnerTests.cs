@@ -67,7 +67,7 @@ public class ScriptRunnerTests
         Assert.Equal("Tiny", d["scene"]);
         var objects = ((List<object?>)d["objects"]!).Cast<Dictionary<string, object?>>().ToDictionary(o => (string)o["path"]!);
         Assert.Equal(
-            ["Root", "Root/Title", "Root/Go", "Root/Go/Caption", "Root/Check", "Root/Level", "Root/Choice", "Root/Secret", "Root/Ghost", "Root/Ghost/Inner"],
+            ["Root", "Root/Title", "Root/Go", "Root/Go/Caption", "Root/Check", "Root/Level", "Root/Choice", "Root/Pick", "Root/Secret", "Root/Ghost", "Root/Ghost/Inner"],
             ((List<object?>)d["objects"]!).Cast<Dictionary<string, object?>>().Select(o => (string)o["path"]!));
 
         var title = objects["Root/Title"];
@@ -96,6 +96,38 @@ public class ScriptRunnerTests
         Assert.Equal((false, false, false), (secret["active"], secret["activeInHierarchy"], secret["shown"]));
         var inner = objects["Root/Ghost/Inner"];
         Assert.Equal((true, true, false), (inner["active"], inner["activeInHierarchy"], inner["shown"]));
+    }
+
+    [Fact]
+    public void ControlsAnswerTapsDragsKeysAndPicksThroughTheEventSystem()
+    {
+        using var host = TinyScene.Host();
+        var dump = Temp("used.json");
+        var (runner, errors) = TinyScene.Run(host, $"""
+            tap Go
+            expect-text Title "Clicked 1"
+            key space
+            expect-text Title "Clicked 2"
+            tap Check
+            drag Level 0 0.5 1 0.5 5
+            select Pick 2
+            expect-text Title "Picked Three"
+            select Choice 0
+            press Go
+            hover Check
+            release Go
+            dump {dump}
+            """);
+        Assert.Contains("script line 9: select Choice 0\n  'Choice' did not open", errors.Replace("\r", ""));
+        Assert.Equal(1, runner.Failures);
+        var objects = ((List<object?>)((Dictionary<string, object?>)Json.Parse(File.ReadAllText(dump))!)["objects"]!)
+            .Cast<Dictionary<string, object?>>().ToDictionary(o => (string)o["name"]!);
+        Assert.Equal(false, objects["Check"]["isOn"]);
+        Assert.Equal(10L, objects["Level"]["value"]);
+        Assert.Equal(2L, objects["Pick"]["value"]);
+        Assert.Equal(1L, objects["Choice"]["value"]);
+        // Press and release on the same button is a click, even with a hover elsewhere between.
+        Assert.Equal("Clicked 3", objects["Title"]["text"]);
     }
 
     [Fact]

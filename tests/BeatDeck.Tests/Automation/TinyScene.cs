@@ -35,6 +35,7 @@ internal static class TinyScene
         caption.AddComponent<Label>().Text = "Go";
         int clicks = 0;
         button.OnClick.AddListener(() => title.GetComponent<Label>()!.Text = $"Clicked {++clicks}");
+        Runtime.Current.Ui.Bind(Key.Space, button);
 
         var check = new SceneObject("Check", root);
         check.Transform.Place(100, 200, 40, 40);
@@ -55,6 +56,13 @@ internal static class TinyScene
         dd.Options.AddRange(["Low", "Mid", "High"]);
         dd.Value = 1;
         dd.Interactable = false;
+
+        var pick = new SceneObject("Pick", root);
+        pick.Transform.Place(600, 320, 300, 40);
+        pick.AddComponent<Image>();
+        var pd = pick.AddComponent<Dropdown>();
+        pd.Options.AddRange(["One", "Two", "Three", "Four"]);
+        pd.ValueChanged.AddListener(i => title.GetComponent<Label>()!.Text = $"Picked {pd.Options[i]}");
 
         var secret = new SceneObject("Secret", root);
         secret.AddComponent<Label>().Text = "hidden";

@@ -69,10 +69,10 @@ public class ScreenshotTests
         // Stands in for the UI: one rectangle where the button is.
         host.BuildDrawList = (rt, l) =>
         {
-            var fit = CanvasFit.For(l.PixelWidth, l.PixelHeight);
+            var fit = CanvasScaler.For(l.PixelWidth, l.PixelHeight);
             var r = SceneObject.Find("Go")!.Transform.WorldRect;
-            var a = fit.ToPixels(new(r.X, r.Y));
-            var b = fit.ToPixels(new(r.Right, r.Bottom));
+            var a = fit.ToPixels(new System.Numerics.Vector2(r.X, r.Y));
+            var b = fit.ToPixels(new System.Numerics.Vector2(r.Right, r.Bottom));
             Quad(l, a.X, a.Y, b.X, b.Y, Color.FromHex("#2EC4B6"));
         };
         var file = Path.Combine(Path.GetTempPath(), "bd-shot-" + Guid.NewGuid().ToString("N"), "shot.png");
