@@ -1,11 +1,140 @@
+using BeatDeck.App.Scenes;
+using BeatDeck.Desktop.Audio;
+using BeatDeck.Desktop.Sdl;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Storage;
+
 namespace BeatDeck.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoWindow = 3;
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "export-library") return BeatDeck.Sounds.LibraryExport.Run(args[1..]);
-        Console.Error.WriteLine("beatdeck: the window is not built yet");
-        return 0;
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>The whole app for a command line; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } o)
+        {
+            stderr.WriteLine($"beatdeck: {parsed.Error}");
+            stderr.WriteLine("Try 'beatdeck --help' for the options.");
+            return ExitUsage;
+        }
+        if (o.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (o.ScriptFile != null)
+        {
+            try
+            {
+                script = ScriptParser.ParseFile(o.ScriptFile);
+            }
+            catch (ScriptSyntaxException ex)
+            {
+                stderr.WriteLine($"beatdeck: {o.ScriptFile}: {ex.Message}");
+                return ExitUsage;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"beatdeck: cannot read the script {o.ScriptFile}: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        if (o.LogFile != null)
+        {
+            try
+            {
+                fileLog = new FileLogSink(o.LogFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"beatdeck: cannot write the log file {o.LogFile}: {ex.Message}");
+                return ExitUsage;
+            }
+            logger.AddSink(fileLog);
+        }
+
+        DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
+        try
+        {
+            return o.Headless ? RunHeadless(o, script, logger, stderr) : RunWindow(o, script, logger, stderr);
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+
+    private static HostOptions HostOptionsFor(DesktopOptions o, Logger logger, bool headless) => new()
+    {
+        DataFolder = o.DataDir,
+        Seed = o.Seed,
+        Logger = logger,
+        PixelWidth = o.Width,
+        PixelHeight = o.Height,
+        UrlOpener = headless ? new LoggingUrlOpener() : new SdlUrlOpener(),
+        Clipboard = headless ? new MemoryClipboard() : new SdlClipboard(),
+        Launch = new LaunchOptions { Headless = headless, SkipIntro = o.SkipIntro, TutorialsUrl = o.TutorialsUrl },
+        RegisterScenes = AppScenes.RegisterAll,
+    };
+
+    private static string StartScene(DesktopOptions o) => o.Scene ?? (o.SkipIntro ? AppScenes.MainScene : AppScenes.FirstScene);
+
+    private static bool Start(AppHost host, DesktopOptions o, TextWriter stderr)
+    {
+        var scene = StartScene(o);
+        if (host.Start(scene)) return true;
+        var names = string.Join(", ", host.Runtime.SceneNames.OrderBy(n => n, StringComparer.Ordinal).Select(n => $"'{n}'"));
+        stderr.WriteLine($"beatdeck: there is no scene '{scene}' (scenes: {names})");
+        return false;
+    }
+
+    private static int RunHeadless(DesktopOptions o, IReadOnlyList<ScriptCommand>? script, Logger logger, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(HostOptionsFor(o, logger, headless: true)) { Renderer = new PngFrameRenderer() };
+        FrameDrawing.Attach(host);
+        if (!Start(host, o, stderr)) return ExitUsage;
+        using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: true);
+        host.AdvanceAudio = audio.Advance;
+        var runner = script != null ? host.RunScript(script, stderr) : null;
+        host.Run(o.Frames);
+        return runner?.ExitCode ?? ExitOk;
+    }
+
+    private static int RunWindow(DesktopOptions o, IReadOnlyList<ScriptCommand>? script, Logger logger, TextWriter stderr)
+    {
+        using var window = WindowHost.Open(o.Width, o.Height, out var error);
+        if (window == null)
+        {
+            stderr.WriteLine($"beatdeck: {error}");
+            stderr.WriteLine("(without a display, try --headless)");
+            return ExitNoWindow;
+        }
+        var (pw, ph) = window.PixelSize;
+        var options = HostOptionsFor(o, logger, headless: false);
+        options.PixelWidth = pw;
+        options.PixelHeight = ph;
+        using var host = new AppHost(options) { Renderer = new PngFrameRenderer() };
+        FrameDrawing.Attach(host);
+        if (!Start(host, o, stderr)) return ExitUsage;
+        using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: false);
+        var runner = script != null ? host.RunScript(script, stderr) : null;
+        window.Run(host, o.Frames, quitWhenScriptEnds: false);
+        return runner?.ExitCode ?? ExitOk;
     }
 }

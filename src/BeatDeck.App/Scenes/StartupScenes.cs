@@ -1,8 +1,118 @@
+using BeatDeck.App.Shell;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
 namespace BeatDeck.App.Scenes;
 
+/// <summary>The start-up chain: the title card, the logo card, the loading ring, then the main screen.</summary>
 public static class StartupScenes
 {
+    public const string LogoIntro = "Logo_Intro";
+    public const string Loading = "Loading Scene";
+
     public static void Register()
     {
+        SceneManager.Register(AppScenes.FirstScene, BuildTitle);
+        SceneManager.Register(LogoIntro, BuildLogo);
+        SceneManager.Register(Loading, BuildLoading);
+        SceneManager.Register(AppScenes.MainScene, new SceneBuilder(MainScreen.Build));
+    }
+
+    private static void BuildTitle(Scene scene)
+    {
+        var root = Look.Root("TitleCard");
+        Look.Box(root, "Background", Look.Background).Transform.Fill();
+
+        var eq = new SceneObject("Equalizer", root);
+        eq.Transform.Place(80, 260, 1440, 560);
+        var bars = eq.AddComponent<EqualizerBars>();
+        bars.reach = 0.95f;
+        for (int i = 0; i < 40; i++)
+        {
+            var col = Color.Lerp(Look.Starter, Look.Melody, i / 39f).WithAlpha(0.55f);
+            var bar = Look.Box(eq, $"Bar{i}", col, ImageShape.Rounded, 6);
+            bars.bars.Add(bar.Transform);
+        }
+        bars.Layout(0);
+        Look.Box(root, "Floor", Look.Background.WithAlpha(0.6f)).Transform.Place(0, 760, 1600, 140);
+
+        var words = new SceneObject("Words", root);
+        words.Transform.Fill();
+        var group = words.AddComponent<CanvasGroup>();
+        var fade = words.AddComponent<FadeIn>();
+        fade.group = group;
+        fade.delay = 0.3f;
+        fade.duration = 1.2f;
+        var mark = Look.Caption(words, "Wordmark", "BeatDeck", 128f, Look.Text, TextAlign.Center, bold: true);
+        mark.Transform.Center(0.5f, 0.5f, 1200, 170, 0, 90);
+        var tag = Look.Caption(words, "Tagline", "Loops, pads and your own sounds. Make a beat in a minute.", Look.Header, Look.Muted, TextAlign.Center);
+        tag.Transform.Center(0.5f, 0.5f, 1200, 40, 0, -20);
+
+        new SceneObject("Timer", root).AddComponent<LogoIntroTimer>();
+        if (Runtime.Current.Launch.SkipIntro) new SceneObject("SkipIntro", root).AddComponent<SkipIntro>().scene = AppScenes.MainScene;
+    }
+
+    private static void BuildLogo(Scene scene)
+    {
+        var root = Look.Root("LogoCard");
+        Look.Box(root, "Background", Look.Background).Transform.Fill();
+
+        var card = new SceneObject("Card", root);
+        card.Transform.Center(0.5f, 0.5f, 520, 520, 0, 30);
+        var group = card.AddComponent<CanvasGroup>();
+        var fade = card.AddComponent<FadeIn>();
+        fade.group = group;
+        fade.duration = 0.8f;
+
+        // The studio mark: four level bars inside a ring.
+        var ring = Look.Box(card, "Ring", Look.Melody, ImageShape.Ring);
+        ring.Thickness = 14;
+        ring.Transform.Center(0.5f, 0.62f, 260, 260);
+        float[] heights = [70, 120, 150, 95];
+        Color[] cols = [Look.BassDrum, Look.DrumKit, Look.DrumRoll, Look.Melody];
+        for (int i = 0; i < 4; i++)
+        {
+            var bar = Look.Box(ring.SceneObject, $"Bar{i}", cols[i], ImageShape.Rounded, 8);
+            bar.Transform.Center(0.5f, 0.5f, 26, heights[i], -57 + i * 38, 0);
+        }
+        var name = Look.Caption(card, "Studio", "BEATDECK STUDIO", Look.Title, Look.Text, TextAlign.Center, bold: true);
+        name.Transform.Center(0.5f, 0.2f, 520, 56);
+        var line = Look.Caption(card, "Presents", "sound toys for people who make music", Look.Body, Look.Muted, TextAlign.Center);
+        line.Transform.Center(0.5f, 0.1f, 520, 30, 0, -8);
+
+        new SceneObject("Timer", root).AddComponent<LoadingSceneTimer>();
+    }
+
+    private static void BuildLoading(Scene scene)
+    {
+        var root = Look.Root("LoadingScreen");
+        Look.Box(root, "Background", Look.Background).Transform.Fill();
+
+        var track = Look.Box(root, "Track", Look.Raised, ImageShape.Ring);
+        track.Thickness = 22;
+        track.Transform.Center(0.5f, 0.5f, 300, 300, 0, 40);
+
+        // The bar finds its parts by name among its children when it is created.
+        var barObj = new SceneObject("RadialProgressBar", root);
+        barObj.Transform.Center(0.5f, 0.5f, 300, 300, 0, 40);
+        var fill = Look.Box(barObj, "Fill", Look.Melody, ImageShape.Ring);
+        fill.Thickness = 22;
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0;
+        fill.Transform.Fill();
+        var text = Look.Caption(barObj, "Text", "0%", Look.Title, Look.Text, TextAlign.Center, bold: true);
+        text.Transform.Fill();
+        var ring = barObj.AddComponent<RadialProgressBar>();
+
+        var caption = Look.Caption(root, "Caption", "Setting up the studio", Look.Header, Look.Muted, TextAlign.Center);
+        caption.Transform.Center(0.5f, 0.5f, 800, 40, 0, -170);
+
+        var loaderObj = new SceneObject("Loader", root);
+        var load = loaderObj.AddComponent<Load>();
+        var display = loaderObj.AddComponent<LoadSceneAsync>();
+        display.radialBar = ring;
+        display.loader = load;
+        display.sceneToLoad = AppScenes.MainScene;
     }
 }

@@ -1,0 +1,278 @@
+using BeatDeck.App.Sequencer;
+using BeatDeck.App.Shell;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Scenes;
+
+/// <summary>
+/// The main screen: the top bar with the window tabs, one window at a time below it, and the cover
+/// with a poster over everything until the user taps in. Built in steps so its loading screen shows
+/// real progress.
+/// </summary>
+public static class MainScreen
+{
+    public const float TopBarHeight = 64f;
+
+    public static readonly string[] TabNames = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
+
+    /// <summary>The window shown when the screen opens.</summary>
+    public const string FirstTab = "Pads";
+
+    private sealed class Parts
+    {
+        public SceneObject Root = null!;
+        public SceneObject TopBar = null!;
+        public SceneObject WindowsArea = null!;
+        public SceneObject Shell = null!;
+        public readonly Dictionary<string, SceneObject> Windows = new();
+        public readonly Dictionary<string, (SceneObject On, SceneObject Off, Toggle Toggle, TabSwitch Switch)> Tabs = new();
+    }
+
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        const int steps = 9;
+        int done = 0;
+        var p = new Parts();
+
+        BuildFrame(p);
+        yield return ++done / (float)steps;
+
+        BuildTopBarRight(p.TopBar);
+        yield return ++done / (float)steps;
+
+        foreach (var name in TabNames)
+        {
+            p.Windows[name] = BuildWindow(p.WindowsArea, name);
+            yield return ++done / (float)steps;
+        }
+
+        BuildTabs(p);
+        yield return ++done / (float)steps;
+
+        BuildCover(p);
+        yield return ++done / (float)steps;
+
+        // Lay everything out once now, not on the first shown frame (the ring shows "Done!" meanwhile).
+        foreach (var o in scene.AllObjects()) _ = o.Transform.WorldRect;
+        yield return 1f;
+    }
+
+    private static void BuildFrame(Parts p)
+    {
+        p.Root = Look.Root("Main");
+        Look.Box(p.Root, "Background", Look.Background).Transform.Fill();
+
+        p.WindowsArea = new SceneObject("Windows", p.Root);
+        p.WindowsArea.Transform.Fill(0, 0, 0, TopBarHeight);
+
+        p.TopBar = new SceneObject("TopBar", p.Root);
+        p.TopBar.Transform.Place(0, 0, RectTransform.ReferenceWidth, TopBarHeight);
+        Look.Box(p.TopBar, "Background", Look.Panel).Transform.Fill();
+        Look.Box(p.TopBar, "Rule", Look.Outline).Transform.Place(0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1);
+        var mark = Look.Caption(p.TopBar, "Wordmark", "BeatDeck", 28f, Look.Text, TextAlign.Left, bold: true);
+        mark.Transform.Place(24, 0, 220, TopBarHeight);
+
+        p.Shell = new SceneObject("Shell", p.Root);
+    }
+
+    private static void BuildTopBarRight(SceneObject topBar)
+    {
+        // The loop-layer transport arrives with the layers; until then its place is held, disabled.
+        var transport = new SceneObject("LayerTransport", topBar);
+        transport.Transform.Place(1156, 12, 300, 40);
+        (string Name, string Caption, string Tip)[] buttons =
+        [
+            ("PlayAll", "Play all", "Play every loop layer"),
+            ("StopAll", "Stop all", "Stop every loop layer"),
+            ("Randomize", "Randomize", "Pick random loops for the layers"),
+        ];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Look.Button(transport, buttons[i].Name, buttons[i].Caption, Look.Raised, Look.Small);
+            b.Transform.Place(i * 100, 0, 92, 40);
+            b.Interactable = false;
+            b.Tooltip = buttons[i].Tip;
+        }
+
+        var meterObj = new SceneObject("MasterMeter", topBar);
+        meterObj.Transform.Place(1476, 14, 104, 36);
+        var caption = Look.Caption(meterObj, "Caption", "Master", 12f, Look.Muted, TextAlign.Left);
+        caption.Transform.Place(0, 0, 104, 14);
+        var meter = meterObj.AddComponent<LevelMeter>();
+        // The scene's ear: the meter reads the mix the device gets.
+        var listener = new SceneObject("AudioListener");
+        listener.AddComponent<AudioListener>();
+        meter.tap = listener.AddComponent<MixPeakTap>();
+        meter.left = MeterBar(meterObj, "Left", 17);
+        meter.right = MeterBar(meterObj, "Right", 28);
+    }
+
+    private static Image MeterBar(SceneObject meter, string name, float y)
+    {
+        Look.Box(meter, name + "Track", Look.Raised, ImageShape.Rounded, 3).Transform.Place(0, y, 104, 7);
+        var bar = Look.Box(meter, name, Look.Melody, ImageShape.Rounded, 3);
+        bar.Filled = true;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        bar.Transform.Place(0, y, 104, 7);
+        return bar;
+    }
+
+    private static SceneObject BuildWindow(SceneObject area, string name)
+    {
+        var w = new SceneObject("Window" + name, area);
+        w.Transform.Fill();
+        Look.Box(w, "Background", Look.Background).Transform.Fill();
+        if (name == "Pads")
+        {
+            BuildPads(w);
+            return w;
+        }
+        var title = Look.Caption(w, "Title", name, Look.Title, Look.Text, TextAlign.Left, bold: true);
+        title.Transform.Place(48, 36, 800, 56);
+        var note = Look.Caption(w, "Note", name + " is on its way.", Look.Body, Look.Muted, TextAlign.Left);
+        note.Transform.Place(48, 96, 800, 28);
+        return w;
+    }
+
+    private static void BuildPads(SceneObject window)
+    {
+        var pads = PadsWindow.Build(window);
+        // Until the sequencer fills its window, say what the window is.
+        if (pads.Children.Count == 0)
+        {
+            var title = Look.Caption(window, "Title", "Pads", Look.Title, Look.Text, TextAlign.Left, bold: true);
+            title.Transform.Place(48, 36, 800, 56);
+        }
+    }
+
+    private static void BuildTabs(Parts p)
+    {
+        var tabs = new SceneObject("Tabs", p.TopBar);
+        const float tabW = 148f, gap = 8f;
+        float total = TabNames.Length * tabW + (TabNames.Length - 1) * gap;
+        tabs.Transform.Place((RectTransform.ReferenceWidth - total) / 2, 10, total, 44);
+        var group = tabs.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+
+        var shell = p.Shell;
+        var rec = shell.AddComponent<MainRecButton>();
+
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            var name = TabNames[i];
+            var tab = new SceneObject("Tab" + name, tabs);
+            tab.Transform.Place(i * (tabW + gap), 0, tabW, 44);
+            var hit = tab.AddComponent<Image>();
+            hit.Color = Look.Panel;
+            hit.Shape = ImageShape.Rounded;
+            hit.CornerRadius = 10;
+
+            var on = new SceneObject("On", tab);
+            on.Transform.Fill();
+            Look.Box(on, "Lit", Look.Raised, ImageShape.Rounded, 10).Transform.Fill();
+            var accent = name == "Record" ? Look.Danger : Look.Melody;
+            Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(20, 38, tabW - 40, 4);
+            Look.Caption(on, "Label", name, Look.Body, Look.Text, TextAlign.Center, bold: true).Transform.Fill();
+
+            var off = new SceneObject("Off", tab);
+            off.Transform.Fill();
+            Look.Caption(off, "Label", name, Look.Body, Look.Muted, TextAlign.Center).Transform.Fill();
+
+            Toggle toggle;
+            if (name == "Record")
+            {
+                // The Record tab goes through the record button's switchboard; its on/off state
+                // is a toggle in the group, so picking another tab turns it off.
+                var button = tab.AddComponent<Button>();
+                button.TargetGraphic = hit;
+                button.Tooltip = "Record the microphone or the mix";
+                button.OnClick.AddListener(rec.Pressed);
+                var state = new SceneObject("RecordToggle", tab);
+                toggle = state.AddComponent<Toggle>();
+                toggle.Interactable = false;
+            }
+            else
+            {
+                toggle = tab.AddComponent<Toggle>();
+                toggle.TargetGraphic = hit;
+            }
+            toggle.Group = group;
+            var sw = toggle.SceneObject.AddComponent<TabSwitch>();
+            sw.onFace = on;
+            sw.offFace = off;
+            sw.window = p.Windows[name];
+            toggle.ValueChanged.AddListener(sw.OnChangeValue);
+            p.Tabs[name] = (on, off, toggle, sw);
+        }
+
+        rec.recordBarOn = p.Tabs["Record"].On;
+        rec.recordBarOff = p.Tabs["Record"].Off;
+        rec.workSpaceOn = p.Tabs["Workspace"].On;
+        rec.workSpaceOff = p.Tabs["Workspace"].Off;
+        rec.mixerOn = p.Tabs["Mixer"].On;
+        rec.mixerOff = p.Tabs["Mixer"].Off;
+        rec.effectsOn = p.Tabs["Instruments"].On;
+        rec.effectsOff = p.Tabs["Instruments"].Off;
+        rec.rec = p.Tabs["Record"].Toggle;
+        rec.workSpace = p.Tabs["Workspace"].Toggle;
+        rec.mixer = p.Tabs["Mixer"].Toggle;
+        rec.effects = p.Tabs["Instruments"].Toggle;
+        rec.win1 = p.Windows["Workspace"];
+        rec.win2 = p.Windows["Mixer"];
+        rec.win3 = p.Windows["Instruments"];
+        rec.win4 = p.Windows["Record"];
+
+        foreach (var (name, t) in p.Tabs)
+        {
+            bool first = name == FirstTab;
+            t.Toggle.SetIsOnWithoutNotify(first);
+            t.Switch.OnChangeValue(first);
+        }
+    }
+
+    private static void BuildCover(Parts p)
+    {
+        var cover = Look.Root("Cover", 100);
+        var posters = new SceneObject("Posters", cover);
+        posters.Transform.Fill();
+        var select = posters.AddComponent<RandomSelect>();
+        var built = new SceneObject[7];
+        for (int i = 0; i < 7; i++) built[i] = Posters.Build(posters, i + 1);
+        select.Poster01 = built[0];
+        select.Poster02 = built[1];
+        select.Poster03 = built[2];
+        select.Poster04 = built[3];
+        select.Poster05 = built[4];
+        select.Poster06 = built[5];
+        select.Poster07 = built[6];
+        // The seventh poster is kept back; the draw never shows it.
+        built[6].SetActive(false);
+
+        var enter = p.Shell.AddComponent<TouchToEnter>();
+        enter.touchScreen = cover;
+
+        var mark = Look.Caption(cover, "Wordmark", "BeatDeck", Look.Title, Look.Text, TextAlign.Left, bold: true);
+        mark.Transform.Place(60, 36, 400, 56);
+
+        // The whole cover is the tap area; the prompt shows where to look.
+        var tapObj = new SceneObject("TapToEnter", cover);
+        tapObj.Transform.Fill();
+        var tapHit = tapObj.AddComponent<Image>();
+        tapHit.Color = Color.Clear;
+        var tap = tapObj.AddComponent<Button>();
+        tap.OnClick.AddListener(enter.TouchStart);
+        var prompt = Look.Box(tapObj, "Prompt", Look.Text, ImageShape.Rounded, 53);
+        prompt.Transform.Place(1000, 712, 540, 106);
+        Look.Caption(prompt.SceneObject, "Text", "Tap to enter", Look.Title, Look.Background, TextAlign.Center, bold: true).Transform.Fill();
+
+        var tutorials = Look.Button(cover, "Tutorials", "Tutorials", Look.Raised, Look.Body);
+        tutorials.Transform.Place(1380, 36, 180, 52);
+        tutorials.Tooltip = "Open the tutorial page";
+        tutorials.OnClick.AddListener(enter.Tutorials);
+
+        if (Runtime.Current.Launch.SkipIntro) cover.SetActive(false);
+    }
+}

@@ -1,0 +1,72 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Shell;
+
+/// <summary>
+/// The Record tab: lights its own tab, dims the workspace, mixer and effects tabs, shows the record
+/// window and hides the other three, then sets the tab toggles as a tap would (each toggle that
+/// changes tells its listeners).
+/// </summary>
+public sealed class MainRecButton : Component
+{
+    public SceneObject? recordBarOn;
+    public SceneObject? recordBarOff;
+    public SceneObject? workSpaceOn;
+    public SceneObject? workSpaceOff;
+    public SceneObject? mixerOn;
+    public SceneObject? mixerOff;
+    public SceneObject? effectsOn;
+    public SceneObject? effectsOff;
+    public Toggle? rec;
+    public Toggle? workSpace;
+    public Toggle? mixer;
+    public Toggle? effects;
+    public SceneObject? win1;
+    public SceneObject? win2;
+    public SceneObject? win3;
+    public SceneObject? win4;
+
+    public void Pressed()
+    {
+        if (!Set(recordBarOn, nameof(recordBarOn), true)) return;
+        if (!Set(workSpaceOff, nameof(workSpaceOff), true)) return;
+        if (!Set(effectsOff, nameof(effectsOff), true)) return;
+        if (!Set(mixerOff, nameof(mixerOff), true)) return;
+        if (!Set(win4, nameof(win4), true)) return;
+        if (!Set(recordBarOff, nameof(recordBarOff), false)) return;
+        if (!Set(workSpaceOn, nameof(workSpaceOn), false)) return;
+        if (!Set(effectsOn, nameof(effectsOn), false)) return;
+        if (!Set(mixerOn, nameof(mixerOn), false)) return;
+        if (!Set(win1, nameof(win1), false)) return;
+        if (!Set(win2, nameof(win2), false)) return;
+        if (!Set(win3, nameof(win3), false)) return;
+
+        if (!Turn(rec, nameof(rec), true)) return;
+        if (!Turn(workSpace, nameof(workSpace), false)) return;
+        if (!Turn(mixer, nameof(mixer), false)) return;
+        Turn(effects, nameof(effects), false);
+    }
+
+    private bool Set(SceneObject? o, string field, bool active)
+    {
+        if (o == null)
+        {
+            Unset.Report(this, field);
+            return false;
+        }
+        o.SetActive(active);
+        return true;
+    }
+
+    private bool Turn(Toggle? t, string field, bool on)
+    {
+        if (t == null)
+        {
+            Unset.Report(this, field);
+            return false;
+        }
+        t.IsOn = on;
+        return true;
+    }
+}

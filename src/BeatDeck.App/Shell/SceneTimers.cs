@@ -1,0 +1,34 @@
+using System.Collections;
+using BeatDeck.Engine;
+
+namespace BeatDeck.App.Shell;
+
+/// <summary>The first scene's timer: after 13 s it enters "Logo_Intro".</summary>
+public sealed class LogoIntroTimer : Component
+{
+    public const string NextScene = "Logo_Intro";
+    public const float Seconds = 13f;
+
+    protected override void Start() => StartCoroutine(executeSomething());
+
+    private IEnumerator executeSomething()
+    {
+        yield return new WaitForSeconds(Seconds);
+        SceneManager.LoadScene(NextScene);
+    }
+}
+
+/// <summary>The logo card's timer: after 6 s it enters "Loading Scene".</summary>
+public sealed class LoadingSceneTimer : Component
+{
+    public const string NextScene = "Loading Scene";
+    public const float Seconds = 6f;
+
+    protected override void Start() => StartCoroutine(executeSomething());
+
+    private IEnumerator executeSomething()
+    {
+        yield return new WaitForSeconds(Seconds);
+        SceneManager.LoadScene(NextScene);
+    }
+}

@@ -1,0 +1,30 @@
+using BeatDeck.Engine;
+
+namespace BeatDeck.App.Shell;
+
+/// <summary>
+/// Where the tutorial page is: the address given on the command line, else the preference
+/// "tutorialsUrl", else the page shipped with the app (docs/tutorial.html) as a file URL.
+/// </summary>
+public static class TutorialPage
+{
+    public const string PreferenceKey = "tutorialsUrl";
+    public const string ShippedFile = "docs/tutorial.html";
+
+    public static string Address(Runtime runtime)
+    {
+        var fromLaunch = runtime.Launch.TutorialsUrl;
+        if (!string.IsNullOrWhiteSpace(fromLaunch)) return fromLaunch.Trim();
+        var fromPrefs = runtime.Preferences.GetString(PreferenceKey);
+        if (!string.IsNullOrWhiteSpace(fromPrefs)) return fromPrefs.Trim();
+        return ShippedAddress(runtime.Launch.BaseDirectory);
+    }
+
+    public static string ShippedAddress(string baseDirectory) =>
+        new Uri(Path.GetFullPath(Path.Combine(baseDirectory, ShippedFile))).AbsoluteUri;
+
+    /// <summary>Only web pages and local files are handed to the browser; any other scheme could start a program.</summary>
+    public static bool IsOpenable(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile);
+}

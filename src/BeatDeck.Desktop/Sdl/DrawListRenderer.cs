@@ -1,0 +1,186 @@
+using System.Runtime.InteropServices;
+using BeatDeck.Engine.Ui;
+using SDL;
+using static SDL.SDL3;
+
+namespace BeatDeck.Desktop.Sdl;
+
+/// <summary>
+/// Draws the engine's draw list on an SDL renderer (the window's, or a software one for
+/// screenshots): one geometry call per command, engine textures uploaded when their version moves.
+/// </summary>
+internal sealed unsafe class DrawListRenderer : IDisposable
+{
+    private sealed class Uploaded
+    {
+        public SDL_Texture* Handle;
+        public int Version = -1;
+        public long LastUsed;
+    }
+
+    // Textures nobody drew for this many frames are released (a closed waveform view, an old atlas).
+    private const int EvictAfterFrames = 600;
+
+    private readonly SDL_Renderer* _renderer;
+    private readonly Dictionary<Texture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _evict = new();
+    private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
+    private long _frame;
+
+    public DrawListRenderer(SDL_Renderer* renderer) => _renderer = renderer;
+
+    public void Render(DrawList list)
+    {
+        _frame++;
+        var bg = list.Background;
+        SDL_SetRenderClipRect(_renderer, null);
+        SDL_SetRenderDrawColor(_renderer, ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+        SDL_RenderClear(_renderer);
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+
+        int vc = list.VertexCount;
+        if (_vertices.Length < vc) _vertices = new SDL_Vertex[Math.Max(vc, _vertices.Length * 2)];
+        for (int i = 0; i < vc; i++)
+        {
+            ref readonly var v = ref list.Vertices[i];
+            ref var o = ref _vertices[i];
+            o.position.x = v.X;
+            o.position.y = v.Y;
+            // Tints may push a channel past 1; the rasterisers expect 0..1.
+            o.color.r = Math.Clamp(v.R, 0f, 1f);
+            o.color.g = Math.Clamp(v.G, 0f, 1f);
+            o.color.b = Math.Clamp(v.B, 0f, 1f);
+            o.color.a = Math.Clamp(v.A, 0f, 1f);
+            o.tex_coord.x = v.U;
+            o.tex_coord.y = v.V;
+        }
+
+        fixed (SDL_Vertex* verts = _vertices)
+        fixed (int* indices = list.Indices)
+        {
+            for (int c = 0; c < list.CommandCount; c++)
+            {
+                ref readonly var cmd = ref list.Commands[c];
+                if (cmd.IndexCount <= 0) continue;
+                if (cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+                if (!SetClip(cmd.Clip, list.PixelWidth, list.PixelHeight)) continue;
+                SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
+                SDL_RenderGeometry(_renderer, tex, verts, vc, indices + cmd.IndexStart, cmd.IndexCount);
+            }
+        }
+        SDL_SetRenderClipRect(_renderer, null);
+        EvictUnused();
+    }
+
+    /// <summary>An all-zero clip means the whole target; false when the clip leaves nothing to draw.</summary>
+    private bool SetClip(Engine.Rect clip, int width, int height)
+    {
+        if (clip == default)
+        {
+            SDL_SetRenderClipRect(_renderer, null);
+            return true;
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(clip.X));
+        int y0 = Math.Max(0, (int)MathF.Floor(clip.Y));
+        int x1 = Math.Min(width > 0 ? width : int.MaxValue, (int)MathF.Ceiling(clip.Right));
+        int y1 = Math.Min(height > 0 ? height : int.MaxValue, (int)MathF.Ceiling(clip.Bottom));
+        if (x1 <= x0 || y1 <= y0) return false;
+        var r = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+        SDL_SetRenderClipRect(_renderer, &r);
+        return true;
+    }
+
+    private SDL_Texture* Upload(Texture t)
+    {
+        if (!_textures.TryGetValue(t, out var u))
+        {
+            u = new Uploaded();
+            _textures[t] = u;
+        }
+        u.LastUsed = _frame;
+        if (u.Handle == null)
+        {
+            u.Handle = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, t.Width, t.Height);
+            if (u.Handle == null) return null;
+            SDL_SetTextureBlendMode(u.Handle, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetTextureScaleMode(u.Handle, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            u.Version = -1;
+        }
+        if (u.Version != t.Version)
+        {
+            // 0xAABBGGRR per pixel is SDL's packed ABGR8888.
+            fixed (uint* px = t.Pixels)
+            {
+                SDL_UpdateTexture(u.Handle, null, (IntPtr)px, t.Width * 4);
+            }
+            u.Version = t.Version;
+        }
+        return u.Handle;
+    }
+
+    private void EvictUnused()
+    {
+        _evict.Clear();
+        foreach (var (t, u) in _textures)
+        {
+            if (_frame - u.LastUsed > EvictAfterFrames) _evict.Add(t);
+        }
+        foreach (var t in _evict)
+        {
+            var u = _textures[t];
+            if (u.Handle != null) SDL_DestroyTexture(u.Handle);
+            _textures.Remove(t);
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var u in _textures.Values)
+        {
+            if (u.Handle != null) SDL_DestroyTexture(u.Handle);
+        }
+        _textures.Clear();
+    }
+}
+
+/// <summary>Renders a draw list into pixels with SDL's software renderer; needs no video driver.</summary>
+internal static unsafe class SoftwareRaster
+{
+    /// <summary>RGBA bytes, row by row, of <paramref name="list"/> drawn at its pixel size.</summary>
+    public static byte[] Render(DrawList list)
+    {
+        int w = Math.Max(1, list.PixelWidth), h = Math.Max(1, list.PixelHeight);
+        SDL_Surface* surface = SDL_CreateSurface(w, h, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+        if (surface == null) throw new InvalidOperationException($"could not create a {w}x{h} surface: {SDL_GetError()}");
+        try
+        {
+            SDL_Renderer* renderer = SDL_CreateSoftwareRenderer(surface);
+            if (renderer == null) throw new InvalidOperationException($"could not create a software renderer: {SDL_GetError()}");
+            try
+            {
+                using (var r = new DrawListRenderer(renderer))
+                {
+                    r.Render(list);
+                    SDL_FlushRenderer(renderer);
+                }
+                var pixels = new byte[w * h * 4];
+                byte* src = (byte*)surface->pixels;
+                for (int y = 0; y < h; y++)
+                {
+                    Marshal.Copy((IntPtr)(src + (long)y * surface->pitch), pixels, y * w * 4, w * 4);
+                }
+                return pixels;
+            }
+            finally
+            {
+                SDL_DestroyRenderer(renderer);
+            }
+        }
+        finally
+        {
+            SDL_DestroySurface(surface);
+        }
+    }
+}

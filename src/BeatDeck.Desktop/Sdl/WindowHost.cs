@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Ui;
+using SDL;
+using static SDL.SDL3;
+
+namespace BeatDeck.Desktop.Sdl;
+
+/// <summary>
+/// The native window: SDL events into the engine's input, the frame loop in real time, the draw
+/// list on the window's renderer with vsync.
+/// </summary>
+internal sealed unsafe class WindowHost : IDisposable
+{
+    public const int MinWidth = 960, MinHeight = 540;
+
+    private readonly SDL_Window* _window;
+    private readonly SDL_Renderer* _renderer;
+    private readonly DrawListRenderer _draw;
+    private readonly Dictionary<ulong, int> _fingers = new();
+    private bool _closed;
+
+    private WindowHost(SDL_Window* window, SDL_Renderer* renderer)
+    {
+        _window = window;
+        _renderer = renderer;
+        _draw = new DrawListRenderer(renderer);
+    }
+
+    /// <summary>Opens the window; null (and a message in <paramref name="error"/>) when there is no display.</summary>
+    public static WindowHost? Open(int width, int height, out string? error)
+    {
+        error = null;
+        // Touches come as touches; no doubled synthetic mouse clicks.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            error = $"could not start the video system: {SDL_GetError()}";
+            return null;
+        }
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        SDL_Window* window = SDL_CreateWindow("BeatDeck", Math.Max(width, MinWidth), Math.Max(height, MinHeight), flags);
+        if (window == null)
+        {
+            error = $"could not open the window: {SDL_GetError()}";
+            return null;
+        }
+        SDL_SetWindowMinimumSize(window, MinWidth, MinHeight);
+        SDL_Renderer* renderer = SDL_CreateRenderer(window, (string?)null);
+        if (renderer == null)
+        {
+            error = $"could not create a renderer: {SDL_GetError()}";
+            SDL_DestroyWindow(window);
+            return null;
+        }
+        if (!SDL_SetRenderVSync(renderer, 1)) Log.Write($"Vsync is not available: {SDL_GetError()}");
+        return new WindowHost(window, renderer);
+    }
+
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            if (!SDL_GetRenderOutputSize(_renderer, &w, &h)) SDL_GetWindowSizeInPixels(_window, &w, &h);
+            return (Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the app or script quits, or <paramref name="maxFrames"/> ran.</summary>
+    public void Run(AppHost host, int? maxFrames, bool quitWhenScriptEnds)
+    {
+        host.Present = list =>
+        {
+            _draw.Render(list);
+            SDL_RenderPresent(_renderer);
+        };
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!_closed && !host.QuitRequested && (maxFrames == null || frames < maxFrames))
+        {
+            if (quitWhenScriptEnds && host.Script is { Finished: true }) break;
+            var (pw, ph) = PixelSize;
+            host.PixelWidth = pw;
+            host.PixelHeight = ph;
+            PumpEvents(host.Input, pw, ph);
+            if (_closed) break;
+            double now = clock.Elapsed.TotalSeconds;
+            // A stall (a dragged window, a debugger) must not turn into one huge time step.
+            float dt = (float)Math.Clamp(now - last, 0.0, 0.1);
+            last = now;
+            host.Step(dt);
+            frames++;
+        }
+    }
+
+    private void PumpEvents(IInputSink input, int pixelWidth, int pixelHeight)
+    {
+        var fit = CanvasFit.For(pixelWidth, pixelHeight);
+        float density = SDL_GetWindowPixelDensity(_window);
+        if (!(density > 0)) density = 1;
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    _closed = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    input.PointerMove(PointerIds.Mouse, fit.ToReference(e.motion.x * density, e.motion.y * density));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    if (e.button.Button == SDLButton.SDL_BUTTON_LEFT)
+                        input.PointerDown(PointerIds.Mouse, fit.ToReference(e.button.x * density, e.button.y * density));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.Button == SDLButton.SDL_BUTTON_LEFT)
+                        input.PointerUp(PointerIds.Mouse, fit.ToReference(e.button.x * density, e.button.y * density));
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                    input.PointerLeave(PointerIds.Mouse);
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    input.PointerDown(Finger(e.tfinger.fingerID), fit.ToReference(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    input.PointerMove(Finger(e.tfinger.fingerID), fit.ToReference(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                {
+                    int id = Finger(e.tfinger.fingerID);
+                    input.PointerUp(id, fit.ToReference(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight));
+                    input.PointerLeave(id);
+                    _fingers.Remove((ulong)e.tfinger.fingerID);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    if (!e.key.repeat && KeyMap.From(e.key.key) is var kd and not Key.None) input.KeyDown(kd);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    if (KeyMap.From(e.key.key) is var ku and not Key.None) input.KeyUp(ku);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Small stable pointer ids (0, 1, 2 …) for the fingers down now.</summary>
+    private int Finger(SDL_FingerID finger)
+    {
+        ulong key = (ulong)finger;
+        if (_fingers.TryGetValue(key, out int id)) return id;
+        id = 0;
+        while (_fingers.ContainsValue(id)) id++;
+        _fingers[key] = id;
+        return id;
+    }
+
+    public void Dispose()
+    {
+        _draw.Dispose();
+        SDL_DestroyRenderer(_renderer);
+        SDL_DestroyWindow(_window);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+    }
+}

@@ -1,0 +1,637 @@
+using System.Runtime.CompilerServices;
+
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// Renders float stereo at the device rate in fixed blocks. The main thread talks to it only through
+/// commands (applied at the start of the next block; scheduled starts and ends at their exact frame)
+/// and reads back what the audio thread publishes (voice state, the DSP clock, peak levels). The
+/// render path allocates nothing, takes no lock and never logs.
+/// </summary>
+public sealed class AudioEngine
+{
+    public const int DefaultSampleRate = 48_000;
+    public const int DefaultBlockFrames = 256;
+    private const int InitialVoiceCapacity = 64;
+
+    // Main-thread side.
+    private readonly CommandQueue _queue = new();
+    private long _sent;
+    private int _voiceCount;
+    private int _voiceCapacity = InitialVoiceCapacity;
+    private readonly List<MixGroup> _groupsMain = new();
+    private readonly HashSet<AudioMixer> _mixers = new();
+    private readonly List<IAudioTap> _engineTaps = new();
+    private IAudioTap[] _listenerTaps = Array.Empty<IAudioTap>();
+    private int _reportedFaults;
+    private readonly List<AudioSource> _sources = new();
+
+    // Audio-thread side.
+    private Voice[] _active = new Voice[InitialVoiceCapacity];
+    private int _activeCount;
+    private MixGroup[] _groups = Array.Empty<MixGroup>();
+    private IAudioTap[] _taps = Array.Empty<IAudioTap>();
+    private readonly float[] _root;
+    private readonly float[] _out;
+    private int _outPos;
+    private long _frames;
+    private long _applied;
+    private readonly Limiter _limiter = new();
+
+    // Published for the main thread.
+    private long _publishedFrames;
+    private long _publishedApplied;
+    private float _peak;
+    private Exception? _fault;
+    private int _faultCount;
+
+    public AudioEngine(int sampleRate = DefaultSampleRate, int blockFrames = DefaultBlockFrames)
+    {
+        if (sampleRate < 8000 || sampleRate > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (blockFrames < 16 || blockFrames > 8192) throw new ArgumentOutOfRangeException(nameof(blockFrames));
+        SampleRate = sampleRate;
+        BlockFrames = blockFrames;
+        _root = new float[blockFrames * 2];
+        _out = new float[blockFrames * 2];
+        _outPos = blockFrames;
+    }
+
+    /// <summary>Output rate in Hz; the engine always renders two interleaved channels.</summary>
+    public int SampleRate { get; }
+
+    public int Channels => 2;
+
+    public int BlockFrames { get; }
+
+    /// <summary>Frames rendered so far, as last published by the audio thread.</summary>
+    public long FramesRendered => Volatile.Read(ref _publishedFrames);
+
+    /// <summary>The DSP clock in seconds: frames rendered divided by the rate.</summary>
+    public double DspTime => FramesRendered / (double)SampleRate;
+
+    /// <summary>Peak of the final mix in the last rendered block (0..1).</summary>
+    public float PeakLevel => Volatile.Read(ref _peak);
+
+    /// <summary>The device pulling from this engine, when one was attached.</summary>
+    public IAudioDevice? Device { get; internal set; }
+
+    // ---------------------------------------------------------------- main thread
+
+    internal long Sent => _sent;
+
+    internal bool HasApplied(long seq) => Volatile.Read(ref _publishedApplied) >= seq;
+
+    internal long Send(in AudioCommand cmd)
+    {
+        _queue.Enqueue(cmd);
+        return ++_sent;
+    }
+
+    internal long Send(CommandKind kind, Voice? voice, object? reference = null, double d = 0, long l = 0, float f = 0, int i = 0) =>
+        Send(new AudioCommand { Kind = kind, Voice = voice, Ref = reference, D = d, L = l, F = f, I = i });
+
+    internal Voice CreateVoice()
+    {
+        if (++_voiceCount > _voiceCapacity)
+        {
+            _voiceCapacity *= 2;
+            Send(CommandKind.GrowVoices, null, new Voice[_voiceCapacity]);
+        }
+        return new Voice();
+    }
+
+    internal void ReleaseVoice(Voice v)
+    {
+        Send(CommandKind.Stop, v);
+        _voiceCount--;
+    }
+
+    /// <summary>Lets <paramref name="mixer"/>'s groups render on this engine (done when a source is routed to one).</summary>
+    internal void Attach(AudioMixer mixer)
+    {
+        if (!_mixers.Add(mixer)) return;
+        foreach (var g in mixer.GroupsParentFirst)
+        {
+            g.Dsp.Parent = g.Parent?.Dsp;
+            _groupsMain.Add(g.Dsp);
+            Send(CommandKind.GroupVolume, null, g.Dsp, f: g.Volume);
+            Send(CommandKind.GroupShelf, null, g.Dsp, f: g.LowShelfGain, d: g.LowShelfFrequency);
+            Send(CommandKind.GroupPitch, null, g.Dsp, f: g.PitchFactor);
+        }
+        SendGroups();
+    }
+
+    internal void GroupAdded(AudioMixerGroup g)
+    {
+        g.Dsp.Parent = g.Parent?.Dsp;
+        _groupsMain.Add(g.Dsp);
+        SendGroups();
+    }
+
+    private void SendGroups()
+    {
+        // Children before parents: each bus is complete before it is added to its parent's.
+        var ordered = _groupsMain.OrderByDescending(Depth).ToArray();
+        Send(CommandKind.SetGroups, null, ordered);
+    }
+
+    private static int Depth(MixGroup g)
+    {
+        int d = 0;
+        for (var p = g.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    /// <summary>Adds a receiver of every output buffer (called on the audio thread with exactly what the device gets).</summary>
+    public void AddTap(IAudioTap tap)
+    {
+        if (_engineTaps.Contains(tap)) return;
+        _engineTaps.Add(tap);
+        SendTaps();
+    }
+
+    public void RemoveTap(IAudioTap tap)
+    {
+        if (_engineTaps.Remove(tap)) SendTaps();
+    }
+
+    internal void SetListenerTaps(IAudioTap[] taps)
+    {
+        _listenerTaps = taps;
+        SendTaps();
+    }
+
+    internal IAudioTap[] ListenerTaps => _listenerTaps;
+
+    /// <summary>The listener whose taps receive the output (the last one enabled).</summary>
+    public AudioListener? Listener { get; internal set; }
+
+    private void SendTaps()
+    {
+        var all = new IAudioTap[_listenerTaps.Length + _engineTaps.Count];
+        _listenerTaps.CopyTo(all, 0);
+        _engineTaps.CopyTo(all, _listenerTaps.Length);
+        Send(CommandKind.SetTaps, null, all);
+    }
+
+    internal void Track(AudioSource source) => _sources.Add(source);
+
+    /// <summary>
+    /// Main thread, once a frame (the runtime calls it after Update): stops sources whose object was
+    /// destroyed, and logs what went wrong on the audio thread since the last call.
+    /// </summary>
+    public void Tick()
+    {
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (!s.IsDestroyed) continue;
+            s.ReleaseVoice();
+            _sources[i] = _sources[^1];
+            _sources.RemoveAt(_sources.Count - 1);
+        }
+        ReportFaults();
+    }
+
+    private void ReportFaults()
+    {
+        int n = Volatile.Read(ref _faultCount);
+        if (n == _reportedFaults) return;
+        _reportedFaults = n;
+        var ex = Volatile.Read(ref _fault);
+        Log.Write($"Audio render error: {ex?.GetType().Name}: {ex?.Message}");
+    }
+
+    // ---------------------------------------------------------------- audio thread
+
+    /// <summary>
+    /// Fills <paramref name="interleavedStereo"/> (any length) with the next frames of the mix, then
+    /// hands the same samples to the taps. One thread at a time; called by the device.
+    /// </summary>
+    public void Render(Span<float> interleavedStereo)
+    {
+        int frames = interleavedStereo.Length >> 1;
+        int o = 0;
+        while (o < frames)
+        {
+            if (_outPos == BlockFrames)
+            {
+                RenderBlockSafe();
+                _outPos = 0;
+            }
+            int n = Math.Min(frames - o, BlockFrames - _outPos);
+            _out.AsSpan(_outPos * 2, n * 2).CopyTo(interleavedStereo.Slice(o * 2, n * 2));
+            o += n;
+            _outPos += n;
+        }
+        if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0f;
+
+        var taps = _taps;
+        if (taps.Length == 0 || frames == 0) return;
+        ReadOnlySpan<float> delivered = interleavedStereo[..(frames * 2)];
+        for (int i = 0; i < taps.Length; i++)
+        {
+            var tap = taps[i];
+            if (tap == null) continue;
+            try
+            {
+                tap.OnAudioRead(delivered, 2);
+            }
+            catch (Exception ex)
+            {
+                taps[i] = null!;     // a failing tap is dropped, the mix goes on
+                Fault(ex);
+            }
+        }
+    }
+
+    private void Fault(Exception ex)
+    {
+        Volatile.Write(ref _fault, ex);
+        Interlocked.Increment(ref _faultCount);
+    }
+
+    private void RenderBlockSafe()
+    {
+        try
+        {
+            RenderBlock();
+        }
+        catch (Exception ex)
+        {
+            Array.Clear(_out);
+            _frames += BlockFrames;
+            Volatile.Write(ref _publishedFrames, _frames);
+            Fault(ex);
+        }
+    }
+
+    private void RenderBlock()
+    {
+        ApplyCommands();
+        int n = BlockFrames;
+        long blockStart = _frames;
+
+        var groups = _groups;
+        for (int gi = groups.Length - 1; gi >= 0; gi--)
+        {
+            var g = groups[gi];
+            g.CumulativePitch = g.PitchFactor * (g.Parent?.CumulativePitch ?? 1f);
+            Array.Clear(g.Bus);
+        }
+        Array.Clear(_root);
+
+        for (int vi = 0; vi < _activeCount; vi++)
+        {
+            var v = _active[vi];
+            var bus = v.Group?.Bus ?? _root;
+            RenderVoice(v, bus, blockStart, n, v.Group?.CumulativePitch ?? 1f);
+        }
+
+        for (int gi = 0; gi < groups.Length; gi++)
+        {
+            var g = groups[gi];
+            MixGroupInto(g, g.Parent?.Bus ?? _root, n);
+        }
+
+        float peak = _limiter.Process(_root, _out, n * 2);
+        Volatile.Write(ref _peak, peak);
+
+        // Retire voices that went idle during the block, publish the rest.
+        for (int vi = 0; vi < _activeCount;)
+        {
+            var v = _active[vi];
+            v.Publish();
+            if (!v.IsActive)
+            {
+                v.InActiveSet = false;
+                _active[vi] = _active[--_activeCount];
+                _active[_activeCount] = null!;
+                continue;
+            }
+            vi++;
+        }
+
+        _frames += n;
+        Volatile.Write(ref _publishedFrames, _frames);
+        Volatile.Write(ref _publishedApplied, _applied);
+    }
+
+    private static void MixGroupInto(MixGroup g, float[] dest, int n)
+    {
+        var bus = g.Bus;
+        int len = n * 2;
+        if (g.ShelfOn)
+        {
+            double b0 = g.B0, b1 = g.B1, b2 = g.B2, a1 = g.A1, a2 = g.A2;
+            double z1l = g.Z1L, z2l = g.Z2L, z1r = g.Z1R, z2r = g.Z2R;
+            for (int i = 0; i < len; i += 2)
+            {
+                double xl = bus[i], xr = bus[i + 1];
+                double yl = b0 * xl + z1l;
+                z1l = b1 * xl - a1 * yl + z2l;
+                z2l = b2 * xl - a2 * yl;
+                double yr = b0 * xr + z1r;
+                z1r = b1 * xr - a1 * yr + z2r;
+                z2r = b2 * xr - a2 * yr;
+                bus[i] = (float)yl;
+                bus[i + 1] = (float)yr;
+            }
+            // Flush denormals once the tail has died away.
+            if (Math.Abs(z1l) < 1e-20) z1l = 0;
+            if (Math.Abs(z2l) < 1e-20) z2l = 0;
+            if (Math.Abs(z1r) < 1e-20) z1r = 0;
+            if (Math.Abs(z2r) < 1e-20) z2r = 0;
+            g.Z1L = z1l; g.Z2L = z2l; g.Z1R = z1r; g.Z2R = z2r;
+        }
+        float g0 = g.Gain, g1 = g.GainTarget;
+        float peak = 0f;
+        if (g0 == g1)
+        {
+            for (int i = 0; i < len; i++)
+            {
+                float s = bus[i] * g1;
+                dest[i] += s;
+                float a = MathF.Abs(s);
+                if (a > peak) peak = a;
+            }
+        }
+        else
+        {
+            float dg = (g1 - g0) / n;
+            for (int k = 0; k < n; k++)
+            {
+                float gain = g0 + dg * (k + 1);
+                float l = bus[2 * k] * gain, r = bus[2 * k + 1] * gain;
+                dest[2 * k] += l;
+                dest[2 * k + 1] += r;
+                float a = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+                if (a > peak) peak = a;
+            }
+            g.Gain = g1;
+        }
+        g.PublishPeak(peak);
+    }
+
+    private void RenderVoice(Voice v, float[] bus, long blockStart, int n, float groupPitch)
+    {
+        float target = v.TargetGain;
+        float g0 = v.GainValid ? v.Gain : target;
+        float dg = (target - g0) / n;
+        int off = 0;
+        while (off < n)
+        {
+            int evt = n;
+            bool isStart = false;
+            if (v.StartFrame >= 0)
+            {
+                long s = Math.Max(v.StartFrame - blockStart, off);
+                if (s < evt) { evt = (int)s; isStart = true; }
+            }
+            else if (v.EndFrame >= 0 && v.Playing)
+            {
+                long e = Math.Max(v.EndFrame - blockStart, off);
+                if (e < evt) evt = (int)e;
+            }
+
+            if (v.Playing && evt > off && v.Frames > 0)
+            {
+                double step = (double)v.ClipRate / SampleRate * v.Pitch * groupPitch;
+                Resample(v, bus, off, evt, step, g0, dg);
+            }
+            if (evt >= n) break;
+
+            if (isStart)
+            {
+                long startAt = Math.Max(v.StartFrame, blockStart + evt);
+                v.StartFrame = -1;
+                if (v.EndFrame >= 0 && v.EndFrame <= startAt)
+                {
+                    // Ends before it begins: it never sounds.
+                    StopVoice(v);
+                }
+                else
+                {
+                    if (!v.StartResumes) v.Position = v.StartPosition;
+                    v.Playing = v.Frames > 0;
+                    v.Paused = false;
+                }
+            }
+            else
+            {
+                StopVoice(v);
+            }
+            off = evt;
+        }
+        v.Gain = target;
+        v.GainValid = v.Playing;
+    }
+
+    private static void StopVoice(Voice v)
+    {
+        v.Playing = false;
+        v.Paused = false;
+        v.Position = 0;
+        v.StartFrame = -1;
+        v.EndFrame = -1;
+        v.GainValid = false;
+    }
+
+    /// <summary>
+    /// Cubic Hermite (Catmull-Rom) interpolation from the clip into frames [from, to) of the bus,
+    /// with the gain ramp g0 + dg·(k + 1) at block frame k. Stops the voice at the end of a
+    /// non-looping clip.
+    /// </summary>
+    private static void Resample(Voice v, float[] bus, int from, int to, double step, float g0, float dg)
+    {
+        var src = v.Samples;
+        int frames = v.Frames;
+        int ch = v.Channels;
+        double pos = v.Position;
+        bool loop = v.Loop;
+        int last = frames - 3;      // highest i with i + 2 inside the clip
+        for (int k = from; k < to; k++)
+        {
+            int i = (int)pos;
+            float t = (float)(pos - i);
+            float l, r;
+            if (i >= 1 && i <= last)
+            {
+                int b = (i - 1) * ch;
+                if (ch == 1)
+                {
+                    l = Hermite(src[b], src[b + 1], src[b + 2], src[b + 3], t);
+                    r = l;
+                }
+                else
+                {
+                    int s = ch;
+                    l = Hermite(src[b], src[b + s], src[b + 2 * s], src[b + 3 * s], t);
+                    r = Hermite(src[b + 1], src[b + s + 1], src[b + 2 * s + 1], src[b + 3 * s + 1], t);
+                }
+            }
+            else
+            {
+                l = Hermite(v.Tap(i - 1, 0), v.Tap(i, 0), v.Tap(i + 1, 0), v.Tap(i + 2, 0), t);
+                r = ch == 1 ? l : Hermite(v.Tap(i - 1, 1), v.Tap(i, 1), v.Tap(i + 1, 1), v.Tap(i + 2, 1), t);
+            }
+            float gain = g0 + dg * (k + 1);
+            bus[2 * k] += l * gain;
+            bus[2 * k + 1] += r * gain;
+            pos += step;
+            if (pos >= frames)
+            {
+                if (loop)
+                {
+                    pos -= frames;
+                    if (pos >= frames) pos %= frames;
+                }
+                else
+                {
+                    StopVoice(v);
+                    return;
+                }
+            }
+        }
+        v.Position = pos;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Hermite(float xm1, float x0, float x1, float x2, float t)
+    {
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
+    }
+
+    private void Activate(Voice v)
+    {
+        if (v.InActiveSet) return;
+        if (_activeCount == _active.Length) return;   // cannot happen: the main thread grows the set first
+        v.InActiveSet = true;
+        _active[_activeCount++] = v;
+    }
+
+    private void ApplyCommands()
+    {
+        while (_queue.TryDequeue(out var c))
+        {
+            _applied++;
+            var v = c.Voice;
+            switch (c.Kind)
+            {
+                case CommandKind.Play:
+                    v!.StartFrame = -1;
+                    v.EndFrame = -1;
+                    v.Position = ClampPosition(v, c.D);
+                    v.Playing = v.Frames > 0;
+                    v.Paused = false;
+                    v.GainValid = false;
+                    if (v.Playing) Activate(v);
+                    break;
+                case CommandKind.Schedule:
+                    v!.StartFrame = Math.Max(0, c.L);
+                    v.StartPosition = ClampPosition(v, c.D);
+                    v.StartResumes = c.I == 1 && v.Paused;
+                    v.EndFrame = -1;
+                    if (v.Frames > 0) Activate(v); else v.StartFrame = -1;
+                    break;
+                case CommandKind.Resume:
+                    if (v!.Paused && v.Frames > 0)
+                    {
+                        v.Paused = false;
+                        v.Playing = true;
+                        v.GainValid = false;
+                        Activate(v);
+                    }
+                    break;
+                case CommandKind.Pause:
+                    if (v!.Playing || v.StartFrame >= 0)
+                    {
+                        v.Playing = false;
+                        v.Paused = true;
+                        v.StartFrame = -1;
+                    }
+                    break;
+                case CommandKind.Stop:
+                    StopVoice(v!);
+                    break;
+                case CommandKind.Seek:
+                    v!.Position = ClampPosition(v, c.D);
+                    break;
+                case CommandKind.ScheduleEnd:
+                    v!.EndFrame = Math.Max(0, c.L);
+                    break;
+                case CommandKind.SetClip:
+                    SetClip(v!, c.Ref as AudioClip);
+                    break;
+                case CommandKind.SetVolume:
+                    v!.Volume = c.F;
+                    break;
+                case CommandKind.SetMute:
+                    v!.Mute = c.I != 0;
+                    break;
+                case CommandKind.SetLoop:
+                    v!.Loop = c.I != 0;
+                    break;
+                case CommandKind.SetPitch:
+                    v!.Pitch = c.F;
+                    break;
+                case CommandKind.SetGroup:
+                    v!.Group = c.Ref as MixGroup;
+                    break;
+                case CommandKind.GrowVoices:
+                    var grown = (Voice[])c.Ref!;
+                    Array.Copy(_active, grown, _activeCount);
+                    _active = grown;
+                    break;
+                case CommandKind.SetGroups:
+                    _groups = (MixGroup[])c.Ref!;
+                    break;
+                case CommandKind.GroupVolume:
+                    ((MixGroup)c.Ref!).GainTarget = DbToGain(c.F);
+                    break;
+                case CommandKind.GroupShelf:
+                    ((MixGroup)c.Ref!).SetShelf(c.F, c.D, SampleRate);
+                    break;
+                case CommandKind.GroupPitch:
+                    ((MixGroup)c.Ref!).PitchFactor = c.F;
+                    break;
+                case CommandKind.SetTaps:
+                    _taps = (IAudioTap[])c.Ref!;
+                    break;
+            }
+            v?.Publish();
+        }
+    }
+
+    private static double ClampPosition(Voice v, double frames) =>
+        v.Frames == 0 ? 0 : Math.Clamp(frames, 0, v.Frames);
+
+    private static void SetClip(Voice v, AudioClip? clip)
+    {
+        bool sounding = v.Playing || v.Paused;
+        double seconds = v.Frames > 0 ? v.Position / v.ClipRate : 0;
+        v.SetClip(clip);
+        if (clip == null || clip.Frames == 0)
+        {
+            StopVoice(v);
+            return;
+        }
+        if (sounding)
+        {
+            // Same place in time, wrapped into the new clip, so a layer swapped live stays in step.
+            double p = seconds * v.ClipRate;
+            p %= v.Frames;
+            v.Position = p < 0 ? 0 : p;
+        }
+        else
+        {
+            v.Position = 0;
+        }
+    }
+
+    /// <summary>Decibels to a linear factor; −80 dB and below is silence.</summary>
+    internal static float DbToGain(float db) => db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
+}

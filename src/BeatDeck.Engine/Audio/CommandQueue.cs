@@ -1,0 +1,109 @@
+namespace BeatDeck.Engine.Audio;
+
+internal enum CommandKind : byte
+{
+    None,
+    Play,          // start now at D (clip frames); Voice added to the active set
+    Schedule,      // start at frame L at position D (I = 1: resume from the paused position)
+    Resume,
+    Pause,
+    Stop,
+    Seek,          // D = clip frames
+    ScheduleEnd,   // L = frame
+    SetClip,       // Ref = AudioClip or null
+    SetVolume,     // F
+    SetMute,       // I
+    SetLoop,       // I
+    SetPitch,      // F
+    SetGroup,      // Ref = MixGroup or null
+    GrowVoices,    // Ref = Voice[]
+    SetGroups,     // Ref = MixGroup[] in processing order (children first)
+    GroupVolume,   // Ref = MixGroup, F = dB
+    GroupShelf,    // Ref = MixGroup, F = dB, D = corner Hz
+    GroupPitch,    // Ref = MixGroup, F = factor
+    SetTaps,       // Ref = IAudioTap[]
+}
+
+internal struct AudioCommand
+{
+    public CommandKind Kind;
+    public Voice? Voice;
+    public object? Ref;
+    public double D;
+    public long L;
+    public float F;
+    public int I;
+}
+
+/// <summary>
+/// Single producer (the main thread), single consumer (the audio thread), lock-free. The producer
+/// links a new segment when the current one is full instead of waiting, so a main thread whose
+/// engine is not being rendered (a unit test, a device that failed) never blocks; the consumer
+/// only follows links and never allocates.
+/// </summary>
+internal sealed class CommandQueue
+{
+    private const int SegmentSize = 1024;
+
+    private sealed class Segment
+    {
+        public readonly AudioCommand[] Items = new AudioCommand[SegmentSize];
+        public int Written;          // producer-owned, published with Volatile.Write
+        public int Read;             // consumer-owned
+        public Segment? Next;        // published with Volatile.Write
+    }
+
+    private Segment _tail;           // producer
+    private Segment _head;           // consumer
+
+    public CommandQueue()
+    {
+        _tail = _head = new Segment();
+    }
+
+    public void Enqueue(in AudioCommand cmd)
+    {
+        var seg = _tail;
+        int w = seg.Written;
+        if (w == SegmentSize)
+        {
+            var next = new Segment();
+            next.Items[0] = cmd;
+            next.Written = 1;
+            Volatile.Write(ref seg.Next, next);
+            _tail = next;
+            return;
+        }
+        seg.Items[w] = cmd;
+        Volatile.Write(ref seg.Written, w + 1);
+    }
+
+    public bool TryDequeue(out AudioCommand cmd)
+    {
+        while (true)
+        {
+            var seg = _head;
+            int r = seg.Read;
+            if (r < Volatile.Read(ref seg.Written))
+            {
+                ref var slot = ref seg.Items[r];
+                cmd = slot;
+                slot.Ref = null;     // don't keep clips alive from a consumed slot
+                slot.Voice = null;
+                seg.Read = r + 1;
+                return true;
+            }
+            if (r == SegmentSize)
+            {
+                var next = Volatile.Read(ref seg.Next);
+                if (next != null)
+                {
+                    _head = next;
+                    continue;
+                }
+            }
+            cmd = default;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>The audio-thread side of a mixer group: its bus, ramped gain, low shelf and pitch.</summary>
+internal sealed class MixGroup
+{
+    public readonly float[] Bus;
+    public MixGroup? Parent;          // null: the engine's own output bus
+    public float GainTarget = 1f;
+    public float Gain = 1f;
+    public float PitchFactor = 1f;
+    public float CumulativePitch = 1f;
+
+    // Low shelf (biquad, transposed direct form II), per channel state.
+    public bool ShelfOn;
+    public double B0 = 1, B1, B2, A1, A2;
+    public double Z1L, Z2L, Z1R, Z2R;
+
+    private float _peak;
+    public float PublishedPeak => Volatile.Read(ref _peak);
+    public void PublishPeak(float p) => Volatile.Write(ref _peak, p);
+
+    public MixGroup(int blockFrames)
+    {
+        Bus = new float[blockFrames * 2];
+    }
+
+    public void SetShelf(double gainDb, double cornerHz, int sampleRate)
+    {
+        if (gainDb == 0 && !ShelfOn) return;
+        ShelfOn = true;   // stays on once used: the state rings out instead of being cut
+        LowShelf.Coefficients(gainDb, cornerHz, sampleRate, out B0, out B1, out B2, out A1, out A2);
+    }
+}
+
+internal static class LowShelf
+{
+    /// <summary>Second-order low shelf, shelf slope 1 (the audio cookbook form); 0 dB is exactly flat.</summary>
+    public static void Coefficients(double gainDb, double cornerHz, int sampleRate, out double b0, out double b1, out double b2, out double a1, out double a2)
+    {
+        double a = Math.Pow(10, gainDb / 40);
+        double w0 = 2 * Math.PI * Math.Clamp(cornerHz, 10, sampleRate * 0.45) / sampleRate;
+        double cos = Math.Cos(w0), sin = Math.Sin(w0);
+        double alpha = sin / 2 * Math.Sqrt(2);           // slope 1
+        double sq = 2 * Math.Sqrt(a) * alpha;
+        double a0 = (a + 1) + (a - 1) * cos + sq;
+        b0 = a * ((a + 1) - (a - 1) * cos + sq) / a0;
+        b1 = 2 * a * ((a - 1) - (a + 1) * cos) / a0;
+        b2 = a * ((a + 1) - (a - 1) * cos - sq) / a0;
+        a1 = -2 * ((a - 1) + (a + 1) * cos) / a0;
+        a2 = ((a + 1) + (a - 1) * cos - sq) / a0;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Buffers.Binary;
+
+namespace BeatDeck.Engine.Audio;
+
+public enum WavSampleFormat
+{
+    /// <summary>16-bit signed integers (clamped, never wrapped).</summary>
+    Pcm16,
+    /// <summary>32-bit IEEE float.</summary>
+    Float32,
+}
+
+/// <summary>
+/// Writes a WAV file as samples arrive. The header's sizes are patched by <see cref="Flush"/> and on
+/// dispose, so a file whose writer was killed between flushes still opens, with what was flushed.
+/// Pass whole frames to <see cref="Write"/>.
+/// </summary>
+public sealed class WavWriter : IDisposable
+{
+    private const long MaxDataBytes = uint.MaxValue - 64;
+
+    private readonly Stream _stream;
+    private readonly bool _leaveOpen;
+    private readonly int _headerBytes;
+    private byte[] _scratch = new byte[16384];
+    private long _dataBytes;
+    private bool _disposed;
+
+    public WavWriter(string path, int sampleRate, int channels, WavSampleFormat format)
+        : this(new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read), sampleRate, channels, format, leaveOpen: false)
+    {
+    }
+
+    public WavWriter(Stream stream, int sampleRate, int channels, WavSampleFormat format, bool leaveOpen = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));
+        _stream = stream;
+        _leaveOpen = leaveOpen;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Format = format;
+        var header = BuildHeader(0);
+        _headerBytes = header.Length;
+        _stream.Write(header);
+    }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    public WavSampleFormat Format { get; }
+
+    private int BytesPerSample => Format == WavSampleFormat.Pcm16 ? 2 : 4;
+
+    public long FramesWritten => _dataBytes / (BytesPerSample * Channels);
+
+    /// <summary>True when samples were dropped because the file reached the 4 GB limit of the format.</summary>
+    public bool Truncated { get; private set; }
+
+    /// <summary>Appends interleaved samples (−1..1; PCM clamps, not-a-number writes silence).</summary>
+    public void Write(ReadOnlySpan<float> interleaved)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int bps = BytesPerSample;
+        long room = (MaxDataBytes - _dataBytes) / bps;
+        if (interleaved.Length > room)
+        {
+            interleaved = interleaved[..(int)(room - room % Channels)];
+            Truncated = true;
+        }
+        while (interleaved.Length > 0)
+        {
+            int n = Math.Min(interleaved.Length, _scratch.Length / bps);
+            var bytes = _scratch.AsSpan(0, n * bps);
+            if (Format == WavSampleFormat.Pcm16)
+            {
+                for (int i = 0; i < n; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes[(2 * i)..], ToPcm16(interleaved[i]));
+            }
+            else
+            {
+                for (int i = 0; i < n; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes[(4 * i)..], interleaved[i]);
+            }
+            _stream.Write(bytes);
+            _dataBytes += bytes.Length;
+            interleaved = interleaved[n..];
+        }
+    }
+
+    internal static short ToPcm16(float x)
+    {
+        if (float.IsNaN(x)) return 0;
+        float c = Math.Clamp(x, -1f, 1f);
+        return (short)MathF.Round(c * 32767f);
+    }
+
+    /// <summary>Patches the header to the samples written so far and flushes to the disk.</summary>
+    public void Flush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        PatchHeader();
+        if (_stream is FileStream fs) fs.Flush(flushToDisk: true); else _stream.Flush();
+    }
+
+    private void PatchHeader()
+    {
+        if (!_stream.CanSeek) return;
+        long end = _stream.Position;
+        _stream.Position = 0;
+        _stream.Write(BuildHeader(_dataBytes));
+        _stream.Position = end;
+    }
+
+    private byte[] BuildHeader(long dataBytes)
+    {
+        bool pcm = Format == WavSampleFormat.Pcm16;
+        int fmtSize = pcm ? 16 : 18;
+        int factSize = pcm ? 0 : 12;
+        int total = 12 + 8 + fmtSize + factSize + 8;
+        var h = new byte[total];
+        var s = h.AsSpan();
+        int bps = BytesPerSample;
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(total - 8 + dataBytes));
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], fmtSize);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], (short)(pcm ? 1 : 3));
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], SampleRate * Channels * bps);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(Channels * bps));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], (short)(bps * 8));
+        int p = 36;
+        if (!pcm)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(s[36..], 0);   // no extension
+            "fact"u8.CopyTo(s[38..]);
+            BinaryPrimitives.WriteInt32LittleEndian(s[42..], 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(s[46..], (uint)(dataBytes / (Channels * bps)));
+            p = 50;
+        }
+        "data"u8.CopyTo(s[p..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[(p + 4)..], (uint)dataBytes);
+        return h;
+    }
+
+    /// <summary>Writes a whole clip to <paramref name="path"/>.</summary>
+    public static void Write(string path, AudioClip clip, WavSampleFormat format)
+    {
+        using var w = new WavWriter(path, clip.Frequency, clip.Channels, format);
+        w.Write(clip.Data);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try
+        {
+            PatchHeader();
+            _stream.Flush();
+        }
+        finally
+        {
+            _disposed = true;
+            if (!_leaveOpen) _stream.Dispose();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Engine.Automation;
+
+/// <summary>
+/// Pointer and key input as a host hands it to the event system: positions in reference units
+/// (top-left origin, y down). Events are delivered in order during the next frame.
+/// </summary>
+public interface IInputSink
+{
+    void PointerMove(int pointerId, Vector2 position);
+    void PointerDown(int pointerId, Vector2 position);
+    void PointerUp(int pointerId, Vector2 position);
+    /// <summary>The pointer left the window (or a finger lifted off it).</summary>
+    void PointerLeave(int pointerId);
+    void KeyDown(Key key);
+    void KeyUp(Key key);
+}
+
+/// <summary>Turns a finished draw list into a PNG file, as the window would show it.</summary>
+public interface IFrameRenderer
+{
+    void SavePng(DrawList frame, string path);
+}
+
+/// <summary>Pointer ids hosts use.</summary>
+public static class PointerIds
+{
+    /// <summary>The mouse (and the automation driver, which acts as a mouse).</summary>
+    public const int Mouse = -1;
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Text;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Engine.Automation;
+
+/// <summary>One command of an automation script, with the line it came from.</summary>
+public abstract record ScriptCommand
+{
+    public int LineNumber { get; init; }
+    public string Line { get; init; } = "";
+}
+
+public sealed record WaitSeconds(double Seconds) : ScriptCommand;
+public sealed record WaitFrames(int Frames) : ScriptCommand;
+public sealed record Tap(string Name) : ScriptCommand;
+public sealed record Press(string Name) : ScriptCommand;
+public sealed record Release(string Name) : ScriptCommand;
+public sealed record Hover(string Name) : ScriptCommand;
+public sealed record Unhover : ScriptCommand;
+/// <summary>Fractions of the object's rectangle, top-left origin.</summary>
+public sealed record Drag(string Name, float X1, float Y1, float X2, float Y2, int Steps) : ScriptCommand;
+public sealed record PressKey(Key Key) : ScriptCommand;
+public sealed record Select(string Name, int Index) : ScriptCommand;
+public sealed record Screenshot(string File) : ScriptCommand;
+public sealed record Dump(string File) : ScriptCommand;
+public sealed record ExpectText(string Name, string Text) : ScriptCommand;
+public sealed record ExpectShown(string Name, bool Shown) : ScriptCommand;
+public sealed record ExpectLog(string Text) : ScriptCommand;
+public sealed record Quit : ScriptCommand;
+
+public sealed class ScriptSyntaxException(int lineNumber, string line, string reason)
+    : Exception($"line {lineNumber}: {line}\n  {reason}")
+{
+    public int LineNumber { get; } = lineNumber;
+    public string Line { get; } = line;
+    public string Reason { get; } = reason;
+}
+
+/// <summary>
+/// Reads automation scripts: one command a line, <c>#</c> starts a comment, names with spaces in
+/// double quotes.
+/// </summary>
+public static class ScriptParser
+{
+    public const int DefaultDragSteps = 10;
+
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllText(path));
+
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string raw = lines[n].TrimEnd('\r');
+            var cmd = ParseLine(raw, n + 1);
+            if (cmd != null) list.Add(cmd with { LineNumber = n + 1, Line = raw.Trim() });
+        }
+        return list;
+    }
+
+    private static ScriptCommand? ParseLine(string raw, int lineNumber)
+    {
+        List<string> t;
+        List<int> starts;
+        try
+        {
+            (t, starts) = Tokenize(raw);
+        }
+        catch (FormatException ex)
+        {
+            throw new ScriptSyntaxException(lineNumber, raw.Trim(), ex.Message);
+        }
+        if (t.Count == 0) return null;
+
+        ScriptSyntaxException Bad(string reason) => new(lineNumber, raw.Trim(), reason);
+
+        void Count(int min, int max, string usage)
+        {
+            if (t.Count - 1 < min || t.Count - 1 > max) throw Bad($"usage: {usage}");
+        }
+
+        // Text arguments run to the end of the line (a quoted one may keep outer spaces).
+        string Rest(int index)
+        {
+            if (index >= t.Count) return "";
+            if (index == t.Count - 1) return t[index];
+            return StripComment(raw)[starts[index]..].Trim();
+        }
+
+        float Fraction(string s)
+        {
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+                throw Bad($"not a number: '{s}'");
+            return f;
+        }
+
+        switch (t[0])
+        {
+            case "wait":
+            {
+                Count(1, 1, "wait 2.5s | wait 30f");
+                string a = t[1];
+                if (a.EndsWith('s') && double.TryParse(a[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+                    && double.IsFinite(s) && s >= 0)
+                    return new WaitSeconds(s);
+                if (a.EndsWith('f') && int.TryParse(a[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out int f))
+                    return new WaitFrames(f);
+                throw Bad($"expected seconds (2.5s) or frames (30f), got '{a}'");
+            }
+            case "tap": Count(1, 1, "tap NAME"); return new Tap(t[1]);
+            case "press": Count(1, 1, "press NAME"); return new Press(t[1]);
+            case "release": Count(1, 1, "release NAME"); return new Release(t[1]);
+            case "hover": Count(1, 1, "hover NAME"); return new Hover(t[1]);
+            case "unhover": Count(0, 0, "unhover"); return new Unhover();
+            case "drag":
+            {
+                Count(5, 6, "drag NAME X1 Y1 X2 Y2 [STEPS]");
+                int steps = DefaultDragSteps;
+                if (t.Count == 7 && (!int.TryParse(t[6], NumberStyles.None, CultureInfo.InvariantCulture, out steps) || steps < 1 || steps > 10_000))
+                    throw Bad($"STEPS must be a whole number from 1 to 10000, got '{t[6]}'");
+                return new Drag(t[1], Fraction(t[2]), Fraction(t[3]), Fraction(t[4]), Fraction(t[5]), steps);
+            }
+            case "key":
+            {
+                Count(1, 1, "key KEY (space, enter, escape, plus, minus, a-z, 0-9)");
+                var k = ParseKey(t[1]);
+                if (k == Key.None) throw Bad($"unknown key '{t[1]}' (space, enter, escape, plus, minus, a-z, 0-9)");
+                return new PressKey(k);
+            }
+            case "select":
+            {
+                Count(2, 2, "select NAME INDEX");
+                if (!int.TryParse(t[2], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                    throw Bad($"INDEX must be a whole number from 0 up, got '{t[2]}'");
+                return new Select(t[1], index);
+            }
+            case "screenshot":
+                Count(1, 1, "screenshot FILE.png");
+                if (!t[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw Bad("the screenshot file must end in .png");
+                return new Screenshot(t[1]);
+            case "dump": Count(1, 1, "dump FILE.json"); return new Dump(t[1]);
+            case "expect-text":
+                if (t.Count < 2) throw Bad("usage: expect-text NAME TEXT");
+                return new ExpectText(t[1], Rest(2));
+            case "expect-shown":
+                Count(2, 2, "expect-shown NAME true|false");
+                return t[2] switch
+                {
+                    "true" => new ExpectShown(t[1], true),
+                    "false" => new ExpectShown(t[1], false),
+                    _ => throw Bad($"expected true or false, got '{t[2]}'"),
+                };
+            case "expect-log":
+                if (t.Count < 2) throw Bad("usage: expect-log TEXT");
+                return new ExpectLog(Rest(1));
+            case "quit": Count(0, 0, "quit"); return new Quit();
+            default:
+                throw Bad($"unknown command '{t[0]}'");
+        }
+    }
+
+    /// <summary>The key names scripts use: space, enter, escape, plus, minus, a–z, 0–9.</summary>
+    public static Key ParseKey(string name)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "space": return Key.Space;
+            case "enter": return Key.Enter;
+            case "escape": return Key.Escape;
+            case "plus": return Key.Plus;
+            case "minus": return Key.Minus;
+        }
+        if (name.Length == 1)
+        {
+            char c = char.ToLowerInvariant(name[0]);
+            if (c is >= 'a' and <= 'z') return Key.A + (c - 'a');
+            if (c is >= '0' and <= '9') return Key.D0 + (c - '0');
+        }
+        return Key.None;
+    }
+
+    private static string StripComment(string raw)
+    {
+        bool quoted = false;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            char c = raw[i];
+            if (c == '"') quoted = !quoted;
+            else if (c == '#' && !quoted && (i == 0 || char.IsWhiteSpace(raw[i - 1]))) return raw[..i];
+        }
+        return raw;
+    }
+
+    /// <summary>Splits on white space; "double quotes" keep spaces (\" and \\ inside them).</summary>
+    private static (List<string> Tokens, List<int> Starts) Tokenize(string raw)
+    {
+        var line = StripComment(raw);
+        var tokens = new List<string>();
+        var starts = new List<int>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            starts.Add(i);
+            var sb = new StringBuilder();
+            if (line[i] == '"')
+            {
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char c = line[i++];
+                    if (c == '\\' && i < line.Length && (line[i] == '"' || line[i] == '\\')) { sb.Append(line[i++]); continue; }
+                    if (c == '"') { closed = true; break; }
+                    sb.Append(c);
+                }
+                if (!closed) throw new FormatException("a quote is not closed");
+                if (i < line.Length && !char.IsWhiteSpace(line[i])) throw new FormatException("a closing quote must be followed by a space");
+            }
+            else
+            {
+                while (i < line.Length && !char.IsWhiteSpace(line[i])) sb.Append(line[i++]);
+            }
+            tokens.Add(sb.ToString());
+        }
+        return (tokens, starts);
+    }
+}

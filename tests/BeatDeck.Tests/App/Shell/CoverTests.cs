@@ -1,0 +1,152 @@
+using BeatDeck.App.Shell;
+using BeatDeck.Engine;
+
+namespace BeatDeck.Tests.App.Shell;
+
+public class CoverTests
+{
+    private static int SeedDrawing(int n)
+    {
+        for (int seed = 0; ; seed++)
+        {
+            if (new RandomSource(seed).Range(1, 11) == n) return seed;
+        }
+    }
+
+    public static TheoryData<int, int, bool> Draws()
+    {
+        var d = new TheoryData<int, int, bool>();
+        int[] shown = [1, 2, 3, 4, 5, 6, 2, 6, 2, 6];
+        for (int n = 1; n <= 10; n++) d.Add(n, shown[n - 1], n % 2 == 0);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Draws))]
+    public void DrawShowsOnePosterAndNeverTouchesTheSeventh(int draw, int poster, bool seventhActive)
+    {
+        using var h = new ShellHarness(SeedDrawing(draw));
+        var posters = new SceneObject[7];
+        SceneManager.Register("Cover", _ =>
+        {
+            var root = new SceneObject("Cover");
+            for (int i = 0; i < 7; i++) posters[i] = new SceneObject($"Poster{i + 1:00}", root);
+            posters[6].SetActive(seventhActive);
+            posters[poster - 1].SetActive(false);
+            var s = root.AddComponent<RandomSelect>();
+            s.Poster01 = posters[0]; s.Poster02 = posters[1]; s.Poster03 = posters[2];
+            s.Poster04 = posters[3]; s.Poster05 = posters[4]; s.Poster06 = posters[5]; s.Poster07 = posters[6];
+        });
+        SceneManager.LoadScene("Cover");
+        h.Step();
+
+        Assert.Contains("Selected Number: " + draw, h.Log.Lines);
+        for (int i = 0; i < 6; i++) Assert.Equal(i + 1 == poster, posters[i].ActiveSelf);
+        Assert.Equal(seventhActive, posters[6].ActiveSelf);
+    }
+
+    private sealed class Fixture : IDisposable
+    {
+        public readonly ShellHarness H;
+        public TouchToEnter Enter = null!;
+        public SceneObject Cover = null!;
+
+        public Fixture(Action<LaunchOptions>? launch = null)
+        {
+            H = new ShellHarness(launch: launch);
+            SceneManager.Register("Main", _ =>
+            {
+                Cover = new SceneObject("Cover");
+                Enter = new SceneObject("Shell").AddComponent<TouchToEnter>();
+                Enter.touchScreen = Cover;
+            });
+            SceneManager.LoadScene("Main");
+            H.Step();
+        }
+
+        public void Dispose() => H.Dispose();
+    }
+
+    [Fact]
+    public void TapHidesTheCoverOneSecondLater()
+    {
+        using var f = new Fixture();
+        double tapped = f.H.Rt.ElapsedTime;
+        f.Enter.TouchStart();
+        f.H.Steps(59);
+        Assert.True(f.Cover.ActiveSelf);
+        double hidden = f.H.RunUntil(() => !f.Cover.ActiveSelf, 5);
+        Assert.InRange(hidden - tapped, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
+    }
+
+    [Fact]
+    public void TwoTutorialTapsOpenThePageTwiceEachASecondAfterItsTap()
+    {
+        using var f = new Fixture(l => l.TutorialsUrl = "https://example.org/beatdeck/tutorials");
+        double first = f.H.Rt.ElapsedTime;
+        f.Enter.Tutorials();
+        f.H.Steps(30);
+        double second = f.H.Rt.ElapsedTime;
+        f.Enter.Tutorials();
+        f.H.Steps(29);
+        Assert.Empty(f.H.Urls.Opened);
+        f.H.Steps(90);
+
+        Assert.Equal(2, f.H.Urls.Opened.Count);
+        Assert.All(f.H.Urls.Opened, o => Assert.Equal("https://example.org/beatdeck/tutorials", o.Url));
+        Assert.InRange(f.H.Urls.Opened[0].Time - first, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
+        Assert.InRange(f.H.Urls.Opened[1].Time - second, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
+        Assert.True(f.Cover.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/t", "http://pref.example/t", "https://example.org/t")]
+    [InlineData(null, "http://pref.example/t", "http://pref.example/t")]
+    [InlineData(null, null, "SHIPPED")]
+    [InlineData("  ", "", "SHIPPED")]
+    public void TutorialAddressComesFromTheCommandLineThenThePreferenceThenTheShippedPage(string? launch, string? pref, string expected)
+    {
+        using var h = new ShellHarness();
+        var baseDir = Path.Combine(Path.GetTempPath(), "bd base dir");
+        h.Rt.Launch.BaseDirectory = baseDir;
+        h.Rt.Launch.TutorialsUrl = launch;
+        if (pref != null) h.Rt.Preferences.SetString(TutorialPage.PreferenceKey, pref);
+        var address = TutorialPage.Address(h.Rt);
+        if (expected == "SHIPPED")
+        {
+            var uri = new Uri(address);
+            Assert.Equal("file", uri.Scheme);
+            Assert.Equal(Path.Combine(baseDir, "docs", "tutorial.html"), uri.LocalPath);
+            Assert.DoesNotContain(' ', address);
+        }
+        else
+        {
+            Assert.Equal(expected, address);
+        }
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/x")]
+    [InlineData("C:calc.exe")]
+    [InlineData("not a url")]
+    public void OnlyWebAndFileAddressesAreOpened(string address)
+    {
+        using var f = new Fixture();
+        f.H.Rt.Preferences.SetString(TutorialPage.PreferenceKey, address);
+        f.Enter.Tutorials();
+        f.H.Steps(70);
+        Assert.Empty(f.H.Urls.Opened);
+        Assert.Contains($"Not opening the tutorial page {address}: only http, https and file addresses are opened", f.H.Log.Lines);
+    }
+
+    [Fact]
+    public void TapWithoutACoverIsLogged()
+    {
+        using var f = new Fixture();
+        f.Enter.touchScreen = null;
+        f.Enter.TouchStart();
+        f.H.Steps(70);
+        Assert.Contains("TouchToEnter: touchScreen is not set", f.H.Log.Lines);
+    }
+}

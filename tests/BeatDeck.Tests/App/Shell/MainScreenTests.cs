@@ -1,0 +1,101 @@
+using BeatDeck.App.Scenes;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Tests.App.Shell;
+
+[Collection("App")]
+public class MainScreenTests
+{
+    private static readonly string[] Windows = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
+
+    private static string ShownWindows(ShellHarness h) =>
+        string.Join(",", Windows.Where(w => h.Find("Main/Windows/Window" + w).ActiveSelf));
+
+    private static ShellHarness OpenMain(Action<LaunchOptions>? launch = null)
+    {
+        var h = new ShellHarness(launch: launch);
+        StartupScenes.Register();
+        SceneManager.LoadScene(AppScenes.MainScene);
+        h.Step();
+        return h;
+    }
+
+    [Fact]
+    public void OpensOnPadsUnderACoverWithOnePoster()
+    {
+        using var h = OpenMain();
+        Assert.Equal("Pads", ShownWindows(h));
+        Assert.True(h.Find("Cover").ActiveSelf);
+        var shown = h.Find("Cover/Posters").Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
+        Assert.Single(shown);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Selected Number: ", StringComparison.Ordinal));
+        foreach (var n in new[] { "PlayAll", "StopAll", "Randomize" })
+            Assert.False(h.Find("Main/TopBar/LayerTransport/" + n).GetComponent<Button>()!.IsInteractable());
+    }
+
+    [Fact]
+    public void TabsShowOneWindowAtATimeAndRecordGoesThroughItsSwitchboard()
+    {
+        using var h = OpenMain();
+        var tabs = "Main/TopBar/Tabs/Tab";
+        h.Find(tabs + "Record").GetComponent<Button>()!.Press();
+        Assert.Equal("Record", ShownWindows(h));
+        Assert.True(h.Find(tabs + "Record/On").ActiveSelf);
+        Assert.True(h.Find(tabs + "Pads/Off").ActiveSelf);
+        Assert.False(h.Find(tabs + "Pads").GetComponent<Toggle>()!.IsOn);
+
+        h.Find(tabs + "Mixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal("Mixer", ShownWindows(h));
+        Assert.False(h.Find(tabs + "Record/RecordToggle").GetComponent<Toggle>()!.IsOn);
+        Assert.True(h.Find(tabs + "Record/Off").ActiveSelf);
+
+        // Clicking the tab that is already on keeps it on.
+        h.Find(tabs + "Mixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal("Mixer", ShownWindows(h));
+
+        h.Find(tabs + "Record").GetComponent<Button>()!.Press();
+        h.Find(tabs + "Pads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal("Pads", ShownWindows(h));
+    }
+
+    [Fact]
+    public void SkipIntroStartsAtTheMainScreenWithTheCoverGone()
+    {
+        using var h = new ShellHarness(launch: l => l.SkipIntro = true);
+        StartupScenes.Register();
+        SceneManager.LoadScene(AppScenes.FirstScene);
+        h.Step();
+        Assert.Equal(AppScenes.MainScene, h.Scene);
+        Assert.False(h.Find("Cover").ActiveSelf);
+        Assert.Equal("Pads", ShownWindows(h));
+    }
+
+    [Fact]
+    public void TheWholeChainReachesTheMainScreenAndATapEnters()
+    {
+        using var h = new ShellHarness();
+        StartupScenes.Register();
+        SceneManager.LoadScene(AppScenes.FirstScene);
+        h.RunUntil(() => h.Scene == "Loading Scene", 20 * 60);
+        double loadingFrom = h.Rt.ElapsedTime;
+        h.Log.Clear();
+        h.RunUntil(() => h.Scene == AppScenes.MainScene, 400);
+        Assert.InRange(h.Rt.ElapsedTime - loadingFrom, 150 * ShellHarness.Dt, 175 * ShellHarness.Dt);
+
+        // The ring really followed the build: several steps, rising, ending at 100.
+        var reports = h.Log.Lines.Where(l => l.StartsWith("Radial progress is : ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l["Radial progress is : ".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var distinct = reports.Distinct().ToList();
+        Assert.True(distinct.Count >= 5, string.Join(" ", distinct));
+        Assert.Equal(distinct.Order(), distinct);
+        Assert.Equal(100, reports[^1]);
+
+        Assert.True(h.Find("Cover").ActiveSelf);
+        h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
+        h.Steps(55);
+        Assert.True(h.Find("Cover").ActiveSelf);
+        h.Steps(10);
+        Assert.False(h.Find("Cover").ActiveSelf);
+    }
+}

@@ -1,0 +1,116 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Tests.Engine.Audio;
+
+/// <summary>A runtime with its own engine on a manual device, and signal helpers for the audio tests.</summary>
+internal sealed class RenderRig : IDisposable
+{
+    public readonly Runtime Runtime;
+    public readonly AudioEngine Engine;
+    public readonly ManualAudioDevice Device;
+    public readonly MemoryLogSink Log = new();
+
+    public RenderRig(int sampleRate = 48_000)
+    {
+        var logger = new Logger();
+        logger.AddSink(Log);
+        Runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "beatdeck-audio-tests", Guid.NewGuid().ToString("N")) });
+        Runtime.MakeCurrent();
+        Engine = new AudioEngine(sampleRate);
+        Runtime.Audio = Engine;
+        Device = new ManualAudioDevice(Engine);
+        Device.Start();
+        // Objects made from here on join a loaded scene, so their components wake and get destroyed as in the app.
+        SceneManager.Register("Audio test", _ => { });
+        SceneManager.LoadScene("Audio test");
+    }
+
+    public AudioSource Source(AudioClip? clip, AudioMixerGroup? group = null, string name = "Source")
+    {
+        var o = new SceneObject(name);
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        if (group != null) s.OutputGroup = group;
+        return s;
+    }
+
+    /// <summary>Renders and returns a copy of the output.</summary>
+    public float[] Render(int frames) => Device.Advance(frames).ToArray();
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+    }
+
+    // ---- signals
+
+    /// <summary>A clip of constant value (a "DC" clip makes starts and gains easy to read).</summary>
+    public static AudioClip Constant(float value, int frames, int channels = 1, int rate = 48_000)
+    {
+        var data = new float[frames * channels];
+        Array.Fill(data, value);
+        return new AudioClip("dc", data, channels, rate);
+    }
+
+    /// <summary>A clip whose sample n is (n + 1) / scale: the value tells which frame is playing.</summary>
+    public static AudioClip Ramp(int frames, int rate = 48_000, float scale = 100_000f)
+    {
+        var data = new float[frames];
+        for (int i = 0; i < frames; i++) data[i] = (i + 1) / scale;
+        return new AudioClip("ramp", data, 1, rate);
+    }
+
+    public static AudioClip Sine(double hz, double seconds, int rate, float amplitude = 0.5f, int channels = 1)
+    {
+        int frames = (int)Math.Round(seconds * rate);
+        var data = new float[frames * channels];
+        for (int i = 0; i < frames; i++)
+        {
+            float v = (float)(amplitude * Math.Sin(2 * Math.PI * hz * i / rate));
+            for (int c = 0; c < channels; c++) data[i * channels + c] = v;
+        }
+        return new AudioClip($"sine {hz}", data, channels, rate);
+    }
+
+    public static float[] Left(float[] stereo)
+    {
+        var l = new float[stereo.Length / 2];
+        for (int i = 0; i < l.Length; i++) l[i] = stereo[2 * i];
+        return l;
+    }
+
+    /// <summary>Index of the first frame whose left sample's magnitude exceeds <paramref name="threshold"/>, or −1.</summary>
+    public static int FirstSound(float[] stereo, float threshold = 1e-6f)
+    {
+        for (int i = 0; i < stereo.Length / 2; i++)
+        {
+            if (MathF.Abs(stereo[2 * i]) > threshold) return i;
+        }
+        return -1;
+    }
+
+    public static double Rms(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        foreach (var v in x) s += (double)v * v;
+        return Math.Sqrt(s / Math.Max(1, x.Length));
+    }
+
+    /// <summary>Frequency from the mean spacing of rising zero crossings (with sub-sample interpolation).</summary>
+    public static double Frequency(float[] mono, int rate)
+    {
+        double first = -1, last = -1;
+        int count = 0;
+        for (int i = 1; i < mono.Length; i++)
+        {
+            if (mono[i - 1] < 0 && mono[i] >= 0)
+            {
+                double t = i - 1 + mono[i - 1] / (double)(mono[i - 1] - mono[i]);
+                if (first < 0) first = t; else count++;
+                last = t;
+            }
+        }
+        return count == 0 ? 0 : count / ((last - first) / rate);
+    }
+}

@@ -1,0 +1,99 @@
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Tests.Engine.Audio;
+
+public class RenderTimingTests
+{
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.01)]          // frame 480: inside the second block
+    [InlineData(0.0053333)]     // frame 256: exactly on a block edge
+    [InlineData(0.00534375)]    // frame 256.5 rounds to 257
+    [InlineData(0.123456)]
+    [InlineData(1.0)]
+    public void Scheduled_start_begins_on_its_frame(double t)
+    {
+        using var rig = new RenderRig();
+        var s = rig.Source(RenderRig.Constant(0.5f, 96_000));
+        s.PlayScheduled(t);
+        Assert.True(s.IsPlaying);
+        var out1 = rig.Render(60_000);
+        long expected = (long)Math.Round(t * 48_000, MidpointRounding.AwayFromZero);
+        Assert.Equal(expected, RenderRig.FirstSound(out1));
+        Assert.Equal(0.5f, out1[2 * expected], 5);
+        Assert.Equal(0.5f, out1[2 * expected + 1], 5);
+    }
+
+    [Fact]
+    public void Scheduled_start_in_a_later_call_still_lands_on_its_frame()
+    {
+        using var rig = new RenderRig();
+        rig.Render(1000);                      // not a whole number of blocks: the device keeps a remainder
+        var s = rig.Source(RenderRig.Ramp(10_000));
+        double t = rig.Engine.DspTime + 0.05;  // the look-ahead a sequencer uses
+        s.PlayScheduled(t);
+        var out1 = rig.Render(5000);
+        long frame = (long)Math.Round(t * 48_000) - 1000;
+        Assert.Equal(frame, RenderRig.FirstSound(out1));
+        // The first sounding frame is clip frame 0, the next one clip frame 1.
+        Assert.Equal(1e-5f, out1[2 * frame], 7);
+        Assert.Equal(2e-5f, out1[2 * frame + 2], 7);
+    }
+
+    [Theory]
+    [InlineData(0.02, 0.05)]
+    [InlineData(0.0, 0.0031)]
+    public void Scheduled_end_cuts_on_its_frame(double start, double end)
+    {
+        using var rig = new RenderRig();
+        var s = rig.Source(RenderRig.Constant(0.5f, 96_000));
+        s.PlayScheduled(start);
+        s.SetScheduledEndTime(end);
+        var out1 = rig.Render(4800);
+        long endFrame = (long)Math.Round(end * 48_000);
+        Assert.Equal(0.5f, out1[2 * (endFrame - 1)], 5);
+        Assert.Equal(0f, out1[2 * endFrame]);
+        Assert.Equal(-1, RenderRig.FirstSound(out1[(2 * (int)endFrame)..]));
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Start_now_then_end_scheduled_plays_from_the_start_for_that_long()
+    {
+        using var rig = new RenderRig();
+        rig.Render(700);
+        var s = rig.Source(RenderRig.Ramp(96_000));
+        s.Play();
+        double t = rig.Engine.DspTime;
+        s.PlayScheduled(t);
+        s.SetScheduledEndTime(t + 0.25);
+        var out1 = rig.Render(48_000);
+        int first = RenderRig.FirstSound(out1);
+        Assert.Equal(1e-5f, out1[2 * first], 7);
+        int sounding = 0;
+        for (int i = 0; i < out1.Length / 2; i++) if (out1[2 * i] != 0) sounding++;
+        Assert.Equal(12_000, sounding);
+    }
+
+    [Fact]
+    public void A_time_already_past_starts_at_the_next_block()
+    {
+        using var rig = new RenderRig();
+        rig.Render(2560);
+        var s = rig.Source(RenderRig.Constant(0.5f, 48_000));
+        s.PlayScheduled(0.001);
+        var out1 = rig.Render(512);
+        Assert.Equal(0, RenderRig.FirstSound(out1));
+    }
+
+    [Fact]
+    public void Dsp_clock_counts_rendered_frames()
+    {
+        using var rig = new RenderRig();
+        Assert.Equal(0, rig.Engine.DspTime);
+        rig.Render(256 * 10);
+        Assert.Equal(2560 / 48_000.0, rig.Engine.DspTime, 12);
+        Assert.Equal(2560 / 48_000.0, AudioSettings.DspTime, 12);
+        Assert.Equal(48_000, AudioSettings.OutputSampleRate);
+    }
+}
