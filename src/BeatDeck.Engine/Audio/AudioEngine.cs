@@ -24,6 +24,7 @@ public sealed class AudioEngine
     private readonly List<IAudioTap> _engineTaps = new();
     private IAudioTap[] _listenerTaps = Array.Empty<IAudioTap>();
     private int _reportedFaults;
+    private readonly List<AudioSource> _sources = new();
 
     // Audio-thread side.
     private Voice[] _active = new Voice[InitialVoiceCapacity];
@@ -173,8 +174,26 @@ public sealed class AudioEngine
         Send(CommandKind.SetTaps, null, all);
     }
 
-    /// <summary>Main thread: logs what went wrong on the audio thread since the last call.</summary>
-    public void ReportFaults()
+    internal void Track(AudioSource source) => _sources.Add(source);
+
+    /// <summary>
+    /// Main thread, once a frame (the runtime calls it after Update): stops sources whose object was
+    /// destroyed, and logs what went wrong on the audio thread since the last call.
+    /// </summary>
+    public void Tick()
+    {
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (!s.IsDestroyed) continue;
+            s.ReleaseVoice();
+            _sources[i] = _sources[^1];
+            _sources.RemoveAt(_sources.Count - 1);
+        }
+        ReportFaults();
+    }
+
+    private void ReportFaults()
     {
         int n = Volatile.Read(ref _faultCount);
         if (n == _reportedFaults) return;

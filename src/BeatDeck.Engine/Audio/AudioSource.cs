@@ -113,6 +113,7 @@ public class AudioSource : Component
     {
         get
         {
+            if (IsDestroyed) ReleaseVoice();
             Refresh();
             return _state == State.Playing;
         }
@@ -217,7 +218,10 @@ public class AudioSource : Component
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void OnDestroy() => ReleaseVoice();
+
+    /// <summary>Stops for good (the object is gone); also reached for sources that never woke.</summary>
+    internal void ReleaseVoice()
     {
         _state = State.Stopped;
         _position = 0;
@@ -263,6 +267,7 @@ public class AudioSource : Component
         if (_voice == null)
         {
             _voice = engine.CreateVoice();
+            engine.Track(this);
             // A new voice learns the whole state first.
             if (kind != CommandKind.SetClip && _clip != null) engine.Send(CommandKind.SetClip, _voice, _clip);
             if (kind != CommandKind.SetVolume) engine.Send(CommandKind.SetVolume, _voice, f: _volume);

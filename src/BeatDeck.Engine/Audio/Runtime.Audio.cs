@@ -24,9 +24,9 @@ public sealed partial class Runtime
         {
             ArgumentNullException.ThrowIfNull(value);
             if (ReferenceEquals(_audio, value)) return;
-            if (_audio != null) AfterUpdate -= _audio.ReportFaults;
+            if (_audio != null) AfterUpdate -= _audio.Tick;
             _audio = value;
-            AfterUpdate += value.ReportFaults;
+            AfterUpdate += value.Tick;
         }
     }
 }

@@ -21,6 +21,9 @@ internal sealed class RenderRig : IDisposable
         Runtime.Audio = Engine;
         Device = new ManualAudioDevice(Engine);
         Device.Start();
+        // Objects made from here on join a loaded scene, so their components wake and get destroyed as in the app.
+        SceneManager.Register("Audio test", _ => { });
+        SceneManager.LoadScene("Audio test");
     }
 
     public AudioSource Source(AudioClip? clip, AudioMixerGroup? group = null, string name = "Source")

@@ -1,0 +1,158 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Tests.Engine.Audio;
+
+public class MixerTests
+{
+    private static (AudioMixer Mixer, AudioMixerGroup Drums) TwoLevelMixer()
+    {
+        var m = new AudioMixer("Test");
+        var drums = m.AddGroup("Drums", m.Master);
+        m.Expose("DrumVol", drums, MixerValue.Volume);
+        m.Expose("MasterVol", m.Master, MixerValue.Volume);
+        m.Expose("BassBoost", m.Master, MixerValue.LowShelfGain);
+        m.Expose("Pitch", m.Master, MixerValue.Pitch);
+        return (m, drums);
+    }
+
+    [Fact]
+    public void Unknown_or_invalid_parameters_return_false_and_change_nothing()
+    {
+        var (m, drums) = TwoLevelMixer();
+        Assert.True(m.SetFloat("DrumVol", -6f));
+        Assert.False(m.SetFloat("drumvol", 0f));          // names are case-sensitive
+        Assert.False(m.SetFloat("Nope", 0f));
+        Assert.False(m.SetFloat("DrumVol", float.NaN));
+        Assert.False(m.GetFloat("Nope", out _));
+        Assert.True(m.GetFloat("DrumVol", out var v));
+        Assert.Equal(-6f, v);
+        Assert.Equal(-6f, drums.Volume);
+        Assert.Equal(0f, m.Master.Volume);
+        Assert.Same(drums, m.FindGroup("Drums"));
+        Assert.Null(m.FindGroup("Bass"));
+    }
+
+    [Theory]
+    [InlineData(0f, 1.0)]
+    [InlineData(-6.0206f, 0.5)]
+    [InlineData(-80f, 0.0)]
+    [InlineData(float.NegativeInfinity, 0.0)]             // what 20·log10(0) gives: silence, not a fault
+    public void Group_volume_in_db_scales_the_output(float db, double factor)
+    {
+        using var rig = new RenderRig();
+        var (m, drums) = TwoLevelMixer();
+        var s = rig.Source(RenderRig.Constant(0.25f, 48_000), drums);
+        m.SetFloat("DrumVol", db);
+        s.Play();
+        var o = rig.Render(1024);
+        Assert.Equal(0.25 * factor, o[2 * 600], 4);
+    }
+
+    [Fact]
+    public void Nested_group_levels_multiply()
+    {
+        using var rig = new RenderRig();
+        var (m, drums) = TwoLevelMixer();
+        var s = rig.Source(RenderRig.Constant(0.4f, 48_000), drums);
+        m.SetFloat("DrumVol", -6.0206f);
+        m.SetFloat("MasterVol", -6.0206f);
+        s.Play();
+        Assert.Equal(0.1, rig.Render(1024)[1200], 4);
+        Assert.Equal(0.2f, drums.PeakLevel, 3);        // a group's meter reads its own output, before the master
+    }
+
+    public static TheoryData<string> LevelChanges => new() { "mute", "volume", "group mute", "group volume" };
+
+    [Theory]
+    [MemberData(nameof(LevelChanges))]
+    public void Level_changes_are_ramped_without_a_click(string change)
+    {
+        using var rig = new RenderRig();
+        var (m, drums) = TwoLevelMixer();
+        var s = rig.Source(RenderRig.Constant(0.6f, 96_000), drums);
+        s.Play();
+        rig.Render(1000);
+        switch (change)
+        {
+            case "mute": s.Mute = true; break;
+            case "volume": s.Volume = 0.1f; break;
+            case "group mute": m.SetFloat("DrumVol", -80f); break;
+            default: m.SetFloat("DrumVol", -20f); break;
+        }
+        var o = RenderRig.Left(rig.Render(1024));
+        float maxStep = 0;
+        for (int i = 1; i < o.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(o[i] - o[i - 1]));
+        Assert.True(maxStep < 0.6f / 128, $"step {maxStep}");
+        Assert.True(o[^1] < 0.07f);                        // and it did arrive
+        Assert.Equal(0.6f, o[0], 2);
+    }
+
+    [Fact]
+    public void Group_pitch_301_plays_an_octave_up()
+    {
+        using var rig = new RenderRig();
+        var (m, drums) = TwoLevelMixer();
+        var s = rig.Source(RenderRig.Sine(440, 2, 48_000), drums);
+        m.SetFloat("Pitch", 1000f * MathF.Log10(2f));
+        Assert.True(m.GetFloat("Pitch", out var p));
+        Assert.Equal(301.03f, p, 1);
+        s.Play();
+        var o = RenderRig.Left(rig.Render(24_000));
+        Assert.Equal(880, RenderRig.Frequency(o[1000..], 48_000), 0);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 220.0)]
+    [InlineData(1.5f, 660.0)]
+    public void Source_pitch_and_group_pitch_multiply(float sourcePitch, double expectedHz)
+    {
+        using var rig = new RenderRig();
+        var (m, drums) = TwoLevelMixer();
+        var inner = m.AddGroup("Inner", drums);
+        var s = rig.Source(RenderRig.Sine(440, 2, 48_000), inner);
+        s.Pitch = sourcePitch;
+        s.Play();
+        var o = RenderRig.Left(rig.Render(24_000));
+        Assert.Equal(expectedHz, RenderRig.Frequency(o[1000..], 48_000), 0);
+    }
+
+    [Theory]
+    [InlineData(60.0, 7.0, 8.5)]
+    [InlineData(5000.0, -0.1, 0.1)]
+    public void Bass_boost_lifts_the_lows_and_leaves_the_highs(double hz, double minDb, double maxDb)
+    {
+        double Level(float boost)
+        {
+            using var rig = new RenderRig();
+            var (m, drums) = TwoLevelMixer();
+            var s = rig.Source(RenderRig.Sine(hz, 1, 48_000, 0.1f), drums);
+            m.SetFloat("BassBoost", boost);
+            s.Play();
+            var o = rig.Render(48_000);
+            return RenderRig.Rms(o.AsSpan(24_000 * 2, 20_000 * 2));   // after the filter settled
+        }
+        double gain = 20 * Math.Log10(Level(8f) / Level(0f));
+        Assert.InRange(gain, minDb, maxDb);
+    }
+
+    [Fact]
+    public void Limiter_is_transparent_below_minus_3_dbfs_and_never_exceeds_full_scale()
+    {
+        using var rig = new RenderRig();
+        var quiet = rig.Source(RenderRig.Sine(100, 1, 48_000, 0.7f));
+        quiet.Play();
+        var o = rig.Render(4800);
+        var reference = RenderRig.Sine(100, 0.1, 48_000, 0.7f).Data;
+        for (int i = 0; i < 4800; i++) Assert.Equal(reference[i], o[2 * i], 5);
+
+        var loud = rig.Source(RenderRig.Sine(100, 1, 48_000, 1f));
+        var loud2 = rig.Source(RenderRig.Sine(100, 1, 48_000, 1f));
+        loud.Play();
+        loud2.Play();
+        o = rig.Render(9600);
+        Assert.All(o, x => Assert.InRange(x, -1f, 1f));
+        Assert.True(o.Max() > 0.95f);
+        Assert.InRange(rig.Engine.PeakLevel, 0.95f, 1f);
+    }
+}

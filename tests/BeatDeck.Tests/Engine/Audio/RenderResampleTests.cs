@@ -1,0 +1,49 @@
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Tests.Engine.Audio;
+
+public class RenderResampleTests
+{
+    [Theory]
+    [InlineData(44_100, 48_000, 1000.0)]
+    [InlineData(44_100, 48_000, 12_000.0)]
+    [InlineData(22_050, 48_000, 440.0)]
+    [InlineData(48_000, 44_100, 3000.0)]
+    public void Resampling_keeps_a_sines_frequency_and_level(int clipRate, int deviceRate, double hz)
+    {
+        using var rig = new RenderRig(deviceRate);
+        var s = rig.Source(RenderRig.Sine(hz, 1, clipRate, 0.5f));
+        s.Play();
+        var o = RenderRig.Left(rig.Render(deviceRate / 2));
+        var body = o[1000..^1000];
+        Assert.Equal(hz, RenderRig.Frequency(body, deviceRate), hz / 2000);
+        // Cubic interpolation rolls off a little near the top of the band: within 1 dB.
+        Assert.InRange(20 * Math.Log10(RenderRig.Rms(body) / (0.5 / Math.Sqrt(2))), -1.0, 0.05);
+    }
+
+    [Fact]
+    public void Stereo_clips_keep_their_channels_and_mono_clips_play_on_both()
+    {
+        using var rig = new RenderRig();
+        var stereo = new AudioClip("lr", [0.1f, -0.2f, 0.1f, -0.2f, 0.1f, -0.2f, 0.1f, -0.2f], 2, 48_000);
+        rig.Source(stereo).Play();
+        var o = rig.Render(256);
+        Assert.Equal(0.1f, o[2], 5);
+        Assert.Equal(-0.2f, o[3], 5);
+
+        using var rig2 = new RenderRig();
+        rig2.Source(RenderRig.Constant(0.3f, 100)).Play();
+        o = rig2.Render(256);
+        Assert.Equal(o[20], o[21]);
+        Assert.Equal(0.3f, o[21], 5);
+    }
+
+    [Fact]
+    public void Hermite_passes_through_the_samples_and_is_exact_on_straight_lines()
+    {
+        Assert.Equal(2f, AudioEngine.Hermite(1f, 2f, 3f, 4f, 0f));
+        Assert.Equal(2.5f, AudioEngine.Hermite(1f, 2f, 3f, 4f, 0.5f));
+        Assert.Equal(2.25f, AudioEngine.Hermite(1f, 2f, 3f, 4f, 0.25f), 6);
+        Assert.Equal(3f, AudioEngine.Hermite(9f, 3f, 3f, -7f, 1f), 6);
+    }
+}
