@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "export-library") return BeatDeck.Sounds.LibraryExport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "audio-soak") return AudioSoak.Run(args[1..]);
         return Run(args, Console.Out, Console.Error);
     }
 
