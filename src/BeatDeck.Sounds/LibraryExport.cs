@@ -111,10 +111,10 @@ public static class LibraryExport
             return e.Message;
         }
 
-        byte[] wav;
+        AudioClip clip;
         try
         {
-            wav = Wav16.Encode(SoundLibrary.Render(item, renderer));
+            clip = SoundLibrary.Render(item, renderer);
         }
         catch (Exception e)
         {
@@ -125,7 +125,8 @@ public static class LibraryExport
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(temp, wav);
+            using (var wav = new WavWriter(temp, clip.Frequency, clip.Channels, WavSampleFormat.Pcm16))
+                wav.Write(clip.Data);
             File.Move(temp, target, overwrite: true);
             return null;
         }

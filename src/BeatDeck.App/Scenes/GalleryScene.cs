@@ -1,8 +1,250 @@
+using System.Globalization;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
 namespace BeatDeck.App.Scenes;
 
+/// <summary>
+/// Every control of the toolkit in each of its looks, for checking the look at a glance and for
+/// scripts to tap ("GalleryButton", "GalleryToggle", "GallerySlider", "GalleryDropdown").
+/// The bottom-right corner ("GalleryAudioArea") is kept free for audio checks.
+/// </summary>
 public static class GalleryScene
 {
-    public static void Register()
+    public const string Name = "Gallery";
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    private static void Build(Scene scene)
     {
+        var canvas = Widgets.Canvas("GalleryCanvas");
+        Widgets.Fill(canvas, "Background", Theme.Background);
+        Widgets.Label(canvas, "GalleryTitle", "BeatDeck controls", 40, 20, 800, 56, Theme.Title, TextAlign.Left, Theme.Text, bold: true);
+        var status = Widgets.Label(canvas, "GalleryStatus", "Ready", 900, 34, 660, 30, Theme.Body, TextAlign.Right, Theme.Muted);
+
+        Controls(canvas, status);
+        Shapes(canvas);
+        Texts(canvas);
+        Pictures(canvas);
+
+        var audio = Widgets.Panel(canvas, "GalleryAudioArea", 1180, 740, 380, 130);
+        Widgets.Label(audio.SceneObject, "AudioAreaTitle", "Audio", 16, 10, 200, 24, Theme.Small, TextAlign.Left, Theme.Muted);
+    }
+
+    private static void Controls(SceneObject canvas, Label status)
+    {
+        var panel = Widgets.Panel(canvas, "ControlsPanel", 40, 90, 520, 780).SceneObject;
+        Widgets.Label(panel, "ControlsHeader", "Controls", 20, 12, 300, 32, Theme.Header, bold: true);
+
+        // Buttons: the live one, then the hover and pressed looks held still, then disabled.
+        float y = 56;
+        var b = Widgets.Button(panel, "GalleryButton", "Button", 20, y, 150, 48);
+        int clicks = 0;
+        b.OnClick.AddListener(() => status.Text = $"Button clicked {++clicks}×");
+        var hover = Widgets.Button(panel, "GalleryButtonHover", "Hover", 180, y, 100, 48);
+        hover.Colors = hover.Colors with { Normal = hover.Colors.Highlighted };
+        var pressed = Widgets.Button(panel, "GalleryButtonPressed", "Pressed", 290, y, 110, 48);
+        pressed.Colors = pressed.Colors with { Normal = pressed.Colors.Pressed };
+        var disabled = Widgets.Button(panel, "GalleryButtonDisabled", "Disabled", 410, y, 90, 48);
+        disabled.Interactable = false;
+
+        y += 64;
+        var icon = Widgets.IconButton(panel, "GalleryIconButton", "\u266A", "Plays nothing: a tooltip example", 20, y, 48);
+        icon.OnClick.AddListener(() => status.Text = "Icon button");
+        var danger = Widgets.Button(panel, "GalleryDangerButton", "Record", 80, y, 130, 48);
+        ((Image)danger.TargetGraphic!).Color = Theme.Danger;
+
+        // Toggles: a check box on and off, a disabled one, and a group of toggle buttons.
+        y += 68;
+        var toggle = Widgets.Toggle(panel, "GalleryToggle", "Check box", 20, y, 200, 36, isOn: true);
+        toggle.ValueChanged.AddListener(on => status.Text = on ? "Toggle on" : "Toggle off");
+        Widgets.Toggle(panel, "GalleryToggleOff", "Off", 230, y, 120, 36);
+        var tDisabled = Widgets.Toggle(panel, "GalleryToggleDisabled", "Disabled", 360, y, 150, 36, isOn: true);
+        tDisabled.Interactable = false;
+
+        y += 50;
+        var groupObj = new SceneObject("GalleryModes", panel);
+        groupObj.Transform.Place(20, y, 480, 44);
+        var group = groupObj.AddComponent<ToggleGroup>();
+        string[] modes = ["Samples", "Sequencer", "Mixer"];
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var t = Widgets.ToggleButton(groupObj, "GalleryMode" + modes[i], modes[i], i * 160, 0, 150, 44, isOn: i == 0);
+            t.Group = group;
+            string m = modes[i];
+            t.ValueChanged.AddListener(on => { if (on) status.Text = m; });
+        }
+
+        // Sliders with their values.
+        y += 64;
+        var slider = Widgets.Slider(panel, "GallerySlider", 20, y, 340, 32, 0, 1, 0.35f);
+        var sliderValue = Widgets.Label(panel, "GallerySliderValue", "0.35", 380, y, 120, 32, Theme.Body, TextAlign.Left, Theme.Muted);
+        slider.ValueChanged.AddListener(v => sliderValue.Text = v.ToString("0.00", CultureInfo.InvariantCulture));
+        y += 44;
+        var tempo = Widgets.Slider(panel, "GalleryTempoSlider", 20, y, 340, 32, 60, 240, 112, wholeNumbers: true);
+        var tempoValue = Widgets.Label(panel, "GalleryTempoValue", "112 BPM", 380, y, 120, 32, Theme.Body, TextAlign.Left, Theme.Muted);
+        tempo.ValueChanged.AddListener(v => tempoValue.Text = $"{v:0} BPM");
+        y += 44;
+        var sDisabled = Widgets.Slider(panel, "GallerySliderDisabled", 20, y, 340, 32, 0, 1, 0.7f);
+        sDisabled.Interactable = false;
+
+        // A drop-down (closed) and a text field.
+        y += 56;
+        var dd = Widgets.Dropdown(panel, "GalleryDropdown", 20, y, 260, 44, "Core library", "Pack 1", "Pack 2", "Pack 3", "Pack 4");
+        dd.ValueChanged.AddListener(i => status.Text = "Chose " + dd.Options[i]);
+        var ddDisabled = Widgets.Dropdown(panel, "GalleryDropdownDisabled", 300, y, 200, 44, "Disabled");
+        ddDisabled.Interactable = false;
+
+        y += 60;
+        Widgets.TextInput(panel, "GalleryInput", "Type here", 20, y, 300, 44);
+        Widgets.TextInput(panel, "GalleryInputReadOnly", "112", 340, y, 80, 44, readOnly: true);
+        Widgets.Label(panel, "GalleryBpm", "BPM", 430, y, 60, 44, Theme.Body, TextAlign.Left, Theme.Muted);
+
+        // A list that scrolls out of its mask: only the rows inside show.
+        y += 64;
+        var list = Widgets.Panel(panel, "GalleryList", 20, y, 480, 120, raised: true).SceneObject;
+        list.AddComponent<RectMask>();
+        for (int i = 0; i < 5; i++)
+        {
+            var row = Widgets.Button(list, "GalleryListRow" + i, "List row " + (i + 1), 8, 8 + i * 44 - 12, 464, 38);
+            int n = i + 1;
+            row.OnClick.AddListener(() => status.Text = "Row " + n);
+        }
+    }
+
+    private static void Shapes(SceneObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "ShapesPanel", 580, 90, 560, 400).SceneObject;
+        Widgets.Label(panel, "ShapesHeader", "Shapes and fills", 20, 12, 400, 32, Theme.Header, bold: true);
+
+        float y = 56;
+        Widgets.Image(panel, "ShapeRectangle", 20, y, 90, 70, Theme.DrumKit);
+        var rounded = Widgets.Image(panel, "ShapeRounded", 126, y, 90, 70, Theme.Melody, ImageShape.Rounded);
+        rounded.CornerRadius = Theme.PadRadius;
+        Widgets.Image(panel, "ShapeCircle", 232, y, 70, 70, Theme.Keys, ImageShape.Circle);
+        var ring = Widgets.Image(panel, "ShapeRing", 318, y, 70, 70, Theme.Starter, ImageShape.Ring);
+        ring.Thickness = 8;
+        var outline = Widgets.Image(panel, "ShapeOutline", 404, y, 130, 70, Theme.Danger, ImageShape.Rounded);
+        outline.OutlineWidth = 3;
+
+        // Horizontal and vertical fills at several amounts.
+        y += 96;
+        float[] amounts = [0.25f, 0.5f, 0.75f, 1f];
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            var track = Widgets.Image(panel, "FillTrack" + i, 20, y + i * 26, 220, 16, Theme.Raised, ImageShape.Rounded);
+            track.CornerRadius = 8;
+            var fill = Widgets.Fill(track.SceneObject, "Fill", Theme.DrumRoll, ImageShape.Rounded);
+            fill.CornerRadius = 8;
+            fill.Filled = true;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = amounts[i];
+        }
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            var track = Widgets.Image(panel, "VFillTrack" + i, 260 + i * 28, y, 18, 100, Theme.Raised, ImageShape.Rounded);
+            track.CornerRadius = 9;
+            var fill = Widgets.Fill(track.SceneObject, "Fill", Theme.Effects, ImageShape.Rounded);
+            fill.CornerRadius = 9;
+            fill.Filled = true;
+            fill.FillMethod = FillMethod.Vertical;
+            fill.FillAmount = amounts[i];
+        }
+
+        // Radial fills, from the top and clockwise; the last as a progress ring with its percentage.
+        y += 126;
+        float[] radial = [0.125f, 0.375f, 0.625f, 0.9f];
+        for (int i = 0; i < radial.Length; i++)
+        {
+            var disc = Widgets.Image(panel, "RadialFill" + i, 20 + i * 86, y, 70, 70, Theme.BassDrum, ImageShape.Circle);
+            disc.Filled = true;
+            disc.FillMethod = FillMethod.Radial360;
+            disc.FillAmount = radial[i];
+        }
+        var back = Widgets.Image(panel, "ProgressRingBack", 380, y - 10, 90, 90, Theme.Raised, ImageShape.Ring);
+        back.Thickness = 9;
+        var progress = Widgets.Image(panel, "ProgressRing", 380, y - 10, 90, 90, Theme.Melody, ImageShape.Ring);
+        progress.Thickness = 9;
+        progress.Filled = true;
+        progress.FillMethod = FillMethod.Radial360;
+        progress.FillAmount = 0.66f;
+        Widgets.Label(progress.SceneObject, "ProgressText", "66%", 0, 0, 90, 90, Theme.Body, TextAlign.Center, Theme.Text, bold: true);
+    }
+
+    private static void Texts(SceneObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "TextPanel", 1160, 90, 400, 630).SceneObject;
+        Widgets.Label(panel, "TextHeader", "Text", 20, 12, 300, 32, Theme.Header, bold: true);
+        float y = 56;
+        Widgets.Label(panel, "Text14", "Small 14: labels and hints", 20, y, 360, 22, Theme.Small, TextAlign.Left, Theme.Muted);
+        Widgets.Label(panel, "Text18", "Body 18: the usual text", 20, y + 26, 360, 26, Theme.Body);
+        Widgets.Label(panel, "Text24", "Header 24", 20, y + 56, 360, 32, Theme.Header, bold: true);
+        Widgets.Label(panel, "Text40", "Title 40", 20, y + 92, 360, 54, Theme.Title, bold: true);
+
+        // The nine alignments in one grid of boxes.
+        y += 156;
+        string[] names = ["TL", "T", "TR", "L", "C", "R", "BL", "B", "BR"];
+        for (int i = 0; i < 9; i++)
+        {
+            float x = 20 + i % 3 * 122, yy = y + i / 3 * 62;
+            var box = Widgets.Image(panel, "AlignBox" + names[i], x, yy, 114, 54, Theme.Raised, ImageShape.Rounded);
+            box.CornerRadius = 6;
+            Widgets.Label(box.SceneObject, "AlignText", names[i], 6, 4, 102, 46, Theme.Small, (TextAlign)i);
+        }
+
+        y += 196;
+        var wrapBox = Widgets.Image(panel, "WrapBox", 20, y, 360, 150, Theme.Raised, ImageShape.Rounded);
+        var wrapped = Widgets.Label(wrapBox.SceneObject, "WrappedText",
+            "Wrapped text: layer a log drum under your melody, then lift the bass for the last bar so the drop lands.",
+            12, 10, 336, 130, Theme.Body);
+        wrapped.Wrap = true;
+    }
+
+    private static void Pictures(SceneObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "PicturesPanel", 580, 510, 560, 360).SceneObject;
+        Widgets.Label(panel, "PicturesHeader", "Pictures and effects", 20, 12, 400, 32, Theme.Header, bold: true);
+
+        Widgets.RawImage(panel, "GalleryRawImage", GradientTexture(128, 64), 20, 56, 250, 130);
+        Widgets.Label(panel, "RawImageCaption", "Raw image (generated)", 20, 190, 250, 22, Theme.Small, TextAlign.Center, Theme.Muted);
+
+        var shaded = Widgets.Image(panel, "GalleryGradient", 290, 56, 250, 130, Theme.Starter, ImageShape.Rounded);
+        shaded.CornerRadius = Theme.PadRadius;
+        var effect = shaded.SceneObject.AddComponent<VerticalGradient>();
+        effect.Top = Color.White;
+        effect.Bottom = new Color(0.35f, 0.35f, 0.45f);
+        Widgets.Label(shaded.SceneObject, "GradientText", "Mesh effect", 0, 0, 250, 130, Theme.Header, TextAlign.Center, Theme.Text, bold: true);
+        Widgets.Label(panel, "GradientCaption", "Vertical gradient", 290, 190, 250, 22, Theme.Small, TextAlign.Center, Theme.Muted);
+
+        // A canvas group at half opacity over a row of category pads.
+        var groupObj = new SceneObject("GalleryFaded", panel);
+        groupObj.Transform.Place(20, 230, 520, 110);
+        groupObj.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Color[] cats = [Theme.DrumKit, Theme.BassDrum, Theme.Melody, Theme.Starter, Theme.DrumRoll, Theme.Effects, Theme.Keys];
+        for (int i = 0; i < cats.Length; i++)
+        {
+            var pad = Widgets.Image(groupObj, "Pad" + i, i * 74, 0, 66, 66, cats[i], ImageShape.Rounded);
+            pad.CornerRadius = Theme.PadRadius;
+        }
+        Widgets.Label(groupObj, "FadedCaption", "Canvas group at 50%", 0, 74, 520, 26, Theme.Small, TextAlign.Left, Theme.Muted);
+    }
+
+    /// <summary>A colour ramp across and a fade down, so scaling and filtering show.</summary>
+    private static Texture GradientTexture(int w, int h)
+    {
+        var t = new Texture(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float u = x / (w - 1f), v = y / (h - 1f);
+                var c = Color.Lerp(Theme.Keys, Theme.Effects, u);
+                c = Color.Lerp(c, Theme.DrumRoll, v * 0.6f);
+                uint r = (uint)(c.R * 255), g = (uint)(c.G * 255), b = (uint)(c.B * 255);
+                t.Pixels[y * w + x] = 0xFF000000u | (b << 16) | (g << 8) | r;
+            }
+        }
+        t.Apply();
+        return t;
     }
 }

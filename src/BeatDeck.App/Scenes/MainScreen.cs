@@ -1,6 +1,7 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.App.Scenes;
@@ -100,6 +101,10 @@ public static class MainScreen
         var caption = Look.Caption(meterObj, "Caption", "Master", 12f, Look.Muted, TextAlign.Left);
         caption.Transform.Place(0, 0, 104, 14);
         var meter = meterObj.AddComponent<LevelMeter>();
+        // The scene's ear: the meter reads the mix the device gets.
+        var listener = new SceneObject("AudioListener");
+        listener.AddComponent<AudioListener>();
+        meter.tap = listener.AddComponent<MixPeakTap>();
         meter.left = MeterBar(meterObj, "Left", 17);
         meter.right = MeterBar(meterObj, "Right", 28);
     }

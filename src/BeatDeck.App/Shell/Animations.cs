@@ -1,4 +1,5 @@
 using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.App.Shell;
@@ -61,12 +62,13 @@ public sealed class FadeIn : Component
 
 /// <summary>
 /// A small two-bar level meter (left, right). Levels are peak values 0 to 1; the bars fall back
-/// slowly so short hits stay readable.
+/// slowly so short hits stay readable. With a <see cref="tap"/> it shows the output mix.
 /// </summary>
 public sealed class LevelMeter : Component
 {
     public Image? left;
     public Image? right;
+    public MixPeakTap? tap;
     /// <summary>How far a bar falls per second.</summary>
     public float release = 1.5f;
 
@@ -83,6 +85,11 @@ public sealed class LevelMeter : Component
 
     protected override void Update()
     {
+        if (tap != null)
+        {
+            var (l, r) = tap.TakePeaks();
+            SetLevels(l, r);
+        }
         float fall = release * Time.DeltaTime;
         _left = Math.Max(0f, _left - fall);
         _right = Math.Max(0f, _right - fall);
@@ -112,4 +119,43 @@ public sealed class SkipIntro : Component
     public string scene = "Version 3.2";
 
     protected override void Start() => SceneManager.LoadScene(scene);
+}
+
+/// <summary>
+/// Sits on the listener's object and keeps the loudest sample of each channel since the meter last
+/// looked. Written on the audio thread, taken on the main thread; no locks, no allocation.
+/// </summary>
+public sealed class MixPeakTap : Component, IAudioTap
+{
+    private int _leftBits, _rightBits;
+
+    public void OnAudioRead(ReadOnlySpan<float> interleaved, int channels)
+    {
+        if (channels <= 0) return;
+        float l = 0, r = 0;
+        for (int i = 0; i + channels - 1 < interleaved.Length; i += channels)
+        {
+            float a = Math.Abs(interleaved[i]);
+            float b = channels > 1 ? Math.Abs(interleaved[i + 1]) : a;
+            if (a > l) l = a;
+            if (b > r) r = b;
+        }
+        Raise(ref _leftBits, l);
+        Raise(ref _rightBits, r);
+    }
+
+    private static void Raise(ref int bits, float peak)
+    {
+        while (true)
+        {
+            int old = Volatile.Read(ref bits);
+            if (BitConverter.Int32BitsToSingle(old) >= peak) return;
+            if (Interlocked.CompareExchange(ref bits, BitConverter.SingleToInt32Bits(peak), old) == old) return;
+        }
+    }
+
+    /// <summary>The peaks since the last call; starts over from silence.</summary>
+    public (float Left, float Right) TakePeaks() =>
+        (BitConverter.Int32BitsToSingle(Interlocked.Exchange(ref _leftBits, 0)),
+         BitConverter.Int32BitsToSingle(Interlocked.Exchange(ref _rightBits, 0)));
 }

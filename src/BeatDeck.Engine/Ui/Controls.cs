@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BeatDeck.Engine.Ui;
 
 /// <summary>The root of a UI tree: everything under it is laid out in the 1600 × 900 reference canvas.</summary>
@@ -25,6 +27,9 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
+
+    // The control that tints this graphic by its state (set through Selectable.TargetGraphic).
+    internal Selectable? tintSource;
 }
 
 public enum ImageShape { Rectangle, Rounded, Circle, Ring }
@@ -70,6 +75,9 @@ public sealed class Label : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.Left;
     public bool Wrap { get; set; }
     public bool Bold { get; set; }
+
+    // Glyph layout kept until the text, size or scale changes; a copy gets its own.
+    internal TextLayoutCache layout = new();
 }
 
 /// <summary>A control's colours per state; multiplied with the target graphic's own colour.</summary>
@@ -83,14 +91,33 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// <summary>Base of controls: interactable, and hover/pressed/disabled looks on a target graphic.</summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
+    private Graphic? _targetGraphic;
+
     public bool Interactable { get; set; } = true;
-    public Graphic? TargetGraphic { get; set; }
+
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (_targetGraphic != null && _targetGraphic.tintSource == this) _targetGraphic.tintSource = null;
+            _targetGraphic = value;
+            if (value != null) value.tintSource = this;
+        }
+    }
+
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     /// <summary>Shown on hover (icon-only buttons).</summary>
     public string? Tooltip { get; set; }
 
     protected bool IsHovered { get; private set; }
     protected bool IsPressed { get; private set; }
+
+    // A bound key shows the pressed look while held, and at least briefly.
+    internal bool KeyHeld;
+    internal double PressedLookUntil = double.NegativeInfinity;
+
+    private bool ShowsPressed => IsPressed || KeyHeld || (Runtime.CurrentOrNull is { } rt && rt.ElapsedTime < PressedLookUntil);
 
     /// <summary>Interactable here and in every canvas group above.</summary>
     public bool IsInteractable()
@@ -110,7 +137,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public SelectionState State =>
         !IsInteractable() ? SelectionState.Disabled
-        : IsPressed ? SelectionState.Pressed
+        : ShowsPressed ? SelectionState.Pressed
         : IsHovered ? SelectionState.Highlighted
         : SelectionState.Normal;
 
@@ -251,7 +278,34 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandl
         v = Clamp(v);
         if (v == _value) return;
         _value = v;
+        UpdateVisuals();
         if (notify) ValueChanged.Invoke(v);
+    }
+
+    protected internal override void Awake() => UpdateVisuals();
+
+    /// <summary>Stretches the fill to the value and moves the handle there.</summary>
+    public void UpdateVisuals()
+    {
+        float t = Math.Clamp(NormalizedValue, 0f, 1f);
+        bool horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        bool reverse = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        if (FillRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (horizontal) { if (reverse) min.X = 1 - t; else max.X = t; }
+            else { if (reverse) min.Y = 1 - t; else max.Y = t; }
+            if (FillRect.AnchorMin != min) FillRect.AnchorMin = min;
+            if (FillRect.AnchorMax != max) FillRect.AnchorMax = max;
+        }
+        if (HandleRect != null)
+        {
+            float at = reverse ? 1 - t : t;
+            var a = horizontal ? new Vector2(at, 0.5f) : new Vector2(0.5f, at);
+            if (HandleRect.AnchorMin != a) HandleRect.AnchorMin = a;
+            if (HandleRect.AnchorMax != a) HandleRect.AnchorMax = a;
+        }
     }
 
     public virtual void OnBeginDrag(PointerEventData e) => OnDrag(e);
@@ -287,8 +341,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public List<string> Options { get; private set; } = new();
     public UiEvent<int> ValueChanged { get; private set; } = new();
     public Label? CaptionText { get; set; }
-    /// <summary>True while the option list is open.</summary>
-    public bool IsExpanded { get; set; }
+    private bool _expanded;
+
+    /// <summary>True while the option list is open (drawn above everything; one list open at a time).</summary>
+    public bool IsExpanded
+    {
+        get => _expanded;
+        set
+        {
+            if (_expanded == value) return;
+            _expanded = value;
+            if (value) Runtime.CurrentOrNull?.Ui.NoteExpanded(this);
+        }
+    }
 
     /// <summary>Index of the chosen option, clamped to the last option.</summary>
     public int Value { get => _value; set => Set(value, true); }

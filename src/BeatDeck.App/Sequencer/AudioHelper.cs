@@ -1,0 +1,150 @@
+using System.Buffers.Binary;
+using System.Text;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.App.Sequencer;
+
+/// <summary>Writes recordings as 16-bit PCM WAV files in the data folder, with the silence cut off both ends.</summary>
+public static class AudioHelper
+{
+    private const int HEADER_SIZE = 44;
+
+    /// <summary>
+    /// Writes the trimmed clip to <paramref name="filename"/> (".wav" added when missing) in the data
+    /// folder. The file is written beside the old one and moved over it only when complete, so a
+    /// failed write leaves the previous recording as it was; the failure goes to the caller.
+    /// </summary>
+    public static bool Save(string filename, AudioClip clip)
+    {
+        if (!filename.ToLowerInvariant().EndsWith(".wav", StringComparison.Ordinal)) filename += ".wav";
+        string path = Path.Combine(Application.PersistentDataPath, filename);
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string partial = path + ".part";
+        try
+        {
+            using (var fileStream = CreateEmpty(partial))
+            {
+                var trimmed = TrimSilence(clip, 0);
+                ConvertAndWrite(fileStream, trimmed);
+                WriteHeader(fileStream, trimmed);
+                fileStream.Flush(true);
+            }
+            File.Move(partial, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(partial); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+        return true;
+    }
+
+    /// <summary>Creates or truncates the file and reserves the header; the stream stands after it.</summary>
+    public static FileStream CreateEmpty(string filepath)
+    {
+        var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        try
+        {
+            fileStream.Write(new byte[HEADER_SIZE]);
+        }
+        catch
+        {
+            fileStream.Dispose();
+            throw;
+        }
+        return fileStream;
+    }
+
+    /// <summary>Appends the clip's samples as 16-bit little-endian integers.</summary>
+    public static void ConvertAndWrite(FileStream fileStream, AudioClip clip)
+    {
+        var samples = clip.Data;
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), ToPcm16(samples[i]));
+        }
+        fileStream.Write(bytes);
+    }
+
+    /// <summary>v × 32767 truncated toward zero; values past full scale are held at full scale rather than wrapping.</summary>
+    internal static short ToPcm16(float v)
+    {
+        if (float.IsNaN(v)) return 0;
+        v = Math.Clamp(v, -1f, 1f);
+        return (short)(v * 32767f);
+    }
+
+    /// <summary>Writes the 44-byte header for the clip and the stream's present length.</summary>
+    public static void WriteHeader(FileStream fileStream, AudioClip clip)
+    {
+        int channels = clip.Channels;
+        int hz = clip.Frequency;
+        uint dataSize = (uint)((long)clip.Frames * channels * 2);
+        var h = new byte[HEADER_SIZE];
+        Encoding.ASCII.GetBytes("RIFF").CopyTo(h, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), (uint)(fileStream.Length - 8));
+        Encoding.ASCII.GetBytes("WAVE").CopyTo(h, 8);
+        Encoding.ASCII.GetBytes("fmt ").CopyTo(h, 12);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), (ushort)channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), (uint)hz);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), (uint)(hz * channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 16);
+        Encoding.ASCII.GetBytes("data").CopyTo(h, 36);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), dataSize);
+        fileStream.Seek(0, SeekOrigin.Begin);
+        fileStream.Write(h);
+    }
+
+    public static AudioClip TrimSilence(AudioClip clip, float min)
+    {
+        var samples = new List<float>(clip.Data.Length);
+        foreach (var v in clip.Data) samples.Add(v);
+        return TrimSilence(samples, min, clip.Channels, clip.Frequency, false);
+    }
+
+    public static AudioClip TrimSilence(List<float> samples, float min, int channels, int hz) =>
+        TrimSilence(samples, min, channels, hz, false);
+
+    /// <summary>
+    /// Cuts the values at or below <paramref name="min"/> in magnitude off both ends. Cuts fall on
+    /// whole frames, so a clip of several channels stays interleaved. Clips are never streamed here;
+    /// <paramref name="stream"/> is accepted for callers that pass it.
+    /// </summary>
+    public static AudioClip TrimSilence(List<float> samples, float min, int channels, int hz, bool stream)
+    {
+        _ = stream;
+        if (channels < 1) channels = 1;
+        int whole = samples.Count - samples.Count % channels;
+        int first = -1, last = -1;
+        for (int i = 0; i < whole; i++)
+        {
+            if (Math.Abs(samples[i]) > min) { first = i; break; }
+        }
+        if (first >= 0)
+        {
+            for (int i = whole - 1; i >= first; i--)
+            {
+                if (Math.Abs(samples[i]) > min) { last = i; break; }
+            }
+        }
+        float[] kept;
+        if (first < 0)
+        {
+            kept = Array.Empty<float>();
+        }
+        else
+        {
+            int start = first - first % channels;
+            int end = last - last % channels + channels;
+            kept = new float[end - start];
+            samples.CopyTo(start, kept, 0, kept.Length);
+        }
+        return new AudioClip("TempClip", kept, channels, hz);
+    }
+}

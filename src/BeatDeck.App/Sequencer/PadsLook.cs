@@ -1,0 +1,121 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Sequencer;
+
+/// <summary>Keeps the window's labels and highlights in step with the sequencer: sound names, the shown panel, the mode.</summary>
+public sealed class PadsLook : Component
+{
+    private static readonly Dictionary<string, string> SoundNames = new(StringComparer.Ordinal)
+    {
+        ["drums/1001"] = "Kick",
+        ["drums/1222"] = "Snare",
+        ["drums/1012"] = "Clap",
+        ["drums/1003"] = "Closed hat",
+        ["drums/1307"] = "Open hat",
+        ["drums/1308"] = "Shaker",
+        ["drums/1038"] = "Tom",
+        ["drums/1078"] = "Rim",
+    };
+
+    private static readonly string[] Keys = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private static readonly Color Lit = Color.FromHex("#3C3552");
+
+    public SceneObject? samplesPanel;
+    public SceneObject? mixPanel;
+
+    private readonly List<Label> _padNames = new();
+    private readonly List<Label> _rowNames = new();
+    private Image? _buttonSample, _buttonMix, _buttonPlayMode, _buttonRecordMode;
+
+    protected override void Start()
+    {
+        for (int i = 0; i < PadsWindow.Channels; i++)
+        {
+            if (SceneObject.FindChild("SampleButton" + i)?.FindPath("SoundName")?.GetComponent<Label>() is { } l) _padNames.Add(l);
+            if (SceneObject.FindChild("RowName" + i)?.GetComponent<Label>() is { } r) _rowNames.Add(r);
+        }
+        _buttonSample = SceneObject.FindChild("ButtonSample")?.GetComponent<Image>();
+        _buttonMix = SceneObject.FindChild("ButtonMix")?.GetComponent<Image>();
+        _buttonPlayMode = SceneObject.FindChild("ButtonSamplePlay")?.GetComponent<Image>();
+        _buttonRecordMode = SceneObject.FindChild("ButtonSampleRecord")?.GetComponent<Image>();
+        LateUpdate();
+    }
+
+    /// <summary>What a channel's pad is called: its drum, "Mic" for a recording.</summary>
+    public static string SoundName(int channel)
+    {
+        var samples = SampleManager.Instance;
+        if (samples == null) return "";
+        if (channel >= 0 && channel < Keys.Length && samples.localState.TryGetValue(Keys[channel], out var r)
+            && r is Dictionary<string, object?> record && record.TryGetValue("type", out var t) && t as string == "mic")
+            return "Mic";
+        if (channel < samples.defaultSoundAssetnames.Length && SoundNames.TryGetValue(samples.defaultSoundAssetnames[channel], out var name)) return name;
+        return channel < samples.defaultSoundAssetnames.Length ? samples.defaultSoundAssetnames[channel] : "";
+    }
+
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < _padNames.Count; i++) Set(_padNames[i], SoundName(i));
+        for (int i = 0; i < _rowNames.Count; i++) Set(_rowNames[i], SoundName(i));
+        bool mix = DisplayManager.Instance?.CurrentPanel == DisplayManager.PanelType.Mix;
+        Highlight(_buttonSample, !mix);
+        Highlight(_buttonMix, mix);
+        bool record = SampleManager.Instance?.editMode ?? false;
+        Highlight(_buttonPlayMode, !record);
+        Highlight(_buttonRecordMode, record);
+    }
+
+    private static void Set(Label l, string text)
+    {
+        if (l.Text != text) l.Text = text;
+    }
+
+    private static void Highlight(Image? button, bool on)
+    {
+        if (button != null) button.Color = on ? Lit : PadsWindow.Raised;
+    }
+}
+
+/// <summary>Colours a grid cell by its channel, with every fourth column a shade lighter.</summary>
+public sealed class TileLook : Component
+{
+    protected override void Start()
+    {
+        var tile = GetComponent<Tile>();
+        if (tile == null) return;
+        var colors = PadsWindow.ChannelColors;
+        var lit = SceneObject.FindPath("Lit")?.GetComponent<Image>();
+        if (lit != null) lit.Color = colors[((tile.channel % colors.Length) + colors.Length) % colors.Length];
+        if (tile.slot % 4 == 0)
+        {
+            var cell = GetComponent<Image>();
+            if (cell != null) cell.Color = Color.FromHex("#302C42");
+            var border = SceneObject.FindPath("Border")?.GetComponent<Image>();
+            if (border != null) border.Color = Color.FromHex("#4E4868");
+        }
+    }
+}
+
+/// <summary>A panel's keyboard shortcuts: they press its controls as the mouse would, and only while the panel is shown.</summary>
+public sealed class PanelKeys : Component
+{
+    public SceneObject? gate;
+    public readonly List<(Key key, SceneObject target)> pointerKeys = new();
+
+    protected override void Start()
+    {
+        if (gate == null) return;
+        foreach (var (key, target) in pointerKeys) EventSystem.Current.BindPointer(key, target, gate);
+        LateUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (gate == null) return;
+        var group = GetComponent<CanvasGroup>();
+        bool shown = group == null || (group.Interactable && group.BlocksRaycasts && group.Alpha > 0);
+        if (gate.ActiveSelf != shown) gate.SetActive(shown);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
+
+namespace BeatDeck.App.Sequencer;
+
+/// <summary>
+/// The sequencer clock: one slot per half beat, scheduled on the audio clock with a 50 ms look-ahead
+/// so a sound starts on its exact sample whatever the frame rate.
+/// </summary>
+[ExecutionOrder(0)]
+public sealed class PlaybackManager : Component
+{
+    private const double LookAhead = 0.05;
+
+    public static PlaybackManager? Instance { get; private set; }
+
+    public int numSlots;
+    public int numChannels;
+    public bool playing;
+    public int totalBeats = -1;
+    public int bpmCurr = 112;
+    public int bpmMax = 240;
+    public int bpmMin = 60;
+    public double nextBeatTime = -1.0;
+    public double beatDur = 30.0 / 112;
+    public string stateKey = "playState";
+
+    public int Tempo => bpmCurr;
+    public int Channels => numChannels;
+    public int Slots => numSlots;
+
+    protected override void Awake()
+    {
+        Instance ??= this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        playing = false;
+        var grid = TileManager.Instance;
+        if (grid != null)
+        {
+            numSlots = grid.nSlots;
+            numChannels = grid.nChannels;
+        }
+        else
+        {
+            Log.Write("Error: the clock found no tile grid");
+        }
+        RestoreState();
+        TempoSet(bpmCurr);
+    }
+
+    protected override void Update() => Step();
+
+    /// <summary>Takes at most one step: the next one, when it is due within the look-ahead.</summary>
+    internal void Step()
+    {
+        if (!playing || numSlots <= 0) return;
+        double now = AudioSettings.DspTime;
+        if (now + LookAhead < nextBeatTime) return;
+        totalBeats++;
+        int slot = totalBeats % numSlots;
+        LocationBar.Instance?.UpdatePosition(slot);
+        var grid = TileManager.Instance;
+        var samples = SampleManager.Instance;
+        if (grid != null && samples != null)
+        {
+            var tiles = grid.Tiles;
+            int channels = Math.Min(numChannels, tiles.GetLength(0));
+            if (slot < tiles.GetLength(1))
+            {
+                for (int channel = 0; channel < channels; channel++)
+                {
+                    var tile = tiles[channel, slot];
+                    if (tile == null || !tile.PlayState) continue;
+                    samples.StopSample(channel);
+                    samples.PlaySample(channel, nextBeatTime);
+                    tile.OnPlayHit();
+                }
+            }
+        }
+        nextBeatTime += beatDur;
+    }
+
+    public void Play()
+    {
+        playing = true;
+        nextBeatTime = AudioSettings.DspTime;
+    }
+
+    /// <summary>Pauses in place: the next Play goes on with the following slot.</summary>
+    public void Stop() => playing = false;
+
+    public void Rewind()
+    {
+        playing = false;
+        totalBeats = -1;
+    }
+
+    public void TempoSet(int bpmNew)
+    {
+        int bpm = Math.Max(bpmMin, Math.Min(bpmMax, bpmNew));
+        bpmCurr = bpm;
+        beatDur = 30.0 / bpm;
+        DisplayManager.Instance?.SetTempo(bpm);
+        SaveState();
+    }
+
+    public void TempoUp() => TempoSet(bpmCurr + 5);
+
+    public void TempoDown() => TempoSet(bpmCurr - 5);
+
+    public void SaveState() =>
+        Preferences.SetString(stateKey, Json.Serialize(new Dictionary<string, object?> { ["tempo"] = bpmCurr }));
+
+    public void RestoreState()
+    {
+        string text = Preferences.GetString(stateKey, "");
+        if (string.IsNullOrEmpty(text)) return;
+        if (Json.Parse(text) is not Dictionary<string, object?> record || !record.TryGetValue("tempo", out var value)) return;
+        if (WholeNumber(value) is int tempo) TempoSet(tempo);
+    }
+
+    /// <summary>A stored number as a whole tempo (fractions cut off, huge values held at the int range); anything else is ignored.</summary>
+    private static int? WholeNumber(object? value) => value switch
+    {
+        long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
+        double d when double.IsFinite(d) => (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue),
+        string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) => i,
+        _ => null,
+    };
+}

@@ -1,0 +1,420 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Sequencer;
+
+/// <summary>
+/// The sound of each sequencer channel: one audio source per channel, its default drum or its
+/// recording from the microphone, and the stored table of which is which.
+/// </summary>
+[ExecutionOrder(-30)]
+public sealed class SampleManager : Component
+{
+    public enum OriginType
+    {
+        Default = 0,
+        Mix = 1,
+        Mic = 2,
+        None = 3,
+    }
+
+    private const float RecordingRingStart = 0.23f;
+    private const float IndicatorOn = 0.7f;
+
+    public static SampleManager? Instance { get; private set; }
+
+    public int numChannels = 8;
+    public bool editMode;
+    public AudioClip?[] soundClips = Array.Empty<AudioClip?>();
+    public OriginType[] soundOrigins = Array.Empty<OriginType>();
+    public AudioSource[] soundSources = Array.Empty<AudioSource>();
+    public SceneObject?[] buttonGOs = Array.Empty<SceneObject?>();
+    public bool inRecord;
+    public int channelInRecord = -1;
+    public Image? imageInRecord;
+    public double recordEndTime;
+    public double recordMaxDuration = 6.0;
+    public bool micConnected;
+    public int minFreq;
+    public int maxFreq;
+    public int maxRecordSec = 6;
+    public string[] defaultSoundAssetnames =
+    [
+        "drums/1001", "drums/1222", "drums/1012", "drums/1003",
+        "drums/1307", "drums/1308", "drums/1038", "drums/1078",
+    ];
+    public Dictionary<string, object?> localState = new(StringComparer.Ordinal);
+    public string stateKey = "soundState";
+
+    // The recording as it arrives, copied out of the looping microphone buffer frame by frame, so
+    // a take that fills the whole buffer keeps its beginning.
+    private AudioClip? _micClip;
+    private float[] _take = Array.Empty<float>();
+    private int _takeLength;
+    private int _micReadFrame;
+    private AudioClip? _clipBeforeRecording;
+    // Bumped whenever a channel's sound is replaced, so a file load that finishes late does not
+    // overwrite a newer choice.
+    private int[] _soundVersion = Array.Empty<int>();
+
+    protected override void Awake()
+    {
+        Instance ??= this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inRecord) FinishRecording();
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        soundClips = new AudioClip?[numChannels];
+        soundSources = new AudioSource[numChannels];
+        soundOrigins = new OriginType[numChannels];
+        buttonGOs = new SceneObject?[numChannels];
+        _soundVersion = new int[numChannels];
+        for (int i = 0; i < numChannels; i++)
+        {
+            var holder = new SceneObject("Sound" + i.ToString(CultureInfo.InvariantCulture), SceneObject);
+            var source = holder.AddComponent<AudioSource>();
+            soundSources[i] = source;
+            if (i < defaultSoundAssetnames.Length)
+            {
+                source.Clip = Resources.Load(defaultSoundAssetnames[i]);
+                soundOrigins[i] = OriginType.Default;
+            }
+            else
+            {
+                soundOrigins[i] = OriginType.None;
+            }
+        }
+        editMode = false;
+        for (int j = 0; j < numChannels; j++)
+        {
+            buttonGOs[j] = SequencerScene.Find("SampleButton" + j.ToString(CultureInfo.InvariantCulture));
+        }
+        MicCheck();
+        RestoreState();
+    }
+
+    protected override void Update()
+    {
+        if (!inRecord) return;
+        PullMicrophone();
+        double now = AudioSettings.DspTime;
+        double fill = 1 - (recordEndTime - now) / recordMaxDuration;
+        if (fill > 1)
+        {
+            FinishRecording();
+            return;
+        }
+        if (imageInRecord != null) imageInRecord.FillAmount = (float)Math.Clamp(fill, 0, 1);
+    }
+
+    private bool ValidChannel(int channel) => channel >= 0 && channel < soundSources.Length;
+
+    public void PointerDown(int channel)
+    {
+        if (!ValidChannel(channel)) return;
+        if (!editMode)
+        {
+            PlaySample(channel, AudioSettings.DspTime);
+            return;
+        }
+        if (inRecord)
+        {
+            FinishRecording();
+            DisplayManager.Instance?.ToggleRecordingState("stopped");
+            return;
+        }
+        if (!micConnected)
+        {
+            Log.Write("Error: no mic!");
+            return;
+        }
+        StartRecording(channel);
+    }
+
+    public void PointerUp(int channel)
+    {
+        _ = channel;
+    }
+
+    public void PlaySample(int channel, double playTime)
+    {
+        if (!ValidChannel(channel)) return;
+        var source = soundSources[channel];
+        if (playTime <= AudioSettings.DspTime) source.Play();
+        else source.PlayScheduled(playTime);
+    }
+
+    public void StopSample(int channel)
+    {
+        if (ValidChannel(channel)) soundSources[channel].Stop();
+    }
+
+    public void StopAll()
+    {
+        foreach (var s in soundSources) s.Stop();
+    }
+
+    public void PlayDelayed(int channel, float delay)
+    {
+        if (ValidChannel(channel)) soundSources[channel].PlayDelayed(delay);
+    }
+
+    private void StartRecording(int channel)
+    {
+        Log.Write("starting to record channel " + channel.ToString(CultureInfo.InvariantCulture) + " ...");
+        var clip = Microphone.Start(null, true, maxRecordSec, maxFreq);
+        if (clip == null)
+        {
+            Log.Write("Error: the microphone did not start");
+            return;
+        }
+        _micClip = clip;
+        _micReadFrame = 0;
+        _takeLength = 0;
+        long capacity = (long)maxRecordSec * maxFreq * clip.Channels;
+        if (_take.Length != capacity) _take = new float[capacity];
+        _clipBeforeRecording = soundSources[channel].Clip;
+        soundSources[channel].Clip = clip;
+        DisplayManager.Instance?.ToggleRecordingState("started");
+        imageInRecord = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+        if (imageInRecord != null) imageInRecord.FillAmount = RecordingRingStart;
+        SetIndicator(channel, IndicatorOn);
+        inRecord = true;
+        channelInRecord = channel;
+        recordEndTime = AudioSettings.DspTime + maxRecordSec;
+    }
+
+    /// <summary>Copies what the microphone wrote since the last call onto the end of the take.</summary>
+    private void PullMicrophone()
+    {
+        var clip = _micClip;
+        if (clip == null || clip.Frames == 0) return;
+        int position = Microphone.GetPosition(null);
+        if (position < 0 || position > clip.Frames) return;
+        int channels = clip.Channels;
+        var data = clip.Data;
+        while (_micReadFrame != position && _takeLength < _take.Length)
+        {
+            int end = position > _micReadFrame ? position : clip.Frames;
+            int frames = Math.Min(end - _micReadFrame, (_take.Length - _takeLength) / channels);
+            if (frames <= 0) break;
+            data.Slice(_micReadFrame * channels, frames * channels).CopyTo(_take.AsSpan(_takeLength));
+            _takeLength += frames * channels;
+            _micReadFrame += frames;
+            if (_micReadFrame == clip.Frames) _micReadFrame = 0;
+        }
+    }
+
+    public void FinishRecording()
+    {
+        if (!inRecord) return;
+        int channel = channelInRecord;
+        string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            PullMicrophone();
+            Microphone.End(null);
+            var mic = _micClip;
+            var take = new AudioClip(filename, _take.AsSpan(0, _takeLength).ToArray(), mic?.Channels ?? 1, mic?.Frequency ?? Math.Max(1, maxFreq));
+            bool saved = false;
+            try
+            {
+                AudioHelper.Save(filename, take);
+                saved = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
+            }
+            if (saved)
+            {
+                _soundVersion[channel]++;
+                soundSources[channel].Clip = take;
+                SaveSlot(channel, filename, "mic", filename);
+            }
+            else
+            {
+                // The take is lost; the channel keeps the sound and record it had.
+                soundSources[channel].Clip = _clipBeforeRecording;
+            }
+        }
+        finally
+        {
+            SetIndicator(channel, 0f);
+            if (imageInRecord != null) imageInRecord.FillAmount = 0f;
+            inRecord = false;
+            channelInRecord = -1;
+            imageInRecord = null;
+            recordEndTime = 0;
+            _micClip = null;
+            _clipBeforeRecording = null;
+            _takeLength = 0;
+        }
+    }
+
+    private void SetIndicator(int channel, float alpha)
+    {
+        var button = ValidChannel(channel) ? buttonGOs[channel] : null;
+        if (button == null) return;
+        foreach (var g in button.GetComponentsInChildren<CanvasGroup>(true)) g.Alpha = alpha;
+    }
+
+    public void ResetSamples()
+    {
+        for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
+    }
+
+    public void SetStateFromDefault() => ResetSamples();
+
+    public void SetSlotFromDefault(int i)
+    {
+        if (!ValidChannel(i)) return;
+        _soundVersion[i]++;
+        if (i < defaultSoundAssetnames.Length)
+        {
+            string path = defaultSoundAssetnames[i];
+            soundSources[i].Clip = Resources.Load(path);
+            soundOrigins[i] = OriginType.Default;
+            SaveSlot(i, path, "default", path);
+        }
+        else
+        {
+            soundSources[i].Clip = null;
+            soundOrigins[i] = OriginType.None;
+        }
+    }
+
+    public void SetSlotFromMic(string filename, int i)
+    {
+        if (i < 0 || i >= numChannels) return;
+        string url = FileUrl(Path.Combine(Application.PersistentDataPath, filename + ".wav"));
+        StartCoroutine(SetClipFromUrl(url, i));
+    }
+
+    /// <summary>
+    /// A file URL for a local path, with each path segment escaped, so a data folder with spaces,
+    /// "#", "%" or other special characters still names the right file.
+    /// </summary>
+    internal static string FileUrl(string path)
+    {
+        string full = Path.GetFullPath(path).Replace('\\', '/');
+        var sb = new StringBuilder("file://");
+        if (!full.StartsWith('/')) sb.Append('/');
+        var segments = full.Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            if (i > 0) sb.Append('/');
+            string seg = segments[i];
+            // Keep a Windows drive ("C:") as it is.
+            sb.Append(i == 1 && seg.Length == 2 && seg[1] == ':' && full[0] != '/' ? seg : Uri.EscapeDataString(seg));
+        }
+        return sb.ToString();
+    }
+
+    public IEnumerator SetClipFromUrl(string url, int channel)
+    {
+        int version = ValidChannel(channel) ? _soundVersion[channel] : 0;
+        var op = AudioClipLoader.Load(url);
+        yield return op;
+        if (op.Error != null)
+        {
+            Log.Write("Loaded from url: error: " + op.Error);
+            yield break;
+        }
+        Log.Write("Loaded from url: OK");
+        if (!ValidChannel(channel) || op.Clip == null) yield break;
+        // A reset or a new recording since the load began wins.
+        if (_soundVersion[channel] != version) yield break;
+        soundClips[channel] = op.Clip;
+        soundSources[channel].Clip = op.Clip;
+        Log.Write("Set sample " + channel.ToString(CultureInfo.InvariantCulture) + " from mic recording");
+    }
+
+    public void SaveSlot(int i, string name, string type, string src)
+    {
+        var record = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["name"] = name,
+            ["type"] = type,
+            ["src"] = src,
+        };
+        localState[i.ToString(CultureInfo.InvariantCulture)] = record;
+        SaveState(localState);
+    }
+
+    public void SaveState(Dictionary<string, object?> stateObj) => Preferences.SetString(stateKey, Json.Serialize(stateObj));
+
+    public Dictionary<string, object?>? GetState() => Json.Parse(Preferences.GetString(stateKey, "")) as Dictionary<string, object?>;
+
+    public void RestoreState()
+    {
+        if (string.IsNullOrEmpty(Preferences.GetString(stateKey, "")))
+        {
+            for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
+            return;
+        }
+        RestoreStateSync();
+    }
+
+    /// <summary>Applies the stored table; a text that is not a table counts as an empty one.</summary>
+    public void RestoreStateSync()
+    {
+        var table = GetState() ?? new Dictionary<string, object?>();
+        for (int i = 0; i < numChannels; i++)
+        {
+            string key = i.ToString(CultureInfo.InvariantCulture);
+            if (!table.TryGetValue(key, out var value))
+            {
+                SetSlotFromDefault(i);
+                continue;
+            }
+            var record = value as Dictionary<string, object?>;
+            string? type = record != null && record.TryGetValue("type", out var t) ? t as string : null;
+            string? src = record != null && record.TryGetValue("src", out var s) ? s as string : null;
+            localState[key] = value;
+            if (type == "default") SetSlotFromDefault(i);
+            else if (type == "mic" && !string.IsNullOrEmpty(src)) SetSlotFromMic(src, i);
+        }
+        SaveState(localState);
+    }
+
+    public bool MicCheck()
+    {
+        var devices = Microphone.Devices;
+        if (devices.Length > 0)
+        {
+            micConnected = true;
+            Microphone.GetDeviceCaps(null, out minFreq, out maxFreq);
+            if ((minFreq == 0 && maxFreq == 0) || maxFreq > 44100 || maxFreq <= 0) maxFreq = 44100;
+        }
+        else
+        {
+            Log.Write("Microphone not connected!");
+        }
+        return micConnected;
+    }
+
+    public void AssignClipToChannel(AudioClip clip, int channel)
+    {
+        if (!ValidChannel(channel)) return;
+        soundClips[channel] = clip;
+        soundSources[channel].Clip = clip;
+    }
+
+    /// <summary>Loads a clip from a file URL into the channel, without changing its stored record.</summary>
+    public void AssignUrlToChannel(string url, int channel)
+    {
+        if (ValidChannel(channel)) StartCoroutine(SetClipFromUrl(url, channel));
+    }
+}

@@ -1,0 +1,673 @@
+using System.Numerics;
+
+namespace BeatDeck.Engine.Ui;
+
+/// <summary>
+/// Pointer and key input for one runtime. The host queues input (pointer positions in reference
+/// units or pixels, keys, typed text); the queue is dispatched at the start of the next frame.
+/// A press goes to the top-most raycast target among shown objects, then to the nearest ancestor
+/// that handles the event. A canvas group that does not block raycasts makes its subtree
+/// transparent to hits, whatever its alpha; a group with alpha 0 that still blocks does block.
+/// </summary>
+public sealed class EventSystem
+{
+    public const int MouseId = -1;
+
+    private readonly Runtime _runtime;
+    private readonly List<InputEvent> _queue = new();
+    private readonly List<InputEvent> _dispatching = new();
+    private readonly Dictionary<int, PointerState> _pointers = new();
+    private readonly List<KeyBinding> _bindings = new();
+    private readonly List<Graphic> _hitList = new();
+    private readonly List<SceneObject> _chainScratch = new();
+    private Dropdown? _openDropdown;
+    private Selectable? _tooltipSource;
+    private double _tooltipSince;
+
+    internal EventSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Renderer = new UiRenderer(this);
+        runtime.BeforeUpdate += OnBeforeUpdate;
+        runtime.SceneActivated += _ => ResetForScene();
+    }
+
+    /// <summary>The event system of the current runtime.</summary>
+    public static EventSystem Current => Runtime.Current.Ui;
+
+    public Runtime Runtime => _runtime;
+
+    /// <summary>Builds draw lists; owns the text cache and glyph atlas.</summary>
+    public UiRenderer Renderer { get; }
+
+    /// <summary>Builds the draw list of the active scene for a target of this many pixels (also sets the screen size).</summary>
+    public void BuildDrawList(DrawList list, int pixelWidth, int pixelHeight) => Renderer.Build(list, pixelWidth, pixelHeight);
+
+    /// <summary>Size of the target in pixels; the host sets it on resize (pixel input is converted with it).</summary>
+    public int PixelWidth { get; private set; } = (int)RectTransform.ReferenceWidth;
+    public int PixelHeight { get; private set; } = (int)RectTransform.ReferenceHeight;
+
+    public void SetScreenSize(int pixelWidth, int pixelHeight)
+    {
+        PixelWidth = Math.Max(1, pixelWidth);
+        PixelHeight = Math.Max(1, pixelHeight);
+    }
+
+    public CanvasTransform CanvasTransform => CanvasScaler.For(PixelWidth, PixelHeight);
+
+    public Vector2 PixelsToReference(float px, float py) => CanvasTransform.ToReference(new Vector2(px, py));
+
+    public Vector2 ReferenceToPixels(float x, float y) => CanvasTransform.ToPixels(new Vector2(x, y));
+
+    /// <summary>Movement (pixels) before a press becomes a drag.</summary>
+    public float DragThresholdPixels { get; set; } = 5f;
+
+    /// <summary>Seconds of hovering before a tooltip shows.</summary>
+    public float TooltipDelay { get; set; } = 0.6f;
+
+    /// <summary>Seconds a key press shows a button's pressed look when the key is not held.</summary>
+    public float KeyPressLook { get; set; } = 0.12f;
+
+    /// <summary>The tooltip text showing now, if any, and where (reference units).</summary>
+    public string? TooltipText { get; private set; }
+    public Vector2 TooltipPosition { get; private set; }
+
+    /// <summary>The drop-down whose option list is open, if any.</summary>
+    public Dropdown? OpenDropdown => _openDropdown != null && _openDropdown.IsExpanded && _openDropdown.IsActiveAndEnabled ? _openDropdown : null;
+
+    /// <summary>Index of the option under the mouse in the open list, or -1.</summary>
+    public int HoveredOption { get; private set; } = -1;
+
+    /// <summary>The text field taking typed text, if any.</summary>
+    public TextInput? Focused { get; private set; }
+
+    /// <summary>The mouse's top-most hit (null when over nothing).</summary>
+    public SceneObject? Hovered => _pointers.TryGetValue(MouseId, out var p) ? p.Hit : null;
+
+    // ---- queueing (host side) ----
+
+    public void PointerDown(float x, float y, int pointerId = MouseId) => Enqueue(InputKind.Down, x, y, pointerId);
+    public void PointerMove(float x, float y, int pointerId = MouseId) => Enqueue(InputKind.Move, x, y, pointerId);
+    public void PointerUp(float x, float y, int pointerId = MouseId) => Enqueue(InputKind.Up, x, y, pointerId);
+
+    /// <summary>The pointer left the target: what it hovered is exited (a held press stays held).</summary>
+    public void PointerLeave(int pointerId = MouseId) => Enqueue(InputKind.Leave, 0, 0, pointerId);
+
+    public void PointerDownPixels(float px, float py, int pointerId = MouseId) { var r = PixelsToReference(px, py); PointerDown(r.X, r.Y, pointerId); }
+    public void PointerMovePixels(float px, float py, int pointerId = MouseId) { var r = PixelsToReference(px, py); PointerMove(r.X, r.Y, pointerId); }
+    public void PointerUpPixels(float px, float py, int pointerId = MouseId) { var r = PixelsToReference(px, py); PointerUp(r.X, r.Y, pointerId); }
+
+    /// <summary>Down and up at one point (reference units).</summary>
+    public void Tap(float x, float y, int pointerId = MouseId)
+    {
+        PointerMove(x, y, pointerId);
+        PointerDown(x, y, pointerId);
+        PointerUp(x, y, pointerId);
+    }
+
+    /// <summary>The centre of an object's rect (reference units), where a script taps it.</summary>
+    public static Vector2 CenterOf(SceneObject o)
+    {
+        var r = o.Transform.WorldRect;
+        return new Vector2(r.CenterX, r.CenterY);
+    }
+
+    /// <summary>Taps the centre of an object.</summary>
+    public void Tap(SceneObject o, int pointerId = MouseId)
+    {
+        var c = CenterOf(o);
+        Tap(c.X, c.Y, pointerId);
+    }
+
+    public void KeyDown(Key key) => _queue.Add(new InputEvent(InputKind.KeyDown, 0, 0, 0, key, null));
+    public void KeyUp(Key key) => _queue.Add(new InputEvent(InputKind.KeyUp, 0, 0, 0, key, null));
+
+    /// <summary>Text typed on the keyboard, for the focused text field.</summary>
+    public void TypeText(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) _queue.Add(new InputEvent(InputKind.Text, 0, 0, 0, Key.None, text));
+    }
+
+    private void Enqueue(InputKind kind, float x, float y, int id) => _queue.Add(new InputEvent(kind, x, y, id, Key.None, null));
+
+    /// <summary>Input waiting for the next frame.</summary>
+    public int PendingInput => _queue.Count;
+
+    // ---- key bindings ----
+
+    /// <summary>
+    /// The key presses the button exactly as a click would (same interactable checks) and shows its
+    /// pressed look. The binding belongs to <paramref name="owner"/> (default: the button's object):
+    /// it does nothing while the owner is hidden and goes when the owner is destroyed.
+    /// </summary>
+    public KeyBinding Bind(Key key, Button button, SceneObject? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var b = new KeyBinding(key, owner ?? button.SceneObject) { Button = button };
+        _bindings.Add(b);
+        return b;
+    }
+
+    /// <summary>The key runs <paramref name="action"/> while <paramref name="owner"/> is shown.</summary>
+    public KeyBinding Bind(Key key, Action action, SceneObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(owner);
+        var b = new KeyBinding(key, owner) { Action = action };
+        _bindings.Add(b);
+        return b;
+    }
+
+    /// <summary>
+    /// Key down is a pointer press on <paramref name="target"/> and key up its release (and click),
+    /// as the mouse would do, for controls that act on press and release (pads).
+    /// </summary>
+    public KeyBinding BindPointer(Key key, SceneObject target, SceneObject? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var b = new KeyBinding(key, owner ?? target) { PointerTarget = target };
+        _bindings.Add(b);
+        return b;
+    }
+
+    public void Unbind(KeyBinding binding) => _bindings.Remove(binding);
+
+    public IReadOnlyList<KeyBinding> Bindings => _bindings;
+
+    // ---- dispatch ----
+
+    private void OnBeforeUpdate()
+    {
+        ProcessInput();
+        UpdateTooltip();
+    }
+
+    /// <summary>Dispatches queued input now (the frame does this at its start).</summary>
+    public void ProcessInput()
+    {
+        if (_queue.Count == 0) return;
+        _dispatching.Clear();
+        _dispatching.AddRange(_queue);
+        _queue.Clear();
+        foreach (var ev in _dispatching)
+        {
+            try
+            {
+                switch (ev.Kind)
+                {
+                    case InputKind.Down: HandleDown(ev.Id, new Vector2(ev.X, ev.Y)); break;
+                    case InputKind.Move: HandleMove(ev.Id, new Vector2(ev.X, ev.Y)); break;
+                    case InputKind.Up: HandleUp(ev.Id, new Vector2(ev.X, ev.Y)); break;
+                    case InputKind.Leave: HandleLeave(ev.Id); break;
+                    case InputKind.KeyDown: HandleKey(ev.Key, true); break;
+                    case InputKind.KeyUp: HandleKey(ev.Key, false); break;
+                    case InputKind.Text: HandleText(ev.Text!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Write($"Exception in input handling: {ex}");
+            }
+        }
+        _dispatching.Clear();
+    }
+
+    private PointerState GetPointer(int id)
+    {
+        if (!_pointers.TryGetValue(id, out var p))
+        {
+            p = new PointerState(id);
+            _pointers[id] = p;
+        }
+        return p;
+    }
+
+    private void HandleMove(int id, Vector2 pos)
+    {
+        var p = GetPointer(id);
+        var data = p.Data;
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        if (id == MouseId || p.Down) UpdateHover(p, pos);
+        if (!p.Down || p.Swallowed) return;
+        if (p.DragObject != null && !data.Dragging)
+        {
+            float threshold = DragThresholdPixels / Math.Max(1e-6f, CanvasTransform.Scale);
+            if (Vector2.Distance(pos, data.PressPosition) >= threshold)
+            {
+                data.Dragging = true;
+                var begin = FindHandler<IBeginDragHandler>(p.DragObject);
+                if (begin != null) Execute<IBeginDragHandler>(begin, data, static (h, e) => h.OnBeginDrag(e));
+                // A drag taken by another object than the press cancels the press and its click.
+                if (p.PressObject != null && p.PressObject != p.DragObject)
+                {
+                    Execute<IPointerUpHandler>(p.PressObject, data, static (h, e) => h.OnPointerUp(e));
+                    p.PressObject = null;
+                    p.ClickObject = null;
+                }
+            }
+        }
+        if (data.Dragging && p.DragObject != null)
+            Execute<IDragHandler>(p.DragObject, data, static (h, e) => h.OnDrag(e));
+    }
+
+    private void HandleDown(int id, Vector2 pos)
+    {
+        var p = GetPointer(id);
+        var data = p.Data;
+        if (p.Down) HandleUp(id, data.Position);
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        data.PressPosition = pos;
+        data.Dragging = false;
+        data.Used = false;
+        p.Down = true;
+        p.Swallowed = false;
+        p.OptionPressed = -1;
+        HideTooltip();
+
+        var dd = OpenDropdown;
+        if (dd != null)
+        {
+            // The open list sits above everything; a press elsewhere closes it and goes no further.
+            int opt = OptionAt(dd, pos);
+            if (opt >= 0) p.OptionPressed = opt;
+            else dd.IsExpanded = false;
+            p.Swallowed = true;
+            p.SwallowedDropdown = dd;
+            return;
+        }
+
+        UpdateHover(p, pos);
+        var hit = p.Hit;
+        if (Focused != null && (hit == null || FindHandlerComponent<TextInput>(hit) != Focused)) Focused = null;
+        if (hit == null)
+        {
+            p.PressObject = p.ClickObject = p.DragObject = null;
+            return;
+        }
+        var down = FindHandler<IPointerDownHandler>(hit);
+        var click = FindHandler<IPointerClickHandler>(hit);
+        if (down != null) Execute<IPointerDownHandler>(down, data, static (h, e) => h.OnPointerDown(e));
+        p.PressObject = down ?? click;
+        p.ClickObject = click;
+        p.DragObject = FindHandler<IDragHandler>(hit);
+        data.PointerPress = p.PressObject;
+        var input = FindHandlerComponent<TextInput>(hit);
+        if (input != null && !input.ReadOnly && input.IsInteractable()) Focused = input;
+    }
+
+    private void HandleUp(int id, Vector2 pos)
+    {
+        var p = GetPointer(id);
+        if (!p.Down) return;
+        var data = p.Data;
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        p.Down = false;
+        if (p.Swallowed)
+        {
+            var dd = p.SwallowedDropdown;
+            if (dd != null && p.OptionPressed >= 0 && dd.IsExpanded && OptionAt(dd, pos) == p.OptionPressed)
+            {
+                dd.IsExpanded = false;
+                dd.Value = p.OptionPressed;
+            }
+            p.Swallowed = false;
+            p.SwallowedDropdown = null;
+            p.OptionPressed = -1;
+            if (id != MouseId) ClearHover(p);
+            return;
+        }
+        UpdateHover(p, pos);
+        if (p.PressObject != null)
+            Execute<IPointerUpHandler>(p.PressObject, data, static (h, e) => h.OnPointerUp(e));
+        if (p.ClickObject != null && p.Hit != null && FindHandler<IPointerClickHandler>(p.Hit) == p.ClickObject)
+            Execute<IPointerClickHandler>(p.ClickObject, data, static (h, e) => h.OnPointerClick(e));
+        if (data.Dragging && p.DragObject != null)
+        {
+            var end = FindHandler<IEndDragHandler>(p.DragObject);
+            if (end != null) Execute<IEndDragHandler>(end, data, static (h, e) => h.OnEndDrag(e));
+        }
+        data.Dragging = false;
+        p.PressObject = p.ClickObject = p.DragObject = null;
+        data.PointerPress = null;
+        if (id != MouseId) ClearHover(p);
+    }
+
+    private void HandleLeave(int id)
+    {
+        var p = GetPointer(id);
+        ClearHover(p);
+        if (id == MouseId) HoveredOption = -1;
+    }
+
+    private void HandleKey(Key key, bool down)
+    {
+        if (down && Focused != null && !Focused.IsActiveAndEnabled) Focused = null;
+        if (down && Focused != null)
+        {
+            switch (key)
+            {
+                case Key.Backspace:
+                    if (Focused.Text.Length > 0) Focused.Text = Focused.Text[..^1];
+                    return;
+                case Key.Enter:
+                case Key.Escape:
+                    Focused = null;
+                    return;
+            }
+            // Other keys reach the field as typed text; bindings stay quiet while typing.
+            return;
+        }
+        if (down && key == Key.Escape && OpenDropdown is { } dd)
+        {
+            dd.IsExpanded = false;
+            return;
+        }
+        _bindings.RemoveAll(static b => b.Owner.IsDestroyed || (b.Button != null && b.Button.IsDestroyed) || (b.PointerTarget != null && b.PointerTarget.IsDestroyed));
+        for (int i = _bindings.Count - 1; i >= 0; i--)
+        {
+            var b = _bindings[i];
+            if (b.Key != key || !b.Owner.ActiveInHierarchy) continue;
+            if (b.Button != null)
+            {
+                if (!b.Button.IsActiveAndEnabled) continue;
+                if (down)
+                {
+                    if (!b.Button.IsInteractable()) return;
+                    b.Button.KeyHeld = true;
+                    b.Button.PressedLookUntil = _runtime.ElapsedTime + KeyPressLook;
+                    b.Button.Press();
+                }
+                else b.Button.KeyHeld = false;
+                return;
+            }
+            if (b.PointerTarget != null)
+            {
+                if (!b.PointerTarget.ActiveInHierarchy) continue;
+                KeyPointer(b, down);
+                return;
+            }
+            if (down) b.Action!();
+            return;
+        }
+        if (!down)
+        {
+            // A key released after its owner was hidden must still release what it pressed.
+            foreach (var b in _bindings)
+            {
+                if (b.Key != key) continue;
+                if (b.Button != null) b.Button.KeyHeld = false;
+                if (b.PointerTarget != null && b.KeyPointerDown) KeyPointer(b, false);
+            }
+        }
+    }
+
+    private void KeyPointer(KeyBinding b, bool down)
+    {
+        var target = b.PointerTarget!;
+        var data = b.Data;
+        var c = CenterOf(target);
+        data.Position = data.PressPosition = c;
+        if (down)
+        {
+            if (b.KeyPointerDown) return;
+            b.KeyPointerDown = true;
+            var h = FindHandler<IPointerDownHandler>(target);
+            data.PointerPress = h;
+            if (h != null) Execute<IPointerDownHandler>(h, data, static (x, e) => x.OnPointerDown(e));
+        }
+        else
+        {
+            if (!b.KeyPointerDown) return;
+            b.KeyPointerDown = false;
+            var up = FindHandler<IPointerDownHandler>(target) ?? FindHandler<IPointerClickHandler>(target);
+            if (up != null) Execute<IPointerUpHandler>(up, data, static (x, e) => x.OnPointerUp(e));
+            var click = FindHandler<IPointerClickHandler>(target);
+            if (click != null && target.ActiveInHierarchy) Execute<IPointerClickHandler>(click, data, static (x, e) => x.OnPointerClick(e));
+        }
+    }
+
+    private void HandleText(string text)
+    {
+        if (Focused == null || !Focused.IsActiveAndEnabled || Focused.ReadOnly) return;
+        Focused.Text += text;
+    }
+
+    // ---- hover and tooltips ----
+
+    private void UpdateHover(PointerState p, Vector2 pos)
+    {
+        var dd = OpenDropdown;
+        if (p.Id == MouseId) HoveredOption = dd != null ? OptionAt(dd, pos) : -1;
+        var hit = dd != null && dd.IsExpanded ? null : RaycastObject(pos);
+        p.Hit = hit;
+        // Exit what is no longer under the pointer, then enter what newly is (each object on the chain).
+        _chainScratch.Clear();
+        for (var o = hit; o != null; o = o.Parent) _chainScratch.Add(o);
+        var data = p.Data;
+        data.PointerEnter = hit;
+        for (int i = p.Chain.Count - 1; i >= 0; i--)
+        {
+            var o = p.Chain[i];
+            if (!_chainScratch.Contains(o) && !o.IsDestroyed)
+                ExecuteAll<IPointerExitHandler>(o, data, static (h, e) => h.OnPointerExit(e));
+        }
+        for (int i = _chainScratch.Count - 1; i >= 0; i--)
+        {
+            var o = _chainScratch[i];
+            if (!p.Chain.Contains(o))
+                ExecuteAll<IPointerEnterHandler>(o, data, static (h, e) => h.OnPointerEnter(e));
+        }
+        p.Chain.Clear();
+        p.Chain.AddRange(_chainScratch);
+    }
+
+    private void ClearHover(PointerState p)
+    {
+        var data = p.Data;
+        for (int i = 0; i < p.Chain.Count; i++)
+        {
+            var o = p.Chain[i];
+            if (!o.IsDestroyed) ExecuteAll<IPointerExitHandler>(o, data, static (h, e) => h.OnPointerExit(e));
+        }
+        p.Chain.Clear();
+        p.Hit = null;
+    }
+
+    private void UpdateTooltip()
+    {
+        Selectable? source = null;
+        if (_pointers.TryGetValue(MouseId, out var mouse) && !mouse.Down && mouse.Hit != null && OpenDropdown == null)
+        {
+            for (var o = mouse.Hit; o != null && source == null; o = o.Parent)
+            {
+                var s = o.GetComponent<Selectable>();
+                if (s != null && s.IsActiveAndEnabled) source = s;
+            }
+            if (source != null && string.IsNullOrEmpty(source.Tooltip)) source = null;
+        }
+        if (source != _tooltipSource)
+        {
+            _tooltipSource = source;
+            _tooltipSince = _runtime.ElapsedTime;
+            TooltipText = null;
+        }
+        if (source != null && _runtime.ElapsedTime - _tooltipSince >= TooltipDelay - 1e-6)
+        {
+            TooltipText = source.Tooltip;
+            var at = mouse!.Data.Position;
+            TooltipPosition = new Vector2(at.X + 14, at.Y + 22);
+        }
+    }
+
+    private void HideTooltip()
+    {
+        TooltipText = null;
+        _tooltipSince = _runtime.ElapsedTime;
+    }
+
+    private void ResetForScene()
+    {
+        foreach (var p in _pointers.Values)
+        {
+            p.Chain.Clear();
+            p.Hit = null;
+            p.Down = false;
+            p.Swallowed = false;
+            p.PressObject = p.ClickObject = p.DragObject = null;
+            p.Data.Dragging = false;
+        }
+        Focused = null;
+        _openDropdown = null;
+        _tooltipSource = null;
+        TooltipText = null;
+        _bindings.RemoveAll(static b => b.Owner.IsDestroyed);
+    }
+
+    internal void NoteExpanded(Dropdown d)
+    {
+        if (_openDropdown != null && _openDropdown != d && _openDropdown.IsExpanded) _openDropdown.IsExpanded = false;
+        _openDropdown = d;
+    }
+
+    // ---- raycast ----
+
+    /// <summary>The top-most raycast target graphic at a point (reference units) among shown objects.</summary>
+    public Graphic? Raycast(Vector2 position)
+    {
+        var scene = _runtime.ActiveScene;
+        if (scene == null) return null;
+        _hitList.Clear();
+        UiWalker.CollectRaycastTargets(scene, _hitList);
+        for (int i = _hitList.Count - 1; i >= 0; i--)
+        {
+            var g = _hitList[i];
+            var r = g.Transform.WorldRect;
+            if (!r.Contains(position.X, position.Y)) continue;
+            if (!UiWalker.InsideMasks(g.SceneObject, position)) continue;
+            return g;
+        }
+        return null;
+    }
+
+    public SceneObject? RaycastObject(Vector2 position) => Raycast(position)?.SceneObject;
+
+    /// <summary>The object that would take a press at this point: the nearest handler above the hit.</summary>
+    public SceneObject? PressTargetAt(Vector2 position)
+    {
+        var hit = RaycastObject(position);
+        return hit == null ? null : FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
+    }
+
+    // ---- drop-down geometry ----
+
+    /// <summary>The rect of option <paramref name="index"/> of a drop-down's open list (reference units).</summary>
+    public static Rect OptionRect(Dropdown d, int index)
+    {
+        var r = d.Transform.WorldRect;
+        float h = Math.Max(28f, r.Height);
+        int n = d.Options.Count;
+        float total = n * h + 8;
+        float top = r.Bottom + 4;
+        if (top + total > RectTransform.ReferenceHeight && r.Y - 4 - total >= 0) top = r.Y - 4 - total;
+        return new Rect(r.X, top + 4 + index * h, r.Width, h);
+    }
+
+    /// <summary>The whole open list's rect.</summary>
+    public static Rect OptionListRect(Dropdown d)
+    {
+        int n = d.Options.Count;
+        if (n == 0) return default;
+        var first = OptionRect(d, 0);
+        return new Rect(first.X, first.Y - 4, first.Width, n * first.Height + 8);
+    }
+
+    private static int OptionAt(Dropdown d, Vector2 pos)
+    {
+        for (int i = 0; i < d.Options.Count; i++)
+        {
+            if (OptionRect(d, i).Contains(pos.X, pos.Y)) return i;
+        }
+        return -1;
+    }
+
+    // ---- handler lookup ----
+
+    /// <summary>The nearest object from <paramref name="o"/> upwards with an active component handling <typeparamref name="T"/>.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject o) where T : class, IEventHandler
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var comps = x.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return x;
+            }
+        }
+        return null;
+    }
+
+    private static T? FindHandlerComponent<T>(SceneObject o) where T : Component
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var c = x.GetComponent<T>();
+            if (c != null && c.IsActiveAndEnabled) return c;
+        }
+        return null;
+    }
+
+    private static void Execute<T>(SceneObject o, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventHandler
+        => ExecuteAll(o, e, call);
+
+    private static void ExecuteAll<T>(SceneObject o, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventHandler
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled)
+            {
+                try { call(h, e); }
+                catch (Exception ex) { Log.Write($"Exception in {comps[i].GetType().Name} pointer handler: {ex}"); }
+                if (i >= comps.Count) break;
+            }
+        }
+    }
+
+    private enum InputKind { Down, Move, Up, Leave, KeyDown, KeyUp, Text }
+
+    private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text);
+
+    private sealed class PointerState(int id)
+    {
+        public readonly int Id = id;
+        public readonly PointerEventData Data = new() { PointerId = id };
+        public readonly List<SceneObject> Chain = new();
+        public SceneObject? Hit;
+        public bool Down;
+        public bool Swallowed;
+        public Dropdown? SwallowedDropdown;
+        public int OptionPressed = -1;
+        public SceneObject? PressObject, ClickObject, DragObject;
+    }
+}
+
+/// <summary>A key bound to a button, an action or a pointer target, owned by a scene object.</summary>
+public sealed class KeyBinding
+{
+    internal KeyBinding(Key key, SceneObject owner)
+    {
+        Key = key;
+        Owner = owner;
+    }
+
+    public Key Key { get; }
+    public SceneObject Owner { get; }
+    public Button? Button { get; internal init; }
+    public Action? Action { get; internal init; }
+    public SceneObject? PointerTarget { get; internal init; }
+    internal bool KeyPointerDown;
+    internal readonly PointerEventData Data = new() { PointerId = -100 };
+}

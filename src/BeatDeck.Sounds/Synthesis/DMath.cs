@@ -1,0 +1,88 @@
+namespace BeatDeck.Sounds.Synthesis;
+
+/// <summary>
+/// Math built from IEEE add, multiply, divide and square root only, so every machine computes
+/// the same bits (library sin/exp may differ in the last place between C runtimes). The JIT never
+/// fuses a*b+c on its own, so these stay reproducible.
+/// </summary>
+internal static class DMath
+{
+    public const double TwoPi = 2 * Math.PI;
+    private const double HalfPi = Math.PI / 2;
+    private const double Ln2 = 0.69314718055994530942;
+
+    public static double Sin(double x)
+    {
+        double r = x - Math.Round(x / TwoPi) * TwoPi;
+        if (r > HalfPi) r = Math.PI - r;
+        else if (r < -HalfPi) r = -Math.PI - r;
+        double r2 = r * r;
+        return r * (1 + r2 * (-1.0 / 6 + r2 * (1.0 / 120 + r2 * (-1.0 / 5040 + r2 * (1.0 / 362880
+            + r2 * (-1.0 / 39916800 + r2 * (1.0 / 6227020800 + r2 * (-1.0 / 1307674368000))))))));
+    }
+
+    public static double Cos(double x) => Sin(x + HalfPi);
+
+    public static double Tan(double x) => Sin(x) / Cos(x);
+
+    public static double Exp(double x)
+    {
+        if (x < -700) return 0;
+        if (x > 700) x = 700;
+        double k = Math.Round(x / Ln2);
+        double r = x - k * Ln2;
+        double p = 1 + r * (1 + r * (1.0 / 2 + r * (1.0 / 6 + r * (1.0 / 24 + r * (1.0 / 120 + r * (1.0 / 720
+            + r * (1.0 / 5040 + r * (1.0 / 40320 + r * (1.0 / 362880 + r * (1.0 / 3628800 + r * (1.0 / 39916800
+            + r * (1.0 / 479001600))))))))))));
+        return Math.ScaleB(p, (int)k);
+    }
+
+    public static double Pow2(double x) => Exp(x * Ln2);
+
+    /// <summary>10^(db/20).</summary>
+    public static double DbToGain(double db) => Exp(db * (2.302585092994046 / 20));
+
+    public static double Tanh(double x)
+    {
+        if (x > 20) return 1;
+        if (x < -20) return -1;
+        double e = Exp(2 * x);
+        return (e - 1) / (e + 1);
+    }
+
+    /// <summary>Cheap soft clip (rational tanh-like), exact 1 at |x| ≥ 3.</summary>
+    public static double Soft(double x)
+    {
+        if (x > 3) return 1;
+        if (x < -3) return -1;
+        double x2 = x * x;
+        return x * (27 + x2) / (27 + 9 * x2);
+    }
+
+    /// <summary>Per-sample multiplier of an exponential decay with time constant <paramref name="tau"/> seconds.</summary>
+    public static double DecayPerSample(double tau) => tau <= 0 ? 0 : Exp(-1.0 / (tau * Synth.Rate));
+
+    public static double MidiToHz(double midi) => 440.0 * Pow2((midi - 69) / 12.0);
+
+    private const int TableBits = 12;
+    private const int TableSize = 1 << TableBits;
+    private static readonly double[] SinTable = BuildTable();
+
+    private static double[] BuildTable()
+    {
+        var t = new double[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = Sin(TwoPi * i / TableSize);
+        return t;
+    }
+
+    /// <summary>Sine of a phase in cycles, any range; table with linear interpolation (−130 dB error).</summary>
+    public static double SinCycle(double phase)
+    {
+        phase -= Math.Floor(phase);
+        double p = phase * TableSize;
+        int i = (int)p;
+        double f = p - i;
+        double a = SinTable[i];
+        return a + (SinTable[i + 1] - a) * f;
+    }
+}

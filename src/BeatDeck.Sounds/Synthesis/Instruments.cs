@@ -1,0 +1,324 @@
+namespace BeatDeck.Sounds.Synthesis;
+
+/// <summary>A pitched voice: renders one note (mono) into a scratch buffer.</summary>
+internal abstract class Instrument
+{
+    /// <summary>Frames the note lasts, its release included, for a key held <paramref name="gate"/> frames.</summary>
+    public abstract int Length(double hz, int gate);
+
+    public abstract void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise);
+
+    protected static void FadeEnd(double[] dst, int len, int fade)
+    {
+        fade = Math.Min(fade, len);
+        for (int i = 0; i < fade; i++) dst[len - 1 - i] *= i / (double)fade;
+    }
+
+    /// <summary>A release envelope factor: 1 while held, then an exponential fall.</summary>
+    protected struct Release
+    {
+        private double _g;
+        private readonly double _d;
+        private readonly int _gate;
+
+        public Release(int gate, double tau)
+        {
+            _g = 1;
+            _d = DMath.DecayPerSample(tau);
+            _gate = gate;
+        }
+
+        public double Next(int i)
+        {
+            if (i >= _gate) _g *= _d;
+            return _g;
+        }
+    }
+}
+
+/// <summary>Tine electric piano: phase modulation at ratio 1 for the bark, a fast-fading high partial for the bell.</summary>
+internal sealed class ElectricPiano : Instrument
+{
+    public double Bark = 1.6, Bell = 0.25, Decay = 1.8, Tremolo = 0;
+
+    public override int Length(double hz, int gate) => gate + (int)(0.35 * Synth.Rate);
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double dt = hz * Synth.InvRate;
+        double pc = frac * dt;
+        double tau = Decay * Math.Pow(261.6 / hz, 0.45);
+        double amp = 1, damp = DMath.DecayPerSample(tau);
+        double idx = Bark * (0.45 + 0.55 * vel), didx = DMath.DecayPerSample(0.35);
+        double bell = Bell * vel, dbell = DMath.DecayPerSample(0.05 * Math.Pow(261.6 / hz, 0.3));
+        var rel = new Release(gate, 0.07);
+        double att = 1 / (0.0015 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double m = DMath.SinCycle(pc) * (idx + 0.15) * (1 / DMath.TwoPi);
+            double s = DMath.SinCycle(pc + m) + DMath.SinCycle(pc * 7) * bell;
+            s += DMath.SinCycle(pc * 2) * 0.12 * idx;
+            pc += dt;
+            amp *= damp;
+            idx *= didx;
+            bell *= dbell;
+            double a = Math.Min(1, (i + frac) * att) * amp * rel.Next(i);
+            dst[i] = s * a * vel * 0.6;
+        }
+        FadeEnd(dst, len, 256);
+    }
+}
+
+/// <summary>
+/// Hammered string: stretched partials f·n·√(1+B·n²), scaled so the first partial sits exactly on the
+/// note. Each partial is a two-term recurrence (no trig per sample) with a two-stage decay.
+/// </summary>
+internal sealed class Piano : Instrument
+{
+    public double Brightness = 1, DecayScale = 1;
+
+    public override int Length(double hz, int gate) => gate + (int)(0.25 * Synth.Rate);
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double b = 0.00015 * Math.Pow(hz / 261.6, 1.2);
+        double f0 = hz / Math.Sqrt(1 + b);
+        int maxP = 28;
+        Span<double> y1 = stackalloc double[maxP];
+        Span<double> y2 = stackalloc double[maxP];
+        Span<double> c2 = stackalloc double[maxP];
+        Span<double> ea = stackalloc double[maxP];
+        Span<double> eb = stackalloc double[maxP];
+        Span<double> da = stackalloc double[maxP];
+        Span<double> db = stackalloc double[maxP];
+        int np = 0;
+        double baseTau = 3.2 * DecayScale * Math.Pow(261.6 / hz, 0.6);
+        double bright = (0.6 + 0.8 * vel) * Brightness;
+        for (int n = 1; n <= maxP; n++)
+        {
+            double fn = n * f0 * Math.Sqrt(1 + b * n * n);
+            if (fn > 16000) break;
+            double w = DMath.TwoPi * fn * Synth.InvRate;
+            // Hammer striking about 1/8 along the string shapes the spectrum; brighter when harder.
+            double a = Math.Abs(DMath.Sin(Math.PI * n / 8.3)) / Math.Pow(n, 1.6 - 0.5 * bright) * (n == 1 ? 1.0 : 0.9);
+            if (fn > 4000) a *= 4000 / fn;
+            double ph = w * frac;
+            y1[np] = DMath.Sin(ph);
+            y2[np] = DMath.Sin(ph - w);
+            c2[np] = 2 * DMath.Cos(w);
+            double tau = baseTau / (1 + 0.18 * (n - 1) + fn / 6000);
+            ea[np] = a * 0.65;
+            eb[np] = a * 0.35;
+            da[np] = DMath.DecayPerSample(tau * 0.25);
+            db[np] = DMath.DecayPerSample(tau * 1.3);
+            np++;
+        }
+        var rel = new Release(gate, 0.12);
+        var hammer = new Svf(Math.Min(12000, hz * 6), 0.9);
+        double he = 0.25 * vel, dhe = DMath.DecayPerSample(0.004);
+        double att = 1 / (0.0008 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double s = 0;
+            for (int p = 0; p < np; p++)
+            {
+                double y = c2[p] * y1[p] - y2[p];
+                y2[p] = y1[p];
+                y1[p] = y;
+                s += y * (ea[p] + eb[p]);
+                ea[p] *= da[p];
+                eb[p] *= db[p];
+            }
+            s += hammer.Bp(noise.Next()) * he;
+            he *= dhe;
+            double a = Math.Min(1, (i + frac) * att) * rel.Next(i);
+            dst[i] = s * a * vel * 0.55;
+        }
+        FadeEnd(dst, len, 512);
+    }
+}
+
+/// <summary>Woody pitched percussion: a short downward pitch drop that decays to exactly the note, a hollow second partial, a knock.</summary>
+internal sealed class LogDrum : Instrument
+{
+    public double Drop = 0.7, DropTau = 0.014, Decay = 0.45, Drive = 1.8, Knock = 0.4;
+
+    public override int Length(double hz, int gate) => Math.Max(gate, (int)(Decay * 5 * Synth.Rate));
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double dr = Drop * DMath.Exp(-frac / (DropTau * Synth.Rate)), ddr = DMath.DecayPerSample(DropTau);
+        double p1 = 0, p2 = 0, p3 = 0;
+        double e1 = 1, d1 = DMath.DecayPerSample(Decay);
+        double e2 = 0.3, d2 = DMath.DecayPerSample(Decay * 0.4);
+        double e3 = 0.35, d3 = DMath.DecayPerSample(0.025);
+        var bp = new Svf(Math.Min(6000, hz * 4), 1.2);
+        double ne = Knock, dne = DMath.DecayPerSample(0.005);
+        double norm = 1 / DMath.Soft(Drive);
+        double att = 1 / (0.0006 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double f = hz * (1 + dr) * Synth.InvRate;
+            dr *= ddr;
+            p1 += f;
+            p2 += 2 * f;
+            p3 += 3.93 * f;
+            double s = DMath.SinCycle(p1) * e1 + DMath.SinCycle(p2) * e2 * e1;
+            s = DMath.Soft(s * Drive) * norm;
+            s += DMath.SinCycle(p3) * e3 + bp.Bp(noise.Next()) * ne;
+            e1 *= d1;
+            e2 *= d2 / d1;
+            e3 *= d3;
+            ne *= dne;
+            double a = Math.Min(1, (i + frac) * att);
+            dst[i] = s * a * vel * 0.8;
+        }
+        FadeEnd(dst, len, 256);
+    }
+}
+
+/// <summary>Saw and square through a low-pass whose cutoff snaps shut: plucks and stabs.</summary>
+internal sealed class Pluck : Instrument
+{
+    public double Cutoff = 600, EnvHz = 5000, EnvTau = 0.12, Decay = 0.35, SquareMix = 0.3, Q = 1.2, Detune = 0.004;
+
+    public override int Length(double hz, int gate) => Math.Min(gate + (int)(0.15 * Synth.Rate), (int)(Decay * 6 * Synth.Rate));
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double dt = hz * Synth.InvRate, dt2 = dt * (1 + Detune);
+        double p = frac * dt, p2 = 0.3;
+        double fe = EnvHz * (0.5 + 0.5 * vel), dfe = DMath.DecayPerSample(EnvTau);
+        double amp = 1, damp = DMath.DecayPerSample(Decay);
+        var f = new Svf(Cutoff + fe, Q);
+        var rel = new Release(gate, 0.06);
+        double att = 1 / (0.001 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            if ((i & 15) == 0) f.Set(Cutoff + fe, Q);
+            double s = Osc.Saw(p, dt) * (1 - SquareMix) + Osc.Square(p2, dt2) * SquareMix;
+            p += dt; if (p >= 1) p -= 1;
+            p2 += dt2; if (p2 >= 1) p2 -= 1;
+            double y = f.Lp(s);
+            fe *= dfe;
+            amp *= damp;
+            double a = Math.Min(1, (i + frac) * att) * amp * rel.Next(i);
+            dst[i] = y * a * vel * 0.5;
+        }
+        FadeEnd(dst, len, 256);
+    }
+}
+
+/// <summary>Three detuned saws under a slowly breathing low-pass, slow attack: pads.</summary>
+internal sealed class Pad : Instrument
+{
+    public double Cutoff = 1800, Attack = 0.35, ReleaseTime = 0.45, Spread = 0.12, LfoHz = 0.3;
+
+    public override int Length(double hz, int gate) => gate + (int)(ReleaseTime * 5 * Synth.Rate);
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double k = DMath.Pow2(Spread / 12);
+        double dt1 = hz * Synth.InvRate, dt2 = dt1 * k, dt3 = dt1 / k;
+        double p1 = 0.0, p2 = 0.33, p3 = 0.67;
+        var f = new Svf(Cutoff, 0.8);
+        var rel = new Release(gate, ReleaseTime);
+        double att = 1 / (Attack * Synth.Rate);
+        double lfo = 0, dl = LfoHz * Synth.InvRate;
+        for (int i = 0; i < len; i++)
+        {
+            if ((i & 31) == 0) f.Set(Cutoff * (1 + 0.3 * DMath.SinCycle(lfo)), 0.8);
+            lfo += dl;
+            double s = Osc.Saw(p1, dt1) + Osc.Saw(p2, dt2) + Osc.Saw(p3, dt3);
+            p1 += dt1; if (p1 >= 1) p1 -= 1;
+            p2 += dt2; if (p2 >= 1) p2 -= 1;
+            p3 += dt3; if (p3 >= 1) p3 -= 1;
+            double a = Math.Min(1, (i + frac) * att);
+            a = a * a * (3 - 2 * a);
+            dst[i] = f.Lp(s) * a * rel.Next(i) * vel * 0.22;
+        }
+        FadeEnd(dst, len, 512);
+    }
+}
+
+/// <summary>Two-operator bell: a non-integer ratio gives the glassy shimmer, the index fades to a pure tone.</summary>
+internal sealed class Bell : Instrument
+{
+    public double Ratio = 3.5, Index = 2.2, Decay = 0.9;
+
+    public override int Length(double hz, int gate) => Math.Min(gate + (int)(0.5 * Synth.Rate), (int)(Decay * 5 * Synth.Rate));
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double dt = hz * Synth.InvRate;
+        double pc = frac * dt, pm = frac * dt * Ratio;
+        double amp = 1, damp = DMath.DecayPerSample(Decay * Math.Pow(440 / hz, 0.3));
+        double idx = Index * vel, didx = DMath.DecayPerSample(0.25);
+        var rel = new Release(gate, 0.2);
+        double att = 1 / (0.001 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double s = DMath.SinCycle(pc + DMath.SinCycle(pm) * idx * (1 / DMath.TwoPi));
+            pc += dt;
+            pm += dt * Ratio;
+            amp *= damp;
+            idx *= didx;
+            dst[i] = s * Math.Min(1, (i + frac) * att) * amp * rel.Next(i) * vel * 0.5;
+        }
+        FadeEnd(dst, len, 256);
+    }
+}
+
+/// <summary>Saw/square lead with delayed vibrato.</summary>
+internal sealed class Lead : Instrument
+{
+    public double Cutoff = 3000, SquareMix = 0.4, Vibrato = 0.15, Attack = 0.008;
+
+    public override int Length(double hz, int gate) => gate + (int)(0.2 * Synth.Rate);
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double p = 0, q = 0.25, lfo = 0;
+        var f = new Svf(Cutoff * (0.7 + 0.5 * vel), 1.0);
+        var rel = new Release(gate, 0.05);
+        double att = 1 / (Attack * Synth.Rate);
+        int vibStart = (int)(0.15 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double vib = i > vibStart ? Vibrato / 12 * DMath.SinCycle(lfo) * Math.Min(1, (i - vibStart) / (0.3 * Synth.Rate)) : 0;
+            lfo += 5.2 * Synth.InvRate;
+            double dt = hz * (1 + 0.0578 * vib) * Synth.InvRate;
+            double s = Osc.Saw(p, dt) * (1 - SquareMix) + Osc.Square(q, dt) * SquareMix;
+            p += dt; if (p >= 1) p -= 1;
+            q += dt; if (q >= 1) q -= 1;
+            double a = Math.Min(1, (i + frac) * att) * rel.Next(i);
+            dst[i] = f.Lp(s) * a * vel * 0.35;
+        }
+        FadeEnd(dst, len, 256);
+    }
+}
+
+/// <summary>Round sub bass: sine plus a little filtered saw for definition.</summary>
+internal sealed class Bass : Instrument
+{
+    public double Grit = 0.25, Cutoff = 700;
+
+    public override int Length(double hz, int gate) => gate + (int)(0.08 * Synth.Rate);
+
+    public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
+    {
+        double dt = hz * Synth.InvRate;
+        double p = frac * dt;
+        var f = new Svf(Cutoff, 0.9);
+        var rel = new Release(gate, 0.03);
+        double att = 1 / (0.004 * Synth.Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double s = DMath.SinCycle(p) + f.Lp(Osc.Saw(p - Math.Floor(p), dt)) * Grit;
+            p += dt;
+            double a = Math.Min(1, (i + frac) * att) * rel.Next(i);
+            dst[i] = DMath.Soft(s * 1.3) * a * vel * 0.6;
+        }
+        FadeEnd(dst, len, 256);
+    }
+}

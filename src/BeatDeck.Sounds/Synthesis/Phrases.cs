@@ -1,0 +1,258 @@
+namespace BeatDeck.Sounds.Synthesis;
+
+/// <summary>Melodic loops: chord progressions, lead lines, arpeggios, always inside the pack's key.</summary>
+internal static class Phrases
+{
+    private static readonly int[][] MajorProgressions =
+    {
+        new[] { 0, 4, 5, 3 }, new[] { 5, 3, 0, 4 }, new[] { 0, 5, 3, 4 }, new[] { 0, 3, 5, 4 },
+        new[] { 3, 4, 2, 5 }, new[] { 1, 4, 0, 5 }, new[] { 0, 2, 3, 4 }, new[] { 3, 0, 4, 5 },
+    };
+
+    private static readonly int[][] MinorProgressions =
+    {
+        new[] { 0, 5, 2, 6 }, new[] { 0, 3, 4, 0 }, new[] { 0, 6, 5, 6 }, new[] { 0, 5, 3, 4 },
+        new[] { 5, 6, 0, 0 }, new[] { 0, 3, 6, 2 }, new[] { 0, 2, 6, 5 }, new[] { 3, 5, 0, 6 },
+    };
+
+    private static readonly string[] CompRhythms =
+    {
+        "x...............", "x.......x.......", "x..x..x...x..x..", "..x...x...x...x.", "x.....x.....x...", "x..x....x..x....", "x...x...x...x...", "...x..x....x..x.",
+    };
+
+    private static readonly string[] LeadRhythms =
+    {
+        "x..x..x.x...x...", "x.x.x...x..x....", "x...x.x.x.x.....", "..x.x..xx...x...", "x..x..x...x.x.x.", "x.......x..x.x..", "x.xx..x.x.x..x..", "x...x...x.x.x...",
+    };
+
+    private sealed class Player
+    {
+        private readonly Ctx _c;
+        private readonly Track _t;
+        private Noise _noise;
+
+        public Player(Ctx c, Track t)
+        {
+            _c = c;
+            _t = t;
+            _noise = c.NewNoise();
+        }
+
+        public void Note(Instrument ins, int midi, double pos, double gateSteps, double vel, double pan)
+        {
+            double hz = DMath.MidiToHz(midi);
+            long n0 = (long)Math.Ceiling(pos);
+            double frac = n0 - pos;
+            int gate = (int)Math.Round(gateSteps * Synth.Step);
+            int len = ins.Length(hz, gate);
+            if (_t.Loop) len = Math.Min(len, _t.Length);
+            var buf = _c.Scratch(len);
+            ins.Render(buf, len, hz, gate, vel, frac, ref _noise);
+            _t.Add(buf, len, n0, 1, pan);
+        }
+    }
+
+    public static int[] Progression(ref Rng r, MusicKey key) => r.Pick(key.Minor ? MinorProgressions : MajorProgressions);
+
+    /// <summary>Chord tones of scale degree <paramref name="deg"/>, voiced close around <paramref name="centre"/>.</summary>
+    public static int[] Chord(MusicKey key, int deg, int tones, int centre)
+    {
+        var notes = new int[tones];
+        for (int i = 0; i < tones; i++)
+        {
+            int m = key.Note(deg + 2 * i, centre - 12);
+            while (m < centre - 6) m += 12;
+            while (m >= centre + 6) m -= 12;
+            notes[i] = m;
+        }
+        Array.Sort(notes);
+        return notes;
+    }
+
+    private static Instrument Keys(ref Rng r) => r.Next(3) switch
+    {
+        0 => new ElectricPiano { Bark = r.Range(0.8, 2.2), Bell = r.Range(0.1, 0.4), Decay = r.Range(1.2, 2.5) },
+        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2) },
+        _ => new Bell { Ratio = r.Pick(new[] { 3.5, 1.41, 2.0, 4.0 }), Index = r.Range(1, 3), Decay = r.Range(0.6, 1.4) },
+    };
+
+    private static Pluck PluckIns(ref Rng r) => new()
+    {
+        Cutoff = r.Range(250, 900), EnvHz = r.Range(2500, 7000), EnvTau = r.Range(0.05, 0.2), Decay = r.Range(0.2, 0.6), SquareMix = r.Range(0, 0.6), Q = r.Range(0.8, 2.5),
+    };
+
+    private static Pad PadIns(ref Rng r) => new() { Cutoff = r.Range(900, 2800), Attack = r.Range(0.15, 0.6), Spread = r.Range(0.06, 0.2), LfoHz = r.Range(0.1, 0.5) };
+
+    private static Lead LeadIns(ref Rng r) => new() { Cutoff = r.Range(1800, 4500), SquareMix = r.Range(0, 0.8), Vibrato = r.Range(0.05, 0.25) };
+
+    public static Track Melody(Ctx c)
+    {
+        var r = c.Rng;
+        var key = c.Key;
+        const int bars = 4;
+        var t = new Track(bars * Synth.Bar, true, true);
+        var pl = new Player(c, t);
+        int[] prog = Progression(ref r, key);
+        bool twoPerBar = r.Chance(0.2);
+        int arche = (c.Recipe.Number + (int)(Rng.StableHash(c.Recipe.Path) % 3)) % 6;
+        int centre = 60 + r.Next(-3, 5);
+        bool sevenths = r.Chance(0.5);
+        Instrument chordIns = arche switch
+        {
+            0 => new ElectricPiano { Bark = r.Range(0.8, 2.0), Bell = r.Range(0.1, 0.35), Decay = r.Range(1.4, 2.5) },
+            1 => PadIns(ref r),
+            2 => PluckIns(ref r),
+            3 => new Piano { Brightness = r.Range(0.8, 1.2) },
+            4 => PadIns(ref r),
+            _ => PadIns(ref r),
+        };
+        string comp = arche switch
+        {
+            1 or 4 or 5 => "x...............",
+            2 => r.Pick(new[] { "..x...x...x...x.", "x..x..x...x..x..", "...x..x....x..x.", "x.x..x.x..x..x.." }),
+            _ => r.Pick(CompRhythms),
+        };
+        double chordVel = arche is 1 or 4 or 5 ? 0.7 : 0.8;
+        int chordGate = comp == "x..............." ? 16 : 2;
+        var bassIns = new Bass { Grit = r.Range(0.1, 0.4), Cutoff = r.Range(400, 900) };
+        bool withBass = arche is 0 or 3 or 5 || r.Chance(0.3);
+        string bassRh = r.Pick(new[] { "x.......x.......", "x.....x.....x...", "x..x..x...x.....", "x...............", "x.......x..x...." });
+        Instrument? leadIns = arche switch
+        {
+            0 => PluckIns(ref r),
+            1 => new Bell { Ratio = r.Pick(new[] { 3.5, 2.0, 4.0 }), Index = r.Range(1, 2.5), Decay = r.Range(0.5, 1.0) },
+            2 => LeadIns(ref r),
+            4 => PluckIns(ref r),
+            5 => LeadIns(ref r),
+            _ => r.Chance(0.5) ? Keys(ref r) : null,
+        };
+        int[][] chords = new int[bars * 2][];
+        for (int b = 0; b < bars; b++)
+        {
+            int deg1 = prog[b];
+            int deg2 = twoPerBar ? prog[(b + 1) % 4] : deg1;
+            for (int half = 0; half < 2; half++)
+            {
+                int deg = half == 0 ? deg1 : deg2;
+                chords[b * 2 + half] = Chord(key, deg, sevenths ? 4 : 3, centre);
+                double hs = half * 8;
+                for (int s = 0; s < 8; s++)
+                {
+                    if (comp[(int)hs + s] == '.') continue;
+                    int gateSteps = chordGate == 16 ? (twoPerBar ? 8 : 16) : 2 + r.Next(2);
+                    if (chordGate == 16 && half == 1 && !twoPerBar) continue;
+                    var ch = chords[b * 2 + half];
+                    for (int k = 0; k < ch.Length; k++)
+                        pl.Note(chordIns, ch[k], Sequencer.StepPos(b, hs + s) + k * (arche == 3 ? 90 : 0), gateSteps, chordVel * r.Range(0.85, 1), (k - (ch.Length - 1) / 2.0) * 0.35);
+                }
+                if (withBass)
+                {
+                    int root = key.Note(deg, key.TonicFrom(31));
+                    for (int s = 0; s < 8; s++)
+                        if (bassRh[(int)hs + s] != '.') pl.Note(bassIns, root, Sequencer.StepPos(b, hs + s), 2.5, 0.85, 0);
+                }
+            }
+        }
+        if (leadIns != null) LeadLine(pl, ref r, key, leadIns, chords, bars, centre + 12);
+        double reverb = arche is 1 or 4 ? 0.35 : 0.22;
+        Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3));
+        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3);
+        c.Rng = r;
+        return t;
+    }
+
+    /// <summary>A one-bar motif repeated with variation; strong steps land on chord tones and the last bar resolves.</summary>
+    private static void LeadLine(Player pl, ref Rng r, MusicKey key, Instrument ins, int[][] chords, int bars, int centre)
+    {
+        string rh = r.Pick(LeadRhythms);
+        var motif = new List<(int step, int deg)>();
+        int deg = r.Pick(new[] { 0, 2, 4, 7 });
+        for (int s = 0; s < 16; s++)
+        {
+            if (rh[s] == '.') continue;
+            motif.Add((s, deg));
+            deg += r.Pick(new[] { -2, -1, -1, 1, 1, 2, 3, -3, 0 });
+            deg = Math.Clamp(deg, -2, 9);
+        }
+        int baseMidi = key.TonicFrom(centre - 6);
+        for (int b = 0; b < bars; b++)
+        {
+            for (int i = 0; i < motif.Count; i++)
+            {
+                var (step, d) = motif[i];
+                if (b == 1 && i == motif.Count - 1) d += r.Pick(new[] { 1, -1, 2 });
+                if (b == 3 && i >= motif.Count - 2) d = i == motif.Count - 1 ? 0 : 1;
+                int midi = key.Note(d, baseMidi);
+                if (step % 4 == 0) midi = Nearest(chords[b * 2 + (step >= 8 ? 1 : 0)], midi);
+                int next = i + 1 < motif.Count ? motif[i + 1].step : 16;
+                double gate = Math.Max(1, next - step - 0.4);
+                pl.Note(ins, midi, Sequencer.StepPos(b, step), gate, step % 4 == 0 ? 0.9 : 0.72, 0.15);
+            }
+        }
+    }
+
+    /// <summary>The chord tone (any octave) closest to <paramref name="midi"/>.</summary>
+    private static int Nearest(int[] chord, int midi)
+    {
+        int best = midi, bestD = int.MaxValue;
+        foreach (int c in chord)
+            for (int o = -3; o <= 3; o++)
+            {
+                int m = c + 12 * o;
+                int d = Math.Abs(m - midi);
+                if (d < bestD) { bestD = d; best = m; }
+            }
+        return best;
+    }
+
+    private static readonly int[][] ArpShapes =
+    {
+        new[] { 0, 1, 2, 3 }, new[] { 3, 2, 1, 0 }, new[] { 0, 1, 2, 3, 2, 1 }, new[] { 0, 2, 1, 3 }, new[] { 0, 2, 4, 2 }, new[] { 0, 1, 2, 4, 2, 1 }, new[] { 0, 3, 1, 4 }, new[] { 4, 2, 3, 1, 2, 0 },
+    };
+
+    public static Track Starter(Ctx c)
+    {
+        var r = c.Rng;
+        var key = c.Key;
+        int bars = r.Pick(new[] { 2, 2, 4, 4, 4 });
+        var t = new Track(bars * Synth.Bar, true, true);
+        var pl = new Player(c, t);
+        int[] prog = Progression(ref r, key);
+        int flavour = (c.Recipe.Number + (int)(Rng.StableHash(c.Recipe.Path) % 2)) % 5;
+        Instrument ins = flavour switch
+        {
+            0 => PluckIns(ref r),
+            1 => new Bell { Ratio = r.Pick(new[] { 3.5, 2.0, 4.0, 1.41 }), Index = r.Range(1, 2.5), Decay = r.Range(0.4, 0.9) },
+            2 => new ElectricPiano { Bark = r.Range(1, 2.2), Bell = r.Range(0.2, 0.5), Decay = r.Range(1, 2) },
+            3 => new Piano { Brightness = r.Range(0.9, 1.3) },
+            _ => PluckIns(ref r),
+        };
+        double rate = r.Pick(new[] { 1.0, 2.0, 2.0 / 3, 1.0 });
+        int[] shape = r.Pick(ArpShapes);
+        int centre = 64 + r.Next(-2, 6);
+        bool padUnder = r.Chance(0.35);
+        var pad = PadIns(ref r);
+        int k = 0;
+        for (int b = 0; b < bars; b++)
+        {
+            for (int half = 0; half < 2; half++)
+            {
+                // Four chords either way: one per bar over four bars, one per half bar over two.
+                int deg = prog[(bars == 2 ? b * 2 + half : b) % 4];
+                var tones = Chord(key, deg, 3, centre);
+                var span = new[] { tones[0], tones[1], tones[2], tones[0] + 12, tones[1] + 12 };
+                for (double s = half * 8; s < half * 8 + 8 - 1e-9; s += rate, k++)
+                {
+                    int midi = span[shape[k % shape.Length]];
+                    double vel = (Math.Abs(s % 4) < 1e-9 ? 0.95 : 0.75) * r.Range(0.9, 1);
+                    pl.Note(ins, midi, Sequencer.StepPos(b, s), rate * 0.9, vel, (k % 2 == 0 ? -0.3 : 0.3));
+                }
+                if (padUnder) foreach (int m in tones) pl.Note(pad, m - 12, Sequencer.StepPos(b, half * 8), 8, 0.5, 0);
+            }
+        }
+        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4);
+        Fx.Reverb(t, 0.25, r.Range(1.0, 2.0));
+        c.Rng = r;
+        return t;
+    }
+}

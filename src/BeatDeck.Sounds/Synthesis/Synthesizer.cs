@@ -1,0 +1,62 @@
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Sounds.Synthesis;
+
+/// <summary>
+/// Renders a library item from its recipe. The same recipe gives the same samples on every run and
+/// machine: all randomness comes from the item's path, all math is IEEE-reproducible, and a render
+/// runs on one thread. Drum material is mono; melodic material and effects are stereo.
+/// </summary>
+public static class Synthesizer
+{
+    public static AudioClip Render(SoundRecipe r)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        var c = new Ctx(r);
+        Track t = r.Kind switch
+        {
+            SoundKind.BassDrumLoop => Grooves.BassDrumLoop(c),
+            SoundKind.DrumSetLoop => Grooves.DrumSetLoop(c),
+            SoundKind.DrumRoll => Grooves.DrumRoll(c),
+            SoundKind.KickDrum => Grooves.KickDrum(c),
+            SoundKind.Snare => Grooves.Snare(c),
+            SoundKind.Percussion => Grooves.Percussion(c),
+            SoundKind.Melody => Phrases.Melody(c),
+            SoundKind.Starter => Phrases.Starter(c),
+            SoundKind.Effect => Effects.Render(c),
+            SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => Notes.Keyboard(c),
+            _ => Notes.Channel(c),
+        };
+        return Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind));
+    }
+
+    /// <summary>
+    /// Loudness per category, dBFS RMS: loops over the whole loop, one-shots over their active part
+    /// (10 ms blocks within 30 dB of the loudest). Sparse single-drum loops sit lower so their hits
+    /// keep their punch under the ceiling.
+    /// </summary>
+    public static double TargetDb(SoundKind kind) => kind switch
+    {
+        SoundKind.BassDrumLoop => -14,
+        SoundKind.DrumSetLoop => -14,
+        SoundKind.DrumRoll => -15,
+        SoundKind.KickDrum => -15,
+        SoundKind.Snare => -19,
+        SoundKind.Percussion => -19,
+        SoundKind.Melody => -15,
+        SoundKind.Starter => -16,
+        SoundKind.Effect => -15,
+        SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => -16,
+        _ => -13,
+    };
+
+    /// <summary>True for kinds rendered as whole-bar loops.</summary>
+    public static bool IsLoop(SoundKind kind) => kind is SoundKind.BassDrumLoop or SoundKind.DrumSetLoop or SoundKind.DrumRoll
+        or SoundKind.KickDrum or SoundKind.Snare or SoundKind.Percussion or SoundKind.Melody or SoundKind.Starter;
+
+    private static string NameOf(string path)
+    {
+        int i = path.LastIndexOf('/');
+        return i < 0 ? path : path[(i + 1)..];
+    }
+}

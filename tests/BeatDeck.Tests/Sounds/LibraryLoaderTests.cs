@@ -1,0 +1,123 @@
+using System.Reflection;
+using BeatDeck.App.Library;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Content;
+using BeatDeck.Engine.Ui;
+using BeatDeck.Sounds;
+
+namespace BeatDeck.Tests.Sounds;
+
+/// <summary>The loader classes written from the library table, as the scene sees them.</summary>
+public sealed class LibraryLoaderTests : IDisposable
+{
+    private readonly MemoryLogSink _log = new();
+    private readonly Runtime _rt;
+    private readonly SoundLibrary _library = new();
+
+    public LibraryLoaderTests()
+    {
+        var logger = new Logger();
+        logger.AddSink(_log);
+        _rt = new Runtime(new RuntimeOptions
+        {
+            Logger = logger,
+            Content = _library,
+            DataFolder = Path.Combine(Path.GetTempPath(), "bd-loaders-" + Guid.NewGuid().ToString("N")),
+        });
+        _rt.MakeCurrent();
+        SceneManager.Register("Loader test", _ => { });
+        SceneManager.LoadScene("Loader test");
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    public static TheoryData<Type> Generated => new() { typeof(Perc_Loader_CF), typeof(PercForPlayerLoad_CP) };
+
+    [Theory]
+    [MemberData(nameof(Generated))]
+    public void ClassCarriesExactlyTheTablesOperationsAndFields(Type type)
+    {
+        var family = Catalogue.Loader(type.Name)!;
+        var ops = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m.GetParameters().Length == 0 && m.ReturnType == typeof(void) && !m.IsSpecialName)
+            .Select(m => m.Name);
+        Assert.Equal(family.Operations.Select(o => o.Name).Order(), ops.Order());
+        Assert.True(typeof(Component).IsAssignableFrom(type));
+
+        var labels = type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).Select(f => (f.Name, f.FieldType)).ToArray();
+        var source = type.GetFields(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly).Select(f => (f.Name, f.FieldType)).ToArray();
+        Assert.Equal(family.Kind == LoaderKind.Kit ? new[] { (family.NameField!, typeof(Label)), (family.BrowserField!, typeof(Label)) } : [], labels);
+        Assert.Equal(new[] { (family.SourceField, typeof(AudioSource)) }, source);
+    }
+
+    [Theory]
+    [MemberData(nameof(Generated))]
+    public void EachOperationLoadsItsItemIntoItsOwnSource(Type type)
+    {
+        var family = Catalogue.Loader(type.Name)!;
+        var (loader, source, name, browser) = Channel(type);
+        var other = Channel(type);
+        foreach (var op in family.Operations)
+        {
+            type.GetMethod(op.Name)!.Invoke(loader, null);
+            Assert.Same(_library.Load(op.Item.Path), source.Clip);
+            if (family.Kind == LoaderKind.Kit)
+            {
+                Assert.Equal(op.Item.Name, name!.Text);
+                Assert.Equal(op.Item.Name, browser!.Text);
+            }
+            Assert.Null(other.Source.Clip);
+            Assert.False(source.IsPlaying);
+        }
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void TheTenthOperationIsSpeltWithThreeDigits()
+    {
+        var (loader, source, _, _) = Channel(typeof(Perc_Loader_CF));
+        Assert.Null(typeof(Perc_Loader_CF).GetMethod("Sample10"));
+        ((Perc_Loader_CF)loader).Sample010();
+        Assert.Equal("010 Percussions - Commercial Pack", source.Clip!.Name);
+    }
+
+    [Fact]
+    public void AMissingClipEmptiesTheSourceAndKeepsTheLabels()
+    {
+        var (loader, source, name, browser) = Channel(typeof(Perc_Loader_CF));
+        ((Perc_Loader_CF)loader).Sample03();
+        _rt.Content = new MemoryContentStore();
+        ((Perc_Loader_CF)loader).Sample04();
+        Assert.Null(source.Clip);
+        Assert.Equal("003 Percussions - Commercial Pack", name!.Text);
+        Assert.Equal("003 Percussions - Commercial Pack", browser!.Text);
+    }
+
+    [Fact]
+    public void WithoutAnAudioSourceNothingChanges()
+    {
+        var o = new SceneObject("Bare");
+        var loader = o.AddComponent<Perc_Loader_CF>();
+        var label = new SceneObject("Name").AddComponent<Label>();
+        label.Text = "before";
+        loader.percName = label;
+        loader.Sample01();
+        Assert.Equal("before", label.Text);
+        Assert.Contains(_log.Lines, l => l.Contains("Perc_Loader_CF", StringComparison.Ordinal));
+    }
+
+    private static (Component Loader, AudioSource Source, Label? Name, Label? Browser) Channel(Type type)
+    {
+        var o = new SceneObject("Channel");
+        var source = o.AddComponent<AudioSource>();
+        var loader = o.AddComponent(type);
+        var family = Catalogue.Loader(type.Name)!;
+        if (family.Kind != LoaderKind.Kit) return (loader, source, null, null);
+        var name = new SceneObject("Name").AddComponent<Label>();
+        var browser = new SceneObject("Browser").AddComponent<Label>();
+        type.GetField(family.NameField!)!.SetValue(loader, name);
+        type.GetField(family.BrowserField!)!.SetValue(loader, browser);
+        return (loader, source, name, browser);
+    }
+}
