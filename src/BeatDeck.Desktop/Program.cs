@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "export-library") return BeatDeck.Sounds.LibraryExport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "audio-soak") return AudioSoak.Run(args[1..]);
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -107,7 +108,6 @@ public static class Program
     private static int RunHeadless(DesktopOptions o, IReadOnlyList<ScriptCommand>? script, Logger logger, TextWriter stderr)
     {
         using var host = new HeadlessHost(HostOptionsFor(o, logger, headless: true)) { Renderer = new PngFrameRenderer() };
-        FrameDrawing.Attach(host);
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: true);
         host.AdvanceAudio = audio.Advance;
@@ -130,7 +130,6 @@ public static class Program
         options.PixelWidth = pw;
         options.PixelHeight = ph;
         using var host = new AppHost(options) { Renderer = new PngFrameRenderer() };
-        FrameDrawing.Attach(host);
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: false);
         var runner = script != null ? host.RunScript(script, stderr) : null;

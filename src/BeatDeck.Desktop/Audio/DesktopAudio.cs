@@ -1,20 +1,115 @@
 using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 
 namespace BeatDeck.Desktop.Audio;
 
 /// <summary>Opens the sound output and the microphone the command line asked for.</summary>
 public static class DesktopAudio
 {
+    /// <summary>Frames the headless host renders per frame: 1/60 s at 48 kHz.</summary>
+    public const int HeadlessFramesPerFrame = 800;
+
     /// <summary>
     /// Sets up audio for <paramref name="runtime"/>. Headless runs get a device the host advances
-    /// frame by frame (<see cref="AudioSession.Advance"/>). Dispose the result at exit.
+    /// frame by frame (<see cref="AudioSession.Advance"/>); a window gets the SDL device, or a
+    /// silent real-time one when no device opens. Dispose the result at exit.
     /// </summary>
     public static AudioSession Open(Runtime runtime, AudioOptions options, bool headless)
     {
-        _ = runtime;
-        _ = options;
-        _ = headless;
-        return new AudioSession();
+        var engine = runtime.Audio;
+        var log = runtime.Logger;
+        IAudioDevice device;
+        ManualAudioDevice? manual = null;
+        if (headless)
+        {
+            manual = new ManualAudioDevice(engine);
+            device = manual;
+        }
+        else if (options.Output == AudioOutputKind.Sdl)
+        {
+            var sdl = SdlPlaybackDevice.Open(engine, out var error);
+            if (sdl != null)
+            {
+                log.Write($"Audio: {sdl.DeviceName} ({sdl.Driver}), {sdl.SampleRate} Hz float stereo, asked {SdlPlaybackDevice.RequestedFrames} frames per buffer, granted {sdl.BufferFrames}");
+                device = sdl;
+            }
+            else
+            {
+                log.Write($"Audio: no sound device could be opened ({error}); running without sound");
+                device = new NullAudioDevice(engine);
+            }
+        }
+        else
+        {
+            device = new NullAudioDevice(engine);
+        }
+
+        if (options.Output == AudioOutputKind.Wav && !string.IsNullOrEmpty(options.OutputFile))
+        {
+            device = new WavFileAudioDevice(device, options.OutputFile);
+            log.Write($"Audio: writing the output to {options.OutputFile}");
+        }
+        engine.Device = device;
+        device.Start();
+
+        // Headless: the frames handed out so far, exactly; otherwise the engine's clock.
+        Func<double> clock = manual != null
+            ? () => manual.FramesAdvanced / (double)engine.SampleRate
+            : () => engine.DspTime;
+        var mic = OpenMicrophone(runtime, options, headless, clock);
+        runtime.MicrophoneSource = mic;
+        return new Session(runtime, device, manual, mic as IDisposable);
+    }
+
+    private static IMicrophoneSource OpenMicrophone(Runtime runtime, AudioOptions options, bool headless, Func<double> clock)
+    {
+        var log = runtime.Logger;
+        switch (options.Microphone)
+        {
+            case MicrophoneKind.None:
+                return NoMicrophone.Instance;
+            case MicrophoneKind.Wav:
+                try
+                {
+                    // Paced by the audio clock, so a headless run hears the file at exactly the same frames every time.
+                    var mic = new WavFileMicrophone(options.MicrophoneFile ?? "", clock);
+                    log.Write($"Microphone: {mic.DeviceName}");
+                    return mic;
+                }
+                catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    log.Write($"Microphone: {options.MicrophoneFile} could not be read ({ex.Message}); no microphone");
+                    return NoMicrophone.Instance;
+                }
+            default:
+                // A headless run is repeatable only without live input.
+                if (headless) return NoMicrophone.Instance;
+                var sdl = SdlMicrophone.Create(out var error);
+                if (sdl == null)
+                {
+                    log.Write($"Microphone: recording devices are not available ({error})");
+                    return NoMicrophone.Instance;
+                }
+                log.Write(sdl.DefaultDevice == null ? "Microphone: no recording device" : $"Microphone: {sdl.Devices.Length - 1} recording device(s), default first");
+                return sdl;
+        }
+    }
+
+    private sealed class Session(Runtime runtime, IAudioDevice device, ManualAudioDevice? manual, IDisposable? mic) : AudioSession
+    {
+        private bool _disposed;
+
+        public override void Advance(int frames) => manual?.Advance(frames);
+
+        public override void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            runtime.MicrophoneSource = NoMicrophone.Instance;
+            mic?.Dispose();
+            device.Dispose();
+            base.Dispose();
+        }
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Ui;
@@ -98,7 +99,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void PumpEvents(IInputSink input, int pixelWidth, int pixelHeight)
     {
-        var fit = CanvasFit.For(pixelWidth, pixelHeight);
+        var fit = CanvasScaler.For(pixelWidth, pixelHeight);
         float density = SDL_GetWindowPixelDensity(_window);
         if (!(density > 0)) density = 1;
         SDL_Event e;
@@ -111,30 +112,30 @@ internal sealed unsafe class WindowHost : IDisposable
                     _closed = true;
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                    input.PointerMove(PointerIds.Mouse, fit.ToReference(e.motion.x * density, e.motion.y * density));
+                    input.PointerMove(PointerIds.Mouse, fit.ToReference(new Vector2(e.motion.x * density, e.motion.y * density)));
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                     if (e.button.Button == SDLButton.SDL_BUTTON_LEFT)
-                        input.PointerDown(PointerIds.Mouse, fit.ToReference(e.button.x * density, e.button.y * density));
+                        input.PointerDown(PointerIds.Mouse, fit.ToReference(new Vector2(e.button.x * density, e.button.y * density)));
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     if (e.button.Button == SDLButton.SDL_BUTTON_LEFT)
-                        input.PointerUp(PointerIds.Mouse, fit.ToReference(e.button.x * density, e.button.y * density));
+                        input.PointerUp(PointerIds.Mouse, fit.ToReference(new Vector2(e.button.x * density, e.button.y * density)));
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     input.PointerLeave(PointerIds.Mouse);
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
-                    input.PointerDown(Finger(e.tfinger.fingerID), fit.ToReference(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight));
+                    input.PointerDown(Finger(e.tfinger.fingerID), fit.ToReference(new Vector2(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight)));
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
-                    input.PointerMove(Finger(e.tfinger.fingerID), fit.ToReference(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight));
+                    input.PointerMove(Finger(e.tfinger.fingerID), fit.ToReference(new Vector2(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight)));
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
                 case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 {
                     int id = Finger(e.tfinger.fingerID);
-                    input.PointerUp(id, fit.ToReference(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight));
+                    input.PointerUp(id, fit.ToReference(new Vector2(e.tfinger.x * pixelWidth, e.tfinger.y * pixelHeight)));
                     input.PointerLeave(id);
                     _fingers.Remove((ulong)e.tfinger.fingerID);
                     break;

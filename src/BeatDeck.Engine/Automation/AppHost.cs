@@ -1,3 +1,4 @@
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Content;
 using BeatDeck.Engine.Ui;
 
@@ -48,6 +49,7 @@ public class AppHost : IDisposable
         PixelHeight = options.PixelHeight;
         options.RegisterScenes?.Invoke();
         _input = UiInput.For(Runtime);
+        BuildDrawList = static (rt, list) => rt.Ui.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
     }
 
     private static Logger DefaultLogger()
@@ -65,13 +67,14 @@ public class AppHost : IDisposable
     /// <summary>The picture of the latest frame, in pixels of <see cref="PixelWidth"/> × <see cref="PixelHeight"/>.</summary>
     public DrawList DrawList { get; } = new();
 
-    public int PixelWidth { get; set; }
-    public int PixelHeight { get; set; }
+    public int PixelWidth { get => _pixelWidth; set { _pixelWidth = Math.Max(1, value); Runtime.Ui.SetScreenSize(_pixelWidth, _pixelHeight); } }
+    public int PixelHeight { get => _pixelHeight; set { _pixelHeight = Math.Max(1, value); Runtime.Ui.SetScreenSize(_pixelWidth, _pixelHeight); } }
+    private int _pixelWidth = 1, _pixelHeight = 1;
 
     /// <summary>Where pointer and key input goes (the event system).</summary>
     public IInputSink Input { get => _input; set => _input = value ?? throw new ArgumentNullException(nameof(value)); }
 
-    /// <summary>Fills the draw list after each frame; the host has set its size and cleared it.</summary>
+    /// <summary>Fills the draw list after each frame (the UI's renderer unless replaced); the host has set its size and cleared it.</summary>
     public Action<Runtime, DrawList>? BuildDrawList { get; set; }
 
     /// <summary>Renders screenshots; without one a screenshot command fails.</summary>
@@ -104,19 +107,21 @@ public class AppHost : IDisposable
     public bool QuitRequested => Runtime.QuitRequested || (Script?.QuitRequested ?? false);
 
     /// <summary>
-    /// One frame: the script's next input, <paramref name="audioFrames"/> of audio (lockstep
+    /// One frame (none, and false, once a quit was asked for): the script's next input, <paramref name="audioFrames"/> of audio (lockstep
     /// hosts), the engine frame, the draw list, presenting, the end of the frame.
     /// </summary>
-    public void Step(float deltaTime, int audioFrames = 0)
+    public bool Step(float deltaTime, int audioFrames = 0)
     {
         Runtime.MakeCurrent();
         // The first frame runs before any command so the scene has started and been drawn once.
         if (Runtime.FrameCount > 0) Script?.Advance();
+        if (QuitRequested) return false;
         if (audioFrames > 0) AdvanceAudio?.Invoke(audioFrames);
         Runtime.Frame(deltaTime);
         Draw();
         Present?.Invoke(DrawList);
         Runtime.EndFrame();
+        return true;
     }
 
     /// <summary>Rebuilds the draw list for the current state (after a frame, or after a resize).</summary>
@@ -143,15 +148,34 @@ public class AppHost : IDisposable
 }
 
 /// <summary>
-/// The app in virtual time: each frame advances exactly 1/60 s and 800 frames of 48 kHz audio,
-/// as fast as the machine allows.
+/// The app in virtual time: each frame advances exactly 1/60 s and as much audio (800 frames at
+/// 48 kHz) through a manual device, as fast as the machine allows.
 /// </summary>
-public sealed class HeadlessHost(HostOptions options) : AppHost(options)
+public sealed class HeadlessHost : AppHost
 {
     public const float FrameSeconds = 1f / 60f;
-    public const int AudioFramesPerFrame = 800;
+    public const int FramesPerSecond = 60;
 
-    public void Step() => Step(FrameSeconds, AudioFramesPerFrame);
+    public HeadlessHost(HostOptions options) : base(options)
+    {
+        AudioDevice = new ManualAudioDevice(Runtime.Audio);
+        AudioDevice.Start();
+        AdvanceAudio = n => AudioDevice.Advance(n);
+    }
+
+    /// <summary>The device the host advances unless <see cref="AppHost.AdvanceAudio"/> is replaced.</summary>
+    public ManualAudioDevice AudioDevice { get; }
+
+    /// <summary>Audio frames rendered before each frame: one sixtieth of a second at the engine's rate.</summary>
+    public int AudioFramesPerFrame => Runtime.Audio.SampleRate / FramesPerSecond;
+
+    public bool Step() => Step(FrameSeconds, AudioFramesPerFrame);
+
+    /// <summary>Runs <paramref name="frames"/> frames (the script keeps going in between).</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
 
     /// <summary>
     /// Runs until the app or the script quits, the script ends, or <paramref name="maxFrames"/>
@@ -163,9 +187,15 @@ public sealed class HeadlessHost(HostOptions options) : AppHost(options)
         while (maxFrames == null || n < maxFrames)
         {
             if (QuitRequested || (Script?.Finished ?? false)) break;
-            Step();
+            if (!Step()) break;
             n++;
         }
         return n;
+    }
+
+    public override void Dispose()
+    {
+        AudioDevice.Dispose();
+        base.Dispose();
     }
 }

@@ -28,5 +28,5 @@ public interface IFrameRenderer
 public static class PointerIds
 {
     /// <summary>The mouse (and the automation driver, which acts as a mouse).</summary>
-    public const int Mouse = -1;
+    public const int Mouse = EventSystem.MouseId;
 }

@@ -212,50 +212,15 @@ public sealed class ScriptRunner
             Fail(s, $"'{s.Name}' did not open");
             yield break;
         }
-        var item = FindOptionItem(o, dd.Options[s.Index], s.Index);
-        if (item == null)
-        {
-            Fail(s, $"the open list of '{s.Name}' shows no option \"{dd.Options[s.Index]}\"");
-            yield break;
-        }
-        var p = Centre(item);
+        // The open list is drawn by the UI over everything; its rows have fixed places.
+        var row = EventSystem.OptionRect(dd, s.Index);
+        var p = new Vector2(row.CenterX, row.CenterY);
         Input.PointerMove(PointerIds.Mouse, p);
         Input.PointerDown(PointerIds.Mouse, p);
         yield return true;
         Input.PointerUp(PointerIds.Mouse, p);
         yield return true;
         if (dd.Value != s.Index) Fail(s, $"'{s.Name}' shows option {dd.Value} after picking {s.Index}");
-    }
-
-    /// <summary>
-    /// The clickable object of the open list that shows the option's text: among the drop-down's
-    /// own descendants first, then anywhere in the scene (lists that open on an overlay canvas).
-    /// </summary>
-    private SceneObject? FindOptionItem(SceneObject dropdown, string text, int index)
-    {
-        static bool Clickable(SceneObject x) =>
-            x.GetComponents<IPointerClickHandler>().Count > 0 || x.GetComponents<IPointerDownHandler>().Count > 0;
-
-        IEnumerable<SceneObject> Candidates(IEnumerable<SceneObject> objs) =>
-            objs.Where(x => x != dropdown && x.ActiveInHierarchy && Clickable(x) && SceneDump.TextOf(x, searchChildren: true) == text);
-
-        var inside = Candidates(Descendants(dropdown)).ToList();
-        var all = inside.Count > 0 ? inside : Candidates(Rt.ActiveScene?.AllObjects() ?? []).ToList();
-        if (all.Count == 0) return null;
-        // Several options may share a text; count among them by index order.
-        int before = 0;
-        var dd = dropdown.GetComponent<Dropdown>()!;
-        for (int i = 0; i < index; i++) if (dd.Options[i] == text) before++;
-        return all[Math.Min(before, all.Count - 1)];
-    }
-
-    private static IEnumerable<SceneObject> Descendants(SceneObject o)
-    {
-        foreach (var c in o.Children)
-        {
-            yield return c;
-            foreach (var d in Descendants(c)) yield return d;
-        }
     }
 
     private static Vector2 Centre(SceneObject o)

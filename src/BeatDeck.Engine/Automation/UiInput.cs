@@ -3,20 +3,17 @@ using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Engine.Automation;
 
-/// <summary>Hands host input to the runtime's event system.</summary>
-internal sealed class UiInput : IInputSink
+/// <summary>Hands host input to the runtime's event system (dispatched at the start of the next frame).</summary>
+internal sealed class UiInput(Runtime runtime) : IInputSink
 {
-    private UiInput(Runtime runtime) => Runtime = runtime;
-
-    public Runtime Runtime { get; }
-
     public static IInputSink For(Runtime runtime) => new UiInput(runtime);
 
-    // Until the event system takes input, nothing reacts to it.
-    public void PointerMove(int pointerId, Vector2 position) { }
-    public void PointerDown(int pointerId, Vector2 position) { }
-    public void PointerUp(int pointerId, Vector2 position) { }
-    public void PointerLeave(int pointerId) { }
-    public void KeyDown(Key key) { }
-    public void KeyUp(Key key) { }
+    private EventSystem Events => runtime.Ui;
+
+    public void PointerMove(int pointerId, Vector2 position) => Events.PointerMove(position.X, position.Y, pointerId);
+    public void PointerDown(int pointerId, Vector2 position) => Events.PointerDown(position.X, position.Y, pointerId);
+    public void PointerUp(int pointerId, Vector2 position) => Events.PointerUp(position.X, position.Y, pointerId);
+    public void PointerLeave(int pointerId) => Events.PointerLeave(pointerId);
+    public void KeyDown(Key key) => Events.KeyDown(key);
+    public void KeyUp(Key key) => Events.KeyUp(key);
 }

@@ -11,6 +11,8 @@ public sealed class Coroutine
     internal double resumeAt;
     internal bool stopped;
     internal bool done;
+    // Frame the routine was started in: it first resumes on a later frame.
+    internal int startedFrame = -1;
 
     public bool IsDone => done || stopped;
 }
@@ -81,14 +83,19 @@ public sealed class CoroutineRunner
     private readonly List<Coroutine> _added = new();
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly Func<double> _time;
+    private readonly Func<int>? _frame;
 
-    internal CoroutineRunner(Func<double> time) => _time = time;
+    internal CoroutineRunner(Func<double> time, Func<int>? frame = null)
+    {
+        _time = time;
+        _frame = frame;
+    }
 
     public int Count => _running.Count + _added.Count;
 
     public Coroutine Start(Component? owner, IEnumerator routine)
     {
-        var co = new Coroutine { owner = owner };
+        var co = new Coroutine { owner = owner, startedFrame = _frame?.Invoke() ?? -1 };
         co.stack.Push(routine);
         // A routine runs to its first yield at once, like a game engine's StartCoroutine.
         Advance(co);
@@ -116,11 +123,13 @@ public sealed class CoroutineRunner
             _added.Clear();
         }
         int n = _running.Count;
+        int frame = _frame?.Invoke() ?? -2;
         for (int i = 0; i < n; i++)
         {
             var co = _running[i];
             if (co.stopped || co.done) continue;
             if (co.waiting is WaitForEndOfFrame) continue;
+            if (co.startedFrame == frame) continue;
             if (IsReady(co)) Advance(co);
         }
         _running.RemoveAll(static c => c.done || c.stopped);

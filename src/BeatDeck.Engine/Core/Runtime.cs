@@ -29,7 +29,7 @@ public sealed partial class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Logger = options.Logger ?? CreateDefaultLogger();
         Random = new RandomSource(options.Seed ?? Environment.TickCount);
-        Coroutines = new CoroutineRunner(() => ElapsedTime);
+        Coroutines = new CoroutineRunner(() => ElapsedTime, () => FrameCount);
         DataFolder = new DataFolder(options.DataFolder ?? DataFolder.DefaultPath());
         Content = options.Content ?? new MemoryContentStore();
         UrlOpener = options.UrlOpener ?? new RecordingUrlOpener();

@@ -1,0 +1,75 @@
+using BenchmarkDotNet.Attributes;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Bench;
+
+/// <summary>
+/// One frame of a busy screen: the runtime's frame plus building the draw list at 1280 × 720,
+/// for a scene of about 3,000 objects (panels, images, labels, buttons).
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class FrameBench
+{
+    private Runtime _rt = null!;
+    private readonly DrawList _list = new();
+    private string _dir = "";
+
+    public int ObjectCount { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
+        _rt = new Runtime(new RuntimeOptions { DataFolder = _dir, Seed = 7, Logger = new Logger() });
+        _rt.MakeCurrent();
+        SceneManager.Register("Busy", _ => Build());
+        SceneManager.LoadScene("Busy");
+        ObjectCount = _rt.ActiveScene!.AllObjects().Count();
+        // Warm up: glyphs rasterised, layouts cached, buffers grown.
+        for (int i = 0; i < 3; i++) Frame();
+        _rt.Ui.PointerMove(400, 300);
+    }
+
+    private static void Build()
+    {
+        var canvas = Widgets.Canvas();
+        Widgets.Fill(canvas, "Background", Theme.Background);
+        int n = 0;
+        // Each cell: a panel, an image, a ring with a radial fill, a label and a button (with its border and text): 8 objects.
+        for (int row = 0; n < 2990; row++)
+        {
+            for (int col = 0; col < 25 && n < 2990; col++)
+            {
+                float x = col * 64, y = (row % 15) * 60;
+                var panel = Widgets.Panel(canvas, $"Cell{row}_{col}", x, y, 62, 58).SceneObject;
+                Widgets.Image(panel, "Swatch", 4, 4, 16, 16, Theme.Channels[(row + col) % 8], ImageShape.Rounded);
+                var ring = Widgets.Image(panel, "Ring", 24, 4, 16, 16, Theme.Melody, ImageShape.Ring);
+                ring.Filled = true;
+                ring.FillMethod = FillMethod.Radial360;
+                ring.FillAmount = 0.6f;
+                Widgets.Label(panel, "Name", "Ch " + col, 4, 22, 56, 14, Theme.Small);
+                Widgets.Button(panel, "Go", "Go", 4, 38, 54, 18);
+                n += 8;
+            }
+        }
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        _rt.Frame(1 / 60f);
+        _rt.Ui.BuildDrawList(_list, 1280, 720);
+        _rt.EndFrame();
+        return _list.VertexCount;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// objects: {ObjectCount}, vertices: {_list.VertexCount}, indices: {_list.IndexCount}, commands: {_list.CommandCount}");
+        _rt.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using SDL;
+
+namespace BeatDeck.Desktop.Audio;
+
+/// <summary>
+/// `beatdeck audio-soak [--seconds N] [--driver NAME] [--out FILE] [--no-garbage] [--survivors] [--low-latency-gc]`: runs the SDL
+/// playback path for a while with a thread churning garbage the whole time, and reports late
+/// callbacks (the device would have run dry), slow renders and, with the disk driver, gaps of
+/// silence in the output file.
+/// </summary>
+public static class AudioSoak
+{
+    public static int Run(string[] args)
+    {
+        double seconds = 600;
+        string? driver = null, output = null;
+        bool garbage = true, survivors = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--driver" when i + 1 < args.Length: driver = args[++i]; break;
+                case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--no-garbage": garbage = false; break;
+                case "--survivors": survivors = true; break;
+                case "--low-latency-gc": System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency; break;
+                default:
+                    Console.Error.WriteLine($"audio-soak: unknown argument '{args[i]}'");
+                    return 2;
+            }
+        }
+        if (driver != null) SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, driver);
+        if (output != null) SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE, output);
+
+        var data = Directory.CreateTempSubdirectory("beatdeck-soak");
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = data.FullName, Seed = 1 });
+        runtime.MakeCurrent();
+        using var device = SdlPlaybackDevice.Open(runtime.Audio, out var error);
+        if (device == null)
+        {
+            Console.Error.WriteLine("audio-soak: no playback device: " + error);
+            return 1;
+        }
+        device.Start();
+        // The engine's own path: a looping source through the mixer and limiter. The small offset keeps
+        // the tone away from exact zeros, so silence in the output can only be a gap.
+        var tone = BeatDeck.App.Scenes.GalleryAudio.Tone("soak", 48_000, 1.0, 440, 0.25f, fade: false);
+        var samples = tone.Data.ToArray();
+        for (int i = 0; i < samples.Length; i++) samples[i] += 0.02f;
+        SceneManager.Register("Soak", _ =>
+        {
+            var src = new SceneObject("Tone").AddComponent<AudioSource>();
+            src.Clip = new AudioClip("soak", samples, 1, 48_000);
+            src.Loop = true;
+            src.Play();
+        });
+        SceneManager.LoadScene("Soak");
+        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? survivors ? "on, with survivors" : "on" : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
+
+        using var stop = new CancellationTokenSource();
+        long garbageBytes = 0;
+        var churn = new Thread(() =>
+        {
+            var keep = new object[4096];
+            var rnd = new Random(1);
+            long bytes = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                // Short-lived objects as a UI makes them; with --survivors also a churning live set of
+                // about 128 MiB, which forces gen-1 and gen-2 collections.
+                int size = rnd.Next(16, 64 * 1024);
+                var o = new byte[size];
+                if (survivors) keep[rnd.Next(keep.Length)] = o;
+                else keep[0] = o;
+                bytes += size;
+                if ((bytes & 0xFFFFF) < 64) Volatile.Write(ref garbageBytes, bytes);
+            }
+            Volatile.Write(ref garbageBytes, bytes);
+        }) { IsBackground = true, Name = "garbage" };
+        if (garbage) churn.Start();
+
+        var sw = Stopwatch.StartNew();
+        int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+        double nextReport = 60;
+        var frameClock = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(16);
+            float dt = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            runtime.Frame(dt);
+            runtime.EndFrame();
+            if (sw.Elapsed.TotalSeconds >= nextReport)
+            {
+                nextReport += 60;
+                Console.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
+            }
+        }
+        stop.Cancel();
+        if (garbage) churn.Join();
+        long expected = (long)(sw.Elapsed.TotalSeconds * device.SampleRate);
+        Console.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
+        Console.WriteLine($"audio-soak: frames delivered {device.FramesDelivered} of about {expected} due in real time");
+        device.Dispose();
+        if (output != null && File.Exists(output)) Console.WriteLine("audio-soak: " + DiskGaps(output));
+        data.Delete(true);
+        return 0;
+    }
+
+    private static string Line(SdlPlaybackDevice d, double t, int gc0, int gc2, long garbage) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"audio-soak: {t,6:0} s  callbacks {d.Callbacks}  late {d.LateCallbacks}  slow renders {d.SlowRenders}  faults {d.Faults}  max gap {d.MaxGapMs:0.00} ms  max render {d.MaxRenderMs:0.000} ms  GCs gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}  garbage {garbage / (1 << 20)} MiB");
+
+    /// <summary>Runs of digital silence inside the output (the render never produces exact zeros for long).</summary>
+    private static string DiskGaps(string path)
+    {
+        using var fs = File.OpenRead(path);
+        var buf = new byte[1 << 20];
+        long frames = 0, gaps = 0, zeroRun = 0, longest = 0;
+        int n;
+        bool started = false;
+        while ((n = fs.Read(buf, 0, buf.Length)) > 0)
+        {
+            for (int i = 0; i + 8 <= n; i += 8)
+            {
+                float l = BitConverter.ToSingle(buf, i);
+                bool silent = l == 0f && BitConverter.ToSingle(buf, i + 4) == 0f;
+                frames++;
+                if (!silent)
+                {
+                    if (started && zeroRun > 4) gaps++;
+                    started = true;
+                    zeroRun = 0;
+                }
+                else if (started)
+                {
+                    zeroRun++;
+                    longest = Math.Max(longest, zeroRun);
+                }
+            }
+        }
+        return $"disk output {frames} frames ({frames / 48000.0:0.0} s), gaps of silence {gaps}, longest silent run {longest} frames";
+    }
+}

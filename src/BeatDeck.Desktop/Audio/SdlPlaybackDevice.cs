@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BeatDeck.Engine.Audio;
+using SDL;
+
+namespace BeatDeck.Desktop.Audio;
+
+/// <summary>
+/// The default playback device through SDL3: float stereo, pulled by SDL's callback, which renders
+/// straight into a pinned buffer and hands it over. The callback allocates nothing, takes no lock and
+/// logs nothing; it only counts what went wrong so the main thread can report it.
+/// </summary>
+internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
+{
+    public const int RequestedFrames = 256;
+    private const int ChunkFrames = 4096;
+
+    private readonly float[] _buffer = GC.AllocateArray<float>(ChunkFrames * 2, pinned: true);
+    private GCHandle _self;
+    private SDL_AudioStream* _stream;
+    private bool _released;
+
+    // Written by the callback only.
+    private long _callbacks, _frames, _late, _faults;
+    private long _lastCallbackTicks, _maxGapTicks, _maxRenderTicks, _slowRenders;
+
+    private SdlPlaybackDevice(AudioEngine engine)
+    {
+        Engine = engine;
+    }
+
+    public AudioEngine Engine { get; }
+
+    public int SampleRate => Engine.SampleRate;
+
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Frames per device buffer that SDL granted.</summary>
+    public int BufferFrames { get; private set; }
+
+    public string DeviceName { get; private set; } = "";
+
+    public string Driver { get; private set; } = "";
+
+    public long Callbacks => Volatile.Read(ref _callbacks);
+
+    public long FramesDelivered => Volatile.Read(ref _frames);
+
+    /// <summary>Callbacks that came more than two device buffers after the previous one: the device ran dry.</summary>
+    public long LateCallbacks => Volatile.Read(ref _late);
+
+    /// <summary>Renders that took longer than one device buffer lasts.</summary>
+    public long SlowRenders => Volatile.Read(ref _slowRenders);
+
+    /// <summary>Renders that threw; the device got silence for them.</summary>
+    public long Faults => Volatile.Read(ref _faults);
+
+    public double MaxGapMs => Volatile.Read(ref _maxGapTicks) * 1000.0 / Stopwatch.Frequency;
+
+    public double MaxRenderMs => Volatile.Read(ref _maxRenderTicks) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Opens the default playback device at the engine's rate (paused until <see cref="Start"/>), or returns null with the reason.</summary>
+    public static SdlPlaybackDevice? Open(AudioEngine engine, out string error)
+    {
+        if (!SdlAudio.Acquire(out error)) return null;
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, RequestedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var device = new SdlPlaybackDevice(engine);
+        device._self = GCHandle.Alloc(device);
+        var spec = new SDL_AudioSpec { format = SDL3.SDL_AUDIO_F32, channels = 2, freq = engine.SampleRate };
+        device._stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &OnAudio, GCHandle.ToIntPtr(device._self));
+        if (device._stream == null)
+        {
+            error = SDL3.SDL_GetError() ?? "unknown SDL error";
+            device.Dispose();
+            return null;
+        }
+        var id = SDL3.SDL_GetAudioStreamDevice(device._stream);
+        SDL_AudioSpec granted;
+        int frames;
+        if (SDL3.SDL_GetAudioDeviceFormat(id, &granted, &frames)) device.BufferFrames = frames;
+        device.DeviceName = SDL3.SDL_GetAudioDeviceName(id) ?? "default";
+        device.Driver = SdlAudio.Driver;
+        engine.Device = device;
+        return device;
+    }
+
+    public void Start()
+    {
+        if (_stream == null || IsRunning) return;
+        IsRunning = SDL3.SDL_ResumeAudioStreamDevice(_stream);
+    }
+
+    public void Stop()
+    {
+        if (_stream == null || !IsRunning) return;
+        SDL3.SDL_PauseAudioStreamDevice(_stream);
+        IsRunning = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnAudio(IntPtr userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)
+    {
+        if (GCHandle.FromIntPtr(userdata).Target is SdlPlaybackDevice d) d.Fill(stream, additionalAmount);
+    }
+
+    private void Fill(SDL_AudioStream* stream, int bytes)
+    {
+        long now = Stopwatch.GetTimestamp();
+        int framesWanted = bytes / (2 * sizeof(float));
+        if (_lastCallbackTicks != 0)
+        {
+            long gap = now - _lastCallbackTicks;
+            if (gap > _maxGapTicks) Volatile.Write(ref _maxGapTicks, gap);
+            long period = (long)((double)Math.Max(BufferFrames, RequestedFrames) * Stopwatch.Frequency / SampleRate);
+            if (gap > 2 * period) Interlocked.Increment(ref _late);
+        }
+        _lastCallbackTicks = now;
+
+        fixed (float* p = _buffer)
+        {
+            while (framesWanted > 0)
+            {
+                int n = Math.Min(framesWanted, ChunkFrames);
+                var span = _buffer.AsSpan(0, n * 2);
+                try
+                {
+                    Engine.Render(span);
+                }
+                catch
+                {
+                    span.Clear();
+                    Interlocked.Increment(ref _faults);
+                }
+                SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n * 2 * sizeof(float));
+                framesWanted -= n;
+                Interlocked.Add(ref _frames, n);
+            }
+        }
+
+        long took = Stopwatch.GetTimestamp() - now;
+        if (took > _maxRenderTicks) Volatile.Write(ref _maxRenderTicks, took);
+        if (took * SampleRate > (long)Math.Max(BufferFrames, 1) * Stopwatch.Frequency) Interlocked.Increment(ref _slowRenders);
+        Interlocked.Increment(ref _callbacks);
+    }
+
+    public void Dispose()
+    {
+        if (_stream != null)
+        {
+            SDL3.SDL_DestroyAudioStream(_stream); // stops the callback before returning
+            _stream = null;
+        }
+        IsRunning = false;
+        if (_self.IsAllocated) _self.Free();
+        if (!_released)
+        {
+            _released = true;
+            SdlAudio.Release();
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using BeatDeck.App.Scenes;
+using BeatDeck.Desktop.Audio;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+using SDL;
+
+namespace BeatDeck.Tests.Desktop;
+
+[CollectionDefinition("SdlAudio", DisableParallelization = true)]
+public sealed class SdlAudioCollection
+{
+}
+
+/// <summary>A fact that is skipped where the SDL3 native library cannot be loaded.</summary>
+public sealed class SdlFactAttribute : FactAttribute
+{
+    public SdlFactAttribute()
+    {
+        if (!Available) Skip = "the SDL3 native library cannot be loaded here";
+    }
+
+    private static readonly bool Available = Probe();
+
+    private static bool Probe()
+    {
+        try
+        {
+            return SDL3.SDL_GetVersion() > 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
+        {
+            return false;
+        }
+    }
+}
+
+[Collection("SdlAudio")]
+public sealed class AudioSdlDiskTests
+{
+    [SdlFact]
+    public void The_test_tone_reaches_the_sound_device_as_one_second_of_440_Hz()
+    {
+        var dir = Directory.CreateTempSubdirectory("sdldisk");
+        string output = Path.Combine(dir.FullName, "out.raw");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "disk");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE, output);
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { DataFolder = dir.FullName, Logger = new Logger() });
+            rt.MakeCurrent();
+            var device = SdlPlaybackDevice.Open(rt.Audio, out var error);
+            Assert.True(device != null, error);
+            using (device)
+            {
+                Assert.Equal("disk", device.Driver);
+                SceneManager.Register("ToneCheck", _ => GalleryAudio.Build(new SceneObject("Root"), 0, 0));
+                SceneManager.LoadScene("ToneCheck");
+                rt.Frame(1 / 60f);
+                device.Start();
+                SceneObject.Find("TestToneButton")!.GetComponent<Button>()!.Press();
+                for (int i = 0; i < 20_000 && rt.Audio.DspTime < 1.4; i++)
+                {
+                    Thread.Sleep(2);
+                    rt.Frame(1 / 60f);
+                }
+            }
+            var bytes = File.ReadAllBytes(output);
+            var left = new float[bytes.Length / 8];
+            for (int i = 0; i < left.Length; i++) left[i] = BitConverter.ToSingle(bytes, i * 8);
+
+            int first = Array.FindIndex(left, v => Math.Abs(v) > 1e-4f);
+            int last = Array.FindLastIndex(left, v => Math.Abs(v) > 1e-4f);
+            Assert.True(first >= 0, "the output file holds only silence");
+            Assert.InRange(last - first, 47_000, 48_100);
+
+            // Count rising zero crossings over the steady middle of the tone.
+            int from = first + 4800, to = last - 4800, rising = 0;
+            for (int i = from + 1; i < to; i++) if (left[i - 1] < 0 && left[i] >= 0) rising++;
+            double hz = rising * 48_000.0 / (to - from);
+            Assert.InRange(hz, 438.0, 442.0);
+            Assert.InRange(left.AsSpan(from, to - from).ToArray().Max(), 0.3f, 0.9f);
+        }
+        finally
+        {
+            SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER);
+            SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
+            dir.Delete(true);
+        }
+    }
+}
