@@ -1,9 +1,11 @@
+using System.Runtime.InteropServices;
 using BeatDeck.App.Scenes;
 using BeatDeck.Desktop.Audio;
 using BeatDeck.Desktop.Sdl;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Storage;
+using BeatDeck.Sounds;
 
 namespace BeatDeck.Desktop;
 
@@ -81,11 +83,45 @@ public static class Program
         }
     }
 
+    /// <summary>Ctrl+C and a polite kill end the frame loop, so the app shuts down as when its window closes.</summary>
+    private static IDisposable StopOnSignals(AppHost host)
+    {
+        var regs = new List<PosixSignalRegistration>();
+        int signalled = 0;
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                regs.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    // A second signal ends the process at once, in case shutting down hangs.
+                    if (Interlocked.Increment(ref signalled) > 1) return;
+                    ctx.Cancel = true;
+                    host.RequestStop();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every platform has every signal.
+            }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
+    }
+
     private static HostOptions HostOptionsFor(DesktopOptions o, Logger logger, bool headless) => new()
     {
         DataFolder = o.DataDir,
         Seed = o.Seed,
         Logger = logger,
+        Content = new SoundLibrary(),
         PixelWidth = o.Width,
         PixelHeight = o.Height,
         UrlOpener = headless ? new LoggingUrlOpener() : new SdlUrlOpener(),
@@ -112,6 +148,7 @@ public static class Program
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: true);
         host.AdvanceAudio = audio.Advance;
         var runner = script != null ? host.RunScript(script, stderr) : null;
+        using var signals = StopOnSignals(host);
         host.Run(o.Frames);
         return runner?.ExitCode ?? ExitOk;
     }
@@ -133,6 +170,7 @@ public static class Program
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: false);
         var runner = script != null ? host.RunScript(script, stderr) : null;
+        using var signals = StopOnSignals(host);
         window.Run(host, o.Frames, quitWhenScriptEnds: false);
         return runner?.ExitCode ?? ExitOk;
     }

@@ -29,6 +29,7 @@ public static class GalleryScene
 
         var audio = Widgets.Panel(canvas, "GalleryAudioArea", 1180, 740, 380, 130);
         Widgets.Label(audio.SceneObject, "AudioAreaTitle", "Audio", 16, 10, 200, 24, Theme.Small, TextAlign.Left, Theme.Muted);
+        GalleryAudio.Build(audio.SceneObject, 20, 50);
     }
 
     private static void Controls(SceneObject canvas, Label status)
