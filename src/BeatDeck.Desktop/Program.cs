@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BeatDeck.App.Scenes;
 using BeatDeck.Desktop.Audio;
 using BeatDeck.Desktop.Sdl;
@@ -81,6 +82,39 @@ public static class Program
         }
     }
 
+    /// <summary>Ctrl+C and a polite kill end the frame loop, so the app shuts down as when its window closes.</summary>
+    private static IDisposable StopOnSignals(AppHost host)
+    {
+        var regs = new List<PosixSignalRegistration>();
+        int signalled = 0;
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                regs.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    // A second signal ends the process at once, in case shutting down hangs.
+                    if (Interlocked.Increment(ref signalled) > 1) return;
+                    ctx.Cancel = true;
+                    host.RequestStop();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every platform has every signal.
+            }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
+    }
+
     private static HostOptions HostOptionsFor(DesktopOptions o, Logger logger, bool headless) => new()
     {
         DataFolder = o.DataDir,
@@ -112,6 +146,7 @@ public static class Program
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: true);
         host.AdvanceAudio = audio.Advance;
         var runner = script != null ? host.RunScript(script, stderr) : null;
+        using var signals = StopOnSignals(host);
         host.Run(o.Frames);
         return runner?.ExitCode ?? ExitOk;
     }
@@ -133,6 +168,7 @@ public static class Program
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: false);
         var runner = script != null ? host.RunScript(script, stderr) : null;
+        using var signals = StopOnSignals(host);
         window.Run(host, o.Frames, quitWhenScriptEnds: false);
         return runner?.ExitCode ?? ExitOk;
     }

@@ -7,7 +7,7 @@ using SDL;
 namespace BeatDeck.Desktop.Audio;
 
 /// <summary>
-/// `beatdeck audio-soak [--seconds N] [--driver NAME] [--out FILE] [--no-garbage] [--survivors] [--low-latency-gc]`: runs the SDL
+/// `beatdeck audio-soak [--seconds N] [--driver NAME] [--out FILE] [--lead FRAMES] [--no-garbage] [--survivors] [--low-latency-gc]`: runs the SDL
 /// playback path for a while with a thread churning garbage the whole time, and reports late
 /// callbacks (the device would have run dry), slow renders and, with the disk driver, gaps of
 /// silence in the output file.
@@ -19,6 +19,7 @@ public static class AudioSoak
         double seconds = 600;
         string? driver = null, output = null;
         bool garbage = true, survivors = false;
+        int lead = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,6 +28,7 @@ public static class AudioSoak
                 case "--driver" when i + 1 < args.Length: driver = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--no-garbage": garbage = false; break;
+                case "--lead" when i + 1 < args.Length: lead = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--survivors": survivors = true; break;
                 case "--low-latency-gc": System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency; break;
                 default:
@@ -40,7 +42,7 @@ public static class AudioSoak
         var data = Directory.CreateTempSubdirectory("beatdeck-soak");
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = data.FullName, Seed = 1 });
         runtime.MakeCurrent();
-        using var device = SdlPlaybackDevice.Open(runtime.Audio, out var error);
+        using var device = SdlPlaybackDevice.Open(runtime.Audio, out var error, lead);
         if (device == null)
         {
             Console.Error.WriteLine("audio-soak: no playback device: " + error);
@@ -60,7 +62,7 @@ public static class AudioSoak
             src.Play();
         });
         SceneManager.LoadScene("Soak");
-        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? survivors ? "on, with survivors" : "on" : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
+        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? survivors ? "on, with survivors" : "on" : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
 
         using var stop = new CancellationTokenSource();
         long garbageBytes = 0;
@@ -114,7 +116,7 @@ public static class AudioSoak
 
     private static string Line(SdlPlaybackDevice d, double t, int gc0, int gc2, long garbage) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"audio-soak: {t,6:0} s  callbacks {d.Callbacks}  late {d.LateCallbacks}  slow renders {d.SlowRenders}  faults {d.Faults}  max gap {d.MaxGapMs:0.00} ms  max render {d.MaxRenderMs:0.000} ms  GCs gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}  garbage {garbage / (1 << 20)} MiB");
+            $"audio-soak: {t,6:0} s  callbacks {d.Callbacks}  late {d.LateCallbacks}  slow renders {d.SlowRenders}  faults {d.Faults}  max gap {d.MaxGapMs:0.00} ms  max render {d.MaxRenderMs:0.000} ms  callback allocations {d.AllocatedBytes} B  GCs gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}  garbage {garbage / (1 << 20)} MiB");
 
     /// <summary>Runs of digital silence inside the output (the render never produces exact zeros for long).</summary>
     private static string DiskGaps(string path)

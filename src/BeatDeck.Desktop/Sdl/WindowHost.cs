@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Ui;
@@ -21,6 +22,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly DrawListRenderer _draw;
     private readonly Dictionary<ulong, int> _fingers = new();
     private bool _closed;
+    private bool _textInput;
 
     private WindowHost(SDL_Window* window, SDL_Renderer* renderer)
     {
@@ -86,6 +88,7 @@ internal sealed unsafe class WindowHost : IDisposable
             var (pw, ph) = PixelSize;
             host.PixelWidth = pw;
             host.PixelHeight = ph;
+            UpdateTextInput(host.Runtime.Ui.Focused != null);
             PumpEvents(host.Input, pw, ph);
             if (_closed) break;
             double now = clock.Elapsed.TotalSeconds;
@@ -146,8 +149,20 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     if (KeyMap.From(e.key.key) is var ku and not Key.None) input.KeyUp(ku);
                     break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    if (Marshal.PtrToStringUTF8((IntPtr)e.text.text) is { Length: > 0 } typed) input.TypeText(typed);
+                    break;
             }
         }
+    }
+
+    // Text input only while a field has focus, so no input method pops up over the pads.
+    private void UpdateTextInput(bool wanted)
+    {
+        if (wanted == _textInput) return;
+        _textInput = wanted;
+        if (wanted) SDL_StartTextInput(_window);
+        else SDL_StopTextInput(_window);
     }
 
     /// <summary>Small stable pointer ids (0, 1, 2 …) for the fingers down now.</summary>

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -266,6 +268,7 @@ public sealed class AudioEngine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderBlock()
     {
         ApplyCommands();
@@ -317,6 +320,7 @@ public sealed class AudioEngine
         Volatile.Write(ref _publishedApplied, _applied);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixGroupInto(MixGroup g, float[] dest, int n)
     {
         var bus = g.Bus;
@@ -373,6 +377,7 @@ public sealed class AudioEngine
         g.PublishPeak(peak);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderVoice(Voice v, float[] bus, long blockStart, int n, float groupPitch)
     {
         float target = v.TargetGain;
@@ -440,60 +445,160 @@ public sealed class AudioEngine
     /// <summary>
     /// Cubic Hermite (Catmull-Rom) interpolation from the clip into frames [from, to) of the bus,
     /// with the gain ramp g0 + dg·(k + 1) at block frame k. Stops the voice at the end of a
-    /// non-looping clip.
+    /// non-looping clip. Runs away from the clip's edges take the unchecked fast loop; the frames
+    /// near an edge (wrap, end, the first frame) go one at a time through <see cref="Voice.Tap"/>.
     /// </summary>
-    private static void Resample(Voice v, float[] bus, int from, int to, double step, float g0, float dg)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Resample(Voice v, float[] bus, int from, int to, double step, float g0, float dg)
     {
         var src = v.Samples;
         int frames = v.Frames;
         int ch = v.Channels;
         double pos = v.Position;
         bool loop = v.Loop;
-        int last = frames - 3;      // highest i with i + 2 inside the clip
-        for (int k = from; k < to; k++)
+        double safeEnd = frames - 2.001;       // below this, taps i−1..i+2 are inside the clip
+        int k = from;
+        fixed (float* s = src)
+        fixed (float* b = bus)
         {
-            int i = (int)pos;
-            float t = (float)(pos - i);
-            float l, r;
-            if (i >= 1 && i <= last)
+            while (k < to)
             {
-                int b = (i - 1) * ch;
-                if (ch == 1)
+                if (pos >= 1 && pos < safeEnd)
                 {
-                    l = Hermite(src[b], src[b + 1], src[b + 2], src[b + 3], t);
-                    r = l;
+                    int n = to - k;
+                    if (step > 0) n = (int)Math.Min(n, Math.Ceiling((safeEnd - pos) / step));
+                    if (ch == 1) InteriorMono(s, b, k, n, pos, step, g0, dg);
+                    else InteriorInterleaved(s, b, ch, k, n, pos, step, g0, dg);
+                    pos += n * step;
+                    k += n;
+                    continue;
                 }
-                else
+                int i = (int)pos;
+                float t = (float)(pos - i);
+                float l = Hermite(v.Tap(i - 1, 0), v.Tap(i, 0), v.Tap(i + 1, 0), v.Tap(i + 2, 0), t);
+                float r = ch == 1 ? l : Hermite(v.Tap(i - 1, 1), v.Tap(i, 1), v.Tap(i + 1, 1), v.Tap(i + 2, 1), t);
+                float gain = g0 + dg * (k + 1);
+                b[2 * k] += l * gain;
+                b[2 * k + 1] += r * gain;
+                k++;
+                pos += step;
+                if (pos >= frames)
                 {
-                    int s = ch;
-                    l = Hermite(src[b], src[b + s], src[b + 2 * s], src[b + 3 * s], t);
-                    r = Hermite(src[b + 1], src[b + s + 1], src[b + 2 * s + 1], src[b + 3 * s + 1], t);
-                }
-            }
-            else
-            {
-                l = Hermite(v.Tap(i - 1, 0), v.Tap(i, 0), v.Tap(i + 1, 0), v.Tap(i + 2, 0), t);
-                r = ch == 1 ? l : Hermite(v.Tap(i - 1, 1), v.Tap(i, 1), v.Tap(i + 1, 1), v.Tap(i + 2, 1), t);
-            }
-            float gain = g0 + dg * (k + 1);
-            bus[2 * k] += l * gain;
-            bus[2 * k + 1] += r * gain;
-            pos += step;
-            if (pos >= frames)
-            {
-                if (loop)
-                {
+                    if (!loop)
+                    {
+                        StopVoice(v);
+                        return;
+                    }
                     pos -= frames;
                     if (pos >= frames) pos %= frames;
-                }
-                else
-                {
-                    StopVoice(v);
-                    return;
                 }
             }
         }
         v.Position = pos;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void InteriorInterleaved(float* src, float* bus, int ch, int k, int n, double pos0, double step, float g0, float dg)
+    {
+        int m = 0;
+        if (ch == 2 && Avx2.IsSupported && Fma.IsSupported) m = StereoEights(src, bus, k, n, pos0, step, g0, dg);
+        float* o = bus + 2 * (k + m);
+        for (; m < n; m++)
+        {
+            double pos = pos0 + m * step;
+            int i = (int)pos;
+            float t = (float)(pos - i);
+            float gain = g0 + dg * (k + m + 1);
+            Weights(t, gain, out float wm1, out float w0, out float w1, out float w2);
+            float* p = src + (i - 1) * ch;
+            float* p1 = p + ch, p2 = p1 + ch, p3 = p2 + ch;
+            o[0] += wm1 * p[0] + w0 * p1[0] + w1 * p2[0] + w2 * p3[0];
+            o[1] += wm1 * p[1] + w0 * p1[1] + w1 * p2[1] + w2 * p3[1];
+            o += 2;
+        }
+    }
+
+    /// <summary>
+    /// Eight output frames at a time with AVX2 gathers (stereo clips). Positions inside a group of
+    /// eight are taken relative to its first input frame, where single precision is ample.
+    /// Returns how many frames it did (a multiple of eight).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe int StereoEights(float* src, float* bus, int k, int n, double pos0, double step, float g0, float dg)
+    {
+        var j0 = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        var j1 = Vector256.Create(1f, 2, 3, 4, 5, 6, 7, 8);
+        var stepv = Vector256.Create((float)step);
+        var dgv = Vector256.Create(0.5f * dg);
+        var two = Vector256.Create(2f);
+        var three = Vector256.Create(3f);
+        var four = Vector256.Create(4f);
+        var five = Vector256.Create(5f);
+        float* o = bus + 2 * k;
+        int m = 0;
+        for (; m + 8 <= n; m += 8)
+        {
+            double p = pos0 + m * step;
+            int ib = (int)p;
+            var r = Fma.MultiplyAdd(j0, stepv, Vector256.Create((float)(p - ib)));
+            var ri = Avx.ConvertToVector256Int32WithTruncation(r);
+            var t = r - Avx.ConvertToVector256Single(ri);
+            var off = Avx2.ShiftLeftLogical(ri, 1);
+            float* b = src + (ib - 1) * 2;
+            var t2 = t * t;
+            var t3 = t2 * t;
+            var h = Fma.MultiplyAdd(j1, dgv, Vector256.Create(0.5f * (g0 + dg * (k + m))));
+            var wm1 = h * (t2 * two - t3 - t);
+            var w0 = h * (Fma.MultiplySubtract(three, t3, five * t2) + two);
+            var w1 = h * (Fma.MultiplySubtract(four, t2, three * t3) + t);
+            var w2 = h * (t3 - t2);
+            var l = wm1 * Avx2.GatherVector256(b, off, 4);
+            l = Fma.MultiplyAdd(w0, Avx2.GatherVector256(b + 2, off, 4), l);
+            l = Fma.MultiplyAdd(w1, Avx2.GatherVector256(b + 4, off, 4), l);
+            l = Fma.MultiplyAdd(w2, Avx2.GatherVector256(b + 6, off, 4), l);
+            var rr = wm1 * Avx2.GatherVector256(b + 1, off, 4);
+            rr = Fma.MultiplyAdd(w0, Avx2.GatherVector256(b + 3, off, 4), rr);
+            rr = Fma.MultiplyAdd(w1, Avx2.GatherVector256(b + 5, off, 4), rr);
+            rr = Fma.MultiplyAdd(w2, Avx2.GatherVector256(b + 7, off, 4), rr);
+            var lo = Avx.UnpackLow(l, rr);
+            var hi = Avx.UnpackHigh(l, rr);
+            Avx.Store(o, Avx.LoadVector256(o) + Avx.Permute2x128(lo, hi, 0x20));
+            Avx.Store(o + 8, Avx.LoadVector256(o + 8) + Avx.Permute2x128(lo, hi, 0x31));
+            o += 16;
+        }
+        return m;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void InteriorMono(float* src, float* bus, int k, int n, double pos0, double step, float g0, float dg)
+    {
+        float* o = bus + 2 * k;
+        for (int m = 0; m < n; m++)
+        {
+            double pos = pos0 + m * step;
+            int i = (int)pos;
+            float t = (float)(pos - i);
+            float gain = g0 + dg * (k + m + 1);
+            Weights(t, gain, out float wm1, out float w0, out float w1, out float w2);
+            float* p = src + (i - 1);
+            float y = wm1 * p[0] + w0 * p[1] + w1 * p[2] + w2 * p[3];
+            o[0] += y;
+            o[1] += y;
+            o += 2;
+        }
+    }
+
+    /// <summary>The four Catmull-Rom weights at fraction <paramref name="t"/>, scaled by <paramref name="gain"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Weights(float t, float gain, out float wm1, out float w0, out float w1, out float w2)
+    {
+        float t2 = t * t;
+        float h = 0.5f * gain;
+        float t3 = t2 * t;
+        wm1 = h * (2f * t2 - t3 - t);
+        w0 = h * (3f * t3 - 5f * t2 + 2f);
+        w1 = h * (4f * t2 - 3f * t3 + t);
+        w2 = h * (t3 - t2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -513,6 +618,7 @@ public sealed class AudioEngine
         _active[_activeCount++] = v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyCommands()
     {
         while (_queue.TryDequeue(out var c))

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
@@ -11,6 +13,7 @@ internal sealed class Limiter
     private const float Room = 1f - Knee;
 
     /// <summary>Writes the limited <paramref name="input"/> to <paramref name="output"/>; returns the output peak.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Process(float[] input, float[] output, int count)
     {
         float peak = 0f;

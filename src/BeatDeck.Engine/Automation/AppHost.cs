@@ -103,8 +103,13 @@ public class AppHost : IDisposable
         return true;
     }
 
-    /// <summary>True once the app or the script asked to quit.</summary>
-    public bool QuitRequested => Runtime.QuitRequested || (Script?.QuitRequested ?? false);
+    private volatile bool _stopRequested;
+
+    /// <summary>Ends the run after the current frame; safe from any thread (a signal handler).</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>True once the app, the script or <see cref="RequestStop"/> asked to quit.</summary>
+    public bool QuitRequested => _stopRequested || Runtime.QuitRequested || (Script?.QuitRequested ?? false);
 
     /// <summary>
     /// One frame (none, and false, once a quit was asked for): the script's next input, <paramref name="audioFrames"/> of audio (lockstep

@@ -16,6 +16,8 @@ public interface IInputSink
     void PointerLeave(int pointerId);
     void KeyDown(Key key);
     void KeyUp(Key key);
+    /// <summary>Text typed on the keyboard (for the focused text field).</summary>
+    void TypeText(string text);
 }
 
 /// <summary>Turns a finished draw list into a PNG file, as the window would show it.</summary>

@@ -16,4 +16,5 @@ internal sealed class UiInput(Runtime runtime) : IInputSink
     public void PointerLeave(int pointerId) => Events.PointerLeave(pointerId);
     public void KeyDown(Key key) => Events.KeyDown(key);
     public void KeyUp(Key key) => Events.KeyUp(key);
+    public void TypeText(string text) => Events.TypeText(text);
 }

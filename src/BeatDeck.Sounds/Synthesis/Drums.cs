@@ -26,7 +26,7 @@ internal sealed class Kick : DrumVoice
     /// <summary>Second, slower pitch sweep tail: the last semitones glide in over this time.</summary>
     public double GlideTau = 0.12, Glide = 0.04;
 
-    public override int Length => (int)((Hold + Decay * 6.5) * Synth.Rate);
+    public override int Length => (int)((Hold + Decay * 5.5) * Synth.Rate);
 
     public override void Render(double[] dst, int len, double frac, double vel, ref Noise noise)
     {
@@ -50,10 +50,14 @@ internal sealed class Kick : DrumVoice
             if (i >= hold) env *= denv;
             double a = Math.Min(1, (i + frac) * att);
             double s = DMath.Soft(body * env * Drive * a) * norm;
-            cphase += ClickHz * Synth.InvRate;
-            double click = (hp.Hp(noise.Next()) * 0.6 * ce + DMath.SinCycle(cphase) * ce2 * 0.5) * Click * a;
-            ce *= dce;
-            ce2 *= dce2;
+            double click = 0;
+            if (ce2 > 1e-5)
+            {
+                cphase += ClickHz * Synth.InvRate;
+                click = (hp.Hp(noise.Next()) * 0.6 * ce + DMath.SinCycle(cphase) * ce2 * 0.5) * Click * a;
+                ce *= dce;
+                ce2 *= dce2;
+            }
             dst[i] = (s + click) * vel;
         }
         FadeEnd(dst, len, 160);
@@ -74,8 +78,9 @@ internal sealed class Modal : DrumVoice
     {
         get
         {
-            double m = NoiseDecay * 6;
-            foreach (double d in Decays) m = Math.Max(m, d * 6.5);
+            // To −40 dB; the end is faded.
+            double m = NoiseDecay * 4.6;
+            foreach (double d in Decays) m = Math.Max(m, d * 4.6);
             return (int)(Math.Min(MaxSeconds, m + Attack) * Synth.Rate);
         }
     }
@@ -110,7 +115,7 @@ internal sealed class Modal : DrumVoice
             }
             double a = Math.Min(1, (i + frac) * att);
             if (Drive > 1) s = DMath.Soft(s * Drive) * norm;
-            if (NoiseAmt > 0)
+            if (ne > 1e-5)
             {
                 s += bp.Bp(noise.Next()) * ne;
                 ne *= dne;
@@ -132,7 +137,7 @@ internal sealed class NoiseHit : DrumVoice
     public double MetalMix = 0;
     public double LpHz = 0;
 
-    public override int Length => (int)((Attack + (Bursts - 1) * BurstGap + Decay * 6.5) * Synth.Rate);
+    public override int Length => (int)((Attack + (Bursts - 1) * BurstGap + Decay * 4.6) * Synth.Rate);
 
     public override void Render(double[] dst, int len, double frac, double vel, ref Noise noise)
     {

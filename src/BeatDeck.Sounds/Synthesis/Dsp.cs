@@ -73,58 +73,66 @@ internal static class Osc
 /// <summary>Send effects applied to a whole track. On a loop the tail that rings past the end is folded onto the start, so the loop stays seamless.</summary>
 internal static class Fx
 {
-    private static readonly int[] Lines = { 1433, 1601, 1867, 2053, 2273, 2539, 2777, 3011 };
-
-    /// <summary>An 8-line feedback delay network, stereo out, damped.</summary>
+    /// <summary>
+    /// Two input diffusers into a four-line feedback delay network (Hadamard mix, damped lines),
+    /// decorrelated stereo taps. Small and cheap: a room, not a hall.
+    /// </summary>
     public static void Reverb(Track t, double send, double seconds, double size = 1, double damp = 5000, double tail = -1)
     {
         if (send <= 0) return;
         int n = t.Length;
-        if (tail < 0) tail = Math.Min(seconds, 2.5);
+        if (tail < 0) tail = Math.Min(seconds, 2.0);
         int tailFrames = (int)(tail * Synth.Rate);
         if (t.Loop) tailFrames = Math.Min(tailFrames, n);
         int total = n + tailFrames;
-        var outL = new double[total];
-        var outR = new double[total];
-        const int N = 8;
-        var buf = new double[N][];
-        var len = new int[N];
-        var pos = new int[N];
-        var g = new double[N];
-        var lp = new double[N];
+        int l0 = (int)(1601 * size), l1 = (int)(1867 * size), l2 = (int)(2273 * size), l3 = (int)(2539 * size);
+        int a0 = (int)(347 * size), a1 = (int)(113 * size);
+        var d0 = new double[l0]; var d1 = new double[l1]; var d2 = new double[l2]; var d3 = new double[l3];
+        var ap0 = new double[a0]; var ap1 = new double[a1];
+        int p0 = 0, p1 = 0, p2 = 0, p3 = 0, q0 = 0, q1 = 0;
+        double g0 = Decay(l0, seconds), g1 = Decay(l1, seconds), g2 = Decay(l2, seconds), g3 = Decay(l3, seconds);
         double a = 1 - DMath.Exp(-DMath.TwoPi * damp / Synth.Rate);
-        for (int i = 0; i < N; i++)
-        {
-            len[i] = Math.Max(50, (int)(Lines[i] * size));
-            buf[i] = new double[len[i]];
-            g[i] = DMath.Exp(-6.907755 * len[i] / (seconds * Synth.Rate));
-        }
+        double s0 = 0, s1 = 0, s2 = 0, s3 = 0;
         var L = t.L;
         var R = t.R ?? t.L;
-        var v = new double[N];
+        const double ApG = 0.6;
         for (int s = 0; s < total; s++)
         {
-            double x = s < n ? 0.5 * (L[s] + R[s]) * send : 0;
-            for (int i = 0; i < N; i++)
+            double x = s < n ? 0.25 * (L[s] + R[s]) * send : 0;
+            double b = ap0[q0];
+            double y = b - ApG * x;
+            ap0[q0] = x + ApG * y;
+            if (++q0 == a0) q0 = 0;
+            b = ap1[q1];
+            double y2 = b - ApG * y;
+            ap1[q1] = y + ApG * y2;
+            if (++q1 == a1) q1 = 0;
+            s0 += a * (d0[p0] - s0);
+            s1 += a * (d1[p1] - s1);
+            s2 += a * (d2[p2] - s2);
+            s3 += a * (d3[p3] - s3);
+            double v0 = s0 * g0, v1 = s1 * g1, v2 = s2 * g2, v3 = s3 * g3;
+            // In place: frame s was read above; a loop's tail lands on frames already read.
+            double ol = v0 + v2 * 0.6 - v3 * 0.3, or = v1 + v3 * 0.6 - v2 * 0.3;
+            int j = s < n ? s : s - n;
+            if (s < n || t.Loop)
             {
-                double d = buf[i][pos[i]];
-                lp[i] += a * (d - lp[i]);
-                v[i] = lp[i] * g[i];
+                if (t.R != null) { L[j] += ol; t.R[j] += or; }
+                else L[j] += 0.5 * (ol + or);
             }
-            // Householder mix: v - 2/N * sum
-            double sum = 0;
-            for (int i = 0; i < N; i++) sum += v[i];
-            sum *= 2.0 / N;
-            outL[s] = v[0] - v[2] + v[4] - v[6];
-            outR[s] = v[1] - v[3] + v[5] - v[7];
-            for (int i = 0; i < N; i++)
-            {
-                buf[i][pos[i]] = v[i] - sum + x;
-                if (++pos[i] == len[i]) pos[i] = 0;
-            }
+            double h0 = v0 + v1 + v2 + v3, h1 = v0 - v1 + v2 - v3, h2 = v0 + v1 - v2 - v3, h3 = v0 - v1 - v2 + v3;
+            d0[p0] = 0.5 * h0 + y2;
+            d1[p1] = 0.5 * h1 - y2;
+            d2[p2] = 0.5 * h2 + y2;
+            d3[p3] = 0.5 * h3 - y2;
+            if (++p0 == l0) p0 = 0;
+            if (++p1 == l1) p1 = 0;
+            if (++p2 == l2) p2 = 0;
+            if (++p3 == l3) p3 = 0;
         }
-        Fold(t, outL, outR, 0.5);
     }
+
+    private static double Decay(int len, double rt60) => DMath.Exp(-6.907755 * len / (rt60 * Synth.Rate));
 
     /// <summary>Tempo-synced ping-pong echo, darker with each repeat.</summary>
     public static void Echo(Track t, double send, double delayFrames, double feedback, int repeats, double lpHz = 3500)
@@ -133,12 +141,8 @@ internal static class Fx
         int n = t.Length;
         var L = t.L;
         var R = t.R ?? t.L;
-        int span = n + (int)Math.Ceiling(delayFrames * repeats) + 1;
-        if (t.Loop) span = n;
         var src = new double[n];
         for (int i = 0; i < n; i++) src[i] = 0.5 * (L[i] + R[i]) * send;
-        var outL = new double[t.Loop ? n : span];
-        var outR = new double[t.Loop ? n : span];
         var f = new OnePole(lpHz);
         double amp = 1;
         for (int k = 1; k <= repeats; k++)
@@ -149,43 +153,27 @@ internal static class Fx
             double shift = delayFrames * k;
             int whole = (int)Math.Floor(shift);
             double fr = shift - whole;
-            var dst = (k & 1) == 1 ? outL : outR;
-            var other = (k & 1) == 1 ? outR : outL;
+            var dst = (k & 1) == 1 ? L : R;
+            var other = (k & 1) == 1 ? R : L;
+            double a0 = amp * (1 - fr), a1 = amp * fr;
+            // Linear interpolation for the fractional part of the delay.
+            double prev = t.Loop ? src[n - 1] : 0;
+            int j = whole;
+            if (t.Loop) j %= n;
             for (int i = 0; i < n; i++)
             {
-                // Linear interpolation for the fractional part of the delay.
-                double v = src[i] * amp;
-                long j = i + whole;
-                if (t.Loop) j %= n;
-                if (j < dst.Length) { dst[j] += v * (1 - fr) * 0.85; other[j] += v * (1 - fr) * 0.15; }
-                long j2 = j + 1;
-                if (t.Loop && j2 == n) j2 = 0;
-                if (j2 < dst.Length) { dst[j2] += v * fr * 0.85; other[j2] += v * fr * 0.15; }
+                if (j >= n)
+                {
+                    if (!t.Loop) break;
+                    j -= n;
+                }
+                double v = src[i] * a0 + prev * a1;
+                prev = src[i];
+                dst[j] += v * 0.85;
+                other[j] += v * 0.15;
+                j++;
             }
             amp *= feedback;
-        }
-        Fold(t, outL, outR, 1);
-    }
-
-    private static void Fold(Track t, double[] outL, double[] outR, double gain)
-    {
-        int n = t.Length;
-        var L = t.L;
-        var R = t.R;
-        for (int s = 0; s < outL.Length; s++)
-        {
-            int j = s;
-            if (j >= n)
-            {
-                if (!t.Loop) break;
-                j %= n;
-            }
-            if (R != null)
-            {
-                L[j] += outL[s] * gain;
-                R[j] += outR[s] * gain;
-            }
-            else L[j] += 0.5 * (outL[s] + outR[s]) * gain;
         }
     }
 }

@@ -211,7 +211,7 @@ internal static class Effects
     {
         int n = t.Length;
         var tmp = new Track(n, true, false);
-        var pl = r.Chance(0.5) ? (Instrument)new Piano() : new ElectricPiano { Bark = 2 };
+        var pl = r.Chance(0.5) ? (Instrument)new Piano { TopHz = 9000, MaxPartials = 14 } : new ElectricPiano { Bark = 2 };
         var noise = c.NewNoise();
         var ch = Phrases.Chord(c.Key, r.Pick(new[] { 0, 3, 5 }), 4, 62);
         int start = n / 10;

@@ -31,11 +31,14 @@ internal static class Sequencer
         hits.Sort((a, b) => a.Pos.CompareTo(b.Pos));
         int n = t.Length;
         var noise = ctx.NewNoise();
+        // A voice is linear in velocity, so a hit of the same length and sub-frame offset is rendered once, as a drum machine replays its sample.
+        var cache = new Dictionary<(DrumVoice, int, int), double[]>();
         for (int h = 0; h < hits.Count; h++)
         {
             var hit = hits[h];
             long n0 = (long)Math.Ceiling(hit.Pos);
-            double frac = n0 - hit.Pos;
+            // Sub-frame onset to 1/8 frame (3 µs), so repeated hits share one rendering.
+            double frac = Math.Round((n0 - hit.Pos) * 8) / 8;
             int len = hit.Voice.Length;
             int g = hit.Voice.ChokeGroup;
             if (g >= 0)
@@ -49,9 +52,14 @@ internal static class Sequencer
                 if (next is double p) len = (int)Math.Min(len, Math.Max(64, Math.Ceiling(p) - n0));
             }
             if (t.Loop) len = Math.Min(len, n);
-            var buf = ctx.Scratch(len);
-            hit.Voice.Render(buf, len, frac, hit.Vel, ref noise);
-            t.Add(buf, len, n0, 1);
+            var key = (hit.Voice, len, (int)(frac * 8));
+            if (!cache.TryGetValue(key, out var buf))
+            {
+                buf = new double[len];
+                hit.Voice.Render(buf, len, frac, 1, ref noise);
+                cache[key] = buf;
+            }
+            t.Add(buf, len, n0, hit.Vel);
         }
     }
 }

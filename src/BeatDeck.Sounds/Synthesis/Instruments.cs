@@ -76,6 +76,9 @@ internal sealed class ElectricPiano : Instrument
 internal sealed class Piano : Instrument
 {
     public double Brightness = 1, DecayScale = 1;
+    /// <summary>Highest partial frequency; inside a mix the top octave is masked anyway.</summary>
+    public double TopHz = 16000;
+    public int MaxPartials = 28;
 
     public override int Length(double hz, int gate) => gate + (int)(0.25 * Synth.Rate);
 
@@ -83,7 +86,7 @@ internal sealed class Piano : Instrument
     {
         double b = 0.00015 * Math.Pow(hz / 261.6, 1.2);
         double f0 = hz / Math.Sqrt(1 + b);
-        int maxP = 28;
+        int maxP = MaxPartials;
         Span<double> y1 = stackalloc double[maxP];
         Span<double> y2 = stackalloc double[maxP];
         Span<double> c2 = stackalloc double[maxP];
@@ -97,7 +100,7 @@ internal sealed class Piano : Instrument
         for (int n = 1; n <= maxP; n++)
         {
             double fn = n * f0 * Math.Sqrt(1 + b * n * n);
-            if (fn > 16000) break;
+            if (fn > TopHz) break;
             double w = DMath.TwoPi * fn * Synth.InvRate;
             // Hammer striking about 1/8 along the string shapes the spectrum; brighter when harder.
             double a = Math.Abs(DMath.Sin(Math.PI * n / 8.3)) / Math.Pow(n, 1.6 - 0.5 * bright) * (n == 1 ? 1.0 : 0.9);
@@ -214,7 +217,7 @@ internal sealed class Pad : Instrument
 {
     public double Cutoff = 1800, Attack = 0.35, ReleaseTime = 0.45, Spread = 0.12, LfoHz = 0.3;
 
-    public override int Length(double hz, int gate) => gate + (int)(ReleaseTime * 5 * Synth.Rate);
+    public override int Length(double hz, int gate) => gate + (int)(ReleaseTime * 4 * Synth.Rate);
 
     public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
     {

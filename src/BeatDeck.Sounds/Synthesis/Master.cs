@@ -28,19 +28,7 @@ internal static class Master
         // Loops are measured whole; one-shots over their active blocks (within 30 dB of the loudest).
         bool[] gate = t.Loop ? AllBlocks(n) : Gate(chans, n);
         double target = DMath.DbToGain(targetDb);
-        double gain = 1;
-        double r0 = Rms(chans, gate, 1);
-        if (r0 > 1e-12)
-        {
-            gain = target / r0;
-            for (int it = 0; it < 6; it++)
-            {
-                double r = Rms(chans, gate, gain);
-                double ratio = target / r;
-                if (Math.Abs(ratio - 1) < 0.01) break;
-                gain *= ratio;
-            }
-        }
+        double gain = Normalise(chans, gate, target);
 
         var data = new float[n * chans.Length];
         for (int ci = 0; ci < chans.Length; ci++)
@@ -61,27 +49,61 @@ internal static class Master
         return v < 0 ? -y : y;
     }
 
-    private static double Rms(double[][] chans, bool[] gate, double gain)
+    /// <summary>
+    /// The gain that brings the limited signal to <paramref name="target"/> RMS. Only samples that can
+    /// reach the knee are revisited per iteration; the rest scale linearly.
+    /// </summary>
+    private static double Normalise(double[][] chans, bool[] gate, double target)
     {
+        int n = chans[0].Length;
         double sum = 0;
         long count = 0;
-        int n = chans[0].Length;
+        double peak = 0;
         for (int b = 0; b < gate.Length; b++)
         {
             if (!gate[b]) continue;
             int s0 = b * GateBlock, s1 = Math.Min(n, s0 + GateBlock);
             foreach (var c in chans)
-            {
                 for (int i = s0; i < s1; i++)
                 {
-                    double v = c[i] * gain;
-                    if (v > Knee || v < -Knee) v = Limit(v);
+                    double v = c[i];
                     sum += v * v;
+                    double a = Math.Abs(v);
+                    if (a > peak) peak = a;
                 }
-            }
             count += (s1 - s0) * chans.Length;
         }
-        return count == 0 ? 0 : Math.Sqrt(sum / count);
+        if (count == 0 || sum <= 0) return 1;
+        double gain = target / Math.Sqrt(sum / count);
+        if (peak * gain <= Knee) return gain;
+        // Limiting lowers the RMS; the gain may climb, so collect every sample that could reach the knee at up to 4x this gain.
+        double limitFrom = Knee / (gain * 4);
+        var hot = new List<double>();
+        double hotSum = 0;
+        for (int b = 0; b < gate.Length; b++)
+        {
+            if (!gate[b]) continue;
+            int s0 = b * GateBlock, s1 = Math.Min(n, s0 + GateBlock);
+            foreach (var c in chans)
+                for (int i = s0; i < s1; i++)
+                    if (Math.Abs(c[i]) > limitFrom) { hot.Add(c[i]); hotSum += c[i] * c[i]; }
+        }
+        double cold = sum - hotSum;
+        double maxGain = gain * 4;
+        for (int it = 0; it < 12; it++)
+        {
+            double e = cold * gain * gain;
+            foreach (double v in hot)
+            {
+                double y = Limit(v * gain);
+                e += y * y;
+            }
+            double r = Math.Sqrt(e / count);
+            double ratio = target / r;
+            if (Math.Abs(ratio - 1) < 0.002) break;
+            gain = Math.Min(maxGain, gain * ratio);
+        }
+        return gain;
     }
 
     private static bool[] AllBlocks(int n)

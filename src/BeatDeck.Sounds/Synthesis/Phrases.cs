@@ -25,11 +25,16 @@ internal static class Phrases
         "x..x..x.x...x...", "x.x.x...x..x....", "x...x.x.x.x.....", "..x.x..xx...x...", "x..x..x...x.x.x.", "x.......x..x.x..", "x.xx..x.x.x..x..", "x...x...x.x.x...",
     };
 
+    /// <summary>
+    /// Plays notes into a track. Repeated notes (same instrument, pitch, length, sub-frame offset and
+    /// touch) are rendered once and mixed again at their velocity: loops repeat a lot.
+    /// </summary>
     private sealed class Player
     {
         private readonly Ctx _c;
         private readonly Track _t;
         private Noise _noise;
+        private readonly Dictionary<(Instrument, int, int, int, bool), (double[] buf, double touch)> _cache = new();
 
         public Player(Ctx c, Track t)
         {
@@ -40,15 +45,23 @@ internal static class Phrases
 
         public void Note(Instrument ins, int midi, double pos, double gateSteps, double vel, double pan)
         {
-            double hz = DMath.MidiToHz(midi);
             long n0 = (long)Math.Ceiling(pos);
-            double frac = n0 - pos;
+            double frac = Math.Round((n0 - pos) * 8) / 8;
             int gate = (int)Math.Round(gateSteps * Synth.Step);
-            int len = ins.Length(hz, gate);
-            if (_t.Loop) len = Math.Min(len, _t.Length);
-            var buf = _c.Scratch(len);
-            ins.Render(buf, len, hz, gate, vel, frac, ref _noise);
-            _t.Add(buf, len, n0, 1, pan);
+            bool hard = vel >= 0.85;
+            var key = (ins, midi, gate, (int)(frac * 8), hard);
+            if (!_cache.TryGetValue(key, out var e))
+            {
+                double hz = DMath.MidiToHz(midi);
+                int len = ins.Length(hz, gate);
+                if (_t.Loop) len = Math.Min(len, _t.Length);
+                double touch = hard ? 0.95 : 0.75;
+                var buf = new double[len];
+                ins.Render(buf, len, hz, gate, touch, frac, ref _noise);
+                e = (buf, touch);
+                _cache[key] = e;
+            }
+            _t.Add(e.buf, e.buf.Length, n0, vel / e.touch, pan);
         }
     }
 
@@ -72,7 +85,7 @@ internal static class Phrases
     private static Instrument Keys(ref Rng r) => r.Next(3) switch
     {
         0 => new ElectricPiano { Bark = r.Range(0.8, 2.2), Bell = r.Range(0.1, 0.4), Decay = r.Range(1.2, 2.5) },
-        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2) },
+        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2), TopHz = 9000, MaxPartials = 14 },
         _ => new Bell { Ratio = r.Pick(new[] { 3.5, 1.41, 2.0, 4.0 }), Index = r.Range(1, 3), Decay = r.Range(0.6, 1.4) },
     };
 
@@ -102,7 +115,7 @@ internal static class Phrases
             0 => new ElectricPiano { Bark = r.Range(0.8, 2.0), Bell = r.Range(0.1, 0.35), Decay = r.Range(1.4, 2.5) },
             1 => PadIns(ref r),
             2 => PluckIns(ref r),
-            3 => new Piano { Brightness = r.Range(0.8, 1.2) },
+            3 => new Piano { Brightness = r.Range(0.8, 1.2), TopHz = 9000, MaxPartials = 14 },
             4 => PadIns(ref r),
             _ => PadIns(ref r),
         };
@@ -224,7 +237,7 @@ internal static class Phrases
             0 => PluckIns(ref r),
             1 => new Bell { Ratio = r.Pick(new[] { 3.5, 2.0, 4.0, 1.41 }), Index = r.Range(1, 2.5), Decay = r.Range(0.4, 0.9) },
             2 => new ElectricPiano { Bark = r.Range(1, 2.2), Bell = r.Range(0.2, 0.5), Decay = r.Range(1, 2) },
-            3 => new Piano { Brightness = r.Range(0.9, 1.3) },
+            3 => new Piano { Brightness = r.Range(0.9, 1.3), TopHz = 9000, MaxPartials = 14 },
             _ => PluckIns(ref r),
         };
         double rate = r.Pick(new[] { 1.0, 2.0, 2.0 / 3, 1.0 });

@@ -73,11 +73,8 @@ public sealed class AudioSdlDiskTests
             Assert.True(first >= 0, "the output file holds only silence");
             Assert.InRange(last - first, 47_000, 48_100);
 
-            // Count rising zero crossings over the steady middle of the tone.
-            int from = first + 4800, to = last - 4800, rising = 0;
-            for (int i = from + 1; i < to; i++) if (left[i - 1] < 0 && left[i] >= 0) rising++;
-            double hz = rising * 48_000.0 / (to - from);
-            Assert.InRange(hz, 438.0, 442.0);
+            int from = first + 4800, to = last - 4800;
+            Assert.InRange(AudioGalleryToneTests.Frequency(left.AsSpan(from, to - from), 48_000), 439.5, 440.5);
             Assert.InRange(left.AsSpan(from, to - from).ToArray().Max(), 0.3f, 0.9f);
         }
         finally

@@ -38,6 +38,31 @@ public class RenderResampleTests
         Assert.Equal(0.3f, o[21], 5);
     }
 
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.73f)]
+    [InlineData(2.9f)]
+    public void Stereo_and_mono_clips_of_the_same_signal_render_alike_while_the_volume_moves(float pitch)
+    {
+        // The stereo path is vectorised, the mono one is not: each checks the other.
+        var mono = RenderRig.Sine(1234, 1, 44_100, 0.5f);
+        var stereo = RenderRig.Sine(1234, 1, 44_100, 0.5f, channels: 2);
+        float[] Play(AudioClip clip)
+        {
+            using var rig = new RenderRig();
+            var s = rig.Source(clip);
+            s.Pitch = pitch;
+            s.Play();
+            var o = new List<float>(rig.Render(777));
+            s.Volume = 0.2f;
+            o.AddRange(rig.Render(3000));
+            return o.ToArray();
+        }
+        var a = Play(mono);
+        var b = Play(stereo);
+        for (int i = 0; i < a.Length; i++) Assert.True(MathF.Abs(a[i] - b[i]) < 2e-6f, $"sample {i}: {a[i]} vs {b[i]}");
+    }
+
     [Fact]
     public void Hermite_passes_through_the_samples_and_is_exact_on_straight_lines()
     {

@@ -159,6 +159,22 @@ public class WavReaderTests
         for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], clip.Data[i], 2f / 32768f);
     }
 
+    [Theory]
+    [InlineData(WavSampleFormat.Pcm16, 1, 44100, 1.6f / 32768f)]
+    [InlineData(WavSampleFormat.Pcm16, 2, 48000, 1.6f / 32768f)]
+    [InlineData(WavSampleFormat.Float32, 1, 22050, 0f)]
+    [InlineData(WavSampleFormat.Float32, 6, 96000, 0f)]
+    public void Reads_back_what_the_engine_writer_wrote(WavSampleFormat format, int channels, int rate, float tolerance)
+    {
+        var samples = Enumerable.Range(0, 600 * channels).Select(i => (float)Math.Sin(i * 0.037) * 0.95f).ToArray();
+        var ms = new MemoryStream();
+        using (var w = new WavWriter(ms, rate, channels, format, leaveOpen: true)) w.Write(samples);
+        ms.Position = 0;
+        var clip = WavReader.Read(ms, "rt");
+        Assert.Equal((channels, rate, 600), (clip.Channels, clip.Frequency, clip.Frames));
+        for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], clip.Data[i], tolerance);
+    }
+
     private static readonly byte[] Valid = new WavFixture().Chunk("LIST", Bytes(1, 2, 3)).Format(2, 44100, 16)
         .Data(WavFixture.Int16(Enumerable.Range(0, 64).Select(i => (short)(i * 500)).ToArray())).Chunk("cue ", new byte[12]).Build();
 

@@ -1,0 +1,130 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BenchmarkDotNet.Attributes;
+using NAudio.Wave;
+using NAudio.Wave.SampleProviders;
+
+namespace BeatDeck.Bench;
+
+/// <summary>
+/// One second of a 64-voice mix (44.1 kHz stereo loops to 48 kHz stereo): the engine with groups, a
+/// bass shelf, group pitch, the limiter and a tap, against the same voices through NAudio's mixer
+/// and resampler. Real-time factor = 1 s / mean; bytes per block = allocated / 187.5.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class AudioRenderBench
+{
+    public const int Voices = 64;
+    public const int OutRate = 48_000;
+    public const int ClipRate = 44_100;
+    private const int Frames = OutRate;        // one second per operation
+
+    private Runtime _runtime = null!;
+    private AudioEngine _engine = null!;
+    private float[] _out = null!;
+    private MixingSampleProvider _naudio = null!;
+    private float[] _naudioOut = null!;
+
+    private sealed class CountingTap : IAudioTap
+    {
+        public long Samples;
+        public void OnAudioRead(ReadOnlySpan<float> interleaved, int channels) => Samples += interleaved.Length;
+    }
+
+    internal static float[][] MakeClips()
+    {
+        var rnd = new Random(7);
+        var clips = new float[Voices][];
+        for (int v = 0; v < Voices; v++)
+        {
+            int frames = ClipRate * 2 + v * 37;
+            var d = new float[frames * 2];
+            double f = 55 * Math.Pow(2, v / 12.0);
+            for (int i = 0; i < frames; i++)
+            {
+                float s = (float)(0.05 * Math.Sin(2 * Math.PI * f * i / ClipRate) + 0.01 * (rnd.NextDouble() - 0.5));
+                d[2 * i] = s;
+                d[2 * i + 1] = -s;
+            }
+            clips[v] = d;
+        }
+        return clips;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var clips = MakeClips();
+
+        _runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), DataFolder = Path.Combine(Path.GetTempPath(), "beatdeck-bench") });
+        _runtime.MakeCurrent();
+        _engine = new AudioEngine(OutRate);
+        _runtime.Audio = _engine;
+        var mixer = new AudioMixer("Bench");
+        var groups = new[] { mixer.AddGroup("Drums"), mixer.AddGroup("Bass"), mixer.AddGroup("Melody"), mixer.AddGroup("Starters") };
+        var layer = mixer.AddGroup("Layer", groups[0]);
+        mixer.Master.LowShelfGain = 8;
+        mixer.Master.Pitch = 50;
+        groups[2].Volume = -3;
+        for (int v = 0; v < Voices; v++)
+        {
+            var s = new SceneObject("V" + v).AddComponent<AudioSource>();
+            s.Clip = new AudioClip("c" + v, clips[v], 2, ClipRate);
+            s.Loop = true;
+            s.Volume = 0.5f;
+            s.OutputGroup = v % 5 == 4 ? layer : groups[v % 4];
+            s.Play();
+        }
+        _engine.AddTap(new CountingTap());
+        _out = new float[Frames * 2];
+        _engine.Render(_out);        // apply the setup commands
+
+        var inputs = new List<ISampleProvider>();
+        for (int v = 0; v < Voices; v++)
+        {
+            var loop = new LoopingProvider(clips[v], ClipRate);
+            inputs.Add(new VolumeSampleProvider(new WdlResamplingSampleProvider(loop, OutRate)) { Volume = 0.5f });
+        }
+        _naudio = new MixingSampleProvider(inputs) { ReadFully = true };
+        _naudioOut = new float[Frames * 2];
+        _naudio.Read(_naudioOut, 0, _naudioOut.Length);
+    }
+
+    [Benchmark(Baseline = true, Description = "BeatDeck engine, 64 voices, 1 s")]
+    public float BeatDeck()
+    {
+        _engine.Render(_out);
+        return _out[100];
+    }
+
+    [Benchmark(Description = "NAudio mixer + WDL resampler, 64 voices, 1 s")]
+    public float NAudio()
+    {
+        _naudio.Read(_naudioOut, 0, _naudioOut.Length);
+        return _naudioOut[100];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Dispose();
+
+    private sealed class LoopingProvider(float[] data, int rate) : ISampleProvider
+    {
+        private int _pos;
+        public WaveFormat WaveFormat { get; } = WaveFormat.CreateIeeeFloatWaveFormat(rate, 2);
+
+        public int Read(float[] buffer, int offset, int count)
+        {
+            int done = 0;
+            while (done < count)
+            {
+                int n = Math.Min(count - done, data.Length - _pos);
+                Array.Copy(data, _pos, buffer, offset + done, n);
+                done += n;
+                _pos += n;
+                if (_pos == data.Length) _pos = 0;
+            }
+            return count;
+        }
+    }
+}

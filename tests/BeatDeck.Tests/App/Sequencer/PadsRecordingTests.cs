@@ -1,0 +1,246 @@
+using System.Buffers.Binary;
+using BeatDeck.App.Sequencer;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+
+namespace BeatDeck.Tests.App.Sequencer;
+
+/// <summary>Recording a channel from the microphone (a WAV file standing in for one), and what survives a restart.</summary>
+[Collection("App")]
+public sealed class PadsRecordingTests : IDisposable
+{
+    private const string Started = "Recording: tap the square to stop recording this sound";
+    private const string Stopped = "Done: switch to Play Mode to hear your new sound";
+    private readonly string _fixtures = Path.Combine(Path.GetTempPath(), "bd-mic-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_fixtures, true); } catch (IOException) { }
+    }
+
+    private PadsHarness Open(string? folder = null, bool silent = false) =>
+        new(micFile: WriteMicFile(_fixtures, silent: silent), folder: folder);
+
+    private static short[] Samples16(byte[] file)
+    {
+        var s = new short[(file.Length - 44) / 2];
+        for (int i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReadInt16LittleEndian(file.AsSpan(44 + 2 * i));
+        return s;
+    }
+
+    private static float Ring(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("ProgressCircle")!.GetComponent<Image>()!.FillAmount;
+
+    private static float Indicator(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("RecOutline")!.GetComponent<CanvasGroup>()!.Alpha;
+
+    [Fact]
+    public void TwoSecondsOnChannelThreeAreWrittenTrimmedAndBecomeItsSound()
+    {
+        using var h = Open();
+        Assert.False(h.Log.Contains("Microphone not connected!"));
+        h.Tap("ButtonSampleRecord");
+        Assert.Equal("In Record Mode: tap a square to start and stop recording from mic", h.Text("FtueSampleField"));
+        Assert.Equal(1f, h.Alpha("SampleRecordBg"));
+
+        h.Tap("SampleButton3");
+        Assert.True(h.Log.Contains("starting to record channel 3 ..."));
+        Assert.Equal(Started, h.Text("FtueSampleField"));
+        Assert.Equal(0.7f, Indicator(h, 3));
+        Assert.Equal(0f, Indicator(h, 2));
+        h.Run(1);
+        Assert.InRange(Ring(h, 3), 0.15f, 0.19f);
+        h.Run(1);
+
+        h.Tap("SampleButton3");
+        Assert.Equal(Stopped, h.Text("FtueSampleField"));
+        Assert.Equal((false, -1), (Samples.inRecord, Samples.channelInRecord));
+        Assert.Equal((0f, 0f), (Ring(h, 3), Indicator(h, 3)));
+        Assert.Equal(DefaultTable(i => i == 3 ? MicRecord(3) : null), h.Pref("soundState"));
+        Assert.Equal("Mic", h.Find("SampleButton3").FindPath("SoundName")!.GetComponent<Label>()!.Text);
+
+        var file = File.ReadAllBytes(h.File("s3.wav"));
+        var clip = WavReader.Read(h.File("s3.wav"));
+        Assert.Equal((1, MicRate), (clip.Channels, clip.Frequency));
+        Assert.Equal(file.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)));
+        Assert.Equal(file.Length - 44, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(40)));
+        Assert.Equal(2 * MicRate, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(28)));
+        var s = Samples16(file);
+        Assert.NotEqual(0, s[0]);
+        Assert.NotEqual(0, s[^1]);
+        // About 2 s were recorded, less the 0.2 s of leading silence that was cut.
+        Assert.InRange(clip.Length, 1.75f, 1.9f);
+        // The take begins where the microphone's sound began.
+        Assert.Equal(0.1f + 0.08f * 0.2f, clip.Data[0], 2);
+
+        // Play mode: the pad plays the new sound.
+        h.Tap("ButtonSamplePlay");
+        Assert.Equal("In Play Mode: tap squares to play your sounds", h.Text("FtueSampleField"));
+        h.Output = new List<float>();
+        h.Tap("SampleButton3");
+        h.Run(0.3);
+        Assert.Contains(h.Output, v => Math.Abs(v - 0.116f) < 0.002f);
+    }
+
+    [Fact]
+    public void APressOnAnotherPadOnlyEndsTheRecording()
+    {
+        using var h = Open();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton3");
+        h.Run(0.5);
+        h.Tap("SampleButton5");
+        Assert.False(Samples.inRecord);
+        Assert.False(h.Log.Contains("starting to record channel 5 ..."));
+        Assert.True(File.Exists(h.File("s3.wav")));
+        Assert.False(File.Exists(h.File("s5.wav")));
+        Assert.Equal(Stopped, h.Text("FtueSampleField"));
+    }
+
+    [Fact]
+    public void ASixSecondTakeEndsByItselfKeepsThePromptAndKeepsItsBeginning()
+    {
+        using var h = Open();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton6");
+        h.Run(5.9);
+        Assert.True(Samples.inRecord);
+        h.Run(0.2);
+        Assert.False(Samples.inRecord);
+        Assert.Equal(Started, h.Text("FtueSampleField"));
+        Assert.Equal((0f, 0f), (Ring(h, 6), Indicator(h, 6)));
+
+        var clip = WavReader.Read(h.File("s6.wav"));
+        // The whole buffer, less the leading silence: its first sample is the microphone's first sound.
+        Assert.InRange(clip.Length, 5.7f, 5.81f);
+        var d = clip.Data;
+        Assert.Equal(0.116f, d[0], 2);
+        for (int i = 1; i < d.Length; i++) Assert.True(d[i] >= d[i - 1] - 1e-4f, $"the take jumps back at {i}");
+        Assert.Equal(DefaultTable(i => i == 6 ? MicRecord(6) : null), h.Pref("soundState"));
+    }
+
+    [Fact]
+    public void ARecordingSurvivesTwoRestartsAndAResetPointsEveryChannelBackToItsDefault()
+    {
+        using var h = Open();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton7");
+        h.Run(1);
+        h.Tap("SampleButton7");
+        var recorded = File.ReadAllBytes(h.File("s7.wav"));
+
+        for (int restart = 0; restart < 2; restart++)
+        {
+            h.Restart();
+            h.RunUntil(() => h.Log.Contains("Set sample 7 from mic recording"));
+            Assert.True(h.Log.Contains("Loaded from url: OK"));
+            Assert.Equal(DefaultTable(i => i == 7 ? MicRecord(7) : null), h.Pref("soundState"));
+            Assert.Equal(WavReader.Read(h.File("s7.wav")).Frames, Samples.soundSources[7].Clip!.Frames);
+            Assert.Equal(recorded, File.ReadAllBytes(h.File("s7.wav")));
+        }
+        h.Output = new List<float>();
+        h.Tap("SampleButton7");
+        h.Step();
+        Assert.Contains(h.Output, v => Math.Abs(v - 0.116f) < 0.002f);
+
+        h.Tap("ButtonReset");
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
+        Assert.True(File.Exists(h.File("s7.wav")));
+        Assert.Equal("All sounds have been reset", h.Text("FtueSampleField"));
+        Assert.Equal("All sounds have been reset", h.Text("FtueMixField"));
+        Assert.Equal(1f, h.Alpha("SamplesPanel"));
+        Assert.Equal("1078", Samples.soundSources[7].Clip!.Name);
+    }
+
+    [Fact]
+    public void OpeningTheGridWhileRecordingEndsAndSavesTheTake()
+    {
+        using var h = Open();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton1");
+        h.Run(0.6);
+        h.Tap("ButtonMix");
+        Assert.False(Samples.inRecord);
+        Assert.True(File.Exists(h.File("s1.wav")));
+        Assert.Equal(DefaultTable(i => i == 1 ? MicRecord(1) : null), h.Pref("soundState"));
+        Assert.Equal("Tap squares where you want sounds to play", h.Text("FtueMixField"));
+        Assert.Equal((false, -1), (Clock.playing, Clock.totalBeats));
+        Assert.Equal(1f, h.Alpha("MixPanel"));
+    }
+
+    [Fact]
+    public void ATakeThatIsAllSilenceIsAnEmptyFileAndTheChannelIsSilentAfterARestart()
+    {
+        using var h = Open(silent: true);
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton5");
+        h.Run(0.5);
+        h.Tap("SampleButton5");
+        Assert.Equal(44, new FileInfo(h.File("s5.wav")).Length);
+        Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
+
+        h.Restart();
+        h.RunUntil(() => h.Log.Contains("Loaded from url: OK"));
+        Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
+        h.Output = new List<float>();
+        h.Tap("SampleButton5");
+        h.Run(0.1);
+        Assert.All(h.Output, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void AFailedWriteLogsKeepsTheOldSoundAndRecordAndLeavesTheChannelIdle()
+    {
+        using var h = Open();
+        // The take cannot land where it belongs.
+        Directory.CreateDirectory(h.File("s2.wav"));
+        File.WriteAllText(Path.Combine(h.File("s2.wav"), "keep"), "x");
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton2");
+        h.Run(0.5);
+        h.Tap("SampleButton2");
+
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Error: could not write s2.wav", StringComparison.Ordinal));
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
+        Assert.Equal("1012", Samples.soundSources[2].Clip!.Name);
+        Assert.Equal((false, -1, 0.0), (Samples.inRecord, Samples.channelInRecord, Samples.recordEndTime));
+        Assert.Equal((0f, 0f), (Ring(h, 2), Indicator(h, 2)));
+        Assert.Empty(Directory.GetFiles(h.Folder, "*.part"));
+
+        // The channel records again once the folder takes files.
+        Directory.Delete(h.File("s2.wav"), true);
+        h.Tap("SampleButton2");
+        Assert.True(Samples.inRecord);
+        h.Run(0.5);
+        h.Tap("SampleButton2");
+        Assert.True(File.Exists(h.File("s2.wav")));
+    }
+
+    [Theory]
+    [InlineData("my beats")]
+    [InlineData("100% #1 & ünïcode (copy)")]
+    public void ARecordingLoadsFromADataFolderWithSpecialCharacters(string name)
+    {
+        string folder = Path.Combine(_fixtures, name);
+        using var h = Open(folder);
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton0");
+        h.Run(0.5);
+        h.Tap("SampleButton0");
+        h.Restart();
+        h.RunUntil(() => h.Log.Contains("Set sample 0 from mic recording") || h.Log.Contains("Loaded from url: error"));
+        Assert.False(h.Log.Contains("Loaded from url: error"), string.Join("\n", h.Log.Lines));
+        Assert.Equal(WavReader.Read(h.File("s0.wav")).Frames, Samples.soundSources[0].Clip!.Frames);
+    }
+
+    [Fact]
+    public void AMissingRecordingIsLoggedAndTheChannelKeepsItsStartUpSound()
+    {
+        using var h = new PadsHarness(seed: p => p.SetString("soundState", DefaultTable(i => i == 4 ? MicRecord(4) : null)));
+        h.RunUntil(() => h.Log.Contains("Loaded from url: error: "));
+        Assert.Equal("1307", Samples.soundSources[4].Clip!.Name);
+        Assert.Equal(DefaultTable(i => i == 4 ? MicRecord(4) : null), h.Pref("soundState"));
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton4");
+        Assert.True(h.Log.Contains("Error: no mic!"));
+    }
+}

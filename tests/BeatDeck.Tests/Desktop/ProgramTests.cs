@@ -1,0 +1,104 @@
+using BeatDeck.Desktop;
+using BeatDeck.Engine.Storage;
+
+namespace BeatDeck.Tests.Desktop;
+
+/// <summary>The command line end to end, headless, against the app's own scenes.</summary>
+[Collection("App")]
+public class ProgramTests
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-cli-" + Guid.NewGuid().ToString("N"));
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString().Replace("\r", ""));
+    }
+
+    private string Script(string text)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "s-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void HeadlessScriptDrivesTheGalleryAndWritesAScreenshotAndADump()
+    {
+        var png = Path.Combine(_dir, "shots", "g.png");
+        var json = Path.Combine(_dir, "g.json");
+        var script = Script($"""
+            tap GalleryToggle
+            expect-text GalleryStatus "Toggle off"
+            select GalleryDropdown 1
+            screenshot {png}
+            dump {json}
+            """);
+        var (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", Path.Combine(_dir, "data"), "--size", "640x360", "--script", script);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+
+        var bytes = File.ReadAllBytes(png);
+        Assert.Equal(640, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+        Assert.Equal(360, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        var d = (Dictionary<string, object?>)Json.Parse(File.ReadAllText(json))!;
+        Assert.Equal("Gallery", d["scene"]);
+        var toggle = ((List<object?>)d["objects"]!).Cast<Dictionary<string, object?>>().First(o => (string)o["name"]! == "GalleryToggle");
+        Assert.Equal(false, toggle["isOn"]);
+    }
+
+    [Fact]
+    public void FailedExpectationsGiveExitCode1AndTheRestStillRuns()
+    {
+        var json = Path.Combine(_dir, "after.json");
+        var script = Script($"""
+            expect-text GalleryStatus "Not this"
+            tap NoSuchThing
+            dump {json}
+            """);
+        var (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains("script line 1: expect-text GalleryStatus \"Not this\"\n  expected text \"Not this\", found \"Ready\"", err);
+        Assert.Contains("script line 2: tap NoSuchThing\n  no object named 'NoSuchThing'", err);
+        Assert.True(File.Exists(json));
+    }
+
+    [Fact]
+    public void StartProblemsGiveExitCode2WithAClearMessage()
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, _, err) = Run("--headless", "--scene", "Nowhere", "--data-dir", data, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("there is no scene 'Nowhere' (scenes: ", err);
+        Assert.Contains("'Gallery'", err);
+
+        (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", data, "--script", Path.Combine(_dir, "missing.txt"));
+        Assert.Equal(2, code);
+        Assert.Contains("cannot read the script", err);
+
+        var bad = Script("wait 1f\ntap\n");
+        (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", data, "--script", bad);
+        Assert.Equal(2, code);
+        Assert.Contains("line 2: tap", err);
+        Assert.Contains("usage: tap NAME", err);
+    }
+
+    [Fact]
+    public void FramesEndTheRunWhereverTheScriptIs()
+    {
+        var log = Path.Combine(_dir, "logs", "run.log");
+        var early = Path.Combine(_dir, "early.json");
+        var late = Path.Combine(_dir, "late.json");
+        var script = Script($"wait 2f\ndump {early}\nwait 10f\ndump {late}\n");
+        var (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", Path.Combine(_dir, "data"), "--frames", "5", "--log", log, "--script", script);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        var d = (Dictionary<string, object?>)Json.Parse(File.ReadAllText(early))!;
+        Assert.Equal(3L, d["frame"]);
+        Assert.False(File.Exists(late));
+        Assert.True(File.Exists(log));
+    }
+}
