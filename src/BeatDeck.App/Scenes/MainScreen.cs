@@ -81,7 +81,10 @@ public static class MainScreen
     {
         // The loop-layer transport arrives with the layers; until then its place is held, disabled.
         var transport = new SceneObject("LayerTransport", topBar);
-        transport.Transform.Place(1156, 12, 300, 40);
+        transport.Transform.Place(1140, 12, 276, 40);
+        var dim = transport.AddComponent<CanvasGroup>();
+        dim.Alpha = 0.5f;
+        dim.Interactable = false;
         (string Name, string Caption, string Tip)[] buttons =
         [
             ("PlayAll", "Play all", "Play every loop layer"),
@@ -91,15 +94,15 @@ public static class MainScreen
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = Look.Button(transport, buttons[i].Name, buttons[i].Caption, Look.Raised, Look.Small);
-            b.Transform.Place(i * 100, 0, 92, 40);
+            b.Transform.Place(i * 94, 0, 88, 40);
             b.Interactable = false;
             b.Tooltip = buttons[i].Tip;
         }
 
         var meterObj = new SceneObject("MasterMeter", topBar);
-        meterObj.Transform.Place(1476, 14, 104, 36);
+        meterObj.Transform.Place(1440, 14, 136, 36);
         var caption = Look.Caption(meterObj, "Caption", "Master", 12f, Look.Muted, TextAlign.Left);
-        caption.Transform.Place(0, 0, 104, 14);
+        caption.Transform.Place(0, 0, 136, 14);
         var meter = meterObj.AddComponent<LevelMeter>();
         // The scene's ear: the meter reads the mix the device gets.
         var listener = new SceneObject("AudioListener");
@@ -111,12 +114,12 @@ public static class MainScreen
 
     private static Image MeterBar(SceneObject meter, string name, float y)
     {
-        Look.Box(meter, name + "Track", Look.Raised, ImageShape.Rounded, 3).Transform.Place(0, y, 104, 7);
+        Look.Box(meter, name + "Track", Look.Raised, ImageShape.Rounded, 3).Transform.Place(0, y, 136, 7);
         var bar = Look.Box(meter, name, Look.Melody, ImageShape.Rounded, 3);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
-        bar.Transform.Place(0, y, 104, 7);
+        bar.Transform.Place(0, y, 136, 7);
         return bar;
     }
 
@@ -151,7 +154,7 @@ public static class MainScreen
     private static void BuildTabs(Parts p)
     {
         var tabs = new SceneObject("Tabs", p.TopBar);
-        const float tabW = 148f, gap = 8f;
+        const float tabW = 124f, gap = 6f;
         float total = TabNames.Length * tabW + (TabNames.Length - 1) * gap;
         tabs.Transform.Place((RectTransform.ReferenceWidth - total) / 2, 10, total, 44);
         var group = tabs.AddComponent<ToggleGroup>();
@@ -174,7 +177,7 @@ public static class MainScreen
             on.Transform.Fill();
             Look.Box(on, "Lit", Look.Raised, ImageShape.Rounded, 10).Transform.Fill();
             var accent = name == "Record" ? Look.Danger : Look.Melody;
-            Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(20, 38, tabW - 40, 4);
+            Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(18, 38, tabW - 36, 4);
             Look.Caption(on, "Label", name, Look.Body, Look.Text, TextAlign.Center, bold: true).Transform.Fill();
 
             var off = new SceneObject("Off", tab);

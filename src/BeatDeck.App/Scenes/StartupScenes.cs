@@ -24,17 +24,18 @@ public static class StartupScenes
         Look.Box(root, "Background", Look.Background).Transform.Fill();
 
         var eq = new SceneObject("Equalizer", root);
-        eq.Transform.Place(80, 260, 1440, 560);
+        eq.Transform.Place(80, 470, 1440, 250);
+        var reflection = new SceneObject("Reflection", root);
+        reflection.Transform.Place(80, 726, 1440, 100);
         var bars = eq.AddComponent<EqualizerBars>();
         bars.reach = 0.95f;
         for (int i = 0; i < 40; i++)
         {
-            var col = Color.Lerp(Look.Starter, Look.Melody, i / 39f).WithAlpha(0.55f);
-            var bar = Look.Box(eq, $"Bar{i}", col, ImageShape.Rounded, 6);
-            bars.bars.Add(bar.Transform);
+            var col = Color.Lerp(Look.Starter, Look.Melody, i / 39f);
+            bars.bars.Add(Look.Box(eq, $"Bar{i}", col.WithAlpha(0.8f), ImageShape.Rounded, 6).Transform);
+            bars.mirror.Add(Look.Box(reflection, $"Bar{i}", col.WithAlpha(0.16f), ImageShape.Rounded, 6).Transform);
         }
         bars.Layout(0);
-        Look.Box(root, "Floor", Look.Background.WithAlpha(0.6f)).Transform.Place(0, 760, 1600, 140);
 
         var words = new SceneObject("Words", root);
         words.Transform.Fill();
@@ -44,9 +45,9 @@ public static class StartupScenes
         fade.delay = 0.3f;
         fade.duration = 1.2f;
         var mark = Look.Caption(words, "Wordmark", "BeatDeck", 128f, Look.Text, TextAlign.Center, bold: true);
-        mark.Transform.Center(0.5f, 0.5f, 1200, 170, 0, 90);
+        mark.Transform.Center(0.5f, 0.5f, 1200, 170, 0, 170);
         var tag = Look.Caption(words, "Tagline", "Loops, pads and your own sounds. Make a beat in a minute.", Look.Header, Look.Muted, TextAlign.Center);
-        tag.Transform.Center(0.5f, 0.5f, 1200, 40, 0, -20);
+        tag.Transform.Center(0.5f, 0.5f, 1200, 40, 0, 60);
 
         new SceneObject("Timer", root).AddComponent<LogoIntroTimer>();
         if (Runtime.Current.Launch.SkipIntro) new SceneObject("SkipIntro", root).AddComponent<SkipIntro>().scene = AppScenes.MainScene;

@@ -8,6 +8,9 @@ namespace BeatDeck.App.Shell;
 public sealed class EqualizerBars : Component
 {
     public readonly List<RectTransform> bars = new();
+    /// <summary>Optional reflections, one per bar, in a container just below this one.</summary>
+    public readonly List<RectTransform> mirror = new();
+    public float mirrorScale = 0.35f;
     /// <summary>Tallest a bar gets, as a fraction of the container's height.</summary>
     public float reach = 1f;
 
@@ -34,6 +37,7 @@ public sealed class EqualizerBars : Component
             float level = (0.15f + 0.85f * (0.6f * a + 0.4f * b)) * envelope * reach;
             float bh = Math.Max(6f, h * level);
             bars[i].Place(i * slot + slot * 0.18f, h - bh, slot * 0.64f, bh);
+            if (i < mirror.Count) mirror[i].Place(i * slot + slot * 0.18f, 0, slot * 0.64f, bh * mirrorScale);
         }
     }
 }

@@ -6,28 +6,28 @@ namespace BeatDeck.App.Shell;
 /// <summary>Colours and small builders the start-up screens and the main frame share.</summary>
 internal static class Look
 {
-    public static readonly Color Background = Color.FromHex("#12101A");
-    public static readonly Color Panel = Color.FromHex("#1C1A26");
-    public static readonly Color Raised = Color.FromHex("#262334");
-    public static readonly Color Outline = Color.FromHex("#3A3650");
-    public static readonly Color Text = Color.FromHex("#EDEAF6");
-    public static readonly Color Muted = Color.FromHex("#9A95B0");
-    public static readonly Color Danger = Color.FromHex("#FF3B5C");
+    public static readonly Color Background = Theme.Background;
+    public static readonly Color Panel = Theme.Panel;
+    public static readonly Color Raised = Theme.Raised;
+    public static readonly Color Outline = Theme.Outline;
+    public static readonly Color Text = Theme.Text;
+    public static readonly Color Muted = Theme.Muted;
+    public static readonly Color Danger = Theme.Danger;
 
-    public static readonly Color DrumKit = Color.FromHex("#FF8A3D");
-    public static readonly Color BassDrum = Color.FromHex("#FF4D6D");
-    public static readonly Color Melody = Color.FromHex("#2EC4B6");
-    public static readonly Color Starter = Color.FromHex("#9B5DE5");
-    public static readonly Color DrumRoll = Color.FromHex("#FFD23F");
-    public static readonly Color Effects = Color.FromHex("#F15BB5");
-    public static readonly Color Keys = Color.FromHex("#4CC9F0");
+    public static readonly Color DrumKit = Theme.DrumKit;
+    public static readonly Color BassDrum = Theme.BassDrum;
+    public static readonly Color Melody = Theme.Melody;
+    public static readonly Color Starter = Theme.Starter;
+    public static readonly Color DrumRoll = Theme.DrumRoll;
+    public static readonly Color Effects = Theme.Effects;
+    public static readonly Color Keys = Theme.Keys;
 
     public static readonly Color[] Categories = [DrumKit, BassDrum, Melody, Starter, DrumRoll, Effects, Keys];
 
-    public const float Small = 14f;
-    public const float Body = 18f;
-    public const float Header = 24f;
-    public const float Title = 40f;
+    public const float Small = Theme.Small;
+    public const float Body = Theme.Body;
+    public const float Header = Theme.Header;
+    public const float Title = Theme.Title;
 
     /// <summary>A root that lays out in the reference canvas and is drawn in <paramref name="order"/>.</summary>
     public static SceneObject Root(string name, int order = 0)
@@ -69,6 +69,7 @@ internal static class Look
         bg.Color = fill;
         bg.Shape = ImageShape.Rounded;
         bg.CornerRadius = 10f;
+        Widgets.AddBorder(o, 10f);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = bg;
         var l = Caption(o, "Label", caption, size, textColor ?? Text, TextAlign.Center, bold: true);

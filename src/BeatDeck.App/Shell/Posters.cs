@@ -9,7 +9,7 @@ internal static class Posters
     public static readonly string[] Tips =
     [
         "Layer a log drum under your melody",
-        "Leave some cells empty: space makes the groove",
+        "Leave gaps: space makes the groove",
         "Sample your own voice onto a pad",
         "Mute a layer for a bar, then bring it back",
         "Push the tempo up for energy, down for weight",
@@ -77,6 +77,7 @@ internal static class Posters
     private static void PadGrid(SceneObject p)
     {
         Field(p, "Base", Color.FromHex("#151A2E"), 0, 0, W, H);
+        Field(p, "Glow", Look.Keys.WithAlpha(0.10f), 740, 60, 640, 640, ImageShape.Circle);
         int[] lit = [1, 6, 8, 11, 14, 17, 22];
         for (int r = 0; r < 4; r++)
         {
@@ -85,10 +86,9 @@ internal static class Posters
                 int k = r * 6 + c;
                 var col = Look.Categories[k % Look.Categories.Length];
                 bool on = Array.IndexOf(lit, k) >= 0;
-                Field(p, $"Pad{k}", on ? col : col.WithAlpha(0.16f), 700 + c * 145, 60 + r * 145, 125, 125, ImageShape.Rounded, 14);
+                Field(p, $"Pad{k}", on ? col : col.WithAlpha(0.16f), 640 + c * 140, 112 + r * 140, 120, 120, ImageShape.Rounded, 14);
             }
         }
-        Field(p, "Glow", Look.Keys.WithAlpha(0.12f), 600, 0, 1000, 660, ImageShape.Circle);
     }
 
     // Rings rippling out from a point, like a speaker cone.
@@ -150,13 +150,13 @@ internal static class Posters
     private static void Steps(SceneObject p)
     {
         Field(p, "Base", Color.FromHex("#101820"), 0, 0, W, H);
-        for (int r = 0; r < 6; r++)
+        for (int r = 0; r < 5; r++)
         {
             for (int c = 0; c < 16; c++)
             {
                 bool on = (c * (r + 3) + r) % 5 == 0;
                 var col = Look.Categories[r % Look.Categories.Length];
-                Field(p, $"Dot{r}_{c}", on ? col : Look.Outline.WithAlpha(0.6f), 90 + c * 92, 70 + r * 100, 60, 60, ImageShape.Circle);
+                Field(p, $"Dot{r}_{c}", on ? col : Look.Outline.WithAlpha(0.6f), 90 + c * 92, 130 + r * 110, 60, 60, ImageShape.Circle);
             }
         }
     }
