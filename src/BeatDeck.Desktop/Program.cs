@@ -5,6 +5,7 @@ using BeatDeck.Desktop.Sdl;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Storage;
+using BeatDeck.Sounds;
 
 namespace BeatDeck.Desktop;
 
@@ -120,6 +121,7 @@ public static class Program
         DataFolder = o.DataDir,
         Seed = o.Seed,
         Logger = logger,
+        Content = new SoundLibrary(),
         PixelWidth = o.Width,
         PixelHeight = o.Height,
         UrlOpener = headless ? new LoggingUrlOpener() : new SdlUrlOpener(),

@@ -27,6 +27,8 @@ public sealed class PlaybackManager : Component
     public double beatDur = 30.0 / 112;
     public string stateKey = "playState";
 
+    private double _renderAhead;
+
     public int Tempo => bpmCurr;
     public int Channels => numChannels;
     public int Slots => numSlots;
@@ -44,6 +46,11 @@ public sealed class PlaybackManager : Component
     protected override void Start()
     {
         playing = false;
+        // The clock reads the audio already rendered, which runs up to one engine block ahead of
+        // the device; looking that much further ahead keeps a step from landing in a block that
+        // has already been rendered when frames come up to 50 ms apart.
+        var audio = Runtime.Current.Audio;
+        _renderAhead = audio.BlockFrames / (double)audio.SampleRate;
         var grid = TileManager.Instance;
         if (grid != null)
         {
@@ -65,7 +72,7 @@ public sealed class PlaybackManager : Component
     {
         if (!playing || numSlots <= 0) return;
         double now = AudioSettings.DspTime;
-        if (now + LookAhead < nextBeatTime) return;
+        if (now + LookAhead + _renderAhead < nextBeatTime) return;
         totalBeats++;
         int slot = totalBeats % numSlots;
         LocationBar.Instance?.UpdatePosition(slot);

@@ -26,15 +26,21 @@ internal sealed class PadsHarness : IDisposable
     private readonly IContentStore _content;
     private readonly string? _micFile;
     private readonly bool _ownFolder;
+    private readonly int _rate;
     /// <summary>When set, every rendered stereo frame is appended here.</summary>
     public List<float>? Output { get; set; }
+    /// <summary>Called with each rendered block (interleaved stereo) and the device frame it starts at.</summary>
+    public RenderedBlock? OnRendered { get; set; }
 
-    public PadsHarness(string? micFile = null, string? folder = null, Action<PreferenceStore>? seed = null, IContentStore? content = null)
+    public delegate void RenderedBlock(long startFrame, ReadOnlySpan<float> stereo);
+
+    public PadsHarness(string? micFile = null, string? folder = null, Action<PreferenceStore>? seed = null, IContentStore? content = null, int rate = Rate)
     {
         _ownFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "bd-pads-" + Guid.NewGuid().ToString("N"));
         _content = content ?? TestClips();
         _micFile = micFile;
+        _rate = rate;
         Open(seed);
     }
 
@@ -59,7 +65,7 @@ internal sealed class PadsHarness : IDisposable
         logger.AddSink(Log);
         Rt = new Runtime(new RuntimeOptions { DataFolder = Folder, Seed = 1, Logger = logger, Content = _content });
         Rt.MakeCurrent();
-        Rt.Audio = new AudioEngine(Rate);
+        Rt.Audio = new AudioEngine(_rate);
         Device = new ManualAudioDevice(Rt.Audio);
         Device.Start();
         if (_micFile != null) Rt.MicrophoneSource = new WavFileMicrophone(_micFile, () => Rt.Audio.DspTime);
@@ -83,15 +89,17 @@ internal sealed class PadsHarness : IDisposable
     /// <summary>Renders <paramref name="audioFrames"/> of audio, then runs one frame of that length.</summary>
     public void Step(int audioFrames = 800)
     {
+        long start = Device.FramesAdvanced;
         var rendered = Device.Advance(audioFrames);
+        OnRendered?.Invoke(start, rendered);
         if (Output != null) foreach (var v in rendered) Output.Add(v);
-        Rt.Frame(audioFrames / (float)Rate);
+        Rt.Frame(audioFrames / (float)_rate);
         Rt.EndFrame();
     }
 
     public void Run(double seconds)
     {
-        int frames = (int)Math.Round(seconds * Rate / 800);
+        int frames = (int)Math.Round(seconds * _rate / 800);
         for (int i = 0; i < frames; i++) Step();
     }
 
