@@ -9,45 +9,27 @@ public static class GalleryAudio
 {
     public const double ToneHz = 440.0;
 
-    /// <summary>Builds the "AudioCheck" panel under <paramref name="parent"/> at (x, y) from the parent's top-left.</summary>
+    /// <summary>Builds the "AudioCheck" row (340 × 56) under <paramref name="parent"/> at (x, y) from the parent's top-left.</summary>
     public static SceneObject Build(SceneObject parent, float x, float y)
     {
         var panel = new SceneObject("AudioCheck", parent);
-        panel.Transform.Place(x, y, 420, 64);
+        panel.Transform.Place(x, y, 340, 56);
 
-        var button = new SceneObject("TestToneButton", panel);
-        button.Transform.Place(0, 0, 160, 64);
-        var face = button.AddComponent<Image>();
-        face.Shape = ImageShape.Rounded;
-        face.Color = Color.FromHex("#262334");
-        var b = button.AddComponent<Button>();
-        b.TargetGraphic = face;
-        b.Tooltip = "Plays a one-second 440 Hz tone";
-        var caption = new SceneObject("Text", button);
-        caption.Transform.Fill();
-        var label = caption.AddComponent<Label>();
-        label.Text = "Test tone";
-        label.Alignment = TextAlign.Center;
-        label.Color = Color.FromHex("#EDEAF6");
-        label.RaycastTarget = false;
+        var button = Widgets.Button(panel, "TestToneButton", "Test tone", 0, 4, 140, 48);
+        button.Tooltip = "Plays a one-second 440 Hz tone";
+        var player = button.SceneObject.AddComponent<TestTonePlayer>();
+        button.OnClick.AddListener(player.PlayTone);
 
-        var player = button.AddComponent<TestTonePlayer>();
-        b.OnClick.AddListener(player.PlayTone);
-
-        var meter = new SceneObject("LevelMeter", panel);
-        meter.Transform.Place(180, 22, 240, 20);
-        var back = meter.AddComponent<Image>();
-        back.Color = Color.FromHex("#1C1A26");
+        var back = Widgets.Image(panel, "LevelMeter", 156, 18, 184, 20, Theme.Raised, ImageShape.Rounded);
+        back.CornerRadius = 6;
         back.RaycastTarget = false;
-        var fillObject = new SceneObject("Fill", meter);
-        fillObject.Transform.Fill();
-        var fill = fillObject.AddComponent<Image>();
-        fill.Color = Color.FromHex("#2EC4B6");
+        var fill = Widgets.Fill(back.SceneObject, "Fill", Theme.Accent, ImageShape.Rounded);
+        fill.CornerRadius = 6;
         fill.Filled = true;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         fill.RaycastTarget = false;
-        meter.AddComponent<PeakMeter>().Fill = fill;
+        back.SceneObject.AddComponent<PeakMeter>().Fill = fill;
         return panel;
     }
 

@@ -1,6 +1,7 @@
 using BeatDeck.App.Scenes;
 using BeatDeck.Desktop.Audio;
 using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 using SDL;
 
@@ -81,6 +82,51 @@ public sealed class AudioSdlDiskTests
         {
             SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER);
             SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
+            dir.Delete(true);
+        }
+    }
+
+    [SdlFact]
+    public void The_sdl_recording_device_fills_the_microphone_clip()
+    {
+        var dir = Directory.CreateTempSubdirectory("sdlmic");
+        string input = Path.Combine(dir.FullName, "in.raw");
+        // The disk driver plays this raw file as what the microphone hears.
+        var bytes = new byte[44100 * 3 * 4];
+        for (int i = 0; i < 44100 * 3; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), (float)(0.5 * Math.Sin(2 * Math.PI * 1000 * i / 44100.0)));
+        File.WriteAllBytes(input, bytes);
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "disk");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_INPUT_FILE, input);
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { DataFolder = dir.FullName, Logger = new Logger() });
+            rt.MakeCurrent();
+            var mic = SdlMicrophone.Create(out var error);
+            Assert.True(mic != null, error);
+            using (mic)
+            {
+                rt.MicrophoneSource = mic;
+                Assert.Equal(SdlMicrophone.DefaultName, Microphone.Devices[0]);
+                var clip = Microphone.Start(null, false, 1, 44100);
+                Assert.NotNull(clip);
+                for (int i = 0; i < 20_000 && Microphone.IsRecording(null); i++)
+                {
+                    Thread.Sleep(2);
+                    rt.Frame(1 / 60f);
+                }
+                Assert.False(Microphone.IsRecording(null));
+                rt.MicrophoneSource = NoMicrophone.Instance;
+                var data = clip.Data.ToArray();
+                int start = Array.FindIndex(data, v => Math.Abs(v) > 0.01f);
+                Assert.InRange(start, 0, 22050);
+                Assert.InRange(AudioGalleryToneTests.Frequency(data.AsSpan(start + 100, 44100 - start - 200), 44100), 995.0, 1005.0);
+                Assert.InRange(data.Max(), 0.45f, 0.55f);
+            }
+        }
+        finally
+        {
+            SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER);
+            SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DISK_INPUT_FILE);
             dir.Delete(true);
         }
     }
