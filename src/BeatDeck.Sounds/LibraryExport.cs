@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using BeatDeck.Engine.Audio;
 
@@ -52,7 +53,10 @@ public static class LibraryExport
         var clock = Stopwatch.StartNew();
         var progress = new Progress(err, interactive, items.Length);
         string? failure = null;
-        var work = Task.Run(() => Parallel.ForEach(items,
+        // Longest renders first and one item at a time per thread, so no core is left with a run
+        // of long renders at the end.
+        var longestFirst = items.OrderBy(it => CostRank(it.Category));
+        var work = Task.Run(() => Parallel.ForEach(Partitioner.Create(longestFirst, EnumerablePartitionerOptions.NoBuffering),
             new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Environment.ProcessorCount },
             (item, loop) =>
             {
@@ -136,6 +140,13 @@ public static class LibraryExport
             return $"cannot write {target}: {e.Message}";
         }
     }
+
+    private static int CostRank(ItemCategory c) => c switch
+    {
+        ItemCategory.Melody or ItemCategory.Starter => 0,
+        ItemCategory.DrumRoll or ItemCategory.DrumSetLoop or ItemCategory.BassDrumLoop => 1,
+        _ => 2,
+    };
 
     private static int Bad(TextWriter err, string message)
     {

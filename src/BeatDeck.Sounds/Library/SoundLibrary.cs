@@ -32,7 +32,7 @@ public sealed class SoundLibrary : IContentStore
     }
 
     /// <summary>The renderer the library uses unless told otherwise.</summary>
-    public static Func<SoundRecipe, AudioClip> DefaultRenderer { get; } = PlaceholderRenderer.Render;
+    public static Func<SoundRecipe, AudioClip> DefaultRenderer { get; } = Synthesis.Synthesizer.Render;
 
     public long CacheLimit { get; }
 

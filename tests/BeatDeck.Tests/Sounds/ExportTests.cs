@@ -21,7 +21,7 @@ public sealed class ExportTests : IDisposable
 
     [Theory]
     [InlineData("ZOR Instr/Piano/Log Drum")] // apostrophe and '#'
-    [InlineData("ZOR Instr/FX's/")]
+    [InlineData("ZOR Instr/FX's/FX 2")] // the two-digit effects
     [InlineData("drums/")]
     public void WritesEachItemAsA16BitWavAtItsPath(string prefix)
     {

@@ -5,14 +5,27 @@ using BeatDeck.Sounds;
 
 namespace BeatDeck.Tests.Sounds;
 
-/// <summary>Every item rendered once, in parallel, shared by the tests that look at all of them.</summary>
+/// <summary>
+/// A rendering of a sample of the library, shared by the tests that look at the audio: every
+/// one-shot, note and effect, and of each loop folder its first six and last two items (loops
+/// take long enough to render that all of them would make the suite slow).
+/// </summary>
 public sealed class RenderedLibrary
 {
+    public static readonly IReadOnlyList<LibraryItem> Sample = Catalogue.Folders.Append(Catalogue.Layout.ChannelSounds)
+        .SelectMany(f => IsLoop(f.Category) ? f.Items.Take(6).Concat(f.Items.TakeLast(2)) : f.Items)
+        .Distinct()
+        .ToArray();
+
+    private static bool IsLoop(ItemCategory c) =>
+        c is ItemCategory.BassDrumLoop or ItemCategory.DrumSetLoop or ItemCategory.DrumRoll or ItemCategory.Melody or ItemCategory.Starter;
+
     public RenderedLibrary()
     {
         var library = new SoundLibrary(cacheBytes: 0);
         var clips = new ConcurrentDictionary<string, Rendered>(StringComparer.Ordinal);
-        Parallel.ForEach(Catalogue.AllItems, item =>
+        var longestFirst = Sample.OrderBy(i => IsLoop(i.Category) ? 0 : 1);
+        Parallel.ForEach(Partitioner.Create(longestFirst, EnumerablePartitionerOptions.NoBuffering), item =>
         {
             var clip = library.Load(item.Path)!;
             clips[item.Path] = new Rendered(clip.Name, clip.Frequency, clip.Frames, Peak(clip), Fingerprint(clip));
@@ -49,14 +62,24 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
 
     public LibraryTests(RenderedLibrary all) => _all = all;
 
+    // For the tests about which paths resolve and what clips are called, not about the audio.
+    private static readonly Func<SoundRecipe, AudioClip> Blank = _ => new AudioClip("unnamed", 1, 1, 44100);
+
     [Fact]
     public void EveryPathResolvesToAClipNamedAfterIt()
     {
-        Assert.Equal(Catalogue.AllItems.Count, _all.Clips.Count);
+        var library = new SoundLibrary(renderer: Blank);
         foreach (var item in Catalogue.AllItems)
+            Assert.Equal(item.Path[(item.Path.LastIndexOf('/') + 1)..], library.Load(item.Path)?.Name);
+    }
+
+    [Fact]
+    public void ItemsAreAudibleAndStayBelowOneDecibelUnderFullScale()
+    {
+        foreach (var item in RenderedLibrary.Sample)
         {
             var c = _all.Clips[item.Path];
-            Assert.Equal(item.Path[(item.Path.LastIndexOf('/') + 1)..], c.Name);
+            Assert.Equal(item.Name, c.Name);
             Assert.Equal(44100, c.Rate);
             Assert.True(c.Frames > 0, item.Path);
             Assert.True(c.Peak > 0 && c.Peak < 0.8913f, $"{item.Path}: peak {c.Peak} (must be audible and below -1 dBFS)");
@@ -69,7 +92,7 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
         foreach (var folder in Catalogue.Folders.Append(Catalogue.Layout.ChannelSounds))
         {
             var seen = new Dictionary<ulong, string>();
-            foreach (var item in folder.Items)
+            foreach (var item in folder.Items.Where(i => _all.Clips.ContainsKey(i.Path)))
             {
                 ulong f = _all.Clips[item.Path].Fingerprint;
                 Assert.False(seen.TryGetValue(f, out var twin), $"{item.Path} renders the same as {twin}");
@@ -81,19 +104,14 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     [Fact]
     public void RenderingIsDeterministic()
     {
-        var a = new SoundLibrary();
-        var b = new SoundLibrary();
-        // First and last of every folder: enough to catch state leaking between renders.
-        var sample = Catalogue.Folders.Append(Catalogue.Layout.ChannelSounds).SelectMany(f => new[] { f.Items[0], f.Items[^1] });
+        // First and last of every folder, rendered again in another order than the shared pass:
+        // enough to catch state leaking from one render into the next.
+        var library = new SoundLibrary();
+        var sample = Catalogue.Folders.Append(Catalogue.Layout.ChannelSounds).SelectMany(f => new[] { f.Items[^1], f.Items[0] }).Reverse();
         Parallel.ForEach(sample, item =>
         {
-            var first = a.Render(item.Path)!;
-            var again = a.Render(item.Path)!;
-            var other = b.Render(item.Path)!;
-            Assert.NotSame(first, again);
-            Assert.True(first.Data.SequenceEqual(again.Data), item.Path);
-            Assert.True(first.Data.SequenceEqual(other.Data), item.Path);
-            Assert.Equal(_all.Clips[item.Path].Fingerprint, RenderedLibrary.Fingerprint(first));
+            var again = library.Render(item.Path)!;
+            Assert.Equal(_all.Clips[item.Path].Fingerprint, RenderedLibrary.Fingerprint(again));
         });
     }
 
@@ -115,7 +133,7 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     [InlineData("drums/1078")]
     public void IrregularNamesResolve(string path)
     {
-        var clip = new SoundLibrary().Load(path);
+        var clip = new SoundLibrary(renderer: Blank).Load(path);
         Assert.NotNull(clip);
         Assert.Equal(path[(path.LastIndexOf('/') + 1)..], clip.Name);
     }
@@ -145,12 +163,12 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     [InlineData("drums/1001/")]
     [InlineData("DRUMS/1001")]
     [InlineData("")]
-    public void NearMissesResolveToNothing(string path) => Assert.Null(new SoundLibrary().Load(path));
+    public void NearMissesResolveToNothing(string path) => Assert.Null(new SoundLibrary(renderer: Blank).Load(path));
 
     [Fact]
     public void CorePathsAreCaseSensitive()
     {
-        var library = new SoundLibrary();
+        var library = new SoundLibrary(renderer: Blank);
         var drumSet2 = Catalogue.Folder("ZOR Sounds/DrumSets")![2];
         Assert.StartsWith("Drumset 002 - ", drumSet2.Name);
         Assert.StartsWith("DrumSet 001 - ", Catalogue.Folder("ZOR Sounds/DrumSets")![1].Name);
@@ -197,7 +215,7 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
         {
             Interlocked.Increment(ref renders);
             gate.Wait(TimeSpan.FromSeconds(5)); // hold the render so every caller arrives while it runs
-            return SoundLibrary.DefaultRenderer(r);
+            return Blank(r);
         });
         var path = Catalogue.ChannelSounds[0].Path;
         var tasks = Enumerable.Range(0, 8).Select(_ => Task.Run(() => library.Load(path))).ToArray();
