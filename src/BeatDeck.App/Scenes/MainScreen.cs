@@ -267,6 +267,9 @@ public static class MainScreen
         tapHit.Color = Color.Clear;
         var tap = tapObj.AddComponent<Button>();
         tap.OnClick.AddListener(enter.TouchStart);
+        var keys = p.Shell.AddComponent<CoverKeys>();
+        keys.tapArea = tap;
+        keys.cover = cover;
         var prompt = Look.Box(tapObj, "Prompt", Look.Text, ImageShape.Rounded, 53);
         prompt.Transform.Place(1000, 712, 540, 106);
         Look.Caption(prompt.SceneObject, "Text", "Tap to enter", Look.Title, Look.Background, TextAlign.Center, bold: true).Transform.Fill();

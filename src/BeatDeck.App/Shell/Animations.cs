@@ -163,3 +163,22 @@ public sealed class MixPeakTap : Component, IAudioTap
         (BitConverter.Int32BitsToSingle(Interlocked.Exchange(ref _leftBits, 0)),
          BitConverter.Int32BitsToSingle(Interlocked.Exchange(ref _rightBits, 0)));
 }
+
+/// <summary>
+/// Enter and Space press the cover's tap area while the cover shows. Bound after everything else
+/// has started, so these keys reach the cover first and the screen under it only once it is gone.
+/// </summary>
+[ExecutionOrder(1000)]
+public sealed class CoverKeys : Component
+{
+    public Engine.Ui.Button? tapArea;
+    public SceneObject? cover;
+
+    protected override void Start()
+    {
+        if (tapArea == null || cover == null) return;
+        var ui = Runtime.Current.Ui;
+        ui.Bind(Engine.Ui.Key.Enter, tapArea, cover);
+        ui.Bind(Engine.Ui.Key.Space, tapArea, cover);
+    }
+}

@@ -97,7 +97,24 @@ internal sealed unsafe class WindowHost : IDisposable
             last = now;
             host.Step(dt);
             frames++;
+            PaceFrame(clock, now);
         }
+    }
+
+    // Where vsync does not hold the loop back (some drivers, a virtual display), sleep to the
+    // display's refresh rate instead of spinning a core.
+    private void PaceFrame(Stopwatch clock, double frameStart)
+    {
+        double period = 1.0 / RefreshRate();
+        double left = frameStart + period - clock.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+    }
+
+    private float RefreshRate()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_window));
+        float hz = mode != null ? mode->refresh_rate : 0;
+        return hz >= 30 ? hz : 60;
     }
 
     private void PumpEvents(IInputSink input, int pixelWidth, int pixelHeight)
