@@ -42,9 +42,10 @@ public static class PadsWindow
         bg.Color = Background;
         bg.RaycastTarget = false;
 
-        // The singletons first, so each is registered before any start-up work runs.
-        var seq = new SceneObject("Sequencer", root);
-        seq.Transform.Fill();
+        // The singletons first, so each is registered before any start-up work runs. They sit on a
+        // root object of their own, so the clock, a recording and a loading sound go on while the
+        // host hides this window.
+        var seq = new SceneObject("Sequencer");
         seq.AddComponent<SampleManager>();
         seq.AddComponent<DisplayManager>();
         seq.AddComponent<PlaybackManager>();
@@ -210,7 +211,11 @@ public static class PadsWindow
         template.SetActive(false);
         manager.tileObject = template;
 
-        var bar = new SceneObject("LocationBar", grid);
+        // The playhead lies on an overlay of the grid's own rectangle, drawn after every tile
+        // whenever the tiles are made.
+        var overlay = new SceneObject("GridOverlay", content);
+        overlay.Transform.Place(200, 24, GridWidth, GridHeight);
+        var bar = new SceneObject("LocationBar", overlay);
         bar.Transform.AnchorMin = new Vector2(0, 0);
         bar.Transform.AnchorMax = new Vector2(0, 1);
         bar.Transform.Pivot = new Vector2(0, 0.5f);

@@ -51,26 +51,28 @@ public sealed class PlaybackManager : Component
         // has already been rendered when frames come up to 50 ms apart.
         var audio = Runtime.Current.Audio;
         _renderAhead = audio.BlockFrames / (double)audio.SampleRate;
-        var grid = TileManager.Instance;
-        if (grid != null)
-        {
-            numSlots = grid.nSlots;
-            numChannels = grid.nChannels;
-        }
-        else
-        {
-            Log.Write("Error: the clock found no tile grid");
-        }
+        TakeGridSize();
         RestoreState();
         TempoSet(bpmCurr);
     }
 
     protected override void Update() => Step();
 
+    /// <summary>Slots and channels from the grid; a grid in a window not shown yet gives them when it is.</summary>
+    private void TakeGridSize()
+    {
+        var grid = TileManager.Instance;
+        if (grid == null) return;
+        numSlots = grid.nSlots;
+        numChannels = grid.nChannels;
+    }
+
     /// <summary>Takes at most one step: the next one, when it is due within the look-ahead.</summary>
     internal void Step()
     {
-        if (!playing || numSlots <= 0) return;
+        if (!playing) return;
+        if (numSlots <= 0) TakeGridSize();
+        if (numSlots <= 0) return;
         double now = AudioSettings.DspTime;
         if (now + LookAhead + _renderAhead < nextBeatTime) return;
         totalBeats++;

@@ -35,6 +35,13 @@ public sealed class Tile : Component, IPointerDownHandler
 
     protected override void Awake() => SetAlpha(_playState ? OnAlpha : 0f);
 
+    // Hiding the window stops a flash half way; shown again, the tile shows its state.
+    protected override void OnEnable()
+    {
+        _visualState = false;
+        SetAlpha(_playState ? OnAlpha : 0f);
+    }
+
     // Listeners belong to the original; a copy starts with none.
     protected override void OnCopied(CopyMap map) => OnTileChanged = null;
 

@@ -27,6 +27,7 @@ internal sealed class PadsHarness : IDisposable
     private readonly string? _micFile;
     private readonly bool _ownFolder;
     private readonly int _rate;
+    private readonly bool _hostHidden;
     /// <summary>When set, every rendered stereo frame is appended here.</summary>
     public List<float>? Output { get; set; }
     /// <summary>Called with each rendered block (interleaved stereo) and the device frame it starts at.</summary>
@@ -34,13 +35,14 @@ internal sealed class PadsHarness : IDisposable
 
     public delegate void RenderedBlock(long startFrame, ReadOnlySpan<float> stereo);
 
-    public PadsHarness(string? micFile = null, string? folder = null, Action<PreferenceStore>? seed = null, IContentStore? content = null, int rate = Rate)
+    public PadsHarness(string? micFile = null, string? folder = null, Action<PreferenceStore>? seed = null, IContentStore? content = null, int rate = Rate, bool hostHidden = false)
     {
         _ownFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "bd-pads-" + Guid.NewGuid().ToString("N"));
         _content = content ?? TestClips();
         _micFile = micFile;
         _rate = rate;
+        _hostHidden = hostHidden;
         Open(seed);
     }
 
@@ -71,8 +73,23 @@ internal sealed class PadsHarness : IDisposable
         if (_micFile != null) Rt.MicrophoneSource = new WavFileMicrophone(_micFile, () => Rt.Audio.DspTime);
         seed?.Invoke(Rt.Preferences);
         Rt.Preferences.Changed += (k, _) => Writes.Add(k);
-        PadsScene.Register();
-        SceneManager.LoadScene(PadsScene.Name);
+        if (_hostHidden)
+        {
+            // As a main screen hosts it: inside a window that starts hidden.
+            SceneManager.Register("Hosted", _ =>
+            {
+                var host = new SceneObject("Host", Widgets.Canvas());
+                host.Transform.Fill(0, 0, 0, 64);
+                PadsWindow.Build(host);
+                host.SetActive(false);
+            });
+            SceneManager.LoadScene("Hosted");
+        }
+        else
+        {
+            PadsScene.Register();
+            SceneManager.LoadScene(PadsScene.Name);
+        }
         Rt.Ui.SetScreenSize(1600, 900);
         Step();
     }
