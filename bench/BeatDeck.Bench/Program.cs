@@ -1,3 +1,15 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "--audio-images")
+{
+    BeatDeck.Bench.AudioRenderImages.Run();
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--audio-gc")
+{
+    BeatDeck.Bench.AudioRenderGc.Run();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -93,6 +93,7 @@ public sealed class NullAudioDevice : IAudioDevice
     public void Start()
     {
         if (_run) return;
+        AudioEngine.PreferShortGcPauses();
         _run = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "BeatDeck audio", Priority = ThreadPriority.Highest };
         _thread.Start();

@@ -74,6 +74,19 @@ public sealed class AudioEngine
     /// <summary>Peak of the final mix in the last rendered block (0..1).</summary>
     public float PeakLevel => Volatile.Read(ref _peak);
 
+    /// <summary>
+    /// Asks the runtime for short collections (no blocking full collection while avoidable) for as
+    /// long as the process runs; real-time devices call it when they start. The render path itself
+    /// allocates nothing, so only the main thread's garbage can pause the audio thread.
+    /// </summary>
+    public static void PreferShortGcPauses()
+    {
+        if (System.Runtime.GCSettings.LatencyMode is System.Runtime.GCLatencyMode.Interactive or System.Runtime.GCLatencyMode.Batch)
+        {
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        }
+    }
+
     /// <summary>The device pulling from this engine, when one was attached.</summary>
     public IAudioDevice? Device { get; internal set; }
 
@@ -432,6 +445,16 @@ public sealed class AudioEngine
         v.GainValid = v.Playing;
     }
 
+    /// <summary>The clip ran out: playback ends, a start scheduled for later still comes.</summary>
+    private static void EndPlayback(Voice v)
+    {
+        v.Playing = false;
+        v.Paused = false;
+        v.Position = 0;
+        v.EndFrame = -1;
+        v.GainValid = false;
+    }
+
     private static void StopVoice(Voice v)
     {
         v.Playing = false;
@@ -486,7 +509,7 @@ public sealed class AudioEngine
                 {
                     if (!loop)
                     {
-                        StopVoice(v);
+                        EndPlayback(v);
                         return;
                     }
                     pos -= frames;

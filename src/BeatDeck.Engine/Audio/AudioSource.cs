@@ -213,9 +213,23 @@ public class AudioSource : Component
         if (_voice != null) Send(CommandKind.Stop);
     }
 
+    private bool _awakePlayed;
+
     protected internal override void Awake()
     {
-        if (PlayOnAwake) Play();
+        if (!PlayOnAwake) return;
+        _awakePlayed = true;
+        Play();
+    }
+
+    /// <summary>A source added to a running scene wakes before its fields are set; the flag is honoured here then.</summary>
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && !_awakePlayed)
+        {
+            _awakePlayed = true;
+            Play();
+        }
     }
 
     protected internal override void OnDestroy() => ReleaseVoice();

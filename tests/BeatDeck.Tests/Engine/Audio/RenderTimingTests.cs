@@ -76,6 +76,37 @@ public class RenderTimingTests
     }
 
     [Fact]
+    public void A_restart_scheduled_on_a_playing_source_comes_even_after_its_clip_ran_out()
+    {
+        using var rig = new RenderRig();
+        var s = rig.Source(RenderRig.Constant(0.5f, 1000));
+        s.Play();
+        s.PlayScheduled(0.1);                  // frame 4800, long after the 1000-frame clip ends
+        var o = rig.Render(9600);
+        Assert.Equal(0.5f, o[2 * 999], 5);
+        Assert.Equal(-1, RenderRig.FirstSound(o[(2 * 1000)..(2 * 4800)]));
+        Assert.Equal(0.5f, o[2 * 4800], 5);
+        Assert.Equal(0f, o[2 * 5800]);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_scheduled_restart_of_a_playing_source_keeps_it_playing_until_then()
+    {
+        using var rig = new RenderRig();
+        var s = rig.Source(RenderRig.Ramp(20_000));
+        s.Play();
+        rig.Render(512);
+        s.PlayScheduled(0.05);                 // frame 2400
+        Assert.True(s.IsPlaying);
+        var o = rig.Render(4000);                // engine frames 512 .. 4511
+        int ClipFrame(int engineFrame) => (int)Math.Round(o[2 * (engineFrame - 512)] * 100_000) - 1;
+        Assert.Equal(2399, ClipFrame(2399));
+        Assert.Equal(0, ClipFrame(2400));
+        Assert.Equal(1, ClipFrame(2401));
+    }
+
+    [Fact]
     public void A_time_already_past_starts_at_the_next_block()
     {
         using var rig = new RenderRig();

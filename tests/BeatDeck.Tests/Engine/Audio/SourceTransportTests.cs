@@ -181,4 +181,19 @@ public class SourceTransportTests
         Assert.Equal(48_000, AudioSettings.OutputSampleRate);
         Assert.Equal(0, AudioSettings.DspTime);
     }
+
+    [Fact]
+    public void Play_on_awake_starts_a_source_whether_it_woke_before_or_after_the_flag_was_set()
+    {
+        using var rig = new RenderRig();
+        var late = rig.Source(RenderRig.Constant(0.5f, 48_000));     // woke at once, flag set afterwards
+        late.PlayOnAwake = true;
+        var quiet = rig.Source(RenderRig.Constant(0.5f, 48_000), name: "Quiet");
+        rig.Runtime.Frame(1 / 60f);
+        Assert.True(late.IsPlaying);
+        Assert.False(quiet.IsPlaying);
+        rig.Render(256);
+        rig.Runtime.Frame(1 / 60f);
+        Assert.Equal(256, late.TimeSamples);                          // started once, not restarted
+    }
 }
