@@ -78,9 +78,9 @@ internal sealed class Modal : DrumVoice
     {
         get
         {
-            // To −40 dB; the end is faded.
+            // Tones ring to about −50 dB, noise to −40 dB, where what is left hides under the fade.
             double m = NoiseDecay * 4.6;
-            foreach (double d in Decays) m = Math.Max(m, d * 4.6);
+            foreach (double d in Decays) m = Math.Max(m, d * 5.8);
             return (int)(Math.Min(MaxSeconds, m + Attack) * Synth.Rate);
         }
     }
@@ -122,7 +122,7 @@ internal sealed class Modal : DrumVoice
             }
             dst[i] = s * a * vel;
         }
-        FadeEnd(dst, len, 128);
+        FadeEnd(dst, len, 441);
     }
 }
 
@@ -161,9 +161,10 @@ internal sealed class NoiseHit : DrumVoice
                 double mt = 0;
                 for (int j = 0; j < m; j++)
                 {
-                    ph[j] += Metal[j] * Synth.InvRate;
+                    double dt = Metal[j] * Synth.InvRate;
+                    ph[j] += dt;
                     if (ph[j] >= 1) ph[j] -= 1;
-                    mt += ph[j] < 0.5 ? 1 : -1;
+                    mt += Osc.Square(ph[j], dt);
                 }
                 x = x * (1 - MetalMix) + mt * MetalMix * (1.0 / m) * 1.6;
             }

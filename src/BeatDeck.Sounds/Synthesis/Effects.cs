@@ -64,7 +64,7 @@ internal static class Effects
             double f = f0 * DMath.Pow2(octaves * (up ? x : -x));
             if ((i & 15) == 0)
             {
-                double cut = 300 * DMath.Pow2(6 * shape);
+                double cut = Math.Min(15000, 300 * DMath.Pow2(6 * shape));
                 fl.Set(cut, 2.5);
                 fr.Set(cut * 1.05, 2.5);
             }
@@ -249,7 +249,8 @@ internal static class Effects
             sw *= dsw;
             ph += f * Synth.InvRate;
             pm += f * 0.5 * Synth.InvRate;
-            double s = DMath.SinCycle(ph + DMath.SinCycle(pm) * idx * 0.16) * env * gain * Math.Min(1, i / 30.0);
+            double fade = Math.Min(1, (len - i) / (0.008 * Synth.Rate));
+            double s = DMath.SinCycle(ph + DMath.SinCycle(pm) * idx * 0.16) * env * gain * Math.Min(1, i / 30.0) * fade;
             env *= denv;
             t.L[start + i] += s * (1 - pan) * 0.6;
             t.R![start + i] += s * (1 + pan) * 0.6;
