@@ -126,6 +126,18 @@ internal sealed class PadsHarness : IDisposable
         Assert.True(until(), "the condition never came true");
     }
 
+    /// <summary>Runs frames until a file load has finished: loads decode on a worker thread, so this waits in real time too.</summary>
+    public void RunUntilLoaded(Func<bool> until)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!until() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(until(), "the load never finished");
+    }
+
     public SceneObject Find(string name) => Rt.ActiveScene!.FindAny(name) ?? throw new InvalidOperationException("no object " + name);
 
     /// <summary>A mouse press and release on the object's centre, dispatched in the next frame.</summary>

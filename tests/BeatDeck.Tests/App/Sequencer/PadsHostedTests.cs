@@ -63,7 +63,7 @@ public sealed class PadsHostedTests : IDisposable
         Assert.True(File.Exists(h.File("s2.wav")));
 
         h.Restart();
-        h.RunUntil(() => h.Log.Contains("Set sample 2 from mic recording"));
+        h.RunUntilLoaded(() => h.Log.Contains("Set sample 2 from mic recording"));
         Assert.Equal("s2", Samples.soundSources[2].Clip!.Name);
     }
 }

@@ -131,7 +131,7 @@ public sealed class PadsRecordingTests : IDisposable
         for (int restart = 0; restart < 2; restart++)
         {
             h.Restart();
-            h.RunUntil(() => h.Log.Contains("Set sample 7 from mic recording"));
+            h.RunUntilLoaded(() => h.Log.Contains("Set sample 7 from mic recording"));
             Assert.True(h.Log.Contains("Loaded from url: OK"));
             Assert.Equal(DefaultTable(i => i == 7 ? MicRecord(7) : null), h.Pref("soundState"));
             Assert.Equal(WavReader.Read(h.File("s7.wav")).Frames, Samples.soundSources[7].Clip!.Frames);
@@ -179,7 +179,7 @@ public sealed class PadsRecordingTests : IDisposable
         Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
 
         h.Restart();
-        h.RunUntil(() => h.Log.Contains("Loaded from url: OK"));
+        h.RunUntilLoaded(() => h.Log.Contains("Loaded from url: OK"));
         Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
         h.Output = new List<float>();
         h.Tap("SampleButton5");
@@ -227,7 +227,7 @@ public sealed class PadsRecordingTests : IDisposable
         h.Run(0.5);
         h.Tap("SampleButton0");
         h.Restart();
-        h.RunUntil(() => h.Log.Contains("Set sample 0 from mic recording") || h.Log.Contains("Loaded from url: error"));
+        h.RunUntilLoaded(() => h.Log.Contains("Set sample 0 from mic recording") || h.Log.Contains("Loaded from url: error"));
         Assert.False(h.Log.Contains("Loaded from url: error"), string.Join("\n", h.Log.Lines));
         Assert.Equal(WavReader.Read(h.File("s0.wav")).Frames, Samples.soundSources[0].Clip!.Frames);
     }
@@ -236,7 +236,7 @@ public sealed class PadsRecordingTests : IDisposable
     public void AMissingRecordingIsLoggedAndTheChannelKeepsItsStartUpSound()
     {
         using var h = new PadsHarness(seed: p => p.SetString("soundState", DefaultTable(i => i == 4 ? MicRecord(4) : null)));
-        h.RunUntil(() => h.Log.Contains("Loaded from url: error: "));
+        h.RunUntilLoaded(() => h.Log.Contains("Loaded from url: error: "));
         Assert.Equal("1307", Samples.soundSources[4].Clip!.Name);
         Assert.Equal(DefaultTable(i => i == 4 ? MicRecord(4) : null), h.Pref("soundState"));
         h.Tap("ButtonSampleRecord");
