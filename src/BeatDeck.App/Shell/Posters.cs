@@ -41,7 +41,17 @@ internal static class Posters
         return poster;
     }
 
-    private static Color AccentOf(int index) => Look.Categories[(index - 1) % Look.Categories.Length];
+    // The tip's chip takes the poster's main colour.
+    private static Color AccentOf(int index) => index switch
+    {
+        1 => Look.DrumKit,
+        2 => Look.BassDrum,
+        3 => Look.Melody,
+        4 => Look.Starter,
+        5 => Look.DrumRoll,
+        6 => Look.DrumRoll,
+        _ => Look.Effects,
+    };
 
     private static Image Field(SceneObject p, string name, Color c, float x, float y, float w, float h, ImageShape shape = ImageShape.Rectangle, float radius = 10f)
     {
@@ -139,11 +149,13 @@ internal static class Posters
         Field(p, "Base", Color.FromHex("#221A10"), 0, 0, W, H);
         for (int i = 0; i < 8; i++)
         {
-            float h = 90 + i * 80;
+            float h = 70 + i * 70;
             var col = Color.Lerp(Look.DrumKit, Look.DrumRoll, i / 7f);
-            Field(p, $"Step{i}", col, 560 + i * 130, 820 - h, 110, h, ImageShape.Rounded, 12);
+            // Above the tip and the prompt, so both sit on plain ground.
+            Field(p, $"Step{i}", col, 560 + i * 130, 672 - h, 110, h, ImageShape.Rounded, 12);
         }
-        Field(p, "Spark", Look.DrumRoll.WithAlpha(0.2f), 1250, -120, 480, 480, ImageShape.Circle);
+        Field(p, "Spark", Look.DrumRoll.WithAlpha(0.2f), 1180, -160, 480, 480, ImageShape.Circle);
+        Field(p, "Ground", Look.DrumKit.WithAlpha(0.25f), 0, 680, W, 6);
     }
 
     // A sixteen-step row pattern, lit on the beats.

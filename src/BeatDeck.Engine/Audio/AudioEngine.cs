@@ -292,6 +292,7 @@ public sealed class AudioEngine
         for (int gi = groups.Length - 1; gi >= 0; gi--)
         {
             var g = groups[gi];
+            if (g.ShelfMoving) g.StepShelf(SampleRate);
             g.CumulativePitch = g.PitchFactor * (g.Parent?.CumulativePitch ?? 1f);
             Array.Clear(g.Bus);
         }
@@ -633,6 +634,20 @@ public sealed class AudioEngine
         return ((c3 * t + c2) * t + c1) * t + x0;
     }
 
+    /// <summary>Takes a voice that went idle out of the active set at once, so its slot is free for the next command.</summary>
+    private void Deactivate(Voice v)
+    {
+        if (!v.InActiveSet || v.IsActive) return;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            if (!ReferenceEquals(_active[i], v)) continue;
+            _active[i] = _active[--_activeCount];
+            _active[_activeCount] = null!;
+            v.InActiveSet = false;
+            return;
+        }
+    }
+
     private void Activate(Voice v)
     {
         if (v.InActiveSet) return;
@@ -681,10 +696,12 @@ public sealed class AudioEngine
                         v.Playing = false;
                         v.Paused = true;
                         v.StartFrame = -1;
+                        Deactivate(v);
                     }
                     break;
                 case CommandKind.Stop:
                     StopVoice(v!);
+                    Deactivate(v!);
                     break;
                 case CommandKind.Seek:
                     v!.Position = ClampPosition(v, c.D);
@@ -722,7 +739,7 @@ public sealed class AudioEngine
                     ((MixGroup)c.Ref!).GainTarget = DbToGain(c.F);
                     break;
                 case CommandKind.GroupShelf:
-                    ((MixGroup)c.Ref!).SetShelf(c.F, c.D, SampleRate);
+                    ((MixGroup)c.Ref!).SetShelf(c.F, c.D);
                     break;
                 case CommandKind.GroupPitch:
                     ((MixGroup)c.Ref!).PitchFactor = c.F;

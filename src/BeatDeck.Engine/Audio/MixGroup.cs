@@ -24,11 +24,30 @@ internal sealed class MixGroup
         Bus = new float[blockFrames * 2];
     }
 
-    public void SetShelf(double gainDb, double cornerHz, int sampleRate)
+    public float ShelfDb;               // gain the filter is computed for
+    public float ShelfTargetDb;
+    public double ShelfCorner = 150;
+    public double ShelfCornerInUse = 150;
+
+    /// <summary>Most a shelf's gain moves per block, so switching the bass boost glides instead of clicking.</summary>
+    private const float ShelfDbPerBlock = 0.5f;
+
+    public bool ShelfMoving => ShelfDb != ShelfTargetDb || ShelfCorner != ShelfCornerInUse;
+
+    public void SetShelf(float gainDb, double cornerHz)
     {
-        if (gainDb == 0 && !ShelfOn) return;
+        ShelfTargetDb = gainDb;
+        ShelfCorner = cornerHz;
+    }
+
+    /// <summary>Moves the shelf's gain one step towards its target and recomputes the filter (audio thread, once a block).</summary>
+    public void StepShelf(int sampleRate)
+    {
+        float d = ShelfTargetDb - ShelfDb;
+        ShelfDb = MathF.Abs(d) <= ShelfDbPerBlock ? ShelfTargetDb : ShelfDb + MathF.CopySign(ShelfDbPerBlock, d);
+        ShelfCornerInUse = ShelfCorner;
         ShelfOn = true;   // stays on once used: the state rings out instead of being cut
-        LowShelf.Coefficients(gainDb, cornerHz, sampleRate, out B0, out B1, out B2, out A1, out A2);
+        LowShelf.Coefficients(ShelfDb, ShelfCornerInUse, sampleRate, out B0, out B1, out B2, out A1, out A2);
     }
 }
 

@@ -117,15 +117,7 @@ public sealed class WavFileAudioDevice : IAudioDevice
             if (Environment.TickCount64 - lastFlush >= 1000)
             {
                 lastFlush = Environment.TickCount64;
-                try
-                {
-                    _writer?.Flush();
-                }
-                catch (IOException ex)
-                {
-                    _writer = null;
-                    Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
-                }
+                FlushNow();
             }
         }
     }
@@ -147,9 +139,32 @@ public sealed class WavFileAudioDevice : IAudioDevice
         _inner.Dispose();
     }
 
+    /// <summary>Writes on the advancing thread; patches the header after every second of audio.</summary>
     private sealed class DirectTap(WavFileAudioDevice owner) : IAudioTap
     {
-        public void OnAudioRead(ReadOnlySpan<float> interleaved, int channels) => owner.WriteNow(interleaved);
+        private long _sinceFlush;
+
+        public void OnAudioRead(ReadOnlySpan<float> interleaved, int channels)
+        {
+            owner.WriteNow(interleaved);
+            _sinceFlush += interleaved.Length / 2;
+            if (_sinceFlush < owner.SampleRate) return;
+            _sinceFlush = 0;
+            owner.FlushNow();
+        }
+    }
+
+    private void FlushNow()
+    {
+        try
+        {
+            _writer?.Flush();
+        }
+        catch (IOException ex)
+        {
+            _writer = null;
+            Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
+        }
     }
 
     /// <summary>Single producer (audio thread), single consumer (writer thread); whole frames only.</summary>

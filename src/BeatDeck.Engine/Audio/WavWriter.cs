@@ -94,12 +94,16 @@ public sealed class WavWriter : IDisposable
         return (short)MathF.Round(c * 32767f);
     }
 
-    /// <summary>Patches the header to the samples written so far and flushes to the disk.</summary>
-    public void Flush()
+    /// <summary>
+    /// Patches the header to the samples written so far and hands everything to the OS, so the file
+    /// is complete up to here even if the process dies next. <paramref name="toDisk"/> also waits
+    /// for the disk.
+    /// </summary>
+    public void Flush(bool toDisk = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         PatchHeader();
-        if (_stream is FileStream fs) fs.Flush(flushToDisk: true); else _stream.Flush();
+        if (_stream is FileStream fs) fs.Flush(toDisk); else _stream.Flush();
     }
 
     private void PatchHeader()
@@ -158,7 +162,7 @@ public sealed class WavWriter : IDisposable
         try
         {
             PatchHeader();
-            _stream.Flush();
+            if (_stream is FileStream fs) fs.Flush(flushToDisk: true); else _stream.Flush();
         }
         finally
         {

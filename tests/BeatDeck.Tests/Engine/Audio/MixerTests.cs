@@ -137,6 +137,21 @@ public class MixerTests
     }
 
     [Fact]
+    public void Switching_the_bass_boost_glides_instead_of_stepping()
+    {
+        using var rig = new RenderRig();
+        var (m, _) = TwoLevelMixer();
+        var s = rig.Source(RenderRig.Sine(50, 2, 48_000, 0.2f), m.Master);
+        s.Play();
+        rig.Render(24_000);
+        m.SetFloat("BassBoost", 8f);
+        var o = RenderRig.Left(rig.Render(12_000));
+        // Switched in one go, the bass would be ~+8 dB within a couple of milliseconds (a thump).
+        Assert.True(o[..960].Max() < 0.25f, $"first 20 ms peak {o[..960].Max()}");
+        Assert.True(o[^2400..].Max() > 0.45f);            // and it arrived (+7.8 dB on 50 Hz)
+    }
+
+    [Fact]
     public void Limiter_is_transparent_below_minus_3_dbfs_and_never_exceeds_full_scale()
     {
         using var rig = new RenderRig();

@@ -196,4 +196,27 @@ public class SourceTransportTests
         rig.Runtime.Frame(1 / 60f);
         Assert.Equal(256, late.TimeSamples);                          // started once, not restarted
     }
+
+    [Theory]
+    [InlineData(64)]       // exactly the voices the engine starts with
+    [InlineData(200)]      // past it: the engine grows its voice table
+    public void A_source_replacing_a_destroyed_one_sounds_however_many_are_playing(int count)
+    {
+        using var rig = new RenderRig();
+        var silent = RenderRig.Constant(0f, 1000);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < count; i++)
+        {
+            var s = rig.Source(silent);
+            s.Loop = true;
+            s.Play();
+            sources.Add(s);
+        }
+        rig.Render(256);
+        SceneObject.Destroy(sources[0].SceneObject);
+        var fresh = rig.Source(RenderRig.Constant(0.5f, 48_000));
+        fresh.Play();
+        Assert.Equal(0.5f, rig.Render(256)[10], 5);
+        Assert.True(sources[^1].IsPlaying);
+    }
 }
