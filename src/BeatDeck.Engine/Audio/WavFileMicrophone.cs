@@ -38,11 +38,16 @@ public sealed class WavFileMicrophone : IMicrophoneSource
 
     public string? DefaultDevice => DeviceName;
 
-    /// <summary>Any rate: the file is resampled to whatever is asked.</summary>
+    /// <summary>The rate range this stand-in reports, to play a device that has one; 0 and 0 (any rate) unless set.</summary>
+    public int MinFrequency { get; init; }
+
+    public int MaxFrequency { get; init; }
+
+    /// <summary>The file is resampled to whatever is asked, so by default any rate.</summary>
     public void GetDeviceCaps(string device, out int minFreq, out int maxFreq)
     {
-        minFreq = 0;
-        maxFreq = 0;
+        minFreq = MinFrequency;
+        maxFreq = MaxFrequency;
     }
 
     public IMicrophoneStream? Open(string device, int frequency)

@@ -63,21 +63,20 @@ public sealed class ClipLoadTests : IDisposable
         var path = Path.Combine(Folder("my data"), "s7.wav");
         File.WriteAllBytes(path, WavFixture.Pcm16(2, 22050, [0.25f, 0.25f]));
         AudioClip? got = null;
+        ClipLoadOperation? op = null;
         int resumedAt = -1;
         IEnumerator Routine()
         {
-            var op = AudioClipLoader.Load("file://" + path);
+            op = AudioClipLoader.Load("file://" + path);
             yield return op;
             got = op.Clip;
             resumedAt = _rt.FrameCount;
         }
         _rt.Frame(1 / 60f);
         _rt.Coroutines.Start(null, Routine());
-        for (int i = 0; i < 3000 && got == null; i++)
-        {
-            Thread.Sleep(1);
-            _rt.Frame(1 / 60f);
-        }
+        Assert.True(op!.WaitForWorker(TimeSpan.FromSeconds(60)));
+        Assert.Null(got); // decoded, but the routine resumes only in a frame
+        _rt.Frame(1 / 60f);
         Assert.Equal("s7", got?.Name);
         Assert.True(resumedAt > 1);
     }

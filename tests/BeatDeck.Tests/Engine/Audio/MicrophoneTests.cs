@@ -107,6 +107,18 @@ public sealed class MicrophoneTests : IDisposable
         Assert.True(worst < 2e-3, $"worst error {worst}");
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(8000, 22050)]
+    public void A_wav_microphone_reports_the_rates_it_was_given(int min, int max)
+    {
+        _rt.MicrophoneSource = new WavFileMicrophone(Ramp(10), () => _clock) { MinFrequency = min, MaxFrequency = max };
+        Microphone.GetDeviceCaps(null, out int gotMin, out int gotMax);
+        Assert.Equal((min, max), (gotMin, gotMax));
+        Microphone.GetDeviceCaps("no such device", out gotMin, out gotMax);
+        Assert.Equal((0, 0), (gotMin, gotMax));
+    }
+
     public static TheoryData<string?, bool, int, int> Refused => new()
     {
         { "no such device", false, 1, 8000 },
