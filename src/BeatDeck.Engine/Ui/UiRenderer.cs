@@ -10,6 +10,7 @@ namespace BeatDeck.Engine.Ui;
 public sealed class UiRenderer
 {
     private const float Feather = 1f;
+    private const float DisabledFade = 0.5f;
 
     private readonly EventSystem _events;
     private GlyphAtlas? _atlas;
@@ -86,13 +87,17 @@ public sealed class UiRenderer
             }
         }
         if (clip.Width <= 0 || clip.Height <= 0) return;
+        bool disabled = false;
         if (alpha > 0)
         {
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Graphic gr && gr.Enabled) DrawGraphic(gr, alpha, clip);
+                else if (comps[i] is Selectable sel && sel.Enabled && !sel.IsInteractable()) disabled = true;
             }
         }
+        // A disabled control's label and decorations fade with it.
+        if (disabled) alpha *= DisabledFade;
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, clip);
     }
