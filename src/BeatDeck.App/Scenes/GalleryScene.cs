@@ -7,7 +7,7 @@ namespace BeatDeck.App.Scenes;
 /// <summary>
 /// Every control of the toolkit in each of its looks, for checking the look at a glance and for
 /// scripts to tap ("GalleryButton", "GalleryToggle", "GallerySlider", "GalleryDropdown").
-/// The bottom-right corner ("GalleryAudioArea") is kept free for audio checks.
+/// The bottom-right corner ("GalleryAudioArea") holds the audio check (test tone and level meter).
 /// </summary>
 public static class GalleryScene
 {
@@ -27,9 +27,9 @@ public static class GalleryScene
         Texts(canvas);
         Pictures(canvas);
 
-        var audio = Widgets.Panel(canvas, "GalleryAudioArea", 1180, 740, 380, 130);
+        var audio = Widgets.Panel(canvas, "GalleryAudioArea", 1150, 740, 430, 130);
         Widgets.Label(audio.SceneObject, "AudioAreaTitle", "Audio", 16, 10, 200, 24, Theme.Small, TextAlign.Left, Theme.Muted);
-        GalleryAudio.Build(audio.SceneObject, 20, 50);
+        GalleryAudio.Build(audio.SceneObject, 5, 50);
     }
 
     private static void Controls(SceneObject canvas, Label status)

@@ -1,4 +1,3 @@
-using System.Collections;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
@@ -26,6 +25,10 @@ public sealed class Tile : Component, IPointerDownHandler
     public int slot;
 
     private CanvasGroup? _group;
+    // Ends of the flashes running now, earliest first; flashes are timed here rather than in a
+    // routine each, so a step of the clock allocates nothing.
+    private double[] _flashEnds = new double[4];
+    private int _flashCount;
 
     public bool PlayState => _playState;
     public bool VisualState => _visualState;
@@ -33,12 +36,19 @@ public sealed class Tile : Component, IPointerDownHandler
     /// <summary>The first canvas group on the tile or under it: its opacity is the tile's look.</summary>
     private CanvasGroup? Group => _group ??= SceneObject.GetComponentInChildren<CanvasGroup>(true);
 
-    protected override void Awake() => SetAlpha(_playState ? OnAlpha : 0f);
+    protected override void Awake()
+    {
+        // A copy of a tile gets flash timers of its own.
+        _flashEnds = new double[4];
+        _flashCount = 0;
+        SetAlpha(_playState ? OnAlpha : 0f);
+    }
 
     // Hiding the window stops a flash half way; shown again, the tile shows its state.
     protected override void OnEnable()
     {
         _visualState = false;
+        _flashCount = 0;
         SetAlpha(_playState ? OnAlpha : 0f);
     }
 
@@ -53,13 +63,30 @@ public sealed class Tile : Component, IPointerDownHandler
 
     public void SetVisualState(bool state) => _visualState = state;
 
-    public void OnPlayHit() => StartCoroutine(PlayHit());
-
-    private IEnumerator PlayHit()
+    /// <summary>Starts a hit flash of its own: full opacity for <see cref="visualDelay"/> seconds, then the tile's state.</summary>
+    public void OnPlayHit()
     {
         _visualState = true;
         SetAlpha(HitAlpha);
-        yield return new WaitForSeconds(visualDelay);
+        if (_flashCount == _flashEnds.Length)
+        {
+            // Only flashes shorter than a step overlap; the oldest ends first anyway.
+            Array.Copy(_flashEnds, 1, _flashEnds, 0, _flashCount - 1);
+            _flashCount--;
+        }
+        _flashEnds[_flashCount++] = Time.Elapsed + visualDelay;
+    }
+
+    protected override void Update()
+    {
+        if (_flashCount == 0) return;
+        double now = Time.Elapsed;
+        int ended = 0;
+        while (ended < _flashCount && _flashEnds[ended] <= now) ended++;
+        if (ended == 0) return;
+        Array.Copy(_flashEnds, ended, _flashEnds, 0, _flashCount - ended);
+        _flashCount -= ended;
+        // Each flash that ends shows the tile's state, as if no other flash were running.
         _visualState = false;
         SetAlpha(_playState ? OnAlpha : 0f);
     }

@@ -56,6 +56,8 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     /// <summary>Horizontal: from the left (false: from the right). Vertical: from the bottom (false: from the top).</summary>
     public bool FillFromStart { get; set; } = true;
+
+    internal ImageMeshCache meshCache = new();
 }
 
 /// <summary>A generated picture (the waveform view).</summary>
@@ -83,7 +85,7 @@ public sealed class Label : Graphic
 /// <summary>A control's colours per state; multiplied with the target graphic's own colour.</summary>
 public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
-    public static readonly ColorBlock Default = new(Color.White, new Color(1.12f, 1.12f, 1.18f), new Color(0.78f, 0.78f, 0.82f), new Color(0.55f, 0.55f, 0.6f, 0.5f));
+    public static readonly ColorBlock Default = new(Color.White, new Color(1.3f, 1.3f, 1.4f), new Color(0.72f, 0.72f, 0.78f), new Color(0.55f, 0.55f, 0.6f, 0.5f));
 }
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

@@ -77,15 +77,21 @@ public sealed class ExportTests : IDisposable
         Assert.False(Directory.Exists(_dir));
     }
 
-    [Fact]
-    public void AWriteFailureExitsWithOneAndSaysWhere()
+    // A file stands where the export needs a folder: the output folder itself, or one below it.
+    [Theory]
+    [InlineData("", "cannot create")]
+    [InlineData("drums", "cannot write")]
+    public void AWriteFailureExitsWithOneAndSaysWhere(string blocked, string message)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "drums"), "a file where the folder should be");
-        var (code, err) = Run(false, _dir, "--only", "drums/");
+        string target = blocked.Length == 0 ? Path.Combine(_dir, "out") : Path.Combine(_dir, "out", blocked);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "a file where a folder should be");
+        var (code, err) = Run(false, Path.Combine(_dir, "out"), "--only", "drums/");
         Assert.Equal(1, code);
-        Assert.Contains("cannot write", err);
-        Assert.Contains("drums", err);
+        Assert.Contains(message, err);
+        Assert.Contains(blocked.Length == 0 ? "out" : "drums", err);
+        Assert.DoesNotContain("wrote", err);
     }
 
     [Theory]

@@ -1,0 +1,167 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Tests.Engine.Ui;
+
+public class ControlTests
+{
+    [Fact]
+    public void ToggleRaisesValueChangedOnlyOnChange()
+    {
+        using var f = new UiFixture(_ => { });
+        var t = new SceneObject("T").AddComponent<Toggle>();
+        var seen = new List<bool>();
+        t.ValueChanged.AddListener(seen.Add);
+        t.IsOn = false;
+        t.IsOn = true;
+        t.IsOn = true;
+        t.SetIsOnWithoutNotify(false);
+        t.IsOn = false;
+        t.IsOn = true;
+        Assert.Equal([true, true], seen);
+    }
+
+    [Fact]
+    public void AGroupKeepsOneOnAndClicksGoThroughIt()
+    {
+        var events = new List<string>();
+        Toggle[] ts = new Toggle[3];
+        using var f = new UiFixture(c =>
+        {
+            var g = c.AddComponent<ToggleGroup>();
+            for (int i = 0; i < 3; i++)
+            {
+                ts[i] = Widgets.ToggleButton(c, "T" + i, "T", 100 + i * 150, 100, 140, 40, isOn: i == 0);
+                ts[i].Group = g;
+                int n = i;
+                ts[i].ValueChanged.AddListener(on => events.Add($"{n}:{on}"));
+            }
+        });
+        f.Tap("T2");
+        Assert.Equal([false, false, true], ts.Select(t => t.IsOn));
+        Assert.Equal(["0:False", "2:True"], events);
+        // Clicking the one that is on cannot leave the group empty.
+        f.Tap("T2");
+        Assert.True(ts[2].IsOn);
+        Assert.Equal(2, events.Count);
+        Assert.True(f.Find("T2").FindChild("Lit")!.GetComponent<Image>()!.Enabled);
+        Assert.False(f.Find("T0").FindChild("Lit")!.GetComponent<Image>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, false, 1.5f, 1f)]
+    [InlineData(0f, 1f, false, -3f, 0f)]
+    [InlineData(60f, 240f, true, 112.4f, 112f)]
+    [InlineData(60f, 240f, true, 112.6f, 113f)]
+    [InlineData(60f, 240f, true, 500f, 240f)]
+    [InlineData(-80f, 0f, false, -40.25f, -40.25f)]
+    public void SliderValuesAreClampedAndRounded(float min, float max, bool whole, float set, float expected)
+    {
+        using var f = new UiFixture(_ => { });
+        var s = new SceneObject("S").AddComponent<Slider>();
+        s.WholeNumbers = whole;
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.Value = set;
+        Assert.Equal(expected, s.Value, 4);
+    }
+
+    [Fact]
+    public void SliderFollowsThePointerAndMovesItsFillAndHandle()
+    {
+        Slider s = null!;
+        var seen = new List<float>();
+        using var f = new UiFixture(c =>
+        {
+            s = Widgets.Slider(c, "S", 100, 100, 400, 40, 60, 240, 112, wholeNumbers: true);
+            s.ValueChanged.AddListener(seen.Add);
+        });
+        f.Ui.PointerDown(200, 120);
+        f.Ui.PointerMove(300, 120);
+        f.Ui.PointerMove(900, 120);
+        f.Ui.PointerUp(900, 120);
+        f.Frame();
+        Assert.Equal([105f, 150f, 240f], seen);
+        Assert.Equal(1f, s.FillRect!.AnchorMax.X, 4);
+        Assert.Equal(500f, s.HandleRect!.WorldRect.CenterX, 1);
+        s.Interactable = false;
+        f.Ui.PointerDown(200, 120);
+        f.Ui.PointerUp(200, 120);
+        f.Frame();
+        Assert.Equal(240f, s.Value);
+    }
+
+    [Theory]
+    [InlineData(3, 10, 2)]
+    [InlineData(3, -1, 0)]
+    [InlineData(0, 4, 0)]
+    [InlineData(5, 3, 3)]
+    public void DropdownValueIsClampedToItsOptions(int options, int set, int expected)
+    {
+        using var f = new UiFixture(_ => { });
+        var d = new SceneObject("D").AddComponent<Dropdown>();
+        for (int i = 0; i < options; i++) d.Options.Add("O" + i);
+        d.Value = set;
+        Assert.Equal(expected, d.Value);
+    }
+
+    [Fact]
+    public void DropdownOpensChoosesAndClosesAndAClickOutsideOnlyCloses()
+    {
+        Dropdown d = null!;
+        int behind = 0;
+        var seen = new List<int>();
+        using var f = new UiFixture(c =>
+        {
+            Widgets.Button(c, "Behind", "Behind", 100, 300, 600, 400).OnClick.AddListener(() => behind++);
+            d = Widgets.Dropdown(c, "D", 100, 100, 300, 40, "A", "B", "C");
+            d.ValueChanged.AddListener(seen.Add);
+        });
+        Assert.Equal("A", d.CaptionText!.Text);
+        f.Tap("D");
+        Assert.True(d.IsExpanded);
+        Assert.Same(d, f.Ui.OpenDropdown);
+        // The list lies over the button behind; choosing an option does not click it.
+        var option = EventSystem.OptionRect(d, 2);
+        Assert.True(option.Y >= 140);
+        f.Tap(option.CenterX, option.CenterY);
+        Assert.False(d.IsExpanded);
+        Assert.Equal([2], seen);
+        Assert.Equal("C", d.CaptionText.Text);
+        Assert.Equal(0, behind);
+
+        f.Tap("D");
+        f.Tap(650, 650);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(0, behind);
+        Assert.Equal([2], seen);
+
+        // Choosing the option already chosen changes nothing.
+        f.Tap("D");
+        var same = EventSystem.OptionRect(d, 2);
+        f.Tap(same.CenterX, same.CenterY);
+        Assert.Equal([2], seen);
+        f.Tap(650, 650);
+        Assert.Equal(1, behind);
+    }
+
+    [Fact]
+    public void TextInputTakesTypedTextWhileFocused()
+    {
+        TextInput input = null!;
+        using var f = new UiFixture(c => input = Widgets.TextInput(c, "In", "12", 100, 100, 200, 40));
+        f.Ui.TypeText("x");
+        f.Frame();
+        Assert.Equal("12", input.Text);
+        f.Tap("In");
+        f.Ui.TypeText("34");
+        f.Ui.KeyDown(Key.Backspace);
+        f.Frame();
+        Assert.Equal("123", input.Text);
+        Assert.Equal("123", input.TextComponent!.Text);
+        f.Ui.KeyDown(Key.Enter);
+        f.Ui.TypeText("9");
+        f.Frame();
+        Assert.Equal("123", input.Text);
+    }
+}

@@ -1,0 +1,116 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Tests.Engine.Ui;
+
+public class KeyBindingTests
+{
+    [Fact]
+    public void ABoundKeyPressesTheButtonLikeAClickAndShowsThePressedLook()
+    {
+        int clicks = 0;
+        Button b = null!;
+        using var f = new UiFixture(c =>
+        {
+            b = Widgets.Button(c, "Play", "Play", 100, 100, 100, 50);
+            b.OnClick.AddListener(() => clicks++);
+            EventSystem.Current.Bind(Key.Space, b);
+        });
+        f.Ui.KeyDown(Key.Space);
+        f.Frame();
+        Assert.Equal(1, clicks);
+        Assert.Equal(SelectionState.Pressed, b.State);
+        f.Ui.KeyUp(Key.Space);
+        f.Frame(0.2f);
+        Assert.Equal(SelectionState.Normal, b.State);
+
+        // A tap on the key (down and up in one frame) still shows the pressed look for a moment.
+        f.Ui.KeyDown(Key.Space);
+        f.Ui.KeyUp(Key.Space);
+        f.Frame(0.01f);
+        Assert.Equal(SelectionState.Pressed, b.State);
+        f.Frame(0.2f);
+        Assert.Equal(SelectionState.Normal, b.State);
+
+        b.Interactable = false;
+        f.Ui.KeyDown(Key.Space);
+        f.Frame();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void BindingsBelongToTheirWindow()
+    {
+        var hits = new List<string>();
+        SceneObject pads = null!, mixer = null!;
+        using var f = new UiFixture(c =>
+        {
+            pads = new SceneObject("Pads", c);
+            mixer = new SceneObject("Mixer", c);
+            var es = EventSystem.Current;
+            es.Bind(Key.D1, () => hits.Add("pads"), pads);
+            es.Bind(Key.D1, () => hits.Add("mixer"), mixer);
+            mixer.SetActive(false);
+        });
+        f.Ui.KeyDown(Key.D1);
+        f.Frame();
+        mixer.SetActive(true);
+        pads.SetActive(false);
+        f.Ui.KeyDown(Key.D1);
+        f.Frame();
+        SceneObject.Destroy(mixer);
+        f.Ui.KeyDown(Key.D1);
+        f.Frame();
+        pads.SetActive(true);
+        f.Ui.KeyDown(Key.D1);
+        f.Frame();
+        Assert.Equal(["pads", "mixer", "pads"], hits);
+        Assert.DoesNotContain(f.Ui.Bindings, x => x.Owner == mixer);
+    }
+
+    private sealed class Pad : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnPointerDown(PointerEventData e) => Calls.Add("down");
+        public void OnPointerUp(PointerEventData e) => Calls.Add("up");
+    }
+
+    [Fact]
+    public void APointerBindingPressesOnKeyDownAndReleasesOnKeyUp()
+    {
+        Pad pad = null!;
+        using var f = new UiFixture(c =>
+        {
+            var img = Widgets.Image(c, "Pad", 100, 100, 180, 180, Theme.DrumKit, ImageShape.Rounded);
+            pad = img.SceneObject.AddComponent<Pad>();
+            EventSystem.Current.BindPointer(Key.D1, img.SceneObject);
+        });
+        f.Ui.KeyDown(Key.D1);
+        f.Ui.KeyDown(Key.D1);
+        f.Frame();
+        Assert.Equal(["down"], pad.Calls);
+        f.Ui.KeyUp(Key.D1);
+        f.Frame();
+        Assert.Equal(["down", "up"], pad.Calls);
+    }
+
+    [Fact]
+    public void KeysGoToAFocusedTextFieldInsteadOfBindings()
+    {
+        int clicks = 0;
+        using var f = new UiFixture(c =>
+        {
+            var b = Widgets.Button(c, "Stop", "Stop", 100, 100, 100, 50);
+            b.OnClick.AddListener(() => clicks++);
+            EventSystem.Current.Bind(Key.Enter, b);
+            Widgets.TextInput(c, "Field", "", 100, 300, 200, 40);
+        });
+        f.Tap("Field");
+        f.Ui.KeyDown(Key.Enter);
+        f.Frame();
+        Assert.Equal(0, clicks);
+        f.Ui.KeyDown(Key.Enter);
+        f.Frame();
+        Assert.Equal(1, clicks);
+    }
+}
