@@ -196,7 +196,6 @@ internal sealed class Layered : DrumVoice
 {
     private readonly DrumVoice[] _parts;
     private readonly double[] _gains;
-    private double[] _tmp = new double[Synth.Rate];
 
     public Layered(DrumVoice[] parts, double[] gains)
     {
@@ -216,13 +215,14 @@ internal sealed class Layered : DrumVoice
 
     public override void Render(double[] dst, int len, double frac, double vel, ref Noise noise)
     {
-        if (_tmp.Length < len) _tmp = new double[len];
+        var tmp = Pool.Rent(len);
         Array.Clear(dst, 0, len);
         for (int p = 0; p < _parts.Length; p++)
         {
             int l = Math.Min(len, _parts[p].Length);
-            _parts[p].Render(_tmp, l, frac, vel * _gains[p], ref noise);
-            for (int i = 0; i < l; i++) dst[i] += _tmp[i];
+            _parts[p].Render(tmp, l, frac, vel * _gains[p], ref noise);
+            for (int i = 0; i < l; i++) dst[i] += tmp[i];
         }
+        Pool.Return(tmp);
     }
 }

@@ -141,7 +141,7 @@ internal static class Fx
         int n = t.Length;
         var L = t.L;
         var R = t.R ?? t.L;
-        var src = new double[n];
+        var src = Pool.Rent(n);
         for (int i = 0; i < n; i++) src[i] = 0.5 * (L[i] + R[i]) * send;
         var f = new OnePole(lpHz);
         double amp = 1;
@@ -175,5 +175,6 @@ internal static class Fx
             }
             amp *= feedback;
         }
+        Pool.Return(src);
     }
 }

@@ -55,12 +55,13 @@ internal static class Sequencer
             var key = (hit.Voice, len, (int)(frac * 8));
             if (!cache.TryGetValue(key, out var buf))
             {
-                buf = new double[len];
+                buf = Pool.Rent(len);
                 hit.Voice.Render(buf, len, frac, 1, ref noise);
                 cache[key] = buf;
             }
             t.Add(buf, len, n0, hit.Vel);
         }
+        foreach (var b in cache.Values) Pool.Return(b);
     }
 }
 

@@ -22,62 +22,88 @@ internal static class Master
         var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
         if (t.Loop)
         {
-            foreach (var c in chans) RemoveMean(c);
+            foreach (var c in chans) RemoveMean(c, n);
         }
         else
         {
-            foreach (var c in chans) HighPass(c, 10);
-            FadeTail(chans, Math.Min(n, 441));
+            foreach (var c in chans) HighPass(c, n, 10);
+            FadeTail(chans, n, Math.Min(n, 441));
         }
 
         // Loops are measured whole; one-shots over their active blocks (within 30 dB of the loudest).
         bool[] gate = t.Loop ? AllBlocks(n) : Gate(chans, n);
-        var energy = new double[n];
-        var peak = new double[n];
+        var energy = Pool.Rent(n);
+        var peak = Pool.Rent(n);
         double total = 0;
         long count = 0;
-        for (int i = 0; i < n; i++)
+        var l = chans[0];
+        var rr = chans.Length > 1 ? chans[1] : null;
+        for (int b0 = 0; b0 < n; b0 += GateBlock)
         {
-            double e = 0, p = 0;
-            foreach (var c in chans)
+            int b1 = Math.Min(n, b0 + GateBlock);
+            bool on = gate[b0 / GateBlock];
+            for (int i = b0; i < b1; i++)
             {
-                double v = c[i];
-                e += v * v;
-                double a = Math.Abs(v);
-                if (a > p) p = a;
+                double v = l[i];
+                double e = v * v, p = Math.Abs(v);
+                if (rr != null)
+                {
+                    double w = rr[i];
+                    e += w * w;
+                    p = Math.Max(p, Math.Abs(w));
+                }
+                peak[i] = p;
+                if (on)
+                {
+                    energy[i] = e;
+                    total += e;
+                }
             }
-            peak[i] = p;
-            if (gate[i / GateBlock])
-            {
-                energy[i] = e;
-                total += e;
-                count += chans.Length;
-            }
+            if (on) count += (b1 - b0) * chans.Length;
         }
         var data = new float[n * chans.Length];
-        if (total <= 0 || count == 0) return new AudioClip(name, data, chans.Length, Synth.Rate);
+        if (total <= 0 || count == 0)
+        {
+            Pool.Return(energy);
+            Pool.Return(peak);
+            t.Release();
+            return new AudioClip(name, data, chans.Length, Synth.Rate);
+        }
 
-        var held = SlidingMax(peak, Look, t.Loop);
+        var held = SlidingMax(peak, n, Look, t.Loop);
+        Pool.Return(peak);
         double target = DMath.DbToGain(targetDb);
         double gain = target / Math.Sqrt(total / count);
-        var curve = new double[n];
+        var curve = Pool.Rent(n);
         for (int it = 0; it < 8; it++)
         {
-            double lost = Curve(held, gain, curve, energy, t.Loop);
-            double r = gain * Math.Sqrt((total - lost) / count);
+            double lost = Curve(held, n, gain, curve, energy, t.Loop);
+            double r = gain * Math.Sqrt(Math.Max(0, total - lost) / count);
             double ratio = target / r;
             if (Math.Abs(ratio - 1) < 0.003) break;
             gain *= ratio;
         }
-        Curve(held, gain, curve, energy, t.Loop);
+        Curve(held, n, gain, curve, energy, t.Loop);
+        Pool.Return(held);
+        Pool.Return(energy);
 
-        for (int ci = 0; ci < chans.Length; ci++)
+        int nc = chans.Length;
+        for (int ci = 0; ci < nc; ci++)
         {
             var c = chans[ci];
-            for (int i = 0; i < n; i++) c[i] *= gain * curve[i];
-            if (t.Loop) RemoveMean(c);
-            for (int i = 0; i < n; i++) data[i * chans.Length + ci] = (float)c[i];
+            double sum = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double y = c[i] * gain * curve[i];
+                c[i] = y;
+                sum += y;
+            }
+            // The gain curve moves the mean a little; take it out again on a loop.
+            double mean = t.Loop ? sum / n : 0;
+            for (int i = 0, j = ci; i < n; i++, j += nc) data[j] = (float)(c[i] - mean);
         }
+        Pool.Return(curve);
+        t.Release();
         return new AudioClip(name, data, chans.Length, Synth.Rate);
     }
 
@@ -85,23 +111,48 @@ internal static class Master
     /// Fills <paramref name="curve"/> with the limiter gain at make-up <paramref name="gain"/>: the
     /// needed reduction under the held peak, averaged over half the hold so it ramps instead of
     /// stepping and still never lets a sample over the ceiling. Returns the energy it takes away.
+    /// Only the stretches around held peaks over the ceiling are computed; elsewhere the gain is 1.
     /// </summary>
-    private static double Curve(double[] held, double gain, double[] curve, double[] energy, bool loop)
+    private static double Curve(double[] held, int n, double gain, double[] curve, double[] energy, bool loop)
     {
-        int n = held.Length;
         const int half = Look / 2;
         const double inv = 1.0 / (2 * half + 1);
-        // Running sum of the reduction (1 − h) over [i − half, i + half]; h is 1 almost everywhere.
-        double sum = 0;
-        for (int k = -half; k <= half; k++) sum += Reduction(held, Edge(k, n, loop), gain);
+        Array.Fill(curve, 1.0, 0, n);
+        double limit = Ceiling / gain;
         double lost = 0;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            double g = 1 - sum * inv;
-            curve[i] = g;
-            if (g < 1) lost += energy[i] * (1 - g * g);
-            sum += Reduction(held, Edge(i + half + 1, n, loop), gain) - Reduction(held, Edge(i - half, n, loop), gain);
-            if (sum < 1e-12) sum = 0;
+            if (held[i] <= limit) { i++; continue; }
+            int a = i;
+            // Extend the stretch while held peaks keep coming within reach of the window.
+            // On a loop the stretch may run past the end: its ramp continues from frame 0.
+            int end = loop ? n + 2 * half + 1 : n;
+            int b = i, quiet = 0;
+            while (b + 1 < end && quiet <= 2 * half + 1)
+            {
+                b++;
+                if (held[b < n ? b : b - n] > limit) quiet = 0;
+                else quiet++;
+            }
+            int from = a - half, to = b;
+            double sum = 0;
+            for (int k = from - half; k <= from + half; k++) sum += Reduction(held, Edge(k, n, loop), gain);
+            for (int j = from; j <= to; j++)
+            {
+                double g = 1 - sum * inv;
+                int at = loop ? Index(j, n, true) : (j >= 0 && j < n ? j : -1);
+                if (at >= 0 && g < curve[at])
+                {
+                    // Overlapping stretches (only across a loop's seam) keep the deeper cut.
+                    lost += energy[at] * ((curve[at] * curve[at]) - g * g);
+                    curve[at] = g;
+                }
+                sum += Reduction(held, Edge(j + half + 1, n, loop), gain) - Reduction(held, Edge(j - half, n, loop), gain);
+                if (sum < 1e-12) sum = 0;
+            }
+            if (b >= n) break;
+            i = b + 1;
         }
         return lost;
     }
@@ -124,26 +175,37 @@ internal static class Master
         return p > Ceiling ? 1 - Ceiling / p : 0;
     }
 
-    /// <summary>Maximum of <paramref name="x"/> over [i − w, i + w], circular for a loop.</summary>
-    private static double[] SlidingMax(double[] x, int w, bool loop)
+    /// <summary>Maximum of <paramref name="x"/> over [i − w, i + w], circular for a loop (block prefix/suffix maxima).</summary>
+    private static double[] SlidingMax(double[] x, int n, int w, bool loop)
     {
-        int n = x.Length;
-        var res = new double[n];
-        int span = n + 2 * w;
-        var dq = new int[span + 1];
-        int head = 0, tail = 0;
-        double At(int j) => Index(j, n, loop) is int k && k >= 0 ? x[k] : 0;
-        // Stream j from −w to n − 1 + w; the window for i = j − w is [i − w, i + w].
-        for (int j = -w; j < n + w; j++)
+        int win = 2 * w + 1;
+        int m = n + 2 * w;
+        var ext = Pool.Rent(m);
+        for (int j = 0; j < m; j++)
         {
-            double v = At(j);
-            while (tail > head && At(dq[tail - 1]) <= v) tail--;
-            dq[tail++] = j;
-            int i = j - w;
-            if (i < 0) continue;
-            while (dq[head] < i - w) head++;
-            res[i] = At(dq[head]);
+            int k = j - w;
+            if (k >= 0 && k < n) ext[j] = x[k];
+            else if (loop && n > 0) ext[j] = x[((k % n) + n) % n];
         }
+        // Suffix maxima within blocks of win, then prefix maxima on the fly: two passes, no division.
+        var suf = Pool.Rent(m);
+        int r0 = (m - 1) - (m - 1) % win;
+        for (int j = m - 1, left = (m - 1) - r0; j >= 0; j--, left--)
+        {
+            if (left < 0) left = win - 1;
+            suf[j] = left == win - 1 || j == m - 1 ? ext[j] : Math.Max(suf[j + 1], ext[j]);
+        }
+        var res = Pool.Rent(n);
+        double pre = 0;
+        for (int j = 0, pos = 0; j < m; j++, pos++)
+        {
+            if (pos == win) pos = 0;
+            pre = pos == 0 ? ext[j] : Math.Max(pre, ext[j]);
+            int i = j - win + 1;
+            if (i >= 0) res[i] = Math.Max(suf[i], pre);
+        }
+        Pool.Return(ext);
+        Pool.Return(suf);
         return res;
     }
 
@@ -174,24 +236,23 @@ internal static class Master
         return g;
     }
 
-    private static void RemoveMean(double[] c)
+    private static void RemoveMean(double[] c, int n)
     {
-        if (c.Length == 0) return;
+        if (n == 0) return;
         double sum = 0;
-        foreach (double v in c) sum += v;
-        double m = sum / c.Length;
-        for (int i = 0; i < c.Length; i++) c[i] -= m;
+        for (int i = 0; i < n; i++) sum += c[i];
+        double m = sum / n;
+        for (int i = 0; i < n; i++) c[i] -= m;
     }
 
-    private static void HighPass(double[] c, double hz)
+    private static void HighPass(double[] c, int n, double hz)
     {
         var f = new OnePole(hz);
-        for (int i = 0; i < c.Length; i++) c[i] = f.Hp(c[i]);
+        for (int i = 0; i < n; i++) c[i] = f.Hp(c[i]);
     }
 
-    private static void FadeTail(double[][] chans, int len)
+    private static void FadeTail(double[][] chans, int n, int len)
     {
-        int n = chans[0].Length;
         foreach (var c in chans)
             for (int i = 0; i < len; i++) c[n - 1 - i] *= i / (double)len;
     }

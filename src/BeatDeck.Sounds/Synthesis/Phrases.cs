@@ -34,7 +34,7 @@ internal static class Phrases
         private readonly Ctx _c;
         private readonly Track _t;
         private Noise _noise;
-        private readonly Dictionary<(Instrument, int, int, int, bool), (double[] buf, double touch)> _cache = new();
+        private readonly Dictionary<(Instrument, int, int, int, bool), (double[] buf, int len, double touch)> _cache = new();
 
         public Player(Ctx c, Track t)
         {
@@ -56,12 +56,19 @@ internal static class Phrases
                 int len = ins.Length(hz, gate);
                 if (_t.Loop) len = Math.Min(len, _t.Length);
                 double touch = hard ? 0.95 : 0.75;
-                var buf = new double[len];
+                var buf = Pool.Rent(len);
                 ins.Render(buf, len, hz, gate, touch, frac, ref _noise);
-                e = (buf, touch);
+                e = (buf, len, touch);
                 _cache[key] = e;
             }
-            _t.Add(e.buf, e.buf.Length, n0, vel / e.touch, pan);
+            _t.Add(e.buf, e.len, n0, vel / e.touch, pan);
+        }
+
+        /// <summary>Returns the note renderings to the pool; call once the phrase is written.</summary>
+        public void Done()
+        {
+            foreach (var e in _cache.Values) Pool.Return(e.buf);
+            _cache.Clear();
         }
     }
 
@@ -167,6 +174,7 @@ internal static class Phrases
             }
         }
         if (leadIns != null) LeadLine(pl, ref r, key, leadIns, chords, bars, centre + 12);
+        pl.Done();
         double reverb = arche is 1 or 4 ? 0.35 : 0.22;
         Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3));
         if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3);
@@ -263,6 +271,7 @@ internal static class Phrases
                 if (padUnder) foreach (int m in tones) pl.Note(pad, m - 12, Sequencer.StepPos(b, half * 8), 8, 0.5, 0);
             }
         }
+        pl.Done();
         Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4);
         Fx.Reverb(t, 0.25, r.Range(1.0, 2.0));
         c.Rng = r;

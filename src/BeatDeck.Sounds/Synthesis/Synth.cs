@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace BeatDeck.Sounds.Synthesis;
 
 /// <summary>The musical frame every item shares.</summary>
@@ -26,8 +28,15 @@ internal sealed class Track
     {
         Length = frames;
         Loop = loop;
-        L = new double[frames];
-        R = stereo ? new double[frames] : null;
+        L = Pool.Rent(frames);
+        R = stereo ? Pool.Rent(frames) : null;
+    }
+
+    /// <summary>Hands the buffers back once the clip has been made; the track is unusable after.</summary>
+    public void Release()
+    {
+        Pool.Return(L);
+        if (R != null) Pool.Return(R);
     }
 
     public bool Stereo => R != null;
@@ -101,8 +110,7 @@ internal sealed class Ctx
     public Rng Rng;
     public readonly MusicKey Key;
     public readonly SoundRecipe Recipe;
-    private double[] _scratch = new double[Synth.Rate];
-    private double[] _scratch2 = new double[Synth.Rate];
+    private double[] _scratch = Array.Empty<double>();
 
     public Ctx(SoundRecipe recipe)
     {
@@ -114,17 +122,27 @@ internal sealed class Ctx
     /// <summary>A scratch buffer of at least <paramref name="n"/> samples, zeroed up to n.</summary>
     public double[] Scratch(int n)
     {
-        if (_scratch.Length < n) _scratch = new double[Math.Max(n, _scratch.Length * 2)];
+        if (_scratch.Length < n) _scratch = new double[n];
         else Array.Clear(_scratch, 0, n);
         return _scratch;
     }
 
-    public double[] Scratch2(int n)
+    public Noise NewNoise() => new(Rng.NoiseSeed());
+}
+
+/// <summary>
+/// Big scratch arrays come from the shared pool: a 4-bar stereo render touches tens of megabytes,
+/// and fresh memory costs more than the DSP. A rented array may be longer than asked; only the
+/// first n elements are zeroed and used.
+/// </summary>
+internal static class Pool
+{
+    public static double[] Rent(int n)
     {
-        if (_scratch2.Length < n) _scratch2 = new double[Math.Max(n, _scratch2.Length * 2)];
-        else Array.Clear(_scratch2, 0, n);
-        return _scratch2;
+        var a = ArrayPool<double>.Shared.Rent(Math.Max(1, n));
+        Array.Clear(a, 0, n);
+        return a;
     }
 
-    public Noise NewNoise() => new(Rng.NoiseSeed());
+    public static void Return(double[] a) => ArrayPool<double>.Shared.Return(a);
 }
