@@ -56,6 +56,8 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     /// <summary>Horizontal: from the left (false: from the right). Vertical: from the bottom (false: from the top).</summary>
     public bool FillFromStart { get; set; } = true;
+
+    internal ImageMeshCache meshCache = new();
 }
 
 /// <summary>A generated picture (the waveform view).</summary>
