@@ -124,7 +124,8 @@ public sealed class UiRenderer
                 if (HasEffects(g.SceneObject)) goto default;
                 // A still image draws the same triangles as last frame.
                 var key = new ImageMeshKey(r, color, img.Shape, img.CornerRadius, img.Thickness, img.OutlineWidth, img.Filled, img.FillMethod,
-                    img.FillAmount, img.FillClockwise, img.FillFromStart, img.Texture != null, _ct.Scale, tex == Atlas.Texture ? Atlas.WhiteUV : default);
+                    img.FillAmount, img.FillClockwise, img.FillFromStart, img.Texture != null, _ct.Scale, tex == Atlas.Texture ? Atlas.WhiteUV : default,
+                    img.Glow, img.GlowColor);
                 var cache = img.meshCache;
                 if (!cache.Valid || cache.Key != key)
                 {
@@ -233,6 +234,7 @@ public sealed class UiRenderer
                 RectPath(r);
                 break;
         }
+        if (img.Glow > 0 && !textured) GlowPath(img.GlowColor is { } gc ? gc.WithAlpha(gc.A * color.A) : color.WithAlpha(color.A * 0.45f), img.Glow * s);
         if (outline > 0) StrokePath(color, outline);
         else FillPath(color);
         var uv = Atlas.WhiteUV;
@@ -408,6 +410,23 @@ public sealed class UiRenderer
             off[2] = -(width + Feather * 0.5f); fade[2] = 0;
             rings = 3;
         }
+        Rings(off[..rings], fade[..rings], color);
+    }
+
+    /// <summary>A soft halo outside the path, fading to nothing over <paramref name="width"/> pixels.</summary>
+    private void GlowPath(Color color, float width)
+    {
+        if (_pn < 2 || color.A <= 0) return;
+        ComputeOffsets();
+        ReadOnlySpan<float> off = [0, width * 0.3f, width];
+        ReadOnlySpan<float> fade = [1, 0.35f, 0];
+        Rings(off, fade, color);
+    }
+
+    /// <summary>Bands between copies of the path moved along its normals, each with its own opacity.</summary>
+    private void Rings(ReadOnlySpan<float> off, ReadOnlySpan<float> fade, Color color)
+    {
+        int n = _pn, rings = off.Length;
         EnsureMesh(n * rings, n * (rings - 1) * 6);
         int first = _vn;
         for (int k = 0; k < rings; k++)
@@ -821,7 +840,7 @@ public sealed class UiRenderer
 }
 
 internal readonly record struct ImageMeshKey(Rect R, Color C, ImageShape Shape, float Radius, float Thickness, float Outline, bool Filled,
-    FillMethod Method, float Amount, bool Clockwise, bool FromStart, bool Textured, float Scale, Vector2 WhiteUV);
+    FillMethod Method, float Amount, bool Clockwise, bool FromStart, bool Textured, float Scale, Vector2 WhiteUV, float Glow, Color? GlowColor);
 
 /// <summary>An image's triangles from the last frame it changed; a copy of the object starts without.</summary>
 internal sealed class ImageMeshCache : ICopiedWithObject
