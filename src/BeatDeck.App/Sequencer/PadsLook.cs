@@ -43,16 +43,20 @@ public sealed class PadsLook : Component
         LateUpdate();
     }
 
-    /// <summary>What a channel's pad is called: its drum, "Mic" for a recording.</summary>
+    /// <summary>What a channel's pad is called: its drum, or "Mic" while it plays a recording.</summary>
     public static string SoundName(int channel)
     {
         var samples = SampleManager.Instance;
-        if (samples == null) return "";
-        if (channel >= 0 && channel < Keys.Length && samples.localState.TryGetValue(Keys[channel], out var r)
+        if (samples == null || channel < 0) return "";
+        string path = channel < samples.defaultSoundAssetnames.Length ? samples.defaultSoundAssetnames[channel] : "";
+        string name = SoundNames.TryGetValue(path, out var known) ? known : path;
+        // A recording whose file did not load leaves the channel on its drum, and the pad says so.
+        var clip = channel < samples.soundSources.Length ? samples.soundSources[channel].Clip : null;
+        bool playsDefault = clip != null && path.Length > 0 && clip.Name == path[(path.LastIndexOf('/') + 1)..];
+        if (!playsDefault && channel < Keys.Length && samples.localState.TryGetValue(Keys[channel], out var r)
             && r is Dictionary<string, object?> record && record.TryGetValue("type", out var t) && t as string == "mic")
             return "Mic";
-        if (channel < samples.defaultSoundAssetnames.Length && SoundNames.TryGetValue(samples.defaultSoundAssetnames[channel], out var name)) return name;
-        return channel < samples.defaultSoundAssetnames.Length ? samples.defaultSoundAssetnames[channel] : "";
+        return name;
     }
 
     protected override void LateUpdate()

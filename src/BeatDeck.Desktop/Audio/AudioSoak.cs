@@ -7,7 +7,7 @@ using SDL;
 namespace BeatDeck.Desktop.Audio;
 
 /// <summary>
-/// `beatdeck audio-soak [--seconds N] [--driver NAME] [--out FILE] [--lead FRAMES] [--no-garbage] [--survivors] [--low-latency-gc]`: runs the SDL
+/// `beatdeck audio-soak [--seconds N] [--driver NAME] [--out FILE] [--lead FRAMES] [--garbage-rate MBPS] [--no-garbage] [--survivors] [--low-latency-gc]`: runs the SDL
 /// playback path for a while with a thread churning garbage the whole time, and reports late
 /// callbacks (the device would have run dry), slow renders and, with the disk driver, gaps of
 /// silence in the output file.
@@ -20,6 +20,8 @@ public static class AudioSoak
         string? driver = null, output = null;
         bool garbage = true, survivors = false;
         int lead = 0;
+        double garbageRate = 0; // MB/s; 0: as fast as one thread can
+
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,6 +30,7 @@ public static class AudioSoak
                 case "--driver" when i + 1 < args.Length: driver = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--no-garbage": garbage = false; break;
+                case "--garbage-rate" when i + 1 < args.Length: garbageRate = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--lead" when i + 1 < args.Length: lead = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--survivors": survivors = true; break;
                 case "--low-latency-gc": System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency; break;
@@ -62,7 +65,7 @@ public static class AudioSoak
             src.Play();
         });
         SceneManager.LoadScene("Soak");
-        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? survivors ? "on, with survivors" : "on" : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
+        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? (survivors ? "on, with survivors" : "on") + (garbageRate > 0 ? $" at {garbageRate} MB/s" : " flat out") : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
 
         using var stop = new CancellationTokenSource();
         long garbageBytes = 0;
@@ -70,9 +73,16 @@ public static class AudioSoak
         {
             var keep = new object[4096];
             var rnd = new Random(1);
-            long bytes = 0;
+            long bytes = 0, nextCheck = 1 << 20;
+            var since = Stopwatch.StartNew();
             while (!stop.IsCancellationRequested)
             {
+                if (garbageRate > 0 && bytes >= nextCheck)
+                {
+                    nextCheck += 1 << 20;
+                    double ahead = bytes / (garbageRate * 1e6) - since.Elapsed.TotalSeconds;
+                    if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
                 // Short-lived objects as a UI makes them; with --survivors also a churning live set of
                 // about 128 MiB, which forces gen-1 and gen-2 collections.
                 int size = rnd.Next(16, 64 * 1024);

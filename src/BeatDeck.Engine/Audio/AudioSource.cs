@@ -244,7 +244,7 @@ public class AudioSource : Component
     }
 
     /// <summary>The engine this source plays on: the runtime's, fixed at first use.</summary>
-    private AudioEngine Engine => _engine ??= (Runtime.CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is current on this thread.")).Audio;
+    private AudioEngine Engine => _engine ??= (Runtime.CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is current.")).Audio;
 
     private void Seek(double frames)
     {

@@ -18,7 +18,11 @@ public static class Microphone
     /// </summary>
     public static AudioClip? Start(string? device, bool loop, int lengthSec, int frequency) => Hub.Start(device, loop, lengthSec, frequency);
 
-    /// <summary>Frames written into the clip so far (wrapped when looping); 0 when not recording.</summary>
+    /// <summary>
+    /// Frames written into the clip so far (wrapped when looping). A capture that filled its clip
+    /// without looping keeps reporting the clip's length until <see cref="End"/> or the next start,
+    /// so the caller can still tell how much was captured; otherwise 0 when not recording.
+    /// </summary>
     public static int GetPosition(string? device) => Hub.GetPosition(device);
 
     public static bool IsRecording(string? device) => Hub.IsRecording(device);
@@ -53,6 +57,7 @@ internal sealed class MicrophoneHub
         public readonly IMicrophoneStream Stream = stream;
         public readonly bool Loop = loop;
         public int Position;
+        public bool Full;
     }
 
     private string? Resolve(string? device)
@@ -83,40 +88,35 @@ internal sealed class MicrophoneHub
     public int GetPosition(string? device)
     {
         if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return 0;
-        Pump(d, r);
-        return _recordings.ContainsKey(d) ? r.Position : 0;
+        Pump(r);
+        return r.Position;
     }
 
     public bool IsRecording(string? device)
     {
         if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return false;
-        Pump(d, r);
-        return _recordings.ContainsKey(d);
+        Pump(r);
+        return !r.Full;
     }
 
     public void End(string? device)
     {
         if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return;
-        Pump(d, r);
-        Stop(d, r);
-    }
-
-    private void Stop(string device, Recording r)
-    {
-        _recordings.Remove(device);
+        Pump(r);
+        _recordings.Remove(d);
         r.Stream.Dispose();
     }
 
     private void PumpAll()
     {
         if (_recordings.Count == 0) return;
-        foreach (var (d, r) in _recordings.ToArray()) Pump(d, r);
+        foreach (var r in _recordings.Values) Pump(r);
     }
 
-    private void Pump(string device, Recording r)
+    private void Pump(Recording r)
     {
         int length = r.Clip.Frames;
-        while (true)
+        while (!r.Full)
         {
             int n = r.Stream.Read(_scratch);
             if (n <= 0) return;
@@ -130,8 +130,8 @@ internal sealed class MicrophoneHub
                 r.Position += chunk.Length;
                 if (full)
                 {
-                    Stop(device, r);
-                    return;
+                    r.Full = true;
+                    r.Stream.Dispose();
                 }
             }
             else

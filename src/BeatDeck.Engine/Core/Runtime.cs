@@ -6,11 +6,24 @@ namespace BeatDeck.Engine;
 /// <summary>
 /// One running engine: the active scene, the frame loop, time, routines and the platform services
 /// components reach through the static facades (Time, SceneManager, Log, Application, Resources,
-/// Preferences). The current runtime is per thread, so tests can run engines side by side.
+/// Preferences). The current runtime belongs to the flow of execution that made it current, so
+/// tests can run engines side by side.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    [ThreadStatic] private static Runtime? t_current;
+    // Async-local rather than thread-static: a host's set-up and its frames, or a test's
+    // constructor and body, can run on different pool threads yet belong to one flow.
+    private static readonly AsyncLocal<Runtime?> s_current = new();
+
+    private static Runtime? Cur
+    {
+        get => s_current.Value;
+        // Writing an async-local allocates; skip the write when nothing changes so a steady frame allocates nothing.
+        set
+        {
+            if (!ReferenceEquals(s_current.Value, value)) s_current.Value = value;
+        }
+    }
     private static long s_creation;
 
     private readonly Dictionary<string, SceneBuilder> _scenes = new(StringComparer.Ordinal);
@@ -34,17 +47,17 @@ public sealed partial class Runtime : IDisposable
         Content = options.Content ?? new MemoryContentStore();
         UrlOpener = options.UrlOpener ?? new RecordingUrlOpener();
         Clipboard = options.Clipboard ?? new MemoryClipboard();
-        var previous = t_current;
-        t_current = this;
+        var previous = Cur;
+        Cur = this;
         try
         {
             Preferences = new PreferenceStore(DataFolder, Logger);
         }
         finally
         {
-            t_current = previous;
+            Cur = previous;
         }
-        t_current ??= this;
+        Cur ??= this;
     }
 
     private static Logger CreateDefaultLogger()
@@ -55,12 +68,12 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>The runtime of this thread. Throws when there is none.</summary>
-    public static Runtime Current => t_current ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
+    public static Runtime Current => Cur ?? throw new InvalidOperationException("No engine runtime is current.");
 
-    public static Runtime? CurrentOrNull => t_current;
+    public static Runtime? CurrentOrNull => Cur;
 
     /// <summary>Makes this runtime current on the calling thread.</summary>
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent() => Cur = this;
 
     internal static long NextCreationIndex() => Interlocked.Increment(ref s_creation);
 
@@ -152,8 +165,8 @@ public sealed partial class Runtime : IDisposable
     internal void BuildStep(Scene scene, Action step)
     {
         var prev = _building;
-        var prevCurrent = t_current;
-        t_current = this;
+        var prevCurrent = Cur;
+        Cur = this;
         _building = scene;
         try
         {
@@ -162,7 +175,7 @@ public sealed partial class Runtime : IDisposable
         finally
         {
             _building = prev;
-            t_current = prevCurrent;
+            Cur = prevCurrent;
         }
     }
 
@@ -204,8 +217,8 @@ public sealed partial class Runtime : IDisposable
         c.awoken = true;
         InsertLive(c);
         _pendingStart.Add(c);
-        var prev = t_current;
-        t_current = this;
+        var prev = Cur;
+        Cur = this;
         try
         {
             c.Awake();
@@ -217,7 +230,7 @@ public sealed partial class Runtime : IDisposable
         }
         finally
         {
-            t_current = prev;
+            Cur = prev;
         }
     }
 
@@ -263,8 +276,8 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public void Frame(float deltaTime)
     {
-        var prev = t_current;
-        t_current = this;
+        var prev = Cur;
+        Cur = this;
         _inFrame = true;
         try
         {
@@ -304,25 +317,25 @@ public sealed partial class Runtime : IDisposable
         finally
         {
             _inFrame = false;
-            t_current = prev;
+            Cur = prev;
         }
         if (_pendingSceneLoad != null)
         {
             var name = _pendingSceneLoad;
             _pendingSceneLoad = null;
-            t_current = this;
+            Cur = this;
             try { LoadSceneNow(name); }
-            finally { t_current = prev; }
+            finally { Cur = prev; }
         }
     }
 
     /// <summary>After the frame was drawn: resumes routines waiting for the end of the frame.</summary>
     public void EndFrame()
     {
-        var prev = t_current;
-        t_current = this;
+        var prev = Cur;
+        Cur = this;
         try { Coroutines.EndOfFrame(); }
-        finally { t_current = prev; }
+        finally { Cur = prev; }
     }
 
     private void RunStarts()
@@ -356,8 +369,8 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
-        var prev = t_current;
-        t_current = this;
+        var prev = Cur;
+        Cur = this;
         try
         {
             if (ActiveScene != null)
@@ -369,7 +382,7 @@ public sealed partial class Runtime : IDisposable
         }
         finally
         {
-            t_current = prev == this ? null : prev;
+            Cur = prev == this ? null : prev;
         }
     }
 

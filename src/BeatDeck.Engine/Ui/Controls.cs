@@ -56,6 +56,13 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     /// <summary>Horizontal: from the left (false: from the right). Vertical: from the bottom (false: from the top).</summary>
     public bool FillFromStart { get; set; } = true;
+
+    /// <summary>A soft halo this wide (reference units) around the shape, for things that are active (0: none).</summary>
+    public float Glow { get; set; }
+    /// <summary>The halo's colour at the shape's edge (its alpha scaled by the image's); by default the image's own colour, fainter.</summary>
+    public Color? GlowColor { get; set; }
+
+    internal ImageMeshCache meshCache = new();
 }
 
 /// <summary>A generated picture (the waveform view).</summary>

@@ -14,6 +14,7 @@ public static class Fonts
     private static FontFace? s_regular, s_bold;
     private static bool s_triedDefault;
     private static int s_version;
+    [ThreadStatic] private static List<TextLine>? t_lines;
 
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
@@ -99,10 +100,10 @@ public static class Fonts
         var face = Face(bold);
         if (face == null || string.IsNullOrEmpty(text)) return new Vector2(0, string.IsNullOrEmpty(text) ? 0 : LineHeight(fontSize));
         float scale = face.ScaleFor(fontSize);
-        var lines = new List<TextLine>();
+        var lines = t_lines ??= new List<TextLine>();
         TextLayout.BreakLines(face, text, scale, wrapWidth > 0 ? wrapWidth : float.PositiveInfinity, lines);
         float w = 0;
-        foreach (var l in lines) w = Math.Max(w, l.Width);
+        for (int i = 0; i < lines.Count; i++) w = Math.Max(w, lines[i].Width);
         return new Vector2(w, lines.Count * face.LineHeight(scale));
     }
 

@@ -119,10 +119,24 @@ public sealed class UiRenderer
         switch (g)
         {
             case Image img:
+            {
                 if (img.Texture != null) tex = img.Texture;
-                BuildImage(img, r, color, img.Texture != null);
-                if (img.Filled) ApplyFill(img, r);
-                break;
+                if (HasEffects(g.SceneObject)) goto default;
+                // A still image draws the same triangles as last frame.
+                var key = new ImageMeshKey(r, color, img.Shape, img.CornerRadius, img.Thickness, img.OutlineWidth, img.Filled, img.FillMethod,
+                    img.FillAmount, img.FillClockwise, img.FillFromStart, img.Texture != null, _ct.Scale, tex == Atlas.Texture ? Atlas.WhiteUV : default,
+                    img.Glow, img.GlowColor);
+                var cache = img.meshCache;
+                if (!cache.Valid || cache.Key != key)
+                {
+                    BuildImage(img, r, color, img.Texture != null);
+                    if (img.Filled) ApplyFill(img, r);
+                    cache.Store(key, _v, _vn, _ix, _in);
+                    _vn = _in = 0;
+                }
+                if (cache.VertexCount > 0) EmitCached(tex, clip, cache);
+                return;
+            }
             case RawImage raw:
                 if (raw.Texture == null) return;
                 tex = raw.Texture;
@@ -132,12 +146,67 @@ public sealed class UiRenderer
                 BuildText(label.layout, label.Text, label.FontSize, label.Bold, label.Wrap, label.Alignment, r, color);
                 break;
             default:
-                return;
+                if (g is not Image effected) return;
+                BuildImage(effected, r, color, effected.Texture != null);
+                if (effected.Filled) ApplyFill(effected, r);
+                break;
         }
         if (_vn == 0) return;
         ApplyEffects(g.SceneObject, world);
         Emit(tex, clip);
     }
+
+    private static bool HasEffects(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshEffect me && me.Enabled) return true;
+        }
+        return false;
+    }
+
+    private void EmitCached(Texture? tex, Rect clip, ImageMeshCache cache)
+    {
+        var dl = _dl;
+        int vn = cache.VertexCount, n = cache.IndexCount;
+        if (dl.VertexCount + vn > dl.Vertices.Length) Array.Resize(ref dl.Vertices, Math.Max(dl.VertexCount + vn, dl.Vertices.Length * 2));
+        if (dl.IndexCount + n > dl.Indices.Length) Array.Resize(ref dl.Indices, Math.Max(dl.IndexCount + n, dl.Indices.Length * 2));
+        BeginCommand(tex, clip);
+        int baseVertex = dl.VertexCount;
+        Array.Copy(cache.Vertices, 0, dl.Vertices, baseVertex, vn);
+        var idx = dl.Indices;
+        var src = cache.Indices;
+        int ib = dl.IndexCount;
+        for (int i = 0; i < n; i++) idx[ib + i] = baseVertex + src[i];
+        dl.VertexCount += vn;
+        dl.IndexCount += n;
+        dl.Commands[dl.CommandCount - 1].IndexCount += n;
+    }
+
+    private void BeginCommand(Texture? tex, Rect clip)
+    {
+        var dl = _dl;
+        if (dl.CommandCount > 0)
+        {
+            ref var last = ref dl.Commands[dl.CommandCount - 1];
+            if (last.Texture == tex && last.Clip == clip && last.IndexStart + last.IndexCount == dl.IndexCount) return;
+        }
+        if (dl.CommandCount == dl.Commands.Length) Array.Resize(ref dl.Commands, dl.Commands.Length * 2);
+        dl.Commands[dl.CommandCount++] = new DrawCommand { IndexStart = dl.IndexCount, IndexCount = 0, Texture = tex, Clip = clip };
+    }
+
+    internal static DrawVertex ToDrawVertex(in UiVertex v) => new()
+    {
+        X = v.X,
+        Y = v.Y,
+        R = Math.Clamp(v.Color.R, 0f, 1f),
+        G = Math.Clamp(v.Color.G, 0f, 1f),
+        B = Math.Clamp(v.Color.B, 0f, 1f),
+        A = Math.Clamp(v.Color.A, 0f, 1f),
+        U = v.U,
+        V = v.V,
+    };
 
     private static Color Clamp(Color c) =>
         new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
@@ -165,6 +234,7 @@ public sealed class UiRenderer
                 RectPath(r);
                 break;
         }
+        if (img.Glow > 0 && !textured) GlowPath(img.GlowColor is { } gc ? gc.WithAlpha(gc.A * color.A) : color.WithAlpha(color.A * 0.45f), img.Glow * s);
         if (outline > 0) StrokePath(color, outline);
         else FillPath(color);
         var uv = Atlas.WhiteUV;
@@ -340,6 +410,23 @@ public sealed class UiRenderer
             off[2] = -(width + Feather * 0.5f); fade[2] = 0;
             rings = 3;
         }
+        Rings(off[..rings], fade[..rings], color);
+    }
+
+    /// <summary>A soft halo outside the path, fading to nothing over <paramref name="width"/> pixels.</summary>
+    private void GlowPath(Color color, float width)
+    {
+        if (_pn < 2 || color.A <= 0) return;
+        ComputeOffsets();
+        ReadOnlySpan<float> off = [0, width * 0.3f, width];
+        ReadOnlySpan<float> fade = [1, 0.35f, 0];
+        Rings(off, fade, color);
+    }
+
+    /// <summary>Bands between copies of the path moved along its normals, each with its own opacity.</summary>
+    private void Rings(ReadOnlySpan<float> off, ReadOnlySpan<float> fade, Color color)
+    {
+        int n = _pn, rings = off.Length;
         EnsureMesh(n * rings, n * (rings - 1) * 6);
         int first = _vn;
         for (int k = 0; k < rings; k++)
@@ -738,34 +825,10 @@ public sealed class UiRenderer
         var dl = _dl;
         if (dl.VertexCount + _vn > dl.Vertices.Length) Array.Resize(ref dl.Vertices, Math.Max(dl.VertexCount + _vn, dl.Vertices.Length * 2));
         if (dl.IndexCount + _in > dl.Indices.Length) Array.Resize(ref dl.Indices, Math.Max(dl.IndexCount + _in, dl.Indices.Length * 2));
-        bool extend = false;
-        if (dl.CommandCount > 0)
-        {
-            ref var last = ref dl.Commands[dl.CommandCount - 1];
-            extend = last.Texture == tex && last.Clip == clip && last.IndexStart + last.IndexCount == dl.IndexCount;
-        }
-        if (!extend)
-        {
-            if (dl.CommandCount == dl.Commands.Length) Array.Resize(ref dl.Commands, dl.Commands.Length * 2);
-            dl.Commands[dl.CommandCount++] = new DrawCommand { IndexStart = dl.IndexCount, IndexCount = 0, Texture = tex, Clip = clip };
-        }
+        BeginCommand(tex, clip);
         int baseVertex = dl.VertexCount;
         var verts = dl.Vertices;
-        for (int i = 0; i < _vn; i++)
-        {
-            ref var v = ref _v[i];
-            verts[baseVertex + i] = new DrawVertex
-            {
-                X = v.X,
-                Y = v.Y,
-                R = Math.Clamp(v.Color.R, 0f, 1f),
-                G = Math.Clamp(v.Color.G, 0f, 1f),
-                B = Math.Clamp(v.Color.B, 0f, 1f),
-                A = Math.Clamp(v.Color.A, 0f, 1f),
-                U = v.U,
-                V = v.V,
-            };
-        }
+        for (int i = 0; i < _vn; i++) verts[baseVertex + i] = ToDrawVertex(_v[i]);
         var idx = dl.Indices;
         int ib = dl.IndexCount;
         for (int i = 0; i < _in; i++) idx[ib + i] = baseVertex + _ix[i];
@@ -774,6 +837,33 @@ public sealed class UiRenderer
         dl.Commands[dl.CommandCount - 1].IndexCount += _in;
         _vn = _in = 0;
     }
+}
+
+internal readonly record struct ImageMeshKey(Rect R, Color C, ImageShape Shape, float Radius, float Thickness, float Outline, bool Filled,
+    FillMethod Method, float Amount, bool Clockwise, bool FromStart, bool Textured, float Scale, Vector2 WhiteUV, float Glow, Color? GlowColor);
+
+/// <summary>An image's triangles from the last frame it changed; a copy of the object starts without.</summary>
+internal sealed class ImageMeshCache : ICopiedWithObject
+{
+    public ImageMeshKey Key;
+    public bool Valid;
+    public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
+    public int[] Indices = Array.Empty<int>();
+    public int VertexCount, IndexCount;
+
+    public void Store(ImageMeshKey key, UiVertex[] v, int vn, int[] ix, int n)
+    {
+        if (Vertices.Length < vn) Vertices = new DrawVertex[vn];
+        if (Indices.Length < n) Indices = new int[n];
+        for (int i = 0; i < vn; i++) Vertices[i] = UiRenderer.ToDrawVertex(v[i]);
+        Array.Copy(ix, Indices, n);
+        VertexCount = vn;
+        IndexCount = n;
+        Key = key;
+        Valid = true;
+    }
+
+    object ICopiedWithObject.CopyFor(CopyMap map) => new ImageMeshCache();
 }
 
 /// <summary>Walks scenes in draw order.</summary>

@@ -113,6 +113,7 @@ public static class Widgets
         bg.CornerRadius = Theme.CornerRadius;
         var lit = Fill(bg.SceneObject, "Lit", Theme.Accent.WithAlpha(0.85f), ImageShape.Rounded);
         lit.CornerRadius = Theme.CornerRadius;
+        lit.Glow = 8;
         AddBorder(bg.SceneObject, Theme.CornerRadius);
         var t = bg.SceneObject.AddComponent<Toggle>();
         t.TargetGraphic = bg;

@@ -13,7 +13,8 @@ public sealed class LibraryLoaderTests : IDisposable
 {
     private readonly MemoryLogSink _log = new();
     private readonly Runtime _rt;
-    private readonly SoundLibrary _library = new();
+    // Which clip lands where is the point here, not how it sounds: a one-frame clip per item.
+    private readonly SoundLibrary _library = new(renderer: _ => new AudioClip("unnamed", 1, 1, 44100));
 
     public LibraryLoaderTests()
     {
@@ -32,7 +33,14 @@ public sealed class LibraryLoaderTests : IDisposable
 
     public void Dispose() => _rt.Dispose();
 
-    public static TheoryData<Type> Generated => new() { typeof(Perc_Loader_CF), typeof(PercForPlayerLoad_CP) };
+    // Every loader class the app carries, however many of the table's families it has taken on.
+    public static TheoryData<Type> Generated()
+    {
+        var data = new TheoryData<Type>();
+        foreach (var t in typeof(Perc_Loader_CF).Assembly.GetTypes().Where(t => Catalogue.Loader(t.Name) != null).OrderBy(t => t.Name))
+            data.Add(t);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Generated))]

@@ -181,11 +181,11 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     [Fact]
     public void CacheHandsOutOneClipPerItemAndStaysWithinItsBound()
     {
-        // Placeholder clips are all one size per kind, which keeps the arithmetic of the bound exact.
+        // Tone clips are all one size per kind, which keeps the arithmetic of the bound exact.
         var items = Catalogue.Folder("Packs/Exclusive Pack II/DrumSet/Snares")!.Items;
-        long one = PlaceholderRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * sizeof(float);
+        long one = ToneRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * sizeof(float);
 
-        var library = new SoundLibrary(cacheBytes: 2 * one, renderer: PlaceholderRenderer.Render);
+        var library = new SoundLibrary(cacheBytes: 2 * one, renderer: ToneRenderer.Render);
         var a = library.Load(items[0].Path)!;
         Assert.Same(a, library.Load(items[0].Path));
         Assert.Equal(1, library.RenderCount);
@@ -201,7 +201,7 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
         Assert.True(library.PeakCachedBytes <= 2 * one);
         Assert.Equal(before, RenderedLibrary.Fingerprint(a)); // evicted or not, a handed-out clip never changes
 
-        var tiny = new SoundLibrary(cacheBytes: one / 2, renderer: PlaceholderRenderer.Render);
+        var tiny = new SoundLibrary(cacheBytes: one / 2, renderer: ToneRenderer.Render);
         Assert.NotNull(tiny.Load(items[0].Path));
         Assert.Equal(0, tiny.CachedCount);
     }
@@ -231,9 +231,9 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     public void ConcurrentLookupsUnderEvictionGiveTheRightClips()
     {
         var folder = Catalogue.Folder("ZOR Instr/FX's")!;
-        var expected = folder.Items.ToDictionary(i => i.Path, i => RenderedLibrary.Fingerprint(PlaceholderRenderer.Render(Catalogue.Recipe(i))));
-        long one = PlaceholderRenderer.Render(Catalogue.Recipe(folder[1])).Data.Length * sizeof(float);
-        var library = new SoundLibrary(cacheBytes: 5 * one, renderer: PlaceholderRenderer.Render);
+        var expected = folder.Items.ToDictionary(i => i.Path, i => RenderedLibrary.Fingerprint(ToneRenderer.Render(Catalogue.Recipe(i))));
+        long one = ToneRenderer.Render(Catalogue.Recipe(folder[1])).Data.Length * sizeof(float);
+        var library = new SoundLibrary(cacheBytes: 5 * one, renderer: ToneRenderer.Render);
         Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
         {
             var item = folder.Items[(i * 7) % folder.Count];

@@ -136,6 +136,8 @@ public sealed class PadsRecordingTests : IDisposable
             Assert.Equal(DefaultTable(i => i == 7 ? MicRecord(7) : null), h.Pref("soundState"));
             Assert.Equal(WavReader.Read(h.File("s7.wav")).Frames, Samples.soundSources[7].Clip!.Frames);
             Assert.Equal(recorded, File.ReadAllBytes(h.File("s7.wav")));
+            h.Step();
+            Assert.Equal("Mic", h.Find("SampleButton7").FindPath("SoundName")!.GetComponent<Label>()!.Text);
         }
         h.Output = new List<float>();
         h.Tap("SampleButton7");
@@ -149,6 +151,7 @@ public sealed class PadsRecordingTests : IDisposable
         Assert.Equal("All sounds have been reset", h.Text("FtueMixField"));
         Assert.Equal(1f, h.Alpha("SamplesPanel"));
         Assert.Equal("1078", Samples.soundSources[7].Clip!.Name);
+        Assert.Equal("Rim", h.Find("SampleButton7").FindPath("SoundName")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -239,8 +242,29 @@ public sealed class PadsRecordingTests : IDisposable
         h.RunUntilLoaded(() => h.Log.Contains("Loaded from url: error: "));
         Assert.Equal("1307", Samples.soundSources[4].Clip!.Name);
         Assert.Equal(DefaultTable(i => i == 4 ? MicRecord(4) : null), h.Pref("soundState"));
+        h.Step();
+        Assert.Equal("Open hat", h.Find("SampleButton4").FindPath("SoundName")!.GetComponent<Label>()!.Text);
         h.Tap("ButtonSampleRecord");
         h.Tap("SampleButton4");
         Assert.True(h.Log.Contains("Error: no mic!"));
+    }
+
+    [Fact]
+    public void AMicrophoneThatGoesAwayMidTakeLeavesWhatWasRecorded()
+    {
+        using var h = Open();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton4");
+        h.Run(1);
+        h.Rt.MicrophoneSource = BeatDeck.Engine.Audio.NoMicrophone.Instance;
+        h.Run(0.5);
+        h.Tap("SampleButton4");
+        var clip = WavReader.Read(h.File("s4.wav"));
+        Assert.InRange(clip.Length, 0.75f, 0.82f);
+        var d = clip.Data;
+        for (int i = 1; i < d.Length; i++) Assert.True(d[i] >= d[i - 1] - 1e-4f, $"the take jumps back at {i}");
+        Assert.False(Samples.inRecord);
+        // Until the next start the channel plays the take as recorded: one second, no padding.
+        Assert.InRange(Samples.soundSources[4].Clip!.Length, 0.95f, 1.1f);
     }
 }

@@ -65,8 +65,10 @@ public sealed class MicrophoneTests : IDisposable
 
         AdvanceTo(1.5);
         Assert.False(Microphone.IsRecording(null));
-        Assert.Equal(0, Microphone.GetPosition(null));
+        Assert.Equal(8000, Microphone.GetPosition(null)); // how much was captured stays readable
         Assert.Equal(7999 / 100000f, clip.Data[7999]);
+        Microphone.End(null);
+        Assert.Equal(0, Microphone.GetPosition(null));
     }
 
     [Fact]

@@ -294,4 +294,39 @@ public class DrawTests
         // After the green square: the list panel, opaque, inside the list's rect.
         Assert.Contains(used.Skip(lastGreen + 1), v => v.A == 1 && list.Contains(v.X, v.Y));
     }
+
+    [Fact]
+    public void ACopyDrawsItsOwnTextAndColourAfterBothWereDrawn()
+    {
+        SceneObject original = null!;
+        using var f = new UiFixture(c =>
+        {
+            original = Widgets.Image(c, "Tile", 100, 100, 200, 60, new Color(1, 0, 0)).SceneObject;
+            Widgets.Label(original, "Name", "Kick", 0, 0, 200, 60, Theme.Body, TextAlign.Center);
+        });
+        var before = Used(f.Draw());
+        var copy = SceneObject.Instantiate(original, original.Parent);
+        copy.Transform.Place(100, 300, 200, 60);
+        f.Draw();
+        copy.GetComponent<Image>()!.Color = new Color(0, 0, 1);
+        copy.FindChild("Name")!.GetComponent<Label>()!.Text = "Snare drum";
+        var after = Used(f.Draw());
+        // The original is drawn exactly as before; the copy in blue with more glyphs.
+        var top = after.Where(v => v.Y < 200).ToList();
+        Assert.Equal(before.Count, top.Count);
+        Assert.Equal(before.Select(v => (v.X, v.Y, v.R, v.B)), top.Select(v => (v.X, v.Y, v.R, v.B)));
+        var bottom = after.Where(v => v.Y > 250).ToList();
+        Assert.Contains(bottom, v => v.B == 1 && v.R == 0);
+        Assert.True(bottom.Count > top.Count);
+    }
+
+    [Fact]
+    public void AGlowFadesOutsideTheShape()
+    {
+        using var f = new UiFixture(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Melody, ImageShape.Rounded).Glow = 10);
+        var verts = Used(f.Draw());
+        Assert.Contains(verts, v => v.X < 399 && v.A > 0 && v.A < 0.45f);
+        Assert.Contains(verts, v => v.X < 391 && v.A == 0);
+        Assert.DoesNotContain(verts, v => v.X < 392 && v.A > 0);
+    }
 }

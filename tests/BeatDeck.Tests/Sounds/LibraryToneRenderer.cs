@@ -1,12 +1,13 @@
 using BeatDeck.Engine.Audio;
+using BeatDeck.Sounds;
 
-namespace BeatDeck.Sounds;
+namespace BeatDeck.Tests.Sounds;
 
 /// <summary>
-/// Stands in for the synthesis until it is wired in: a short decaying tone of the right kind of
-/// length, different for every path, deterministic.
+/// A cheap stand-in for the synthesis: a decaying tone, different for every path, of one length
+/// per kind of item, so cache arithmetic in the tests is exact.
 /// </summary>
-internal static class PlaceholderRenderer
+internal static class ToneRenderer
 {
     public const int Rate = 44100;
     public const int BarFrames = 94500;
