@@ -20,6 +20,10 @@ public class AudioRenderBench
     public const int ClipRate = 44_100;
     private const int Frames = OutRate;        // one second per operation
 
+    /// <summary>The master group's pitch: −50 plays 11 % slower (each voice steps under one clip frame per output frame), +50 12 % faster (over one).</summary>
+    [Params(-50, 50)]
+    public int MasterPitch { get; set; }
+
     private Runtime _runtime = null!;
     private AudioEngine _engine = null!;
     private float[] _out = null!;
@@ -65,7 +69,7 @@ public class AudioRenderBench
         var groups = new[] { mixer.AddGroup("Drums"), mixer.AddGroup("Bass"), mixer.AddGroup("Melody"), mixer.AddGroup("Starters") };
         var layer = mixer.AddGroup("Layer", groups[0]);
         mixer.Master.LowShelfGain = 8;
-        mixer.Master.Pitch = 50;
+        mixer.Master.Pitch = MasterPitch;
         groups[2].Volume = -3;
         for (int v = 0; v < Voices; v++)
         {

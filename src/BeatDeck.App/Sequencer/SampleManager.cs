@@ -199,7 +199,8 @@ public sealed class SampleManager : Component
     private void PullMicrophone()
     {
         var clip = _micClip;
-        if (clip == null || clip.Frames == 0) return;
+        // A microphone that went away mid-take reports position 0; the take keeps what came before.
+        if (clip == null || clip.Frames == 0 || !Microphone.IsRecording(null)) return;
         int position = Microphone.GetPosition(null);
         if (position < 0 || position > clip.Frames) return;
         int channels = clip.Channels;

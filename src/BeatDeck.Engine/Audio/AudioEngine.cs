@@ -492,7 +492,7 @@ public sealed class AudioEngine
                     int n = to - k;
                     if (step > 0) n = (int)Math.Min(n, Math.Ceiling((safeEnd - pos) / step));
                     if (ch == 1) InteriorMono(s, b, k, n, pos, step, g0, dg);
-                    else InteriorInterleaved(s, b, ch, k, n, pos, step, g0, dg);
+                    else InteriorInterleaved(s, b, ch, frames, k, n, pos, step, g0, dg);
                     pos += n * step;
                     k += n;
                     continue;
@@ -522,10 +522,14 @@ public sealed class AudioEngine
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void InteriorInterleaved(float* src, float* bus, int ch, int k, int n, double pos0, double step, float g0, float dg)
+    private static unsafe void InteriorInterleaved(float* src, float* bus, int ch, int frames, int k, int n, double pos0, double step, float g0, float dg)
     {
         int m = 0;
-        if (ch == 2 && Avx2.IsSupported && Fma.IsSupported) m = StereoEights(src, bus, k, n, pos0, step, g0, dg);
+        if (ch == 2 && Avx2.IsSupported && Fma.IsSupported)
+        {
+            if (step <= MaxWindowStep) m = StereoWindowEights(src, bus, frames, k, n, pos0, step, g0, dg);
+            m += StereoEights(src, bus, k + m, n - m, pos0 + m * step, step, g0, dg);
+        }
         float* o = bus + 2 * (k + m);
         for (; m < n; m++)
         {
@@ -541,6 +545,80 @@ public sealed class AudioEngine
             o += 2;
         }
     }
+
+    /// <summary>Largest step whose eight frames' taps fit sixteen input frames: 1 + 7·step + 3 ≤ 16, with room for rounding.</summary>
+    private const double MaxWindowStep = 1.6;
+
+    /// <summary>
+    /// Eight output frames at a time for steps up to <see cref="MaxWindowStep"/>: their taps lie
+    /// within sixteen input frames, which are loaded, split into left and right, and picked with
+    /// permutes, much cheaper than gathers. Stops early where the sixteen
+    /// frames would run past the clip. Returns how many frames it did (a multiple of eight).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe int StereoWindowEights(float* src, float* bus, int frames, int k, int n, double pos0, double step, float g0, float dg)
+    {
+        var j0 = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        var j1 = Vector256.Create(1f, 2, 3, 4, 5, 6, 7, 8);
+        var stepv = Vector256.Create((float)step);
+        var dgv = Vector256.Create(0.5f * dg);
+        var two = Vector256.Create(2f);
+        var three = Vector256.Create(3f);
+        var four = Vector256.Create(4f);
+        var five = Vector256.Create(5f);
+        var seven = Vector256.Create(7);
+        var one = Vector256.Create(1);
+        float* o = bus + 2 * k;
+        int m = 0;
+        for (; m + 8 <= n; m += 8)
+        {
+            double p = pos0 + m * step;
+            int ib = (int)p;
+            if (ib + 15 > frames) break;
+            var r = Fma.MultiplyAdd(j0, stepv, Vector256.Create((float)(p - ib)));
+            var ri = Avx.ConvertToVector256Int32WithTruncation(r);
+            var t = r - Avx.ConvertToVector256Single(ri);
+            float* b = src + (ib - 1) * 2;
+            var a0 = Avx.LoadVector256(b);
+            var a1 = Avx.LoadVector256(b + 8);
+            var a2 = Avx.LoadVector256(b + 16);
+            var a3 = Avx.LoadVector256(b + 24);
+            // Frames 0..7 and 8..15 of the window, left and right apart.
+            var lLo = Avx2.Permute4x64(Avx.Shuffle(a0, a1, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsSingle();
+            var rLo = Avx2.Permute4x64(Avx.Shuffle(a0, a1, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsSingle();
+            var lHi = Avx2.Permute4x64(Avx.Shuffle(a2, a3, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsSingle();
+            var rHi = Avx2.Permute4x64(Avx.Shuffle(a2, a3, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsSingle();
+            var t2 = t * t;
+            var t3 = t2 * t;
+            var h = Fma.MultiplyAdd(j1, dgv, Vector256.Create(0.5f * (g0 + dg * (k + m))));
+            var wm1 = h * (t2 * two - t3 - t);
+            var w0 = h * (Fma.MultiplySubtract(three, t3, five * t2) + two);
+            var w1 = h * (Fma.MultiplySubtract(four, t2, three * t3) + t);
+            var w2 = h * (t3 - t2);
+            var i1 = ri + one;
+            var i2 = i1 + one;
+            var i3 = i2 + one;
+            var l = wm1 * Pick(lLo, lHi, ri, seven);
+            l = Fma.MultiplyAdd(w0, Pick(lLo, lHi, i1, seven), l);
+            l = Fma.MultiplyAdd(w1, Pick(lLo, lHi, i2, seven), l);
+            l = Fma.MultiplyAdd(w2, Pick(lLo, lHi, i3, seven), l);
+            var rr = wm1 * Pick(rLo, rHi, ri, seven);
+            rr = Fma.MultiplyAdd(w0, Pick(rLo, rHi, i1, seven), rr);
+            rr = Fma.MultiplyAdd(w1, Pick(rLo, rHi, i2, seven), rr);
+            rr = Fma.MultiplyAdd(w2, Pick(rLo, rHi, i3, seven), rr);
+            var lo = Avx.UnpackLow(l, rr);
+            var hi = Avx.UnpackHigh(l, rr);
+            Avx.Store(o, Avx.LoadVector256(o) + Avx.Permute2x128(lo, hi, 0x20));
+            Avx.Store(o + 8, Avx.LoadVector256(o + 8) + Avx.Permute2x128(lo, hi, 0x31));
+            o += 16;
+        }
+        return m;
+    }
+
+    /// <summary>Element idx (0..15) of the sixteen in lo:hi (the permute itself only looks at the low three bits).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Pick(Vector256<float> lo, Vector256<float> hi, Vector256<int> idx, Vector256<int> seven) =>
+        Avx.BlendVariable(Avx2.PermuteVar8x32(lo, idx), Avx2.PermuteVar8x32(hi, idx), Avx2.CompareGreaterThan(idx, seven).AsSingle());
 
     /// <summary>
     /// Eight output frames at a time with AVX2 gathers (stereo clips). Positions inside a group of

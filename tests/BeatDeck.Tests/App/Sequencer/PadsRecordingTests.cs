@@ -248,4 +248,23 @@ public sealed class PadsRecordingTests : IDisposable
         h.Tap("SampleButton4");
         Assert.True(h.Log.Contains("Error: no mic!"));
     }
+
+    [Fact]
+    public void AMicrophoneThatGoesAwayMidTakeLeavesWhatWasRecorded()
+    {
+        using var h = Open();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton4");
+        h.Run(1);
+        h.Rt.MicrophoneSource = BeatDeck.Engine.Audio.NoMicrophone.Instance;
+        h.Run(0.5);
+        h.Tap("SampleButton4");
+        var clip = WavReader.Read(h.File("s4.wav"));
+        Assert.InRange(clip.Length, 0.75f, 0.82f);
+        var d = clip.Data;
+        for (int i = 1; i < d.Length; i++) Assert.True(d[i] >= d[i - 1] - 1e-4f, $"the take jumps back at {i}");
+        Assert.False(Samples.inRecord);
+        // Until the next start the channel plays the take as recorded: one second, no padding.
+        Assert.InRange(Samples.soundSources[4].Clip!.Length, 0.95f, 1.1f);
+    }
 }

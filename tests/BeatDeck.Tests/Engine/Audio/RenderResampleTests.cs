@@ -41,6 +41,8 @@ public class RenderResampleTests
     [Theory]
     [InlineData(1.0f)]
     [InlineData(0.73f)]
+    [InlineData(1.7f)]     // 1.56 clip frames per output frame: the widest the windowed path takes
+    [InlineData(1.75f)]
     [InlineData(2.9f)]
     public void Stereo_and_mono_clips_of_the_same_signal_render_alike_while_the_volume_moves(float pitch)
     {
