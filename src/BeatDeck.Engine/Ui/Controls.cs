@@ -124,7 +124,8 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     internal bool KeyHeld;
     internal double PressedLookUntil = double.NegativeInfinity;
 
-    private bool ShowsPressed => IsPressed || KeyHeld || (Runtime.CurrentOrNull is { } rt && rt.ElapsedTime < PressedLookUntil);
+    // A press shows while the pointer stays on the control, as the release would then click.
+    private bool ShowsPressed => (IsPressed && IsHovered) || KeyHeld || (Runtime.CurrentOrNull is { } rt && rt.ElapsedTime < PressedLookUntil);
 
     /// <summary>Interactable here and in every canvas group above.</summary>
     public bool IsInteractable()
