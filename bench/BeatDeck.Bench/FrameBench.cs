@@ -65,6 +65,18 @@ public class FrameBench
         return _list.VertexCount;
     }
 
+    private int _tick;
+
+    /// <summary>The same frame with the mouse moving between two buttons (hover changes every frame).</summary>
+    [Benchmark]
+    public int FrameWithPointer()
+    {
+        _tick++;
+        var ui = _rt.Ui;
+        if ((_tick & 1) == 0) ui.PointerMove(30, 45); else ui.PointerMove(94, 45);
+        return Frame();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

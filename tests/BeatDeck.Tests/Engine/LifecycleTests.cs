@@ -41,6 +41,40 @@ public class LifecycleTests
             Assert.Equal(["A.Awake", "Early.Start", "A.Start", "A.Update"], Recorder.Calls);
         }
     }
+
+    [Fact]
+    public void InactiveObjectsWakeWhenShownAndDisabledOrDestroyedComponentsStopUpdating()
+    {
+        using var rt = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(Path.GetTempPath(), "bd-" + Guid.NewGuid()), Logger = new Logger() });
+        rt.MakeCurrent();
+        lock (Recorder.Calls)
+        {
+            Recorder.Calls = new();
+            SceneObject hidden = null!;
+            Recorder a = null!;
+            SceneManager.Register("S", s =>
+            {
+                hidden = new SceneObject("Hidden");
+                hidden.SetActive(false);
+                new SceneObject("Inner", hidden).AddComponent<Recorder>().Tag = "H";
+                a = new SceneObject("A").AddComponent<Recorder>();
+                a.Tag = "A";
+            });
+            SceneManager.LoadScene("S");
+            rt.Frame(0.1f);
+            Assert.Equal(["A.Awake", "A.Start", "A.Update"], Recorder.Calls);
+            Recorder.Calls.Clear();
+            hidden.SetActive(true);
+            a.Enabled = false;
+            rt.Frame(0.1f);
+            Assert.Equal(["H.Awake", "H.Start", "H.Update"], Recorder.Calls);
+            Recorder.Calls.Clear();
+            SceneObject.Destroy(hidden);
+            a.Enabled = true;
+            rt.Frame(0.1f);
+            Assert.Equal(["H.OnDestroy", "A.Update"], Recorder.Calls);
+        }
+    }
 }
 
 public class SceneTreeTests
