@@ -75,6 +75,8 @@ public static class WavReader
             }
             else if (size > present)
             {
+                // Damaged metadata after the audio: the audio itself is whole, so keep it.
+                if (format != null && dataOffset >= 0) break;
                 throw new WavFormatException($"The '{id}' chunk at byte {pos - start} claims {size} bytes, but only {present} remain in the file.");
             }
             else if (id == "fmt ")

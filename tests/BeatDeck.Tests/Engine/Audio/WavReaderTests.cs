@@ -69,6 +69,7 @@ public class WavReaderTests
         { "data size past the end", new WavFixture().Format(1, 8000, 16).Data(WavFixture.Int16(16384, 8192, 0), 1000).Build(), 1, 3, [0.5f, 0.25f, 0f] },
         { "half a frame at the end", new WavFixture().Format(2, 8000, 16).Data(WavFixture.Int16(16384, 8192, 100)).Build(), 2, 1, [0.5f, 0.25f] },
         { "empty data", new WavFixture().Format(1, 8000, 16).Data([]).Build(), 1, 0, [] },
+        { "truncated chunk after the audio", new WavFixture().Format(1, 8000, 16).Data(WavFixture.Int16(16384)).Chunk("LIST", new byte[6], 400).Build(), 1, 1, [0.5f] },
         { "eight channels", new WavFixture().Format(8, 48000, 8).Data(Bytes(0, 128, 192, 64, 128, 128, 128, 0)).Build(), 8, 1, [-1f, 0f, 0.5f, -0.5f, 0f, 0f, 0f, -1f] },
     };
 
