@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace BeatDeck.Sounds.Synthesis;
 
 /// <summary>
@@ -18,7 +21,8 @@ internal static class DMath
         else if (r < -HalfPi) r = -Math.PI - r;
         double r2 = r * r;
         return r * (1 + r2 * (-1.0 / 6 + r2 * (1.0 / 120 + r2 * (-1.0 / 5040 + r2 * (1.0 / 362880
-            + r2 * (-1.0 / 39916800 + r2 * (1.0 / 6227020800 + r2 * (-1.0 / 1307674368000))))))));
+            + r2 * (-1.0 / 39916800 + r2 * (1.0 / 6227020800 + r2 * (-1.0 / 1307674368000 + r2 * (1.0 / 355687428096000.0
+            + r2 * (-1.0 / 121645100408832000.0 + r2 * (1.0 / 51090942171709440000.0)))))))))));
     }
 
     public static double Cos(double x) => Sin(x + HalfPi);
@@ -38,6 +42,25 @@ internal static class DMath
     }
 
     public static double Pow2(double x) => Exp(x * Ln2);
+
+    /// <summary>Natural log for x &gt; 0: exact split into mantissa and exponent, then an atanh series.</summary>
+    public static double Log(double x)
+    {
+        if (x <= 0) return double.NegativeInfinity;
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        int e = (int)((bits >> 52) & 0x7FF);
+        if (e == 0) return Log(x * 4503599627370496.0) - 36.04365338911715; // subnormal: scale by 2^52
+        e -= 1023;
+        double m = BitConverter.Int64BitsToDouble((bits & 0x000FFFFFFFFFFFFFL) | 0x3FF0000000000000L);
+        if (m > 1.4142135623730951) { m *= 0.5; e++; }
+        double s = (m - 1) / (m + 1), s2 = s * s;
+        double series = s * (2 + s2 * (2.0 / 3 + s2 * (2.0 / 5 + s2 * (2.0 / 7 + s2 * (2.0 / 9 + s2 * (2.0 / 11
+            + s2 * (2.0 / 13 + s2 * (2.0 / 15 + s2 * (2.0 / 17 + s2 * (2.0 / 19 + s2 * (2.0 / 21)))))))))));
+        return series + e * Ln2;
+    }
+
+    /// <summary>x^y for x ≥ 0.</summary>
+    public static double Pow(double x, double y) => x <= 0 ? (y == 0 ? 1 : 0) : Exp(y * Log(x));
 
     /// <summary>10^(db/20).</summary>
     public static double DbToGain(double db) => Exp(db * (2.302585092994046 / 20));
@@ -75,14 +98,18 @@ internal static class DMath
         return t;
     }
 
-    /// <summary>Sine of a phase in cycles, any range; table with linear interpolation (−130 dB error).</summary>
+    /// <summary>Sine of a phase in cycles (|phase| below 500 000); table with linear interpolation (−130 dB error).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double SinCycle(double phase)
     {
-        phase -= Math.Floor(phase);
+        if (phase > 100000 || phase < -100000) phase -= Math.Floor(phase);
         double p = phase * TableSize;
         int i = (int)p;
+        if (p < i) i--;
         double f = p - i;
-        double a = SinTable[i];
-        return a + (SinTable[i + 1] - a) * f;
+        ref double t = ref MemoryMarshal.GetArrayDataReference(SinTable);
+        i &= TableSize - 1;
+        double a = Unsafe.Add(ref t, i);
+        return a + (Unsafe.Add(ref t, i + 1) - a) * f;
     }
 }

@@ -114,7 +114,7 @@ internal static class Effects
         int lo = key.Note(r.Next(0, 3) * 2, 79), hi = key.Note(r.Next(4, 8), 84);
         int shape = r.Next(3);
         double ph = 0, lfo = 0;
-        var breath = new Svf(3000, 2);
+        var breath = new Svf(2500, 4);
         for (int i = 0; i < n; i++)
         {
             double x = i / (double)n;
@@ -129,7 +129,7 @@ internal static class Effects
             double f = DMath.MidiToHz(m + vib);
             ph += f * Synth.InvRate;
             double amp = Math.Min(1, x / 0.05) * Math.Min(1, (1 - x) / 0.15);
-            double s = (DMath.SinCycle(ph) + breath.Bp(noise.Next()) * 0.15) * amp * 0.7;
+            double s = (DMath.SinCycle(ph) + breath.Bp(noise.Next()) * 0.05) * amp * 0.7;
             t.L[i] += s;
             t.R![i] += s;
         }
@@ -190,18 +190,20 @@ internal static class Effects
             ep.Render(nb, len, DMath.MidiToHz(m), Synth.Bar / 2, 0.7, 0, ref noise);
             src.Add(nb, len, 0, 0.5, 0);
         }
-        double stopAt = r.Range(0.35, 0.6);
+        // The groove plays for a moment, then the platter winds down; level falls with speed, so the stop never clicks.
+        int play = (int)(r.Range(0.3, 0.55) * Synth.Rate);
+        double stop = r.Range(0.7, 1.2) * Synth.Rate;
+        double curve = r.Range(1.3, 2.2);
         double pos2 = 0;
-        double total = n * stopAt;
         for (int i = 0; i < n; i++)
         {
-            double speed = i < total * 0.25 ? 1 : Math.Max(0, 1 - (i - total * 0.25) / (total * 0.75));
-            speed *= speed;
+            double speed = i < play ? 1 : DMath.Pow(Math.Max(0, 1 - (i - play) / stop), curve);
             int j = (int)pos2;
-            if (j + 1 >= src.Length || speed <= 0) break;
+            if (j + 1 >= src.Length || speed <= 1e-4) break;
             double f = pos2 - j;
-            t.L[i] += src.L[j] + (src.L[j + 1] - src.L[j]) * f;
-            t.R![i] += src.R![j] + (src.R![j + 1] - src.R![j]) * f;
+            double level = Math.Min(1, speed * 3);
+            t.L[i] += (src.L[j] + (src.L[j + 1] - src.L[j]) * f) * level;
+            t.R![i] += (src.R![j] + (src.R![j + 1] - src.R![j]) * f) * level;
             pos2 += speed;
         }
     }
@@ -287,7 +289,7 @@ internal static class Effects
             double e = x < peak ? Smooth(x / peak) : 1 - Smooth((x - peak) / (1 - peak));
             if ((i & 15) == 0)
             {
-                double f = lo * Math.Pow(hi / lo, e);
+                double f = lo * DMath.Pow(hi / lo, e);
                 fl.Set(f, 3);
                 fr.Set(f * 1.1, 3);
             }

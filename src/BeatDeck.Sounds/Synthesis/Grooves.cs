@@ -37,8 +37,8 @@ internal static class Sequencer
         {
             var hit = hits[h];
             long n0 = (long)Math.Ceiling(hit.Pos);
-            // Sub-frame onset to 1/8 frame (3 µs), so repeated hits share one rendering.
-            double frac = Math.Round((n0 - hit.Pos) * 8) / 8;
+            // Sub-frame onset to a quarter frame (under 3 µs off), so repeated hits share one rendering.
+            double frac = Math.Round((n0 - hit.Pos) * 4) / 4;
             int len = hit.Voice.Length;
             int g = hit.Voice.ChokeGroup;
             if (g >= 0)
@@ -52,7 +52,7 @@ internal static class Sequencer
                 if (next is double p) len = (int)Math.Min(len, Math.Max(64, Math.Ceiling(p) - n0));
             }
             if (t.Loop) len = Math.Min(len, n);
-            var key = (hit.Voice, len, (int)(frac * 8));
+            var key = (hit.Voice, len, (int)(frac * 4));
             if (!cache.TryGetValue(key, out var buf))
             {
                 buf = Pool.Rent(len);

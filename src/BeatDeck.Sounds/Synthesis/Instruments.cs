@@ -47,10 +47,10 @@ internal sealed class ElectricPiano : Instrument
     {
         double dt = hz * Synth.InvRate;
         double pc = frac * dt;
-        double tau = Decay * Math.Pow(261.6 / hz, 0.45);
+        double tau = Decay * DMath.Pow(261.6 / hz, 0.45);
         double amp = 1, damp = DMath.DecayPerSample(tau);
         double idx = Bark * (0.45 + 0.55 * vel), didx = DMath.DecayPerSample(0.35);
-        double bell = Bell * vel, dbell = DMath.DecayPerSample(0.05 * Math.Pow(261.6 / hz, 0.3));
+        double bell = Bell * vel, dbell = DMath.DecayPerSample(0.05 * DMath.Pow(261.6 / hz, 0.3));
         var rel = new Release(gate, 0.07);
         double att = 1 / (0.0015 * Synth.Rate);
         for (int i = 0; i < len; i++)
@@ -84,59 +84,87 @@ internal sealed class Piano : Instrument
 
     public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
     {
-        double b = 0.00015 * Math.Pow(hz / 261.6, 1.2);
+        double b = 0.00015 * DMath.Pow(hz / 261.6, 1.2);
         double f0 = hz / Math.Sqrt(1 + b);
-        int maxP = MaxPartials;
-        Span<double> y1 = stackalloc double[maxP];
-        Span<double> y2 = stackalloc double[maxP];
-        Span<double> c2 = stackalloc double[maxP];
-        Span<double> ea = stackalloc double[maxP];
-        Span<double> eb = stackalloc double[maxP];
-        Span<double> da = stackalloc double[maxP];
-        Span<double> db = stackalloc double[maxP];
-        int np = 0;
-        double baseTau = 3.2 * DecayScale * Math.Pow(261.6 / hz, 0.6);
-        double bright = (0.6 + 0.8 * vel) * Brightness;
-        for (int n = 1; n <= maxP; n++)
-        {
-            double fn = n * f0 * Math.Sqrt(1 + b * n * n);
-            if (fn > TopHz) break;
-            double w = DMath.TwoPi * fn * Synth.InvRate;
-            // Hammer striking about 1/8 along the string shapes the spectrum; brighter when harder.
-            double a = Math.Abs(DMath.Sin(Math.PI * n / 8.3)) / Math.Pow(n, 1.6 - 0.5 * bright) * (n == 1 ? 1.0 : 0.9);
-            if (fn > 4000) a *= 4000 / fn;
-            double ph = w * frac;
-            y1[np] = DMath.Sin(ph);
-            y2[np] = DMath.Sin(ph - w);
-            c2[np] = 2 * DMath.Cos(w);
-            double tau = baseTau / (1 + 0.18 * (n - 1) + fn / 6000);
-            ea[np] = a * 0.65;
-            eb[np] = a * 0.35;
-            da[np] = DMath.DecayPerSample(tau * 0.25);
-            db[np] = DMath.DecayPerSample(tau * 1.3);
-            np++;
-        }
         var rel = new Release(gate, 0.12);
         var hammer = new Svf(Math.Min(12000, hz * 6), 0.9);
         double he = 0.25 * vel, dhe = DMath.DecayPerSample(0.004);
         double att = 1 / (0.0008 * Synth.Rate);
+        int attack = Math.Min(len, (int)(0.0008 * Synth.Rate) + 2);
+        // Envelope first (attack, hammer, release), then each partial is added in its own tight loop:
+        // a two-term recurrence with a two-stage decay, all in registers.
         for (int i = 0; i < len; i++)
         {
-            double s = 0;
-            for (int p = 0; p < np; p++)
-            {
-                double y = c2[p] * y1[p] - y2[p];
-                y2[p] = y1[p];
-                y1[p] = y;
-                s += y * (ea[p] + eb[p]);
-                ea[p] *= da[p];
-                eb[p] *= db[p];
-            }
-            s += hammer.Bp(noise.Next()) * he;
-            he *= dhe;
-            double a = Math.Min(1, (i + frac) * att) * rel.Next(i);
-            dst[i] = s * a * vel * 0.55;
+            double a = (i < attack ? Math.Min(1, (i + frac) * att) : 1) * rel.Next(i);
+            dst[i] = a;
         }
+        int hammerLen = Math.Min(len, (int)(0.04 * Synth.Rate));
+        var env = Pool.Rent(len);
+        Array.Copy(dst, env, len);
+        Array.Clear(dst, 0, len);
+        for (int i = 0; i < hammerLen; i++)
+        {
+            dst[i] = hammer.Bp(noise.Next()) * he;
+            he *= dhe;
+        }
+        double baseTau = 3.2 * DecayScale * DMath.Pow(261.6 / hz, 0.6);
+        double bright = (0.6 + 0.8 * vel) * Brightness;
+        // Partial parameters, padded to a multiple of four with silent partials.
+        int count = 0;
+        while (count < MaxPartials && (count + 1) * f0 * Math.Sqrt(1 + b * (count + 1) * (count + 1)) <= TopHz) count++;
+        int groups = (count + 3) / 4;
+        var y1 = new double[groups * 4];
+        var y2 = new double[groups * 4];
+        var c2 = new double[groups * 4];
+        var ea = new double[groups * 4];
+        var eb = new double[groups * 4];
+        var da = new double[groups * 4];
+        var db = new double[groups * 4];
+        var plen = new int[groups * 4];
+        for (int k = 0; k < count; k++)
+        {
+            int n = k + 1;
+            double fn = n * f0 * Math.Sqrt(1 + b * n * n);
+            double w = DMath.TwoPi * fn * Synth.InvRate;
+            // Hammer striking about 1/8 along the string shapes the spectrum; brighter when harder.
+            double amp = Math.Abs(DMath.Sin(Math.PI * n / 8.3)) / DMath.Pow(n, 1.6 - 0.5 * bright) * (n == 1 ? 1.0 : 0.9);
+            if (fn > 4000) amp *= 4000 / fn;
+            double ph = w * frac;
+            y1[k] = DMath.Sin(ph);
+            y2[k] = DMath.Sin(ph - w);
+            c2[k] = 2 * DMath.Cos(w);
+            double tau = baseTau / (1 + 0.18 * (n - 1) + fn / 6000);
+            ea[k] = amp * 0.65;
+            eb[k] = amp * 0.35;
+            da[k] = DMath.DecayPerSample(tau * 0.25);
+            db[k] = DMath.DecayPerSample(tau * 1.3);
+            // Past −90 dB a partial adds nothing.
+            plen[k] = Math.Min(len, (int)(tau * 1.3 * 10.4 * Synth.Rate));
+        }
+        // Four partials per pass: their recurrences are independent, so the CPU overlaps them.
+        for (int g0 = 0; g0 < groups * 4; g0 += 4)
+        {
+            double a1 = y1[g0], a2 = y2[g0], ac = c2[g0], aea = ea[g0], aeb = eb[g0], ada = da[g0], adb = db[g0];
+            double b1 = y1[g0 + 1], b2 = y2[g0 + 1], bc = c2[g0 + 1], bea = ea[g0 + 1], beb = eb[g0 + 1], bda = da[g0 + 1], bdb = db[g0 + 1];
+            double c1 = y1[g0 + 2], cc2 = y2[g0 + 2], cc = c2[g0 + 2], cea = ea[g0 + 2], ceb = eb[g0 + 2], cda = da[g0 + 2], cdb = db[g0 + 2];
+            double d1 = y1[g0 + 3], d2 = y2[g0 + 3], dc = c2[g0 + 3], dea = ea[g0 + 3], deb = eb[g0 + 3], dda = da[g0 + 3], ddb = db[g0 + 3];
+            int m = Math.Max(Math.Max(plen[g0], plen[g0 + 1]), Math.Max(plen[g0 + 2], plen[g0 + 3]));
+            for (int i = 0; i < m; i++)
+            {
+                double ya = ac * a1 - a2; a2 = a1; a1 = ya;
+                double yb = bc * b1 - b2; b2 = b1; b1 = yb;
+                double yc = cc * c1 - cc2; cc2 = c1; c1 = yc;
+                double yd = dc * d1 - d2; d2 = d1; d1 = yd;
+                dst[i] += ya * (aea + aeb) + yb * (bea + beb) + yc * (cea + ceb) + yd * (dea + deb);
+                aea *= ada; aeb *= adb;
+                bea *= bda; beb *= bdb;
+                cea *= cda; ceb *= cdb;
+                dea *= dda; deb *= ddb;
+            }
+        }
+        double g = vel * 0.55;
+        for (int i = 0; i < len; i++) dst[i] *= env[i] * g;
+        Pool.Return(env);
         FadeEnd(dst, len, 512);
     }
 }
@@ -212,33 +240,35 @@ internal sealed class Pluck : Instrument
     }
 }
 
-/// <summary>Three detuned saws under a slowly breathing low-pass, slow attack: pads.</summary>
+/// <summary>A detuned saw pair under a slowly breathing low-pass, slow attack: pads.</summary>
 internal sealed class Pad : Instrument
 {
-    public double Cutoff = 1800, Attack = 0.35, ReleaseTime = 0.45, Spread = 0.12, LfoHz = 0.3;
+    public double Cutoff = 1800, Attack = 0.35, ReleaseTime = 0.3, Spread = 0.12, LfoHz = 0.3;
 
-    public override int Length(double hz, int gate) => gate + (int)(ReleaseTime * 4 * Synth.Rate);
+    public override int Length(double hz, int gate) => gate + (int)(ReleaseTime * 3.5 * Synth.Rate);
 
     public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
     {
         double k = DMath.Pow2(Spread / 12);
-        double dt1 = hz * Synth.InvRate, dt2 = dt1 * k, dt3 = dt1 / k;
-        double p1 = 0.0, p2 = 0.33, p3 = 0.67;
+        double dt1 = hz * Synth.InvRate * k, dt2 = hz * Synth.InvRate / k;
+        double p1 = 0.0, p2 = 0.5;
         var f = new Svf(Cutoff, 0.8);
         var rel = new Release(gate, ReleaseTime);
         double att = 1 / (Attack * Synth.Rate);
-        double lfo = 0, dl = LfoHz * Synth.InvRate;
+        double lfo = 0, dl = 32 * LfoHz * Synth.InvRate;
         for (int i = 0; i < len; i++)
         {
-            if ((i & 31) == 0) f.Set(Cutoff * (1 + 0.3 * DMath.SinCycle(lfo)), 0.8);
-            lfo += dl;
-            double s = Osc.Saw(p1, dt1) + Osc.Saw(p2, dt2) + Osc.Saw(p3, dt3);
+            if ((i & 31) == 0)
+            {
+                f.Set(Cutoff * (1 + 0.3 * DMath.SinCycle(lfo)), 0.8);
+                lfo += dl;
+            }
+            double s = Osc.Saw(p1, dt1) + Osc.Saw(p2, dt2);
             p1 += dt1; if (p1 >= 1) p1 -= 1;
             p2 += dt2; if (p2 >= 1) p2 -= 1;
-            p3 += dt3; if (p3 >= 1) p3 -= 1;
             double a = Math.Min(1, (i + frac) * att);
             a = a * a * (3 - 2 * a);
-            dst[i] = f.Lp(s) * a * rel.Next(i) * vel * 0.22;
+            dst[i] = f.Lp(s) * a * rel.Next(i) * vel * 0.27;
         }
         FadeEnd(dst, len, 512);
     }
@@ -255,7 +285,7 @@ internal sealed class Bell : Instrument
     {
         double dt = hz * Synth.InvRate;
         double pc = frac * dt, pm = frac * dt * Ratio;
-        double amp = 1, damp = DMath.DecayPerSample(Decay * Math.Pow(440 / hz, 0.3));
+        double amp = 1, damp = DMath.DecayPerSample(Decay * DMath.Pow(440 / hz, 0.3));
         double idx = Index * vel, didx = DMath.DecayPerSample(0.25);
         var rel = new Release(gate, 0.2);
         double att = 1 / (0.001 * Synth.Rate);

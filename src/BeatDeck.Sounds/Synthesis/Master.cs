@@ -13,16 +13,29 @@ internal static class Master
     public const double Ceiling = 0.885;
     public const int GateBlock = 441;
     public const double GateDb = -30;
-    /// <summary>Look-ahead half-window: the gain starts to dip 5 ms before a peak and recovers 5 ms after.</summary>
-    private const int Look = 220;
+    /// <summary>Gain ramps are this long either side of a peak (5 ms).</summary>
+    private const int Half = 110;
+    /// <summary>Peaks are held per block of 64 frames, over ±2 blocks: every frame within Half of a peak sees it.</summary>
+    private const int BlockShift = 6;
+    private const int HoldBlocks = 2;
 
     public static AudioClip Finish(Track t, string name, double targetDb)
     {
         int n = t.Length;
         var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
+        int nc = chans.Length;
+        var data = new float[n * nc];
+        if (n == 0) return new AudioClip(name, data, nc, Synth.Rate);
+        var mean = new double[nc];
         if (t.Loop)
         {
-            foreach (var c in chans) RemoveMean(c, n);
+            for (int ci = 0; ci < nc; ci++)
+            {
+                double sum = 0;
+                var c = chans[ci];
+                for (int i = 0; i < n; i++) sum += c[i];
+                mean[ci] = sum / n;
+            }
         }
         else
         {
@@ -32,181 +45,189 @@ internal static class Master
 
         // Loops are measured whole; one-shots over their active blocks (within 30 dB of the loudest).
         bool[] gate = t.Loop ? AllBlocks(n) : Gate(chans, n);
-        var energy = Pool.Rent(n);
-        var peak = Pool.Rent(n);
+        int nb = (n + (1 << BlockShift) - 1) >> BlockShift;
+        var blockPeak = new double[nb];
         double total = 0;
         long count = 0;
         var l = chans[0];
-        var rr = chans.Length > 1 ? chans[1] : null;
+        var r = nc > 1 ? chans[1] : null;
+        double ml = mean[0], mr = nc > 1 ? mean[1] : 0;
         for (int b0 = 0; b0 < n; b0 += GateBlock)
         {
             int b1 = Math.Min(n, b0 + GateBlock);
-            bool on = gate[b0 / GateBlock];
+            double e = 0;
             for (int i = b0; i < b1; i++)
             {
-                double v = l[i];
-                double e = v * v, p = Math.Abs(v);
-                if (rr != null)
+                double v = l[i] - ml;
+                l[i] = v;
+                e += v * v;
+                double p = Math.Abs(v);
+                if (r != null)
                 {
-                    double w = rr[i];
+                    double w = r[i] - mr;
+                    r[i] = w;
                     e += w * w;
                     p = Math.Max(p, Math.Abs(w));
                 }
-                peak[i] = p;
-                if (on)
-                {
-                    energy[i] = e;
-                    total += e;
-                }
+                ref double bp = ref blockPeak[i >> BlockShift];
+                if (p > bp) bp = p;
             }
-            if (on) count += (b1 - b0) * chans.Length;
+            if (gate[b0 / GateBlock])
+            {
+                total += e;
+                count += (b1 - b0) * nc;
+            }
         }
-        var data = new float[n * chans.Length];
         if (total <= 0 || count == 0)
         {
-            Pool.Return(energy);
-            Pool.Return(peak);
             t.Release();
-            return new AudioClip(name, data, chans.Length, Synth.Rate);
+            return new AudioClip(name, data, nc, Synth.Rate);
         }
 
-        var held = SlidingMax(peak, n, Look, t.Loop);
-        Pool.Return(peak);
+        var held = new double[nb];
+        for (int b = 0; b < nb; b++)
+        {
+            double m = 0;
+            for (int k = b - HoldBlocks; k <= b + HoldBlocks; k++)
+            {
+                int j = k;
+                if (j < 0 || j >= nb)
+                {
+                    if (!t.Loop) continue;
+                    j = ((j % nb) + nb) % nb;
+                }
+                if (blockPeak[j] > m) m = blockPeak[j];
+            }
+            held[b] = m;
+        }
+
         double target = DMath.DbToGain(targetDb);
         double gain = target / Math.Sqrt(total / count);
         var curve = Pool.Rent(n);
+        var lim = new Limiter(held, n, t.Loop, chans, gate);
         for (int it = 0; it < 8; it++)
         {
-            double lost = Curve(held, n, gain, curve, energy, t.Loop);
-            double r = gain * Math.Sqrt(Math.Max(0, total - lost) / count);
-            double ratio = target / r;
+            double lost = lim.Curve(gain, curve);
+            double rr = gain * Math.Sqrt(Math.Max(0, total - lost) / count);
+            double ratio = target / rr;
             if (Math.Abs(ratio - 1) < 0.003) break;
             gain *= ratio;
         }
-        Curve(held, n, gain, curve, energy, t.Loop);
-        Pool.Return(held);
-        Pool.Return(energy);
+        bool limited = lim.Curve(gain, curve) > 0 || lim.Touched;
 
-        int nc = chans.Length;
         for (int ci = 0; ci < nc; ci++)
         {
             var c = chans[ci];
             double sum = 0;
-            for (int i = 0; i < n; i++)
-            {
-                double y = c[i] * gain * curve[i];
-                c[i] = y;
-                sum += y;
-            }
-            // The gain curve moves the mean a little; take it out again on a loop.
-            double mean = t.Loop ? sum / n : 0;
-            for (int i = 0, j = ci; i < n; i++, j += nc) data[j] = (float)(c[i] - mean);
+            if (limited)
+                for (int i = 0, j = ci; i < n; i++, j += nc)
+                {
+                    double y = c[i] * gain * curve[i];
+                    sum += y;
+                    data[j] = (float)y;
+                }
+            else
+                for (int i = 0, j = ci; i < n; i++, j += nc)
+                {
+                    double y = c[i] * gain;
+                    sum += y;
+                    data[j] = (float)y;
+                }
+            // The gain curve moves a loop's mean a hair; take it out if it shows.
+            double m = sum / n;
+            if (t.Loop && Math.Abs(m) > 1e-5)
+                for (int j = ci; j < data.Length; j += nc) data[j] = (float)(data[j] - m);
         }
         Pool.Return(curve);
         t.Release();
-        return new AudioClip(name, data, chans.Length, Synth.Rate);
+        return new AudioClip(name, data, nc, Synth.Rate);
     }
 
     /// <summary>
-    /// Fills <paramref name="curve"/> with the limiter gain at make-up <paramref name="gain"/>: the
-    /// needed reduction under the held peak, averaged over half the hold so it ramps instead of
-    /// stepping and still never lets a sample over the ceiling. Returns the energy it takes away.
-    /// Only the stretches around held peaks over the ceiling are computed; elsewhere the gain is 1.
+    /// The limiter's gain curve at a make-up gain: the reduction each frame needs under its held
+    /// peak, averaged over ±Half frames so it ramps instead of stepping and still never lets a sample
+    /// over the ceiling. Only stretches around held peaks over the ceiling are computed.
     /// </summary>
-    private static double Curve(double[] held, int n, double gain, double[] curve, double[] energy, bool loop)
+    private sealed class Limiter
     {
-        const int half = Look / 2;
-        const double inv = 1.0 / (2 * half + 1);
-        Array.Fill(curve, 1.0, 0, n);
-        double limit = Ceiling / gain;
-        double lost = 0;
-        int i = 0;
-        while (i < n)
+        private readonly double[] _held;
+        private readonly int _n;
+        private readonly bool _loop;
+        private readonly double[][] _chans;
+        private readonly bool[] _gate;
+        private bool _dirty = true;
+
+        public Limiter(double[] held, int n, bool loop, double[][] chans, bool[] gate)
         {
-            if (held[i] <= limit) { i++; continue; }
-            int a = i;
-            // Extend the stretch while held peaks keep coming within reach of the window.
-            // On a loop the stretch may run past the end: its ramp continues from frame 0.
-            int end = loop ? n + 2 * half + 1 : n;
-            int b = i, quiet = 0;
-            while (b + 1 < end && quiet <= 2 * half + 1)
+            _held = held;
+            _n = n;
+            _loop = loop;
+            _chans = chans;
+            _gate = gate;
+        }
+
+        public bool Touched { get; private set; }
+
+        /// <summary>Fills <paramref name="curve"/>; returns the (gated) energy the reduction takes away at unity gain.</summary>
+        public double Curve(double gain, double[] curve)
+        {
+            int n = _n;
+            if (_dirty || Touched) Array.Fill(curve, 1.0, 0, n);
+            _dirty = false;
+            Touched = false;
+            double limit = Ceiling / gain;
+            const double inv = 1.0 / (2 * Half + 1);
+            double lost = 0;
+            int nb = _held.Length;
+            int b = 0;
+            while (b < nb)
             {
-                b++;
-                if (held[b < n ? b : b - n] > limit) quiet = 0;
-                else quiet++;
-            }
-            int from = a - half, to = b;
-            double sum = 0;
-            for (int k = from - half; k <= from + half; k++) sum += Reduction(held, Edge(k, n, loop), gain);
-            for (int j = from; j <= to; j++)
-            {
-                double g = 1 - sum * inv;
-                int at = loop ? Index(j, n, true) : (j >= 0 && j < n ? j : -1);
-                if (at >= 0 && g < curve[at])
+                if (_held[b] <= limit) { b++; continue; }
+                // A run of hot blocks, then the frames whose averaging window reaches it.
+                int b1 = b;
+                int end = _loop ? nb + nb : nb;
+                while (b1 + 1 < end && _held[(b1 + 1) % nb] > limit && b1 + 1 - b < nb) b1++;
+                int from = (b << BlockShift) - Half;
+                int to = ((b1 + 1) << BlockShift) - 1 + Half;
+                double sum = 0;
+                for (int k = from - Half; k <= from + Half; k++) sum += Reduction(k, gain);
+                for (int j = from; j <= to; j++)
                 {
-                    // Overlapping stretches (only across a loop's seam) keep the deeper cut.
-                    lost += energy[at] * ((curve[at] * curve[at]) - g * g);
-                    curve[at] = g;
+                    double g = 1 - sum * inv;
+                    int at = _loop ? Wrap(j) : (j >= 0 && j < n ? j : -1);
+                    if (at >= 0 && g < curve[at])
+                    {
+                        // Overlapping stretches (only across a loop's seam) keep the deeper cut.
+                        double e = 0;
+                        if (_gate[at / GateBlock])
+                            foreach (var c in _chans) e += c[at] * c[at];
+                        lost += e * (curve[at] * curve[at] - g * g);
+                        curve[at] = g;
+                        Touched = true;
+                    }
+                    sum += Reduction(j + Half + 1, gain) - Reduction(j - Half, gain);
+                    if (sum < 1e-12) sum = 0;
                 }
-                sum += Reduction(held, Edge(j + half + 1, n, loop), gain) - Reduction(held, Edge(j - half, n, loop), gain);
-                if (sum < 1e-12) sum = 0;
+                if (b1 >= nb) break;
+                b = b1 + 1;
             }
-            if (b >= n) break;
-            i = b + 1;
+            return lost;
         }
-        return lost;
-    }
 
-    private static int Index(int i, int n, bool loop)
-    {
-        if (i >= 0 && i < n) return i;
-        if (!loop) return -1;
-        i %= n;
-        return i < 0 ? i + n : i;
-    }
-
-    /// <summary>Circular on a loop; clamped on a one-shot, whose edge frames hold the peaks just inside.</summary>
-    private static int Edge(int i, int n, bool loop) => loop ? Index(i, n, true) : Math.Clamp(i, 0, n - 1);
-
-    private static double Reduction(double[] held, int i, double gain)
-    {
-        if (i < 0) return 0;
-        double p = held[i] * gain;
-        return p > Ceiling ? 1 - Ceiling / p : 0;
-    }
-
-    /// <summary>Maximum of <paramref name="x"/> over [i − w, i + w], circular for a loop (block prefix/suffix maxima).</summary>
-    private static double[] SlidingMax(double[] x, int n, int w, bool loop)
-    {
-        int win = 2 * w + 1;
-        int m = n + 2 * w;
-        var ext = Pool.Rent(m);
-        for (int j = 0; j < m; j++)
+        private int Wrap(int i)
         {
-            int k = j - w;
-            if (k >= 0 && k < n) ext[j] = x[k];
-            else if (loop && n > 0) ext[j] = x[((k % n) + n) % n];
+            if ((uint)i < (uint)_n) return i;
+            i %= _n;
+            return i < 0 ? i + _n : i;
         }
-        // Suffix maxima within blocks of win, then prefix maxima on the fly: two passes, no division.
-        var suf = Pool.Rent(m);
-        int r0 = (m - 1) - (m - 1) % win;
-        for (int j = m - 1, left = (m - 1) - r0; j >= 0; j--, left--)
+
+        private double Reduction(int i, double gain)
         {
-            if (left < 0) left = win - 1;
-            suf[j] = left == win - 1 || j == m - 1 ? ext[j] : Math.Max(suf[j + 1], ext[j]);
+            // Circular on a loop; clamped on a one-shot, whose edge frames hold the peaks just inside.
+            i = _loop ? Wrap(i) : Math.Clamp(i, 0, _n - 1);
+            double p = _held[i >> BlockShift] * gain;
+            return p > Ceiling ? 1 - Ceiling / p : 0;
         }
-        var res = Pool.Rent(n);
-        double pre = 0;
-        for (int j = 0, pos = 0; j < m; j++, pos++)
-        {
-            if (pos == win) pos = 0;
-            pre = pos == 0 ? ext[j] : Math.Max(pre, ext[j]);
-            int i = j - win + 1;
-            if (i >= 0) res[i] = Math.Max(suf[i], pre);
-        }
-        Pool.Return(ext);
-        Pool.Return(suf);
-        return res;
     }
 
     private static bool[] AllBlocks(int n)
@@ -234,15 +255,6 @@ internal static class Master
         var g = new bool[blocks];
         for (int b = 0; b < blocks; b++) g[b] = e[b] >= floor && e[b] > 0;
         return g;
-    }
-
-    private static void RemoveMean(double[] c, int n)
-    {
-        if (n == 0) return;
-        double sum = 0;
-        for (int i = 0; i < n; i++) sum += c[i];
-        double m = sum / n;
-        for (int i = 0; i < n; i++) c[i] -= m;
     }
 
     private static void HighPass(double[] c, int n, double hz)
