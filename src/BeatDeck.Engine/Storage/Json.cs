@@ -53,10 +53,18 @@ public static class Json
         }
     }
 
+    // The texts go to our own files, never into a web page, so quotes need no \u0022 disguise:
+    // a stored record reads as {"tempo":112} to anyone who opens the file.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static string Serialize(object? value)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, SkipValidation = false }))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             Write(w, value);
         }
