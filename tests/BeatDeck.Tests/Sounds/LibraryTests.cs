@@ -107,12 +107,16 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
         // First and last of every folder, rendered again in another order than the shared pass:
         // enough to catch state leaking from one render into the next.
         var library = new SoundLibrary();
+        var handedOut = Catalogue.ChannelSounds.Select(i => library.Load(i.Path)!).ToArray();
+        var printed = handedOut.Select(RenderedLibrary.Fingerprint).ToArray();
         var sample = Catalogue.Folders.Append(Catalogue.Layout.ChannelSounds).SelectMany(f => new[] { f.Items[^1], f.Items[0] }).Reverse();
         Parallel.ForEach(sample, item =>
         {
             var again = library.Render(item.Path)!;
             Assert.Equal(_all.Clips[item.Path].Fingerprint, RenderedLibrary.Fingerprint(again));
         });
+        // Renders that came after never write into a clip already handed out.
+        Assert.Equal(printed, handedOut.Select(RenderedLibrary.Fingerprint));
     }
 
     [Theory]
