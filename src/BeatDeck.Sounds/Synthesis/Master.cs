@@ -15,9 +15,12 @@ internal static class Master
     public const double GateDb = -30;
     /// <summary>Gain ramps are this long either side of a peak (5 ms).</summary>
     private const int Half = 110;
-    /// <summary>Peaks are held per block of 64 frames, over ±2 blocks: every frame within Half of a peak sees it.</summary>
+    /// <summary>
+    /// Peaks are held per block of 64 frames, over ±3 blocks: every frame within Half of a peak sees
+    /// it, even across a loop's seam, where the last block is short.
+    /// </summary>
     private const int BlockShift = 6;
-    private const int HoldBlocks = 2;
+    private const int HoldBlocks = 3;
 
     public static AudioClip Finish(Track t, string name, double targetDb)
     {
