@@ -414,6 +414,7 @@ public sealed class EventSystem
         {
             if (b.KeyPointerDown) return;
             b.KeyPointerDown = true;
+            SetKeyHeld(target, true);
             var h = FindHandler<IPointerDownHandler>(target);
             data.PointerPress = h;
             if (h != null) Execute<IPointerDownHandler>(h, data, static (x, e) => x.OnPointerDown(e));
@@ -422,10 +423,23 @@ public sealed class EventSystem
         {
             if (!b.KeyPointerDown) return;
             b.KeyPointerDown = false;
+            SetKeyHeld(target, false);
             var up = FindHandler<IPointerDownHandler>(target) ?? FindHandler<IPointerClickHandler>(target);
             if (up != null) Execute<IPointerUpHandler>(up, data, static (x, e) => x.OnPointerUp(e));
             var click = FindHandler<IPointerClickHandler>(target);
             if (click != null && target.ActiveInHierarchy) Execute<IPointerClickHandler>(click, data, static (x, e) => x.OnPointerClick(e));
+        }
+    }
+
+    private static void SetKeyHeld(SceneObject target, bool held)
+    {
+        for (var o = target; o != null; o = o.Parent)
+        {
+            var sel = o.GetComponent<Selectable>();
+            if (sel == null) continue;
+            sel.KeyHeld = held;
+            if (held) sel.PressedLookUntil = double.NegativeInfinity;
+            return;
         }
     }
 

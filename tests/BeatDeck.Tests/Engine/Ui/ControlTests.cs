@@ -48,6 +48,40 @@ public class ControlTests
         Assert.False(f.Find("T0").FindChild("Lit")!.GetComponent<Image>()!.Enabled);
     }
 
+    [Fact]
+    public void CopiedTogglesJoinTheRightGroup()
+    {
+        SceneObject row = null!, shared = null!;
+        using var f = new UiFixture(c =>
+        {
+            // A row with its own group, and one toggle in a group outside the row.
+            row = new SceneObject("Row", c);
+            row.Transform.Fill();
+            var own = row.AddComponent<ToggleGroup>();
+            for (int i = 0; i < 2; i++) Widgets.ToggleButton(row, "T" + i, "T", i * 100, 0, 90, 40, isOn: i == 0).Group = own;
+            shared = new SceneObject("Shared", c);
+            var outside = shared.AddComponent<ToggleGroup>();
+            var x = Widgets.ToggleButton(row, "X", "X", 300, 0, 90, 40, isOn: true);
+            x.Group = outside;
+            Widgets.ToggleButton(shared, "Y", "Y", 300, 100, 90, 40).Group = outside;
+        });
+        var copy = SceneObject.Instantiate(row, row.Parent);
+        var rowGroup = row.GetComponent<ToggleGroup>()!;
+        var copyGroup = copy.GetComponent<ToggleGroup>()!;
+        Assert.Equal(["T0", "T1"], rowGroup.Toggles.Select(t => t.Name));
+        Assert.Equal(["T0", "T1"], copyGroup.Toggles.Select(t => t.Name));
+        Assert.DoesNotContain(copyGroup.Toggles, t => t.SceneObject.Parent == row);
+        // Turning on the copy's T1 leaves the original row alone.
+        copy.FindChild("T1")!.GetComponent<Toggle>()!.IsOn = true;
+        Assert.True(row.FindChild("T0")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(copy.FindChild("T0")!.GetComponent<Toggle>()!.IsOn);
+        // The copied X joins the group outside: exclusive with the original X and Y.
+        var outsideGroup = shared.GetComponent<ToggleGroup>()!;
+        Assert.Equal(3, outsideGroup.Toggles.Count);
+        shared.FindChild("Y")!.GetComponent<Toggle>()!.IsOn = true;
+        Assert.Equal(["Y"], outsideGroup.Toggles.Where(t => t.IsOn).Select(t => t.Name));
+    }
+
     [Theory]
     [InlineData(0f, 1f, false, 1.5f, 1f)]
     [InlineData(0f, 1f, false, -3f, 0f)]

@@ -215,7 +215,11 @@ public class DrawTests
         f.Ui.PointerDown(200, 130);
         f.Frame();
         float pressed = Brightness();
-        f.Ui.PointerUp(200, 130);
+        // Sliding off while held lets the button go (a release there would not click).
+        f.Ui.PointerMove(600, 600);
+        f.Frame();
+        Assert.Equal(SelectionState.Normal, b.State);
+        f.Ui.PointerUp(600, 600);
         b.Interactable = false;
         f.Frame();
         Assert.True(hover > normal && pressed < normal, $"{normal} {hover} {pressed}");
