@@ -87,6 +87,11 @@ public sealed class AudioEngine
         }
     }
 
+    [ThreadStatic] private static AudioEngine? t_detached;
+
+    /// <summary>Where sources made outside any runtime queue their commands: one per thread, never rendered unless given a device.</summary>
+    internal static AudioEngine Detached => t_detached ??= new AudioEngine();
+
     /// <summary>The device pulling from this engine, when one was attached.</summary>
     public IAudioDevice? Device { get; internal set; }
 
