@@ -87,6 +87,11 @@ public sealed class AudioEngine
         }
     }
 
+    [ThreadStatic] private static AudioEngine? t_detached;
+
+    /// <summary>Where sources made outside any runtime queue their commands: one per thread, never rendered unless given a device.</summary>
+    internal static AudioEngine Detached => t_detached ??= new AudioEngine();
+
     /// <summary>The device pulling from this engine, when one was attached.</summary>
     public IAudioDevice? Device { get; internal set; }
 
@@ -355,11 +360,12 @@ public sealed class AudioEngine
                 bus[i] = (float)yl;
                 bus[i + 1] = (float)yr;
             }
-            // Flush denormals once the tail has died away.
-            if (Math.Abs(z1l) < 1e-20) z1l = 0;
-            if (Math.Abs(z2l) < 1e-20) z2l = 0;
-            if (Math.Abs(z1r) < 1e-20) z1r = 0;
-            if (Math.Abs(z2r) < 1e-20) z2r = 0;
+            // Flush denormals once the tail has died away; a non-number (a broken sample in some
+            // clip) would otherwise stay in the state and silence the group for good.
+            if (!(Math.Abs(z1l) >= 1e-20) || !double.IsFinite(z1l)) z1l = 0;
+            if (!(Math.Abs(z2l) >= 1e-20) || !double.IsFinite(z2l)) z2l = 0;
+            if (!(Math.Abs(z1r) >= 1e-20) || !double.IsFinite(z1r)) z1r = 0;
+            if (!(Math.Abs(z2r) >= 1e-20) || !double.IsFinite(z2r)) z2r = 0;
             g.Z1L = z1l; g.Z2L = z2l; g.Z1R = z1r; g.Z2R = z2r;
         }
         float g0 = g.Gain, g1 = g.GainTarget;

@@ -45,12 +45,4 @@ internal sealed class Limiter
         }
         return peak;
     }
-
-    public static float Shape(float x)
-    {
-        float a = MathF.Abs(x);
-        if (a <= Knee) return x;
-        a = MathF.Min(1f, Knee + Room * MathF.Tanh((a - Knee) / Room));
-        return MathF.CopySign(a, x);
-    }
 }

@@ -171,7 +171,7 @@ internal static class Effects
         int n = t.Length;
         var src = new Track(Synth.Bar, true, false);
         var noise = c.NewNoise();
-        var kick = Kit.Kick(ref r, Kit.SubHz(c.Key, 12), false);
+        var kick = Kit.Kick(ref r, Kit.PunchHz(c.Key), false);
         var snare = Kit.Snare(ref r);
         var buf = new double[Synth.Rate];
         foreach (var (pos, v) in new (double, DrumVoice)[] { (0, kick), (8 * Synth.Step, snare), (10 * Synth.Step, kick), (12 * Synth.Step, snare), (4 * Synth.Step, snare) })

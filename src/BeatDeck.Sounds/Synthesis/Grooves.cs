@@ -164,7 +164,7 @@ internal static class Grooves
         if (r.Chance(0.15)) bars = 1;
         var t = new Track(bars * Synth.Bar, false, true);
         double swing = st.SwingMax * r.NextDouble();
-        var kick = Kit.Kick(ref r, Kit.SubHz(c.Key, 12) * r.Range(0.9, 1.0), r.Chance(0.3));
+        var kick = Kit.Kick(ref r, Kit.PunchHz(c.Key), r.Chance(0.3));
         var snare = Kit.Snare(ref r);
         var clap = Kit.Clap(ref r);
         var ch = Kit.Hat(ref r, false);
@@ -232,7 +232,7 @@ internal static class Grooves
         double tomBase = DMath.MidiToHz(c.Key.Note(4, 43));
         var toms = new DrumVoice[4];
         for (int i = 0; i < 4; i++) toms[i] = Kit.Tom(ref r, tomBase * DMath.Pow2(-i * 4 / 12.0));
-        var kick = Kit.Kick(ref r, Kit.SubHz(c.Key, 12), false);
+        var kick = Kit.Kick(ref r, Kit.PunchHz(c.Key), false);
         int type = (c.Recipe.Number + r.Next(5)) % 5;
         var hits = new List<Hit>();
         double total = bars * 16;
@@ -280,7 +280,7 @@ internal static class Grooves
         var r = c.Rng;
         var t = new Track(Synth.Bar, false, true);
         bool deep = c.Recipe.Number % 3 == 0 || r.Chance(0.3);
-        var kick = Kit.Kick(ref r, Kit.SubHz(c.Key, deep ? 0 : 12) * (deep ? 1 : r.Range(0.85, 1.0)), deep);
+        var kick = Kit.Kick(ref r, deep ? Kit.SubHz(c.Key) : Kit.PunchHz(c.Key), deep);
         var hits = new List<Hit>();
         Sequencer.Pattern(hits, KitKicks[(c.Recipe.Number - 1 + 8) % KitKicks.Length], 0, kick, 1, 0, ref r);
         Sequencer.Play(c, t, hits);

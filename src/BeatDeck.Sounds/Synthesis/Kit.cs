@@ -26,6 +26,14 @@ internal static class Kit
     /// <summary>A kick tuned to the key's root in the sub octave (about 37–69 Hz).</summary>
     public static double SubHz(MusicKey key, int offsetSemis = 0) => DMath.MidiToHz(key.TonicFrom(26) + offsetSemis);
 
+    /// <summary>A punchy kick's body: the key's tonic or fifth, whichever lands in 44–65 Hz.</summary>
+    public static double PunchHz(MusicKey key)
+    {
+        int t = key.TonicFrom(29);
+        int f = MusicKey.Mod(key.Tonic + 7 - 29, 12) + 29;
+        return DMath.MidiToHz(t <= 36 ? t : f);
+    }
+
     public static DrumVoice Snare(ref Rng r)
     {
         double hz = r.Range(150, 260);

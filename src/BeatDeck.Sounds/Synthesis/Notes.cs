@@ -53,7 +53,7 @@ internal static class Notes
 
     private static Kick Punchy(ref Rng r, MusicKey key)
     {
-        var k = Kit.Kick(ref r, Kit.SubHz(key, 12) * 0.9, false);
+        var k = Kit.Kick(ref r, Kit.PunchHz(key), false);
         k.Decay = 0.12;
         k.Click = 0.5;
         k.Drive = 2.2;

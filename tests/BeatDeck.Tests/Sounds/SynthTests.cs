@@ -110,6 +110,14 @@ public class SynthTests
             local = Math.Sqrt(local / cnt);
             Assert.True(wrap <= maxInner, $"wrap {wrap} beyond any step inside ({maxInner})");
             Assert.True(wrap <= 4 * local + 1e-4, $"wrap {wrap} against local motion {local} on channel {ch}");
+            // A tail cut at the end instead of carried over would leave the start quieter than the end.
+            double head = 0, tail = 0;
+            for (int i = 1; i < 441; i++)
+            {
+                head += Sq(x[i] - x[i - 1]);
+                tail += Sq(x[n - i] - x[n - i - 1]);
+            }
+            Assert.True(head >= 0.25 * tail, $"seam energy drops: first 10 ms {Math.Sqrt(head):0.0000}, last 10 ms {Math.Sqrt(tail):0.0000}");
         }
     }
 

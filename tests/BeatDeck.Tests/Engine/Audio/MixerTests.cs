@@ -152,6 +152,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_broken_sample_in_one_clip_does_not_silence_its_group_for_good()
+    {
+        using var rig = new RenderRig();
+        var (m, drums) = TwoLevelMixer();
+        m.SetFloat("BassBoost", 8f);
+        var broken = RenderRig.Constant(0.1f, 1000);
+        broken.SetData([float.NaN], 10);
+        var bad = rig.Source(broken, drums);
+        bad.Play();
+        var o = rig.Render(2048);
+        Assert.All(o, x => Assert.True(float.IsFinite(x)));
+        var good = rig.Source(RenderRig.Constant(0.2f, 48_000), drums);
+        good.Play();
+        o = rig.Render(4096);
+        Assert.True(MathF.Abs(o[^2]) > 0.1f);
+    }
+
+    [Fact]
     public void Limiter_is_transparent_below_minus_3_dbfs_and_never_exceeds_full_scale()
     {
         using var rig = new RenderRig();
