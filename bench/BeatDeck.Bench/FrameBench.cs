@@ -6,7 +6,7 @@ namespace BeatDeck.Bench;
 
 /// <summary>
 /// One frame of a busy screen: the runtime's frame plus building the draw list at 1280 × 720,
-/// for a scene of about 3,000 objects (panels, images, labels, buttons).
+/// for a scene of about 3,000 objects (panels, images, rings, labels, buttons, toggles).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -37,10 +37,11 @@ public class FrameBench
         var canvas = Widgets.Canvas();
         Widgets.Fill(canvas, "Background", Theme.Background);
         int n = 0;
-        // Each cell: a panel, an image, a ring with a radial fill, a label and a button (with its border and text): 8 objects.
-        for (int row = 0; n < 2990; row++)
+        // Each cell: a panel, an image, a ring with a radial fill, a label and a button (with its border and text), or in every
+        // fifth column a toggle.
+        for (int row = 0; n < 2985; row++)
         {
-            for (int col = 0; col < 25 && n < 2990; col++)
+            for (int col = 0; col < 25 && n < 2985; col++)
             {
                 float x = col * 64, y = (row % 15) * 60;
                 var panel = Widgets.Panel(canvas, $"Cell{row}_{col}", x, y, 62, 58).SceneObject;
@@ -50,8 +51,17 @@ public class FrameBench
                 ring.FillMethod = FillMethod.Radial360;
                 ring.FillAmount = 0.6f;
                 Widgets.Label(panel, "Name", "Ch " + col, 4, 22, 56, 14, Theme.Small);
-                Widgets.Button(panel, "Go", "Go", 4, 38, 54, 18);
-                n += 8;
+                if (col % 5 == 0)
+                {
+                    // An unchecked toggle: its check mark is a disabled graphic waiting to start.
+                    Widgets.Toggle(panel, "On", "On", 4, 38, 54, 18);
+                    n += 5;
+                }
+                else
+                {
+                    Widgets.Button(panel, "Go", "Go", 4, 38, 54, 18);
+                    n += 8;
+                }
             }
         }
     }
@@ -82,6 +92,50 @@ public class FrameBench
     {
         Console.WriteLine($"// objects: {ObjectCount}, vertices: {_list.VertexCount}, indices: {_list.IndexCount}, commands: {_list.CommandCount}");
         _rt.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>One frame of the real main screen at 1280 × 720 (logic, layout and draw list; audio not rendered).</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class MainScreenFrameBench
+{
+    private BeatDeck.Engine.Automation.HeadlessHost _host = null!;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "bd-bench-main-" + Guid.NewGuid().ToString("N"));
+        _host = new BeatDeck.Engine.Automation.HeadlessHost(new BeatDeck.Engine.Automation.HostOptions
+        {
+            DataFolder = _dir,
+            Seed = 3,
+            Logger = new Logger(),
+            Content = new BeatDeck.Sounds.SoundLibrary(),
+            Launch = new LaunchOptions { Headless = true, SkipIntro = true },
+            RegisterScenes = BeatDeck.App.Scenes.AppScenes.RegisterAll,
+            PixelWidth = 1280,
+            PixelHeight = 720,
+        });
+        _host.Start(BeatDeck.App.Scenes.AppScenes.MainScene);
+        _host.AdvanceAudio = null;
+        for (int i = 0; i < 120; i++) _host.Step();
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        _host.Step();
+        return _host.DrawList.VertexCount;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// main screen: vertices {_host.DrawList.VertexCount}, commands {_host.DrawList.CommandCount}");
+        _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -19,7 +19,7 @@ public sealed class AudioListener : Component
 
     protected internal override void OnEnable()
     {
-        (_engine ??= Runtime.Current.Audio).Listener = this;
+        (_engine ??= Runtime.CurrentOrNull?.Audio ?? AudioEngine.Detached).Listener = this;
         Rescan();
     }
 
@@ -39,7 +39,7 @@ public sealed class AudioListener : Component
 
     private void Rescan()
     {
-        var engine = _engine ??= Runtime.Current.Audio;
+        var engine = _engine ??= Runtime.CurrentOrNull?.Audio ?? AudioEngine.Detached;
         var current = engine.ListenerTaps;
         int n = 0;
         bool same = true;

@@ -243,8 +243,8 @@ public class AudioSource : Component
         _voice = null;
     }
 
-    /// <summary>The engine this source plays on: the runtime's, fixed at first use.</summary>
-    private AudioEngine Engine => _engine ??= (Runtime.CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is current.")).Audio;
+    /// <summary>The engine this source plays on: the runtime's, fixed at first use (without a runtime, one of this thread's that nothing renders).</summary>
+    private AudioEngine Engine => _engine ??= Runtime.CurrentOrNull?.Audio ?? AudioEngine.Detached;
 
     private void Seek(double frames)
     {

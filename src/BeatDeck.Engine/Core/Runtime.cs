@@ -338,15 +338,24 @@ public sealed partial class Runtime : IDisposable
         finally { Cur = prev; }
     }
 
+    private readonly List<Component> _startBatch = new();
+    private static readonly Comparison<Component> s_startOrder = static (a, b) =>
+        a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.creationIndex.CompareTo(b.creationIndex);
+
     private void RunStarts()
     {
+        // Components waiting on a disabled or hidden object stay pending; checking them must not allocate every frame.
         for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
         {
-            var batch = _pendingStart.Where(c => !c.destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.started).ToList();
-            if (batch.Count == 0) break;
-            batch.Sort(static (a, b) => a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.creationIndex.CompareTo(b.creationIndex));
-            foreach (var c in batch) _pendingStart.Remove(c);
-            foreach (var c in batch)
+            _startBatch.Clear();
+            foreach (var c in _pendingStart)
+            {
+                if (!c.destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.started) _startBatch.Add(c);
+            }
+            if (_startBatch.Count == 0) break;
+            _startBatch.Sort(s_startOrder);
+            foreach (var c in _startBatch) _pendingStart.Remove(c);
+            foreach (var c in _startBatch)
             {
                 if (c.started || c.destroyed) continue;
                 c.started = true;
@@ -354,6 +363,7 @@ public sealed partial class Runtime : IDisposable
                 catch (Exception ex) { Log.Write($"Exception in {c.GetType().Name}.Start: {ex}"); }
             }
         }
+        _startBatch.Clear();
         _pendingStart.RemoveAll(static c => c.destroyed || c.started);
     }
 

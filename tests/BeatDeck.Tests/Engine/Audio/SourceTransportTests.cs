@@ -219,4 +219,16 @@ public class SourceTransportTests
         Assert.Equal(0.5f, rig.Render(256)[10], 5);
         Assert.True(sources[^1].IsPlaying);
     }
+
+    [Fact]
+    public void A_source_made_outside_any_runtime_still_keeps_its_state()
+    {
+        var s = new SceneObject("Loose").AddComponent<AudioSource>();
+        s.Clip = RenderRig.Constant(0.5f, 1000);
+        s.Volume = 0.5f;
+        s.Play();
+        Assert.True(s.IsPlaying);
+        s.Pause();
+        Assert.False(s.IsPlaying);
+    }
 }
