@@ -841,6 +841,12 @@ public sealed class AudioEngine
                     break;
                 case CommandKind.Seek:
                     v!.Position = ClampPosition(v, c.D);
+                    if (v.StartFrame >= 0)
+                    {
+                        // A position set while a start is pending is where that start begins.
+                        v.StartPosition = v.Position;
+                        v.StartResumes = false;
+                    }
                     break;
                 case CommandKind.ScheduleEnd:
                     v!.EndFrame = Math.Max(0, c.L);
