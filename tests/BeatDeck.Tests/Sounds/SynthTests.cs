@@ -117,9 +117,12 @@ public class SynthTests
             var energy = new double[blocks];
             for (int b = 0; b < blocks; b++)
                 for (int i = Math.Max(1, b * 441); i < (b + 1) * 441; i++) energy[b] += Sq(x[i] - x[i - 1]);
+            // 50 dB under the loudest stretch counts as silence, so a voice that happens to fade out just before the seam passes.
+            double floor = energy.Max() * 1e-5 + 1e-15;
+            for (int b = 0; b < blocks; b++) energy[b] = Math.Max(energy[b], floor);
             double steepest = double.MaxValue;
-            for (int b = 0; b + 1 < blocks; b++) steepest = Math.Min(steepest, (energy[b + 1] + 1e-12) / (energy[b] + 1e-12));
-            double seam = (energy[0] + 1e-12) / (energy[blocks - 1] + 1e-12);
+            for (int b = 0; b + 1 < blocks; b++) steepest = Math.Min(steepest, energy[b + 1] / energy[b]);
+            double seam = energy[0] / energy[blocks - 1];
             Assert.True(seam >= 0.5 * steepest, $"seam energy ratio {seam:0.000} against the steepest inside {steepest:0.000}");
         }
     }
