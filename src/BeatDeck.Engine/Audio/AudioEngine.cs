@@ -497,7 +497,7 @@ public sealed class AudioEngine
                 {
                     int n = to - k;
                     if (step > 0) n = (int)Math.Min(n, Math.Ceiling((safeEnd - pos) / step));
-                    if (ch == 1) InteriorMono(s, b, k, n, pos, step, g0, dg);
+                    if (ch == 1) InteriorMono(s, b, frames, k, n, pos, step, g0, dg);
                     else InteriorInterleaved(s, b, ch, frames, k, n, pos, step, g0, dg);
                     pos += n * step;
                     k += n;
@@ -678,10 +678,12 @@ public sealed class AudioEngine
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void InteriorMono(float* src, float* bus, int k, int n, double pos0, double step, float g0, float dg)
+    private static unsafe void InteriorMono(float* src, float* bus, int frames, int k, int n, double pos0, double step, float g0, float dg)
     {
-        float* o = bus + 2 * k;
-        for (int m = 0; m < n; m++)
+        int m = 0;
+        if (step <= MaxWindowStep && Avx2.IsSupported && Fma.IsSupported) m = MonoWindowEights(src, bus, frames, k, n, pos0, step, g0, dg);
+        float* o = bus + 2 * (k + m);
+        for (; m < n; m++)
         {
             double pos = pos0 + m * step;
             int i = (int)pos;
@@ -694,6 +696,56 @@ public sealed class AudioEngine
             o[1] += y;
             o += 2;
         }
+    }
+
+    /// <summary>The mono form of <see cref="StereoWindowEights"/>: sixteen frames are two plain loads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe int MonoWindowEights(float* src, float* bus, int frames, int k, int n, double pos0, double step, float g0, float dg)
+    {
+        var j0 = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+        var j1 = Vector256.Create(1f, 2, 3, 4, 5, 6, 7, 8);
+        var stepv = Vector256.Create((float)step);
+        var dgv = Vector256.Create(0.5f * dg);
+        var two = Vector256.Create(2f);
+        var three = Vector256.Create(3f);
+        var four = Vector256.Create(4f);
+        var five = Vector256.Create(5f);
+        var seven = Vector256.Create(7);
+        var one = Vector256.Create(1);
+        float* o = bus + 2 * k;
+        int m = 0;
+        for (; m + 8 <= n; m += 8)
+        {
+            double p = pos0 + m * step;
+            int ib = (int)p;
+            if (ib + 15 > frames) break;
+            var r = Fma.MultiplyAdd(j0, stepv, Vector256.Create((float)(p - ib)));
+            var ri = Avx.ConvertToVector256Int32WithTruncation(r);
+            var t = r - Avx.ConvertToVector256Single(ri);
+            float* b = src + (ib - 1);
+            var lo = Avx.LoadVector256(b);
+            var hi = Avx.LoadVector256(b + 8);
+            var t2 = t * t;
+            var t3 = t2 * t;
+            var h = Fma.MultiplyAdd(j1, dgv, Vector256.Create(0.5f * (g0 + dg * (k + m))));
+            var wm1 = h * (t2 * two - t3 - t);
+            var w0 = h * (Fma.MultiplySubtract(three, t3, five * t2) + two);
+            var w1 = h * (Fma.MultiplySubtract(four, t2, three * t3) + t);
+            var w2 = h * (t3 - t2);
+            var i1 = ri + one;
+            var i2 = i1 + one;
+            var i3 = i2 + one;
+            var y = wm1 * Pick(lo, hi, ri, seven);
+            y = Fma.MultiplyAdd(w0, Pick(lo, hi, i1, seven), y);
+            y = Fma.MultiplyAdd(w1, Pick(lo, hi, i2, seven), y);
+            y = Fma.MultiplyAdd(w2, Pick(lo, hi, i3, seven), y);
+            var a = Avx.UnpackLow(y, y);
+            var c = Avx.UnpackHigh(y, y);
+            Avx.Store(o, Avx.LoadVector256(o) + Avx.Permute2x128(a, c, 0x20));
+            Avx.Store(o + 8, Avx.LoadVector256(o + 8) + Avx.Permute2x128(a, c, 0x31));
+            o += 16;
+        }
+        return m;
     }
 
     /// <summary>The four Catmull-Rom weights at fraction <paramref name="t"/>, scaled by <paramref name="gain"/>.</summary>
@@ -789,6 +841,12 @@ public sealed class AudioEngine
                     break;
                 case CommandKind.Seek:
                     v!.Position = ClampPosition(v, c.D);
+                    if (v.StartFrame >= 0)
+                    {
+                        // A position set while a start is pending is where that start begins.
+                        v.StartPosition = v.Position;
+                        v.StartResumes = false;
+                    }
                     break;
                 case CommandKind.ScheduleEnd:
                     v!.EndFrame = Math.Max(0, c.L);

@@ -60,7 +60,7 @@ internal sealed class Kick : DrumVoice
             }
             dst[i] = (s + click) * vel;
         }
-        FadeEnd(dst, len, 160);
+        FadeEnd(dst, len, Math.Min(441, len / 4));
     }
 }
 
@@ -78,7 +78,7 @@ internal sealed class Modal : DrumVoice
     {
         get
         {
-            // Tones ring to about −50 dB, noise to −40 dB, where what is left hides under the fade.
+            // Tones ring to about −50 dB, where what is left hides under the fade.
             double m = NoiseDecay * 4.6;
             foreach (double d in Decays) m = Math.Max(m, d * 5.8);
             return (int)(Math.Min(MaxSeconds, m + Attack) * Synth.Rate);
@@ -137,7 +137,7 @@ internal sealed class NoiseHit : DrumVoice
     public double MetalMix = 0;
     public double LpHz = 0;
 
-    public override int Length => (int)((Attack + (Bursts - 1) * BurstGap + Decay * 4.6) * Synth.Rate);
+    public override int Length => (int)((Attack + (Bursts - 1) * BurstGap + Decay * 5.5) * Synth.Rate);
 
     public override void Render(double[] dst, int len, double frac, double vel, ref Noise noise)
     {
@@ -187,7 +187,7 @@ internal sealed class NoiseHit : DrumVoice
             a *= Math.Min(1, (i + frac) * att);
             dst[i] = y * a * vel;
         }
-        FadeEnd(dst, len, 96);
+        FadeEnd(dst, len, Math.Min(441, len / 4));
     }
 }
 

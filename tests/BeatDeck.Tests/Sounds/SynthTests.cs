@@ -110,14 +110,17 @@ public class SynthTests
             local = Math.Sqrt(local / cnt);
             Assert.True(wrap <= maxInner, $"wrap {wrap} beyond any step inside ({maxInner})");
             Assert.True(wrap <= 4 * local + 1e-4, $"wrap {wrap} against local motion {local} on channel {ch}");
-            // A tail cut at the end instead of carried over would leave the start quieter than the end.
-            double head = 0, tail = 0;
-            for (int i = 1; i < 441; i++)
-            {
-                head += Sq(x[i] - x[i - 1]);
-                tail += Sq(x[n - i] - x[n - i - 1]);
-            }
-            Assert.True(head >= 0.25 * tail, $"seam energy drops: first 10 ms {Math.Sqrt(head):0.0000}, last 10 ms {Math.Sqrt(tail):0.0000}");
+            // A tail cut at the end instead of carried over makes the start fall silent: the energy
+            // drop across the seam must be no steeper than the steepest drop between any two 10 ms
+            // stretches inside the loop.
+            int blocks = n / 441;
+            var energy = new double[blocks];
+            for (int b = 0; b < blocks; b++)
+                for (int i = Math.Max(1, b * 441); i < (b + 1) * 441; i++) energy[b] += Sq(x[i] - x[i - 1]);
+            double steepest = double.MaxValue;
+            for (int b = 0; b + 1 < blocks; b++) steepest = Math.Min(steepest, (energy[b + 1] + 1e-12) / (energy[b] + 1e-12));
+            double seam = (energy[0] + 1e-12) / (energy[blocks - 1] + 1e-12);
+            Assert.True(seam >= 0.5 * steepest, $"seam energy ratio {seam:0.000} against the steepest inside {steepest:0.000}");
         }
     }
 

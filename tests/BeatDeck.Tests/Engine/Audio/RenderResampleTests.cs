@@ -46,7 +46,8 @@ public class RenderResampleTests
     [InlineData(2.9f)]
     public void Stereo_and_mono_clips_of_the_same_signal_render_alike_while_the_volume_moves(float pitch)
     {
-        // The stereo path is vectorised, the mono one is not: each checks the other.
+        // Mono and stereo clips take different vector paths, and a three-channel clip the plain
+        // one: each checks the others.
         var mono = RenderRig.Sine(1234, 1, 44_100, 0.5f);
         var stereo = RenderRig.Sine(1234, 1, 44_100, 0.5f, channels: 2);
         float[] Play(AudioClip clip)
@@ -62,7 +63,12 @@ public class RenderResampleTests
         }
         var a = Play(mono);
         var b = Play(stereo);
-        for (int i = 0; i < a.Length; i++) Assert.True(MathF.Abs(a[i] - b[i]) < 2e-6f, $"sample {i}: {a[i]} vs {b[i]}");
+        var c = Play(RenderRig.Sine(1234, 1, 44_100, 0.5f, channels: 3));
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.True(MathF.Abs(a[i] - c[i]) < 2e-6f, $"mono, sample {i}: {a[i]} vs {c[i]}");
+            Assert.True(MathF.Abs(b[i] - c[i]) < 2e-6f, $"stereo, sample {i}: {b[i]} vs {c[i]}");
+        }
     }
 
     [Fact]

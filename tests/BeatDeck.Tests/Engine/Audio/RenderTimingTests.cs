@@ -107,6 +107,20 @@ public class RenderTimingTests
     }
 
     [Fact]
+    public void A_position_set_while_a_start_is_pending_is_where_it_begins()
+    {
+        using var rig = new RenderRig();
+        var s = rig.Source(RenderRig.Ramp(20_000));
+        s.PlayScheduled(0.02);                 // frame 960
+        rig.Render(256);
+        s.TimeSamples = 5000;
+        Assert.Equal(5000, s.TimeSamples);
+        var o = rig.Render(2048);              // engine frames 256 .. 2303
+        Assert.Equal(960 - 256, RenderRig.FirstSound(o));
+        Assert.Equal(5000, (int)Math.Round(o[2 * (960 - 256)] * 100_000) - 1);
+    }
+
+    [Fact]
     public void A_time_already_past_starts_at_the_next_block()
     {
         using var rig = new RenderRig();
