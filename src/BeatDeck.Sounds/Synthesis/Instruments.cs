@@ -218,12 +218,13 @@ internal sealed class Pluck : Instrument
     public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
     {
         double dt = hz * Synth.InvRate, dt2 = dt * (1 + Detune);
-        double p = frac * dt, p2 = 0.3;
+        // Both waves start at a zero crossing, so the onset is a pluck, not a click.
+        double p = 0.5 + frac * dt, p2 = 0.75;
         double fe = EnvHz * (0.5 + 0.5 * vel), dfe = DMath.DecayPerSample(EnvTau);
         double amp = 1, damp = DMath.DecayPerSample(Decay);
         var f = new Svf(Cutoff + fe, Q);
         var rel = new Release(gate, 0.06);
-        double att = 1 / (0.001 * Synth.Rate);
+        double att = 1 / (0.002 * Synth.Rate);
         for (int i = 0; i < len; i++)
         {
             if ((i & 15) == 0) f.Set(Cutoff + fe, Q);
@@ -286,7 +287,9 @@ internal sealed class Bell : Instrument
         double dt = hz * Synth.InvRate;
         double pc = frac * dt, pm = frac * dt * Ratio;
         double amp = 1, damp = DMath.DecayPerSample(Decay * DMath.Pow(440 / hz, 0.3));
-        double idx = Index * vel, didx = DMath.DecayPerSample(0.25);
+        // Keep the sidebands (about index + 2 of them) under 16 kHz, or they fold back as aliases.
+        double maxIdx = Math.Max(0.2, (16000 - hz) / (hz * Ratio) - 2);
+        double idx = Math.Min(Index, maxIdx) * vel, didx = DMath.DecayPerSample(0.25);
         var rel = new Release(gate, 0.2);
         double att = 1 / (0.001 * Synth.Rate);
         for (int i = 0; i < len; i++)
@@ -311,7 +314,7 @@ internal sealed class Lead : Instrument
 
     public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
     {
-        double p = 0, q = 0.25, lfo = 0;
+        double p = 0.5, q = 0.75, lfo = 0;
         var f = new Svf(Cutoff * (0.7 + 0.5 * vel), 1.0);
         var rel = new Release(gate, 0.05);
         double att = 1 / (Attack * Synth.Rate);
