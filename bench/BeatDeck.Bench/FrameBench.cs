@@ -55,7 +55,7 @@ public class FrameBench
                 {
                     // An unchecked toggle: its check mark is a disabled graphic waiting to start.
                     Widgets.Toggle(panel, "On", "On", 4, 38, 54, 18);
-                    n += 5;
+                    n += 10;
                 }
                 else
                 {

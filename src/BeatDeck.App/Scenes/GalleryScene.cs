@@ -101,13 +101,12 @@ public static class GalleryScene
         Widgets.TextInput(panel, "GalleryInputReadOnly", "112", 340, y, 80, 44, readOnly: true);
         Widgets.Label(panel, "GalleryBpm", "BPM", 430, y, 60, 44, Theme.Body, TextAlign.Left, Theme.Muted);
 
-        // A list that scrolls out of its mask: only the rows inside show.
+        // A list longer than its view: drag it or turn the wheel.
         y += 64;
-        var list = Widgets.Panel(panel, "GalleryList", 20, y, 480, 120, raised: true).SceneObject;
-        list.AddComponent<RectMask>();
-        for (int i = 0; i < 5; i++)
+        var list = Widgets.ScrollList(panel, "GalleryList", 20, y, 480, 120, 8 * 44 + 8);
+        for (int i = 0; i < 8; i++)
         {
-            var row = Widgets.Button(list, "GalleryListRow" + i, "List row " + (i + 1), 8, 8 + i * 44 - 12, 464, 38);
+            var row = Widgets.Button(list.Content!.SceneObject, "GalleryListRow" + i, "List row " + (i + 1), 8, 8 + i * 44, 464, 38);
             int n = i + 1;
             row.OnClick.AddListener(() => status.Text = "Row " + n);
         }

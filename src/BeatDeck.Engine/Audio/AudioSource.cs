@@ -31,6 +31,7 @@ public class AudioSource : Component
         set
         {
             if (ReferenceEquals(_clip, value)) return;
+            Refresh();
             if (_state != State.Stopped && value != null && value.Frames > 0)
             {
                 // Same place in time, wrapped into the new clip (the audio thread does it exactly).
@@ -233,6 +234,17 @@ public class AudioSource : Component
     }
 
     protected internal override void OnDestroy() => ReleaseVoice();
+
+    /// <summary>A copy keeps the settings but gets a voice of its own, and starts stopped.</summary>
+    protected internal override void OnCopied(CopyMap map)
+    {
+        _engine = null;
+        _voice = null;
+        _state = State.Stopped;
+        _position = 0;
+        _lastCommand = 0;
+        _awakePlayed = false;
+    }
 
     /// <summary>Stops for good (the object is gone); also reached for sources that never woke.</summary>
     internal void ReleaseVoice()

@@ -90,6 +90,9 @@ public sealed class EventSystem
     public void PointerMove(float x, float y, int pointerId = MouseId) => Enqueue(InputKind.Move, x, y, pointerId);
     public void PointerUp(float x, float y, int pointerId = MouseId) => Enqueue(InputKind.Up, x, y, pointerId);
 
+    /// <summary>A wheel turn (notches; y positive away from the user) over the mouse's position.</summary>
+    public void PointerScroll(float dx, float dy, int pointerId = MouseId) => Enqueue(InputKind.Scroll, dx, dy, pointerId);
+
     /// <summary>The pointer left the target: what it hovered is exited (a held press stays held).</summary>
     public void PointerLeave(int pointerId = MouseId) => Enqueue(InputKind.Leave, 0, 0, pointerId);
 
@@ -199,6 +202,7 @@ public sealed class EventSystem
                     case InputKind.Move: HandleMove(ev.Id, new Vector2(ev.X, ev.Y)); break;
                     case InputKind.Up: HandleUp(ev.Id, new Vector2(ev.X, ev.Y)); break;
                     case InputKind.Leave: HandleLeave(ev.Id); break;
+                    case InputKind.Scroll: HandleScroll(ev.Id, new Vector2(ev.X, ev.Y)); break;
                     case InputKind.KeyDown: HandleKey(ev.Key, true); break;
                     case InputKind.KeyUp: HandleKey(ev.Key, false); break;
                     case InputKind.Text: HandleText(ev.Text!); break;
@@ -333,6 +337,19 @@ public sealed class EventSystem
         p.PressObject = p.ClickObject = p.DragObject = null;
         data.PointerPress = null;
         if (id != MouseId) ClearHover(p);
+    }
+
+    private void HandleScroll(int id, Vector2 delta)
+    {
+        var p = GetPointer(id);
+        if (OpenDropdown != null) return;
+        var hit = RaycastObject(p.Data.Position);
+        if (hit == null) return;
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target == null) return;
+        p.Data.ScrollDelta = delta;
+        Execute<IScrollHandler>(target, p.Data, static (h, e) => h.OnScroll(e));
+        p.Data.ScrollDelta = Vector2.Zero;
     }
 
     private void HandleLeave(int id)
@@ -650,7 +667,7 @@ public sealed class EventSystem
         }
     }
 
-    private enum InputKind { Down, Move, Up, Leave, KeyDown, KeyUp, Text }
+    private enum InputKind { Down, Move, Up, Leave, Scroll, KeyDown, KeyUp, Text }
 
     private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text);
 

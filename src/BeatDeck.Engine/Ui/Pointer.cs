@@ -14,6 +14,8 @@ public sealed class PointerEventData
     /// <summary>The object under the pointer when the event was raised.</summary>
     public SceneObject? PointerEnter { get; set; }
     public bool Dragging { get; set; }
+    /// <summary>Wheel movement of a scroll event: y positive when the wheel turns away from the user.</summary>
+    public Vector2 ScrollDelta { get; set; }
     public bool Used { get; set; }
 }
 
@@ -26,6 +28,7 @@ public interface IPointerExitHandler : IEventHandler { void OnPointerExit(Pointe
 public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>Keys the app binds (desktop shortcuts and the automation driver's `key`).</summary>
 public enum Key

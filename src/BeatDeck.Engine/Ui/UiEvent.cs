@@ -3,50 +3,51 @@ namespace BeatDeck.Engine.Ui;
 /// <summary>A list of listeners the scene binds to a control, invoked in the order added.</summary>
 public sealed class UiEvent : ICopiedWithObject
 {
-    private readonly List<Action> _listeners = new();
+    // Copy on write: an invoke walks the array it started with, so listeners added or removed
+    // meanwhile apply from the next invoke, and invoking allocates nothing.
+    private Action[] _listeners = Array.Empty<Action>();
 
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action a) => _listeners = [.. _listeners, a];
+
+    public void RemoveListener(Action a)
+    {
+        int i = Array.IndexOf(_listeners, a);
+        if (i >= 0) _listeners = [.. _listeners.AsSpan(0, i), .. _listeners.AsSpan(i + 1)];
+    }
+
+    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
 
     public void Invoke()
     {
-        // A listener may add or remove listeners; they apply from the next invoke.
-        int n = _listeners.Count;
-        if (n == 0) return;
-        var copy = n <= 8 ? _listeners.ToArray() : _listeners.ToArray();
-        foreach (var a in copy) a();
+        var current = _listeners;
+        foreach (var a in current) a();
     }
 
-    object ICopiedWithObject.CopyFor(CopyMap map)
-    {
-        var e = new UiEvent();
-        e._listeners.AddRange(_listeners);
-        return e;
-    }
+    object ICopiedWithObject.CopyFor(CopyMap map) => new UiEvent { _listeners = _listeners };
 }
 
 /// <summary>A list of listeners taking one argument (a toggle's new state, a slider's value).</summary>
 public sealed class UiEvent<T> : ICopiedWithObject
 {
-    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _listeners = Array.Empty<Action<T>>();
 
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> a) => _listeners.Add(a);
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action<T> a) => _listeners = [.. _listeners, a];
+
+    public void RemoveListener(Action<T> a)
+    {
+        int i = Array.IndexOf(_listeners, a);
+        if (i >= 0) _listeners = [.. _listeners.AsSpan(0, i), .. _listeners.AsSpan(i + 1)];
+    }
+
+    public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var a in _listeners.ToArray()) a(value);
+        var current = _listeners;
+        foreach (var a in current) a(value);
     }
 
-    object ICopiedWithObject.CopyFor(CopyMap map)
-    {
-        var e = new UiEvent<T>();
-        e._listeners.AddRange(_listeners);
-        return e;
-    }
+    object ICopiedWithObject.CopyFor(CopyMap map) => new UiEvent<T> { _listeners = _listeners };
 }

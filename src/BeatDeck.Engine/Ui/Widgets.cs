@@ -191,6 +191,22 @@ public static class Widgets
         return input;
     }
 
+    /// <summary>
+    /// A masked list that scrolls by drag and wheel; put rows under the returned view's
+    /// <see cref="ScrollView.Content"/> (placed from its top-left) and call SetContentHeight.
+    /// </summary>
+    public static ScrollView ScrollList(SceneObject parent, string name, float x, float y, float w, float h, float contentHeight)
+    {
+        var bg = Image(parent, name, x, y, w, h, Theme.Panel, ImageShape.Rounded);
+        bg.CornerRadius = Theme.CornerRadius;
+        bg.SceneObject.AddComponent<RectMask>();
+        var content = new SceneObject("Content", bg.SceneObject);
+        content.Transform.Place(0, 0, w, contentHeight);
+        var view = bg.SceneObject.AddComponent<ScrollView>();
+        view.Content = content.Transform;
+        return view;
+    }
+
     /// <summary>A picture from a texture (generated images, waveforms).</summary>
     public static RawImage RawImage(SceneObject parent, string name, Texture? texture, float x, float y, float w, float h)
     {

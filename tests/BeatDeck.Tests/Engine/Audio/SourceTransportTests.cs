@@ -231,4 +231,26 @@ public class SourceTransportTests
         s.Pause();
         Assert.False(s.IsPlaying);
     }
+
+    [Fact]
+    public void A_copied_source_is_a_player_of_its_own()
+    {
+        using var rig = new RenderRig();
+        var original = rig.Source(RenderRig.Ramp(40_000));
+        original.Volume = 0.5f;
+        original.Play();
+        rig.Render(1024);
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<AudioSource>()!;
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0.5f, copy.Volume);
+        Assert.Same(original.Clip, copy.Clip);
+        copy.Play();
+        rig.Render(256);
+        Assert.Equal(1280, original.TimeSamples);           // not restarted by the copy
+        Assert.Equal(256, copy.TimeSamples);
+        SceneObject.Destroy(copy.SceneObject);
+        rig.Render(256);
+        Assert.True(original.IsPlaying);
+        Assert.Equal(1536, original.TimeSamples);
+    }
 }

@@ -198,4 +198,25 @@ public class ControlTests
         f.Frame();
         Assert.Equal("123", input.Text);
     }
+
+    [Fact]
+    public void ListenersChangedDuringAnInvokeApplyFromTheNext()
+    {
+        var e = new UiEvent<int>();
+        var calls = new List<string>();
+        Action<int> late = v => calls.Add($"late{v}");
+        Action<int> once = null!;
+        once = v =>
+        {
+            calls.Add($"once{v}");
+            e.RemoveListener(once);
+            e.AddListener(late);
+        };
+        e.AddListener(once);
+        e.AddListener(v => calls.Add($"always{v}"));
+        e.Invoke(1);
+        e.Invoke(2);
+        Assert.Equal(["once1", "always1", "always2", "late2"], calls);
+        Assert.Equal(2, e.ListenerCount);
+    }
 }

@@ -214,4 +214,43 @@ public class EventSystemTests
         f.Frame();
         Assert.Equal((1, 1), (a, b));
     }
+
+    [Fact]
+    public void AScrollListMovesByDragAndWheelAndItsRowsStillClick()
+    {
+        ScrollView view = null!;
+        var clicked = new List<int>();
+        using var f = new UiFixture(c =>
+        {
+            view = Widgets.ScrollList(c, "List", 100, 100, 300, 100, 400);
+            for (int i = 0; i < 10; i++)
+            {
+                int n = i;
+                Widgets.Button(view.Content!.SceneObject, "Row" + i, "Row " + i, 0, i * 40, 300, 40).OnClick.AddListener(() => clicked.Add(n));
+            }
+        });
+        f.Tap(200, 110);
+        Assert.Equal([0], clicked);
+        // Drag the list up by 100: row 3 (120..160 in the list) comes to 20..60 in the view.
+        f.Ui.PointerDown(200, 180);
+        for (int y = 170; y >= 80; y -= 10) f.Ui.PointerMove(200, y);
+        f.Ui.PointerUp(200, 80);
+        f.Frame();
+        Assert.Equal(100f, view.Offset, 2);
+        Assert.Equal([0], clicked);
+        f.Tap(200, 140);
+        Assert.Equal([0, 3], clicked);
+        // The wheel scrolls too, and never past either end.
+        f.Ui.PointerMove(200, 150);
+        f.Ui.PointerScroll(0, -10);
+        f.Frame();
+        Assert.Equal(300f, view.Offset, 2);
+        f.Tap(200, 190);
+        Assert.Equal([0, 3, 9], clicked);
+        // Rows scrolled out of the view take no presses.
+        Assert.Null(f.Ui.PressTargetAt(new(200, 90)));
+        f.Ui.PointerScroll(0, 20);
+        f.Frame();
+        Assert.Equal(0f, view.Offset);
+    }
 }
