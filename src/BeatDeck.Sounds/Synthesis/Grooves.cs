@@ -215,7 +215,15 @@ internal static class Grooves
                 }
             }
         }
-        Sequencer.Play(c, t, hits);
+        // Snare, clap, rim and percussion share a short room; kick and hats (which choke each other) stay dry and tight.
+        var roomy = hits.Where(h => h.Voice == snare || h.Voice == clap || h.Voice == rim || h.Voice == perc).ToList();
+        var dry = hits.Where(h => !roomy.Contains(h)).ToList();
+        Sequencer.Play(c, t, dry);
+        var room = new Track(t.Length, false, true);
+        Sequencer.Play(c, room, roomy);
+        Fx.Reverb(room, r.Range(0.12, 0.3), r.Range(0.35, 0.8), r.Range(0.5, 0.8), 6000);
+        for (int i = 0; i < t.Length; i++) t.L[i] += room.L[i];
+        room.Release();
         c.Rng = r;
         return t;
     }
@@ -263,7 +271,9 @@ internal static class Grooves
                 hits.Add(new Hit(Sequencer.StepPos(bar, step), v, vel * 0.85));
             }
         }
+        // The roll lands on the next downbeat: kick and crash at the loop's start.
         hits.Add(new Hit(0, kick, 0.9));
+        if (r.Chance(0.7)) hits.Add(new Hit(0, Kit.Crash(ref r), 0.55));
         if (r.Chance(0.5)) hits.Add(new Hit(Sequencer.StepPos(0, 8), kick, 0.7));
         Sequencer.Play(c, t, hits);
         c.Rng = r;

@@ -103,6 +103,19 @@ internal static class Kit
         ChokeGroup = 1,
     };
 
+    public static NoiseHit Crash(ref Rng r) => new()
+    {
+        HpHz = r.Range(3500, 5500),
+        BpHz = r.Range(6000, 9000),
+        BpQ = 0.8,
+        BpMix = 0.3,
+        Attack = 0.001,
+        Decay = r.Range(0.25, 0.4),
+        Metal = MetalSet(ref r),
+        MetalMix = r.Range(0.3, 0.5),
+        LpHz = r.Range(12000, 16000),
+    };
+
     public static NoiseHit Shaker(ref Rng r) => new()
     {
         HpHz = r.Range(3500, 6000),
