@@ -52,7 +52,7 @@ public sealed class PadsLook : Component
         string name = SoundNames.TryGetValue(path, out var known) ? known : path;
         // A recording whose file did not load leaves the channel on its drum, and the pad says so.
         var clip = channel < samples.soundSources.Length ? samples.soundSources[channel].Clip : null;
-        bool playsDefault = clip != null && path.Length > 0 && clip.Name == path[(path.LastIndexOf('/') + 1)..];
+        bool playsDefault = clip != null && path.Length > 0 && clip.Name.AsSpan().SequenceEqual(path.AsSpan(path.LastIndexOf('/') + 1));
         if (!playsDefault && channel < Keys.Length && samples.localState.TryGetValue(Keys[channel], out var r)
             && r is Dictionary<string, object?> record && record.TryGetValue("type", out var t) && t as string == "mic")
             return "Mic";

@@ -106,6 +106,8 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
     public void Start()
     {
         if (_stream == null || IsRunning) return;
+        // Shorter collections while a real device plays; the render path itself allocates nothing.
+        AudioEngine.PreferShortGcPauses();
         if (_leadFrames > 0)
         {
             _push = true;

@@ -142,6 +142,12 @@ internal sealed unsafe class WindowHost : IDisposable
                     if (e.button.Button == SDLButton.SDL_BUTTON_LEFT)
                         input.PointerUp(PointerIds.Mouse, fit.ToReference(new Vector2(e.button.x * density, e.button.y * density)));
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                {
+                    float flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                    input.Scroll(PointerIds.Mouse, new Vector2(e.wheel.x * flip, e.wheel.y * flip));
+                    break;
+                }
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     input.PointerLeave(PointerIds.Mouse);
                     break;

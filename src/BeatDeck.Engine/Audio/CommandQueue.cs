@@ -39,7 +39,8 @@ internal struct AudioCommand
 /// Single producer (the main thread), single consumer (the audio thread), lock-free. The producer
 /// links a new segment when the current one is full instead of waiting, so a main thread whose
 /// engine is not being rendered (a unit test, a device that failed) never blocks; the consumer
-/// only follows links and never allocates.
+/// only follows links and never allocates. A segment the consumer has finished goes back to the
+/// producer through one spare slot, so a steady stream of commands allocates nothing.
 /// </summary>
 internal sealed class CommandQueue
 {
@@ -55,6 +56,7 @@ internal sealed class CommandQueue
 
     private Segment _tail;           // producer
     private Segment _head;           // consumer
+    private Segment? _spare;         // handed from consumer to producer with interlocked swaps
 
     public CommandQueue()
     {
@@ -67,7 +69,7 @@ internal sealed class CommandQueue
         int w = seg.Written;
         if (w == SegmentSize)
         {
-            var next = new Segment();
+            var next = Interlocked.Exchange(ref _spare, null) ?? new Segment();
             next.Items[0] = cmd;
             next.Written = 1;
             Volatile.Write(ref seg.Next, next);
@@ -99,6 +101,11 @@ internal sealed class CommandQueue
                 if (next != null)
                 {
                     _head = next;
+                    // The producer never touches a segment again once it has linked the next one.
+                    seg.Read = 0;
+                    seg.Written = 0;
+                    seg.Next = null;
+                    Interlocked.CompareExchange(ref _spare, seg, null);
                     continue;
                 }
             }

@@ -14,6 +14,8 @@ public interface IInputSink
     void PointerUp(int pointerId, Vector2 position);
     /// <summary>The pointer left the window (or a finger lifted off it).</summary>
     void PointerLeave(int pointerId);
+    /// <summary>A mouse wheel turned by (dx, dy) notches; positive y scrolls up.</summary>
+    void Scroll(int pointerId, Vector2 delta);
     void KeyDown(Key key);
     void KeyUp(Key key);
     /// <summary>Text typed on the keyboard (for the focused text field).</summary>

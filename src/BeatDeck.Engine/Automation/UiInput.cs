@@ -14,6 +14,7 @@ internal sealed class UiInput(Runtime runtime) : IInputSink
     public void PointerDown(int pointerId, Vector2 position) => Events.PointerDown(position.X, position.Y, pointerId);
     public void PointerUp(int pointerId, Vector2 position) => Events.PointerUp(position.X, position.Y, pointerId);
     public void PointerLeave(int pointerId) => Events.PointerLeave(pointerId);
+    public void Scroll(int pointerId, Vector2 delta) => Events.PointerScroll(delta.X, delta.Y, pointerId);
     public void KeyDown(Key key) => Events.KeyDown(key);
     public void KeyUp(Key key) => Events.KeyUp(key);
     public void TypeText(string text) => Events.TypeText(text);
