@@ -36,7 +36,7 @@ internal sealed class Kick : DrumVoice
         double ce = 1, dce = DMath.DecayPerSample(0.0018);
         double ce2 = 1, dce2 = DMath.DecayPerSample(0.006);
         int hold = (int)(Hold * Synth.Rate);
-        double phase = 0, cphase = 0;
+        double phase = StartHz * frac * Synth.InvRate, cphase = ClickHz * frac * Synth.InvRate;
         double norm = 1 / DMath.Soft(Drive);
         var hp = new Svf(ClickHz, 0.8);
         double att = 1 / (0.0004 * Synth.Rate);
@@ -93,7 +93,8 @@ internal sealed class Modal : DrumVoice
         Span<double> dec = stackalloc double[k];
         for (int j = 0; j < k; j++)
         {
-            ph[j] = 0;
+            // The first frame sits frac after the strike: start the partials that far into their cycle.
+            ph[j] = Ratios[j] * Hz * (1 + Drop) * frac * Synth.InvRate;
             env[j] = Amps[j];
             dec[j] = DMath.DecayPerSample(Decays[j]);
         }

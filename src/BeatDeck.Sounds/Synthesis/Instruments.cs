@@ -252,7 +252,7 @@ internal sealed class Pad : Instrument
     {
         double k = DMath.Pow2(Spread / 12);
         double dt1 = hz * Synth.InvRate * k, dt2 = hz * Synth.InvRate / k;
-        double p1 = 0.0, p2 = 0.5;
+        double p1 = frac * dt1, p2 = 0.5 + frac * dt2;
         var f = new Svf(Cutoff, 0.8);
         var rel = new Release(gate, ReleaseTime);
         double att = 1 / (Attack * Synth.Rate);
@@ -314,7 +314,8 @@ internal sealed class Lead : Instrument
 
     public override void Render(double[] dst, int len, double hz, int gate, double vel, double frac, ref Noise noise)
     {
-        double p = 0.5, q = 0.75, lfo = 0;
+        double p0 = hz * frac * Synth.InvRate;
+        double p = 0.5 + p0, q = 0.75 + p0, lfo = 0;
         var f = new Svf(Cutoff * (0.7 + 0.5 * vel), 1.0);
         var rel = new Release(gate, 0.05);
         double att = 1 / (Attack * Synth.Rate);
