@@ -31,14 +31,14 @@ internal static class Sequencer
         hits.Sort((a, b) => a.Pos.CompareTo(b.Pos));
         int n = t.Length;
         var noise = ctx.NewNoise();
-        // A voice is linear in velocity, so a hit of the same length and sub-frame offset is rendered once, as a drum machine replays its sample.
-        var cache = new Dictionary<(DrumVoice, int, int), double[]>();
+        // A voice is linear in velocity, so a hit of the same length is rendered once, as a drum machine
+        // replays its sample; the sub-frame onset is applied when it is mixed.
+        var cache = new Dictionary<(DrumVoice, int), double[]>();
         for (int h = 0; h < hits.Count; h++)
         {
             var hit = hits[h];
             long n0 = (long)Math.Ceiling(hit.Pos);
-            // Sub-frame onset to a quarter frame (under 3 µs off), so repeated hits share one rendering.
-            double frac = Math.Round((n0 - hit.Pos) * 4) / 4;
+            double frac = n0 - hit.Pos;
             int len = hit.Voice.Length;
             int g = hit.Voice.ChokeGroup;
             if (g >= 0)
@@ -52,14 +52,14 @@ internal static class Sequencer
                 if (next is double p) len = (int)Math.Min(len, Math.Max(64, Math.Ceiling(p) - n0));
             }
             if (t.Loop) len = Math.Min(len, n);
-            var key = (hit.Voice, len, (int)(frac * 4));
+            var key = (hit.Voice, len);
             if (!cache.TryGetValue(key, out var buf))
             {
                 buf = Pool.Rent(len);
-                hit.Voice.Render(buf, len, frac, 1, ref noise);
+                hit.Voice.Render(buf, len, 0, 1, ref noise);
                 cache[key] = buf;
             }
-            t.Add(buf, len, n0, hit.Vel);
+            t.AddAt(buf, len, n0, frac, hit.Vel);
         }
         foreach (var b in cache.Values) Pool.Return(b);
     }

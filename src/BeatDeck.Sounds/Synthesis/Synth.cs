@@ -77,6 +77,48 @@ internal sealed class Track
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Add"/>, for a voice rendered with its onset on a frame, placed
+    /// <paramref name="frac"/> of a frame earlier than <paramref name="start"/> (4-point Lagrange
+    /// interpolation): one rendering serves every sub-frame position.
+    /// </summary>
+    public void AddAt(double[] src, int count, long start, double frac, double gain)
+    {
+        if (frac <= 1e-9)
+        {
+            Add(src, count, start, gain);
+            return;
+        }
+        int n = Length;
+        if (n == 0) return;
+        double f = frac;
+        double cm = -f * (f - 1) * (f - 2) / 6 * gain, c0 = (f + 1) * (f - 1) * (f - 2) / 2 * gain;
+        double c1 = -(f + 1) * f * (f - 2) / 2 * gain, c2 = (f + 1) * f * (f - 1) / 6 * gain;
+        long s = start;
+        if (Loop) { s %= n; if (s < 0) s += n; }
+        if (!Loop && s >= n) return;
+        int idx = (int)s;
+        count = Math.Min(count, src.Length);
+        if (Loop) count = Math.Min(count, n);
+        var l = L;
+        var r = R;
+        for (int k = 0; k < count; k++)
+        {
+            double a = k > 0 ? src[k - 1] : 0;
+            double b = src[k];
+            double c = k + 1 < count ? src[k + 1] : 0;
+            double d = k + 2 < count ? src[k + 2] : 0;
+            double v = cm * a + c0 * b + c1 * c + c2 * d;
+            l[idx] += v;
+            if (r != null) r[idx] += v;
+            if (++idx == n)
+            {
+                if (!Loop) return;
+                idx = 0;
+            }
+        }
+    }
+
     public void AddStereo(double[] srcL, double[] srcR, int count, long start, double gain)
     {
         if (R == null)
