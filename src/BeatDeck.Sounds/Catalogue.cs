@@ -34,15 +34,9 @@ public static class Catalogue
     public static LoaderFamily? Loader(string className) => Layout.Loader(className);
 
     public static SoundRecipe Recipe(LibraryItem item) =>
-        new(item.Path, KindOf(item.Category), item.Folder.Collection, item.Number, item.Folder.Count, item.MidiNote);
+        new(item.Path, item.Category, item.Folder.Collection, item.Number, item.Folder.Count, item.MidiNote);
 
     public static SoundRecipe? Recipe(string path) => Find(path) is { } item ? Recipe(item) : null;
-
-    // The two enums carry the same names; mapping by name keeps the table free of the synthesis's types.
-    private static readonly SoundKind[] Kinds =
-        Enum.GetValues<ItemCategory>().Select(c => Enum.Parse<SoundKind>(c.ToString())).ToArray();
-
-    internal static SoundKind KindOf(ItemCategory category) => Kinds[(int)category];
 
     private static Dictionary<string, LibraryItem> BuildIndex()
     {

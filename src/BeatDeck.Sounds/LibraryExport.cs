@@ -141,10 +141,10 @@ public static class LibraryExport
         }
     }
 
-    private static int CostRank(ItemCategory c) => c switch
+    private static int CostRank(SoundKind c) => c switch
     {
-        ItemCategory.Melody or ItemCategory.Starter => 0,
-        ItemCategory.DrumRoll or ItemCategory.DrumSetLoop or ItemCategory.BassDrumLoop => 1,
+        SoundKind.Melody or SoundKind.Starter => 0,
+        SoundKind.DrumRoll or SoundKind.DrumSetLoop or SoundKind.BassDrumLoop => 1,
         _ => 2,
     };
 

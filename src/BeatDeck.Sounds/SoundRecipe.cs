@@ -1,30 +1,5 @@
 namespace BeatDeck.Sounds;
 
-/// <summary>What kind of sound an item is; decides the recipe that renders it.</summary>
-public enum SoundKind
-{
-    BassDrumLoop,
-    DrumSetLoop,
-    DrumRoll,
-    KickDrum,
-    Snare,
-    Percussion,
-    Melody,
-    Starter,
-    Effect,
-    ElectricPiano,
-    GrandPiano,
-    LogDrum,
-    ChannelKick,
-    ChannelSnare,
-    ChannelClap,
-    ChannelClosedHat,
-    ChannelOpenHat,
-    ChannelShaker,
-    ChannelTom,
-    ChannelRim,
-}
-
 /// <summary>
 /// Everything the synthesis needs to render one item. <see cref="Collection"/> is the pack folder
 /// ("Standard Package", …), "ZOR Sounds" for the core library, "ZOR Instr" or "drums"; items of

@@ -289,15 +289,8 @@ public static class PadsWindow
 
     // ---- small builders in the window's look ----
 
-    private static Image Image(SceneObject parent, string name, float x, float y, float w, float h, Color color, ImageShape shape)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.Shape = shape;
-        return img;
-    }
+    private static Image Image(SceneObject parent, string name, float x, float y, float w, float h, Color color, ImageShape shape) =>
+        Widgets.Image(parent, name, x, y, w, h, color, shape);
 
     private static Image Fill(SceneObject parent, string name, Color color)
     {

@@ -5,7 +5,7 @@ namespace BeatDeck.Sounds;
 
 public sealed class LibraryItem
 {
-    internal LibraryItem(LibraryFolder folder, int index, int number, string name, int midiNote, ItemCategory category)
+    internal LibraryItem(LibraryFolder folder, int index, int number, string name, int midiNote, SoundKind category)
     {
         Folder = folder;
         Category = category;
@@ -32,7 +32,7 @@ public sealed class LibraryItem
     /// <summary>Pitch of a keyboard note (60 = C4); −1 otherwise.</summary>
     public int MidiNote { get; }
 
-    public ItemCategory Category { get; }
+    public SoundKind Category { get; }
 
     public override string ToString() => Path;
 }
@@ -41,7 +41,7 @@ public sealed class LibraryFolder
 {
     private readonly List<LibraryItem> _items = new List<LibraryItem>();
 
-    internal LibraryFolder(string path, string collection, ItemCategory category, bool catalogued)
+    internal LibraryFolder(string path, string collection, SoundKind category, bool catalogued)
     {
         Path = path;
         Collection = collection;
@@ -55,7 +55,7 @@ public sealed class LibraryFolder
     public string Collection { get; }
 
     /// <summary>The category of the folder's items (the channel sounds each have their own).</summary>
-    public ItemCategory Category { get; }
+    public SoundKind Category { get; }
 
     /// <summary>False for the channel sounds, which live in the store but not in the catalogue.</summary>
     public bool Catalogued { get; }
@@ -67,7 +67,7 @@ public sealed class LibraryFolder
     /// <summary>The item at 1-based position <paramref name="index"/>.</summary>
     public LibraryItem this[int index] => _items[index - 1];
 
-    internal void Add(int number, string name, int midiNote = -1, ItemCategory? category = null) =>
+    internal void Add(int number, string name, int midiNote = -1, SoundKind? category = null) =>
         _items.Add(new LibraryItem(this, _items.Count + 1, number, name, midiNote, category ?? Category));
 
     internal void Rename(int index, string name)
@@ -206,7 +206,7 @@ public sealed class LibraryLayout
         }
 
         var fx = LibraryTable.Effects;
-        var fxFolder = NewFolder(folders, LibraryTable.InstrRoot + "/" + fx.Folder, LibraryTable.InstrRoot, ItemCategory.Effect);
+        var fxFolder = NewFolder(folders, LibraryTable.InstrRoot + "/" + fx.Folder, LibraryTable.InstrRoot, SoundKind.Effect);
         for (int n = 1; n <= fx.Count; n++)
             fxFolder.Add(n, fx.Word + " " + (n <= fx.ThreeDigitsUpTo ? Three(n) : n.ToString("00")));
 
@@ -280,7 +280,7 @@ public sealed class LibraryLayout
         return null;
     }
 
-    private LibraryFolder NewFolder(List<LibraryFolder> folders, string path, string collection, ItemCategory category)
+    private LibraryFolder NewFolder(List<LibraryFolder> folders, string path, string collection, SoundKind category)
     {
         var folder = new LibraryFolder(path, collection, category, catalogued: true);
         folders.Add(folder);

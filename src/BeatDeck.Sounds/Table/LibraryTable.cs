@@ -4,8 +4,8 @@
 
 namespace BeatDeck.Sounds;
 
-/// <summary>What an item is. The names match <c>SoundKind</c> one for one.</summary>
-public enum ItemCategory
+/// <summary>What kind of sound an item is; decides the recipe that renders it.</summary>
+public enum SoundKind
 {
     BassDrumLoop,
     DrumSetLoop,
@@ -51,11 +51,11 @@ public static class LibraryTable
     /// <summary>Core library: folder, item word (item 1 may differ), count, title words.</summary>
     internal static readonly CoreRow[] Core =
     {
-        new CoreRow("BassDrums", ItemCategory.BassDrumLoop, "BassDrum", null, 50, Words.BassDrums),
-        new CoreRow("DrumSets", ItemCategory.DrumSetLoop, "Drumset", "DrumSet", 47, Words.DrumSets),
-        new CoreRow("DrumRolls", ItemCategory.DrumRoll, "DrumRoll", null, 33, Words.DrumRolls),
-        new CoreRow("Melodies", ItemCategory.Melody, "Melody", null, 50, Words.Melodies),
-        new CoreRow("Starter", ItemCategory.Starter, "Starter", null, 40, Words.Starters),
+        new CoreRow("BassDrums", SoundKind.BassDrumLoop, "BassDrum", null, 50, Words.BassDrums),
+        new CoreRow("DrumSets", SoundKind.DrumSetLoop, "Drumset", "DrumSet", 47, Words.DrumSets),
+        new CoreRow("DrumRolls", SoundKind.DrumRoll, "DrumRoll", null, 33, Words.DrumRolls),
+        new CoreRow("Melodies", SoundKind.Melody, "Melody", null, 50, Words.Melodies),
+        new CoreRow("Starter", SoundKind.Starter, "Starter", null, 40, Words.Starters),
     };
 
     /// <summary>Effects: "FX 001" … with three digits up to <see cref="EffectRow.ThreeDigitsUpTo"/>, then two.</summary>
@@ -64,19 +64,19 @@ public static class LibraryTable
     /// <summary>Keyboard instruments: folder under "ZOR Instr/Piano", lowest octave, two octaves each.</summary>
     internal static readonly NoteRow[] Notes =
     {
-        new NoteRow("Rhodes", ItemCategory.ElectricPiano, 5),
-        new NoteRow("Grand Piano", ItemCategory.GrandPiano, 5),
-        new NoteRow("Log Drum", ItemCategory.LogDrum, 4),
+        new NoteRow("Rhodes", SoundKind.ElectricPiano, 5),
+        new NoteRow("Grand Piano", SoundKind.GrandPiano, 5),
+        new NoteRow("Log Drum", SoundKind.LogDrum, 4),
     };
 
     /// <summary>Category labels inside pack item names, by <see cref="PackCategory"/>.</summary>
     internal static readonly string[] PackCategoryLabels =
         { "BassDrum", "Melodies", "Staters", "Kick Drums", "DrumRoll", "Percussions", "Snares" };
 
-    internal static readonly ItemCategory[] PackCategoryKinds =
+    internal static readonly SoundKind[] PackCategoryKinds =
     {
-        ItemCategory.BassDrumLoop, ItemCategory.Melody, ItemCategory.Starter, ItemCategory.KickDrum,
-        ItemCategory.DrumRoll, ItemCategory.Percussion, ItemCategory.Snare,
+        SoundKind.BassDrumLoop, SoundKind.Melody, SoundKind.Starter, SoundKind.KickDrum,
+        SoundKind.DrumRoll, SoundKind.Percussion, SoundKind.Snare,
     };
 
     /// <summary>
@@ -116,14 +116,14 @@ public static class LibraryTable
     /// <summary>The pad sequencer's default channel sounds, in channel order.</summary>
     internal static readonly ChannelRow[] Channels =
     {
-        new ChannelRow("1001", ItemCategory.ChannelKick),
-        new ChannelRow("1222", ItemCategory.ChannelSnare),
-        new ChannelRow("1012", ItemCategory.ChannelClap),
-        new ChannelRow("1003", ItemCategory.ChannelClosedHat),
-        new ChannelRow("1307", ItemCategory.ChannelOpenHat),
-        new ChannelRow("1308", ItemCategory.ChannelShaker),
-        new ChannelRow("1038", ItemCategory.ChannelTom),
-        new ChannelRow("1078", ItemCategory.ChannelRim),
+        new ChannelRow("1001", SoundKind.ChannelKick),
+        new ChannelRow("1222", SoundKind.ChannelSnare),
+        new ChannelRow("1012", SoundKind.ChannelClap),
+        new ChannelRow("1003", SoundKind.ChannelClosedHat),
+        new ChannelRow("1307", SoundKind.ChannelOpenHat),
+        new ChannelRow("1308", SoundKind.ChannelShaker),
+        new ChannelRow("1038", SoundKind.ChannelTom),
+        new ChannelRow("1078", SoundKind.ChannelRim),
     };
 
     // Kit loaders: class, folder (core folder name, or pack + category), label-field stem,
@@ -268,13 +268,13 @@ public static class LibraryTable
 
 internal sealed class CoreRow
 {
-    public CoreRow(string folder, ItemCategory category, string word, string? firstWord, int count, TitleWords titles)
+    public CoreRow(string folder, SoundKind category, string word, string? firstWord, int count, TitleWords titles)
     {
         Folder = folder; Category = category; Word = word; FirstWord = firstWord; Count = count; Titles = titles;
     }
 
     public string Folder { get; }
-    public ItemCategory Category { get; }
+    public SoundKind Category { get; }
     public string Word { get; }
     public string? FirstWord { get; }
     public int Count { get; }
@@ -296,13 +296,13 @@ internal sealed class EffectRow
 
 internal sealed class NoteRow
 {
-    public NoteRow(string folder, ItemCategory category, int lowestOctave)
+    public NoteRow(string folder, SoundKind category, int lowestOctave)
     {
         Folder = folder; Category = category; LowestOctave = lowestOctave;
     }
 
     public string Folder { get; }
-    public ItemCategory Category { get; }
+    public SoundKind Category { get; }
     public int LowestOctave { get; }
 }
 
@@ -348,13 +348,13 @@ internal sealed class IrregularRow
 
 internal sealed class ChannelRow
 {
-    public ChannelRow(string name, ItemCategory category)
+    public ChannelRow(string name, SoundKind category)
     {
         Name = name; Category = category;
     }
 
     public string Name { get; }
-    public ItemCategory Category { get; }
+    public SoundKind Category { get; }
 }
 
 internal sealed class KitRow

@@ -17,8 +17,8 @@ public sealed class RenderedLibrary
         .Distinct()
         .ToArray();
 
-    private static bool IsLoop(ItemCategory c) =>
-        c is ItemCategory.BassDrumLoop or ItemCategory.DrumSetLoop or ItemCategory.DrumRoll or ItemCategory.Melody or ItemCategory.Starter;
+    private static bool IsLoop(SoundKind c) =>
+        c is SoundKind.BassDrumLoop or SoundKind.DrumSetLoop or SoundKind.DrumRoll or SoundKind.Melody or SoundKind.Starter;
 
     public RenderedLibrary()
     {
