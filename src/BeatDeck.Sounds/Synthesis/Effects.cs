@@ -8,7 +8,7 @@ internal static class Effects
     public static Track Render(Ctx c)
     {
         var r = c.Rng;
-        int type = (c.Recipe.Number - 1 + Types) % Types;
+        int type = (c.Number - 1 + Types) % Types;
         double seconds = type switch
         {
             0 => r.Range(3, 4), 1 => r.Range(2.2, 3), 2 => r.Range(1.5, 2.2), 3 => r.Range(2.5, 3.5), 4 => r.Range(2, 2.6),

@@ -103,7 +103,7 @@ internal static class Grooves
             }
             return k;
         }
-        string main = KickPatterns[(c.Recipe.Number + r.Next(KickPatterns.Length)) % KickPatterns.Length];
+        string main = KickPatterns[(c.Number + r.Next(KickPatterns.Length)) % KickPatterns.Length];
         string alt = r.Pick(KickPatterns);
         var hits = new List<Hit>();
         double swing = r.Chance(0.3) ? r.Range(0.1, 0.3) : 0;
@@ -159,7 +159,7 @@ internal static class Grooves
     public static Track DrumSetLoop(Ctx c)
     {
         var r = c.Rng;
-        var st = Styles[(c.Recipe.Number + (int)(Rng.StableHash(c.Recipe.Collection) % 8)) % Styles.Length];
+        var st = Styles[(c.Number + (int)(Rng.StableHash(c.Recipe.Collection) % 8)) % Styles.Length];
         int bars = r.Chance(0.6) ? 2 : 4;
         if (r.Chance(0.15)) bars = 1;
         var t = new Track(bars * Synth.Bar, false, true);
@@ -241,7 +241,7 @@ internal static class Grooves
         var toms = new DrumVoice[4];
         for (int i = 0; i < 4; i++) toms[i] = Kit.Tom(ref r, tomBase * DMath.Pow2(-i * 4 / 12.0));
         var kick = Kit.Kick(ref r, Kit.PunchHz(c.Key), false);
-        int type = (c.Recipe.Number + r.Next(5)) % 5;
+        int type = (c.Number + r.Next(5)) % 5;
         var hits = new List<Hit>();
         double total = bars * 16;
         // Density doubles through the roll; velocity climbs from soft to full.
@@ -289,10 +289,10 @@ internal static class Grooves
     {
         var r = c.Rng;
         var t = new Track(Synth.Bar, false, true);
-        bool deep = c.Recipe.Number % 3 == 0 || r.Chance(0.3);
+        bool deep = c.Number % 3 == 0 || r.Chance(0.3);
         var kick = Kit.Kick(ref r, deep ? Kit.SubHz(c.Key) : Kit.PunchHz(c.Key), deep);
         var hits = new List<Hit>();
-        Sequencer.Pattern(hits, KitKicks[(c.Recipe.Number - 1 + 8) % KitKicks.Length], 0, kick, 1, 0, ref r);
+        Sequencer.Pattern(hits, KitKicks[(c.Number - 1 + 8) % KitKicks.Length], 0, kick, 1, 0, ref r);
         Sequencer.Play(c, t, hits);
         c.Rng = r;
         return t;
@@ -307,7 +307,7 @@ internal static class Grooves
     {
         var r = c.Rng;
         var t = new Track(Synth.Bar, false, true);
-        int flavour = (c.Recipe.Number + r.Next(3)) % 3;
+        int flavour = (c.Number + r.Next(3)) % 3;
         var snare = Kit.Snare(ref r);
         DrumVoice v = flavour switch
         {
@@ -316,7 +316,7 @@ internal static class Grooves
             _ => snare,
         };
         var hits = new List<Hit>();
-        Sequencer.Pattern(hits, KitSnares[(c.Recipe.Number - 1) % KitSnares.Length], 0, v, 1, 0, ref r);
+        Sequencer.Pattern(hits, KitSnares[(c.Number - 1) % KitSnares.Length], 0, v, 1, 0, ref r);
         Sequencer.Play(c, t, hits);
         c.Rng = r;
         return t;
@@ -331,12 +331,12 @@ internal static class Grooves
     {
         var r = c.Rng;
         var t = new Track(Synth.Bar, false, true);
-        int ty = (c.Recipe.Number - 1 + (int)(Rng.StableHash(c.Recipe.Collection) % Kit.PercTypes)) % Kit.PercTypes;
+        int ty = (c.Number - 1 + (int)(Rng.StableHash(c.Recipe.Collection) % Kit.PercTypes)) % Kit.PercTypes;
         var type = (Kit.PercType)ty;
         var a = Kit.Perc(ref r, type, c.Key);
         var b = Kit.Perc(ref r, type, c.Key);
         if (b is Modal mb && a is Modal ma) mb.Hz = ma.Hz * r.Pick(new[] { 1.335, 1.5, 0.75, 1.26 });
-        string pa = PercPatterns[(c.Recipe.Number - 1) % PercPatterns.Length];
+        string pa = PercPatterns[(c.Number - 1) % PercPatterns.Length];
         string pb = r.Pick(PercPatterns);
         var hits = new List<Hit>();
         double swing = r.Chance(0.4) ? r.Range(0.05, 0.25) : 0;

@@ -9,7 +9,9 @@ internal static class Notes
     {
         int frames = (int)(NoteSeconds * Synth.Rate);
         var t = new Track(frames, false, false);
-        double hz = DMath.MidiToHz(c.Recipe.MidiNote);
+        // A note without a pitch plays middle C rather than failing.
+        int midi = c.Recipe.MidiNote is >= 0 and <= 127 ? c.Recipe.MidiNote : 60;
+        double hz = DMath.MidiToHz(midi);
         // One instrument per folder: the voice is seeded by the collection and kind, not by the note.
         var r = Rng.ForPath(c.Recipe.Kind.ToString(), c.Recipe.Collection);
         Instrument ins = c.Recipe.Kind switch

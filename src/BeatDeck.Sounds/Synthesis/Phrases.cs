@@ -114,7 +114,7 @@ internal static class Phrases
         var pl = new Player(c, t);
         int[] prog = Progression(ref r, key);
         bool twoPerBar = r.Chance(0.2);
-        int arche = (c.Recipe.Number + (int)(Rng.StableHash(c.Recipe.Path) % 3)) % 6;
+        int arche = (c.Number + (int)(Rng.StableHash(c.Recipe.Path) % 3)) % 6;
         int centre = 60 + r.Next(-3, 5);
         bool sevenths = r.Chance(0.5);
         Instrument chordIns = arche switch
@@ -239,7 +239,7 @@ internal static class Phrases
         var t = new Track(bars * Synth.Bar, true, true);
         var pl = new Player(c, t);
         int[] prog = Progression(ref r, key);
-        int flavour = (c.Recipe.Number + (int)(Rng.StableHash(c.Recipe.Path) % 2)) % 5;
+        int flavour = (c.Number + (int)(Rng.StableHash(c.Recipe.Path) % 2)) % 5;
         Instrument ins = flavour switch
         {
             0 => PluckIns(ref r),

@@ -152,11 +152,14 @@ internal sealed class Ctx
     public Rng Rng;
     public readonly MusicKey Key;
     public readonly SoundRecipe Recipe;
+    public readonly int Number;
     private double[] _scratch = Array.Empty<double>();
 
     public Ctx(SoundRecipe recipe)
     {
         Recipe = recipe;
+        // Numbers pick patterns and flavours; an unnumbered (or odd) recipe still renders.
+        Number = Math.Max(1, recipe.Number);
         Rng = Rng.ForPath(recipe.Path);
         Key = MusicKey.ForCollection(recipe.Collection);
     }

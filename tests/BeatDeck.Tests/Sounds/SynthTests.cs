@@ -176,4 +176,22 @@ public class SynthTests
         var b = Synthesizer.Render(r with { }).Data.ToArray();
         Assert.True(a.AsSpan().SequenceEqual(b));
     }
+
+    public static IEnumerable<object[]> Kinds() => Enum.GetValues<SoundKind>().Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Odd_recipe_still_renders_a_clean_item(SoundKind kind)
+    {
+        // No number, no pitch, a collection nobody has heard of: the item renders rather than throws.
+        foreach (var r in new[] { new SoundRecipe("Odd/Item", kind, "", 0, 0), new SoundRecipe("Odd/Item 9999", kind, "Somewhere", 9999, 3, 200) })
+        {
+            var clip = Synthesizer.Render(r);
+            Assert.Equal(r.Path[(r.Path.LastIndexOf('/') + 1)..], clip.Name);
+            Assert.True(clip.Frames > 0);
+            double peak = 0;
+            foreach (float v in clip.Data) peak = Math.Max(peak, Math.Abs(v));
+            Assert.InRange(peak, 0.05, Ceiling);
+        }
+    }
 }
