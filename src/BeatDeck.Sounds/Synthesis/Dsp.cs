@@ -134,47 +134,41 @@ internal static class Fx
 
     private static double Decay(int len, double rt60) => DMath.Exp(-6.907755 * len / (rt60 * Synth.Rate));
 
-    /// <summary>Tempo-synced ping-pong echo, darker with each repeat.</summary>
+    /// <summary>
+    /// Tempo-synced ping-pong echo, darker with each repeat: two delay lines feeding each other, run
+    /// on past the end until the repeats have died away; on a loop that tail lands on the start.
+    /// </summary>
     public static void Echo(Track t, double send, double delayFrames, double feedback, int repeats, double lpHz = 3500)
     {
         if (send <= 0) return;
         int n = t.Length;
+        int d = Math.Max(1, (int)Math.Round(delayFrames));
         var L = t.L;
-        var R = t.R ?? t.L;
-        var src = Pool.Rent(n);
-        for (int i = 0; i < n; i++) src[i] = 0.5 * (L[i] + R[i]) * send;
-        var f = new OnePole(lpHz);
-        double amp = 1;
-        for (int k = 1; k <= repeats; k++)
+        var R = t.R;
+        // Ring until the repeats fall 60 dB (or the asked number of repeats, if that is longer).
+        int rings = Math.Max(repeats, (int)Math.Ceiling(-6.9 / Math.Log(Math.Max(1e-3, feedback))));
+        int total = t.Loop ? n + Math.Min(n, d * rings) : n;
+        var a = new double[d];
+        var b = new double[d];
+        var fa = new OnePole(lpHz);
+        var fb = new OnePole(lpHz);
+        int pos = 0;
+        for (int s = 0; s < total; s++)
         {
-            // Warm the filter on the loop's end so the wrap carries its state.
-            if (t.Loop) for (int i = Math.Max(0, n - 2048); i < n; i++) f.Lp(src[i]);
-            for (int i = 0; i < n; i++) src[i] = f.Lp(src[i]);
-            double shift = delayFrames * k;
-            int whole = (int)Math.Floor(shift);
-            double fr = shift - whole;
-            var dst = (k & 1) == 1 ? L : R;
-            var other = (k & 1) == 1 ? R : L;
-            double a0 = amp * (1 - fr), a1 = amp * fr;
-            // Linear interpolation for the fractional part of the delay.
-            double prev = t.Loop ? src[n - 1] : 0;
-            int j = whole;
-            if (t.Loop) j %= n;
-            for (int i = 0; i < n; i++)
+            double x = 0;
+            if (s < n) x = (R != null ? 0.5 * (L[s] + R[s]) : L[s]) * send;
+            double ya = a[pos], yb = b[pos];
+            a[pos] = fa.Lp(x + feedback * yb);
+            b[pos] = fb.Lp(feedback * ya);
+            if (++pos == d) pos = 0;
+            // In place: frame s was read above; a loop's tail lands on frames already read.
+            int j = s < n ? s : s - n;
+            if (R != null)
             {
-                if (j >= n)
-                {
-                    if (!t.Loop) break;
-                    j -= n;
-                }
-                double v = src[i] * a0 + prev * a1;
-                prev = src[i];
-                dst[j] += v * 0.85;
-                other[j] += v * 0.15;
-                j++;
+                L[j] += 0.85 * ya + 0.15 * yb;
+                R[j] += 0.15 * ya + 0.85 * yb;
             }
-            amp *= feedback;
+            else L[j] += ya + yb;
         }
-        Pool.Return(src);
     }
 }
