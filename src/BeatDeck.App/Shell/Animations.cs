@@ -167,6 +167,7 @@ public sealed class MixPeakTap : Component, IAudioTap
 /// <summary>
 /// Enter and Space press the cover's tap area while the cover shows. Bound after everything else
 /// has started, so these keys reach the cover first and the screen under it only once it is gone.
+/// The cover also swallows the screen's other shortcuts, so nothing plays or changes unseen under it.
 /// </summary>
 [ExecutionOrder(1000)]
 public sealed class CoverKeys : Component
@@ -180,5 +181,13 @@ public sealed class CoverKeys : Component
         var ui = Runtime.Current.Ui;
         ui.Bind(Engine.Ui.Key.Enter, tapArea, cover);
         ui.Bind(Engine.Ui.Key.Space, tapArea, cover);
+        foreach (var key in Swallowed) ui.Bind(key, static () => { }, cover);
     }
+
+    private static readonly Engine.Ui.Key[] Swallowed =
+    [
+        Engine.Ui.Key.D1, Engine.Ui.Key.D2, Engine.Ui.Key.D3, Engine.Ui.Key.D4,
+        Engine.Ui.Key.D5, Engine.Ui.Key.D6, Engine.Ui.Key.D7, Engine.Ui.Key.D8,
+        Engine.Ui.Key.Plus, Engine.Ui.Key.Minus,
+    ];
 }

@@ -1,6 +1,8 @@
 using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Content;
 
 namespace BeatDeck.Tests.App.Shell;
 
@@ -8,7 +10,7 @@ namespace BeatDeck.Tests.App.Shell;
 [Collection("App")]
 public class CoverScriptTests
 {
-    private static (HeadlessHost Host, RecordingUrlOpener Urls) Open()
+    private static (HeadlessHost Host, RecordingUrlOpener Urls) Open(IContentStore? content = null)
     {
         var urls = new RecordingUrlOpener();
         var host = new HeadlessHost(new HostOptions
@@ -17,6 +19,7 @@ public class CoverScriptTests
             Seed = 5,
             Logger = new Logger(),
             UrlOpener = urls,
+            Content = content,
             Launch = new LaunchOptions { Headless = true, TutorialsUrl = "https://example.org/learn" },
             RegisterScenes = StartupScenes.Register,
         });
@@ -74,5 +77,20 @@ public class CoverScriptTests
             expect-shown Cover false
             """);
         Assert.Equal("", errors);
+    }
+
+    [Fact]
+    public void PadKeysDoNothingUnderTheCoverAndPlayOnceEntered()
+    {
+        var kick = new AudioClip("1001", 48000, 1, 48000);
+        kick.SetData(Enumerable.Repeat(0.5f, 48000).ToArray(), 0);
+        var (host, _) = Open(new MemoryContentStore().Add("drums/1001", kick));
+        using var _h = host;
+        var pads = BeatDeck.App.Sequencer.SampleManager.Instance!;
+        Assert.Equal("", Run(host, "key 1\nwait 2f"));
+        Assert.False(pads.soundSources[0].IsPlaying);
+
+        Assert.Equal("", Run(host, "tap TapToEnter\nwait 1.2s\nexpect-shown Cover false\nkey 1\nwait 2f"));
+        Assert.True(pads.soundSources[0].IsPlaying);
     }
 }
