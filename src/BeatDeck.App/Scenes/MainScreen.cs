@@ -20,7 +20,7 @@ public static class MainScreen
     /// <summary>The window shown when the screen opens.</summary>
     public const string FirstTab = "Pads";
 
-    private sealed class Parts
+    private sealed class ScreenObjects
     {
         public SceneObject Root = null!;
         public SceneObject TopBar = null!;
@@ -34,7 +34,7 @@ public static class MainScreen
     {
         const int steps = 9;
         int done = 0;
-        var p = new Parts();
+        var p = new ScreenObjects();
 
         BuildFrame(p);
         yield return ++done / (float)steps;
@@ -59,7 +59,7 @@ public static class MainScreen
         yield return 1f;
     }
 
-    private static void BuildFrame(Parts p)
+    private static void BuildFrame(ScreenObjects p)
     {
         p.Root = Look.Root("Main");
         Look.Box(p.Root, "Background", Look.Background).Transform.Fill();
@@ -151,7 +151,7 @@ public static class MainScreen
         }
     }
 
-    private static void BuildTabs(Parts p)
+    private static void BuildTabs(ScreenObjects p)
     {
         var tabs = new SceneObject("Tabs", p.TopBar);
         const float tabW = 124f, gap = 6f;
@@ -236,7 +236,7 @@ public static class MainScreen
         }
     }
 
-    private static void BuildCover(Parts p)
+    private static void BuildCover(ScreenObjects p)
     {
         var cover = Look.Root("Cover", 100);
         var posters = new SceneObject("Posters", cover);
