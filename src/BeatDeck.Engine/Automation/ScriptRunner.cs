@@ -213,7 +213,7 @@ public sealed class ScriptRunner
             yield break;
         }
         // The open list is drawn by the UI over everything; its rows have fixed places.
-        var row = EventSystem.OptionRect(dd, s.Index);
+        var row = dd.OptionRect(s.Index);
         var p = new Vector2(row.CenterX, row.CenterY);
         Input.PointerMove(PointerIds.Mouse, p);
         Input.PointerDown(PointerIds.Mouse, p);
