@@ -160,20 +160,31 @@ public sealed partial class UiRenderer
 
     private void EmitCached(Texture? tex, Rect clip, ImageMeshCache cache)
     {
+        int baseVertex = Reserve(tex, clip, cache.VertexCount, cache.IndexCount);
+        Array.Copy(cache.Vertices, 0, _dl.Vertices, baseVertex, cache.VertexCount);
+        Commit(baseVertex, cache.VertexCount, cache.Indices.AsSpan(0, cache.IndexCount));
+    }
+
+    /// <summary>Room for this many vertices and indices in a command for the texture and clip; returns the first vertex.</summary>
+    private int Reserve(Texture? tex, Rect clip, int vn, int n)
+    {
         var dl = _dl;
-        int vn = cache.VertexCount, n = cache.IndexCount;
         if (dl.VertexCount + vn > dl.Vertices.Length) Array.Resize(ref dl.Vertices, Math.Max(dl.VertexCount + vn, dl.Vertices.Length * 2));
         if (dl.IndexCount + n > dl.Indices.Length) Array.Resize(ref dl.Indices, Math.Max(dl.IndexCount + n, dl.Indices.Length * 2));
         BeginCommand(tex, clip);
-        int baseVertex = dl.VertexCount;
-        Array.Copy(cache.Vertices, 0, dl.Vertices, baseVertex, vn);
+        return dl.VertexCount;
+    }
+
+    /// <summary>Takes the vertices written from <paramref name="baseVertex"/> and their triangles into the last command.</summary>
+    private void Commit(int baseVertex, int vn, ReadOnlySpan<int> indices)
+    {
+        var dl = _dl;
         var idx = dl.Indices;
-        var src = cache.Indices;
         int ib = dl.IndexCount;
-        for (int i = 0; i < n; i++) idx[ib + i] = baseVertex + src[i];
+        for (int i = 0; i < indices.Length; i++) idx[ib + i] = baseVertex + indices[i];
         dl.VertexCount += vn;
-        dl.IndexCount += n;
-        dl.Commands[dl.CommandCount - 1].IndexCount += n;
+        dl.IndexCount += indices.Length;
+        dl.Commands[dl.CommandCount - 1].IndexCount += indices.Length;
     }
 
     private void BeginCommand(Texture? tex, Rect clip)
@@ -244,19 +255,10 @@ public sealed partial class UiRenderer
 
     private void Emit(Texture? tex, Rect clip)
     {
-        var dl = _dl;
-        if (dl.VertexCount + _vn > dl.Vertices.Length) Array.Resize(ref dl.Vertices, Math.Max(dl.VertexCount + _vn, dl.Vertices.Length * 2));
-        if (dl.IndexCount + _in > dl.Indices.Length) Array.Resize(ref dl.Indices, Math.Max(dl.IndexCount + _in, dl.Indices.Length * 2));
-        BeginCommand(tex, clip);
-        int baseVertex = dl.VertexCount;
-        var verts = dl.Vertices;
+        int baseVertex = Reserve(tex, clip, _vn, _in);
+        var verts = _dl.Vertices;
         for (int i = 0; i < _vn; i++) verts[baseVertex + i] = ToDrawVertex(_v[i]);
-        var idx = dl.Indices;
-        int ib = dl.IndexCount;
-        for (int i = 0; i < _in; i++) idx[ib + i] = baseVertex + _ix[i];
-        dl.VertexCount += _vn;
-        dl.IndexCount += _in;
-        dl.Commands[dl.CommandCount - 1].IndexCount += _in;
+        Commit(baseVertex, _vn, _ix.AsSpan(0, _in));
         _vn = _in = 0;
     }
 }
