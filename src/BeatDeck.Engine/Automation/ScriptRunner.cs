@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Engine.Automation;

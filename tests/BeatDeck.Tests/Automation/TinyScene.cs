@@ -1,5 +1,6 @@
 using BeatDeck.Engine;
 using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.Automation;

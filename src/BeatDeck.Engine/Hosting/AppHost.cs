@@ -1,8 +1,9 @@
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Content;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Engine.Automation;
+namespace BeatDeck.Engine.Hosting;
 
 /// <summary>What a host is made with; anything left null gets the runtime's default.</summary>
 public sealed class HostOptions
