@@ -4,6 +4,7 @@ using BeatDeck.Desktop.Audio;
 using BeatDeck.Desktop.Sdl;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Engine.Storage;
 using BeatDeck.Sounds;
 

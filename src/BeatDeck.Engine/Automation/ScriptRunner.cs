@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Engine.Automation;
@@ -213,7 +214,7 @@ public sealed class ScriptRunner
             yield break;
         }
         // The open list is drawn by the UI over everything; its rows have fixed places.
-        var row = EventSystem.OptionRect(dd, s.Index);
+        var row = dd.OptionRect(s.Index);
         var p = new Vector2(row.CenterX, row.CenterY);
         Input.PointerMove(PointerIds.Mouse, p);
         Input.PointerDown(PointerIds.Mouse, p);

@@ -1,8 +1,9 @@
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Content;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Engine.Automation;
+namespace BeatDeck.Engine.Hosting;
 
 /// <summary>What a host is made with; anything left null gets the runtime's default.</summary>
 public sealed class HostOptions
@@ -49,7 +50,7 @@ public class AppHost : IDisposable
         PixelHeight = options.PixelHeight;
         options.RegisterScenes?.Invoke();
         _input = UiInput.For(Runtime);
-        BuildDrawList = static (rt, list) => rt.Ui.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
+        BuildDrawList = static (rt, list) => rt.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
     }
 
     private static Logger DefaultLogger()
