@@ -235,7 +235,7 @@ public sealed class ScriptRunner
             yield break;
         }
         // The open list is drawn by the UI over everything; its rows have fixed places.
-        var row = EventSystem.OptionRect(dd, s.Index);
+        var row = dd.OptionRect(s.Index);
         foreach (var f in Click(new Vector2(row.CenterX, row.CenterY))) yield return f;
         if (dd.Value != s.Index) Fail(s, $"'{s.Name}' shows option {dd.Value} after picking {s.Index}");
     }

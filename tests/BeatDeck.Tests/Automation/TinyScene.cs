@@ -36,7 +36,7 @@ internal static class TinyScene
         caption.AddComponent<Label>().Text = "Go";
         int clicks = 0;
         button.OnClick.AddListener(() => title.GetComponent<Label>()!.Text = $"Clicked {++clicks}");
-        Runtime.Current.Ui.Bind(Key.Space, button);
+        Runtime.Current.Ui.Keys.Bind(Key.Space, button);
 
         var check = new SceneObject("Check", root);
         check.Transform.Place(100, 200, 40, 40);
