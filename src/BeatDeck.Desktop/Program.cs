@@ -56,7 +56,7 @@ public static class Program
             }
         }
 
-        var logger = new Logger();
+        var logger = new Logger { Errors = stderr };
         logger.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
         if (o.LogFile != null)

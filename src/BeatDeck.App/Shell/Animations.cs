@@ -180,9 +180,9 @@ public sealed class CoverKeys : Component
     {
         if (tapArea == null || cover == null) return;
         var ui = Runtime.Current.Ui;
-        ui.Bind(Engine.Ui.Key.Enter, tapArea, cover);
-        ui.Bind(Engine.Ui.Key.Space, tapArea, cover);
-        foreach (var key in Swallowed) ui.Bind(key, static () => { }, cover);
+        ui.Keys.Bind(Engine.Ui.Key.Enter, tapArea, cover);
+        ui.Keys.Bind(Engine.Ui.Key.Space, tapArea, cover);
+        foreach (var key in Swallowed) ui.Keys.Bind(key, static () => { }, cover);
     }
 
     private static readonly Engine.Ui.Key[] Swallowed =

@@ -50,7 +50,7 @@ public class AppHost : IDisposable
         PixelHeight = options.PixelHeight;
         options.RegisterScenes?.Invoke();
         _input = UiInput.For(Runtime);
-        BuildDrawList = static (rt, list) => rt.Ui.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
+        BuildDrawList = static (rt, list) => rt.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
     }
 
     private static Logger DefaultLogger()
