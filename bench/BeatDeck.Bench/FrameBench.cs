@@ -70,7 +70,7 @@ public class FrameBench
     public int Frame()
     {
         _rt.Frame(1 / 60f);
-        _rt.Ui.BuildDrawList(_list, 1280, 720);
+        _rt.BuildDrawList(_list, 1280, 720);
         _rt.EndFrame();
         return _list.VertexCount;
     }
@@ -101,14 +101,14 @@ public class FrameBench
 [ShortRunJob]
 public class MainScreenFrameBench
 {
-    private BeatDeck.Engine.Automation.HeadlessHost _host = null!;
+    private BeatDeck.Engine.Hosting.HeadlessHost _host = null!;
     private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "bd-bench-main-" + Guid.NewGuid().ToString("N"));
-        _host = new BeatDeck.Engine.Automation.HeadlessHost(new BeatDeck.Engine.Automation.HostOptions
+        _host = new BeatDeck.Engine.Hosting.HeadlessHost(new BeatDeck.Engine.Hosting.HostOptions
         {
             DataFolder = _dir,
             Seed = 3,

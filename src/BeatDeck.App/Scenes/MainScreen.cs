@@ -11,14 +11,35 @@ namespace BeatDeck.App.Scenes;
 /// with a poster over everything until the user taps in. Built in steps so its loading screen shows
 /// real progress.
 /// </summary>
+/// <remarks>
+/// To add a window: write its builder beside its subsystem (a static method taking a
+/// <see cref="WindowContext"/>, e.g. <c>Mixer/MixerWindow.Build</c>) and put it in
+/// <see cref="Windows"/> in place of its placeholder. The row gives it its tab, its loading step and
+/// its window object ("Window" + tab, shown only while the tab is on); the builder fills
+/// <see cref="WindowContext.Window"/> and reaches the sequencer, the loop layers and the mixer through
+/// <see cref="WindowContext.Roots"/>.
+/// </remarks>
 public static class MainScreen
 {
     public const float TopBarHeight = 64f;
 
-    public static readonly string[] TabNames = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
+    /// <summary>The windows, in tab order.</summary>
+    public static readonly IReadOnlyList<WindowEntry> Windows =
+    [
+        WindowEntry.Placeholder("Workspace"),
+        WindowEntry.Placeholder("Mixer"),
+        WindowEntry.Placeholder("Instruments"),
+        new("Pads", PadsWindow.Build),
+        WindowEntry.Placeholder("Record"),
+    ];
+
+    public static IEnumerable<string> TabNames => Windows.Select(w => w.Tab);
 
     /// <summary>The window shown when the screen opens.</summary>
     public const string FirstTab = "Pads";
+
+    /// <summary>The tab that goes through the record button's switchboard.</summary>
+    public const string RecordTab = "Record";
 
     private sealed class ScreenObjects
     {
@@ -26,13 +47,21 @@ public static class MainScreen
         public SceneObject TopBar = null!;
         public SceneObject WindowsArea = null!;
         public SceneObject Shell = null!;
+        public SharedRoots Roots = null!;
         public readonly Dictionary<string, SceneObject> Windows = new();
         public readonly Dictionary<string, (SceneObject On, SceneObject Off, Toggle Toggle, TabSwitch Switch)> Tabs = new();
     }
 
-    public static IEnumerable<float> Build(Scene scene)
+    /// <summary>The main screen with the shipped windows.</summary>
+    public static IEnumerable<float> Build(Scene scene) => Build(scene, Windows);
+
+    /// <summary>The main screen with the given windows (tests add a window of their own).</summary>
+    public static SceneBuilder With(IReadOnlyList<WindowEntry> windows) => scene => Build(scene, windows);
+
+    private static IEnumerable<float> Build(Scene scene, IReadOnlyList<WindowEntry> windows)
     {
-        const int steps = 9;
+        // The frame, the top bar's right side with the shared roots, one step per window, the tabs, the cover.
+        int steps = 4 + windows.Count;
         int done = 0;
         var p = new ScreenObjects();
 
@@ -40,15 +69,16 @@ public static class MainScreen
         yield return ++done / (float)steps;
 
         BuildTopBarRight(p.TopBar);
+        p.Roots = BuildSharedRoots();
         yield return ++done / (float)steps;
 
-        foreach (var name in TabNames)
+        foreach (var entry in windows)
         {
-            p.Windows[name] = BuildWindow(p.WindowsArea, name);
+            p.Windows[entry.Tab] = BuildWindow(p, entry);
             yield return ++done / (float)steps;
         }
 
-        BuildTabs(p);
+        BuildTabs(p, windows);
         yield return ++done / (float)steps;
 
         BuildCover(p);
@@ -58,6 +88,12 @@ public static class MainScreen
         foreach (var o in scene.AllObjects()) _ = o.Transform.WorldRect;
         yield return 1f;
     }
+
+    private static SharedRoots BuildSharedRoots() => new()
+    {
+        Sequencer = PadsWindow.BuildSequencer(),
+        Layers = new SceneObject("Layers"),
+    };
 
     private static void BuildFrame(ScreenObjects p)
     {
@@ -123,39 +159,20 @@ public static class MainScreen
         return bar;
     }
 
-    private static SceneObject BuildWindow(SceneObject area, string name)
+    private static SceneObject BuildWindow(ScreenObjects p, WindowEntry entry)
     {
-        var w = new SceneObject("Window" + name, area);
+        var w = new SceneObject("Window" + entry.Tab, p.WindowsArea);
         w.Transform.Fill();
         Look.Box(w, "Background", Look.Background).Transform.Fill();
-        if (name == "Pads")
-        {
-            BuildPads(w);
-            return w;
-        }
-        var title = Look.Caption(w, "Title", name, Look.Title, Look.Text, TextAlign.Left, bold: true);
-        title.Transform.Place(48, 36, 800, 56);
-        var note = Look.Caption(w, "Note", name + " is on its way.", Look.Body, Look.Muted, TextAlign.Left);
-        note.Transform.Place(48, 96, 800, 28);
+        entry.Build(new WindowContext(w, p.Roots, p.TopBar));
         return w;
     }
 
-    private static void BuildPads(SceneObject window)
-    {
-        var pads = PadsWindow.Build(window);
-        // Until the sequencer fills its window, say what the window is.
-        if (pads.Children.Count == 0)
-        {
-            var title = Look.Caption(window, "Title", "Pads", Look.Title, Look.Text, TextAlign.Left, bold: true);
-            title.Transform.Place(48, 36, 800, 56);
-        }
-    }
-
-    private static void BuildTabs(ScreenObjects p)
+    private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
         var tabs = new SceneObject("Tabs", p.TopBar);
         const float tabW = 124f, gap = 6f;
-        float total = TabNames.Length * tabW + (TabNames.Length - 1) * gap;
+        float total = windows.Count * tabW + (windows.Count - 1) * gap;
         tabs.Transform.Place((RectTransform.ReferenceWidth - total) / 2, 10, total, 44);
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
@@ -163,9 +180,9 @@ public static class MainScreen
         var shell = p.Shell;
         var rec = shell.AddComponent<MainRecButton>();
 
-        for (int i = 0; i < TabNames.Length; i++)
+        for (int i = 0; i < windows.Count; i++)
         {
-            var name = TabNames[i];
+            var name = windows[i].Tab;
             var tab = new SceneObject("Tab" + name, tabs);
             tab.Transform.Place(i * (tabW + gap), 0, tabW, 44);
             var hit = tab.AddComponent<Image>();
@@ -176,7 +193,7 @@ public static class MainScreen
             var on = new SceneObject("On", tab);
             on.Transform.Fill();
             Look.Box(on, "Lit", Look.Raised, ImageShape.Rounded, 10).Transform.Fill();
-            var accent = name == "Record" ? Look.Danger : Look.Melody;
+            var accent = name == RecordTab ? Look.Danger : Look.Melody;
             Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(18, 38, tabW - 36, 4);
             Look.Caption(on, "Label", name, Look.Body, Look.Text, TextAlign.Center, bold: true).Transform.Fill();
 
@@ -185,7 +202,7 @@ public static class MainScreen
             Look.Caption(off, "Label", name, Look.Body, Look.Muted, TextAlign.Center).Transform.Fill();
 
             Toggle toggle;
-            if (name == "Record")
+            if (name == RecordTab)
             {
                 // The Record tab goes through the record button's switchboard; its on/off state
                 // is a toggle in the group, so picking another tab turns it off.
@@ -279,6 +296,6 @@ public static class MainScreen
         tutorials.Tooltip = "Open the tutorial page";
         tutorials.OnClick.AddListener(enter.Tutorials);
 
-        if (Runtime.Current.Launch.SkipIntro) cover.SetActive(false);
+        if (AppScenes.IntroSkipped) cover.SetActive(false);
     }
 }

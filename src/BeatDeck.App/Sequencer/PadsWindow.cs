@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
@@ -33,24 +34,46 @@ public static class PadsWindow
     internal const float GridWidth = 97 * 13f;
     internal const float GridHeight = 49 * 11f;
 
-    /// <summary>Creates the window as a child of <paramref name="parent"/>, filling it, and returns its root.</summary>
+    /// <summary>
+    /// Creates the window with the sequencer's singletons as a child of <paramref name="parent"/>,
+    /// filling it, and returns its root (the Pads scene on its own, tests).
+    /// </summary>
     public static SceneObject Build(SceneObject parent)
+    {
+        var root = BuildRoot(parent);
+        BuildSequencer();
+        return BuildPanels(root);
+    }
+
+    /// <summary>The Pads window of the main screen: the sequencer is already among the shared roots.</summary>
+    public static void Build(WindowContext context) => BuildPanels(BuildRoot(context.Window));
+
+    /// <summary>
+    /// The sequencer's singletons, on a root object of their own so the clock, a recording and a
+    /// loading sound go on while the host hides the window. Made before any start-up work runs.
+    /// </summary>
+    public static SceneObject BuildSequencer()
+    {
+        var seq = new SceneObject("Sequencer");
+        seq.AddComponent<SampleManager>();
+        seq.AddComponent<DisplayManager>();
+        seq.AddComponent<PlaybackManager>();
+        seq.AddComponent<LocationBar>();
+        return seq;
+    }
+
+    private static SceneObject BuildRoot(SceneObject parent)
     {
         var root = new SceneObject("PadsWindow", parent);
         root.Transform.Fill();
         var bg = root.AddComponent<Image>();
         bg.Color = Background;
         bg.RaycastTarget = false;
+        return root;
+    }
 
-        // The singletons first, so each is registered before any start-up work runs. They sit on a
-        // root object of their own, so the clock, a recording and a loading sound go on while the
-        // host hides this window.
-        var seq = new SceneObject("Sequencer");
-        seq.AddComponent<SampleManager>();
-        seq.AddComponent<DisplayManager>();
-        seq.AddComponent<PlaybackManager>();
-        seq.AddComponent<LocationBar>();
-
+    private static SceneObject BuildPanels(SceneObject root)
+    {
         BuildHeader(root);
         var samples = BuildSamplesPanel(root);
         var mix = BuildMixPanel(root);
