@@ -71,7 +71,7 @@ public class FrameBench
     public int Frame()
     {
         _rt.Frame(1 / 60f);
-        _rt.Ui.BuildDrawList(_list, 1280, 720);
+        _rt.BuildDrawList(_list, 1280, 720);
         _rt.EndFrame();
         return _list.VertexCount;
     }

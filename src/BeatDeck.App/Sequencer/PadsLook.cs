@@ -109,7 +109,7 @@ public sealed class PanelKeys : Component
     protected override void Start()
     {
         if (gate == null) return;
-        foreach (var (key, target) in pointerKeys) EventSystem.Current.BindPointer(key, target, gate);
+        foreach (var (key, target) in pointerKeys) EventSystem.Current.Keys.BindPointer(key, target, gate);
         LateUpdate();
     }
 

@@ -29,7 +29,7 @@ public class WindowTableTests
         {
             var b = Widgets.Button(ctx.Window, "Hello", "Hello", 48, 36, 200, 50);
             b.OnClick.AddListener(() => hits.Add(ctx.Tab));
-            EventSystem.Current.Bind(Key.H, b, ctx.Window);
+            EventSystem.Current.Keys.Bind(Key.H, b, ctx.Window);
             Assert.Equal("Sequencer", ctx.Roots.Sequencer.Name);
             Assert.Equal("Layers", ctx.Roots.Layers.Name);
             Assert.Equal("TopBar", ctx.TopBar.Name);

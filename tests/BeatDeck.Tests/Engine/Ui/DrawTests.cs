@@ -243,8 +243,8 @@ public class DrawTests
         Assert.InRange(big / small, 2.2f, 2.8f);
         // The glyphs come from the atlas the host uploads.
         var dl2 = f.Draw();
-        Assert.Same(f.Ui.Renderer.Atlas.Texture, dl2.Commands[0].Texture);
-        Assert.True(f.Ui.Renderer.Atlas.Texture.Version > 0);
+        Assert.Same(f.Runtime.UiRenderer.Atlas.Texture, dl2.Commands[0].Texture);
+        Assert.True(f.Runtime.UiRenderer.Atlas.Texture.Version > 0);
         // Changing the text changes the picture; drawing again without changes reuses the layout.
         var before = Verts(f.Draw()).Count();
         l.Text = "Hello world";
@@ -291,7 +291,7 @@ public class DrawTests
         });
         f.Tap("D");
         var dl = f.Draw();
-        var list = EventSystem.OptionListRect(d);
+        var list = d.OptionListRect();
         var used = Used(dl);
         int lastGreen = used.FindLastIndex(v => v.G == 1 && v.R == 0 && v.B == 0);
         Assert.True(lastGreen >= 0);

@@ -177,13 +177,13 @@ public class EventSystemTests
         f.Frame(0.1f);
         Assert.Equal(SelectionState.Highlighted, icon.State);
         for (int i = 0; i < 4; i++) f.Frame(0.1f);
-        Assert.Null(f.Ui.TooltipText);
+        Assert.Null(f.Ui.Tooltip.Text);
         f.Frame(0.1f);
         f.Frame(0.1f);
-        Assert.Equal("Help", f.Ui.TooltipText);
+        Assert.Equal("Help", f.Ui.Tooltip.Text);
         f.Ui.PointerMove(600, 600);
         f.Frame(0.1f);
-        Assert.Null(f.Ui.TooltipText);
+        Assert.Null(f.Ui.Tooltip.Text);
         Assert.Equal(SelectionState.Normal, icon.State);
     }
 
