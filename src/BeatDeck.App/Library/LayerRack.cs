@@ -1,3 +1,4 @@
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 
@@ -15,6 +16,14 @@ public sealed class LayerRack : Component
     public SceneObject[] Objects { get; private set; } = [];
     public AudioSource[] Sources { get; private set; } = [];
     public LayersController Controller { get; private set; } = null!;
+
+    /// <summary>Fills the shared `Layers` root once (and gives the screen its mixer); later calls return the rack already there.</summary>
+    public static LayerRack Fill(SharedRoots roots)
+    {
+        var rack = Fill(roots.Layers, roots.Mixer);
+        roots.Mixer ??= rack.Mixer;
+        return rack;
+    }
 
     /// <summary>Fills <paramref name="root"/> with the layers once; later calls return the rack already there.</summary>
     public static LayerRack Fill(SceneObject root, AudioMixer? mixer = null)

@@ -24,11 +24,11 @@ public static class LoopLayers
     /// <summary>By <see cref="LayerSection"/>. Kinds are the library's sound kinds of the folders a section's layers carry loaders for.</summary>
     public static readonly SectionInfo[] Sections =
     [
-        new(LayerSection.DrumKits, "Drum kits", "DrumKit", "DrumKitVol", Theme.DrumKit, ["DrumSetLoop", "KickDrum", "Percussion", "Snare"]),
-        new(LayerSection.BassDrums, "Bass drums", "BassDrum", "BassDrumVol", Theme.BassDrum, ["BassDrumLoop"]),
-        new(LayerSection.Melodies, "Melodies", "Melody", "MelodyVol", Theme.Melody, ["Melody"]),
-        new(LayerSection.Starters, "Starters", "Starter", "StarterVol", Theme.Starter, ["Starter"]),
-        new(LayerSection.DrumRoll, "Drum roll", "DrumRoll", "DrumRollVol", Theme.DrumRoll, ["DrumRoll"]),
+        new(LayerSection.DrumKits, "Drum kits", "DrumKit", "DrumKitVol", Palette.DrumKit, ["DrumSetLoop", "KickDrum", "Percussion", "Snare"]),
+        new(LayerSection.BassDrums, "Bass drums", "BassDrum", "BassDrumVol", Palette.BassDrum, ["BassDrumLoop"]),
+        new(LayerSection.Melodies, "Melodies", "Melody", "MelodyVol", Palette.Melody, ["Melody"]),
+        new(LayerSection.Starters, "Starters", "Starter", "StarterVol", Palette.Starter, ["Starter"]),
+        new(LayerSection.DrumRoll, "Drum roll", "DrumRoll", "DrumRollVol", Palette.DrumRoll, ["DrumRoll"]),
     ];
 
     /// <summary>The layers in the order the transport visits them.</summary>

@@ -14,7 +14,7 @@ internal static class WorkspaceBrowser
     public const float Width = 500f;
     public const int PageSize = 10;
     private const float ContentTop = 168f, RowH = 46f, RowGap = 4f;
-    private const float PagerTop = ContentTop + PageSize * (RowH + RowGap) + 4, BackTop = PagerTop + 48;
+    private const float PagerTop = ContentTop + 28 + PageSize * (RowH + RowGap) + 2, BackTop = PagerTop + 46;
 
     /// <summary>Pack display names, by the library collection they show.</summary>
     private static readonly (string Collection, string Title)[] Packs =
@@ -196,13 +196,7 @@ internal static class WorkspaceBrowser
         return target;
     }
 
-    public static Color CategoryColour(BrowserCategory c) => c switch
-    {
-        BrowserCategory.DrumKits => Theme.DrumKit,
-        BrowserCategory.Starters => Theme.Starter,
-        BrowserCategory.Melodies => Theme.Melody,
-        _ => Theme.BassDrum,
-    };
+    public static Color CategoryColour(BrowserCategory c) => LoopLayers.Of(SectionsOf(c)[0]).Colour;
 
     private static LayerSection[] SectionsOf(BrowserCategory c) => c switch
     {
@@ -384,7 +378,7 @@ internal static class WorkspaceBrowser
         toggle.TargetGraphic = toggleBg;
         toggle.Tooltip = "Preview";
         var off = Widgets.Label(toggleBg.SceneObject, "PlayOff", "\u25B6", 0, 0, 44, RowH - 10, Theme.Small, TextAlign.Center, Theme.Text);
-        var on = Widgets.Label(toggleBg.SceneObject, "PlayOn", "\u25A0", 0, 0, 44, RowH - 10, Theme.Small, TextAlign.Center, Theme.Melody);
+        var on = Widgets.Label(toggleBg.SceneObject, "PlayOn", "\u25A0", 0, 0, 44, RowH - 10, Theme.Small, TextAlign.Center, Palette.Melody);
         on.SceneObject.SetActive(false);
         var previews = toggleBg.SceneObject.AddComponent<Previews>();
         previews.playOn = on.SceneObject;

@@ -17,7 +17,7 @@ public sealed class PlayLight : Component
         bool on = layer.IsPlaying;
         if (on == _lit) return;
         _lit = on;
-        lamp.Color = on ? Theme.Melody : Theme.Raised;
+        lamp.Color = on ? Palette.Melody : Theme.Raised;
         lamp.Glow = on ? 6 : 0;
     }
 }
@@ -115,7 +115,7 @@ internal static class WorkspaceRack
         });
         master.togglePlayOff = stop.SceneObject;
         stop.SceneObject.SetActive(false);
-        var on = Widgets.Image(header, "KitsOn", 138, 94, 16, 16, Theme.DrumKit, ImageShape.Circle);
+        var on = Widgets.Image(header, "KitsOn", 138, 94, 16, 16, Palette.DrumKit, ImageShape.Circle);
         on.Glow = 6;
         on.SceneObject.SetActive(false);
         master.playOn = on.SceneObject;

@@ -1,3 +1,4 @@
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
@@ -5,8 +6,7 @@ namespace BeatDeck.App.Library;
 
 /// <summary>
 /// The Workspace window: the layer rack on the left, the browser on the right and the "Inspire me"
-/// tips under the rack; it fills the `Layers` root if nothing has yet and makes the top bar's
-/// layer transport live.
+/// tips under the rack, over the layers of the shared `Layers` root.
 /// </summary>
 public static class WorkspaceWindow
 {
@@ -25,30 +25,30 @@ public static class WorkspaceWindow
         "Stop all, change one layer, play all again.",
     ];
 
-    public static SceneObject Build(SceneObject window, SceneObject layersRoot, SceneObject? topBar = null)
+    public static void Build(WindowContext context) => Build(context.Window, LayerRack.Fill(context.Roots));
+
+    public static SceneObject Build(SceneObject window, LayerRack rack)
     {
-        var rack = LayerRack.Fill(layersRoot);
         var root = new SceneObject("Workspace", window);
         root.Transform.Fill();
         var cards = WorkspaceRack.Build(root, rack);
         WorkspaceBrowser.Build(root, rack, cards, WorkspaceRack.Width + 24);
         BuildTips(root);
-        if (topBar != null) WireTopBar(topBar, rack.Controller);
         return root;
     }
 
     private static void BuildTips(SceneObject root)
     {
-        const float top = 718, slotW = 420;
-        var strip = Widgets.Panel(root, "Tips", 16, top, WorkspaceRack.Width, 102).SceneObject;
-        var inspire = Widgets.Button(strip, "InspireMe", "Inspire me", 14, 26, 170, 50);
+        const float top = 728, slotW = 420;
+        var strip = Widgets.Panel(root, "Tips", 16, top, WorkspaceRack.Width, 92).SceneObject;
+        var inspire = Widgets.Button(strip, "InspireMe", "Inspire me", 14, 21, 170, 50);
         inspire.Tooltip = "Show a tip";
         var tips = strip.AddComponent<MainWindow>();
         var cards = new SceneObject[Tips.Length];
         for (int t = 0; t < Tips.Length; t++)
         {
             float x = t == 6 ? 200 + slotW + 16 : 200;
-            var card = Widgets.Panel(strip, "Tip" + (t + 1), x, 12, slotW, 78, raised: true).SceneObject;
+            var card = Widgets.Panel(strip, "Tip" + (t + 1), x, 8, slotW, 76, raised: true).SceneObject;
             var text = Widgets.Label(card, "Text", Tips[t], 14, 6, slotW - 28, 66, Theme.Body, TextAlign.Left);
             text.Wrap = true;
             card.SetActive(false);
@@ -65,40 +65,5 @@ public static class WorkspaceWindow
         tips.i = cards[8];
         tips.j = cards[9];
         inspire.OnClick.AddListener(tips.Switch);
-    }
-
-    /// <summary>The top bar's "PlayAll" and "Randomize" buttons drive the layers; the play-all caption follows their state.</summary>
-    internal static void WireTopBar(SceneObject topBar, LayersController controller)
-    {
-        var transport = topBar.FindPath("LayerTransport");
-        if (transport?.GetComponent<CanvasGroup>() is { } dim)
-        {
-            dim.Alpha = 1;
-            dim.Interactable = true;
-        }
-        var playAll = Find(topBar, "PlayAll");
-        var randomize = Find(topBar, "Randomize");
-        if (playAll == null || randomize == null)
-        {
-            Log.Write("Workspace: the top bar has no PlayAll or Randomize button");
-            return;
-        }
-        playAll.Interactable = true;
-        playAll.OnClick.AddListener(controller.PlayStopAll);
-        var caption = playAll.SceneObject.AddComponent<PlayAllCaption>();
-        caption.controller = controller;
-        caption.caption = Widgets.LabelOf(playAll);
-        randomize.Interactable = true;
-        randomize.Tooltip = "Start a random choice of the loaded layers at random points";
-        randomize.OnClick.AddListener(controller.Randomize);
-    }
-
-    private static Button? Find(SceneObject under, string name)
-    {
-        foreach (var b in under.GetComponentsInChildren<Button>(includeInactive: true))
-        {
-            if (b.SceneObject.Name == name) return b;
-        }
-        return null;
     }
 }

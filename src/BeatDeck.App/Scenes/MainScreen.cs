@@ -1,3 +1,4 @@
+using BeatDeck.App.Library;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
@@ -26,7 +27,7 @@ public static class MainScreen
     /// <summary>The windows, in tab order.</summary>
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
-        WindowEntry.Placeholder("Workspace"),
+        new("Workspace", WorkspaceWindow.Build),
         WindowEntry.Placeholder("Mixer"),
         WindowEntry.Placeholder("Instruments"),
         new("Pads", PadsWindow.Build),
@@ -68,8 +69,8 @@ public static class MainScreen
         BuildFrame(p);
         yield return ++done / (float)steps;
 
-        BuildTopBarRight(p.TopBar);
         p.Roots = BuildSharedRoots();
+        BuildTopBarRight(p.TopBar, p.Roots);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
@@ -89,11 +90,16 @@ public static class MainScreen
         yield return 1f;
     }
 
-    private static SharedRoots BuildSharedRoots() => new()
+    private static SharedRoots BuildSharedRoots()
     {
-        Sequencer = PadsWindow.BuildSequencer(),
-        Layers = new SceneObject("Layers"),
-    };
+        var roots = new SharedRoots
+        {
+            Sequencer = PadsWindow.BuildSequencer(),
+            Layers = new SceneObject(LoopLayers.RootName),
+        };
+        LayerRack.Fill(roots);
+        return roots;
+    }
 
     private static void BuildFrame(ScreenObjects p)
     {
@@ -113,27 +119,9 @@ public static class MainScreen
         p.Shell = new SceneObject("Shell", p.Root);
     }
 
-    private static void BuildTopBarRight(SceneObject topBar)
+    private static void BuildTopBarRight(SceneObject topBar, SharedRoots roots)
     {
-        // The loop-layer transport arrives with the layers; until then its place is held, disabled.
-        var transport = new SceneObject("LayerTransport", topBar);
-        transport.Transform.Place(1140, 12, 276, 40);
-        var dim = transport.AddComponent<CanvasGroup>();
-        dim.Alpha = 0.5f;
-        dim.Interactable = false;
-        (string Name, string Caption, string Tip)[] buttons =
-        [
-            ("PlayAll", "Play all", "Play every loop layer"),
-            ("StopAll", "Stop all", "Stop every loop layer"),
-            ("Randomize", "Randomize", "Pick random loops for the layers"),
-        ];
-        var row = Frame.Origin.Row(0, 0, 40, 6);
-        foreach (var (name, text, tip) in buttons)
-        {
-            var b = row.Add(Widgets.Button(transport, name, text, 0, 0, 88, 40, size: Theme.Small, bold: true));
-            b.Interactable = false;
-            b.Tooltip = tip;
-        }
+        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1206, 12);
 
         var meterObj = new SceneObject("MasterMeter", topBar);
         meterObj.Transform.Place(1440, 14, 136, 36);
