@@ -109,8 +109,9 @@ public sealed class LayersController : Switchboard
 /// <summary>One start time for everything started in the same frame, so layers begin on the same output frame.</summary>
 internal static class LayerClock
 {
-    // Far enough ahead that no render block can begin between the first and the last start request.
-    private const double Lead = 0.03;
+    // Far enough ahead that no device callback can begin between the first and the last start
+    // request; the sequencer looks as far ahead.
+    public const double Lead = 0.05;
 
     [ThreadStatic] private static int t_frame;
     [ThreadStatic] private static double t_at;
