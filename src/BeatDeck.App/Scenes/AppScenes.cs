@@ -14,5 +14,6 @@ public static class AppScenes
         GalleryScene.Register();
         StartupScenes.Register();
         PadsScene.Register();
+        Recorder.RecordScene.Register();
     }
 }
