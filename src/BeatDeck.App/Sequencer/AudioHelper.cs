@@ -27,8 +27,12 @@ public static class AudioHelper
     public static bool Save(string filename, AudioClip clip)
     {
         if (!filename.ToLowerInvariant().EndsWith(".wav", StringComparison.Ordinal)) filename += ".wav";
-        string path = PlainName.PathIn(Application.PersistentDataPath, filename)
-            ?? throw new ArgumentException($"{PlainName.Shown(filename)} is not a recording name ({PlainName.Problem(filename)})");
+        // Folders below the data folder are fine; a name never leads out of it.
+        if (PlainName.PathProblem(filename) is { } problem)
+            throw new ArgumentException($"{PlainName.Shown(filename)} is not a recording name ({problem})");
+        string path = Path.Join(Application.PersistentDataPath, filename);
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         string partial = path + PartEnding;
         try
         {
