@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BeatDeck.App;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
@@ -45,8 +46,8 @@ public class FrameBench
             {
                 float x = col * 64, y = (row % 15) * 60;
                 var panel = Widgets.Panel(canvas, $"Cell{row}_{col}", x, y, 62, 58).SceneObject;
-                Widgets.Image(panel, "Swatch", 4, 4, 16, 16, Theme.Channels[(row + col) % 8], ImageShape.Rounded);
-                var ring = Widgets.Image(panel, "Ring", 24, 4, 16, 16, Theme.Melody, ImageShape.Ring);
+                Widgets.Image(panel, "Swatch", 4, 4, 16, 16, Palette.Channels[(row + col) % 8], ImageShape.Rounded);
+                var ring = Widgets.Image(panel, "Ring", 24, 4, 16, 16, Palette.Melody, ImageShape.Ring);
                 ring.Filled = true;
                 ring.FillMethod = FillMethod.Radial360;
                 ring.FillAmount = 0.6f;
@@ -70,7 +71,7 @@ public class FrameBench
     public int Frame()
     {
         _rt.Frame(1 / 60f);
-        _rt.Ui.BuildDrawList(_list, 1280, 720);
+        _rt.BuildDrawList(_list, 1280, 720);
         _rt.EndFrame();
         return _list.VertexCount;
     }
@@ -101,14 +102,14 @@ public class FrameBench
 [ShortRunJob]
 public class MainScreenFrameBench
 {
-    private BeatDeck.Engine.Automation.HeadlessHost _host = null!;
+    private BeatDeck.Engine.Hosting.HeadlessHost _host = null!;
     private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "bd-bench-main-" + Guid.NewGuid().ToString("N"));
-        _host = new BeatDeck.Engine.Automation.HeadlessHost(new BeatDeck.Engine.Automation.HostOptions
+        _host = new BeatDeck.Engine.Hosting.HeadlessHost(new BeatDeck.Engine.Hosting.HostOptions
         {
             DataFolder = _dir,
             Seed = 3,

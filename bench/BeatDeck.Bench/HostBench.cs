@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
-using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Sounds;
 
 namespace BeatDeck.Bench;

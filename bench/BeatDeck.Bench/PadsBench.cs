@@ -65,7 +65,7 @@ public class PadsBench
     {
         _device.Advance(800);
         _rt.Frame(1 / 60f);
-        _rt.Ui.BuildDrawList(_list, 1280, 720);
+        _rt.BuildDrawList(_list, 1280, 720);
         _rt.EndFrame();
         return _list.VertexCount;
     }

@@ -11,14 +11,35 @@ namespace BeatDeck.App.Scenes;
 /// with a poster over everything until the user taps in. Built in steps so its loading screen shows
 /// real progress.
 /// </summary>
+/// <remarks>
+/// To add a window: write its builder beside its subsystem (a static method taking a
+/// <see cref="WindowContext"/>, e.g. <c>Mixer/MixerWindow.Build</c>) and put it in
+/// <see cref="Windows"/> in place of its placeholder. The row gives it its tab, its loading step and
+/// its window object ("Window" + tab, shown only while the tab is on); the builder fills
+/// <see cref="WindowContext.Window"/> and reaches the sequencer, the loop layers and the mixer through
+/// <see cref="WindowContext.Roots"/>.
+/// </remarks>
 public static class MainScreen
 {
     public const float TopBarHeight = 64f;
 
-    public static readonly string[] TabNames = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
+    /// <summary>The windows, in tab order.</summary>
+    public static readonly IReadOnlyList<WindowEntry> Windows =
+    [
+        WindowEntry.Placeholder("Workspace"),
+        WindowEntry.Placeholder("Mixer"),
+        WindowEntry.Placeholder("Instruments"),
+        new("Pads", PadsWindow.Build),
+        WindowEntry.Placeholder("Record"),
+    ];
+
+    public static IEnumerable<string> TabNames => Windows.Select(w => w.Tab);
 
     /// <summary>The window shown when the screen opens.</summary>
     public const string FirstTab = "Pads";
+
+    /// <summary>The tab that goes through the record button's switchboard.</summary>
+    public const string RecordTab = "Record";
 
     private sealed class ScreenObjects
     {
@@ -26,13 +47,21 @@ public static class MainScreen
         public SceneObject TopBar = null!;
         public SceneObject WindowsArea = null!;
         public SceneObject Shell = null!;
+        public SharedRoots Roots = null!;
         public readonly Dictionary<string, SceneObject> Windows = new();
         public readonly Dictionary<string, (SceneObject On, SceneObject Off, Toggle Toggle, TabSwitch Switch)> Tabs = new();
     }
 
-    public static IEnumerable<float> Build(Scene scene)
+    /// <summary>The main screen with the shipped windows.</summary>
+    public static IEnumerable<float> Build(Scene scene) => Build(scene, Windows);
+
+    /// <summary>The main screen with the given windows (tests add a window of their own).</summary>
+    public static SceneBuilder With(IReadOnlyList<WindowEntry> windows) => scene => Build(scene, windows);
+
+    private static IEnumerable<float> Build(Scene scene, IReadOnlyList<WindowEntry> windows)
     {
-        const int steps = 9;
+        // The frame, the top bar's right side with the shared roots, one step per window, the tabs, the cover.
+        int steps = 4 + windows.Count;
         int done = 0;
         var p = new ScreenObjects();
 
@@ -40,15 +69,16 @@ public static class MainScreen
         yield return ++done / (float)steps;
 
         BuildTopBarRight(p.TopBar);
+        p.Roots = BuildSharedRoots();
         yield return ++done / (float)steps;
 
-        foreach (var name in TabNames)
+        foreach (var entry in windows)
         {
-            p.Windows[name] = BuildWindow(p.WindowsArea, name);
+            p.Windows[entry.Tab] = BuildWindow(p, entry);
             yield return ++done / (float)steps;
         }
 
-        BuildTabs(p);
+        BuildTabs(p, windows);
         yield return ++done / (float)steps;
 
         BuildCover(p);
@@ -59,19 +89,25 @@ public static class MainScreen
         yield return 1f;
     }
 
+    private static SharedRoots BuildSharedRoots() => new()
+    {
+        Sequencer = PadsWindow.BuildSequencer(),
+        Layers = new SceneObject("Layers"),
+    };
+
     private static void BuildFrame(ScreenObjects p)
     {
-        p.Root = Look.Root("Main");
-        Look.Box(p.Root, "Background", Look.Background).Transform.Fill();
+        p.Root = Widgets.Canvas("Main");
+        Widgets.Fill(p.Root, "Background", Theme.Background);
 
         p.WindowsArea = new SceneObject("Windows", p.Root);
         p.WindowsArea.Transform.Fill(0, 0, 0, TopBarHeight);
 
         p.TopBar = new SceneObject("TopBar", p.Root);
         p.TopBar.Transform.Place(0, 0, RectTransform.ReferenceWidth, TopBarHeight);
-        Look.Box(p.TopBar, "Background", Look.Panel).Transform.Fill();
-        Look.Box(p.TopBar, "Rule", Look.Outline).Transform.Place(0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1);
-        var mark = Look.Caption(p.TopBar, "Wordmark", "BeatDeck", 28f, Look.Text, TextAlign.Left, bold: true);
+        Widgets.Fill(p.TopBar, "Background", Theme.Panel);
+        Widgets.Shape(p.TopBar, "Rule", 0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1, Theme.Outline);
+        var mark = Widgets.FillLabel(p.TopBar, "Wordmark", "BeatDeck", 28f, Theme.Text, TextAlign.Left, bold: true);
         mark.Transform.Place(24, 0, 220, TopBarHeight);
 
         p.Shell = new SceneObject("Shell", p.Root);
@@ -91,17 +127,17 @@ public static class MainScreen
             ("StopAll", "Stop all", "Stop every loop layer"),
             ("Randomize", "Randomize", "Pick random loops for the layers"),
         ];
-        for (int i = 0; i < buttons.Length; i++)
+        var row = Frame.Origin.Row(0, 0, 40, 6);
+        foreach (var (name, text, tip) in buttons)
         {
-            var b = Look.Button(transport, buttons[i].Name, buttons[i].Caption, Look.Raised, Look.Small);
-            b.Transform.Place(i * 94, 0, 88, 40);
+            var b = row.Add(Widgets.Button(transport, name, text, 0, 0, 88, 40, size: Theme.Small, bold: true));
             b.Interactable = false;
-            b.Tooltip = buttons[i].Tip;
+            b.Tooltip = tip;
         }
 
         var meterObj = new SceneObject("MasterMeter", topBar);
         meterObj.Transform.Place(1440, 14, 136, 36);
-        var caption = Look.Caption(meterObj, "Caption", "Master", 12f, Look.Muted, TextAlign.Left);
+        var caption = Widgets.FillLabel(meterObj, "Caption", "Master", 12f, Theme.Muted, TextAlign.Left);
         caption.Transform.Place(0, 0, 136, 14);
         var meter = meterObj.AddComponent<LevelMeter>();
         // The scene's ear: the meter reads the mix the device gets.
@@ -114,78 +150,58 @@ public static class MainScreen
 
     private static Image MeterBar(SceneObject meter, string name, float y)
     {
-        Look.Box(meter, name + "Track", Look.Raised, ImageShape.Rounded, 3).Transform.Place(0, y, 136, 7);
-        var bar = Look.Box(meter, name, Look.Melody, ImageShape.Rounded, 3);
+        Widgets.Shape(meter, name + "Track", 0, y, 136, 7, Theme.Raised, ImageShape.Rounded, 3);
+        var bar = Widgets.Shape(meter, name, 0, y, 136, 7, Palette.Melody, ImageShape.Rounded, 3);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
-        bar.Transform.Place(0, y, 136, 7);
         return bar;
     }
 
-    private static SceneObject BuildWindow(SceneObject area, string name)
+    private static SceneObject BuildWindow(ScreenObjects p, WindowEntry entry)
     {
-        var w = new SceneObject("Window" + name, area);
+        var w = new SceneObject("Window" + entry.Tab, p.WindowsArea);
         w.Transform.Fill();
-        Look.Box(w, "Background", Look.Background).Transform.Fill();
-        if (name == "Pads")
-        {
-            BuildPads(w);
-            return w;
-        }
-        var title = Look.Caption(w, "Title", name, Look.Title, Look.Text, TextAlign.Left, bold: true);
-        title.Transform.Place(48, 36, 800, 56);
-        var note = Look.Caption(w, "Note", name + " is on its way.", Look.Body, Look.Muted, TextAlign.Left);
-        note.Transform.Place(48, 96, 800, 28);
+        Widgets.Fill(w, "Background", Theme.Background);
+        entry.Build(new WindowContext(w, p.Roots, p.TopBar));
         return w;
     }
 
-    private static void BuildPads(SceneObject window)
+    private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
-        var pads = PadsWindow.Build(window);
-        // Until the sequencer fills its window, say what the window is.
-        if (pads.Children.Count == 0)
-        {
-            var title = Look.Caption(window, "Title", "Pads", Look.Title, Look.Text, TextAlign.Left, bold: true);
-            title.Transform.Place(48, 36, 800, 56);
-        }
-    }
-
-    private static void BuildTabs(ScreenObjects p)
-    {
-        var tabs = new SceneObject("Tabs", p.TopBar);
         const float tabW = 124f, gap = 6f;
-        float total = TabNames.Length * tabW + (TabNames.Length - 1) * gap;
-        tabs.Transform.Place((RectTransform.ReferenceWidth - total) / 2, 10, total, 44);
+        var row = Frame.Origin.Row(0, 0, 44, gap);
+        // The tabs sit in the middle of the bar, however many there are.
+        var tabs = Frame.Anchored(Anchor.Top, windows.Count * tabW + (windows.Count - 1) * gap, 44, 0, 10)
+            .Put(new SceneObject("Tabs", p.TopBar), 0, 0, windows.Count * tabW + (windows.Count - 1) * gap, 44);
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
 
         var shell = p.Shell;
         var rec = shell.AddComponent<MainRecButton>();
 
-        for (int i = 0; i < TabNames.Length; i++)
+        for (int i = 0; i < windows.Count; i++)
         {
-            var name = TabNames[i];
+            var name = windows[i].Tab;
             var tab = new SceneObject("Tab" + name, tabs);
-            tab.Transform.Place(i * (tabW + gap), 0, tabW, 44);
-            var hit = tab.AddComponent<Image>();
-            hit.Color = Look.Panel;
+            var hit = row.Add(tab.AddComponent<Image>(), tabW);
+            hit.Color = Theme.Panel;
             hit.Shape = ImageShape.Rounded;
             hit.CornerRadius = 10;
 
             var on = new SceneObject("On", tab);
             on.Transform.Fill();
-            Look.Box(on, "Lit", Look.Raised, ImageShape.Rounded, 10).Transform.Fill();
-            var accent = name == "Record" ? Look.Danger : Look.Melody;
-            Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(18, 38, tabW - 36, 4);
-            Look.Caption(on, "Label", name, Look.Body, Look.Text, TextAlign.Center, bold: true).Transform.Fill();
+            Widgets.Fill(on, "Lit", Theme.Raised, ImageShape.Rounded);
+            var accent = name == RecordTab ? Theme.Danger : Palette.Melody;
+            Widgets.Shape(on, "Underline", 18, 38, tabW - 36, 4, accent, ImageShape.Rounded, 2);
+            Widgets.FillLabel(on, "Label", name, Theme.Body, Theme.Text, TextAlign.Center, bold: true);
 
             var off = new SceneObject("Off", tab);
             off.Transform.Fill();
-            Look.Caption(off, "Label", name, Look.Body, Look.Muted, TextAlign.Center).Transform.Fill();
+            Widgets.FillLabel(off, "Label", name, Theme.Body, Theme.Muted);
 
             Toggle toggle;
-            if (name == "Record")
+            if (name == RecordTab)
             {
                 // The Record tab goes through the record button's switchboard; its on/off state
                 // is a toggle in the group, so picking another tab turns it off.
@@ -238,7 +254,7 @@ public static class MainScreen
 
     private static void BuildCover(ScreenObjects p)
     {
-        var cover = Look.Root("Cover", 100);
+        var cover = Widgets.Canvas("Cover", 100);
         var posters = new SceneObject("Posters", cover);
         posters.Transform.Fill();
         var select = posters.AddComponent<RandomSelect>();
@@ -257,7 +273,7 @@ public static class MainScreen
         var enter = p.Shell.AddComponent<TouchToEnter>();
         enter.touchScreen = cover;
 
-        var mark = Look.Caption(cover, "Wordmark", "BeatDeck", Look.Title, Look.Text, TextAlign.Left, bold: true);
+        var mark = Widgets.FillLabel(cover, "Wordmark", "BeatDeck", Theme.Title, Theme.Text, TextAlign.Left, bold: true);
         mark.Transform.Place(60, 36, 400, 56);
 
         // The whole cover is the tap area; the prompt shows where to look.
@@ -270,15 +286,13 @@ public static class MainScreen
         var keys = p.Shell.AddComponent<CoverKeys>();
         keys.tapArea = tap;
         keys.cover = cover;
-        var prompt = Look.Box(tapObj, "Prompt", Look.Text, ImageShape.Rounded, 53);
-        prompt.Transform.Place(1000, 712, 540, 106);
-        Look.Caption(prompt.SceneObject, "Text", "Tap to enter", Look.Title, Look.Background, TextAlign.Center, bold: true).Transform.Fill();
+        var prompt = Widgets.Shape(tapObj, "Prompt", 1000, 712, 540, 106, Theme.Text, ImageShape.Rounded, 53);
+        Widgets.FillLabel(prompt.SceneObject, "Text", "Tap to enter", Theme.Title, Theme.Background, TextAlign.Center, bold: true);
 
-        var tutorials = Look.Button(cover, "Tutorials", "Tutorials", Look.Raised, Look.Body);
-        tutorials.Transform.Place(1380, 36, 180, 52);
+        var tutorials = Widgets.Button(cover, "Tutorials", "Tutorials", 1380, 36, 180, 52, bold: true);
         tutorials.Tooltip = "Open the tutorial page";
         tutorials.OnClick.AddListener(enter.Tutorials);
 
-        if (Runtime.Current.Launch.SkipIntro) cover.SetActive(false);
+        if (AppScenes.IntroSkipped) cover.SetActive(false);
     }
 }

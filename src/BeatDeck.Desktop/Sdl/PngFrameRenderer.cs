@@ -1,4 +1,4 @@
-using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Engine.Ui;
 using StbImageWriteSharp;
 

@@ -419,6 +419,37 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (IsInteractable()) IsExpanded = !IsExpanded;
     }
 
+    /// <summary>The rect of option <paramref name="index"/> of the open list (reference units): below the box, or above when it would leave the canvas.</summary>
+    public Rect OptionRect(int index)
+    {
+        var r = Transform.WorldRect;
+        float h = Math.Max(28f, r.Height);
+        int n = Options.Count;
+        float total = n * h + 8;
+        float top = r.Bottom + 4;
+        if (top + total > RectTransform.ReferenceHeight && r.Y - 4 - total >= 0) top = r.Y - 4 - total;
+        return new Rect(r.X, top + 4 + index * h, r.Width, h);
+    }
+
+    /// <summary>The whole open list's rect.</summary>
+    public Rect OptionListRect()
+    {
+        int n = Options.Count;
+        if (n == 0) return default;
+        var first = OptionRect(0);
+        return new Rect(first.X, first.Y - 4, first.Width, n * first.Height + 8);
+    }
+
+    /// <summary>The option whose row holds the point, or -1.</summary>
+    public int OptionAt(Vector2 pos)
+    {
+        for (int i = 0; i < Options.Count; i++)
+        {
+            if (OptionRect(i).Contains(pos.X, pos.Y)) return i;
+        }
+        return -1;
+    }
+
     // Events are copied with the object; the option list must not be shared either.
     protected internal override void OnCopied(CopyMap map) => Options = new List<string>(Options);
 }

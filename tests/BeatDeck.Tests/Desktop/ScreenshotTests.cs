@@ -1,6 +1,5 @@
 using BeatDeck.Desktop.Sdl;
 using BeatDeck.Engine;
-using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Ui;
 using BeatDeck.Tests.Automation;
 

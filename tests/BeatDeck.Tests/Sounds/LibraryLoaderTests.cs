@@ -82,12 +82,82 @@ public sealed class LibraryLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheTenthOperationIsSpeltWithThreeDigits()
+    public void TheAppCarriesEveryLoaderOfTheTable()
     {
-        var (loader, source, _, _) = Channel(typeof(Perc_Loader_CF));
-        Assert.Null(typeof(Perc_Loader_CF).GetMethod("Sample10"));
-        ((Perc_Loader_CF)loader).Sample010();
-        Assert.Equal("010 Percussions - Commercial Pack", source.Clip!.Name);
+        var wanted = Catalogue.Loaders.Select(f => f.ClassName).Order();
+        var carried = typeof(Perc_Loader_CF).Assembly.GetTypes().Where(t => Catalogue.Loader(t.Name) != null).Select(t => t.Name).Order();
+        Assert.Equal(wanted, carried);
+        foreach (var name in wanted) Assert.Equal(name, LoaderBindings.Type(name)!.Name);
+    }
+
+    public static TheoryData<string> PlayerLoaders() =>
+        new(Catalogue.Loaders.Where(f => f.Kind == LoaderKind.Player).Select(f => f.ClassName));
+
+    [Theory]
+    [MemberData(nameof(PlayerLoaders))]
+    public void APlayerLoaderPutsTheClipItsTwinPuts(string player)
+    {
+        var family = Catalogue.Loader(player)!;
+        var (twin, twinSource, twinName, _) = Channel(LoaderBindings.Type(family.Twin!)!);
+        var (own, ownSource, _, _) = Channel(LoaderBindings.Type(player)!);
+        var untouched = new SceneObject("Label").AddComponent<Label>();
+        untouched.Text = "keep";
+        for (int k = 1; k <= family.Operations.Count; k++)
+        {
+            LoaderBindings.Operation(twin, k)!();
+            LoaderBindings.Operation(own, k)!();
+            Assert.NotNull(ownSource.Clip);
+            Assert.Same(twinSource.Clip, ownSource.Clip);
+            Assert.Equal(ownSource.Clip!.Name, twinName!.Text);
+        }
+        Assert.Null(LoaderBindings.Operation(own, family.Operations.Count + 1));
+        Assert.Equal("keep", untouched.Text);
+        Assert.False(LoaderBindings.SetLabels(own, untouched, untouched));
+    }
+
+    [Theory]
+    [InlineData(typeof(Perc_Loader_CF), "010 Percussions - Commercial Pack")]
+    [InlineData(typeof(Melody_Exclusive), "010 Melodies - Exclusive Pack")]
+    [InlineData(typeof(PercForPlayerLoad_CP), "010 Percussions - Commercial Pack")]
+    [InlineData(typeof(EP_Melody), "010 Melodies - Exclusive Pack")]
+    public void TheTenthOperationIsSpeltWithThreeDigits(Type type, string tenth)
+    {
+        var (loader, source, _, _) = Channel(type);
+        Assert.Null(type.GetMethod("Sample10"));
+        type.GetMethod("Sample010")!.Invoke(loader, null);
+        Assert.Equal(tenth, source.Clip!.Name);
+        Assert.NotNull(type.GetMethod("Sample09"));
+        Assert.NotNull(type.GetMethod("Sample11"));
+    }
+
+    [Fact]
+    public void TwoLoadersOfOneClassOnTwoChannelsActIndependently()
+    {
+        var (a, aSource, aName, aBrowser) = Channel(typeof(Melody_SP));
+        var (b, bSource, bName, _) = Channel(typeof(Melody_SP));
+        ((Melody_SP)a).Sample03();
+        ((Melody_SP)b).Sample20();
+        ((Melody_SP)a).Sample03();
+        Assert.Equal("003 Melodies - Standard Pack", aSource.Clip!.Name);
+        Assert.Equal("003 Melodies - Standard Pack", aName!.Text);
+        Assert.Equal("003 Melodies - Standard Pack", aBrowser!.Text);
+        Assert.Equal("020 Melodies - Commercial Pack", bSource.Clip!.Name);
+        Assert.Equal("020 Melodies - Commercial Pack", bName!.Text);
+    }
+
+    [Fact]
+    public void ALoadOnAPlayingChannelSwapsTheClipAndNeitherStartsNorStops()
+    {
+        var (loader, source, _, _) = Channel(typeof(StartersLoader));
+        source.Loop = true;
+        ((StartersLoader)loader).Sample1();
+        source.Play();
+        ((StartersLoader)loader).Sample2();
+        Assert.True(source.IsPlaying);
+        Assert.StartsWith("Starter 002", source.Clip!.Name, StringComparison.Ordinal);
+        source.Stop();
+        ((StartersLoader)loader).Sample3();
+        Assert.False(source.IsPlaying);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Automation;
+using BeatDeck.Engine.Hosting;
 using BeatDeck.Engine.Content;
 
 namespace BeatDeck.Tests.App.Shell;

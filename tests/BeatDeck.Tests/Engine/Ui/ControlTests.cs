@@ -156,7 +156,7 @@ public class ControlTests
         Assert.True(d.IsExpanded);
         Assert.Same(d, f.Ui.OpenDropdown);
         // The list lies over the button behind; choosing an option does not click it.
-        var option = EventSystem.OptionRect(d, 2);
+        var option = d.OptionRect(2);
         Assert.True(option.Y >= 140);
         f.Tap(option.CenterX, option.CenterY);
         Assert.False(d.IsExpanded);
@@ -172,7 +172,7 @@ public class ControlTests
 
         // Choosing the option already chosen changes nothing.
         f.Tap("D");
-        var same = EventSystem.OptionRect(d, 2);
+        var same = d.OptionRect(2);
         f.Tap(same.CenterX, same.CenterY);
         Assert.Equal([2], seen);
         f.Tap(650, 650);

@@ -29,7 +29,7 @@ public class DrawTests
     [InlineData(ImageShape.Circle, 3200, 1800)]
     public void EdgesFadeOutOverOnePixelAtAnyScale(ImageShape shape, int w, int h)
     {
-        using var f = new UiFixture(c => Widgets.Image(c, "Img", 400, 200, 300, 300, Theme.Melody, shape));
+        using var f = new UiFixture(c => Widgets.Image(c, "Img", 400, 200, 300, 300, Theme.Accent, shape));
         var dl = f.Draw(w, h);
         var t = CanvasScaler.For(w, h);
         var r = t.ToPixels(new Rect(400, 200, 300, 300));
@@ -243,8 +243,8 @@ public class DrawTests
         Assert.InRange(big / small, 2.2f, 2.8f);
         // The glyphs come from the atlas the host uploads.
         var dl2 = f.Draw();
-        Assert.Same(f.Ui.Renderer.Atlas.Texture, dl2.Commands[0].Texture);
-        Assert.True(f.Ui.Renderer.Atlas.Texture.Version > 0);
+        Assert.Same(f.Runtime.UiRenderer.Atlas.Texture, dl2.Commands[0].Texture);
+        Assert.True(f.Runtime.UiRenderer.Atlas.Texture.Version > 0);
         // Changing the text changes the picture; drawing again without changes reuses the layout.
         var before = Verts(f.Draw()).Count();
         l.Text = "Hello world";
@@ -291,7 +291,7 @@ public class DrawTests
         });
         f.Tap("D");
         var dl = f.Draw();
-        var list = EventSystem.OptionListRect(d);
+        var list = d.OptionListRect();
         var used = Used(dl);
         int lastGreen = used.FindLastIndex(v => v.G == 1 && v.R == 0 && v.B == 0);
         Assert.True(lastGreen >= 0);
@@ -327,7 +327,7 @@ public class DrawTests
     [Fact]
     public void AGlowFadesOutsideTheShape()
     {
-        using var f = new UiFixture(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Melody, ImageShape.Rounded).Glow = 10);
+        using var f = new UiFixture(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Accent, ImageShape.Rounded).Glow = 10);
         var verts = Used(f.Draw());
         Assert.Contains(verts, v => v.X < 399 && v.A > 0 && v.A < 0.45f);
         Assert.Contains(verts, v => v.X < 391 && v.A == 0);

@@ -60,7 +60,7 @@ public class EventSystemTests
             var ba = Widgets.Button(c, "A", "A", 100, 100, 200, 100);
             ba.OnClick.AddListener(() => a++);
             // A raycast-target child without handlers of its own: the press goes to the button.
-            var icon = Widgets.Image(ba.SceneObject, "Icon", 10, 10, 40, 40, Theme.Keys);
+            var icon = Widgets.Image(ba.SceneObject, "Icon", 10, 10, 40, 40, Theme.Muted);
             icon.RaycastTarget = true;
             Widgets.Button(c, "B", "B", 400, 100, 200, 100).OnClick.AddListener(() => b++);
         });
@@ -177,13 +177,13 @@ public class EventSystemTests
         f.Frame(0.1f);
         Assert.Equal(SelectionState.Highlighted, icon.State);
         for (int i = 0; i < 4; i++) f.Frame(0.1f);
-        Assert.Null(f.Ui.TooltipText);
+        Assert.Null(f.Ui.Tooltip.Text);
         f.Frame(0.1f);
         f.Frame(0.1f);
-        Assert.Equal("Help", f.Ui.TooltipText);
+        Assert.Equal("Help", f.Ui.Tooltip.Text);
         f.Ui.PointerMove(600, 600);
         f.Frame(0.1f);
-        Assert.Null(f.Ui.TooltipText);
+        Assert.Null(f.Ui.Tooltip.Text);
         Assert.Equal(SelectionState.Normal, icon.State);
     }
 

@@ -14,7 +14,7 @@ public class KeyBindingTests
         {
             b = Widgets.Button(c, "Play", "Play", 100, 100, 100, 50);
             b.OnClick.AddListener(() => clicks++);
-            EventSystem.Current.Bind(Key.Space, b);
+            EventSystem.Current.Keys.Bind(Key.Space, b);
         });
         f.Ui.KeyDown(Key.Space);
         f.Frame();
@@ -48,8 +48,8 @@ public class KeyBindingTests
             pads = new SceneObject("Pads", c);
             mixer = new SceneObject("Mixer", c);
             var es = EventSystem.Current;
-            es.Bind(Key.D1, () => hits.Add("pads"), pads);
-            es.Bind(Key.D1, () => hits.Add("mixer"), mixer);
+            es.Keys.Bind(Key.D1, () => hits.Add("pads"), pads);
+            es.Keys.Bind(Key.D1, () => hits.Add("mixer"), mixer);
             mixer.SetActive(false);
         });
         f.Ui.KeyDown(Key.D1);
@@ -65,7 +65,7 @@ public class KeyBindingTests
         f.Ui.KeyDown(Key.D1);
         f.Frame();
         Assert.Equal(["pads", "mixer", "pads"], hits);
-        Assert.DoesNotContain(f.Ui.Bindings, x => x.Owner == mixer);
+        Assert.DoesNotContain(f.Ui.Keys.All, x => x.Owner == mixer);
     }
 
     private sealed class Pad : Component, IPointerDownHandler, IPointerUpHandler
@@ -81,9 +81,9 @@ public class KeyBindingTests
         Pad pad = null!;
         using var f = new UiFixture(c =>
         {
-            var img = Widgets.Image(c, "Pad", 100, 100, 180, 180, Theme.DrumKit, ImageShape.Rounded);
+            var img = Widgets.Image(c, "Pad", 100, 100, 180, 180, Theme.Danger, ImageShape.Rounded);
             pad = img.SceneObject.AddComponent<Pad>();
-            EventSystem.Current.BindPointer(Key.D1, img.SceneObject);
+            EventSystem.Current.Keys.BindPointer(Key.D1, img.SceneObject);
         });
         f.Ui.KeyDown(Key.D1);
         f.Ui.KeyDown(Key.D1);
@@ -102,7 +102,7 @@ public class KeyBindingTests
         {
             var b = Widgets.Button(c, "Stop", "Stop", 100, 100, 100, 50);
             b.OnClick.AddListener(() => clicks++);
-            EventSystem.Current.Bind(Key.Enter, b);
+            EventSystem.Current.Keys.Bind(Key.Enter, b);
             Widgets.TextInput(c, "Field", "", 100, 300, 200, 40);
         });
         f.Tap("Field");

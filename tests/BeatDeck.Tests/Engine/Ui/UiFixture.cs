@@ -44,7 +44,7 @@ internal sealed class UiFixture : IDisposable
     public DrawList Draw(int w = 1600, int h = 900)
     {
         var dl = new DrawList();
-        Ui.BuildDrawList(dl, w, h);
+        Runtime.BuildDrawList(dl, w, h);
         return dl;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Engine.Automation;
+namespace BeatDeck.Engine.Hosting;
 
 /// <summary>
 /// Pointer and key input as a host hands it to the event system: positions in reference units

@@ -17,17 +17,15 @@ public sealed class EventSystem
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _dispatching = new();
     private readonly Dictionary<int, PointerState> _pointers = new();
-    private readonly List<KeyBinding> _bindings = new();
-    private readonly List<Graphic> _hitList = new();
     private readonly List<SceneObject> _chainScratch = new();
+    private readonly TextFocus _focus = new();
     private Dropdown? _openDropdown;
-    private Selectable? _tooltipSource;
-    private double _tooltipSince;
 
     internal EventSystem(Runtime runtime)
     {
         _runtime = runtime;
-        Renderer = new UiRenderer(this);
+        Keys = new KeyBindings(runtime);
+        Tooltip = new Tooltip(runtime);
         runtime.BeforeUpdate += OnBeforeUpdate;
         runtime.SceneActivated += _ => ResetForScene();
     }
@@ -37,11 +35,11 @@ public sealed class EventSystem
 
     public Runtime Runtime => _runtime;
 
-    /// <summary>Builds draw lists; owns the text cache and glyph atlas.</summary>
-    public UiRenderer Renderer { get; }
+    /// <summary>Keys bound to controls and actions, live while their owners are shown.</summary>
+    public KeyBindings Keys { get; }
 
-    /// <summary>Builds the draw list of the active scene for a target of this many pixels (also sets the screen size).</summary>
-    public void BuildDrawList(DrawList list, int pixelWidth, int pixelHeight) => Renderer.Build(list, pixelWidth, pixelHeight);
+    /// <summary>The tooltip of the control under the mouse.</summary>
+    public Tooltip Tooltip { get; }
 
     /// <summary>Size of the target in pixels; the host sets it on resize (pixel input is converted with it).</summary>
     public int PixelWidth { get; private set; } = (int)RectTransform.ReferenceWidth;
@@ -62,16 +60,6 @@ public sealed class EventSystem
     /// <summary>Movement (pixels) before a press becomes a drag.</summary>
     public float DragThresholdPixels { get; set; } = 5f;
 
-    /// <summary>Seconds of hovering before a tooltip shows.</summary>
-    public float TooltipDelay { get; set; } = 0.6f;
-
-    /// <summary>Seconds a key press shows a button's pressed look when the key is not held.</summary>
-    public float KeyPressLook { get; set; } = 0.12f;
-
-    /// <summary>The tooltip text showing now, if any, and where (reference units).</summary>
-    public string? TooltipText { get; private set; }
-    public Vector2 TooltipPosition { get; private set; }
-
     /// <summary>The drop-down whose option list is open, if any.</summary>
     public Dropdown? OpenDropdown => _openDropdown != null && _openDropdown.IsExpanded && _openDropdown.IsActiveAndEnabled ? _openDropdown : null;
 
@@ -79,7 +67,7 @@ public sealed class EventSystem
     public int HoveredOption { get; private set; } = -1;
 
     /// <summary>The text field taking typed text, if any.</summary>
-    public TextInput? Focused { get; private set; }
+    public TextInput? Focused { get => _focus.Field; private set => _focus.Field = value; }
 
     /// <summary>The mouse's top-most hit (null when over nothing).</summary>
     public SceneObject? Hovered => _pointers.TryGetValue(MouseId, out var p) ? p.Hit : null;
@@ -136,53 +124,13 @@ public sealed class EventSystem
     /// <summary>Input waiting for the next frame.</summary>
     public int PendingInput => _queue.Count;
 
-    // ---- key bindings ----
-
-    /// <summary>
-    /// The key presses the button exactly as a click would (same interactable checks) and shows its
-    /// pressed look. The binding belongs to <paramref name="owner"/> (default: the button's object):
-    /// it does nothing while the owner is hidden and goes when the owner is destroyed.
-    /// </summary>
-    public KeyBinding Bind(Key key, Button button, SceneObject? owner = null)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        var b = new KeyBinding(key, owner ?? button.SceneObject) { Button = button };
-        _bindings.Add(b);
-        return b;
-    }
-
-    /// <summary>The key runs <paramref name="action"/> while <paramref name="owner"/> is shown.</summary>
-    public KeyBinding Bind(Key key, Action action, SceneObject owner)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        ArgumentNullException.ThrowIfNull(owner);
-        var b = new KeyBinding(key, owner) { Action = action };
-        _bindings.Add(b);
-        return b;
-    }
-
-    /// <summary>
-    /// Key down is a pointer press on <paramref name="target"/> and key up its release (and click),
-    /// as the mouse would do, for controls that act on press and release (pads).
-    /// </summary>
-    public KeyBinding BindPointer(Key key, SceneObject target, SceneObject? owner = null)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var b = new KeyBinding(key, owner ?? target) { PointerTarget = target };
-        _bindings.Add(b);
-        return b;
-    }
-
-    public void Unbind(KeyBinding binding) => _bindings.Remove(binding);
-
-    public IReadOnlyList<KeyBinding> Bindings => _bindings;
-
     // ---- dispatch ----
 
     private void OnBeforeUpdate()
     {
         ProcessInput();
-        UpdateTooltip();
+        var mouse = _pointers.GetValueOrDefault(MouseId);
+        Tooltip.Update(mouse != null && !mouse.Down && OpenDropdown == null ? mouse.Hit : null, mouse?.Data.Position ?? default);
     }
 
     /// <summary>Dispatches queued input now (the frame does this at its start).</summary>
@@ -205,7 +153,7 @@ public sealed class EventSystem
                     case InputKind.Scroll: HandleScroll(ev.Id, new Vector2(ev.X, ev.Y)); break;
                     case InputKind.KeyDown: HandleKey(ev.Key, true); break;
                     case InputKind.KeyUp: HandleKey(ev.Key, false); break;
-                    case InputKind.Text: HandleText(ev.Text!); break;
+                    case InputKind.Text: _focus.TakeText(ev.Text!); break;
                 }
             }
             catch (Exception ex)
@@ -268,13 +216,13 @@ public sealed class EventSystem
         p.Down = true;
         p.Swallowed = false;
         p.OptionPressed = -1;
-        HideTooltip();
+        Tooltip.Hide();
 
         var dd = OpenDropdown;
         if (dd != null)
         {
             // The open list sits above everything; a press elsewhere closes it and goes no further.
-            int opt = OptionAt(dd, pos);
+            int opt = dd.OptionAt(pos);
             if (opt >= 0) p.OptionPressed = opt;
             else dd.IsExpanded = false;
             p.Swallowed = true;
@@ -312,7 +260,7 @@ public sealed class EventSystem
         if (p.Swallowed)
         {
             var dd = p.SwallowedDropdown;
-            if (dd != null && p.OptionPressed >= 0 && dd.IsExpanded && OptionAt(dd, pos) == p.OptionPressed)
+            if (dd != null && p.OptionPressed >= 0 && dd.IsExpanded && dd.OptionAt(pos) == p.OptionPressed)
             {
                 dd.IsExpanded = false;
                 dd.Value = p.OptionPressed;
@@ -327,7 +275,10 @@ public sealed class EventSystem
         if (p.PressObject != null)
             Execute<IPointerUpHandler>(p.PressObject, data, static (h, e) => h.OnPointerUp(e));
         if (p.ClickObject != null && p.Hit != null && FindHandler<IPointerClickHandler>(p.Hit) == p.ClickObject)
+        {
+            data.CountClick(p.ClickObject, _runtime.ElapsedTime);
             Execute<IPointerClickHandler>(p.ClickObject, data, static (h, e) => h.OnPointerClick(e));
+        }
         if (data.Dragging && p.DragObject != null)
         {
             var end = FindHandler<IEndDragHandler>(p.DragObject);
@@ -361,117 +312,21 @@ public sealed class EventSystem
 
     private void HandleKey(Key key, bool down)
     {
-        if (down && Focused != null && !Focused.IsActiveAndEnabled) Focused = null;
-        if (down && Focused != null)
-        {
-            switch (key)
-            {
-                case Key.Backspace:
-                    if (Focused.Text.Length > 0) Focused.Text = Focused.Text[..^1];
-                    return;
-                case Key.Enter:
-                case Key.Escape:
-                    Focused = null;
-                    return;
-            }
-            // Other keys reach the field as typed text; bindings stay quiet while typing.
-            return;
-        }
+        if (_focus.TakeKey(key, down)) return;
         if (down && key == Key.Escape && OpenDropdown is { } dd)
         {
             dd.IsExpanded = false;
             return;
         }
-        _bindings.RemoveAll(static b => b.Owner.IsDestroyed || (b.Button != null && b.Button.IsDestroyed) || (b.PointerTarget != null && b.PointerTarget.IsDestroyed));
-        for (int i = _bindings.Count - 1; i >= 0; i--)
-        {
-            var b = _bindings[i];
-            if (b.Key != key || !b.Owner.ActiveInHierarchy) continue;
-            if (b.Button != null)
-            {
-                if (!b.Button.IsActiveAndEnabled) continue;
-                if (down)
-                {
-                    if (!b.Button.IsInteractable()) return;
-                    b.Button.KeyHeld = true;
-                    b.Button.PressedLookUntil = _runtime.ElapsedTime + KeyPressLook;
-                    b.Button.Press();
-                }
-                else b.Button.KeyHeld = false;
-                return;
-            }
-            if (b.PointerTarget != null)
-            {
-                if (!b.PointerTarget.ActiveInHierarchy) continue;
-                KeyPointer(b, down);
-                return;
-            }
-            if (down) b.Action!();
-            return;
-        }
-        if (!down)
-        {
-            // A key released after its owner was hidden must still release what it pressed.
-            foreach (var b in _bindings)
-            {
-                if (b.Key != key) continue;
-                if (b.Button != null) b.Button.KeyHeld = false;
-                if (b.PointerTarget != null && b.KeyPointerDown) KeyPointer(b, false);
-            }
-        }
+        Keys.Handle(key, down);
     }
 
-    private void KeyPointer(KeyBinding b, bool down)
-    {
-        var target = b.PointerTarget!;
-        var data = b.Data;
-        var c = CenterOf(target);
-        data.Position = data.PressPosition = c;
-        if (down)
-        {
-            if (b.KeyPointerDown) return;
-            b.KeyPointerDown = true;
-            SetKeyHeld(target, true);
-            var h = FindHandler<IPointerDownHandler>(target);
-            data.PointerPress = h;
-            if (h != null) Execute<IPointerDownHandler>(h, data, static (x, e) => x.OnPointerDown(e));
-        }
-        else
-        {
-            if (!b.KeyPointerDown) return;
-            b.KeyPointerDown = false;
-            SetKeyHeld(target, false);
-            var up = FindHandler<IPointerDownHandler>(target) ?? FindHandler<IPointerClickHandler>(target);
-            if (up != null) Execute<IPointerUpHandler>(up, data, static (x, e) => x.OnPointerUp(e));
-            var click = FindHandler<IPointerClickHandler>(target);
-            if (click != null && target.ActiveInHierarchy) Execute<IPointerClickHandler>(click, data, static (x, e) => x.OnPointerClick(e));
-        }
-    }
-
-    private static void SetKeyHeld(SceneObject target, bool held)
-    {
-        for (var o = target; o != null; o = o.Parent)
-        {
-            var sel = o.GetComponent<Selectable>();
-            if (sel == null) continue;
-            sel.KeyHeld = held;
-            if (held) sel.PressedLookUntil = double.NegativeInfinity;
-            return;
-        }
-    }
-
-    private void HandleText(string text)
-    {
-        if (Focused == null || !Focused.IsActiveAndEnabled || Focused.ReadOnly) return;
-        Focused.Text += text;
-    }
-
-    // ---- hover and tooltips ----
+    // ---- hover ----
 
     private void UpdateHover(PointerState p, Vector2 pos)
     {
         var dd = OpenDropdown;
-        if (p.Id == MouseId) HoveredOption = dd != null ? OptionAt(dd, pos) : -1;
+        if (p.Id == MouseId) HoveredOption = dd != null ? dd.OptionAt(pos) : -1;
         var hit = dd != null && dd.IsExpanded ? null : RaycastObject(pos);
         p.Hit = hit;
         // Exit what is no longer under the pointer, then enter what newly is (each object on the chain).
@@ -507,38 +362,6 @@ public sealed class EventSystem
         p.Hit = null;
     }
 
-    private void UpdateTooltip()
-    {
-        Selectable? source = null;
-        if (_pointers.TryGetValue(MouseId, out var mouse) && !mouse.Down && mouse.Hit != null && OpenDropdown == null)
-        {
-            for (var o = mouse.Hit; o != null && source == null; o = o.Parent)
-            {
-                var s = o.GetComponent<Selectable>();
-                if (s != null && s.IsActiveAndEnabled) source = s;
-            }
-            if (source != null && string.IsNullOrEmpty(source.Tooltip)) source = null;
-        }
-        if (source != _tooltipSource)
-        {
-            _tooltipSource = source;
-            _tooltipSince = _runtime.ElapsedTime;
-            TooltipText = null;
-        }
-        if (source != null && _runtime.ElapsedTime - _tooltipSince >= TooltipDelay - 1e-6)
-        {
-            TooltipText = source.Tooltip;
-            var at = mouse!.Data.Position;
-            TooltipPosition = new Vector2(at.X + 14, at.Y + 22);
-        }
-    }
-
-    private void HideTooltip()
-    {
-        TooltipText = null;
-        _tooltipSince = _runtime.ElapsedTime;
-    }
-
     private void ResetForScene()
     {
         foreach (var p in _pointers.Values)
@@ -552,9 +375,8 @@ public sealed class EventSystem
         }
         Focused = null;
         _openDropdown = null;
-        _tooltipSource = null;
-        TooltipText = null;
-        _bindings.RemoveAll(static b => b.Owner.IsDestroyed);
+        Tooltip.Reset();
+        Keys.DropDestroyedOwners();
     }
 
     internal void NoteExpanded(Dropdown d)
@@ -566,22 +388,7 @@ public sealed class EventSystem
     // ---- raycast ----
 
     /// <summary>The top-most raycast target graphic at a point (reference units) among shown objects.</summary>
-    public Graphic? Raycast(Vector2 position)
-    {
-        var scene = _runtime.ActiveScene;
-        if (scene == null) return null;
-        _hitList.Clear();
-        UiWalker.CollectRaycastTargets(scene, _hitList);
-        for (int i = _hitList.Count - 1; i >= 0; i--)
-        {
-            var g = _hitList[i];
-            var r = g.Transform.WorldRect;
-            if (!r.Contains(position.X, position.Y)) continue;
-            if (!UiWalker.InsideMasks(g.SceneObject, position)) continue;
-            return g;
-        }
-        return null;
-    }
+    public Graphic? Raycast(Vector2 position) => Raycaster.Raycast(_runtime.ActiveScene, position);
 
     public SceneObject? RaycastObject(Vector2 position) => Raycast(position)?.SceneObject;
 
@@ -590,38 +397,6 @@ public sealed class EventSystem
     {
         var hit = RaycastObject(position);
         return hit == null ? null : FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
-    }
-
-    // ---- drop-down geometry ----
-
-    /// <summary>The rect of option <paramref name="index"/> of a drop-down's open list (reference units).</summary>
-    public static Rect OptionRect(Dropdown d, int index)
-    {
-        var r = d.Transform.WorldRect;
-        float h = Math.Max(28f, r.Height);
-        int n = d.Options.Count;
-        float total = n * h + 8;
-        float top = r.Bottom + 4;
-        if (top + total > RectTransform.ReferenceHeight && r.Y - 4 - total >= 0) top = r.Y - 4 - total;
-        return new Rect(r.X, top + 4 + index * h, r.Width, h);
-    }
-
-    /// <summary>The whole open list's rect.</summary>
-    public static Rect OptionListRect(Dropdown d)
-    {
-        int n = d.Options.Count;
-        if (n == 0) return default;
-        var first = OptionRect(d, 0);
-        return new Rect(first.X, first.Y - 4, first.Width, n * first.Height + 8);
-    }
-
-    private static int OptionAt(Dropdown d, Vector2 pos)
-    {
-        for (int i = 0; i < d.Options.Count; i++)
-        {
-            if (OptionRect(d, i).Contains(pos.X, pos.Y)) return i;
-        }
-        return -1;
     }
 
     // ---- handler lookup ----
@@ -653,7 +428,7 @@ public sealed class EventSystem
     private static void Execute<T>(SceneObject o, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventHandler
         => ExecuteAll(o, e, call);
 
-    private static void ExecuteAll<T>(SceneObject o, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventHandler
+    internal static void ExecuteAll<T>(SceneObject o, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventHandler
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -683,22 +458,4 @@ public sealed class EventSystem
         public int OptionPressed = -1;
         public SceneObject? PressObject, ClickObject, DragObject;
     }
-}
-
-/// <summary>A key bound to a button, an action or a pointer target, owned by a scene object.</summary>
-public sealed class KeyBinding
-{
-    internal KeyBinding(Key key, SceneObject owner)
-    {
-        Key = key;
-        Owner = owner;
-    }
-
-    public Key Key { get; }
-    public SceneObject Owner { get; }
-    public Button? Button { get; internal init; }
-    public Action? Action { get; internal init; }
-    public SceneObject? PointerTarget { get; internal init; }
-    internal bool KeyPointerDown;
-    internal readonly PointerEventData Data = new() { PointerId = -100 };
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Engine.Automation;
+namespace BeatDeck.Engine.Hosting;
 
 /// <summary>Hands host input to the runtime's event system (dispatched at the start of the next frame).</summary>
 internal sealed class UiInput(Runtime runtime) : IInputSink

@@ -1,8 +1,9 @@
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Automation;
 using BeatDeck.Engine.Content;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Engine.Automation;
+namespace BeatDeck.Engine.Hosting;
 
 /// <summary>What a host is made with; anything left null gets the runtime's default.</summary>
 public sealed class HostOptions
@@ -49,7 +50,7 @@ public class AppHost : IDisposable
         PixelHeight = options.PixelHeight;
         options.RegisterScenes?.Invoke();
         _input = UiInput.For(Runtime);
-        BuildDrawList = static (rt, list) => rt.Ui.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
+        BuildDrawList = static (rt, list) => rt.BuildDrawList(list, list.PixelWidth, list.PixelHeight);
     }
 
     private static Logger DefaultLogger()
@@ -164,11 +165,12 @@ public sealed class HeadlessHost : AppHost
     public HeadlessHost(HostOptions options) : base(options)
     {
         AudioDevice = new ManualAudioDevice(Runtime.Audio);
+        Runtime.Audio.Plug(AudioDevice);
         AudioDevice.Start();
         AdvanceAudio = n => AudioDevice.Advance(n);
     }
 
-    /// <summary>The device the host advances unless <see cref="AppHost.AdvanceAudio"/> is replaced.</summary>
+    /// <summary>The run's one audio device, advanced before each frame (an output file can wrap it).</summary>
     public ManualAudioDevice AudioDevice { get; }
 
     /// <summary>Audio frames rendered before each frame: one sixtieth of a second at the engine's rate.</summary>

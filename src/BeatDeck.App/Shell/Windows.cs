@@ -1,0 +1,53 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Shell;
+
+/// <summary>
+/// What the main screen builds before any window, shared by the windows that need it: the
+/// sequencer's singletons, the root of the loop layers and (once the Mixer has it) the mixer.
+/// </summary>
+public sealed class SharedRoots
+{
+    /// <summary>The root object carrying the sequencer's singletons; it stays live while the Pads window is hidden.</summary>
+    public required SceneObject Sequencer { get; init; }
+
+    /// <summary>The root object `Layers`: the loop layers sit under it, each with its audio source and loaders.</summary>
+    public required SceneObject Layers { get; init; }
+
+    /// <summary>The app's mixer, set by whoever builds it first; null until then.</summary>
+    public AudioMixer? Mixer { get; set; }
+}
+
+/// <summary>What a window's builder gets: its own parent object (already filling the area under the top bar), the shared roots and the top bar.</summary>
+public sealed record WindowContext(SceneObject Window, SharedRoots Roots, SceneObject TopBar)
+{
+    /// <summary>The window's tab name (its object is "Window" + tab).</summary>
+    public string Tab => Window.Name["Window".Length..];
+}
+
+/// <summary>Fills one window of the main screen. Lives with its subsystem (Sequencer/, Library/, Mixer/, Recorder/ ...).</summary>
+public delegate void WindowBuilder(WindowContext context);
+
+/// <summary>
+/// One row of the main screen's window table: the tab's name and the builder of the window behind
+/// it. The table (MainScreen.Windows) gives each row a tab in the top bar, a loading step and a
+/// window object "Window" + tab that is shown only while its tab is on.
+/// </summary>
+public readonly record struct WindowEntry(string Tab, WindowBuilder Build)
+{
+    /// <summary>A row whose window is still to come: it says so.</summary>
+    public static WindowEntry Placeholder(string tab) => new(tab, PlaceholderWindow.Build);
+}
+
+/// <summary>The stand-in for a window that has no builder yet: its name and "X is on its way."</summary>
+public static class PlaceholderWindow
+{
+    public static void Build(WindowContext context)
+    {
+        var name = context.Tab;
+        Widgets.Label(context.Window, "Title", name, 48, 36, 800, 56, Theme.Title, bold: true);
+        Widgets.Label(context.Window, "Note", name + " is on its way.", 48, 96, 800, 28, Theme.Body, color: Theme.Muted);
+    }
+}
