@@ -8,6 +8,9 @@ public sealed class RecorderPlaybackTests
 {
     private const int Period = 16_000;
 
+    /// <summary>How far past the right marker a turn may come: one frame of audio and one render block.</summary>
+    private const int Late = 800 + 256;
+
     /// <summary>
     /// A mono microphone counting frames modulo <see cref="Period"/>: sample n is (n mod P + 1) / 32768,
     /// which survives 16 bits exactly, so the output tells which frame plays.
@@ -55,14 +58,15 @@ public sealed class RecorderPlaybackTests
         var jumps = Enumerable.Range(start + 1, heard.Length - start - 1).Where(i => !Follows(heard[i], heard[i - 1])).ToArray();
         // 3 s of a 0.5 s loop after the first 0.75 s.
         Assert.InRange(jumps.Length, 4, 5);
-        Assert.InRange(jumps[0] - start, 36_000, 36_000 + 800);
+        Assert.InRange(jumps[0] - start, 36_000, 36_000 + Late);
         for (int k = 0; k < jumps.Length; k++)
         {
             int j = jumps[k];
             Assert.Equal(12_000 % Period, heard[j]);
-            // The turn is checked once a frame, so it comes within one frame's audio past the marker.
-            Assert.InRange(heard[j - 1], 35_999 % Period, (36_000 + 800) % Period);
-            if (k > 0) Assert.InRange(j - jumps[k - 1], 24_000, 24_000 + 800);
+            // The turn is checked once a frame and the jump lands at the next render block, so it
+            // comes within a frame's audio and a block past the marker.
+            Assert.InRange(heard[j - 1], 35_999 % Period, (36_000 + Late) % Period);
+            if (k > 0) Assert.InRange(j - jumps[k - 1], 24_000, 24_000 + Late);
         }
 
         h.Tap("PlayRecording");
