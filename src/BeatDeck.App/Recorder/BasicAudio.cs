@@ -13,7 +13,8 @@ namespace BeatDeck.App.Recorder;
 /// </summary>
 public sealed class BasicAudio : Component
 {
-    public const int MaxMicSeconds = 599;
+    /// <summary>The longest microphone recording, in seconds.</summary>
+    public int maxMicSeconds = 599;
 
     public AudioSource? currentAsrc;
     public AudioSource? jungleLoop;
@@ -156,7 +157,7 @@ public sealed class BasicAudio : Component
             playRecordingButton?.SetActive(false);
             SetText(info, "Mic recording...");
             isRecording = true;
-            recorder.StartMic(MaxMicSeconds);
+            recorder.StartMic(maxMicSeconds);
             SetCaption(micRecordButton, "Stop");
         }
         else
