@@ -70,11 +70,11 @@ public static class DrumPadsPanel
 
     private static SceneObject Pad(SceneObject panel, int n, float x, float y, float w, float h, AudioMixerGroup group)
     {
-        var face = Widgets.Image(panel, "DrumPad" + n, x, y, w, h, Theme.DrumKit.WithAlpha(0.22f), ImageShape.Rounded);
+        var face = Widgets.Image(panel, "DrumPad" + n, x, y, w, h, Palette.DrumKit.WithAlpha(0.22f), ImageShape.Rounded);
         face.CornerRadius = Theme.PadRadius;
         var o = face.SceneObject;
-        Widgets.AddBorder(o, Theme.PadRadius, Theme.DrumKit, 2);
-        var lit = Widgets.Fill(o, "Lit", Theme.DrumKit.WithAlpha(0.7f), ImageShape.Rounded);
+        Widgets.AddBorder(o, Theme.PadRadius, Palette.DrumKit, 2);
+        var lit = Widgets.Fill(o, "Lit", Palette.DrumKit.WithAlpha(0.7f), ImageShape.Rounded);
         lit.CornerRadius = Theme.PadRadius;
         lit.Glow = 12;
         lit.Enabled = false;
@@ -139,9 +139,10 @@ public static class DrumPadsPanel
             int item = k;
             int row = (k - 1) / columns, col = (k - 1) % columns;
             var entry = Widgets.ToggleButton(o, "PickerEntry" + k, "", 24 + col * (entryW + 10), 180 + row * 70, entryW, 60);
-            if (entry.Checkmark is Image lit) lit.Color = Theme.DrumKit.WithAlpha(0.8f);
+            if (entry.Checkmark is Image lit) lit.Color = Palette.DrumKit.WithAlpha(0.8f);
             if (Widgets.LabelOf(entry) is { } caption) caption.FontSize = Theme.Small;
-            entry.ValueChanged.AddListener(on => { if (on) picker.Pick(item); });
+            // Any tap picks (again) and plays; the lit entry follows the pad's sound.
+            entry.ValueChanged.AddListener(_ => picker.Pick(item));
             picker.entries.Add(entry);
         }
         o.SetActive(false);
@@ -166,12 +167,39 @@ public sealed class DrumPadPicker : Component
 
     public SceneObject? Pad => _pad;
 
+    /// <summary>Opens on a pad, showing the folder its sound is from.</summary>
     public void Open(SceneObject pad)
     {
         _pad = pad;
         if (title != null) title.Text = "Sound for " + (pad.FindPath("Title")?.GetComponent<Label>()?.Text ?? pad.Name);
+        if (Holding(pad) is var (set, pack))
+        {
+            _set = set;
+            _pack = pack;
+        }
+        if (_set < setTabs.Count) setTabs[_set].SetIsOnWithoutNotify(true);
+        if (_pack < packTabs.Count) packTabs[_pack].SetIsOnWithoutNotify(true);
         SceneObject.SetActive(true);
         Refresh();
+    }
+
+    // The set and pack whose folder holds the pad's clip.
+    private static (int Set, int Pack)? Holding(SceneObject pad)
+    {
+        string? current = pad.GetComponent<AudioSource>()?.Clip?.Name;
+        if (current == null) return null;
+        for (int s = 0; s < DrumPadsPanel.Sets.Count; s++)
+        {
+            for (int p = 0; p < DrumPadsPanel.Packs.Count; p++)
+            {
+                if (DrumPadsPanel.Loader(pad, s, p) is not { } loader) continue;
+                for (int k = 1; LoaderBindings.ItemName(loader, k) is { } name; k++)
+                {
+                    if (name == current) return (s, p);
+                }
+            }
+        }
+        return null;
     }
 
     public void Close() => SceneObject.SetActive(false);
@@ -195,13 +223,14 @@ public sealed class DrumPadPicker : Component
         if (choose == null) return;
         choose();
         _pad.GetComponent<DrumKit_Player>()?.PlayAudio();
+        Refresh();
     }
 
     // Entries name the items of the shown folder; the pad's current sound is lit.
     private void Refresh()
     {
         var loader = _pad == null ? null : DrumPadsPanel.Loader(_pad, _set, _pack);
-        string? current = _pad?.GetComponent<Engine.Audio.AudioSource>()?.Clip?.Name;
+        string? current = _pad?.GetComponent<AudioSource>()?.Clip?.Name;
         for (int i = 0; i < entries.Count; i++)
         {
             string? name = loader == null ? null : LoaderBindings.ItemName(loader, i + 1);

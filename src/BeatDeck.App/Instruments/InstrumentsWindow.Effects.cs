@@ -12,7 +12,7 @@ public static partial class InstrumentsWindow
     private static void BuildEffects(SceneObject panel, AudioMixerGroup group)
     {
         var sfx1 = (SFX1_Loader)EffectPad(panel, 1, BoardX, group);
-        var sfx2 = (SFX2_Loader)EffectPad(panel, 2, BoardX + 440, group);
+        var sfx2 = (SFX2_Loader)EffectPad(panel, 2, BoardX + 424, group);
 
         var drawer = Widgets.Panel(panel, "FxDrawer", 912, BoardY, 624, BoardH).SceneObject;
         var open = panel.AddComponent<OpenFX>();
@@ -40,17 +40,17 @@ public static partial class InstrumentsWindow
     /// <summary>An effect pad: its source, its loader (returned) and its pad player.</summary>
     private static Component EffectPad(SceneObject panel, int n, float x, AudioMixerGroup group)
     {
-        var face = Widgets.Image(panel, "FxPad" + n, x, BoardY, 416, 416, Theme.Effects.WithAlpha(0.28f), ImageShape.Rounded);
+        var face = Widgets.Image(panel, "FxPad" + n, x, BoardY, 400, 400, Palette.Effects.WithAlpha(0.28f), ImageShape.Rounded);
         face.CornerRadius = Theme.PadRadius;
         var o = face.SceneObject;
-        Widgets.AddBorder(o, Theme.PadRadius, Theme.Effects, 2);
-        var lit = Widgets.Fill(o, "Lit", Theme.Effects.WithAlpha(0.75f), ImageShape.Rounded);
+        Widgets.AddBorder(o, Theme.PadRadius, Palette.Effects, 2);
+        var lit = Widgets.Fill(o, "Lit", Palette.Effects.WithAlpha(0.75f), ImageShape.Rounded);
         lit.CornerRadius = Theme.PadRadius;
         lit.Glow = 14;
         lit.Enabled = false;
-        Widgets.Label(o, "Title", "FX " + n, 0, 140, 416, 56, Theme.Title, TextAlign.Center, bold: true);
-        var name = Widgets.Label(o, "Sound", "", 0, 200, 416, 32, Theme.Body, TextAlign.Center, Theme.Text.WithAlpha(0.8f));
-        Widgets.Label(o, "Hint", "Tap to play", 0, 360, 416, 28, Theme.Small, TextAlign.Center, Theme.Muted);
+        Widgets.Label(o, "Title", "FX " + n, 0, 140, 400, 56, Theme.Title, TextAlign.Center, bold: true);
+        var name = Widgets.Label(o, "Sound", "", 0, 200, 400, 32, Theme.Body, TextAlign.Center, Theme.Text.WithAlpha(0.8f));
+        Widgets.Label(o, "Hint", "Tap to play", 0, 344, 400, 28, Theme.Small, TextAlign.Center, Theme.Muted);
 
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
@@ -78,7 +78,7 @@ public static partial class InstrumentsWindow
     private static (Button Tab, SceneObject Lit) EffectTab(SceneObject drawer, int n, float x)
     {
         var tab = Widgets.Button(drawer, "FxTab" + n, "", x, 16, 288, 44);
-        var lit = Widgets.Fill(tab.SceneObject, "Selected", Theme.Effects.WithAlpha(0.8f), ImageShape.Rounded);
+        var lit = Widgets.Fill(tab.SceneObject, "Selected", Palette.Effects.WithAlpha(0.8f), ImageShape.Rounded);
         lit.CornerRadius = Theme.CornerRadius;
         lit.Glow = 6;
         // The caption goes over the lit background.
@@ -102,7 +102,7 @@ public static partial class InstrumentsWindow
             int row = (k - 1) / columns, col = (k - 1) % columns;
             var button = Widgets.ToggleButton(list, $"Fx{n}_{k}", LoaderBindings.ItemName(loader, k) ?? k.ToString(),
                 col * (w + gap), row * (h + gap), w, h, isOn: k == n);
-            if (button.Checkmark is Image lit) lit.Color = Theme.Effects.WithAlpha(0.85f);
+            if (button.Checkmark is Image lit) lit.Color = Palette.Effects.WithAlpha(0.85f);
             button.Group = group;
             button.ValueChanged.AddListener(on => { if (on) choose(); });
         }

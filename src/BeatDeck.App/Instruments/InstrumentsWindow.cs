@@ -1,3 +1,4 @@
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
@@ -33,6 +34,9 @@ public static partial class InstrumentsWindow
 
     private static readonly Color WhiteKey = Color.FromHex("#E6E2F0");
     private static readonly Color BlackKey = Color.FromHex("#15131D");
+
+    /// <summary>The main screen's Instruments window; it plays into the app's mixer (made here if no window made it first).</summary>
+    public static void Build(WindowContext context) => Build(context.Window, context.Roots.Mixer ??= new AudioMixer("Mixer"));
 
     /// <summary>Fills <paramref name="window"/> (1600 × 836 under the top bar); the instruments play into <paramref name="mixer"/>.</summary>
     public static void Build(SceneObject window, AudioMixer mixer)
@@ -98,9 +102,10 @@ public static partial class InstrumentsWindow
         foreach (var (field, x, i) in blacks)
             loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, BlackKey, Theme.Text, group);
 
-        var hint = Widgets.Label(panel, "KeysHint",
+        // Under the keyboard, and hidden with it.
+        var hint = Widgets.Label(keyboard, "KeysHint",
             "Hold a key with the mouse and slide across, or play the computer keys: Z S X D C V G B H N J M are C5–B5, Q 2 W 3 E R 5 T 6 Y 7 U are C6–B6.",
-            BoardX, BoardY + BoardH + 16, BoardW, 28, Theme.Small, TextAlign.Center, Theme.Muted);
+            0, BoardH + 16, BoardW, 28, Theme.Small, TextAlign.Center, Theme.Muted);
         hint.RaycastTarget = false;
 
         BuildInstrumentButtons(panel, loader);
@@ -111,7 +116,7 @@ public static partial class InstrumentsWindow
         var face = Widgets.Image(keyboard, "Key_" + field, x, y, w, h, fill, ImageShape.Rounded);
         face.CornerRadius = 8;
         var o = face.SceneObject;
-        var lit = Widgets.Fill(o, "Lit", Theme.Keys.WithAlpha(0.9f), ImageShape.Rounded);
+        var lit = Widgets.Fill(o, "Lit", Palette.Keys.WithAlpha(0.9f), ImageShape.Rounded);
         lit.CornerRadius = 8;
         lit.Glow = 10;
         lit.Enabled = false;
@@ -126,7 +131,7 @@ public static partial class InstrumentsWindow
         var light = o.AddComponent<SoundingLight>();
         light.sound = source;
         light.lit = lit;
-        EventSystem.Current.BindPointer(computerKey, o, keyboard);
+        EventSystem.Current.Keys.BindPointer(computerKey, o, keyboard);
         return source;
     }
 
@@ -148,7 +153,7 @@ public static partial class InstrumentsWindow
         {
             var choose = instruments[i].Choose;
             var t = Widgets.ToggleButton(row, instruments[i].Name, instruments[i].Caption, i * 222, 0, 210, 48, isOn: i == 0);
-            if (t.Checkmark is Image lit) lit.Color = Theme.Keys.WithAlpha(0.85f);
+            if (t.Checkmark is Image lit) lit.Color = Palette.Keys.WithAlpha(0.85f);
             t.Group = group;
             t.ValueChanged.AddListener(on => { if (on) choose(); });
         }
@@ -159,7 +164,7 @@ public static partial class InstrumentsWindow
     private static PianoPanelOnAndOff BuildDrumPadsToggle(SceneObject panel)
     {
         var toggle = Widgets.ToggleButton(panel, "DrumPadsToggle", "Drum pads", BoardX + BoardW - 210, 92, 210, 48);
-        if (toggle.Checkmark is Image lit) lit.Color = Theme.DrumKit.WithAlpha(0.85f);
+        if (toggle.Checkmark is Image lit) lit.Color = Palette.DrumKit.WithAlpha(0.85f);
         var swap = toggle.SceneObject.AddComponent<PianoPanelOnAndOff>();
         toggle.ValueChanged.AddListener(_ => swap.OnChangeValue());
         return swap;
