@@ -46,6 +46,7 @@ public static class CommandLine
     public const string Usage = """
         usage: beatdeck [options]
                beatdeck export-library DIR [--only PREFIX]
+               beatdeck audio-soak [options]     (audio-soak --help lists them)
 
           --data-dir DIR         keep preferences and recordings in DIR
           --scene NAME           start in scene NAME

@@ -16,7 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "export-library") return BeatDeck.Sounds.LibraryExport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "export-library") return ExportLibraryCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "audio-soak") return AudioSoak.Run(args[1..]);
         return Run(args, Console.Out, Console.Error);
     }
@@ -56,7 +56,7 @@ public static class Program
             }
         }
 
-        var logger = new Logger();
+        var logger = new Logger { Errors = stderr };
         logger.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
         if (o.LogFile != null)
@@ -131,11 +131,10 @@ public static class Program
         RegisterScenes = AppScenes.RegisterAll,
     };
 
-    private static string StartScene(DesktopOptions o) => o.Scene ?? (o.SkipIntro ? AppScenes.MainScene : AppScenes.FirstScene);
-
     private static bool Start(AppHost host, DesktopOptions o, TextWriter stderr)
     {
-        var scene = StartScene(o);
+        host.Runtime.MakeCurrent();
+        var scene = AppScenes.StartScene(o.Scene);
         if (host.Start(scene)) return true;
         var names = string.Join(", ", host.Runtime.SceneNames.OrderBy(n => n, StringComparer.Ordinal).Select(n => $"'{n}'"));
         stderr.WriteLine($"beatdeck: there is no scene '{scene}' (scenes: {names})");
@@ -146,8 +145,7 @@ public static class Program
     {
         using var host = new HeadlessHost(HostOptionsFor(o, logger, headless: true)) { Renderer = new PngFrameRenderer() };
         if (!Start(host, o, stderr)) return ExitUsage;
-        using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: true);
-        host.AdvanceAudio = audio.Advance;
+        using var audio = DesktopAudio.Open(host.Runtime, o.Audio, host.AudioDevice);
         var runner = script != null ? host.RunScript(script, stderr) : null;
         using var signals = StopOnSignals(host);
         host.Run(o.Frames);
@@ -169,7 +167,7 @@ public static class Program
         options.PixelHeight = ph;
         using var host = new AppHost(options) { Renderer = new PngFrameRenderer() };
         if (!Start(host, o, stderr)) return ExitUsage;
-        using var audio = DesktopAudio.Open(host.Runtime, o.Audio, headless: false);
+        using var audio = DesktopAudio.Open(host.Runtime, o.Audio);
         var runner = script != null ? host.RunScript(script, stderr) : null;
         using var signals = StopOnSignals(host);
         window.Run(host, o.Frames, quitWhenScriptEnds: false);

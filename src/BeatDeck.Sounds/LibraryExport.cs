@@ -1,84 +1,41 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using BeatDeck.Engine.Audio;
 
 namespace BeatDeck.Sounds;
 
-/// <summary>`beatdeck export-library DIR [--only PREFIX]`: every item as a 16-bit WAV at DIR/&lt;path&gt;.wav.</summary>
+/// <summary>Writes library items as 16-bit WAV files, each at &lt;root&gt;/&lt;path&gt;.wav.</summary>
 public static class LibraryExport
 {
-    public const string Usage = "usage: beatdeck export-library DIR [--only PREFIX]";
+    /// <summary>The items whose path starts with <paramref name="prefix"/> (case-sensitive; every item for null).</summary>
+    public static LibraryItem[] Select(string? prefix) =>
+        Catalogue.AllItems.Where(it => prefix is null || it.Path.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
-    public static int Run(string[] args) =>
-        Run(args, Console.Error, interactive: !Console.IsErrorRedirected, SoundLibrary.DefaultRenderer);
-
-    /// <summary>Exit code 0 when every file is written, 2 on bad arguments, 1 when something cannot be written.</summary>
-    internal static int Run(string[] args, TextWriter err, bool interactive, Func<SoundRecipe, AudioClip> renderer, int threads = 0)
+    /// <summary>
+    /// Renders and writes <paramref name="items"/> under the existing folder <paramref name="root"/>
+    /// on <paramref name="threads"/> threads (0: one per core), calling <paramref name="written"/>
+    /// after each file. Stops at the first failure and returns what went wrong; null when every file
+    /// is written.
+    /// </summary>
+    public static string? WriteAll(IReadOnlyList<LibraryItem> items, string root, Func<SoundRecipe, AudioClip> renderer, Action written, int threads = 0)
     {
-        string? dir = null, prefix = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a == "--only")
-            {
-                if (i + 1 >= args.Length || args[i + 1].Length == 0) return Bad(err, "--only needs a path prefix");
-                prefix = args[++i];
-            }
-            else if (a is "--help" or "-h")
-            {
-                err.WriteLine(Usage);
-                return 0;
-            }
-            else if (a.StartsWith('-')) return Bad(err, $"unknown option {a}");
-            else if (dir is null) dir = a;
-            else return Bad(err, $"unexpected argument {a}");
-        }
-        if (string.IsNullOrWhiteSpace(dir)) return Bad(err, "no output folder given");
-
-        var items = Catalogue.AllItems.Where(it => prefix is null || it.Path.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
-        if (items.Length == 0) return Bad(err, $"no item path starts with \"{prefix}\"");
-
-        string root;
-        try
-        {
-            root = Path.GetFullPath(dir);
-            Directory.CreateDirectory(root);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            err.WriteLine($"export-library: cannot create {dir}: {e.Message}");
-            return 1;
-        }
-
-        var clock = Stopwatch.StartNew();
-        var progress = new Progress(err, interactive, items.Length);
         string? failure = null;
         // Longest renders first and one item at a time per thread, so no core is left with a run
         // of long renders at the end.
         var longestFirst = items.OrderBy(it => CostRank(it.Category));
-        var work = Task.Run(() => Parallel.ForEach(Partitioner.Create(longestFirst, EnumerablePartitionerOptions.NoBuffering),
+        Parallel.ForEach(Partitioner.Create(longestFirst, EnumerablePartitionerOptions.NoBuffering),
             new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Environment.ProcessorCount },
             (item, loop) =>
             {
-                string? error = Export(item, root, renderer);
+                string? error = Write(item, root, renderer);
                 if (error != null)
                 {
                     Interlocked.CompareExchange(ref failure, error, null);
                     loop.Stop();
                     return;
                 }
-                progress.Done();
-            }));
-        while (!work.Wait(100)) progress.Draw();
-        progress.Draw(final: true);
-
-        if (failure != null)
-        {
-            err.WriteLine($"export-library: {failure}");
-            return 1;
-        }
-        err.WriteLine($"export-library: wrote {items.Length} files to {root} in {clock.Elapsed.TotalSeconds:0.0} s");
-        return 0;
+                written();
+            });
+        return failure;
     }
 
     /// <summary>
@@ -103,7 +60,7 @@ public static class LibraryExport
 
     // Written to a temporary file and moved into place, so an interrupted export never leaves a
     // half-written WAV under the real name.
-    private static string? Export(LibraryItem item, string root, Func<SoundRecipe, AudioClip> renderer)
+    private static string? Write(LibraryItem item, string root, Func<SoundRecipe, AudioClip> renderer)
     {
         string target;
         try
@@ -147,44 +104,4 @@ public static class LibraryExport
         SoundKind.DrumRoll or SoundKind.DrumSetLoop or SoundKind.BassDrumLoop => 1,
         _ => 2,
     };
-
-    private static int Bad(TextWriter err, string message)
-    {
-        err.WriteLine($"export-library: {message}");
-        err.WriteLine(Usage);
-        return 2;
-    }
-
-    /// <summary>A bar redrawn in place on a terminal; a line every tenth otherwise.</summary>
-    private sealed class Progress(TextWriter err, bool interactive, int total)
-    {
-        private const int Width = 30;
-        private int _done;
-        private int _lastTenth;
-        private int _lastDrawn = -1;
-
-        public void Done() => Interlocked.Increment(ref _done);
-
-        public void Draw(bool final = false)
-        {
-            int done = Volatile.Read(ref _done);
-            if (interactive)
-            {
-                if (done != _lastDrawn)
-                {
-                    int filled = (int)((long)done * Width / total);
-                    err.Write($"\rexport-library [{new string('#', filled)}{new string('.', Width - filled)}] {done}/{total}");
-                    _lastDrawn = done;
-                }
-                if (final) err.WriteLine();
-                return;
-            }
-            int tenth = (int)((long)done * 10 / total);
-            if (tenth > _lastTenth)
-            {
-                _lastTenth = tenth;
-                err.WriteLine($"export-library: {done}/{total}");
-            }
-        }
-    }
 }

@@ -11,7 +11,7 @@ namespace BeatDeck.App.Scenes;
 /// </summary>
 public static class GalleryScene
 {
-    public const string Name = "Gallery";
+    public const string Name = AppScenes.Gallery;
 
     public static void Register() => SceneManager.Register(Name, Build);
 

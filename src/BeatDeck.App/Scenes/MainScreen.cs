@@ -296,6 +296,6 @@ public static class MainScreen
         tutorials.Tooltip = "Open the tutorial page";
         tutorials.OnClick.AddListener(enter.Tutorials);
 
-        if (Runtime.Current.Launch.SkipIntro) cover.SetActive(false);
+        if (AppScenes.IntroSkipped) cover.SetActive(false);
     }
 }

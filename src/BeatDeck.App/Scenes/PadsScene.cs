@@ -7,7 +7,7 @@ namespace BeatDeck.App.Scenes;
 /// <summary>The Pads window on its own, with the sequencer's components (opened with --scene Pads).</summary>
 public static class PadsScene
 {
-    public const string Name = "Pads";
+    public const string Name = AppScenes.Pads;
 
     public static void Register() => SceneManager.Register(Name, Build);
 

@@ -7,14 +7,11 @@ namespace BeatDeck.App.Scenes;
 /// <summary>The start-up chain: the title card, the logo card, the loading ring, then the main screen.</summary>
 public static class StartupScenes
 {
-    public const string LogoIntro = "Logo_Intro";
-    public const string Loading = "Loading Scene";
-
     public static void Register()
     {
         SceneManager.Register(AppScenes.FirstScene, BuildTitle);
-        SceneManager.Register(LogoIntro, BuildLogo);
-        SceneManager.Register(Loading, BuildLoading);
+        SceneManager.Register(AppScenes.LogoIntro, BuildLogo);
+        SceneManager.Register(AppScenes.Loading, BuildLoading);
         SceneManager.Register(AppScenes.MainScene, new SceneBuilder(MainScreen.Build));
     }
 
@@ -50,7 +47,7 @@ public static class StartupScenes
         tag.Transform.Center(0.5f, 0.5f, 1200, 40, 0, 60);
 
         new SceneObject("Timer", root).AddComponent<LogoIntroTimer>();
-        if (Runtime.Current.Launch.SkipIntro) new SceneObject("SkipIntro", root).AddComponent<SkipIntro>().scene = AppScenes.MainScene;
+        if (AppScenes.IntroSkipped) new SceneObject("SkipIntro", root).AddComponent<SkipIntro>();
     }
 
     private static void BuildLogo(Scene scene)

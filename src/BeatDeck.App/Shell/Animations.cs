@@ -1,3 +1,4 @@
+using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
@@ -120,7 +121,7 @@ public sealed class TabSwitch : Component
 /// <summary>Skips the start-up chain (the command line asked to start at the main screen).</summary>
 public sealed class SkipIntro : Component
 {
-    public string scene = "Version 3.2";
+    public string scene = AppScenes.MainScene;
 
     protected override void Start() => SceneManager.LoadScene(scene);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 
 namespace BeatDeck.App.Shell;
@@ -12,7 +13,7 @@ public sealed class Load : Component
     public const int FramesBeforeLoad = 150;
 
     /// <summary>The scene to load, shared by every instance.</summary>
-    public static string LoadScene = "Version 3.2";
+    public static string LoadScene = AppScenes.MainScene;
 
     /// <summary>The load this component began (null until then).</summary>
     public SceneLoadOperation? async;

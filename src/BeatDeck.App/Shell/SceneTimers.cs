@@ -1,4 +1,5 @@
 using System.Collections;
+using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 
 namespace BeatDeck.App.Shell;
@@ -6,7 +7,7 @@ namespace BeatDeck.App.Shell;
 /// <summary>The first scene's timer: after 13 s it enters "Logo_Intro".</summary>
 public sealed class LogoIntroTimer : Component
 {
-    public const string NextScene = "Logo_Intro";
+    public const string NextScene = AppScenes.LogoIntro;
     public const float Seconds = 13f;
 
     protected override void Start() => StartCoroutine(executeSomething());
@@ -21,7 +22,7 @@ public sealed class LogoIntroTimer : Component
 /// <summary>The logo card's timer: after 6 s it enters "Loading Scene".</summary>
 public sealed class LoadingSceneTimer : Component
 {
-    public const string NextScene = "Loading Scene";
+    public const string NextScene = AppScenes.Loading;
     public const float Seconds = 6f;
 
     protected override void Start() => StartCoroutine(executeSomething());

@@ -7,38 +7,81 @@ using SDL;
 namespace BeatDeck.Desktop.Audio;
 
 /// <summary>
-/// `beatdeck audio-soak [--seconds N] [--driver NAME] [--out FILE] [--lead FRAMES] [--garbage-rate MBPS] [--no-garbage] [--survivors] [--low-latency-gc]`: runs the SDL
-/// playback path for a while with a thread churning garbage the whole time, and reports late
-/// callbacks (the device would have run dry), slow renders and, with the disk driver, gaps of
-/// silence in the output file.
+/// `beatdeck audio-soak`: runs the SDL playback path for a while with a thread churning garbage the
+/// whole time, and reports late callbacks (the device would have run dry), slow renders and, with
+/// the disk driver, gaps of silence in the output file.
 /// </summary>
 public static class AudioSoak
 {
-    public static int Run(string[] args)
+    public const string Usage = """
+        usage: beatdeck audio-soak [options]
+        Plays a looping tone through the sound device while a thread makes garbage, and reports
+        late callbacks, slow renders and (with --driver disk --out FILE) gaps in the output.
+
+          --seconds N            run for N seconds (default 600)
+          --driver NAME          the SDL audio driver (e.g. disk, pulseaudio, alsa)
+          --out FILE             the file the disk driver writes
+          --lead FRAMES          push FRAMES ahead instead of rendering in the callback
+          --garbage-rate MBPS    make garbage at MBPS megabytes a second (default: flat out)
+          --no-garbage           no garbage thread
+          --survivors            keep a churning live set of about 128 MiB (forces full collections)
+          --low-latency-gc       the sustained low-latency collector mode
+          --help                 this text
+        """;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Exit code 0 after a run (or the help), 1 without a playback device, 2 on a bad command line.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         double seconds = 600;
         string? driver = null, output = null;
-        bool garbage = true, survivors = false;
+        bool garbage = true, survivors = false, lowLatencyGc = false;
         int lead = 0;
         double garbageRate = 0; // MB/s; 0: as fast as one thread can
 
-        for (int i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Count; i++)
         {
-            switch (args[i])
+            string a = args[i];
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            string? err = null;
+            switch (a)
             {
-                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--driver" when i + 1 < args.Length: driver = args[++i]; break;
-                case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--help" or "-h":
+                    stdout.WriteLine(Usage);
+                    return 0;
+                case "--seconds":
+                    err = Number(a, Value(), v => v > 0, v => seconds = v);
+                    break;
+                case "--garbage-rate":
+                    err = Number(a, Value(), v => v >= 0, v => garbageRate = v);
+                    break;
+                case "--lead":
+                    err = Number(a, Value(), v => v >= 0 && v <= 1 << 20 && v == Math.Floor(v), v => lead = (int)v);
+                    break;
+                case "--driver":
+                    driver = Value();
+                    if (string.IsNullOrEmpty(driver)) err = $"{a}: a value is missing";
+                    break;
+                case "--out":
+                    output = Value();
+                    if (string.IsNullOrEmpty(output)) err = $"{a}: a value is missing";
+                    break;
                 case "--no-garbage": garbage = false; break;
-                case "--garbage-rate" when i + 1 < args.Length: garbageRate = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--lead" when i + 1 < args.Length: lead = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--survivors": survivors = true; break;
-                case "--low-latency-gc": System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency; break;
+                case "--low-latency-gc": lowLatencyGc = true; break;
                 default:
-                    Console.Error.WriteLine($"audio-soak: unknown argument '{args[i]}'");
-                    return 2;
+                    err = $"unknown argument '{a}'";
+                    break;
+            }
+            if (err != null)
+            {
+                stderr.WriteLine($"audio-soak: {err}");
+                stderr.WriteLine("Try 'beatdeck audio-soak --help' for the options.");
+                return 2;
             }
         }
+        if (lowLatencyGc) System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (driver != null) SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, driver);
         if (output != null) SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DISK_OUTPUT_FILE, output);
 
@@ -48,9 +91,10 @@ public static class AudioSoak
         using var device = SdlPlaybackDevice.Open(runtime.Audio, out var error, lead);
         if (device == null)
         {
-            Console.Error.WriteLine("audio-soak: no playback device: " + error);
+            stderr.WriteLine("audio-soak: no playback device: " + error);
             return 1;
         }
+        runtime.Audio.Plug(device);
         device.Start();
         // The engine's own path: a looping source through the mixer and limiter. The small offset keeps
         // the tone away from exact zeros, so silence in the output can only be a gap.
@@ -65,7 +109,7 @@ public static class AudioSoak
             src.Play();
         });
         SceneManager.LoadScene("Soak");
-        Console.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? (survivors ? "on, with survivors" : "on") + (garbageRate > 0 ? $" at {garbageRate} MB/s" : " flat out") : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
+        stdout.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? (survivors ? "on, with survivors" : "on") + (garbageRate > 0 ? $" at {garbageRate} MB/s" : " flat out") : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
 
         using var stop = new CancellationTokenSource();
         long garbageBytes = 0;
@@ -110,18 +154,27 @@ public static class AudioSoak
             if (sw.Elapsed.TotalSeconds >= nextReport)
             {
                 nextReport += 60;
-                Console.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
+                stdout.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
             }
         }
         stop.Cancel();
         if (garbage) churn.Join();
         long expected = (long)(sw.Elapsed.TotalSeconds * device.SampleRate);
-        Console.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
-        Console.WriteLine($"audio-soak: frames delivered {device.FramesDelivered} of about {expected} due in real time");
+        stdout.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
+        stdout.WriteLine($"audio-soak: frames delivered {device.FramesDelivered} of about {expected} due in real time");
         device.Dispose();
-        if (output != null && File.Exists(output)) Console.WriteLine("audio-soak: " + DiskGaps(output));
+        if (output != null && File.Exists(output)) stdout.WriteLine("audio-soak: " + DiskGaps(output));
         data.Delete(true);
         return 0;
+    }
+
+    private static string? Number(string option, string? v, Func<double, bool> valid, Action<double> set)
+    {
+        if (v == null) return $"{option}: a value is missing";
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) || !double.IsFinite(n) || !valid(n))
+            return $"{option}: not a usable number: '{v}'";
+        set(n);
+        return null;
     }
 
     private static string Line(SdlPlaybackDevice d, double t, int gc0, int gc2, long garbage) =>

@@ -10,20 +10,18 @@ public static class DesktopAudio
     public const int HeadlessFramesPerFrame = 800;
 
     /// <summary>
-    /// Sets up audio for <paramref name="runtime"/>. Headless runs get a device the host advances
-    /// frame by frame (<see cref="AudioSession.Advance"/>); a window gets the SDL device, or a
-    /// silent real-time one when no device opens. Dispose the result at exit.
+    /// Sets up audio for <paramref name="runtime"/>. A headless run hands in the device its host
+    /// advances frame by frame (<paramref name="lockstep"/>), so the run has exactly one; a window
+    /// gets the SDL device, or a silent real-time one when no device opens. Dispose the result at exit.
     /// </summary>
-    public static AudioSession Open(Runtime runtime, AudioOptions options, bool headless)
+    public static AudioSession Open(Runtime runtime, AudioOptions options, ManualAudioDevice? lockstep = null)
     {
         var engine = runtime.Audio;
         var log = runtime.Logger;
         IAudioDevice device;
-        ManualAudioDevice? manual = null;
-        if (headless)
+        if (lockstep != null)
         {
-            manual = new ManualAudioDevice(engine);
-            device = manual;
+            device = lockstep;
         }
         else if (options.Output == AudioOutputKind.Sdl)
         {
@@ -49,16 +47,16 @@ public static class DesktopAudio
             device = new WavFileAudioDevice(device, options.OutputFile);
             log.Write($"Audio: writing the output to {options.OutputFile}");
         }
-        engine.Device = device;
+        engine.Plug(device);
         device.Start();
 
         // Headless: the frames handed out so far, exactly; otherwise the engine's clock.
-        Func<double> clock = manual != null
-            ? () => manual.FramesAdvanced / (double)engine.SampleRate
+        Func<double> clock = lockstep != null
+            ? () => lockstep.FramesAdvanced / (double)engine.SampleRate
             : () => engine.DspTime;
-        var mic = OpenMicrophone(runtime, options, headless, clock);
+        var mic = OpenMicrophone(runtime, options, headless: lockstep != null, clock);
         runtime.MicrophoneSource = mic;
-        return new Session(runtime, device, manual, mic as IDisposable);
+        return new Session(runtime, device, lockstep, mic as IDisposable);
     }
 
     private static IMicrophoneSource OpenMicrophone(Runtime runtime, AudioOptions options, bool headless, Func<double> clock)
@@ -95,11 +93,11 @@ public static class DesktopAudio
         }
     }
 
-    private sealed class Session(Runtime runtime, IAudioDevice device, ManualAudioDevice? manual, IDisposable? mic) : AudioSession
+    private sealed class Session(Runtime runtime, IAudioDevice device, ManualAudioDevice? lockstep, IDisposable? mic) : AudioSession
     {
         private bool _disposed;
 
-        public override void Advance(int frames) => manual?.Advance(frames);
+        public override void Advance(int frames) => lockstep?.Advance(frames);
 
         public override void Dispose()
         {

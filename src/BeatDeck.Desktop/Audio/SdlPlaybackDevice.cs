@@ -96,7 +96,6 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
         if (SDL3.SDL_GetAudioDeviceFormat(id, &granted, &frames)) device.BufferFrames = frames;
         device.DeviceName = SDL3.SDL_GetAudioDeviceName(id) ?? "default";
         device.Driver = SdlAudio.Driver;
-        engine.Device = device;
         return device;
     }
 

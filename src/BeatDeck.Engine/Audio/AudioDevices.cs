@@ -28,7 +28,6 @@ public sealed class ManualAudioDevice : IAudioDevice
     public ManualAudioDevice(AudioEngine engine)
     {
         Engine = engine;
-        engine.Device = this;
     }
 
     public AudioEngine Engine { get; }
@@ -81,7 +80,6 @@ public sealed class NullAudioDevice : IAudioDevice
         ArgumentOutOfRangeException.ThrowIfLessThan(periodFrames, 16);
         Engine = engine;
         _period = periodFrames;
-        engine.Device = this;
     }
 
     public AudioEngine Engine { get; }

@@ -92,8 +92,19 @@ public sealed class AudioEngine
     /// <summary>Where sources made outside any runtime queue their commands: one per thread, never rendered unless given a device.</summary>
     internal static AudioEngine Detached => t_detached ??= new AudioEngine();
 
-    /// <summary>The device pulling from this engine, when one was attached.</summary>
-    public IAudioDevice? Device { get; internal set; }
+    /// <summary>The device pulling from this engine: the one last plugged in (null before any).</summary>
+    public IAudioDevice? Device { get; private set; }
+
+    /// <summary>
+    /// Plugs in the output that pulls this engine's mix, replacing any before it; whoever opened
+    /// the device starts, stops and disposes it.
+    /// </summary>
+    public void Plug(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (device.Engine != this) throw new ArgumentException("the device pulls another engine's mix", nameof(device));
+        Device = device;
+    }
 
     // ---------------------------------------------------------------- main thread
 

@@ -75,32 +75,6 @@ public static class SceneDump
         return o.GetComponentInChildren<Label>()?.Text;
     }
 
-    /// <summary>
-    /// Active in the hierarchy and not faded out: the canvas groups' alpha above it, and on an
-    /// object that draws something, its graphics' own alpha (a disabled graphic draws nothing).
-    /// </summary>
-    public static bool IsShown(SceneObject o) => o.ActiveInHierarchy && EffectiveAlpha(o) > 0;
-
-    public static float EffectiveAlpha(SceneObject o)
-    {
-        float a = 1f;
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g == null) continue;
-            a *= g.Alpha;
-            if (g.IgnoreParentGroups) break;
-        }
-        var graphics = o.GetComponents<Graphic>();
-        if (graphics.Count > 0)
-        {
-            float own = 0;
-            foreach (var gr in graphics)
-            {
-                if (gr.Enabled) own = Math.Max(own, gr.Color.A);
-            }
-            a *= own;
-        }
-        return a;
-    }
+    /// <summary>Whether the user sees the object (see <see cref="Visibility"/>).</summary>
+    public static bool IsShown(SceneObject o) => Visibility.IsShown(o);
 }

@@ -22,6 +22,10 @@ public sealed record Unhover : ScriptCommand;
 public sealed record Drag(string Name, float X1, float Y1, float X2, float Y2, int Steps) : ScriptCommand;
 public sealed record PressKey(Key Key) : ScriptCommand;
 public sealed record Select(string Name, int Index) : ScriptCommand;
+public sealed record DoubleClick(string Name) : ScriptCommand;
+/// <summary>Wheel notches over the object: positive scrolls down (the wheel turned towards the user), negative up.</summary>
+public sealed record Scroll(string Name, int Notches) : ScriptCommand;
+public sealed record TypeText(string Text) : ScriptCommand;
 public sealed record Screenshot(string File) : ScriptCommand;
 public sealed record Dump(string File) : ScriptCommand;
 public sealed record ExpectText(string Name, string Text) : ScriptCommand;
@@ -44,6 +48,7 @@ public sealed class ScriptSyntaxException(int lineNumber, string line, string re
 public static class ScriptParser
 {
     public const int DefaultDragSteps = 10;
+    public const int MaxScrollNotches = 1000;
 
     public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllText(path));
 
@@ -136,6 +141,17 @@ public static class ScriptParser
                     throw Bad($"INDEX must be a whole number from 0 up, got '{t[2]}'");
                 return new Select(t[1], index);
             }
+            case "doubleclick": Count(1, 1, "doubleclick NAME"); return new DoubleClick(t[1]);
+            case "scroll":
+            {
+                Count(2, 2, "scroll NAME N");
+                if (!int.TryParse(t[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n == 0 || Math.Abs(n) > MaxScrollNotches)
+                    throw Bad($"N must be a whole number of notches from -{MaxScrollNotches} to {MaxScrollNotches}, not 0 (positive scrolls down), got '{t[2]}'");
+                return new Scroll(t[1], n);
+            }
+            case "type":
+                if (t.Count < 2 || Rest(1).Length == 0) throw Bad("usage: type TEXT");
+                return new TypeText(Rest(1));
             case "screenshot":
                 Count(1, 1, "screenshot FILE.png");
                 if (!t[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw Bad("the screenshot file must end in .png");

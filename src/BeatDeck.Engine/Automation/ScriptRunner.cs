@@ -71,13 +71,38 @@ public sealed class ScriptRunner
                 case Tap t:
                 {
                     if (Target(t, t.Name) is not { } p) break;
-                    Input.PointerMove(PointerIds.Mouse, p);
-                    Input.PointerDown(PointerIds.Mouse, p);
-                    yield return true;
-                    Input.PointerUp(PointerIds.Mouse, p);
-                    yield return true;
+                    foreach (var f in Click(p)) yield return f;
                     break;
                 }
+                case DoubleClick dc:
+                {
+                    if (Target(dc, dc.Name) is not { } p) break;
+                    foreach (var f in Click(p)) yield return f;
+                    foreach (var f in Click(p)) yield return f;
+                    break;
+                }
+                case Scroll sc:
+                {
+                    if (Target(sc, sc.Name) is not { } p) break;
+                    Input.PointerMove(PointerIds.Mouse, p);
+                    // A notch a frame, as a wheel turns; the sink's y is positive away from the user.
+                    var notch = new Vector2(0, -Math.Sign(sc.Notches));
+                    for (int i = 0; i < Math.Abs(sc.Notches); i++)
+                    {
+                        Input.Scroll(PointerIds.Mouse, notch);
+                        yield return true;
+                    }
+                    break;
+                }
+                case TypeText tt:
+                    if (Rt.Ui.Focused is not { IsActiveAndEnabled: true })
+                    {
+                        Fail(tt, "no text field has the focus (tap one first)");
+                        break;
+                    }
+                    Input.TypeText(tt.Text);
+                    yield return true;
+                    break;
                 case Press p:
                 {
                     if (Target(p, p.Name) is not { } at) break;
@@ -200,11 +225,7 @@ public sealed class ScriptRunner
         var centre = Centre(o);
         if (!dd.IsExpanded)
         {
-            Input.PointerMove(PointerIds.Mouse, centre);
-            Input.PointerDown(PointerIds.Mouse, centre);
-            yield return true;
-            Input.PointerUp(PointerIds.Mouse, centre);
-            yield return true;
+            foreach (var f in Click(centre)) yield return f;
             // The list may open over a frame or two.
             for (int i = 0; i < 3 && !dd.IsExpanded; i++) yield return true;
         }
@@ -215,13 +236,18 @@ public sealed class ScriptRunner
         }
         // The open list is drawn by the UI over everything; its rows have fixed places.
         var row = dd.OptionRect(s.Index);
-        var p = new Vector2(row.CenterX, row.CenterY);
+        foreach (var f in Click(new Vector2(row.CenterX, row.CenterY))) yield return f;
+        if (dd.Value != s.Index) Fail(s, $"'{s.Name}' shows option {dd.Value} after picking {s.Index}");
+    }
+
+    /// <summary>Press and release at one point, a frame each, like a mouse click.</summary>
+    private IEnumerable<bool> Click(Vector2 p)
+    {
         Input.PointerMove(PointerIds.Mouse, p);
         Input.PointerDown(PointerIds.Mouse, p);
         yield return true;
         Input.PointerUp(PointerIds.Mouse, p);
         yield return true;
-        if (dd.Value != s.Index) Fail(s, $"'{s.Name}' shows option {dd.Value} after picking {s.Index}");
     }
 
     private static Vector2 Centre(SceneObject o)
@@ -238,7 +264,8 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// A name is the first active object of that name in scene order (else the first of that
-    /// name at all, so hidden things can be checked), or a path "A/B/C" from a root.
+    /// name at all, so hidden things can be checked), or a path "A/B/C" from a root, or else the
+    /// end of a path, "Card/Browse" (the first active object whose path ends so, else the first).
     /// </summary>
     private SceneObject? Resolve(ScriptCommand c, string name, bool mustBeShown)
     {
@@ -260,11 +287,24 @@ public sealed class ScriptRunner
     {
         var scene = rt.ActiveScene;
         if (scene == null) return null;
-        if (name.Contains('/')) return scene.FindAny(name);
+        if (name.Contains('/'))
+        {
+            if (scene.FindAny(name) is { } rooted) return rooted;
+            string tail = "/" + name;
+            return FirstActiveElseAny(scene, o => o.Path.EndsWith(tail, StringComparison.Ordinal));
+        }
+        return FirstActiveElseAny(scene, o => o.Name == name);
+    }
+
+    private static SceneObject? FirstActiveElseAny(Scene scene, Func<SceneObject, bool> match)
+    {
+        SceneObject? inactive = null;
         foreach (var o in scene.AllObjects())
         {
-            if (o.Name == name && o.ActiveInHierarchy) return o;
+            if (!match(o)) continue;
+            if (o.ActiveInHierarchy) return o;
+            inactive ??= o;
         }
-        return scene.FindAny(name);
+        return inactive;
     }
 }

@@ -13,28 +13,39 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(string line) => Console.Out.WriteLine(line);
 }
 
-/// <summary>Appends lines to a file, flushing each so nothing is lost on a crash.</summary>
+/// <summary>Appends lines to a file, each written through at once so nothing is lost on a crash.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _file;
     private readonly object _gate = new();
 
+    /// <summary>Opens (or creates) the file for appending; a folder at the path is refused in plain words.</summary>
     public FileLogSink(string path)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        var full = System.IO.Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new IOException($"{path} is a folder, not a file");
+        var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        // Unbuffered: a line either reached the file or failed in Write, never waits in a buffer
+        // that would fail again when the sink is closed.
+        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        Path = path;
     }
+
+    public string Path { get; }
 
     public void Write(string line)
     {
-        lock (_gate) _writer.WriteLine(line);
+        var bytes = Encoding.UTF8.GetBytes(line + "\n");
+        lock (_gate) _file.Write(bytes);
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate) _file.Dispose();
     }
+
+    public override string ToString() => $"the log file {Path}";
 }
 
 /// <summary>Keeps every line; tests read it.</summary>
@@ -60,10 +71,16 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>A set of sinks.</summary>
+/// <summary>
+/// A set of sinks. Writing a line never fails: a sink that throws (a full disk, a closed pipe)
+/// is reported once on <see cref="Errors"/> and then left out, and the other sinks go on.
+/// </summary>
 public sealed class Logger
 {
     private ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    /// <summary>Where a failing sink is reported (standard error unless replaced).</summary>
+    public TextWriter? Errors { get; set; }
 
     public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
 
@@ -73,8 +90,40 @@ public sealed class Logger
 
     public void Write(string line)
     {
-        foreach (var s in _sinks) s.Write(line);
+        foreach (var s in _sinks)
+        {
+            try
+            {
+                s.Write(line);
+            }
+            catch (Exception ex)
+            {
+                Drop(s, ex);
+            }
+        }
     }
+
+    private void Drop(ILogSink sink, Exception ex)
+    {
+        var before = _sinks;
+        if (Interlocked.CompareExchange(ref _sinks, before.Where(x => x != sink).ToArray(), before) != before) return;
+        try
+        {
+            var errors = Errors ?? Console.Error;
+            errors.WriteLine($"beatdeck: cannot write to {Describe(sink)} ({ex.Message}); it gets no more log lines");
+        }
+        catch (Exception)
+        {
+            // Nowhere left to say it; the app goes on without that sink.
+        }
+    }
+
+    private static string Describe(ILogSink sink) => sink switch
+    {
+        FileLogSink f => f.ToString(),
+        ConsoleLogSink => "standard output",
+        _ => "a log sink",
+    };
 }
 
 /// <summary>The engine's log: plain lines, kept exactly as given. Not for the audio thread.</summary>

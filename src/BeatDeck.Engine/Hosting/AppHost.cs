@@ -165,11 +165,12 @@ public sealed class HeadlessHost : AppHost
     public HeadlessHost(HostOptions options) : base(options)
     {
         AudioDevice = new ManualAudioDevice(Runtime.Audio);
+        Runtime.Audio.Plug(AudioDevice);
         AudioDevice.Start();
         AdvanceAudio = n => AudioDevice.Advance(n);
     }
 
-    /// <summary>The device the host advances unless <see cref="AppHost.AdvanceAudio"/> is replaced.</summary>
+    /// <summary>The run's one audio device, advanced before each frame (an output file can wrap it).</summary>
     public ManualAudioDevice AudioDevice { get; }
 
     /// <summary>Audio frames rendered before each frame: one sixtieth of a second at the engine's rate.</summary>

@@ -24,6 +24,12 @@ public class ScriptParserTests
         { "key q", new PressKey(Key.Q) },
         { "key 7", new PressKey(Key.D7) },
         { "select GalleryDropdown 2", new Select("GalleryDropdown", 2) },
+        { "doubleclick \"Row 1\"", new DoubleClick("Row 1") },
+        { "scroll List 3", new Scroll("List", 3) },
+        { "scroll List -2", new Scroll("List", -2) },
+        { "type hello  world # a note", new TypeText("hello  world") },
+        { "type \" padded \"", new TypeText(" padded ") },
+        { "tap Card_MelodyLayer2/Browse", new Tap("Card_MelodyLayer2/Browse") },
         { "screenshot out/shot.PNG", new Screenshot("out/shot.PNG") },
         { "dump out/scene.json", new Dump("out/scene.json") },
         { "expect-text MixTempoField 112", new ExpectText("MixTempoField", "112") },
@@ -71,6 +77,15 @@ public class ScriptParserTests
     [InlineData("select D -1", "INDEX must be")]
     [InlineData("select D", "usage: select")]
     [InlineData("screenshot shot.jpg", "must end in .png")]
+    [InlineData("doubleclick", "usage: doubleclick NAME")]
+    [InlineData("doubleclick A B", "usage: doubleclick NAME")]
+    [InlineData("scroll List", "usage: scroll NAME N")]
+    [InlineData("scroll List 0", "N must be a whole number")]
+    [InlineData("scroll List 1.5", "N must be")]
+    [InlineData("scroll List down", "N must be")]
+    [InlineData("scroll List 1001", "N must be")]
+    [InlineData("type", "usage: type TEXT")]
+    [InlineData("type \"\"", "usage: type TEXT")]
     [InlineData("expect-shown A maybe", "expected true or false")]
     [InlineData("expect-text", "usage: expect-text")]
     [InlineData("expect-log", "usage: expect-log")]

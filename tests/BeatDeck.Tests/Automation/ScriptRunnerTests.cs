@@ -46,6 +46,8 @@ public class ScriptRunnerTests
     [InlineData("wait 0s\nwait 0f", 0)]
     [InlineData("key space", 2)]
     [InlineData("drag Level 0 0.5 1 0.5 4", 6)]
+    [InlineData("doubleclick Go", 4)]
+    [InlineData("scroll Level -3", 3)]
     public void CommandsTakeTheirFramesInVirtualTime(string commands, int frames)
     {
         using var host = TinyScene.Host();

@@ -36,7 +36,7 @@ public sealed class AudioSessionTests : IDisposable
 
         AudioClip clip;
         int position;
-        using (var session = DesktopAudio.Open(_rt, options, headless: true))
+        using (var session = DesktopAudio.Open(_rt, options, new ManualAudioDevice(_rt.Audio)))
         {
             Assert.Equal(["WAV file: voice"], Microphone.Devices);
             clip = Microphone.Start(null, false, 1, 8000)!;
@@ -70,9 +70,30 @@ public sealed class AudioSessionTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir.FullName, "notes.wav"), "shopping list");
         var options = new AudioOptions { Microphone = kind, MicrophoneFile = file == null ? null : Path.Combine(_dir.FullName, file) };
-        using var session = DesktopAudio.Open(_rt, options, headless: true);
+        using var session = DesktopAudio.Open(_rt, options, new ManualAudioDevice(_rt.Audio));
         Assert.True(Microphone.Devices.Length == 0, what);
         Assert.Null(Microphone.Start(null, true, 6, 44100));
         if (logged != null) Assert.True(_log.Contains(logged), string.Join("\n", _log.Lines));
+    }
+
+    // A headless run has one device: the host's, which the session wraps for an output file.
+    [Theory]
+    [InlineData(AudioOutputKind.Null)]
+    [InlineData(AudioOutputKind.Wav)]
+    public void Headless_audio_plays_through_the_hosts_one_device(AudioOutputKind output)
+    {
+        using var host = new BeatDeck.Engine.Hosting.HeadlessHost(new BeatDeck.Engine.Hosting.HostOptions { DataFolder = _dir.FullName, Logger = _rt.Logger });
+        Assert.Same(host.AudioDevice, host.Runtime.Audio.Device);
+        string outFile = Path.Combine(_dir.FullName, "out.wav");
+        var options = new AudioOptions { Output = output, OutputFile = output == AudioOutputKind.Wav ? outFile : null, Microphone = MicrophoneKind.None };
+        using (DesktopAudio.Open(host.Runtime, options, host.AudioDevice))
+        {
+            var plugged = host.Runtime.Audio.Device;
+            if (output == AudioOutputKind.Wav) Assert.IsType<WavFileAudioDevice>(plugged);
+            else Assert.Same(host.AudioDevice, plugged);
+            host.StepFrames(6);
+        }
+        Assert.Equal(6 * DesktopAudio.HeadlessFramesPerFrame, host.AudioDevice.FramesAdvanced);
+        if (output == AudioOutputKind.Wav) Assert.Equal(6 * DesktopAudio.HeadlessFramesPerFrame, WavReader.Read(outFile).Frames);
     }
 }

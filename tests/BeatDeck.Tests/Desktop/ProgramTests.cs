@@ -101,4 +101,52 @@ public class ProgramTests
         Assert.False(File.Exists(late));
         Assert.True(File.Exists(log));
     }
+
+    // Skipping the intro is decided in one place; the command line only passes it on.
+    [Theory]
+    [InlineData("", "Title", null)]
+    [InlineData("--skip-intro", "Version 3.2", false)]
+    [InlineData("--scene|Version 3.2", "Version 3.2", true)]
+    [InlineData("--scene|Version 3.2|--skip-intro", "Version 3.2", false)]
+    [InlineData("--scene|Pads|--skip-intro", "Pads", null)]
+    public void SkipIntroStartsAtTheMainScreenWithTheCoverGone(string joined, string scene, bool? coverShown)
+    {
+        var json = Path.Combine(_dir, "start.json");
+        var script = Script($"dump {json}\n");
+        var extra = joined.Length == 0 ? Array.Empty<string>() : joined.Split('|');
+        var (code, _, err) = Run([.. extra, "--headless", "--audio", "null", "--data-dir", Path.Combine(_dir, "data"), "--script", script]);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        var d = (Dictionary<string, object?>)Json.Parse(File.ReadAllText(json))!;
+        Assert.Equal(scene, d["scene"]);
+        var cover = ((List<object?>)d["objects"]!).Cast<Dictionary<string, object?>>().FirstOrDefault(o => (string)o["path"]! == "Cover");
+        Assert.Equal(coverShown, (bool?)cover?["shown"]);
+    }
+
+    [Fact]
+    public void HelpListsTheSubcommandsAndAudioSoakItsOptions()
+    {
+        var (code, help, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("beatdeck export-library DIR", help);
+        Assert.Contains("beatdeck audio-soak", help);
+
+        var stdout = new StringWriter();
+        Assert.Equal(0, BeatDeck.Desktop.Audio.AudioSoak.Run(["--help"], stdout, new StringWriter()));
+        foreach (var option in new[] { "--seconds", "--driver", "--out", "--lead", "--garbage-rate", "--no-garbage", "--survivors", "--low-latency-gc" })
+            Assert.Contains(option, stdout.ToString());
+    }
+
+    [Theory]
+    [InlineData("--seconds|soon", "--seconds: not a usable number: 'soon'")]
+    [InlineData("--seconds|0", "--seconds: not a usable number")]
+    [InlineData("--lead|1.5", "--lead: not a usable number")]
+    [InlineData("--driver", "--driver: a value is missing")]
+    [InlineData("--loud", "unknown argument '--loud'")]
+    public void AudioSoakRefusesABadCommandLineBeforeOpeningAnything(string joined, string message)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, BeatDeck.Desktop.Audio.AudioSoak.Run(joined.Split('|'), new StringWriter(), stderr));
+        Assert.Contains("audio-soak: " + message, stderr.ToString());
+    }
 }

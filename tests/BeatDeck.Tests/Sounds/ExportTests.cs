@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using BeatDeck.Desktop;
 using BeatDeck.Sounds;
 
 namespace BeatDeck.Tests.Sounds;
@@ -15,7 +16,7 @@ public sealed class ExportTests : IDisposable
     private static (int Code, string Err) Run(bool interactive, params string[] args)
     {
         var err = new StringWriter();
-        int code = LibraryExport.Run(args, err, interactive, SoundLibrary.DefaultRenderer);
+        int code = ExportLibraryCommand.Run(args, err, interactive, SoundLibrary.DefaultRenderer);
         return (code, err.ToString());
     }
 
@@ -73,7 +74,7 @@ public sealed class ExportTests : IDisposable
         var args = joined.Length == 0 ? Array.Empty<string>() : joined.Split('|');
         var (code, err) = Run(false, args.Select(a => a == "DIR" ? _dir : a).ToArray());
         Assert.Equal(2, code);
-        Assert.Contains(LibraryExport.Usage, err);
+        Assert.Contains(ExportLibraryCommand.Usage, err);
         Assert.False(Directory.Exists(_dir));
     }
 

@@ -278,7 +278,10 @@ public sealed class EventSystem
         if (p.PressObject != null)
             Execute<IPointerUpHandler>(p.PressObject, data, static (h, e) => h.OnPointerUp(e));
         if (p.ClickObject != null && p.Hit != null && FindHandler<IPointerClickHandler>(p.Hit) == p.ClickObject)
+        {
+            data.CountClick(p.ClickObject, _runtime.ElapsedTime);
             Execute<IPointerClickHandler>(p.ClickObject, data, static (h, e) => h.OnPointerClick(e));
+        }
         if (data.Dragging && p.DragObject != null)
         {
             var end = FindHandler<IEndDragHandler>(p.DragObject);

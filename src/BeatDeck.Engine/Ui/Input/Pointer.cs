@@ -17,6 +17,28 @@ public sealed class PointerEventData
     /// <summary>Wheel movement of a scroll event: y positive when the wheel turns away from the user.</summary>
     public Vector2 ScrollDelta { get; set; }
     public bool Used { get; set; }
+
+    /// <summary>On a click: 1, or 2 for the second click of a double click (3 for a third, and so on).</summary>
+    public int ClickCount { get; private set; }
+
+    /// <summary>Seconds within which a click on the same object at the same place adds to the count.</summary>
+    public const double DoubleClickTime = 0.5;
+    /// <summary>How far (reference units) the second click of a double click may land from the first.</summary>
+    public const float DoubleClickDistance = 6f;
+
+    private double _lastClickTime = double.NegativeInfinity;
+    private SceneObject? _lastClickObject;
+    private Vector2 _lastClickPosition;
+
+    internal void CountClick(SceneObject target, double now)
+    {
+        bool again = target == _lastClickObject && now - _lastClickTime <= DoubleClickTime
+            && Vector2.Distance(Position, _lastClickPosition) <= DoubleClickDistance;
+        ClickCount = again ? ClickCount + 1 : 1;
+        _lastClickTime = now;
+        _lastClickObject = target;
+        _lastClickPosition = Position;
+    }
 }
 
 public interface IEventHandler { }

@@ -75,6 +75,20 @@ public class RenderOutputTests
         Assert.Equal(4000, rig.Device.FramesAdvanced);
     }
 
+    [Fact]
+    public void Plugging_in_a_device_replaces_the_one_before_and_refuses_another_engines()
+    {
+        using var rig = new RenderRig();
+        Assert.Same(rig.Device, rig.Engine.Device);
+        var wav = new WavFileAudioDevice(rig.Device, Path.Combine(Path.GetTempPath(), "unused.wav"));
+        rig.Engine.Plug(wav);
+        Assert.Same(wav, rig.Engine.Device);
+
+        using var other = new ManualAudioDevice(new AudioEngine());
+        Assert.Throws<ArgumentException>(() => rig.Engine.Plug(other));
+        Assert.Same(wav, rig.Engine.Device);
+    }
+
     [Theory]
     [InlineData(WavSampleFormat.Pcm16)]
     [InlineData(WavSampleFormat.Float32)]

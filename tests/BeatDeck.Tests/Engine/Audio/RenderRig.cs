@@ -20,6 +20,7 @@ internal sealed class RenderRig : IDisposable
         Engine = new AudioEngine(sampleRate);
         Runtime.Audio = Engine;
         Device = new ManualAudioDevice(Engine);
+        Engine.Plug(Device);
         Device.Start();
         // Objects made from here on join a loaded scene, so their components wake and get destroyed as in the app.
         SceneManager.Register("Audio test", _ => { });
