@@ -130,13 +130,13 @@ public static class PadsWindow
         recMode.Tooltip = "A press on a pad records its sound from the microphone";
         Text(content, "SamplesTitle", "Pads", 0, 8, 300, 44, 24, TextAlign.Left, TextColor, bold: true);
 
-        var keys = KeyGate(panel);
+        var keys = EventSystem.Current.Keys;
         for (int i = 0; i < Channels; i++)
         {
             float x = (i % 4) * (PadSize + PadGap);
             float y = 76 + (i / 4) * (PadSize + PadGap);
             var pad = BuildPad(content, i, x, y);
-            keys.pointerKeys.Add((Key.D1 + i, pad));
+            keys.BindPointer(Key.D1 + i, pad, owner: panel);
         }
 
         var prompt = Field(content, "FtueSampleField", 0, 76 + 2 * PadSize + PadGap + 28, 4 * PadSize + 3 * PadGap, 48);
@@ -255,7 +255,7 @@ public static class PadsWindow
 
         float ty = 24 + GridHeight + 28;
         const float b = 56;
-        var keys = KeyGate(panel);
+        var keys = EventSystem.Current.Keys;
         var playBtn = Button(content, "ButtonPlay", "", 200, ty, b, b);
         playBtn.Tooltip = "Play / pause (Space)";
         playBtn.SceneObject.AddComponent<EventsHeaderMix>();
@@ -267,13 +267,13 @@ public static class PadsWindow
         pause.AddComponent<CanvasGroup>().Alpha = 0;
         Image(pause, "BarLeft", b / 2 - 11, b / 2 - 11, 7, 22, TextColor, ImageShape.Rectangle).RaycastTarget = false;
         Image(pause, "BarRight", b / 2 + 4, b / 2 - 11, 7, 22, TextColor, ImageShape.Rectangle).RaycastTarget = false;
-        keys.pointerKeys.Add((Key.Space, playBtn.SceneObject));
+        keys.BindPointer(Key.Space, playBtn.SceneObject, owner: panel);
 
         var stop = Button(content, "ButtonStop", "", 200 + (b + 12), ty, b, b);
         stop.Tooltip = "Stop and go back to the start (Enter)";
         stop.SceneObject.AddComponent<EventsHeaderMix>();
         Image(stop.SceneObject, "Square", b / 2 - 10, b / 2 - 10, 20, 20, TextColor, ImageShape.Rectangle).RaycastTarget = false;
-        keys.pointerKeys.Add((Key.Enter, stop.SceneObject));
+        keys.BindPointer(Key.Enter, stop.SceneObject, owner: panel);
 
         var rewind = Button(content, "ButtonRewind", "", 200 + 2 * (b + 12), ty, b, b);
         rewind.Tooltip = "Rewind to the first step";
@@ -285,7 +285,7 @@ public static class PadsWindow
         var down = Button(content, "ButtonTempoDown", "\u2212", tx, ty, b, b);
         down.Tooltip = "Slower by 5 BPM (\u2212)";
         down.SceneObject.AddComponent<EventsHeaderMix>();
-        keys.pointerKeys.Add((Key.Minus, down.SceneObject));
+        keys.BindPointer(Key.Minus, down.SceneObject, owner: panel);
         var tempo = Field(content, "MixTempoField", tx + b + 8, ty, 84, b);
         tempo.TextComponent!.Alignment = TextAlign.Center;
         tempo.TextComponent.FontSize = 24;
@@ -294,20 +294,12 @@ public static class PadsWindow
         var up = Button(content, "ButtonTempoUp", "+", tx + b + 8 + 84 + 58, ty, b, b);
         up.Tooltip = "Faster by 5 BPM (+)";
         up.SceneObject.AddComponent<EventsHeaderMix>();
-        keys.pointerKeys.Add((Key.Plus, up.SceneObject));
+        keys.BindPointer(Key.Plus, up.SceneObject, owner: panel);
 
         float px = tx + 2 * b + 8 + 84 + 58 + 24;
         var prompt = Field(content, "FtueMixField", px, ty, contentWidth - px, b);
         prompt.TextComponent!.Color = Muted;
         return panel;
-    }
-
-    /// <summary>Keys for a panel's controls, live only while that panel is the one shown.</summary>
-    private static PanelKeys KeyGate(SceneObject panel)
-    {
-        var keys = panel.AddComponent<PanelKeys>();
-        keys.gate = new SceneObject(panel.Name + "Keys", panel);
-        return keys;
     }
 
     // ---- small builders in the window's look ----

@@ -6,7 +6,7 @@ namespace BeatDeck.Engine.Ui;
 /// fades it out or makes it inert), so a window's keys act only while that window shows; it goes
 /// when the owner is destroyed. A key goes first to the top-most shown <see cref="KeyLayer"/>
 /// (the open drop-down list above all), then down the layers to the base; within a layer the newest
-/// live binding takes it. A key's release goes to whatever its press reached, shown or not.
+/// live binding by position takes it, else the newest by character. A key's release goes to whatever its press reached, shown or not.
 /// </summary>
 public sealed class KeyBindings
 {
@@ -118,13 +118,18 @@ public sealed class KeyBindings
         for (int l = 0; l <= _layers.Count; l++)
         {
             var layer = l < _layers.Count ? _layers[l] : null;
-            for (int i = _bindings.Count - 1; i >= 0; i--)
+            // The physical key is the more particular: a binding by position goes before one by character.
+            for (int pass = 0; pass < 2; pass++)
             {
-                var b = _bindings[i];
-                if (!b.Trigger.Matches(key, position) || KeyLayer.Of(b.Owner) != layer || !KeyLayer.Shows(b.Owner)) continue;
-                if (!Down(b)) continue;
-                _held[id] = b;
-                return;
+                for (int i = _bindings.Count - 1; i >= 0; i--)
+                {
+                    var b = _bindings[i];
+                    if ((b.Key == Key.None) != (pass == 0) || !b.Trigger.Matches(key, position)) continue;
+                    // A scene still being built in the background does not take keys yet.
+                    if (b.Owner.Scene != scene || KeyLayer.Of(b.Owner) != layer || !KeyLayer.Shows(b.Owner) || !Down(b)) continue;
+                    _held[id] = b;
+                    return;
+                }
             }
             if (layer != null && layer.SwallowsKeys)
             {
