@@ -97,17 +97,17 @@ public static class MainScreen
 
     private static void BuildFrame(ScreenObjects p)
     {
-        p.Root = Look.Root("Main");
-        Look.Box(p.Root, "Background", Look.Background).Transform.Fill();
+        p.Root = Widgets.Canvas("Main");
+        Widgets.Fill(p.Root, "Background", Theme.Background);
 
         p.WindowsArea = new SceneObject("Windows", p.Root);
         p.WindowsArea.Transform.Fill(0, 0, 0, TopBarHeight);
 
         p.TopBar = new SceneObject("TopBar", p.Root);
         p.TopBar.Transform.Place(0, 0, RectTransform.ReferenceWidth, TopBarHeight);
-        Look.Box(p.TopBar, "Background", Look.Panel).Transform.Fill();
-        Look.Box(p.TopBar, "Rule", Look.Outline).Transform.Place(0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1);
-        var mark = Look.Caption(p.TopBar, "Wordmark", "BeatDeck", 28f, Look.Text, TextAlign.Left, bold: true);
+        Widgets.Fill(p.TopBar, "Background", Theme.Panel);
+        Widgets.Shape(p.TopBar, "Rule", 0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1, Theme.Outline);
+        var mark = Widgets.FillLabel(p.TopBar, "Wordmark", "BeatDeck", 28f, Theme.Text, TextAlign.Left, bold: true);
         mark.Transform.Place(24, 0, 220, TopBarHeight);
 
         p.Shell = new SceneObject("Shell", p.Root);
@@ -127,17 +127,17 @@ public static class MainScreen
             ("StopAll", "Stop all", "Stop every loop layer"),
             ("Randomize", "Randomize", "Pick random loops for the layers"),
         ];
-        for (int i = 0; i < buttons.Length; i++)
+        var row = Frame.Origin.Row(0, 0, 40, 6);
+        foreach (var (name, text, tip) in buttons)
         {
-            var b = Look.Button(transport, buttons[i].Name, buttons[i].Caption, Look.Raised, Look.Small);
-            b.Transform.Place(i * 94, 0, 88, 40);
+            var b = row.Add(Widgets.Button(transport, name, text, 0, 0, 88, 40, size: Theme.Small, bold: true));
             b.Interactable = false;
-            b.Tooltip = buttons[i].Tip;
+            b.Tooltip = tip;
         }
 
         var meterObj = new SceneObject("MasterMeter", topBar);
         meterObj.Transform.Place(1440, 14, 136, 36);
-        var caption = Look.Caption(meterObj, "Caption", "Master", 12f, Look.Muted, TextAlign.Left);
+        var caption = Widgets.FillLabel(meterObj, "Caption", "Master", 12f, Theme.Muted, TextAlign.Left);
         caption.Transform.Place(0, 0, 136, 14);
         var meter = meterObj.AddComponent<LevelMeter>();
         // The scene's ear: the meter reads the mix the device gets.
@@ -150,12 +150,11 @@ public static class MainScreen
 
     private static Image MeterBar(SceneObject meter, string name, float y)
     {
-        Look.Box(meter, name + "Track", Look.Raised, ImageShape.Rounded, 3).Transform.Place(0, y, 136, 7);
-        var bar = Look.Box(meter, name, Look.Melody, ImageShape.Rounded, 3);
+        Widgets.Shape(meter, name + "Track", 0, y, 136, 7, Theme.Raised, ImageShape.Rounded, 3);
+        var bar = Widgets.Shape(meter, name, 0, y, 136, 7, Palette.Melody, ImageShape.Rounded, 3);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
-        bar.Transform.Place(0, y, 136, 7);
         return bar;
     }
 
@@ -163,17 +162,18 @@ public static class MainScreen
     {
         var w = new SceneObject("Window" + entry.Tab, p.WindowsArea);
         w.Transform.Fill();
-        Look.Box(w, "Background", Look.Background).Transform.Fill();
+        Widgets.Fill(w, "Background", Theme.Background);
         entry.Build(new WindowContext(w, p.Roots, p.TopBar));
         return w;
     }
 
     private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
-        var tabs = new SceneObject("Tabs", p.TopBar);
         const float tabW = 124f, gap = 6f;
-        float total = windows.Count * tabW + (windows.Count - 1) * gap;
-        tabs.Transform.Place((RectTransform.ReferenceWidth - total) / 2, 10, total, 44);
+        var row = Frame.Origin.Row(0, 0, 44, gap);
+        // The tabs sit in the middle of the bar, however many there are.
+        var tabs = Frame.Anchored(Anchor.Top, windows.Count * tabW + (windows.Count - 1) * gap, 44, 0, 10)
+            .Put(new SceneObject("Tabs", p.TopBar), 0, 0, windows.Count * tabW + (windows.Count - 1) * gap, 44);
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
 
@@ -184,22 +184,21 @@ public static class MainScreen
         {
             var name = windows[i].Tab;
             var tab = new SceneObject("Tab" + name, tabs);
-            tab.Transform.Place(i * (tabW + gap), 0, tabW, 44);
-            var hit = tab.AddComponent<Image>();
-            hit.Color = Look.Panel;
+            var hit = row.Add(tab.AddComponent<Image>(), tabW);
+            hit.Color = Theme.Panel;
             hit.Shape = ImageShape.Rounded;
             hit.CornerRadius = 10;
 
             var on = new SceneObject("On", tab);
             on.Transform.Fill();
-            Look.Box(on, "Lit", Look.Raised, ImageShape.Rounded, 10).Transform.Fill();
-            var accent = name == RecordTab ? Look.Danger : Look.Melody;
-            Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(18, 38, tabW - 36, 4);
-            Look.Caption(on, "Label", name, Look.Body, Look.Text, TextAlign.Center, bold: true).Transform.Fill();
+            Widgets.Fill(on, "Lit", Theme.Raised, ImageShape.Rounded);
+            var accent = name == RecordTab ? Theme.Danger : Palette.Melody;
+            Widgets.Shape(on, "Underline", 18, 38, tabW - 36, 4, accent, ImageShape.Rounded, 2);
+            Widgets.FillLabel(on, "Label", name, Theme.Body, Theme.Text, TextAlign.Center, bold: true);
 
             var off = new SceneObject("Off", tab);
             off.Transform.Fill();
-            Look.Caption(off, "Label", name, Look.Body, Look.Muted, TextAlign.Center).Transform.Fill();
+            Widgets.FillLabel(off, "Label", name, Theme.Body, Theme.Muted);
 
             Toggle toggle;
             if (name == RecordTab)
@@ -255,7 +254,7 @@ public static class MainScreen
 
     private static void BuildCover(ScreenObjects p)
     {
-        var cover = Look.Root("Cover", 100);
+        var cover = Widgets.Canvas("Cover", 100);
         var posters = new SceneObject("Posters", cover);
         posters.Transform.Fill();
         var select = posters.AddComponent<RandomSelect>();
@@ -274,7 +273,7 @@ public static class MainScreen
         var enter = p.Shell.AddComponent<TouchToEnter>();
         enter.touchScreen = cover;
 
-        var mark = Look.Caption(cover, "Wordmark", "BeatDeck", Look.Title, Look.Text, TextAlign.Left, bold: true);
+        var mark = Widgets.FillLabel(cover, "Wordmark", "BeatDeck", Theme.Title, Theme.Text, TextAlign.Left, bold: true);
         mark.Transform.Place(60, 36, 400, 56);
 
         // The whole cover is the tap area; the prompt shows where to look.
@@ -287,12 +286,10 @@ public static class MainScreen
         var keys = p.Shell.AddComponent<CoverKeys>();
         keys.tapArea = tap;
         keys.cover = cover;
-        var prompt = Look.Box(tapObj, "Prompt", Look.Text, ImageShape.Rounded, 53);
-        prompt.Transform.Place(1000, 712, 540, 106);
-        Look.Caption(prompt.SceneObject, "Text", "Tap to enter", Look.Title, Look.Background, TextAlign.Center, bold: true).Transform.Fill();
+        var prompt = Widgets.Shape(tapObj, "Prompt", 1000, 712, 540, 106, Theme.Text, ImageShape.Rounded, 53);
+        Widgets.FillLabel(prompt.SceneObject, "Text", "Tap to enter", Theme.Title, Theme.Background, TextAlign.Center, bold: true);
 
-        var tutorials = Look.Button(cover, "Tutorials", "Tutorials", Look.Raised, Look.Body);
-        tutorials.Transform.Place(1380, 36, 180, 52);
+        var tutorials = Widgets.Button(cover, "Tutorials", "Tutorials", 1380, 36, 180, 52, bold: true);
         tutorials.Tooltip = "Open the tutorial page";
         tutorials.OnClick.AddListener(enter.Tutorials);
 

@@ -20,8 +20,6 @@ public sealed class PadsLook : Component
 
     private static readonly string[] Keys = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
-    private static readonly Color Lit = Color.FromHex("#3C3552");
-
     public SceneObject? samplesPanel;
     public SceneObject? mixPanel;
 
@@ -78,7 +76,7 @@ public sealed class PadsLook : Component
 
     private static void Highlight(Image? button, bool on)
     {
-        if (button != null) button.Color = on ? Lit : PadsWindow.Raised;
+        if (button != null) button.Color = on ? Palette.Selected : Theme.Raised;
     }
 }
 
@@ -89,15 +87,15 @@ public sealed class TileLook : Component
     {
         var tile = GetComponent<Tile>();
         if (tile == null) return;
-        var colors = PadsWindow.ChannelColors;
+        var colors = Palette.Channels;
         var lit = SceneObject.FindPath("Lit")?.GetComponent<Image>();
-        if (lit != null) lit.Color = colors[((tile.channel % colors.Length) + colors.Length) % colors.Length];
+        if (lit != null) lit.Color = colors[((tile.channel % colors.Count) + colors.Count) % colors.Count];
         if (tile.slot % 4 == 0)
         {
             var cell = GetComponent<Image>();
-            if (cell != null) cell.Color = Color.FromHex("#302C42");
+            if (cell != null) cell.Color = Palette.BeatCell;
             var border = SceneObject.FindPath("Border")?.GetComponent<Image>();
-            if (border != null) border.Color = Color.FromHex("#4E4868");
+            if (border != null) border.Color = Palette.BeatOutline;
         }
     }
 }

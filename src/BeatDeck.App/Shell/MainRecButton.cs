@@ -48,16 +48,7 @@ public sealed class MainRecButton : Component
         Turn(effects, nameof(effects), false);
     }
 
-    private bool Set(SceneObject? o, string field, bool active)
-    {
-        if (o == null)
-        {
-            Unset.Report(this, field);
-            return false;
-        }
-        o.SetActive(active);
-        return true;
-    }
+    private bool Set(SceneObject? o, string field, bool active) => Unset.SetActive(this, o, field, active);
 
     private bool Turn(Toggle? t, string field, bool on)
     {

@@ -1,0 +1,12 @@
+using BeatDeck.Engine;
+
+namespace BeatDeck.App.Instruments;
+
+/// <summary>Opens and closes the effect list drawer.</summary>
+public sealed class OpenFX : Component
+{
+    public SceneObject? Panel;
+
+    /// <summary>Flips the panel; without one, nothing happens.</summary>
+    public void OpenPanel() => Panel?.SetActive(!Panel.ActiveSelf);
+}
