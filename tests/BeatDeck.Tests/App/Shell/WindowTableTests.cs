@@ -5,7 +5,6 @@ using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.App.Shell;
 
-[Collection("App")]
 public class WindowTableTests
 {
     private static int LoadingSteps(ShellHarness h, string scene)
