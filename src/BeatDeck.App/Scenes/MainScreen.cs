@@ -1,3 +1,4 @@
+using BeatDeck.App.Instruments;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
@@ -28,7 +29,7 @@ public static class MainScreen
     [
         WindowEntry.Placeholder("Workspace"),
         WindowEntry.Placeholder("Mixer"),
-        WindowEntry.Placeholder("Instruments"),
+        new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
         WindowEntry.Placeholder("Record"),
     ];

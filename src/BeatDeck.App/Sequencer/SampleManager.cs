@@ -13,6 +13,7 @@ namespace BeatDeck.App.Sequencer;
 /// recording from the microphone, and the stored table of which is which.
 /// </summary>
 [ExecutionOrder(-30)]
+[Singleton]
 public sealed class SampleManager : Component
 {
     public enum OriginType
@@ -26,7 +27,7 @@ public sealed class SampleManager : Component
     private const float RecordingRingStart = 0.23f;
     private const float IndicatorOn = 0.7f;
 
-    public static SampleManager? Instance { get; private set; }
+    public static SampleManager? Instance => Singleton<SampleManager>.Instance;
 
     public int numChannels = 8;
     public bool editMode;
@@ -62,15 +63,9 @@ public sealed class SampleManager : Component
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
 
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
-
     protected override void OnDestroy()
     {
         if (inRecord) FinishRecording();
-        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
