@@ -1,4 +1,6 @@
 using BeatDeck.App.Library;
+using BeatDeck.App.Instruments;
+using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
@@ -29,9 +31,9 @@ public static class MainScreen
     [
         new("Workspace", WorkspaceWindow.Build),
         WindowEntry.Placeholder("Mixer"),
-        WindowEntry.Placeholder("Instruments"),
+        new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
-        WindowEntry.Placeholder("Record"),
+        new("Record", RecordWindow.Build),
     ];
 
     public static IEnumerable<string> TabNames => Windows.Select(w => w.Tab);
@@ -69,8 +71,9 @@ public static class MainScreen
         BuildFrame(p);
         yield return ++done / (float)steps;
 
-        p.Roots = BuildSharedRoots();
-        BuildTopBarRight(p.TopBar, p.Roots);
+        var listener = BuildTopBarRight(p.TopBar);
+        p.Roots = BuildSharedRoots(listener);
+        BuildLayerTransport(p.TopBar, p.Roots);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
@@ -90,16 +93,20 @@ public static class MainScreen
         yield return 1f;
     }
 
-    private static SharedRoots BuildSharedRoots()
+    private static SharedRoots BuildSharedRoots(SceneObject listener)
     {
         var roots = new SharedRoots
         {
+            Listener = listener,
             Sequencer = PadsWindow.BuildSequencer(),
             Layers = new SceneObject(LoopLayers.RootName),
         };
         LayerRack.Fill(roots);
         return roots;
     }
+
+    private static void BuildLayerTransport(SceneObject topBar, SharedRoots roots) =>
+        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1206, 12);
 
     private static void BuildFrame(ScreenObjects p)
     {
@@ -119,10 +126,9 @@ public static class MainScreen
         p.Shell = new SceneObject("Shell", p.Root);
     }
 
-    private static void BuildTopBarRight(SceneObject topBar, SharedRoots roots)
+    /// <summary>Returns the scene's listener, which the meter reads.</summary>
+    private static SceneObject BuildTopBarRight(SceneObject topBar)
     {
-        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1206, 12);
-
         var meterObj = new SceneObject("MasterMeter", topBar);
         meterObj.Transform.Place(1440, 14, 136, 36);
         var caption = Widgets.FillLabel(meterObj, "Caption", "Master", 12f, Theme.Muted, TextAlign.Left);
@@ -134,6 +140,7 @@ public static class MainScreen
         meter.tap = listener.AddComponent<MixPeakTap>();
         meter.left = MeterBar(meterObj, "Left", 17);
         meter.right = MeterBar(meterObj, "Right", 28);
+        return listener;
     }
 
     private static Image MeterBar(SceneObject meter, string name, float y)

@@ -99,25 +99,3 @@ public sealed class TileLook : Component
         }
     }
 }
-
-/// <summary>A panel's keyboard shortcuts: they press its controls as the mouse would, and only while the panel is shown.</summary>
-public sealed class PanelKeys : Component
-{
-    public SceneObject? gate;
-    public readonly List<(Key key, SceneObject target)> pointerKeys = new();
-
-    protected override void Start()
-    {
-        if (gate == null) return;
-        foreach (var (key, target) in pointerKeys) EventSystem.Current.Keys.BindPointer(key, target, gate);
-        LateUpdate();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (gate == null) return;
-        var group = GetComponent<CanvasGroup>();
-        bool shown = group == null || (group.Interactable && group.BlocksRaycasts && group.Alpha > 0);
-        if (gate.ActiveSelf != shown) gate.SetActive(shown);
-    }
-}

@@ -110,11 +110,11 @@ public static class PadsWindow
         recMode.Tooltip = "A press on a pad records its sound from the microphone";
         Widgets.Label(content, "SamplesTitle", "Pads", 0, 8, 300, 44, Theme.Header, bold: true);
 
-        var keys = KeyGate(panel);
+        var keys = EventSystem.Current.Keys;
         for (int i = 0; i < Channels; i++)
         {
             var pad = BuildPad(content, i, pads.CellX(i), pads.CellY(i));
-            keys.pointerKeys.Add((Key.D1 + i, pad));
+            keys.BindPointer(Key.D1 + i, pad, owner: panel);
         }
 
         Widgets.Field(content, "FtueSampleField", 0, pads.Bottom(2) + 28, pads.Width, 48, TextAlign.Center, Theme.Muted);
@@ -235,7 +235,7 @@ public static class PadsWindow
     {
         const float b = 56;
         var row = frame.Row(0, 0, b, 12);
-        var keys = KeyGate(panel);
+        var keys = EventSystem.Current.Keys;
         var playBtn = row.Add(Button(content, "ButtonPlay", "", b, b));
         playBtn.Tooltip = "Play / pause (Space)";
         playBtn.SceneObject.AddComponent<EventsHeaderMix>();
@@ -247,13 +247,13 @@ public static class PadsWindow
         pause.AddComponent<CanvasGroup>().Alpha = 0;
         Widgets.Shape(pause, "BarLeft", b / 2 - 11, b / 2 - 11, 7, 22, Theme.Text);
         Widgets.Shape(pause, "BarRight", b / 2 + 4, b / 2 - 11, 7, 22, Theme.Text);
-        keys.pointerKeys.Add((Key.Space, playBtn.SceneObject));
+        keys.BindPointer(Key.Space, playBtn.SceneObject, owner: panel);
 
         var stop = row.Add(Button(content, "ButtonStop", "", b, b));
         stop.Tooltip = "Stop and go back to the start (Enter)";
         stop.SceneObject.AddComponent<EventsHeaderMix>();
         Widgets.Shape(stop.SceneObject, "Square", b / 2 - 10, b / 2 - 10, 20, 20, Theme.Text);
-        keys.pointerKeys.Add((Key.Enter, stop.SceneObject));
+        keys.BindPointer(Key.Enter, stop.SceneObject, owner: panel);
 
         // The tempo group stands a little apart.
         var rewind = row.Add(Button(content, "ButtonRewind", "", b, b), gap: 12 + 24);
@@ -265,7 +265,7 @@ public static class PadsWindow
         var down = row.Add(Button(content, "ButtonTempoDown", "\u2212", b, b), gap: 8);
         down.Tooltip = "Slower by 5 BPM (\u2212)";
         down.SceneObject.AddComponent<EventsHeaderMix>();
-        keys.pointerKeys.Add((Key.Minus, down.SceneObject));
+        keys.BindPointer(Key.Minus, down.SceneObject, owner: panel);
         var tempo = row.Add(Widgets.Field(content, "MixTempoField", 0, 0, 84, b, TextAlign.Center), gap: 6);
         tempo.TextComponent!.FontSize = Theme.Header;
         tempo.TextComponent.Bold = true;
@@ -273,17 +273,9 @@ public static class PadsWindow
         var up = row.Add(Button(content, "ButtonTempoUp", "+", b, b), gap: 24);
         up.Tooltip = "Faster by 5 BPM (+)";
         up.SceneObject.AddComponent<EventsHeaderMix>();
-        keys.pointerKeys.Add((Key.Plus, up.SceneObject));
+        keys.BindPointer(Key.Plus, up.SceneObject, owner: panel);
 
         row.Fill(Widgets.Field(content, "FtueMixField", 0, 0, 0, b, color: Theme.Muted), width);
-    }
-
-    /// <summary>Keys for a panel's controls, live only while that panel is the one shown.</summary>
-    private static PanelKeys KeyGate(SceneObject panel)
-    {
-        var keys = panel.AddComponent<PanelKeys>();
-        keys.gate = new SceneObject(panel.Name + "Keys", panel);
-        return keys;
     }
 
     /// <summary>A button that acts on press through the sequencer's handlers; its own click does nothing.</summary>

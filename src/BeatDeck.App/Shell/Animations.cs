@@ -166,11 +166,9 @@ public sealed class MixPeakTap : Component, IAudioTap
 }
 
 /// <summary>
-/// Enter and Space press the cover's tap area while the cover shows. Bound after everything else
-/// has started, so these keys reach the cover first and the screen under it only once it is gone.
-/// The cover also swallows the screen's other shortcuts, so nothing plays or changes unseen under it.
+/// The cover is a key layer: Enter and Space press its tap area while it shows, and it swallows
+/// every other key, so nothing plays or changes unseen under it.
 /// </summary>
-[ExecutionOrder(1000)]
 public sealed class CoverKeys : Component
 {
     public Engine.Ui.Button? tapArea;
@@ -179,16 +177,9 @@ public sealed class CoverKeys : Component
     protected override void Start()
     {
         if (tapArea == null || cover == null) return;
-        var ui = Runtime.Current.Ui;
-        ui.Keys.Bind(Engine.Ui.Key.Enter, tapArea, cover);
-        ui.Keys.Bind(Engine.Ui.Key.Space, tapArea, cover);
-        foreach (var key in Swallowed) ui.Keys.Bind(key, static () => { }, cover);
+        if (cover.GetComponent<Engine.Ui.KeyLayer>() == null) cover.AddComponent<Engine.Ui.KeyLayer>();
+        var keys = Runtime.Current.Ui.Keys;
+        keys.Bind(Engine.Ui.Key.Enter, tapArea, cover);
+        keys.Bind(Engine.Ui.Key.Space, tapArea, cover);
     }
-
-    private static readonly Engine.Ui.Key[] Swallowed =
-    [
-        Engine.Ui.Key.D1, Engine.Ui.Key.D2, Engine.Ui.Key.D3, Engine.Ui.Key.D4,
-        Engine.Ui.Key.D5, Engine.Ui.Key.D6, Engine.Ui.Key.D7, Engine.Ui.Key.D8,
-        Engine.Ui.Key.Plus, Engine.Ui.Key.Minus,
-    ];
 }

@@ -36,7 +36,12 @@ public sealed class TouchToEnter : Component
         var address = tutorialsUrl ?? TutorialPage.Address(Runtime.Current);
         if (!TutorialPage.IsOpenable(address))
         {
-            Log.Write($"Not opening the tutorial page {address}: only http, https and file addresses are opened");
+            Log.Write($"Not opening the tutorial page {Printable.Escape(address)}: only http, https and file addresses are opened");
+            yield break;
+        }
+        if (address.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && !TutorialPage.IsShippedPage(address, Runtime.Current.Launch.BaseDirectory))
+        {
+            Log.Write($"Not opening the tutorial page {Printable.Escape(address)}: a file address must name a page in the app's docs folder");
             yield break;
         }
         Application.OpenUrl(address);

@@ -21,6 +21,9 @@ public sealed record Unhover : ScriptCommand;
 /// <summary>Fractions of the object's rectangle, top-left origin.</summary>
 public sealed record Drag(string Name, float X1, float Y1, float X2, float Y2, int Steps) : ScriptCommand;
 public sealed record PressKey(Key Key) : ScriptCommand;
+/// <summary>A key held from this command until its <see cref="KeyUp"/>: its character and where it sits on a US keyboard.</summary>
+public sealed record KeyDown(Key Key, KeyPosition Position) : ScriptCommand;
+public sealed record KeyUp(Key Key, KeyPosition Position) : ScriptCommand;
 public sealed record Select(string Name, int Index) : ScriptCommand;
 public sealed record DoubleClick(string Name) : ScriptCommand;
 /// <summary>Wheel notches over the object: positive scrolls down (the wheel turned towards the user), negative up.</summary>
@@ -128,11 +131,14 @@ public static class ScriptParser
                 return new Drag(t[1], Fraction(t[2]), Fraction(t[3]), Fraction(t[4]), Fraction(t[5]), steps);
             }
             case "key":
+            case "keydown":
+            case "keyup":
             {
-                Count(1, 1, "key KEY (space, enter, escape, plus, minus, a-z, 0-9)");
+                Count(1, 1, t[0] + " KEY (space, enter, escape, plus, minus, a-z, 0-9)");
                 var k = ParseKey(t[1]);
                 if (k == Key.None) throw Bad($"unknown key '{t[1]}' (space, enter, escape, plus, minus, a-z, 0-9)");
-                return new PressKey(k);
+                var at = KeyPositions.OnUsLayout(k);
+                return t[0] == "key" ? new PressKey(k) : t[0] == "keydown" ? new KeyDown(k, at) : new KeyUp(k, at);
             }
             case "select":
             {

@@ -8,7 +8,6 @@ using BeatDeck.Sounds;
 
 namespace BeatDeck.Tests.App.Instruments;
 
-[Collection("App")]
 public sealed class KeyboardTests
 {
     // Which clip lands where is the point, not how it sounds: a one-frame clip per item.

@@ -6,7 +6,6 @@ using BeatDeck.Sounds;
 
 namespace BeatDeck.Tests.App.Instruments;
 
-[Collection("App")]
 public sealed class PadsAndSwitchesTests
 {
     private static SoundLibrary Library() => new(renderer: _ => new AudioClip("unnamed", 1, 1, 44100));

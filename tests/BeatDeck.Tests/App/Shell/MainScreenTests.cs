@@ -4,7 +4,6 @@ using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.App.Shell;
 
-[Collection("App")]
 public class MainScreenTests
 {
     private static readonly string[] Windows = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
