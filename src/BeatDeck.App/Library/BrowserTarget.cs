@@ -16,8 +16,10 @@ public sealed class BrowserTarget : Component
 {
     private readonly LayerInfo?[] _lastOfSection = new LayerInfo?[LoopLayers.Sections.Length];
 
+    [SceneBinding]
     public LayerRack? rack;
     /// <summary>Shows the target's name.</summary>
+    [SceneBinding]
     public Label? targetLabel;
 
     public LayerInfo? Target { get; private set; }
@@ -67,6 +69,7 @@ public sealed class BrowserTarget : Component
 /// <summary>Loads a path into its own object's source; previews the core folders that have no player loader.</summary>
 public sealed class PreviewPathLoader : Component
 {
+    [SceneBinding]
     public void Load(string path)
     {
         var source = GetComponent<AudioSource>();
@@ -128,6 +131,7 @@ public sealed class RenderAhead : Component
 /// <summary>On a page of a list: asks the browser's <see cref="RenderAhead"/> for its items when shown.</summary>
 public sealed class PageRenderAhead : Component
 {
+    [SceneBinding]
     public string[] paths = [];
     private RenderAhead? _ahead;
 

@@ -6,6 +6,7 @@ namespace BeatDeck.App.Library;
 /// <summary>Solo, play/stop all and randomize over the loop layers.</summary>
 public sealed class LayersController : Switchboard
 {
+    [SceneBinding]
     public AudioSource?[] Layers = [];
     public double RandomizeProbablility;
     private readonly List<AudioSource> _muted = new();
@@ -18,6 +19,7 @@ public sealed class LayersController : Switchboard
     /// On: the first solo mutes every playing layer (its own included; its UnmuteController lets it
     /// through next). Off: the last solo unmutes exactly the layers the first one muted.
     /// </summary>
+    [SceneBinding]
     public void Solo(bool enabled)
     {
         if (enabled)
@@ -50,6 +52,7 @@ public sealed class LayersController : Switchboard
     /// Starts every layer from its beginning, together, when one of them is stopped; stops them all
     /// when all play. A layer without a clip cannot play, so it does not count as stopped.
     /// </summary>
+    [SceneBinding]
     public void PlayStopAll()
     {
         bool start = !AllPlaying();
@@ -82,6 +85,7 @@ public sealed class LayersController : Switchboard
     }
 
     /// <summary>Stops every layer, then starts each with the set chance at a random point at least 1 s before its end.</summary>
+    [SceneBinding]
     public void Randomize()
     {
         var random = Runtime.Current.Random;

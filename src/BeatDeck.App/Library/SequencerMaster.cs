@@ -7,15 +7,24 @@ namespace BeatDeck.App.Library;
 /// <summary>Plays and stops four tracks at once (the drum-kit layers), with its play-state faces.</summary>
 public sealed class SequencerMaster : Switchboard
 {
+    [SceneBinding]
     public AudioSource? track01;
+    [SceneBinding]
     public AudioSource? track02;
+    [SceneBinding]
     public AudioSource? track03;
+    [SceneBinding]
     public AudioSource? track04;
+    [SceneBinding]
     public Toggle? playOnOff;
+    [SceneBinding]
     public SceneObject? togglePlayOff;
+    [SceneBinding]
     public SceneObject? playOn;
+    [SceneBinding]
     public SceneObject? playOff;
 
+    [SceneBinding]
     public void PlayButton()
     {
         if (playOnOff == null)
@@ -34,6 +43,7 @@ public sealed class SequencerMaster : Switchboard
         }
     }
 
+    [SceneBinding]
     public void StopButton()
     {
         _ = Tracks(start: false) && Hide(togglePlayOff) && Hide(playOn) && Show(playOff);

@@ -7,6 +7,7 @@ namespace BeatDeck.App.Library;
 /// <summary>Lets a scene object name an audio source that sits elsewhere.</summary>
 public sealed class AudioSourceReference : Component
 {
+    [SceneBinding]
     public AudioSource? AudioSource;
 }
 

@@ -6,6 +6,7 @@ namespace Tamberly;
 /// <summary>Lets its own layer through a solo: the same toggle calls it right after LayersController.Solo.</summary>
 public sealed class UnmuteController : Component
 {
+    [SceneBinding]
     public void Unmute(bool enabled)
     {
         if (!enabled) return;

@@ -418,6 +418,7 @@ internal static class WorkspaceBrowser
 /// <summary>Turns a preview's toggle off when its sound has ended, and shows it closed when the browser closes.</summary>
 public sealed class PreviewWatch : Component
 {
+    [SceneBinding]
     public AudioSource? preview;
     private Previews? _current;
     private Toggle? _toggle;

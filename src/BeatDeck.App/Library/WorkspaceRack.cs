@@ -7,7 +7,9 @@ namespace BeatDeck.App.Library;
 /// <summary>Lights while its layer plays.</summary>
 public sealed class PlayLight : Component
 {
+    [SceneBinding]
     public AudioSource? layer;
+    [SceneBinding]
     public Image? lamp;
     private bool _lit;
 
@@ -25,7 +27,9 @@ public sealed class PlayLight : Component
 /// <summary>The top bar's play-all button: its caption reads "Stop all" while every loaded layer plays, else "Play all".</summary>
 public sealed class PlayAllCaption : Component
 {
+    [SceneBinding]
     public LayersController? controller;
+    [SceneBinding]
     public Label? caption;
     private int _shown = -1;
 
