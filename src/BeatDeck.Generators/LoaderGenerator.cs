@@ -91,6 +91,17 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         }
         sb.Append("            default:\n                return null;\n        }\n    }\n\n");
 
+        sb.Append("    /// <summary>The name of the item operation <paramref name=\"k\"/> (1-based) of a loader loads; null past its last.</summary>\n");
+        sb.Append("    public static string? ItemName(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
+        foreach (var f in families)
+        {
+            sb.Append("            case ").Append(f.ClassName).Append(":\n                return k switch\n                {\n");
+            for (int i = 0; i < f.Operations.Count; i++)
+                sb.Append("                    ").Append(i + 1).Append(" => ").Append(SymbolDisplay.FormatLiteral(f.Operations[i].Item.Name, quote: true)).Append(",\n");
+            sb.Append("                    _ => null,\n                };\n");
+        }
+        sb.Append("            default:\n                return null;\n        }\n    }\n\n");
+
         sb.Append("    /// <summary>Points a kit loader's channel and browser labels; false for other loaders.</summary>\n");
         sb.Append("    public static bool SetLabels(Component loader, Label? channel, Label? browser)\n    {\n        switch (loader)\n        {\n");
         foreach (var f in families)

@@ -109,8 +109,11 @@ public sealed class LibraryLoaderTests : IDisposable
             Assert.NotNull(ownSource.Clip);
             Assert.Same(twinSource.Clip, ownSource.Clip);
             Assert.Equal(ownSource.Clip!.Name, twinName!.Text);
+            // A list can name the entry before anything is loaded.
+            Assert.Equal(ownSource.Clip.Name, LoaderBindings.ItemName(own, k));
         }
         Assert.Null(LoaderBindings.Operation(own, family.Operations.Count + 1));
+        Assert.Null(LoaderBindings.ItemName(own, family.Operations.Count + 1));
         Assert.Equal("keep", untouched.Text);
         Assert.False(LoaderBindings.SetLabels(own, untouched, untouched));
     }

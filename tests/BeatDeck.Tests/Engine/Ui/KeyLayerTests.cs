@@ -137,6 +137,24 @@ public class KeyLayerTests
         Assert.Equal(["space"], hits);
     }
 
+    [Fact]
+    public void ASceneBuiltInTheBackgroundTakesNoKeysUntilItIsActive()
+    {
+        var hits = new List<string>();
+        using var f = new UiFixture(c => EventSystem.Current.Keys.Bind(Key.Space, () => hits.Add("old"), c));
+        SceneManager.Register("Next", _ => EventSystem.Current.Keys.Bind(Key.Space, () => hits.Add("next"), Widgets.Canvas()));
+        var op = SceneManager.LoadSceneAsync("Next");
+        op.AllowSceneActivation = false;
+        for (int i = 0; i < 5; i++) f.Frame();
+        f.Ui.KeyDown(Key.Space);
+        f.Frame();
+        op.AllowSceneActivation = true;
+        for (int i = 0; i < 5 && !op.IsDone; i++) f.Frame();
+        f.Ui.KeyDown(Key.Space);
+        f.Frame();
+        Assert.Equal(["old", "next"], hits);
+    }
+
     /// <summary>The instrument's way: notes by position, pressed on key down and released on key up.</summary>
     private sealed class Keyboard : IDisposable
     {
