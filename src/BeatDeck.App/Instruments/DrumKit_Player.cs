@@ -8,6 +8,7 @@ public sealed class DrumKit_Player : Component
 {
     public AudioSource? player;
 
+    [SceneBinding]
     public void PlayAudio()
     {
         player = GetComponent<AudioSource>();

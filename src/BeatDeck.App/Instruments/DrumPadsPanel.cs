@@ -202,6 +202,7 @@ public sealed class DrumPadPicker : Component
         return null;
     }
 
+    [SceneBinding]
     public void Close() => SceneObject.SetActive(false);
 
     public void ShowSet(int set)

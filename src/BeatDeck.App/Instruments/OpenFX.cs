@@ -8,5 +8,6 @@ public sealed class OpenFX : Component
     public SceneObject? Panel;
 
     /// <summary>Flips the panel; without one, nothing happens.</summary>
+    [SceneBinding]
     public void OpenPanel() => Panel?.SetActive(!Panel.ActiveSelf);
 }

@@ -11,8 +11,10 @@ public sealed class SFXSelection : Component
     public SceneObject? ListSFX1;
     public SceneObject? ListSFX2;
 
+    [SceneBinding]
     public void SelectSFX1() => Select(BGImage1, nameof(BGImage1), ListSFX1, nameof(ListSFX1), BGImage2, nameof(BGImage2), ListSFX2, nameof(ListSFX2));
 
+    [SceneBinding]
     public void SelectSFX2() => Select(BGImage2, nameof(BGImage2), ListSFX2, nameof(ListSFX2), BGImage1, nameof(BGImage1), ListSFX1, nameof(ListSFX1));
 
     // Shown first, then hidden; an unset reference ends the call there.

@@ -132,7 +132,7 @@ public sealed class AudioRecorder : Component
         return SaveOutcome.Saved;
     }
 
-    private static IEnumerator ReadBack(string name, Action<AudioClip, string> loaded)
+    internal static IEnumerator ReadBack(string name, Action<AudioClip, string> loaded)
     {
         var op = AudioClipLoader.Load(FileUrl(name));
         yield return op;

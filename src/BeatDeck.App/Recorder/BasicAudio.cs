@@ -13,7 +13,8 @@ namespace BeatDeck.App.Recorder;
 /// </summary>
 public sealed class BasicAudio : Component
 {
-    public const int MaxMicSeconds = 599;
+    /// <summary>The longest microphone recording, in seconds.</summary>
+    public int maxMicSeconds = 599;
 
     public AudioSource? currentAsrc;
     public AudioSource? jungleLoop;
@@ -112,6 +113,7 @@ public sealed class BasicAudio : Component
         return minutes.ToString(CultureInfo.InvariantCulture) + ":" + ((int)seconds).ToString("00", CultureInfo.InvariantCulture);
     }
 
+    [SceneBinding]
     public void PlayStopRecording()
     {
         var src = currentAsrc;
@@ -142,6 +144,7 @@ public sealed class BasicAudio : Component
         }
     }
 
+    [SceneBinding]
     public void MicStartStop()
     {
         if (recorder == null)
@@ -156,7 +159,7 @@ public sealed class BasicAudio : Component
             playRecordingButton?.SetActive(false);
             SetText(info, "Mic recording...");
             isRecording = true;
-            recorder.StartMic(MaxMicSeconds);
+            recorder.StartMic(maxMicSeconds);
             SetCaption(micRecordButton, "Stop");
         }
         else
@@ -172,6 +175,7 @@ public sealed class BasicAudio : Component
         }
     }
 
+    [SceneBinding]
     public void ListenerStartStop()
     {
         if (recorder == null)
@@ -213,6 +217,7 @@ public sealed class BasicAudio : Component
         recButtonOn?.SetActive(on);
     }
 
+    [SceneBinding]
     public void ExportToWavFile()
     {
         if (recorder == null)
@@ -230,6 +235,7 @@ public sealed class BasicAudio : Component
         SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Export done.");
     }
 
+    [SceneBinding]
     public void PlayPause()
     {
         if (jungleLoop == null)
@@ -267,6 +273,7 @@ public sealed class BasicAudio : Component
 
     private static bool Exists(string name) => File.Exists(AudioRecorder.FilePath(name));
 
+    [SceneBinding]
     public void DropdownChanged(int val)
     {
         if (isRecording)
@@ -322,6 +329,7 @@ public sealed class BasicAudio : Component
         SetText(info, "Clip loaded.");
     }
 
+    [SceneBinding]
     public void TrimClip()
     {
         var clip = SelectedClip();
@@ -338,6 +346,7 @@ public sealed class BasicAudio : Component
         SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
     }
 
+    [SceneBinding]
     public void RemoveSilenceFromEnds()
     {
         var clip = SelectedClip();
@@ -360,6 +369,7 @@ public sealed class BasicAudio : Component
         return clip;
     }
 
+    [SceneBinding]
     public void OutputVolumeChange(float input)
     {
         recorder?.SetCaptureVolume(input);
@@ -381,6 +391,7 @@ public sealed class BasicAudio : Component
         SetText(time, TimerText(currentTrackTime) + " / " + TimerText(tracklength));
     }
 
+    [SceneBinding]
     public void Share()
     {
         var clip = currentAsrc?.Clip;

@@ -1,3 +1,4 @@
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
@@ -18,6 +19,19 @@ public static class RecordWindow
 
     public const float WaveX = 48, WaveY = 372, WaveW = 1504, WaveH = 300;
     private const float MarkerStrip = 30;
+
+    /// <summary>The main screen's Record window: the capture on the shared listener, the music through the mixer's master.</summary>
+    public static void Build(WindowContext context)
+    {
+        var listener = context.Roots.Listener;
+        if (listener == null)
+        {
+            // A screen without a shared ear still records what it plays.
+            listener = new SceneObject("AudioListener");
+            listener.AddComponent<AudioListener>();
+        }
+        Build(context.Window, listener, context.Roots.Mixer?.Master);
+    }
 
     /// <summary>
     /// Creates the window under <paramref name="parent"/>, filling it, and returns its root. The mix

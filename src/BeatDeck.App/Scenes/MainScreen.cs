@@ -1,4 +1,5 @@
 using BeatDeck.App.Instruments;
+using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
@@ -31,7 +32,7 @@ public static class MainScreen
         WindowEntry.Placeholder("Mixer"),
         new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
-        WindowEntry.Placeholder("Record"),
+        new("Record", RecordWindow.Build),
     ];
 
     public static IEnumerable<string> TabNames => Windows.Select(w => w.Tab);
@@ -69,8 +70,8 @@ public static class MainScreen
         BuildFrame(p);
         yield return ++done / (float)steps;
 
-        BuildTopBarRight(p.TopBar);
-        p.Roots = BuildSharedRoots();
+        var listener = BuildTopBarRight(p.TopBar);
+        p.Roots = BuildSharedRoots(listener);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
@@ -90,8 +91,9 @@ public static class MainScreen
         yield return 1f;
     }
 
-    private static SharedRoots BuildSharedRoots() => new()
+    private static SharedRoots BuildSharedRoots(SceneObject listener) => new()
     {
+        Listener = listener,
         Sequencer = PadsWindow.BuildSequencer(),
         Layers = new SceneObject("Layers"),
     };
@@ -114,7 +116,8 @@ public static class MainScreen
         p.Shell = new SceneObject("Shell", p.Root);
     }
 
-    private static void BuildTopBarRight(SceneObject topBar)
+    /// <summary>Returns the scene's listener, which the meter reads.</summary>
+    private static SceneObject BuildTopBarRight(SceneObject topBar)
     {
         // The loop-layer transport arrives with the layers; until then its place is held, disabled.
         var transport = new SceneObject("LayerTransport", topBar);
@@ -147,6 +150,7 @@ public static class MainScreen
         meter.tap = listener.AddComponent<MixPeakTap>();
         meter.left = MeterBar(meterObj, "Left", 17);
         meter.right = MeterBar(meterObj, "Right", 28);
+        return listener;
     }
 
     private static Image MeterBar(SceneObject meter, string name, float y)

@@ -20,8 +20,8 @@ public sealed class PadsLook : Component
 
     private static readonly string[] Keys = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
-    public SceneObject? samplesPanel;
-    public SceneObject? mixPanel;
+    [SceneBinding] public SceneObject? samplesPanel;
+    [SceneBinding] public SceneObject? mixPanel;
 
     private readonly List<Label> _padNames = new();
     private readonly List<Label> _rowNames = new();

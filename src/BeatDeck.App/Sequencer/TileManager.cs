@@ -14,7 +14,7 @@ public sealed class TileManager : Component
 {
     public static TileManager? Instance => Singleton<TileManager>.Instance;
 
-    public SceneObject? tileObject;
+    [SceneBinding] public SceneObject? tileObject;
     public Tile[,] Tiles { get; set; } = new Tile[0, 0];
     public int nSlots = 16;
     public int nChannels = 8;

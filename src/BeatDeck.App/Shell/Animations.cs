@@ -46,7 +46,7 @@ public sealed class EqualizerBars : Component
 /// <summary>Fades a canvas group in after a delay.</summary>
 public sealed class FadeIn : Component
 {
-    public CanvasGroup? group;
+    [SceneBinding] public CanvasGroup? group;
     public float delay;
     public float duration = 0.8f;
 
@@ -71,9 +71,9 @@ public sealed class FadeIn : Component
 /// </summary>
 public sealed class LevelMeter : Component
 {
-    public Image? left;
-    public Image? right;
-    public MixPeakTap? tap;
+    [SceneBinding] public Image? left;
+    [SceneBinding] public Image? right;
+    [SceneBinding] public MixPeakTap? tap;
     /// <summary>How far a bar falls per second.</summary>
     public float release = 1.5f;
 
@@ -106,10 +106,11 @@ public sealed class LevelMeter : Component
 /// <summary>One tab of the main screen: while its toggle is on, its lit face and its window show.</summary>
 public sealed class TabSwitch : Component
 {
-    public SceneObject? onFace;
-    public SceneObject? offFace;
-    public SceneObject? window;
+    [SceneBinding] public SceneObject? onFace;
+    [SceneBinding] public SceneObject? offFace;
+    [SceneBinding] public SceneObject? window;
 
+    [SceneBinding]
     public void OnChangeValue(bool isOn)
     {
         onFace?.SetActive(isOn);
@@ -171,8 +172,8 @@ public sealed class MixPeakTap : Component, IAudioTap
 /// </summary>
 public sealed class CoverKeys : Component
 {
-    public Engine.Ui.Button? tapArea;
-    public SceneObject? cover;
+    [SceneBinding] public Engine.Ui.Button? tapArea;
+    [SceneBinding] public SceneObject? cover;
 
     protected override void Start()
     {

@@ -11,12 +11,14 @@ public sealed class TouchToEnter : Component
 {
     public const float Delay = 1f;
 
-    public SceneObject? touchScreen;
+    [SceneBinding] public SceneObject? touchScreen;
     /// <summary>The page to open; null takes it from the settings when the button is pressed.</summary>
     public string? tutorialsUrl;
 
+    [SceneBinding]
     public void TouchStart() => StartCoroutine(TouchWait());
 
+    [SceneBinding]
     public void Tutorials() => StartCoroutine(TutorialsWait());
 
     private IEnumerator TouchWait()

@@ -16,6 +16,9 @@ public sealed class SharedRoots
     /// <summary>The root object `Layers`: the loop layers sit under it, each with its audio source and loaders.</summary>
     public required SceneObject Layers { get; init; }
 
+    /// <summary>The scene's ear: the object with the audio listener, whose taps get the final mix (the recorder captures there).</summary>
+    public SceneObject? Listener { get; init; }
+
     /// <summary>The app's mixer, set by whoever builds it first; null until then.</summary>
     public AudioMixer? Mixer { get; set; }
 }
