@@ -12,7 +12,7 @@ namespace BeatDeck.App.Instruments;
 /// </summary>
 public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public AudioSource? sound;
+    [SceneBinding] public AudioSource? sound;
 
     // What rests on the key (pointers, and the computer key); the key sounds while there is one.
     private readonly List<object> _pointers = new();
@@ -36,9 +36,11 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
     public void OnPointerUp(PointerEventData e) => Lift(e);
 
     /// <summary>The computer key bound to this key went down.</summary>
+    [SceneBinding]
     public void KeyDown() => Rest(_computerKey);
 
     /// <summary>The computer key bound to this key came up.</summary>
+    [SceneBinding]
     public void KeyUp() => Lift(_computerKey);
 
     protected override void Update()
