@@ -2,6 +2,7 @@ using System.Collections;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.App.Recorder;
 
@@ -49,7 +50,9 @@ public sealed class AudioRecorder : Component
         if (mixCapture != null) mixCapture.Volume = v;
     }
 
-    public static string FilePath(string name) => Path.Combine(Application.PersistentDataPath, name + ".wav");
+    /// <summary>The recording's file in the data folder; a name that would lead elsewhere is refused.</summary>
+    public static string FilePath(string name) => PlainName.PathIn(Application.PersistentDataPath, name, ".wav")
+        ?? throw new ArgumentException($"{PlainName.Shown(name)} is not a recording name ({PlainName.Problem(name)})");
 
     public static string FileUrl(string name) => "file://" + Application.PersistentDataPath + "/" + name + ".wav";
 
@@ -114,10 +117,9 @@ public sealed class AudioRecorder : Component
 
     private SaveOutcome Write(string name, SceneObject? busy, Action<AudioClip, string> loaded, Action<string> write)
     {
-        string path = FilePath(name);
         try
         {
-            write(path);
+            write(FilePath(name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -1,3 +1,4 @@
+using BeatDeck.App.Library;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
@@ -28,7 +29,7 @@ public static class MainScreen
     /// <summary>The windows, in tab order.</summary>
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
-        WindowEntry.Placeholder("Workspace"),
+        new("Workspace", WorkspaceWindow.Build),
         WindowEntry.Placeholder("Mixer"),
         new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
@@ -72,6 +73,7 @@ public static class MainScreen
 
         var listener = BuildTopBarRight(p.TopBar);
         p.Roots = BuildSharedRoots(listener);
+        BuildLayerTransport(p.TopBar, p.Roots);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
@@ -91,12 +93,20 @@ public static class MainScreen
         yield return 1f;
     }
 
-    private static SharedRoots BuildSharedRoots(SceneObject listener) => new()
+    private static SharedRoots BuildSharedRoots(SceneObject listener)
     {
-        Listener = listener,
-        Sequencer = PadsWindow.BuildSequencer(),
-        Layers = new SceneObject("Layers"),
-    };
+        var roots = new SharedRoots
+        {
+            Listener = listener,
+            Sequencer = PadsWindow.BuildSequencer(),
+            Layers = new SceneObject(LoopLayers.RootName),
+        };
+        LayerRack.Fill(roots);
+        return roots;
+    }
+
+    private static void BuildLayerTransport(SceneObject topBar, SharedRoots roots) =>
+        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1206, 12);
 
     private static void BuildFrame(ScreenObjects p)
     {
@@ -119,26 +129,6 @@ public static class MainScreen
     /// <summary>Returns the scene's listener, which the meter reads.</summary>
     private static SceneObject BuildTopBarRight(SceneObject topBar)
     {
-        // The loop-layer transport arrives with the layers; until then its place is held, disabled.
-        var transport = new SceneObject("LayerTransport", topBar);
-        transport.Transform.Place(1140, 12, 276, 40);
-        var dim = transport.AddComponent<CanvasGroup>();
-        dim.Alpha = 0.5f;
-        dim.Interactable = false;
-        (string Name, string Caption, string Tip)[] buttons =
-        [
-            ("PlayAll", "Play all", "Play every loop layer"),
-            ("StopAll", "Stop all", "Stop every loop layer"),
-            ("Randomize", "Randomize", "Pick random loops for the layers"),
-        ];
-        var row = Frame.Origin.Row(0, 0, 40, 6);
-        foreach (var (name, text, tip) in buttons)
-        {
-            var b = row.Add(Widgets.Button(transport, name, text, 0, 0, 88, 40, size: Theme.Small, bold: true));
-            b.Interactable = false;
-            b.Tooltip = tip;
-        }
-
         var meterObj = new SceneObject("MasterMeter", topBar);
         meterObj.Transform.Place(1440, 14, 136, 36);
         var caption = Widgets.FillLabel(meterObj, "Caption", "Master", 12f, Theme.Muted, TextAlign.Left);

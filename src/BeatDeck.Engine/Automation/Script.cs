@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using BeatDeck.Engine.Storage;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Engine.Automation;
@@ -37,7 +38,7 @@ public sealed record ExpectLog(string Text) : ScriptCommand;
 public sealed record Quit : ScriptCommand;
 
 public sealed class ScriptSyntaxException(int lineNumber, string line, string reason)
-    : Exception($"line {lineNumber}: {line}\n  {reason}")
+    : Exception($"line {lineNumber}: {Printable.Escape(line)}\n  {Printable.Escape(reason)}")
 {
     public int LineNumber { get; } = lineNumber;
     public string Line { get; } = line;
@@ -53,15 +54,20 @@ public static class ScriptParser
     public const int DefaultDragSteps = 10;
     public const int MaxScrollNotches = 1000;
 
-    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Larger than any script a person writes; a bigger file is a mistake, not a script.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(InputFile.ReadText(path, MaxFileBytes));
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // Any of CR LF, LF or a lone CR ends a line.
+        var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
-            string raw = lines[n].TrimEnd('\r');
+            string raw = lines[n];
+            if (!Printable.IsText(raw)) throw new ScriptSyntaxException(n + 1, raw.Trim(), "not a line of text (control characters or bytes that are not UTF-8)");
             var cmd = ParseLine(raw, n + 1);
             if (cmd != null) list.Add(cmd with { LineNumber = n + 1, Line = raw.Trim() });
         }
