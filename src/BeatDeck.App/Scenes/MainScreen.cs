@@ -222,22 +222,11 @@ public static class MainScreen
             p.Tabs[name] = (on, off, toggle, sw);
         }
 
-        rec.recordBarOn = p.Tabs["Record"].On;
-        rec.recordBarOff = p.Tabs["Record"].Off;
-        rec.workSpaceOn = p.Tabs["Workspace"].On;
-        rec.workSpaceOff = p.Tabs["Workspace"].Off;
-        rec.mixerOn = p.Tabs["Mixer"].On;
-        rec.mixerOff = p.Tabs["Mixer"].Off;
-        rec.effectsOn = p.Tabs["Instruments"].On;
-        rec.effectsOff = p.Tabs["Instruments"].Off;
-        rec.rec = p.Tabs["Record"].Toggle;
-        rec.workSpace = p.Tabs["Workspace"].Toggle;
-        rec.mixer = p.Tabs["Mixer"].Toggle;
-        rec.effects = p.Tabs["Instruments"].Toggle;
-        rec.win1 = p.Windows["Workspace"];
-        rec.win2 = p.Windows["Mixer"];
-        rec.win3 = p.Windows["Instruments"];
-        rec.win4 = p.Windows["Record"];
+        // The record button's switchboard: each tab's faces, its toggle and its window.
+        (rec.recordBarOn, rec.recordBarOff, rec.rec, rec.win4) = Switch(p, RecordTab);
+        (rec.workSpaceOn, rec.workSpaceOff, rec.workSpace, rec.win1) = Switch(p, "Workspace");
+        (rec.mixerOn, rec.mixerOff, rec.mixer, rec.win2) = Switch(p, "Mixer");
+        (rec.effectsOn, rec.effectsOff, rec.effects, rec.win3) = Switch(p, "Instruments");
 
         foreach (var (name, t) in p.Tabs)
         {
@@ -246,6 +235,9 @@ public static class MainScreen
             t.Switch.OnChangeValue(first);
         }
     }
+
+    private static (SceneObject On, SceneObject Off, Toggle Toggle, SceneObject Window) Switch(ScreenObjects p, string tab) =>
+        (p.Tabs[tab].On, p.Tabs[tab].Off, p.Tabs[tab].Toggle, p.Windows[tab]);
 
     private static void BuildCover(ScreenObjects p)
     {
