@@ -34,9 +34,6 @@ public static partial class InstrumentsWindow
         KeyPosition.D5, KeyPosition.T, KeyPosition.D6, KeyPosition.Y, KeyPosition.D7, KeyPosition.U,
     ];
 
-    private static readonly Color WhiteKey = Color.FromHex("#E6E2F0");
-    private static readonly Color BlackKey = Color.FromHex("#15131D");
-
     /// <summary>The main screen's Instruments window; it plays into the app's mixer (made here if no window made it first).</summary>
     public static void Build(WindowContext context) => Build(context.Window, context.Roots.Mixer ??= new AudioMixer("Mixer"));
 
@@ -96,13 +93,13 @@ public static partial class InstrumentsWindow
                 blacks.Add((field, inset + white * whiteW - blackW / 2, i));
                 continue;
             }
-            var src = BuildKey(keyboard, field, TrackerKeys[i], inset + white * whiteW + 2, inset, whiteW - 4, whiteH, WhiteKey, Theme.Background, group);
+            var src = BuildKey(keyboard, field, TrackerKeys[i], inset + white * whiteW + 2, inset, whiteW - 4, whiteH, Palette.WhiteKey, Theme.Background, group);
             loader.Key(field) = src;
             white++;
         }
         // Black keys after the white ones: they draw over them and take the hits there.
         foreach (var (field, x, i) in blacks)
-            loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, BlackKey, Theme.Text, group);
+            loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, Palette.BlackKey, Theme.Text, group);
 
         // Under the keyboard, and hidden with it.
         var hint = Widgets.Label(keyboard, "KeysHint",
