@@ -123,6 +123,7 @@ public static partial class InstrumentsWindow
         Widgets.Label(o, "Note", note, 0, h - 44, w, 28, Theme.Small, TextAlign.Center, text, bold: true);
         Widgets.Label(o, "ComputerKey", KeyCaption(computerKey), 0, h - 76, w, 24, Theme.Small, TextAlign.Center, text.WithAlpha(0.55f));
 
+        o.AddComponent<Selectable>().TargetGraphic = face;
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
         var effect = o.AddComponent<PianoHoverEffect>();

@@ -1,5 +1,6 @@
 using BeatDeck.App.Library;
 using BeatDeck.App.Instruments;
+using BeatDeck.App.Mixer;
 using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
@@ -100,6 +101,7 @@ public static class MainScreen
             Listener = listener,
             Sequencer = PadsWindow.BuildSequencer(),
             Layers = new SceneObject(LoopLayers.RootName),
+            Mixer = MixerAsset.Build(),
         };
         LayerRack.Fill(roots);
         return roots;
