@@ -7,8 +7,8 @@ namespace BeatDeck.App.Instruments;
 /// <summary>Lights a key or pad while its source sounds.</summary>
 public sealed class SoundingLight : Component
 {
-    public AudioSource? sound;
-    public Graphic? lit;
+    [SceneBinding] public AudioSource? sound;
+    [SceneBinding] public Graphic? lit;
 
     protected override void LateUpdate()
     {
@@ -19,8 +19,8 @@ public sealed class SoundingLight : Component
 /// <summary>Shows the name of the clip a source holds ("Empty" without one).</summary>
 public sealed class ClipNameLabel : Component
 {
-    public AudioSource? source;
-    public Label? label;
+    [SceneBinding] public AudioSource? source;
+    [SceneBinding] public Label? label;
 
     protected override void LateUpdate()
     {

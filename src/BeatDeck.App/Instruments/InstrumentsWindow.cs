@@ -26,14 +26,13 @@ public static partial class InstrumentsWindow
     ];
 
     /// <summary>The computer key of each key in <see cref="Chromatic"/> order, tracker layout: bottom row C5..B5, top row C6..B6.</summary>
-    public static readonly IReadOnlyList<Key> TrackerKeys =
+    public static readonly IReadOnlyList<KeyPosition> TrackerKeys =
     [
-        Key.Z, Key.S, Key.X, Key.D, Key.C, Key.V, Key.G, Key.B, Key.H, Key.N, Key.J, Key.M,
-        Key.Q, Key.D2, Key.W, Key.D3, Key.E, Key.R, Key.D5, Key.T, Key.D6, Key.Y, Key.D7, Key.U,
+        KeyPosition.Z, KeyPosition.S, KeyPosition.X, KeyPosition.D, KeyPosition.C, KeyPosition.V,
+        KeyPosition.G, KeyPosition.B, KeyPosition.H, KeyPosition.N, KeyPosition.J, KeyPosition.M,
+        KeyPosition.Q, KeyPosition.D2, KeyPosition.W, KeyPosition.D3, KeyPosition.E, KeyPosition.R,
+        KeyPosition.D5, KeyPosition.T, KeyPosition.D6, KeyPosition.Y, KeyPosition.D7, KeyPosition.U,
     ];
-
-    private static readonly Color WhiteKey = Color.FromHex("#E6E2F0");
-    private static readonly Color BlackKey = Color.FromHex("#15131D");
 
     /// <summary>The main screen's Instruments window; it plays into the app's mixer (made here if no window made it first).</summary>
     public static void Build(WindowContext context) => Build(context.Window, context.Roots.Mixer ??= new AudioMixer("Mixer"));
@@ -94,13 +93,13 @@ public static partial class InstrumentsWindow
                 blacks.Add((field, inset + white * whiteW - blackW / 2, i));
                 continue;
             }
-            var src = BuildKey(keyboard, field, TrackerKeys[i], inset + white * whiteW + 2, inset, whiteW - 4, whiteH, WhiteKey, Theme.Background, group);
+            var src = BuildKey(keyboard, field, TrackerKeys[i], inset + white * whiteW + 2, inset, whiteW - 4, whiteH, Palette.WhiteKey, Theme.Background, group);
             loader.Key(field) = src;
             white++;
         }
         // Black keys after the white ones: they draw over them and take the hits there.
         foreach (var (field, x, i) in blacks)
-            loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, BlackKey, Theme.Text, group);
+            loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, Palette.BlackKey, Theme.Text, group);
 
         // Under the keyboard, and hidden with it.
         var hint = Widgets.Label(keyboard, "KeysHint",
@@ -111,7 +110,7 @@ public static partial class InstrumentsWindow
         BuildInstrumentButtons(panel, loader);
     }
 
-    private static AudioSource BuildKey(SceneObject keyboard, string field, Key computerKey, float x, float y, float w, float h, Color fill, Color text, AudioMixerGroup group)
+    private static AudioSource BuildKey(SceneObject keyboard, string field, KeyPosition computerKey, float x, float y, float w, float h, Color fill, Color text, AudioMixerGroup group)
     {
         var face = Widgets.Image(keyboard, "Key_" + field, x, y, w, h, fill, ImageShape.Rounded);
         face.CornerRadius = 8;
@@ -124,6 +123,7 @@ public static partial class InstrumentsWindow
         Widgets.Label(o, "Note", note, 0, h - 44, w, 28, Theme.Small, TextAlign.Center, text, bold: true);
         Widgets.Label(o, "ComputerKey", KeyCaption(computerKey), 0, h - 76, w, 24, Theme.Small, TextAlign.Center, text.WithAlpha(0.55f));
 
+        o.AddComponent<Selectable>().TargetGraphic = face;
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
         var effect = o.AddComponent<PianoHoverEffect>();
@@ -131,11 +131,12 @@ public static partial class InstrumentsWindow
         var light = o.AddComponent<SoundingLight>();
         light.sound = source;
         light.lit = lit;
-        EventSystem.Current.Keys.BindPointer(computerKey, o, keyboard);
+        // By position, held while it sounds; live only while the keyboard shows.
+        EventSystem.Current.Keys.BindHold(computerKey, effect.KeyDown, effect.KeyUp, keyboard);
         return source;
     }
 
-    private static string KeyCaption(Key key) => key is >= Key.D0 and <= Key.D9 ? ((int)(key - Key.D0)).ToString() : key.ToString();
+    private static string KeyCaption(KeyPosition key) => key is >= KeyPosition.D1 and <= KeyPosition.D9 ? ((int)(key - KeyPosition.D1) + 1).ToString() : key.ToString();
 
     private static void BuildInstrumentButtons(SceneObject panel, PianoInstrumentLoader loader)
     {

@@ -5,7 +5,7 @@ namespace BeatDeck.App.Instruments;
 /// <summary>Opens and closes the effect list drawer.</summary>
 public sealed class OpenFX : Component
 {
-    public SceneObject? Panel;
+    [SceneBinding] public SceneObject? Panel;
 
     /// <summary>Flips the panel; without one, nothing happens.</summary>
     [SceneBinding]

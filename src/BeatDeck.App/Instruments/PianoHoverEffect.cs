@@ -12,10 +12,11 @@ namespace BeatDeck.App.Instruments;
 /// </summary>
 public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public AudioSource? sound;
+    [SceneBinding] public AudioSource? sound;
 
-    // The pointers resting on the key; the key sounds while there is one.
-    private readonly List<PointerEventData> _pointers = new();
+    // What rests on the key (pointers, and the computer key); the key sounds while there is one.
+    private readonly List<object> _pointers = new();
+    private readonly object _computerKey = new();
     private bool _releasing;
     private int _releaseFrame;
 
@@ -34,12 +35,20 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
 
     public void OnPointerUp(PointerEventData e) => Lift(e);
 
+    /// <summary>The computer key bound to this key went down.</summary>
+    [SceneBinding]
+    public void KeyDown() => Rest(_computerKey);
+
+    /// <summary>The computer key bound to this key came up.</summary>
+    [SceneBinding]
+    public void KeyUp() => Lift(_computerKey);
+
     protected override void Update()
     {
         // A press let go over another key is told only to the key it began on; notice it here.
         for (int i = _pointers.Count - 1; i >= 0; i--)
         {
-            if (_pointers[i].PointerPress == null) Lift(_pointers[i]);
+            if (_pointers[i] is PointerEventData { PointerPress: null } e) Lift(e);
         }
         if (_releasing && Time.FrameCount > _releaseFrame) FinishRelease();
     }
@@ -52,7 +61,7 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
         if (sounding) FinishRelease();
     }
 
-    private void Rest(PointerEventData e)
+    private void Rest(object e)
     {
         if (_pointers.Contains(e)) return;
         _pointers.Add(e);
@@ -68,7 +77,7 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
         Log.Write("Mouse Hovered");
     }
 
-    private void Lift(PointerEventData e)
+    private void Lift(object e)
     {
         if (!_pointers.Remove(e) || _pointers.Count > 0 || sound == null) return;
         // Fade over one audio block, then stop on the next frame: a cut mid-note would click.

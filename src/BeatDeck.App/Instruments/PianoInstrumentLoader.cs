@@ -22,38 +22,41 @@ public sealed class PianoInstrumentLoader : Component
         "DSharp6", "D6", "E5", "E6", "FSharp5", "F5", "FSharp6", "F6", "GSharp5", "G5", "GSharp6", "G6",
     ];
 
-    public AudioSource? ASharp5;
-    public AudioSource? A5;
-    public AudioSource? ASharp6;
-    public AudioSource? A6;
-    public AudioSource? B5;
-    public AudioSource? B6;
-    public AudioSource? CSharp5;
-    public AudioSource? C5;
-    public AudioSource? CSharp6;
-    public AudioSource? C6;
-    public AudioSource? DSharp5;
-    public AudioSource? D5;
-    public AudioSource? DSharp6;
-    public AudioSource? D6;
-    public AudioSource? E5;
-    public AudioSource? E6;
-    public AudioSource? FSharp5;
-    public AudioSource? F5;
-    public AudioSource? FSharp6;
-    public AudioSource? F6;
-    public AudioSource? GSharp5;
-    public AudioSource? G5;
-    public AudioSource? GSharp6;
-    public AudioSource? G6;
+    [SceneBinding] public AudioSource? ASharp5;
+    [SceneBinding] public AudioSource? A5;
+    [SceneBinding] public AudioSource? ASharp6;
+    [SceneBinding] public AudioSource? A6;
+    [SceneBinding] public AudioSource? B5;
+    [SceneBinding] public AudioSource? B6;
+    [SceneBinding] public AudioSource? CSharp5;
+    [SceneBinding] public AudioSource? C5;
+    [SceneBinding] public AudioSource? CSharp6;
+    [SceneBinding] public AudioSource? C6;
+    [SceneBinding] public AudioSource? DSharp5;
+    [SceneBinding] public AudioSource? D5;
+    [SceneBinding] public AudioSource? DSharp6;
+    [SceneBinding] public AudioSource? D6;
+    [SceneBinding] public AudioSource? E5;
+    [SceneBinding] public AudioSource? E6;
+    [SceneBinding] public AudioSource? FSharp5;
+    [SceneBinding] public AudioSource? F5;
+    [SceneBinding] public AudioSource? FSharp6;
+    [SceneBinding] public AudioSource? F6;
+    [SceneBinding] public AudioSource? GSharp5;
+    [SceneBinding] public AudioSource? G5;
+    [SceneBinding] public AudioSource? GSharp6;
+    [SceneBinding] public AudioSource? G6;
 
     /// <summary>The electric piano, each key its own note.</summary>
+    [SceneBinding]
     public void Rhodes() => Load(RhodesFolder, 0);
 
     /// <summary>The grand piano, each key its own note.</summary>
+    [SceneBinding]
     public void GRand_Piano() => Load(GrandPianoFolder, 0);
 
     /// <summary>The log drum, every key one octave lower.</summary>
+    [SceneBinding]
     public void Log_Drum() => Load(LogDrumFolder, -1);
 
     /// <summary>The item a key takes from a folder, shifted by whole octaves: "C5", "C5#", ….</summary>

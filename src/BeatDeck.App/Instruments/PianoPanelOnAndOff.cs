@@ -7,9 +7,10 @@ namespace BeatDeck.App.Instruments;
 /// <summary>The "Drum pads" toggle: on swaps the keyboard panel for the other panel, off swaps back.</summary>
 public sealed class PianoPanelOnAndOff : Component
 {
-    public SceneObject? lowerWindow;
-    public SceneObject? otherWindow;
+    [SceneBinding] public SceneObject? lowerWindow;
+    [SceneBinding] public SceneObject? otherWindow;
 
+    [SceneBinding]
     public void OnChangeValue()
     {
         var toggle = GetComponent<Toggle>();

@@ -6,10 +6,10 @@ namespace BeatDeck.App.Instruments;
 /// <summary>Shows the effect list of pad 1 or of pad 2, with its tab's background.</summary>
 public sealed class SFXSelection : Component
 {
-    public SceneObject? BGImage1;
-    public SceneObject? BGImage2;
-    public SceneObject? ListSFX1;
-    public SceneObject? ListSFX2;
+    [SceneBinding] public SceneObject? BGImage1;
+    [SceneBinding] public SceneObject? BGImage2;
+    [SceneBinding] public SceneObject? ListSFX1;
+    [SceneBinding] public SceneObject? ListSFX2;
 
     [SceneBinding]
     public void SelectSFX1() => Select(BGImage1, nameof(BGImage1), ListSFX1, nameof(ListSFX1), BGImage2, nameof(BGImage2), ListSFX2, nameof(ListSFX2));

@@ -130,26 +130,19 @@ public static class GalleryScene
         // Horizontal and vertical fills at several amounts.
         y += 96;
         float[] amounts = [0.25f, 0.5f, 0.75f, 1f];
-        for (int i = 0; i < amounts.Length; i++)
+        void Bar(string name, float x, float by, float w, float h, Color color, FillMethod method, float amount)
         {
-            var track = Widgets.Image(panel, "FillTrack" + i, 20, y + i * 26, 220, 16, Theme.Raised, ImageShape.Rounded);
-            track.CornerRadius = 8;
-            var fill = Widgets.Fill(track.SceneObject, "Fill", Palette.DrumRoll, ImageShape.Rounded);
-            fill.CornerRadius = 8;
+            var track = Widgets.Image(panel, name, x, by, w, h, Theme.Raised, ImageShape.Rounded);
+            track.CornerRadius = Math.Min(w, h) / 2;
+            var fill = Widgets.Fill(track.SceneObject, "Fill", color, ImageShape.Rounded, radius: track.CornerRadius);
             fill.Filled = true;
-            fill.FillMethod = FillMethod.Horizontal;
-            fill.FillAmount = amounts[i];
+            fill.FillMethod = method;
+            fill.FillAmount = amount;
         }
         for (int i = 0; i < amounts.Length; i++)
-        {
-            var track = Widgets.Image(panel, "VFillTrack" + i, 260 + i * 28, y, 18, 100, Theme.Raised, ImageShape.Rounded);
-            track.CornerRadius = 9;
-            var fill = Widgets.Fill(track.SceneObject, "Fill", Palette.Effects, ImageShape.Rounded);
-            fill.CornerRadius = 9;
-            fill.Filled = true;
-            fill.FillMethod = FillMethod.Vertical;
-            fill.FillAmount = amounts[i];
-        }
+            Bar("FillTrack" + i, 20, y + i * 26, 220, 16, Palette.DrumRoll, FillMethod.Horizontal, amounts[i]);
+        for (int i = 0; i < amounts.Length; i++)
+            Bar("VFillTrack" + i, 260 + i * 28, y, 18, 100, Palette.Effects, FillMethod.Vertical, amounts[i]);
 
         // Radial fills, from the top and clockwise; the last as a progress ring with its percentage.
         y += 126;

@@ -1,5 +1,6 @@
 using BeatDeck.App.Library;
 using BeatDeck.App.Instruments;
+using BeatDeck.App.Mixer;
 using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
@@ -100,6 +101,7 @@ public static class MainScreen
             Listener = listener,
             Sequencer = PadsWindow.BuildSequencer(),
             Layers = new SceneObject(LoopLayers.RootName),
+            Mixer = MixerAsset.Build(),
         };
         LayerRack.Fill(roots);
         return roots;
@@ -165,10 +167,10 @@ public static class MainScreen
     private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
         const float tabW = 124f, gap = 6f;
-        var row = Frame.Origin.Row(0, 0, 44, gap);
         // The tabs sit in the middle of the bar, however many there are.
-        var tabs = Frame.Anchored(Anchor.Top, windows.Count * tabW + (windows.Count - 1) * gap, 44, 0, 10)
-            .Put(new SceneObject("Tabs", p.TopBar), 0, 0, windows.Count * tabW + (windows.Count - 1) * gap, 44);
+        float width = windows.Count * tabW + (windows.Count - 1) * gap;
+        var tabs = Frame.Anchored(Anchor.Top, width, 44, 0, 10).Put(new SceneObject("Tabs", p.TopBar), 0, 0, width, 44);
+        var row = Frame.Origin.Row(0, 0, 44, gap);
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
 
@@ -222,22 +224,11 @@ public static class MainScreen
             p.Tabs[name] = (on, off, toggle, sw);
         }
 
-        rec.recordBarOn = p.Tabs["Record"].On;
-        rec.recordBarOff = p.Tabs["Record"].Off;
-        rec.workSpaceOn = p.Tabs["Workspace"].On;
-        rec.workSpaceOff = p.Tabs["Workspace"].Off;
-        rec.mixerOn = p.Tabs["Mixer"].On;
-        rec.mixerOff = p.Tabs["Mixer"].Off;
-        rec.effectsOn = p.Tabs["Instruments"].On;
-        rec.effectsOff = p.Tabs["Instruments"].Off;
-        rec.rec = p.Tabs["Record"].Toggle;
-        rec.workSpace = p.Tabs["Workspace"].Toggle;
-        rec.mixer = p.Tabs["Mixer"].Toggle;
-        rec.effects = p.Tabs["Instruments"].Toggle;
-        rec.win1 = p.Windows["Workspace"];
-        rec.win2 = p.Windows["Mixer"];
-        rec.win3 = p.Windows["Instruments"];
-        rec.win4 = p.Windows["Record"];
+        // The record button's switchboard: each tab's faces, its toggle and its window.
+        (rec.recordBarOn, rec.recordBarOff, rec.rec, rec.win4) = Switch(p, RecordTab);
+        (rec.workSpaceOn, rec.workSpaceOff, rec.workSpace, rec.win1) = Switch(p, "Workspace");
+        (rec.mixerOn, rec.mixerOff, rec.mixer, rec.win2) = Switch(p, "Mixer");
+        (rec.effectsOn, rec.effectsOff, rec.effects, rec.win3) = Switch(p, "Instruments");
 
         foreach (var (name, t) in p.Tabs)
         {
@@ -246,6 +237,9 @@ public static class MainScreen
             t.Switch.OnChangeValue(first);
         }
     }
+
+    private static (SceneObject On, SceneObject Off, Toggle Toggle, SceneObject Window) Switch(ScreenObjects p, string tab) =>
+        (p.Tabs[tab].On, p.Tabs[tab].Off, p.Tabs[tab].Toggle, p.Windows[tab]);
 
     private static void BuildCover(ScreenObjects p)
     {

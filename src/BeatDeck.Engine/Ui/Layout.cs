@@ -70,63 +70,48 @@ public sealed class Frame
     }
 
     /// <summary>Controls left to right from (x, y) inside the box, each <paramref name="height"/> tall and <paramref name="spacing"/> apart.</summary>
-    public RowLayout Row(float x, float y, float height, float spacing = 0) => new(this, x, y, height, spacing);
+    public LineLayout Row(float x, float y, float height, float spacing = 0) => new(this, false, x, y, height, spacing);
 
     /// <summary>Controls top to bottom from (x, y) inside the box, each <paramref name="width"/> wide and <paramref name="spacing"/> apart.</summary>
-    public ColumnLayout Column(float x, float y, float width, float spacing = 0) => new(this, x, y, width, spacing);
+    public LineLayout Column(float x, float y, float width, float spacing = 0) => new(this, true, y, x, width, spacing);
 
     /// <summary>Cells of one size, <paramref name="columns"/> to a row, filled row by row from (x, y).</summary>
     public GridLayout Grid(float x, float y, int columns, float cellWidth, float cellHeight, float spacingX, float spacingY) =>
         new(this, x, y, columns, cellWidth, cellHeight, spacingX, spacingY);
 }
 
-/// <summary>A row of controls; each <see cref="Add{T}"/> takes the next place.</summary>
-public sealed class RowLayout(Frame frame, float x, float y, float height, float spacing)
+/// <summary>
+/// Controls one after another along a line of a frame, left to right (a row) or top to bottom (a
+/// column); each <see cref="Add{T}"/> takes the next place.
+/// </summary>
+public sealed class LineLayout(Frame frame, bool vertical, float start, float across, float thickness, float spacing)
 {
-    /// <summary>Where the next control starts, inside the frame.</summary>
-    public float X { get; private set; } = x;
+    /// <summary>Where the next control starts along the line, inside the frame.</summary>
+    public float Cursor { get; private set; } = start;
 
     /// <summary>
-    /// The next control, <paramref name="width"/> wide (its own width if not given), followed by
-    /// <paramref name="gap"/> (the row's spacing if not given).
+    /// The next control, <paramref name="length"/> long (its own size if not given), followed by
+    /// <paramref name="gap"/> (the line's spacing if not given).
     /// </summary>
-    public T Add<T>(T control, float? width = null, float? gap = null) where T : Component
+    public T Add<T>(T control, float? length = null, float? gap = null) where T : Component
     {
-        float w = width ?? control.SceneObject.Transform.SizeDelta.X;
-        frame.Put(control, X, y, w, height);
-        X += w + (gap ?? spacing);
+        var size = control.SceneObject.Transform.SizeDelta;
+        float len = length ?? (vertical ? size.Y : size.X);
+        if (vertical) frame.Put(control, across, Cursor, thickness, len);
+        else frame.Put(control, Cursor, across, len, thickness);
+        Cursor += len + (gap ?? spacing);
         return control;
     }
 
     /// <summary>Leaves <paramref name="gap"/> more before the next control.</summary>
-    public RowLayout Skip(float gap)
+    public LineLayout Skip(float gap)
     {
-        X += gap;
+        Cursor += gap;
         return this;
     }
 
-    /// <summary>The last control, taking what is left of the row up to <paramref name="right"/>.</summary>
-    public T Fill<T>(T control, float right) where T : Component => Add(control, right - X);
-}
-
-/// <summary>A column of controls; each <see cref="Add{T}"/> takes the next place.</summary>
-public sealed class ColumnLayout(Frame frame, float x, float y, float width, float spacing)
-{
-    public float Y { get; private set; } = y;
-
-    public T Add<T>(T control, float? height = null, float? gap = null) where T : Component
-    {
-        float h = height ?? control.SceneObject.Transform.SizeDelta.Y;
-        frame.Put(control, x, Y, width, h);
-        Y += h + (gap ?? spacing);
-        return control;
-    }
-
-    public ColumnLayout Skip(float gap)
-    {
-        Y += gap;
-        return this;
-    }
+    /// <summary>The last control, taking what is left of the line up to <paramref name="end"/>.</summary>
+    public T Fill<T>(T control, float end) where T : Component => Add(control, end - Cursor);
 }
 
 /// <summary>Cells of one size in rows of a fixed count.</summary>

@@ -19,9 +19,7 @@ public static class Widgets
     /// <summary>A plain image (solid, rounded, circle or ring).</summary>
     public static Image Image(SceneObject parent, string name, float x, float y, float w, float h, Color color, ImageShape shape = ImageShape.Rectangle)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var img = o.AddComponent<Image>();
+        var img = Placed<Image>(parent, name, x, y, w, h);
         img.Color = color;
         img.Shape = shape;
         return img;
@@ -80,9 +78,7 @@ public static class Widgets
     public static Label Label(SceneObject parent, string name, string text, float x, float y, float w, float h,
         float size = Theme.Body, TextAlign align = TextAlign.Left, Color? color = null, bool bold = false)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var l = o.AddComponent<Label>();
+        var l = Placed<Label>(parent, name, x, y, w, h);
         l.Text = text;
         l.FontSize = size;
         l.Alignment = align;
@@ -118,11 +114,8 @@ public static class Widgets
     /// <summary>A check box with its label to the right.</summary>
     public static Toggle Toggle(SceneObject parent, string name, string text, float x, float y, float w, float h, bool isOn = false)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
         // The whole row takes the click, not only the box.
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
+        var o = Image(parent, name, x, y, w, h, Color.Clear).SceneObject;
         float box = Math.Min(h, 28f);
         var boxImg = Image(o, "Background", 0, (h - box) / 2, box, box, Theme.Raised, ImageShape.Rounded);
         boxImg.CornerRadius = 6;
@@ -161,10 +154,7 @@ public static class Widgets
     /// <summary>A horizontal slider: a track, a fill up to the value and a round handle.</summary>
     public static Slider Slider(SceneObject parent, string name, float x, float y, float w, float h, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
+        var o = Image(parent, name, x, y, w, h, Color.Clear).SceneObject;
         float trackH = Math.Max(4f, h * 0.28f);
         var track = Image(o, "Track", 0, (h - trackH) / 2, w, trackH, Theme.Raised, ImageShape.Rounded);
         track.CornerRadius = trackH / 2;
@@ -244,9 +234,7 @@ public static class Widgets
     /// <summary>A picture from a texture (generated images, waveforms).</summary>
     public static RawImage RawImage(SceneObject parent, string name, Texture? texture, float x, float y, float w, float h)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var r = o.AddComponent<RawImage>();
+        var r = Placed<RawImage>(parent, name, x, y, w, h);
         r.Texture = texture;
         r.RaycastTarget = false;
         return r;
@@ -277,6 +265,13 @@ public static class Widgets
         label.Color = color ?? Theme.Text;
         input.TextComponent = label;
         return input;
+    }
+
+    private static T Placed<T>(SceneObject parent, string name, float x, float y, float w, float h) where T : Component, new()
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Place(x, y, w, h);
+        return o.AddComponent<T>();
     }
 
     private const string CaptionName = "Label";

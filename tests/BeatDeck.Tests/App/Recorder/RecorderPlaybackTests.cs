@@ -177,6 +177,14 @@ public sealed class RecorderPlaybackTests
     }
 
     [Fact]
+    public void The_music_is_a_loop_of_the_shipped_library()
+    {
+        var clip = new BeatDeck.Sounds.SoundLibrary().Load(RecordWindow.MusicPath);
+        Assert.NotNull(clip);
+        Assert.True(clip.Length > 1f);
+    }
+
+    [Fact]
     public void The_music_plays_and_pauses_and_exports_as_a_recording()
     {
         using var h = new RecordHarness();
