@@ -9,7 +9,6 @@ using Xunit.Abstractions;
 namespace BeatDeck.Tests.App.Instruments;
 
 /// <summary>The Instruments window inside the main screen, with the shipped library and a manual audio device.</summary>
-[Collection("App")]
 public sealed class InstrumentsWindowTests(ITestOutputHelper output)
 {
     private sealed class Screen : IDisposable
