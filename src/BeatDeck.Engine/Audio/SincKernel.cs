@@ -18,6 +18,9 @@ internal sealed class SincKernel
     /// <summary>Taps at unity (kernel width in input frames when not narrowing the band).</summary>
     private const int UnityTaps = 72;
     public const int Phases = 512;
+    /// <summary>The widest kernel: the fastest a group may play against its parent.</summary>
+    public const double MaxStep = AudioMixerGroup.MaxPitchFactor;
+    public const int MaxTaps = (int)(UnityTaps * MaxStep + 7) / 8 * 8;
     private const double StopDb = 100;
 
     /// <summary>Input frames per output frame this kernel was made for (≤ 1: full band).</summary>
@@ -67,9 +70,16 @@ internal sealed class SincKernel
     /// <summary>The kernel for a step (shared: every step at or under unity uses the same full-band one).</summary>
     public static SincKernel For(double step)
     {
-        // Steps above unity are rounded to 1/4096 so a gliding pitch does not fill the cache.
-        long key = step <= 1 ? 0 : (long)Math.Round(step * 4096);
-        return s_cache.GetOrAdd(key, k => new SincKernel(k == 0 ? 1 : k / 4096.0));
+        // Steps above unity are rounded to 1/1024 (the band edge moves by under 0.1 %), and only a
+        // few narrowed kernels are kept, so a gliding pitch does not pile them up.
+        step = Math.Min(step, MaxStep);
+        long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
+        if (s_cache.TryGetValue(key, out var k)) return k;
+        if (s_cache.Count >= 8)
+        {
+            foreach (var old in s_cache.Keys) if (old != 0) s_cache.TryRemove(old, out _);
+        }
+        return s_cache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0));
     }
 
     /// <summary>Frames of input the kernel reads before the frame at the integer position (inclusive).</summary>

@@ -13,6 +13,8 @@ internal sealed class Voice
     public int Channels = 1;
     public int Frames;
     public int ClipRate = 1;
+    /// <summary>Frames of what plays per frame of the clip itself (its copy at the engine's rate may have more or fewer).</summary>
+    public double PositionScale = 1;
 
     public bool Playing;
     public bool Paused;
@@ -36,17 +38,21 @@ internal sealed class Voice
     private long _publishedPosition;
 
     public bool PublishedActive => Volatile.Read(ref _publishedActive) != 0;
+    /// <summary>The position in frames of the clip itself.</summary>
     public double PublishedPosition => BitConverter.Int64BitsToDouble(Volatile.Read(ref _publishedPosition));
 
     public bool IsActive => Playing || StartFrame >= 0;
 
     public void Publish()
     {
-        Volatile.Write(ref _publishedPosition, BitConverter.DoubleToInt64Bits(Position));
+        Volatile.Write(ref _publishedPosition, BitConverter.DoubleToInt64Bits(PositionScale == 1 ? Position : Position / PositionScale));
         Volatile.Write(ref _publishedActive, IsActive ? 1 : 0);
     }
 
-    public void SetClip(AudioClip? clip)
+    public void SetClip(AudioClip? clip) => SetClip(clip, 0);
+
+    /// <summary>Takes the clip, or its copy at <paramref name="engineRate"/> when one was made.</summary>
+    public void SetClip(AudioClip? clip, int engineRate)
     {
         Clip = clip;
         if (clip == null)
@@ -55,12 +61,15 @@ internal sealed class Voice
             Frames = 0;
             Channels = 1;
             ClipRate = 1;
+            PositionScale = 1;
             return;
         }
-        Samples = clip.Samples;
-        Frames = clip.Frames;
-        Channels = clip.Channels;
-        ClipRate = clip.Frequency;
+        var play = clip.PlaybackAt(engineRate);
+        Samples = play.Samples;
+        Frames = play.Frames;
+        Channels = play.Channels;
+        ClipRate = play.Frequency;
+        PositionScale = clip.Frames == 0 ? 1 : play.Frames / (double)clip.Frames;
     }
 
     public float TargetGain => Mute ? 0f : Volume;
