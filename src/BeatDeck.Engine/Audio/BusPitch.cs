@@ -54,6 +54,23 @@ internal sealed class BusPitch
     /// </summary>
     public double OwnIndex(double parentIndex) => _read + parentIndex * _step - _rendered;
 
+    /// <summary>
+    /// Own frames already rendered but not yet read: a start that comes too late for this block's
+    /// bus but falls among them is added into them (<see cref="AddLate"/>), so it still lands on its frame.
+    /// </summary>
+    public int LateRoom => (int)Math.Max(0, _rendered - (long)Math.Floor(_read) + 1);
+
+    /// <summary>Adds <paramref name="frames"/> interleaved frames into the history from bus index <paramref name="index"/> (negative: before this block's bus).</summary>
+    public void AddLate(float[] stereo, int frames, int index)
+    {
+        int at = (int)(_rendered + index - _base);
+        for (int k = 0; k < frames; k++)
+        {
+            _l[at + k] += stereo[2 * k];
+            _r[at + k] += stereo[2 * k + 1];
+        }
+    }
+
     /// <summary>Takes the block's own frames (interleaved stereo) into the history.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(float[] bus, int frames)

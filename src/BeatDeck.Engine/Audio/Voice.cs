@@ -49,8 +49,6 @@ internal sealed class Voice
         Volatile.Write(ref _publishedActive, IsActive ? 1 : 0);
     }
 
-    public void SetClip(AudioClip? clip) => SetClip(clip, 0);
-
     /// <summary>Takes the clip, or its copy at <paramref name="engineRate"/> when one was made.</summary>
     public void SetClip(AudioClip? clip, int engineRate)
     {
@@ -73,6 +71,22 @@ internal sealed class Voice
     }
 
     public float TargetGain => Mute ? 0f : Volume;
+
+    /// <summary>The clip ran out: playback ends, a start scheduled for later still comes.</summary>
+    public void EndPlayback()
+    {
+        Playing = false;
+        Paused = false;
+        Position = 0;
+        EndFrame = -1;
+        GainValid = false;
+    }
+
+    public void Stop()
+    {
+        EndPlayback();
+        StartFrame = -1;
+    }
 
     /// <summary>The sample at <paramref name="frame"/> of channel <paramref name="ch"/>, zero outside the clip unless looping.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

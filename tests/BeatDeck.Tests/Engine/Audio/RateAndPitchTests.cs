@@ -44,8 +44,9 @@ public class RateAndPitchTests
         var s = rig.Source(clip);
         s.Play();
         rig.Render(22_050);
-        // Half a second in: frame 24 000 of the clip, whatever rate the voice plays it at.
-        Assert.InRange(s.TimeSamples, 23_999, 24_001);
+        // Positions are the clip's own frames, whatever rate the voice plays it at.
+        double seconds = rig.Engine.FramesRendered / 44_100.0;
+        Assert.InRange(s.TimeSamples, seconds * 48_000 - 1, seconds * 48_000 + 1);
         var left = RenderRig.Left(rig.Render(4410));
         double db = ResidualDb(left, 0, left.Length, 0.5, i => 0.5 * Math.Sin(2 * Math.PI * 1000 * (22_050 + i) / 44_100.0));
         Assert.True(db < -85, $"residual {db:F1} dB");
@@ -67,10 +68,29 @@ public class RateAndPitchTests
         s.PlayScheduled(t);
         var left = RenderRig.Left(rig.Render(44_100 * 3));
         long expected = (long)Math.Round(t * 44_100, MidpointRounding.AwayFromZero);
-        int onset = Array.FindIndex(left, v => v >= 0.25f);
-        Assert.Equal(expected, onset);
-        Assert.Equal(0.5f, left[onset + 80], 2);
-        Assert.All(left[..Math.Max(0, onset - 80)], v => Assert.True(MathF.Abs(v) < 1e-4f));
+        // A sound starting on frame T rises through half its level half way from T − 1 to T.
+        Assert.InRange(RenderRig.HalfLevelCrossing(left, 0.5f), expected - 1, expected);
+        Assert.Equal(0.5f, left[expected + 80], 2);
+        Assert.All(left[..Math.Max(0, (int)expected - 80)], v => Assert.True(MathF.Abs(v) < 1e-4f));
+    }
+
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(-50f)]
+    [InlineData(-300f)]
+    public void A_start_at_the_next_block_under_a_pitched_group_is_not_late(float pitch)
+    {
+        // The group renders ahead of what it has played; a start that comes for the very next
+        // frame still lands on it.
+        using var rig = new RenderRig(44_100);
+        var mixer = new AudioMixer("Pitched");
+        mixer.Master.Pitch = pitch;
+        var s = rig.Source(RenderRig.Constant(0.5f, 100_000, rate: 44_100), mixer.Master);
+        rig.Render(1000);
+        long next = rig.Engine.FramesRendered;
+        s.PlayScheduled(next / 44_100.0);
+        var left = RenderRig.Left(rig.Render(10_000));
+        Assert.InRange(1000 + RenderRig.HalfLevelCrossing(left, 0.5f), next - 1, next);
     }
 
     [Theory]
