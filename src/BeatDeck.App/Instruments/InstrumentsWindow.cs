@@ -1,3 +1,4 @@
+using BeatDeck.App.Mixer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -34,8 +35,8 @@ public static partial class InstrumentsWindow
         KeyPosition.D5, KeyPosition.T, KeyPosition.D6, KeyPosition.Y, KeyPosition.D7, KeyPosition.U,
     ];
 
-    /// <summary>The main screen's Instruments window; it plays into the app's mixer (made here if no window made it first).</summary>
-    public static void Build(WindowContext context) => Build(context.Window, context.Roots.Mixer ??= new AudioMixer("Mixer"));
+    /// <summary>The main screen's Instruments window; it plays into the screen's mixer.</summary>
+    public static void Build(WindowContext context) => Build(context.Window, MixerAsset.Of(context.Roots));
 
     /// <summary>Fills <paramref name="window"/> (1600 × 836 under the top bar); the instruments play into <paramref name="mixer"/>.</summary>
     public static void Build(SceneObject window, AudioMixer mixer)

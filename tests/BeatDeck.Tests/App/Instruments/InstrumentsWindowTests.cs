@@ -206,6 +206,22 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         for (int i = 1; i <= DrumPadsPanel.Pads; i++) Assert.Equal("DrumKit", s.Source("DrumPad" + i).OutputGroup!.Name);
         Assert.Equal("DrumKit", s.Source("FxPad1").OutputGroup!.Name);
         Assert.Same(s.Source("FxPad1").OutputGroup, s.Source("FxPad2").OutputGroup);
+
+        // "Pads on" off writes the drum-kit level down to silence: a tapped pad is not heard.
+        var mixer = s.Source("FxPad1").OutputGroup!.Mixer;
+        s.Tap("TabInstruments");
+        s.Tap("SwitchEffects");
+        foreach (var (db, heard) in new[] { (-80f, false), (0f, true) })
+        {
+            Assert.True(mixer.SetFloat("DrumKitVol", db));
+            int from = s.Left.Count;
+            s.Press("FxPad1");
+            s.Step(20);
+            s.Rt.Ui.PointerUp(0, 0);
+            s.Step();
+            float peak = s.Left.Skip(from).Max(Math.Abs);
+            Assert.True(heard == peak > 1e-3f, $"{db} dB: peak {peak}");
+        }
     }
 
     [Fact]
