@@ -31,4 +31,8 @@ public static class Palette
     /// <summary>A grid cell on a beat (every fourth column) and its outline.</summary>
     public static readonly Color BeatCell = Color.FromHex("#302C42");
     public static readonly Color BeatOutline = Color.FromHex("#4E4868");
+
+    /// <summary>The instrument keyboard's keys.</summary>
+    public static readonly Color WhiteKey = Color.FromHex("#E6E2F0");
+    public static readonly Color BlackKey = Color.FromHex("#15131D");
 }

@@ -9,10 +9,10 @@ namespace BeatDeck.App.Instruments;
 /// </summary>
 public static class InstrumentsRouting
 {
-    public const string KeysGroup = "Keys";
-    public const string PadsGroup = "DrumKit";
+    public const string KeysGroup = Mixer.MixerAsset.KeysGroup;
+    public const string PadsGroup = Mixer.MixerAsset.DrumKitGroup;
 
-    public static AudioMixerGroup Keys(AudioMixer mixer) => mixer.FindGroup(KeysGroup) ?? mixer.AddGroup(KeysGroup);
+    public static AudioMixerGroup Keys(AudioMixer mixer) => Mixer.MixerAsset.Keys(mixer);
 
-    public static AudioMixerGroup Pads(AudioMixer mixer) => mixer.FindGroup(PadsGroup) ?? mixer.AddGroup(PadsGroup);
+    public static AudioMixerGroup Pads(AudioMixer mixer) => Mixer.MixerAsset.DrumKit(mixer);
 }

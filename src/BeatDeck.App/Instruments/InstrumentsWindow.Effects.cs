@@ -14,6 +14,9 @@ public static partial class InstrumentsWindow
         var sfx1 = (SFX1_Loader)EffectPad(panel, 1, BoardX, group);
         var sfx2 = (SFX2_Loader)EffectPad(panel, 2, BoardX + 424, group);
 
+        Widgets.Label(panel, "EffectsHint", "Tap a pad to play its effect; choose each pad's effect from its list.",
+            BoardX, BoardY + 424, 824, 28, Theme.Small, TextAlign.Center, Theme.Muted);
+
         var drawer = Widgets.Panel(panel, "FxDrawer", 912, BoardY, 624, BoardH).SceneObject;
         var open = panel.AddComponent<OpenFX>();
         open.Panel = drawer;

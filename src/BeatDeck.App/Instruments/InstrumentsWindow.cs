@@ -1,3 +1,4 @@
+using BeatDeck.App.Mixer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -34,11 +35,8 @@ public static partial class InstrumentsWindow
         KeyPosition.D5, KeyPosition.T, KeyPosition.D6, KeyPosition.Y, KeyPosition.D7, KeyPosition.U,
     ];
 
-    private static readonly Color WhiteKey = Color.FromHex("#E6E2F0");
-    private static readonly Color BlackKey = Color.FromHex("#15131D");
-
-    /// <summary>The main screen's Instruments window; it plays into the app's mixer (made here if no window made it first).</summary>
-    public static void Build(WindowContext context) => Build(context.Window, context.Roots.Mixer ??= new AudioMixer("Mixer"));
+    /// <summary>The main screen's Instruments window; it plays into the screen's mixer.</summary>
+    public static void Build(WindowContext context) => Build(context.Window, MixerAsset.Of(context.Roots));
 
     /// <summary>Fills <paramref name="window"/> (1600 × 836 under the top bar); the instruments play into <paramref name="mixer"/>.</summary>
     public static void Build(SceneObject window, AudioMixer mixer)
@@ -96,13 +94,13 @@ public static partial class InstrumentsWindow
                 blacks.Add((field, inset + white * whiteW - blackW / 2, i));
                 continue;
             }
-            var src = BuildKey(keyboard, field, TrackerKeys[i], inset + white * whiteW + 2, inset, whiteW - 4, whiteH, WhiteKey, Theme.Background, group);
+            var src = BuildKey(keyboard, field, TrackerKeys[i], inset + white * whiteW + 2, inset, whiteW - 4, whiteH, Palette.WhiteKey, Theme.Background, group);
             loader.Key(field) = src;
             white++;
         }
         // Black keys after the white ones: they draw over them and take the hits there.
         foreach (var (field, x, i) in blacks)
-            loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, BlackKey, Theme.Text, group);
+            loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, Palette.BlackKey, Theme.Text, group);
 
         // Under the keyboard, and hidden with it.
         var hint = Widgets.Label(keyboard, "KeysHint",
@@ -126,6 +124,7 @@ public static partial class InstrumentsWindow
         Widgets.Label(o, "Note", note, 0, h - 44, w, 28, Theme.Small, TextAlign.Center, text, bold: true);
         Widgets.Label(o, "ComputerKey", KeyCaption(computerKey), 0, h - 76, w, 24, Theme.Small, TextAlign.Center, text.WithAlpha(0.55f));
 
+        o.AddComponent<Selectable>().TargetGraphic = face;
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
         var effect = o.AddComponent<PianoHoverEffect>();

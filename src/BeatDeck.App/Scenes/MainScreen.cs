@@ -1,5 +1,6 @@
 using BeatDeck.App.Library;
 using BeatDeck.App.Instruments;
+using BeatDeck.App.Mixer;
 using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
@@ -100,6 +101,7 @@ public static class MainScreen
             Listener = listener,
             Sequencer = PadsWindow.BuildSequencer(),
             Layers = new SceneObject(LoopLayers.RootName),
+            Mixer = MixerAsset.Build(),
         };
         LayerRack.Fill(roots);
         return roots;
@@ -165,10 +167,10 @@ public static class MainScreen
     private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
         const float tabW = 124f, gap = 6f;
-        var row = Frame.Origin.Row(0, 0, 44, gap);
         // The tabs sit in the middle of the bar, however many there are.
-        var tabs = Frame.Anchored(Anchor.Top, windows.Count * tabW + (windows.Count - 1) * gap, 44, 0, 10)
-            .Put(new SceneObject("Tabs", p.TopBar), 0, 0, windows.Count * tabW + (windows.Count - 1) * gap, 44);
+        float width = windows.Count * tabW + (windows.Count - 1) * gap;
+        var tabs = Frame.Anchored(Anchor.Top, width, 44, 0, 10).Put(new SceneObject("Tabs", p.TopBar), 0, 0, width, 44);
+        var row = Frame.Origin.Row(0, 0, 44, gap);
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
 

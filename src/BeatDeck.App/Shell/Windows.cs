@@ -6,7 +6,7 @@ namespace BeatDeck.App.Shell;
 
 /// <summary>
 /// What the main screen builds before any window, shared by the windows that need it: the
-/// sequencer's singletons, the root of the loop layers and (once the Mixer has it) the mixer.
+/// sequencer's singletons, the root of the loop layers and the mixer.
 /// </summary>
 public sealed class SharedRoots
 {
@@ -19,7 +19,7 @@ public sealed class SharedRoots
     /// <summary>The scene's ear: the object with the audio listener, whose taps get the final mix (the recorder captures there).</summary>
     public SceneObject? Listener { get; init; }
 
-    /// <summary>The app's mixer, set by whoever builds it first; null until then.</summary>
+    /// <summary>The app's mixer (Mixer/MixerAsset): the main screen makes it with the roots; null only where a test builds a window alone.</summary>
     public AudioMixer? Mixer { get; set; }
 }
 

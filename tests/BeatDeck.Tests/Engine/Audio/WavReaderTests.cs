@@ -279,36 +279,27 @@ public class WavReaderTests
             .Sample(OnlyTypedErrorsAndBoundedMemory, iter: 3000);
     }
 
-    [Fact]
-    public void Mutated_valid_files_give_a_clip_or_a_typed_error()
-    {
-        var gen = Gen.Select(Gen.Int[0, Valid.Length - 1].Array[1, 8], Gen.Byte.Array[8], Gen.Int[0, Valid.Length])
+    /// <summary>Up to eight bytes of a good file overwritten, then the file cut anywhere.</summary>
+    private static Gen<byte[]> Mutations(byte[] valid) =>
+        Gen.Select(Gen.Int[0, valid.Length - 1].Array[1, 8], Gen.Byte.Array[8], Gen.Int[0, valid.Length])
             .Select(t =>
             {
                 var (positions, values, cut) = t;
-                var b = (byte[])Valid.Clone();
+                var b = (byte[])valid.Clone();
                 for (int i = 0; i < positions.Length; i++) b[positions[i]] = values[i];
                 return b[..cut];
             });
-        gen.Sample(OnlyTypedErrorsAndBoundedMemory, iter: 5000);
-    }
+
+    [Fact]
+    public void Mutated_valid_files_give_a_clip_or_a_typed_error() =>
+        Mutations(Valid).Sample(OnlyTypedErrorsAndBoundedMemory, iter: 5000);
 
     private static readonly byte[] ValidRf64 = new WavFixture { RiffId = "RF64" }.Chunk("ds64", Ds64(128)).Format(1, 44100, 16)
         .Data(WavFixture.Int16(Enumerable.Range(0, 64).Select(i => (short)(i * 500)).ToArray()), 0xFFFFFFFF).Chunk("LIST", new byte[12]).Build();
 
     [Fact]
-    public void Mutated_rf64_files_give_a_clip_or_a_typed_error()
-    {
-        var gen = Gen.Select(Gen.Int[0, ValidRf64.Length - 1].Array[1, 8], Gen.Byte.Array[8], Gen.Int[0, ValidRf64.Length])
-            .Select(t =>
-            {
-                var (positions, values, cut) = t;
-                var b = (byte[])ValidRf64.Clone();
-                for (int i = 0; i < positions.Length; i++) b[positions[i]] = values[i];
-                return b[..cut];
-            });
-        gen.Sample(OnlyTypedErrorsAndBoundedMemory, iter: 3000);
-    }
+    public void Mutated_rf64_files_give_a_clip_or_a_typed_error() =>
+        Mutations(ValidRf64).Sample(OnlyTypedErrorsAndBoundedMemory, iter: 3000);
 
     /// <summary>A stream that can only be read forward, like a pipe.</summary>
     private sealed class OneWayStream(byte[] bytes) : Stream
