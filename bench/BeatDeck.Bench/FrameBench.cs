@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BeatDeck.App;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
@@ -45,8 +46,8 @@ public class FrameBench
             {
                 float x = col * 64, y = (row % 15) * 60;
                 var panel = Widgets.Panel(canvas, $"Cell{row}_{col}", x, y, 62, 58).SceneObject;
-                Widgets.Image(panel, "Swatch", 4, 4, 16, 16, Theme.Channels[(row + col) % 8], ImageShape.Rounded);
-                var ring = Widgets.Image(panel, "Ring", 24, 4, 16, 16, Theme.Melody, ImageShape.Ring);
+                Widgets.Image(panel, "Swatch", 4, 4, 16, 16, Palette.Channels[(row + col) % 8], ImageShape.Rounded);
+                var ring = Widgets.Image(panel, "Ring", 24, 4, 16, 16, Palette.Melody, ImageShape.Ring);
                 ring.Filled = true;
                 ring.FillMethod = FillMethod.Radial360;
                 ring.FillAmount = 0.6f;

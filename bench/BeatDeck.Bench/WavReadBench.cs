@@ -5,7 +5,7 @@ namespace BeatDeck.Bench;
 
 /// <summary>
 /// Decoding a 10-second stereo 44.1 kHz WAV file from memory, per sample encoding, and the
-/// resampling a WAV microphone does when a capture opens. Allocated bytes should be the clip's
+/// resampling a WAV microphone does as a capture plays (here the whole clip). Allocated bytes should be the clip's
 /// floats (3.5 MB) and little more.
 /// </summary>
 [MemoryDiagnoser]

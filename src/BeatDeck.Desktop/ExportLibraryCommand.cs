@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
 using BeatDeck.Sounds;
 
 namespace BeatDeck.Desktop;
@@ -23,6 +24,9 @@ public static class ExportLibraryCommand
             {
                 if (i + 1 >= args.Length || args[i + 1].Length == 0) return Bad(err, "--only needs a path prefix");
                 prefix = args[++i];
+                // A prefix becomes part of every output path, so it is library names and "/" only.
+                if (PlainName.PathProblem(prefix, prefix: true) is { } problem)
+                    return Bad(err, $"--only: {PlainName.Shown(prefix)} is not a library path prefix ({problem})");
             }
             else if (a is "--help" or "-h")
             {

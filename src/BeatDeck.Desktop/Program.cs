@@ -12,7 +12,7 @@ namespace BeatDeck.Desktop;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoWindow = 3;
+    public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoWindow = 3, ExitAlreadyRunning = 4;
 
     public static int Main(string[] args)
     {
@@ -56,6 +56,10 @@ public static class Program
             }
         }
 
+        DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
+        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr);
+        if (folderLock == null) return ExitAlreadyRunning;
+
         var logger = new Logger { Errors = stderr };
         logger.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
@@ -73,7 +77,7 @@ public static class Program
             logger.AddSink(fileLog);
         }
 
-        DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
+        if (folderLock.Warning != null) logger.Write(folderLock.Warning);
         try
         {
             return o.Headless ? RunHeadless(o, script, logger, stderr) : RunWindow(o, script, logger, stderr);

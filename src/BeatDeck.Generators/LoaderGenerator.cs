@@ -72,7 +72,7 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         sb.Append("using BeatDeck.Engine;\nusing BeatDeck.Engine.Ui;\n\n");
         sb.Append("namespace ").Append(ns).Append(";\n\n");
         sb.Append("/// <summary>The loader classes this build carries, by name, with their operations and label fields.</summary>\n");
-        sb.Append("internal static class LoaderBindings\n{\n");
+        sb.Append("public static class LoaderBindings\n{\n");
 
         sb.Append("    /// <summary>The class written for <paramref name=\"className\"/>; null when this build does not carry it.</summary>\n");
         sb.Append("    public static System.Type? Type(string className) => className switch\n    {\n");
@@ -81,15 +81,28 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         sb.Append("        _ => null,\n    };\n\n");
 
         sb.Append("    /// <summary>Operation <paramref name=\"k\"/> (1-based) of a loader; null past its last.</summary>\n");
-        sb.Append("    public static System.Action? Operation(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
+        SwitchOnOperation(sb, families, "System.Action? Operation", " l", (f, i) => "l." + f.Operations[i].Name);
+
+        sb.Append("    /// <summary>The folder of each kit loader carried, in the table's order, with its player twin and item names.</summary>\n");
+        sb.Append("    public static readonly LoaderFolder[] Folders =\n    {\n");
         foreach (var f in families)
         {
-            sb.Append("            case ").Append(f.ClassName).Append(" l:\n                return k switch\n                {\n");
+            if (f.Kind != LoaderKind.Kit) continue;
+            string? twin = null;
+            foreach (var p in families) if (p.Kind == LoaderKind.Player && p.Twin == f.ClassName) twin = p.ClassName;
+            sb.Append("        new LoaderFolder(").Append(Lit(f.ClassName)).Append(", ").Append(twin == null ? "null" : Lit(twin))
+              .Append(", ").Append(Lit(f.Folder.Path)).Append(", ").Append(Lit(f.Folder.Collection))
+              .Append(", ").Append(Lit(f.Folder.Category.ToString())).Append(", new[] { ");
             for (int i = 0; i < f.Operations.Count; i++)
-                sb.Append("                    ").Append(i + 1).Append(" => l.").Append(f.Operations[i].Name).Append(",\n");
-            sb.Append("                    _ => null,\n                };\n");
+            {
+                if (i > 0) sb.Append(", ");
+                sb.Append(Lit(f.Operations[i].Item.Name));
+            }
+            sb.Append(" }),\n");
         }
-        sb.Append("            default:\n                return null;\n        }\n    }\n\n");
+        sb.Append("    };\n\n");
+        sb.Append("    /// <summary>The name of the item operation <paramref name=\"k\"/> (1-based) of a loader loads; null past its last.</summary>\n");
+        SwitchOnOperation(sb, families, "string? ItemName", "", (f, i) => Lit(f.Operations[i].Item.Name));
 
         sb.Append("    /// <summary>Points a kit loader's channel and browser labels; false for other loaders.</summary>\n");
         sb.Append("    public static bool SetLabels(Component loader, Label? channel, Label? browser)\n    {\n        switch (loader)\n        {\n");
@@ -101,7 +114,11 @@ public sealed class LoaderGenerator : IIncrementalGenerator
             sb.Append("                l.").Append(f.BrowserField).Append(" = browser;\n");
             sb.Append("                return true;\n");
         }
-        sb.Append("            default:\n                return false;\n        }\n    }\n}\n");
+        sb.Append("            default:\n                return false;\n        }\n    }\n}\n\n");
+        sb.Append("/// <summary>A folder of the library as a kit loader covers it: item k is operation k, and its name is the clip's name.</summary>\n");
+        sb.Append("public sealed record LoaderFolder(string KitLoader, string? PlayerLoader, string Path, string Collection, string Kind, string[] Items)\n{\n");
+        sb.Append("    /// <summary>The content path of item <paramref name=\"k\"/> (1-based).</summary>\n");
+        sb.Append("    public string ItemPath(int k) => Path + \"/\" + Items[k - 1];\n}\n");
         return sb.ToString();
     }
 
@@ -152,6 +169,22 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         sb.Append("    }\n}\n");
         return sb.ToString();
     }
+
+    /// <summary>A method that picks, by the loader's class and the 1-based k, one value per operation; null otherwise.</summary>
+    private static void SwitchOnOperation(StringBuilder sb, List<LoaderFamily> families, string signature, string binding, Func<LoaderFamily, int, string> value)
+    {
+        sb.Append("    public static ").Append(signature).Append("(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
+        foreach (var f in families)
+        {
+            sb.Append("            case ").Append(f.ClassName).Append(binding).Append(":\n                return k switch\n                {\n");
+            for (int i = 0; i < f.Operations.Count; i++)
+                sb.Append("                    ").Append(i + 1).Append(" => ").Append(value(f, i)).Append(",\n");
+            sb.Append("                    _ => null,\n                };\n");
+        }
+        sb.Append("            default:\n                return null;\n        }\n    }\n\n");
+    }
+
+    private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, quote: true);
 
     private static string Xml(string s) => s.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
 }

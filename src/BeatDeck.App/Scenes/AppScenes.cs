@@ -31,6 +31,7 @@ public static class AppScenes
         GalleryScene.Register();
         StartupScenes.Register();
         PadsScene.Register();
+        Recorder.RecordScene.Register();
     }
 
     /// <summary>

@@ -62,6 +62,7 @@ public sealed class TestTonePlayer : Component
         return s;
     }
 
+    [SceneBinding]
     public void PlayTone() => Source.Play();
 }
 

@@ -118,11 +118,11 @@ public static class GalleryScene
         Widgets.Label(panel, "ShapesHeader", "Shapes and fills", 20, 12, 400, 32, Theme.Header, bold: true);
 
         float y = 56;
-        Widgets.Image(panel, "ShapeRectangle", 20, y, 90, 70, Theme.DrumKit);
-        var rounded = Widgets.Image(panel, "ShapeRounded", 126, y, 90, 70, Theme.Melody, ImageShape.Rounded);
+        Widgets.Image(panel, "ShapeRectangle", 20, y, 90, 70, Palette.DrumKit);
+        var rounded = Widgets.Image(panel, "ShapeRounded", 126, y, 90, 70, Palette.Melody, ImageShape.Rounded);
         rounded.CornerRadius = Theme.PadRadius;
-        Widgets.Image(panel, "ShapeCircle", 232, y, 70, 70, Theme.Keys, ImageShape.Circle);
-        var ring = Widgets.Image(panel, "ShapeRing", 318, y, 70, 70, Theme.Starter, ImageShape.Ring);
+        Widgets.Image(panel, "ShapeCircle", 232, y, 70, 70, Palette.Keys, ImageShape.Circle);
+        var ring = Widgets.Image(panel, "ShapeRing", 318, y, 70, 70, Palette.Starter, ImageShape.Ring);
         ring.Thickness = 8;
         var outline = Widgets.Image(panel, "ShapeOutline", 404, y, 130, 70, Theme.Danger, ImageShape.Rounded);
         outline.OutlineWidth = 3;
@@ -130,40 +130,33 @@ public static class GalleryScene
         // Horizontal and vertical fills at several amounts.
         y += 96;
         float[] amounts = [0.25f, 0.5f, 0.75f, 1f];
-        for (int i = 0; i < amounts.Length; i++)
+        void Bar(string name, float x, float by, float w, float h, Color color, FillMethod method, float amount)
         {
-            var track = Widgets.Image(panel, "FillTrack" + i, 20, y + i * 26, 220, 16, Theme.Raised, ImageShape.Rounded);
-            track.CornerRadius = 8;
-            var fill = Widgets.Fill(track.SceneObject, "Fill", Theme.DrumRoll, ImageShape.Rounded);
-            fill.CornerRadius = 8;
+            var track = Widgets.Image(panel, name, x, by, w, h, Theme.Raised, ImageShape.Rounded);
+            track.CornerRadius = Math.Min(w, h) / 2;
+            var fill = Widgets.Fill(track.SceneObject, "Fill", color, ImageShape.Rounded, radius: track.CornerRadius);
             fill.Filled = true;
-            fill.FillMethod = FillMethod.Horizontal;
-            fill.FillAmount = amounts[i];
+            fill.FillMethod = method;
+            fill.FillAmount = amount;
         }
         for (int i = 0; i < amounts.Length; i++)
-        {
-            var track = Widgets.Image(panel, "VFillTrack" + i, 260 + i * 28, y, 18, 100, Theme.Raised, ImageShape.Rounded);
-            track.CornerRadius = 9;
-            var fill = Widgets.Fill(track.SceneObject, "Fill", Theme.Effects, ImageShape.Rounded);
-            fill.CornerRadius = 9;
-            fill.Filled = true;
-            fill.FillMethod = FillMethod.Vertical;
-            fill.FillAmount = amounts[i];
-        }
+            Bar("FillTrack" + i, 20, y + i * 26, 220, 16, Palette.DrumRoll, FillMethod.Horizontal, amounts[i]);
+        for (int i = 0; i < amounts.Length; i++)
+            Bar("VFillTrack" + i, 260 + i * 28, y, 18, 100, Palette.Effects, FillMethod.Vertical, amounts[i]);
 
         // Radial fills, from the top and clockwise; the last as a progress ring with its percentage.
         y += 126;
         float[] radial = [0.125f, 0.375f, 0.625f, 0.9f];
         for (int i = 0; i < radial.Length; i++)
         {
-            var disc = Widgets.Image(panel, "RadialFill" + i, 20 + i * 86, y, 70, 70, Theme.BassDrum, ImageShape.Circle);
+            var disc = Widgets.Image(panel, "RadialFill" + i, 20 + i * 86, y, 70, 70, Palette.BassDrum, ImageShape.Circle);
             disc.Filled = true;
             disc.FillMethod = FillMethod.Radial360;
             disc.FillAmount = radial[i];
         }
         var back = Widgets.Image(panel, "ProgressRingBack", 380, y - 10, 90, 90, Theme.Raised, ImageShape.Ring);
         back.Thickness = 9;
-        var progress = Widgets.Image(panel, "ProgressRing", 380, y - 10, 90, 90, Theme.Melody, ImageShape.Ring);
+        var progress = Widgets.Image(panel, "ProgressRing", 380, y - 10, 90, 90, Palette.Melody, ImageShape.Ring);
         progress.Thickness = 9;
         progress.Filled = true;
         progress.FillMethod = FillMethod.Radial360;
@@ -208,7 +201,7 @@ public static class GalleryScene
         Widgets.RawImage(panel, "GalleryRawImage", GradientTexture(128, 64), 20, 56, 250, 130);
         Widgets.Label(panel, "RawImageCaption", "Raw image (generated)", 20, 190, 250, 22, Theme.Small, TextAlign.Center, Theme.Muted);
 
-        var shaded = Widgets.Image(panel, "GalleryGradient", 290, 56, 250, 130, Theme.Starter, ImageShape.Rounded);
+        var shaded = Widgets.Image(panel, "GalleryGradient", 290, 56, 250, 130, Palette.Starter, ImageShape.Rounded);
         shaded.CornerRadius = Theme.PadRadius;
         var effect = shaded.SceneObject.AddComponent<VerticalGradient>();
         effect.Top = Color.White;
@@ -220,8 +213,8 @@ public static class GalleryScene
         var groupObj = new SceneObject("GalleryFaded", panel);
         groupObj.Transform.Place(20, 230, 520, 110);
         groupObj.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        Color[] cats = [Theme.DrumKit, Theme.BassDrum, Theme.Melody, Theme.Starter, Theme.DrumRoll, Theme.Effects, Theme.Keys];
-        for (int i = 0; i < cats.Length; i++)
+        var cats = Palette.Categories;
+        for (int i = 0; i < cats.Count; i++)
         {
             var pad = Widgets.Image(groupObj, "Pad" + i, i * 74, 0, 66, 66, cats[i], ImageShape.Rounded);
             pad.CornerRadius = Theme.PadRadius;
@@ -238,8 +231,8 @@ public static class GalleryScene
             for (int x = 0; x < w; x++)
             {
                 float u = x / (w - 1f), v = y / (h - 1f);
-                var c = Color.Lerp(Theme.Keys, Theme.Effects, u);
-                c = Color.Lerp(c, Theme.DrumRoll, v * 0.6f);
+                var c = Color.Lerp(Palette.Keys, Palette.Effects, u);
+                c = Color.Lerp(c, Palette.DrumRoll, v * 0.6f);
                 uint r = (uint)(c.R * 255), g = (uint)(c.G * 255), b = (uint)(c.B * 255);
                 t.Pixels[y * w + x] = 0xFF000000u | (b << 16) | (g << 8) | r;
             }

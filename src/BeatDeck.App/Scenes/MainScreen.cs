@@ -1,3 +1,7 @@
+using BeatDeck.App.Library;
+using BeatDeck.App.Instruments;
+using BeatDeck.App.Mixer;
+using BeatDeck.App.Recorder;
 using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
@@ -26,11 +30,11 @@ public static class MainScreen
     /// <summary>The windows, in tab order.</summary>
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
-        WindowEntry.Placeholder("Workspace"),
+        new("Workspace", WorkspaceWindow.Build),
         WindowEntry.Placeholder("Mixer"),
-        WindowEntry.Placeholder("Instruments"),
+        new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
-        WindowEntry.Placeholder("Record"),
+        new("Record", RecordWindow.Build),
     ];
 
     public static IEnumerable<string> TabNames => Windows.Select(w => w.Tab);
@@ -68,8 +72,9 @@ public static class MainScreen
         BuildFrame(p);
         yield return ++done / (float)steps;
 
-        BuildTopBarRight(p.TopBar);
-        p.Roots = BuildSharedRoots();
+        var listener = BuildTopBarRight(p.TopBar);
+        p.Roots = BuildSharedRoots(listener);
+        BuildLayerTransport(p.TopBar, p.Roots);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
@@ -89,55 +94,46 @@ public static class MainScreen
         yield return 1f;
     }
 
-    private static SharedRoots BuildSharedRoots() => new()
+    private static SharedRoots BuildSharedRoots(SceneObject listener)
     {
-        Sequencer = PadsWindow.BuildSequencer(),
-        Layers = new SceneObject("Layers"),
-    };
+        var roots = new SharedRoots
+        {
+            Listener = listener,
+            Sequencer = PadsWindow.BuildSequencer(),
+            Layers = new SceneObject(LoopLayers.RootName),
+            Mixer = MixerAsset.Build(),
+        };
+        LayerRack.Fill(roots);
+        return roots;
+    }
+
+    private static void BuildLayerTransport(SceneObject topBar, SharedRoots roots) =>
+        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1206, 12);
 
     private static void BuildFrame(ScreenObjects p)
     {
-        p.Root = Look.Root("Main");
-        Look.Box(p.Root, "Background", Look.Background).Transform.Fill();
+        p.Root = Widgets.Canvas("Main");
+        Widgets.Fill(p.Root, "Background", Theme.Background);
 
         p.WindowsArea = new SceneObject("Windows", p.Root);
         p.WindowsArea.Transform.Fill(0, 0, 0, TopBarHeight);
 
         p.TopBar = new SceneObject("TopBar", p.Root);
         p.TopBar.Transform.Place(0, 0, RectTransform.ReferenceWidth, TopBarHeight);
-        Look.Box(p.TopBar, "Background", Look.Panel).Transform.Fill();
-        Look.Box(p.TopBar, "Rule", Look.Outline).Transform.Place(0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1);
-        var mark = Look.Caption(p.TopBar, "Wordmark", "BeatDeck", 28f, Look.Text, TextAlign.Left, bold: true);
+        Widgets.Fill(p.TopBar, "Background", Theme.Panel);
+        Widgets.Shape(p.TopBar, "Rule", 0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1, Theme.Outline);
+        var mark = Widgets.FillLabel(p.TopBar, "Wordmark", "BeatDeck", 28f, Theme.Text, TextAlign.Left, bold: true);
         mark.Transform.Place(24, 0, 220, TopBarHeight);
 
         p.Shell = new SceneObject("Shell", p.Root);
     }
 
-    private static void BuildTopBarRight(SceneObject topBar)
+    /// <summary>Returns the scene's listener, which the meter reads.</summary>
+    private static SceneObject BuildTopBarRight(SceneObject topBar)
     {
-        // The loop-layer transport arrives with the layers; until then its place is held, disabled.
-        var transport = new SceneObject("LayerTransport", topBar);
-        transport.Transform.Place(1140, 12, 276, 40);
-        var dim = transport.AddComponent<CanvasGroup>();
-        dim.Alpha = 0.5f;
-        dim.Interactable = false;
-        (string Name, string Caption, string Tip)[] buttons =
-        [
-            ("PlayAll", "Play all", "Play every loop layer"),
-            ("StopAll", "Stop all", "Stop every loop layer"),
-            ("Randomize", "Randomize", "Pick random loops for the layers"),
-        ];
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            var b = Look.Button(transport, buttons[i].Name, buttons[i].Caption, Look.Raised, Look.Small);
-            b.Transform.Place(i * 94, 0, 88, 40);
-            b.Interactable = false;
-            b.Tooltip = buttons[i].Tip;
-        }
-
         var meterObj = new SceneObject("MasterMeter", topBar);
         meterObj.Transform.Place(1440, 14, 136, 36);
-        var caption = Look.Caption(meterObj, "Caption", "Master", 12f, Look.Muted, TextAlign.Left);
+        var caption = Widgets.FillLabel(meterObj, "Caption", "Master", 12f, Theme.Muted, TextAlign.Left);
         caption.Transform.Place(0, 0, 136, 14);
         var meter = meterObj.AddComponent<LevelMeter>();
         // The scene's ear: the meter reads the mix the device gets.
@@ -146,16 +142,16 @@ public static class MainScreen
         meter.tap = listener.AddComponent<MixPeakTap>();
         meter.left = MeterBar(meterObj, "Left", 17);
         meter.right = MeterBar(meterObj, "Right", 28);
+        return listener;
     }
 
     private static Image MeterBar(SceneObject meter, string name, float y)
     {
-        Look.Box(meter, name + "Track", Look.Raised, ImageShape.Rounded, 3).Transform.Place(0, y, 136, 7);
-        var bar = Look.Box(meter, name, Look.Melody, ImageShape.Rounded, 3);
+        Widgets.Shape(meter, name + "Track", 0, y, 136, 7, Theme.Raised, ImageShape.Rounded, 3);
+        var bar = Widgets.Shape(meter, name, 0, y, 136, 7, Palette.Melody, ImageShape.Rounded, 3);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
-        bar.Transform.Place(0, y, 136, 7);
         return bar;
     }
 
@@ -163,17 +159,18 @@ public static class MainScreen
     {
         var w = new SceneObject("Window" + entry.Tab, p.WindowsArea);
         w.Transform.Fill();
-        Look.Box(w, "Background", Look.Background).Transform.Fill();
+        Widgets.Fill(w, "Background", Theme.Background);
         entry.Build(new WindowContext(w, p.Roots, p.TopBar));
         return w;
     }
 
     private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
-        var tabs = new SceneObject("Tabs", p.TopBar);
         const float tabW = 124f, gap = 6f;
-        float total = windows.Count * tabW + (windows.Count - 1) * gap;
-        tabs.Transform.Place((RectTransform.ReferenceWidth - total) / 2, 10, total, 44);
+        // The tabs sit in the middle of the bar, however many there are.
+        float width = windows.Count * tabW + (windows.Count - 1) * gap;
+        var tabs = Frame.Anchored(Anchor.Top, width, 44, 0, 10).Put(new SceneObject("Tabs", p.TopBar), 0, 0, width, 44);
+        var row = Frame.Origin.Row(0, 0, 44, gap);
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
 
@@ -184,22 +181,21 @@ public static class MainScreen
         {
             var name = windows[i].Tab;
             var tab = new SceneObject("Tab" + name, tabs);
-            tab.Transform.Place(i * (tabW + gap), 0, tabW, 44);
-            var hit = tab.AddComponent<Image>();
-            hit.Color = Look.Panel;
+            var hit = row.Add(tab.AddComponent<Image>(), tabW);
+            hit.Color = Theme.Panel;
             hit.Shape = ImageShape.Rounded;
             hit.CornerRadius = 10;
 
             var on = new SceneObject("On", tab);
             on.Transform.Fill();
-            Look.Box(on, "Lit", Look.Raised, ImageShape.Rounded, 10).Transform.Fill();
-            var accent = name == RecordTab ? Look.Danger : Look.Melody;
-            Look.Box(on, "Underline", accent, ImageShape.Rounded, 2).Transform.Place(18, 38, tabW - 36, 4);
-            Look.Caption(on, "Label", name, Look.Body, Look.Text, TextAlign.Center, bold: true).Transform.Fill();
+            Widgets.Fill(on, "Lit", Theme.Raised, ImageShape.Rounded);
+            var accent = name == RecordTab ? Theme.Danger : Palette.Melody;
+            Widgets.Shape(on, "Underline", 18, 38, tabW - 36, 4, accent, ImageShape.Rounded, 2);
+            Widgets.FillLabel(on, "Label", name, Theme.Body, Theme.Text, TextAlign.Center, bold: true);
 
             var off = new SceneObject("Off", tab);
             off.Transform.Fill();
-            Look.Caption(off, "Label", name, Look.Body, Look.Muted, TextAlign.Center).Transform.Fill();
+            Widgets.FillLabel(off, "Label", name, Theme.Body, Theme.Muted);
 
             Toggle toggle;
             if (name == RecordTab)
@@ -228,22 +224,11 @@ public static class MainScreen
             p.Tabs[name] = (on, off, toggle, sw);
         }
 
-        rec.recordBarOn = p.Tabs["Record"].On;
-        rec.recordBarOff = p.Tabs["Record"].Off;
-        rec.workSpaceOn = p.Tabs["Workspace"].On;
-        rec.workSpaceOff = p.Tabs["Workspace"].Off;
-        rec.mixerOn = p.Tabs["Mixer"].On;
-        rec.mixerOff = p.Tabs["Mixer"].Off;
-        rec.effectsOn = p.Tabs["Instruments"].On;
-        rec.effectsOff = p.Tabs["Instruments"].Off;
-        rec.rec = p.Tabs["Record"].Toggle;
-        rec.workSpace = p.Tabs["Workspace"].Toggle;
-        rec.mixer = p.Tabs["Mixer"].Toggle;
-        rec.effects = p.Tabs["Instruments"].Toggle;
-        rec.win1 = p.Windows["Workspace"];
-        rec.win2 = p.Windows["Mixer"];
-        rec.win3 = p.Windows["Instruments"];
-        rec.win4 = p.Windows["Record"];
+        // The record button's switchboard: each tab's faces, its toggle and its window.
+        (rec.recordBarOn, rec.recordBarOff, rec.rec, rec.win4) = Switch(p, RecordTab);
+        (rec.workSpaceOn, rec.workSpaceOff, rec.workSpace, rec.win1) = Switch(p, "Workspace");
+        (rec.mixerOn, rec.mixerOff, rec.mixer, rec.win2) = Switch(p, "Mixer");
+        (rec.effectsOn, rec.effectsOff, rec.effects, rec.win3) = Switch(p, "Instruments");
 
         foreach (var (name, t) in p.Tabs)
         {
@@ -253,9 +238,12 @@ public static class MainScreen
         }
     }
 
+    private static (SceneObject On, SceneObject Off, Toggle Toggle, SceneObject Window) Switch(ScreenObjects p, string tab) =>
+        (p.Tabs[tab].On, p.Tabs[tab].Off, p.Tabs[tab].Toggle, p.Windows[tab]);
+
     private static void BuildCover(ScreenObjects p)
     {
-        var cover = Look.Root("Cover", 100);
+        var cover = Widgets.Canvas("Cover", 100);
         var posters = new SceneObject("Posters", cover);
         posters.Transform.Fill();
         var select = posters.AddComponent<RandomSelect>();
@@ -274,7 +262,7 @@ public static class MainScreen
         var enter = p.Shell.AddComponent<TouchToEnter>();
         enter.touchScreen = cover;
 
-        var mark = Look.Caption(cover, "Wordmark", "BeatDeck", Look.Title, Look.Text, TextAlign.Left, bold: true);
+        var mark = Widgets.FillLabel(cover, "Wordmark", "BeatDeck", Theme.Title, Theme.Text, TextAlign.Left, bold: true);
         mark.Transform.Place(60, 36, 400, 56);
 
         // The whole cover is the tap area; the prompt shows where to look.
@@ -287,12 +275,10 @@ public static class MainScreen
         var keys = p.Shell.AddComponent<CoverKeys>();
         keys.tapArea = tap;
         keys.cover = cover;
-        var prompt = Look.Box(tapObj, "Prompt", Look.Text, ImageShape.Rounded, 53);
-        prompt.Transform.Place(1000, 712, 540, 106);
-        Look.Caption(prompt.SceneObject, "Text", "Tap to enter", Look.Title, Look.Background, TextAlign.Center, bold: true).Transform.Fill();
+        var prompt = Widgets.Shape(tapObj, "Prompt", 1000, 712, 540, 106, Theme.Text, ImageShape.Rounded, 53);
+        Widgets.FillLabel(prompt.SceneObject, "Text", "Tap to enter", Theme.Title, Theme.Background, TextAlign.Center, bold: true);
 
-        var tutorials = Look.Button(cover, "Tutorials", "Tutorials", Look.Raised, Look.Body);
-        tutorials.Transform.Place(1380, 36, 180, 52);
+        var tutorials = Widgets.Button(cover, "Tutorials", "Tutorials", 1380, 36, 180, 52, bold: true);
         tutorials.Tooltip = "Open the tutorial page";
         tutorials.OnClick.AddListener(enter.Tutorials);
 

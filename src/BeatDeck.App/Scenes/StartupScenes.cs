@@ -17,8 +17,8 @@ public static class StartupScenes
 
     private static void BuildTitle(Scene scene)
     {
-        var root = Look.Root("TitleCard");
-        Look.Box(root, "Background", Look.Background).Transform.Fill();
+        var root = Widgets.Canvas("TitleCard");
+        Widgets.Fill(root, "Background", Theme.Background);
 
         var eq = new SceneObject("Equalizer", root);
         eq.Transform.Place(80, 470, 1440, 250);
@@ -28,9 +28,9 @@ public static class StartupScenes
         bars.reach = 0.95f;
         for (int i = 0; i < 40; i++)
         {
-            var col = Color.Lerp(Look.Starter, Look.Melody, i / 39f);
-            bars.bars.Add(Look.Box(eq, $"Bar{i}", col.WithAlpha(0.8f), ImageShape.Rounded, 6).Transform);
-            bars.mirror.Add(Look.Box(reflection, $"Bar{i}", col.WithAlpha(0.16f), ImageShape.Rounded, 6).Transform);
+            var col = Color.Lerp(Palette.Starter, Palette.Melody, i / 39f);
+            bars.bars.Add(Widgets.Fill(eq, $"Bar{i}", col.WithAlpha(0.8f), ImageShape.Rounded, radius: 6).Transform);
+            bars.mirror.Add(Widgets.Fill(reflection, $"Bar{i}", col.WithAlpha(0.16f), ImageShape.Rounded, radius: 6).Transform);
         }
         bars.Layout(0);
 
@@ -41,9 +41,9 @@ public static class StartupScenes
         fade.group = group;
         fade.delay = 0.3f;
         fade.duration = 1.2f;
-        var mark = Look.Caption(words, "Wordmark", "BeatDeck", 128f, Look.Text, TextAlign.Center, bold: true);
+        var mark = Widgets.FillLabel(words, "Wordmark", "BeatDeck", 128f, Theme.Text, TextAlign.Center, bold: true);
         mark.Transform.Center(0.5f, 0.5f, 1200, 170, 0, 170);
-        var tag = Look.Caption(words, "Tagline", "Loops, pads and your own sounds. Make a beat in a minute.", Look.Header, Look.Muted, TextAlign.Center);
+        var tag = Widgets.FillLabel(words, "Tagline", "Loops, pads and your own sounds. Make a beat in a minute.", Theme.Header, Theme.Muted, TextAlign.Center);
         tag.Transform.Center(0.5f, 0.5f, 1200, 40, 0, 60);
 
         new SceneObject("Timer", root).AddComponent<LogoIntroTimer>();
@@ -52,8 +52,8 @@ public static class StartupScenes
 
     private static void BuildLogo(Scene scene)
     {
-        var root = Look.Root("LogoCard");
-        Look.Box(root, "Background", Look.Background).Transform.Fill();
+        var root = Widgets.Canvas("LogoCard");
+        Widgets.Fill(root, "Background", Theme.Background);
 
         var card = new SceneObject("Card", root);
         card.Transform.Center(0.5f, 0.5f, 520, 520, 0, 30);
@@ -63,19 +63,19 @@ public static class StartupScenes
         fade.duration = 0.8f;
 
         // The studio mark: four level bars inside a ring.
-        var ring = Look.Box(card, "Ring", Look.Melody, ImageShape.Ring);
+        var ring = Widgets.Fill(card, "Ring", Palette.Melody, ImageShape.Ring);
         ring.Thickness = 14;
         ring.Transform.Center(0.5f, 0.62f, 260, 260);
         float[] heights = [70, 120, 150, 95];
-        Color[] cols = [Look.BassDrum, Look.DrumKit, Look.DrumRoll, Look.Melody];
+        Color[] cols = [Palette.BassDrum, Palette.DrumKit, Palette.DrumRoll, Palette.Melody];
         for (int i = 0; i < 4; i++)
         {
-            var bar = Look.Box(ring.SceneObject, $"Bar{i}", cols[i], ImageShape.Rounded, 8);
+            var bar = Widgets.Fill(ring.SceneObject, $"Bar{i}", cols[i], ImageShape.Rounded, radius: 8);
             bar.Transform.Center(0.5f, 0.5f, 26, heights[i], -57 + i * 38, 0);
         }
-        var name = Look.Caption(card, "Studio", "BEATDECK STUDIO", Look.Title, Look.Text, TextAlign.Center, bold: true);
+        var name = Widgets.FillLabel(card, "Studio", "BEATDECK STUDIO", Theme.Title, Theme.Text, TextAlign.Center, bold: true);
         name.Transform.Center(0.5f, 0.2f, 520, 56);
-        var line = Look.Caption(card, "Presents", "sound toys for people who make music", Look.Body, Look.Muted, TextAlign.Center);
+        var line = Widgets.FillLabel(card, "Presents", "sound toys for people who make music", Theme.Body, Theme.Muted, TextAlign.Center);
         line.Transform.Center(0.5f, 0.1f, 520, 30, 0, -8);
 
         new SceneObject("Timer", root).AddComponent<LoadingSceneTimer>();
@@ -83,27 +83,25 @@ public static class StartupScenes
 
     private static void BuildLoading(Scene scene)
     {
-        var root = Look.Root("LoadingScreen");
-        Look.Box(root, "Background", Look.Background).Transform.Fill();
+        var root = Widgets.Canvas("LoadingScreen");
+        Widgets.Fill(root, "Background", Theme.Background);
 
-        var track = Look.Box(root, "Track", Look.Raised, ImageShape.Ring);
+        var track = Widgets.Fill(root, "Track", Theme.Raised, ImageShape.Ring);
         track.Thickness = 22;
         track.Transform.Center(0.5f, 0.5f, 300, 300, 0, 40);
 
         // The bar finds its parts by name among its children when it is created.
         var barObj = new SceneObject("RadialProgressBar", root);
         barObj.Transform.Center(0.5f, 0.5f, 300, 300, 0, 40);
-        var fill = Look.Box(barObj, "Fill", Look.Melody, ImageShape.Ring);
+        var fill = Widgets.Fill(barObj, "Fill", Palette.Melody, ImageShape.Ring);
         fill.Thickness = 22;
         fill.Filled = true;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 0;
-        fill.Transform.Fill();
-        var text = Look.Caption(barObj, "Text", "0%", Look.Title, Look.Text, TextAlign.Center, bold: true);
-        text.Transform.Fill();
+        Widgets.FillLabel(barObj, "Text", "0%", Theme.Title, Theme.Text, TextAlign.Center, bold: true);
         var ring = barObj.AddComponent<RadialProgressBar>();
 
-        var caption = Look.Caption(root, "Caption", "Setting up the studio", Look.Header, Look.Muted, TextAlign.Center);
+        var caption = Widgets.FillLabel(root, "Caption", "Setting up the studio", Theme.Header, Theme.Muted, TextAlign.Center);
         caption.Transform.Center(0.5f, 0.5f, 800, 40, 0, -170);
 
         var loaderObj = new SceneObject("Loader", root);

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.RegularExpressions;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.App.Sequencer;
 
@@ -9,6 +11,13 @@ namespace BeatDeck.App.Sequencer;
 public static class AudioHelper
 {
     private const int HEADER_SIZE = 44;
+    private const string PartEnding = ".part";
+
+    // What a write that was cut short (a kill, a power cut) leaves beside a recording.
+    private static readonly Regex UnfinishedName = new(@"^s[0-9]{1,9}\.wav\.part$", RegexOptions.CultureInvariant);
+
+    /// <summary>Deletes the unfinished recordings that a killed run left behind; no other file.</summary>
+    public static int RemoveUnfinished() => Runtime.Current.DataFolder.RemoveUnfinished(UnfinishedName);
 
     /// <summary>
     /// Writes the trimmed clip to <paramref name="filename"/> (".wav" added when missing) in the data
@@ -18,10 +27,13 @@ public static class AudioHelper
     public static bool Save(string filename, AudioClip clip)
     {
         if (!filename.ToLowerInvariant().EndsWith(".wav", StringComparison.Ordinal)) filename += ".wav";
-        string path = Path.Combine(Application.PersistentDataPath, filename);
+        // Folders below the data folder are fine; a name never leads out of it.
+        if (PlainName.PathProblem(filename) is { } problem)
+            throw new ArgumentException($"{PlainName.Shown(filename)} is not a recording name ({problem})");
+        string path = Path.Join(Application.PersistentDataPath, filename);
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string partial = path + ".part";
+        string partial = path + PartEnding;
         try
         {
             using (var fileStream = CreateEmpty(partial))

@@ -6,6 +6,7 @@ namespace BeatDeck.App.Sequencer;
 
 /// <summary>Shows one of the two sequencer panels, the tempo and the first-time prompts.</summary>
 [ExecutionOrder(-20)]
+[Singleton]
 public sealed class DisplayManager : Component
 {
     public enum PanelType
@@ -16,7 +17,7 @@ public sealed class DisplayManager : Component
         Settings = 3,
     }
 
-    public static DisplayManager? Instance { get; private set; }
+    public static DisplayManager? Instance => Singleton<DisplayManager>.Instance;
 
     private PanelType _panelType = PanelType.Sample;
     private SceneObject? _samplePanel;
@@ -39,16 +40,6 @@ public sealed class DisplayManager : Component
     private string _ftueResetText = "All sounds have been reset";
 
     public PanelType CurrentPanel => _panelType;
-
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start()
     {

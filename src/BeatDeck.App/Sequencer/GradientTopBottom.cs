@@ -7,6 +7,10 @@ namespace BeatDeck.App.Sequencer;
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
 {
     public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+
+    public static Color32 From(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0, 255);
 }
 
 /// <summary>Colours a graphic's vertices from <see cref="bottomColor"/> at its lowest vertex to <see cref="topColor"/> at its highest.</summary>

@@ -6,9 +6,10 @@ namespace BeatDeck.App.Sequencer;
 
 /// <summary>The playhead: a bar over the grid that jumps to the column being played.</summary>
 [ExecutionOrder(-10)]
+[Singleton]
 public sealed class LocationBar : Component
 {
-    public static LocationBar? Instance { get; private set; }
+    public static LocationBar? Instance => Singleton<LocationBar>.Instance;
 
     private float _rangeWidth;
     private float _origOffset;
@@ -16,16 +17,6 @@ public sealed class LocationBar : Component
     private SceneObject? _locationBar;
 
     public float RangeWidth => _rangeWidth;
-
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start()
     {

@@ -20,10 +20,8 @@ public sealed class PadsLook : Component
 
     private static readonly string[] Keys = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
-    private static readonly Color Lit = Color.FromHex("#3C3552");
-
-    public SceneObject? samplesPanel;
-    public SceneObject? mixPanel;
+    [SceneBinding] public SceneObject? samplesPanel;
+    [SceneBinding] public SceneObject? mixPanel;
 
     private readonly List<Label> _padNames = new();
     private readonly List<Label> _rowNames = new();
@@ -78,7 +76,7 @@ public sealed class PadsLook : Component
 
     private static void Highlight(Image? button, bool on)
     {
-        if (button != null) button.Color = on ? Lit : PadsWindow.Raised;
+        if (button != null) button.Color = on ? Palette.Selected : Theme.Raised;
     }
 }
 
@@ -89,37 +87,15 @@ public sealed class TileLook : Component
     {
         var tile = GetComponent<Tile>();
         if (tile == null) return;
-        var colors = PadsWindow.ChannelColors;
+        var colors = Palette.Channels;
         var lit = SceneObject.FindPath("Lit")?.GetComponent<Image>();
-        if (lit != null) lit.Color = colors[((tile.channel % colors.Length) + colors.Length) % colors.Length];
+        if (lit != null) lit.Color = colors[((tile.channel % colors.Count) + colors.Count) % colors.Count];
         if (tile.slot % 4 == 0)
         {
             var cell = GetComponent<Image>();
-            if (cell != null) cell.Color = Color.FromHex("#302C42");
+            if (cell != null) cell.Color = Palette.BeatCell;
             var border = SceneObject.FindPath("Border")?.GetComponent<Image>();
-            if (border != null) border.Color = Color.FromHex("#4E4868");
+            if (border != null) border.Color = Palette.BeatOutline;
         }
-    }
-}
-
-/// <summary>A panel's keyboard shortcuts: they press its controls as the mouse would, and only while the panel is shown.</summary>
-public sealed class PanelKeys : Component
-{
-    public SceneObject? gate;
-    public readonly List<(Key key, SceneObject target)> pointerKeys = new();
-
-    protected override void Start()
-    {
-        if (gate == null) return;
-        foreach (var (key, target) in pointerKeys) EventSystem.Current.Keys.BindPointer(key, target, gate);
-        LateUpdate();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (gate == null) return;
-        var group = GetComponent<CanvasGroup>();
-        bool shown = group == null || (group.Interactable && group.BlocksRaycasts && group.Alpha > 0);
-        if (gate.ActiveSelf != shown) gate.SetActive(shown);
     }
 }

@@ -11,22 +11,6 @@ namespace BeatDeck.App.Sequencer;
 /// </summary>
 public static class PadsWindow
 {
-    internal static readonly Color Background = Color.FromHex("#12101A");
-    internal static readonly Color PanelColor = Color.FromHex("#1C1A26");
-    internal static readonly Color Raised = Color.FromHex("#262334");
-    internal static readonly Color Outline = Color.FromHex("#3A3650");
-    internal static readonly Color TextColor = Color.FromHex("#EDEAF6");
-    internal static readonly Color Muted = Color.FromHex("#9A95B0");
-    internal static readonly Color Danger = Color.FromHex("#FF3B5C");
-    internal static readonly Color RecordTint = Color.FromHex("#2E1420");
-
-    /// <summary>Eight distinct hues, one per channel.</summary>
-    internal static readonly Color[] ChannelColors =
-    [
-        Color.FromHex("#FF4D6D"), Color.FromHex("#FF8A3D"), Color.FromHex("#FFD23F"), Color.FromHex("#8AE234"),
-        Color.FromHex("#2EC4B6"), Color.FromHex("#4CC9F0"), Color.FromHex("#9B5DE5"), Color.FromHex("#F15BB5"),
-    ];
-
     internal const int Channels = 8;
     internal const float PadSize = 180f;
     internal const float PadGap = 28f;
@@ -67,7 +51,7 @@ public static class PadsWindow
         var root = new SceneObject("PadsWindow", parent);
         root.Transform.Fill();
         var bg = root.AddComponent<Image>();
-        bg.Color = Background;
+        bg.Color = Theme.Background;
         bg.RaycastTarget = false;
         return root;
     }
@@ -89,14 +73,11 @@ public static class PadsWindow
         header.Transform.Place(0, 0, RectTransform.ReferenceWidth, 72);
         header.Transform.AnchorMax = new Vector2(1, 1);
         header.Transform.SizeDelta = new Vector2(0, 72);
-        var sample = Button(header, "ButtonSample", "Samples", 0, 0, 170, 44);
-        sample.Transform.Center(0.5f, 0.5f, 170, 44, -86, 0);
-        sample.SceneObject.AddComponent<EventsHeader>();
-        var mix = Button(header, "ButtonMix", "Sequencer", 0, 0, 170, 44);
-        mix.Transform.Center(0.5f, 0.5f, 170, 44, 86, 0);
-        mix.SceneObject.AddComponent<EventsHeader>();
-        var reset = Button(header, "ButtonReset", "Reset sounds", 0, 0, 180, 44);
-        reset.Transform.Center(1f, 0.5f, 180, 44, -16 - 90, 0);
+        // The segmented control in the middle, the reset at the right edge.
+        var modes = Frame.Anchored(Anchor.Center, 2 * 170 + 2, 44).Row(0, 0, 44, 2);
+        modes.Add(Button(header, "ButtonSample", "Samples", 170, 44)).SceneObject.AddComponent<EventsHeader>();
+        modes.Add(Button(header, "ButtonMix", "Sequencer", 170, 44)).SceneObject.AddComponent<EventsHeader>();
+        var reset = Frame.Anchored(Anchor.Right, 180, 44, -16).Put(Button(header, "ButtonReset", "Reset sounds", 180, 44), 0, 0, 180, 44);
         reset.Tooltip = "Give every channel its shipped drum sound again";
         reset.SceneObject.AddComponent<EventsHeader>();
     }
@@ -112,63 +93,58 @@ public static class PadsWindow
     private static SceneObject BuildSamplesPanel(SceneObject root)
     {
         var panel = Panel(root, "SamplesPanel");
-        var play = Fill(panel, "SamplePlayBg", PanelColor);
-        play.SceneObject.AddComponent<CanvasGroup>();
-        Border(play.SceneObject, 10, Outline);
-        var rec = Fill(panel, "SampleRecordBg", RecordTint);
-        rec.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
-        Border(rec.SceneObject, 10, Danger.WithAlpha(0.6f));
+        Widgets.Backdrop(panel, "SamplePlayBg", Theme.Panel).SceneObject.AddComponent<CanvasGroup>();
+        Widgets.Backdrop(panel, "SampleRecordBg", Palette.RecordTint, Theme.Danger.WithAlpha(0.6f)).SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
 
+        var pads = Frame.Origin.Grid(0, 76, 4, PadSize, PadSize, PadGap, PadGap);
         var content = new SceneObject("SamplesContent", panel);
-        content.Transform.Center(0.5f, 1f, 4 * PadSize + 3 * PadGap, 620, 0, -330);
+        content.Transform.Center(0.5f, 1f, pads.Width, 620, 0, -330);
 
-        var playMode = Button(content, "ButtonSamplePlay", "Play mode", 4 * PadSize + 3 * PadGap - 2 * 180 - 12, 8, 180, 44);
+        // The mode switch ends at the pads' right edge.
+        var modes = Frame.Anchored(Anchor.TopRight, 2 * 180 + 12, 44, 0, 8).Row(0, 0, 44, 12);
+        var playMode = modes.Add(Button(content, "ButtonSamplePlay", "Play mode", 180, 44));
         playMode.SceneObject.AddComponent<EventsHeaderSample>();
         playMode.Tooltip = "A press on a pad plays its sound";
-        var recMode = Button(content, "ButtonSampleRecord", "Record mode", 4 * PadSize + 3 * PadGap - 180, 8, 180, 44);
+        var recMode = modes.Add(Button(content, "ButtonSampleRecord", "Record mode", 180, 44));
         recMode.SceneObject.AddComponent<EventsHeaderSample>();
         recMode.Tooltip = "A press on a pad records its sound from the microphone";
-        Text(content, "SamplesTitle", "Pads", 0, 8, 300, 44, 24, TextAlign.Left, TextColor, bold: true);
+        Widgets.Label(content, "SamplesTitle", "Pads", 0, 8, 300, 44, Theme.Header, bold: true);
 
-        var keys = KeyGate(panel);
+        var keys = EventSystem.Current.Keys;
         for (int i = 0; i < Channels; i++)
         {
-            float x = (i % 4) * (PadSize + PadGap);
-            float y = 76 + (i / 4) * (PadSize + PadGap);
-            var pad = BuildPad(content, i, x, y);
-            keys.pointerKeys.Add((Key.D1 + i, pad));
+            var pad = BuildPad(content, i, pads.CellX(i), pads.CellY(i));
+            keys.BindPointer(Key.D1 + i, pad, owner: panel);
         }
 
-        var prompt = Field(content, "FtueSampleField", 0, 76 + 2 * PadSize + PadGap + 28, 4 * PadSize + 3 * PadGap, 48);
-        prompt.TextComponent!.Alignment = TextAlign.Center;
-        prompt.TextComponent.Color = Muted;
+        Widgets.Field(content, "FtueSampleField", 0, pads.Bottom(2) + 28, pads.Width, 48, TextAlign.Center, Theme.Muted);
         return panel;
     }
 
     private static SceneObject BuildPad(SceneObject parent, int channel, float x, float y)
     {
-        var color = ChannelColors[channel % ChannelColors.Length];
-        var pad = Image(parent, "SampleButton" + channel, x, y, PadSize, PadSize, color, ImageShape.Rounded);
-        pad.CornerRadius = 14;
+        var color = Palette.Channels[channel % Palette.Channels.Count];
+        var pad = Widgets.Image(parent, "SampleButton" + channel, x, y, PadSize, PadSize, color, ImageShape.Rounded);
+        pad.CornerRadius = Theme.PadRadius;
         var button = pad.SceneObject.AddComponent<Selectable>();
         button.TargetGraphic = pad;
         button.Tooltip = $"Channel {channel + 1} (key {channel + 1})";
         pad.SceneObject.AddComponent<EventsRecordButton>();
         var gradient = pad.SceneObject.AddComponent<GradientTopBottom>();
-        gradient.topColor = ToColor32(Color.Lerp(color, Color.White, 0.18f));
-        gradient.bottomColor = ToColor32(Color.Lerp(color, Color.Black, 0.28f));
+        gradient.topColor = Color32.From(Color.Lerp(color, Color.White, 0.18f));
+        gradient.bottomColor = Color32.From(Color.Lerp(color, Color.Black, 0.28f));
 
-        var name = Text(pad.SceneObject, "SoundName", "", 0, 0, PadSize, PadSize, 24, TextAlign.Center, Background, bold: true);
-        name.Transform.Fill(8, 8, 8, 8);
-        Text(pad.SceneObject, "KeyHint", (channel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 12, 8, 40, 24, 14, TextAlign.TopLeft, Background.WithAlpha(0.7f));
+        Widgets.Label(pad.SceneObject, "SoundName", "", 0, 0, PadSize, PadSize, Theme.Header, TextAlign.Center, Theme.Background, bold: true)
+            .Transform.Fill(8, 8, 8, 8);
+        Widgets.Label(pad.SceneObject, "KeyHint", (channel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 12, 8, 40, 24,
+            Theme.Small, TextAlign.TopLeft, Theme.Background.WithAlpha(0.7f));
 
-        var ring = Image(pad.SceneObject, "ProgressCircle", 0, 0, 150, 150, TextColor.WithAlpha(0.9f), ImageShape.Ring);
+        var ring = Widgets.Shape(pad.SceneObject, "ProgressCircle", 0, 0, 150, 150, Theme.Text.WithAlpha(0.9f), ImageShape.Ring);
         ring.Transform.Center(0.5f, 0.5f, 150, 150);
         ring.Thickness = 8;
         ring.Filled = true;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0;
-        ring.RaycastTarget = false;
 
         // The recording indicator: a red outline and a "REC" badge, seen only while recording.
         var outline = new SceneObject("RecOutline", pad.SceneObject);
@@ -178,34 +154,31 @@ public static class PadsWindow
         outlineImg.Shape = ImageShape.Rounded;
         outlineImg.CornerRadius = 16;
         outlineImg.OutlineWidth = 4;
-        outlineImg.Color = Danger;
+        outlineImg.Color = Theme.Danger;
         outlineImg.RaycastTarget = false;
-        var badge = Image(pad.SceneObject, "RecBadge", PadSize - 64, 10, 54, 24, Danger, ImageShape.Rounded);
-        badge.CornerRadius = 8;
-        badge.RaycastTarget = false;
+        var badge = Widgets.Shape(pad.SceneObject, "RecBadge", PadSize - 64, 10, 54, 24, Theme.Danger, ImageShape.Rounded, 8);
         badge.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
-        Text(badge.SceneObject, "Text", "REC", 0, 0, 54, 24, 14, TextAlign.Center, TextColor, bold: true).Transform.Fill();
+        Widgets.Label(badge.SceneObject, "Text", "REC", 0, 0, 54, 24, Theme.Small, TextAlign.Center, bold: true).Transform.Fill();
         return pad.SceneObject;
     }
 
     private static SceneObject BuildMixPanel(SceneObject root)
     {
         var panel = Panel(root, "MixPanel");
-        var bg = Fill(panel, "MixBg", PanelColor);
-        Border(bg.SceneObject, 10, Outline);
+        Widgets.Backdrop(panel, "MixBg", Theme.Panel);
 
         var content = new SceneObject("MixContent", panel);
         const float contentWidth = 200 + GridWidth;
         content.Transform.Center(0.5f, 1f, contentWidth, 700, 0, -366);
 
+        // Each channel's row: a colour swatch and its sound's name, one grid unit between rows.
         float unitY = GridHeight / 49;
+        var rows = Frame.Origin.Grid(0, 24 + unitY, 1, 170, 5 * unitY, 0, unitY);
         for (int c = 0; c < Channels; c++)
         {
-            float top = 24 + unitY + c * 6 * unitY;
-            var swatch = Image(content, "RowColor" + c, 0, top + 4, 8, 5 * unitY - 8, ChannelColors[c], ImageShape.Rounded);
-            swatch.CornerRadius = 4;
-            swatch.RaycastTarget = false;
-            Text(content, "RowName" + c, "", 20, top, 170, 5 * unitY, 18, TextAlign.Left, TextColor);
+            float top = rows.CellY(c);
+            Widgets.Shape(content, "RowColor" + c, 0, top + 4, 8, 5 * unitY - 8, Palette.Channels[c], ImageShape.Rounded, 4);
+            Widgets.Label(content, "RowName" + c, "", 20, top, 170, 5 * unitY, Theme.Body);
         }
 
         var grid = new SceneObject("Grid", content);
@@ -218,8 +191,8 @@ public static class PadsWindow
         var cell = template.AddComponent<Image>();
         cell.Shape = ImageShape.Rounded;
         cell.CornerRadius = 8;
-        cell.Color = Raised;
-        Border(template, 8, Outline);
+        cell.Color = Theme.Raised;
+        Widgets.AddBorder(template, 8);
         var lit = new SceneObject("Lit", template);
         lit.Transform.Fill();
         var litGroup = lit.AddComponent<CanvasGroup>();
@@ -250,132 +223,62 @@ public static class PadsWindow
         var barImg = bar.AddComponent<Image>();
         barImg.Shape = ImageShape.Rounded;
         barImg.CornerRadius = 8;
-        barImg.Color = TextColor.WithAlpha(0.22f);
+        barImg.Color = Theme.Text.WithAlpha(0.22f);
         barImg.RaycastTarget = false;
 
-        float ty = 24 + GridHeight + 28;
+        BuildTransport(panel, content, Frame.At(200, 24 + GridHeight + 28), contentWidth - 200);
+        return panel;
+    }
+
+    /// <summary>Under the grid: play/pause, stop, rewind, then the tempo and the prompt.</summary>
+    private static void BuildTransport(SceneObject panel, SceneObject content, Frame frame, float width)
+    {
         const float b = 56;
-        var keys = KeyGate(panel);
-        var playBtn = Button(content, "ButtonPlay", "", 200, ty, b, b);
+        var row = frame.Row(0, 0, b, 12);
+        var keys = EventSystem.Current.Keys;
+        var playBtn = row.Add(Button(content, "ButtonPlay", "", b, b));
         playBtn.Tooltip = "Play / pause (Space)";
         playBtn.SceneObject.AddComponent<EventsHeaderMix>();
-        var playIcon = Text(playBtn.SceneObject, "ImageMixPlay", "\u25B6", 0, 0, b, b, 24, TextAlign.Center, TextColor);
+        var playIcon = Widgets.Label(playBtn.SceneObject, "ImageMixPlay", "\u25B6", 0, 0, b, b, Theme.Header, TextAlign.Center);
         playIcon.Transform.Fill();
         playIcon.SceneObject.AddComponent<CanvasGroup>();
         var pause = new SceneObject("ImageMixPause", playBtn.SceneObject);
         pause.Transform.Fill();
         pause.AddComponent<CanvasGroup>().Alpha = 0;
-        Image(pause, "BarLeft", b / 2 - 11, b / 2 - 11, 7, 22, TextColor, ImageShape.Rectangle).RaycastTarget = false;
-        Image(pause, "BarRight", b / 2 + 4, b / 2 - 11, 7, 22, TextColor, ImageShape.Rectangle).RaycastTarget = false;
-        keys.pointerKeys.Add((Key.Space, playBtn.SceneObject));
+        Widgets.Shape(pause, "BarLeft", b / 2 - 11, b / 2 - 11, 7, 22, Theme.Text);
+        Widgets.Shape(pause, "BarRight", b / 2 + 4, b / 2 - 11, 7, 22, Theme.Text);
+        keys.BindPointer(Key.Space, playBtn.SceneObject, owner: panel);
 
-        var stop = Button(content, "ButtonStop", "", 200 + (b + 12), ty, b, b);
+        var stop = row.Add(Button(content, "ButtonStop", "", b, b));
         stop.Tooltip = "Stop and go back to the start (Enter)";
         stop.SceneObject.AddComponent<EventsHeaderMix>();
-        Image(stop.SceneObject, "Square", b / 2 - 10, b / 2 - 10, 20, 20, TextColor, ImageShape.Rectangle).RaycastTarget = false;
-        keys.pointerKeys.Add((Key.Enter, stop.SceneObject));
+        Widgets.Shape(stop.SceneObject, "Square", b / 2 - 10, b / 2 - 10, 20, 20, Theme.Text);
+        keys.BindPointer(Key.Enter, stop.SceneObject, owner: panel);
 
-        var rewind = Button(content, "ButtonRewind", "", 200 + 2 * (b + 12), ty, b, b);
+        // The tempo group stands a little apart.
+        var rewind = row.Add(Button(content, "ButtonRewind", "", b, b), gap: 12 + 24);
         rewind.Tooltip = "Rewind to the first step";
         rewind.SceneObject.AddComponent<EventsHeaderMix>();
-        Image(rewind.SceneObject, "Bar", b / 2 - 14, b / 2 - 10, 4, 20, TextColor, ImageShape.Rectangle).RaycastTarget = false;
-        Text(rewind.SceneObject, "Arrow", "\u25C0", b / 2 - 12, 0, 28, b, 20, TextAlign.Center, TextColor);
+        Widgets.Shape(rewind.SceneObject, "Bar", b / 2 - 14, b / 2 - 10, 4, 20, Theme.Text);
+        Widgets.Label(rewind.SceneObject, "Arrow", "\u25C0", b / 2 - 12, 0, 28, b, 20, TextAlign.Center);
 
-        float tx = 200 + 3 * (b + 12) + 24;
-        var down = Button(content, "ButtonTempoDown", "\u2212", tx, ty, b, b);
+        var down = row.Add(Button(content, "ButtonTempoDown", "\u2212", b, b), gap: 8);
         down.Tooltip = "Slower by 5 BPM (\u2212)";
         down.SceneObject.AddComponent<EventsHeaderMix>();
-        keys.pointerKeys.Add((Key.Minus, down.SceneObject));
-        var tempo = Field(content, "MixTempoField", tx + b + 8, ty, 84, b);
-        tempo.TextComponent!.Alignment = TextAlign.Center;
-        tempo.TextComponent.FontSize = 24;
+        keys.BindPointer(Key.Minus, down.SceneObject, owner: panel);
+        var tempo = row.Add(Widgets.Field(content, "MixTempoField", 0, 0, 84, b, TextAlign.Center), gap: 6);
+        tempo.TextComponent!.FontSize = Theme.Header;
         tempo.TextComponent.Bold = true;
-        Text(content, "BpmLabel", "BPM", tx + b + 8 + 84 + 6, ty, 48, b, 14, TextAlign.Left, Muted);
-        var up = Button(content, "ButtonTempoUp", "+", tx + b + 8 + 84 + 58, ty, b, b);
+        row.Add(Widgets.Label(content, "BpmLabel", "BPM", 0, 0, 48, b, Theme.Small, TextAlign.Left, Theme.Muted), gap: 4);
+        var up = row.Add(Button(content, "ButtonTempoUp", "+", b, b), gap: 24);
         up.Tooltip = "Faster by 5 BPM (+)";
         up.SceneObject.AddComponent<EventsHeaderMix>();
-        keys.pointerKeys.Add((Key.Plus, up.SceneObject));
+        keys.BindPointer(Key.Plus, up.SceneObject, owner: panel);
 
-        float px = tx + 2 * b + 8 + 84 + 58 + 24;
-        var prompt = Field(content, "FtueMixField", px, ty, contentWidth - px, b);
-        prompt.TextComponent!.Color = Muted;
-        return panel;
-    }
-
-    /// <summary>Keys for a panel's controls, live only while that panel is the one shown.</summary>
-    private static PanelKeys KeyGate(SceneObject panel)
-    {
-        var keys = panel.AddComponent<PanelKeys>();
-        keys.gate = new SceneObject(panel.Name + "Keys", panel);
-        return keys;
-    }
-
-    // ---- small builders in the window's look ----
-
-    private static Image Image(SceneObject parent, string name, float x, float y, float w, float h, Color color, ImageShape shape) =>
-        Widgets.Image(parent, name, x, y, w, h, color, shape);
-
-    private static Image Fill(SceneObject parent, string name, Color color)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.Fill();
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.Shape = ImageShape.Rounded;
-        img.CornerRadius = 10;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static void Border(SceneObject o, float radius, Color color)
-    {
-        var b = Fill(o, "Border", color);
-        b.CornerRadius = radius;
-        b.OutlineWidth = 1.5f;
-    }
-
-    private static Label Text(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, TextAlign align, Color color, bool bold = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var l = o.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Alignment = align;
-        l.Color = color;
-        l.Bold = bold;
-        l.RaycastTarget = false;
-        return l;
+        row.Fill(Widgets.Field(content, "FtueMixField", 0, 0, 0, b, color: Theme.Muted), width);
     }
 
     /// <summary>A button that acts on press through the sequencer's handlers; its own click does nothing.</summary>
-    private static Button Button(SceneObject parent, string name, string text, float x, float y, float w, float h)
-    {
-        var bg = Image(parent, name, x, y, w, h, Raised, ImageShape.Rounded);
-        bg.CornerRadius = 10;
-        Border(bg.SceneObject, 10, Outline);
-        var b = bg.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = bg;
-        if (text.Length > 0) Text(bg.SceneObject, "Text", text, 0, 0, w, h, 18, TextAlign.Center, TextColor).Transform.Fill(8, 0, 8, 0);
-        return b;
-    }
-
-    /// <summary>A read-only text field: it only shows what the sequencer writes into it.</summary>
-    private static TextInput Field(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var bg = Image(parent, name, x, y, w, h, Raised, ImageShape.Rounded);
-        bg.CornerRadius = 8;
-        bg.RaycastTarget = false;
-        var input = bg.SceneObject.AddComponent<TextInput>();
-        input.ReadOnly = true;
-        input.TargetGraphic = bg;
-        var label = Text(bg.SceneObject, "Text", "", 0, 0, w, h, 18, TextAlign.Left, TextColor);
-        label.Transform.Fill(12, 0, 12, 0);
-        input.TextComponent = label;
-        return input;
-    }
-
-    internal static Color32 ToColor32(Color c) => new(
-        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
-        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+    private static Button Button(SceneObject parent, string name, string text, float w, float h) =>
+        Widgets.Button(parent, name, text, 0, 0, w, h);
 }

@@ -10,11 +10,12 @@ namespace BeatDeck.App.Sequencer;
 /// so a sound starts on its exact sample whatever the frame rate.
 /// </summary>
 [ExecutionOrder(0)]
+[Singleton]
 public sealed class PlaybackManager : Component
 {
     private const double LookAhead = 0.05;
 
-    public static PlaybackManager? Instance { get; private set; }
+    public static PlaybackManager? Instance => Singleton<PlaybackManager>.Instance;
 
     public int numSlots;
     public int numChannels;
@@ -32,16 +33,6 @@ public sealed class PlaybackManager : Component
     public int Tempo => bpmCurr;
     public int Channels => numChannels;
     public int Slots => numSlots;
-
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void Start()
     {

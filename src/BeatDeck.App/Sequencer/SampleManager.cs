@@ -13,6 +13,7 @@ namespace BeatDeck.App.Sequencer;
 /// recording from the microphone, and the stored table of which is which.
 /// </summary>
 [ExecutionOrder(-30)]
+[Singleton]
 public sealed class SampleManager : Component
 {
     public enum OriginType
@@ -26,7 +27,7 @@ public sealed class SampleManager : Component
     private const float RecordingRingStart = 0.23f;
     private const float IndicatorOn = 0.7f;
 
-    public static SampleManager? Instance { get; private set; }
+    public static SampleManager? Instance => Singleton<SampleManager>.Instance;
 
     public int numChannels = 8;
     public bool editMode;
@@ -62,15 +63,9 @@ public sealed class SampleManager : Component
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
 
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
-
     protected override void OnDestroy()
     {
         if (inRecord) FinishRecording();
-        if (Instance == this) Instance = null;
     }
 
     protected override void Start()
@@ -101,6 +96,7 @@ public sealed class SampleManager : Component
             buttonGOs[j] = SequencerScene.Find("SampleButton" + j.ToString(CultureInfo.InvariantCulture));
         }
         MicCheck();
+        AudioHelper.RemoveUnfinished();
         RestoreState();
     }
 
@@ -299,8 +295,15 @@ public sealed class SampleManager : Component
     public void SetSlotFromMic(string filename, int i)
     {
         if (i < 0 || i >= numChannels) return;
-        string url = FileUrl(Path.Combine(Application.PersistentDataPath, filename + ".wav"));
-        StartCoroutine(SetClipFromUrl(url, i));
+        // A stored name is only ever a file of the data folder; anything else is a missing sound.
+        var path = PlainName.PathIn(Application.PersistentDataPath, filename, ".wav");
+        if (path == null)
+        {
+            Log.Write("Loaded from url: error: " + PlainName.Shown(filename) + " is not a recording name ("
+                + PlainName.Problem(filename) + "); channel " + i.ToString(CultureInfo.InvariantCulture) + " keeps its sound");
+            return;
+        }
+        StartCoroutine(SetClipFromUrl(FileUrl(path), i));
     }
 
     /// <summary>
@@ -368,26 +371,43 @@ public sealed class SampleManager : Component
         RestoreStateSync();
     }
 
-    /// <summary>Applies the stored table; a text that is not a table counts as an empty one.</summary>
+    /// <summary>
+    /// Applies the stored table; a text that is not a table counts as an empty one. Each channel
+    /// is restored on its own: one that fails keeps its stored record as read and its start-up
+    /// sound, and the channels after it are restored all the same.
+    /// </summary>
     public void RestoreStateSync()
     {
         var table = GetState() ?? new Dictionary<string, object?>();
         for (int i = 0; i < numChannels; i++)
         {
-            string key = i.ToString(CultureInfo.InvariantCulture);
-            if (!table.TryGetValue(key, out var value))
+            try
             {
-                SetSlotFromDefault(i);
-                continue;
+                RestoreChannel(table, i);
             }
-            var record = value as Dictionary<string, object?>;
-            string? type = record != null && record.TryGetValue("type", out var t) ? t as string : null;
-            string? src = record != null && record.TryGetValue("src", out var s) ? s as string : null;
-            localState[key] = value;
-            if (type == "default") SetSlotFromDefault(i);
-            else if (type == "mic" && !string.IsNullOrEmpty(src)) SetSlotFromMic(src, i);
+            catch (Exception ex)
+            {
+                Log.Write("Could not restore channel " + i.ToString(CultureInfo.InvariantCulture) + ": " + Printable.Escape(ex.Message));
+            }
         }
         SaveState(localState);
+    }
+
+    private void RestoreChannel(Dictionary<string, object?> table, int i)
+    {
+        string key = i.ToString(CultureInfo.InvariantCulture);
+        if (!table.TryGetValue(key, out var value))
+        {
+            SetSlotFromDefault(i);
+            return;
+        }
+        // Kept as read before anything else, so the record survives whatever follows.
+        localState[key] = value;
+        var record = value as Dictionary<string, object?>;
+        string? type = record != null && record.TryGetValue("type", out var t) ? t as string : null;
+        string? src = record != null && record.TryGetValue("src", out var s) ? s as string : null;
+        if (type == "default") SetSlotFromDefault(i);
+        else if (type == "mic") SetSlotFromMic(src ?? "", i);
     }
 
     public bool MicCheck()

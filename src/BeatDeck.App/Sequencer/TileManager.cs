@@ -9,21 +9,17 @@ namespace BeatDeck.App.Sequencer;
 /// pattern and stores it after every tap.
 /// </summary>
 [ExecutionOrder(-20)]
+[Singleton]
 public sealed class TileManager : Component
 {
-    public static TileManager? Instance { get; private set; }
+    public static TileManager? Instance => Singleton<TileManager>.Instance;
 
-    public SceneObject? tileObject;
+    [SceneBinding] public SceneObject? tileObject;
     public Tile[,] Tiles { get; set; } = new Tile[0, 0];
     public int nSlots = 16;
     public int nChannels = 8;
     public bool[,] tileStates = new bool[8, 16];
     public string stateKey = "gridState";
-
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
 
     protected override void Start() => BuildGrid();
 
@@ -33,7 +29,6 @@ public sealed class TileManager : Component
         {
             if (t != null) t.OnTileChanged -= HandleOnTileChanged;
         }
-        if (Instance == this) Instance = null;
     }
 
     private void BuildGrid()

@@ -46,7 +46,7 @@ public sealed class EqualizerBars : Component
 /// <summary>Fades a canvas group in after a delay.</summary>
 public sealed class FadeIn : Component
 {
-    public CanvasGroup? group;
+    [SceneBinding] public CanvasGroup? group;
     public float delay;
     public float duration = 0.8f;
 
@@ -71,9 +71,9 @@ public sealed class FadeIn : Component
 /// </summary>
 public sealed class LevelMeter : Component
 {
-    public Image? left;
-    public Image? right;
-    public MixPeakTap? tap;
+    [SceneBinding] public Image? left;
+    [SceneBinding] public Image? right;
+    [SceneBinding] public MixPeakTap? tap;
     /// <summary>How far a bar falls per second.</summary>
     public float release = 1.5f;
 
@@ -106,10 +106,11 @@ public sealed class LevelMeter : Component
 /// <summary>One tab of the main screen: while its toggle is on, its lit face and its window show.</summary>
 public sealed class TabSwitch : Component
 {
-    public SceneObject? onFace;
-    public SceneObject? offFace;
-    public SceneObject? window;
+    [SceneBinding] public SceneObject? onFace;
+    [SceneBinding] public SceneObject? offFace;
+    [SceneBinding] public SceneObject? window;
 
+    [SceneBinding]
     public void OnChangeValue(bool isOn)
     {
         onFace?.SetActive(isOn);
@@ -166,29 +167,20 @@ public sealed class MixPeakTap : Component, IAudioTap
 }
 
 /// <summary>
-/// Enter and Space press the cover's tap area while the cover shows. Bound after everything else
-/// has started, so these keys reach the cover first and the screen under it only once it is gone.
-/// The cover also swallows the screen's other shortcuts, so nothing plays or changes unseen under it.
+/// The cover is a key layer: Enter and Space press its tap area while it shows, and it swallows
+/// every other key, so nothing plays or changes unseen under it.
 /// </summary>
-[ExecutionOrder(1000)]
 public sealed class CoverKeys : Component
 {
-    public Engine.Ui.Button? tapArea;
-    public SceneObject? cover;
+    [SceneBinding] public Engine.Ui.Button? tapArea;
+    [SceneBinding] public SceneObject? cover;
 
     protected override void Start()
     {
         if (tapArea == null || cover == null) return;
-        var ui = Runtime.Current.Ui;
-        ui.Keys.Bind(Engine.Ui.Key.Enter, tapArea, cover);
-        ui.Keys.Bind(Engine.Ui.Key.Space, tapArea, cover);
-        foreach (var key in Swallowed) ui.Keys.Bind(key, static () => { }, cover);
+        if (cover.GetComponent<Engine.Ui.KeyLayer>() == null) cover.AddComponent<Engine.Ui.KeyLayer>();
+        var keys = Runtime.Current.Ui.Keys;
+        keys.Bind(Engine.Ui.Key.Enter, tapArea, cover);
+        keys.Bind(Engine.Ui.Key.Space, tapArea, cover);
     }
-
-    private static readonly Engine.Ui.Key[] Swallowed =
-    [
-        Engine.Ui.Key.D1, Engine.Ui.Key.D2, Engine.Ui.Key.D3, Engine.Ui.Key.D4,
-        Engine.Ui.Key.D5, Engine.Ui.Key.D6, Engine.Ui.Key.D7, Engine.Ui.Key.D8,
-        Engine.Ui.Key.Plus, Engine.Ui.Key.Minus,
-    ];
 }

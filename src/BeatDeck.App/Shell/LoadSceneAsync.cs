@@ -10,12 +10,12 @@ namespace BeatDeck.App.Shell;
 /// </summary>
 public sealed class LoadSceneAsync : Component
 {
-    public RadialProgressBar? radialBar;
+    [SceneBinding] public RadialProgressBar? radialBar;
     public SceneLoadOperation? asyncLoad;
     /// <summary>Kept for the scene author; the load is found through <see cref="loader"/>.</summary>
     public string sceneToLoad = "";
     /// <summary>The component whose load this display follows.</summary>
-    public Load? loader;
+    [SceneBinding] public Load? loader;
 
     protected override void Start()
     {

@@ -10,23 +10,24 @@ namespace BeatDeck.App.Shell;
 /// </summary>
 public sealed class MainRecButton : Component
 {
-    public SceneObject? recordBarOn;
-    public SceneObject? recordBarOff;
-    public SceneObject? workSpaceOn;
-    public SceneObject? workSpaceOff;
-    public SceneObject? mixerOn;
-    public SceneObject? mixerOff;
-    public SceneObject? effectsOn;
-    public SceneObject? effectsOff;
-    public Toggle? rec;
-    public Toggle? workSpace;
-    public Toggle? mixer;
-    public Toggle? effects;
-    public SceneObject? win1;
-    public SceneObject? win2;
-    public SceneObject? win3;
-    public SceneObject? win4;
+    [SceneBinding] public SceneObject? recordBarOn;
+    [SceneBinding] public SceneObject? recordBarOff;
+    [SceneBinding] public SceneObject? workSpaceOn;
+    [SceneBinding] public SceneObject? workSpaceOff;
+    [SceneBinding] public SceneObject? mixerOn;
+    [SceneBinding] public SceneObject? mixerOff;
+    [SceneBinding] public SceneObject? effectsOn;
+    [SceneBinding] public SceneObject? effectsOff;
+    [SceneBinding] public Toggle? rec;
+    [SceneBinding] public Toggle? workSpace;
+    [SceneBinding] public Toggle? mixer;
+    [SceneBinding] public Toggle? effects;
+    [SceneBinding] public SceneObject? win1;
+    [SceneBinding] public SceneObject? win2;
+    [SceneBinding] public SceneObject? win3;
+    [SceneBinding] public SceneObject? win4;
 
+    [SceneBinding]
     public void Pressed()
     {
         if (!Set(recordBarOn, nameof(recordBarOn), true)) return;
@@ -48,16 +49,7 @@ public sealed class MainRecButton : Component
         Turn(effects, nameof(effects), false);
     }
 
-    private bool Set(SceneObject? o, string field, bool active)
-    {
-        if (o == null)
-        {
-            Unset.Report(this, field);
-            return false;
-        }
-        o.SetActive(active);
-        return true;
-    }
+    private bool Set(SceneObject? o, string field, bool active) => Unset.SetActive(this, o, field, active);
 
     private bool Turn(Toggle? t, string field, bool on)
     {

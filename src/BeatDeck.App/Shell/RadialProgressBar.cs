@@ -14,8 +14,8 @@ public sealed class RadialProgressBar : Component
     public delegate void ValueChange(float value);
     public delegate void ProgressDone();
 
-    public Image? fillImage;
-    public Label? textLabel;
+    [SceneBinding] public Image? fillImage;
+    [SceneBinding] public Label? textLabel;
     /// <summary>Nominally 0 to 1; not clamped.</summary>
     public float value;
     public bool isDone;

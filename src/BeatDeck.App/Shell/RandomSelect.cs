@@ -8,13 +8,13 @@ namespace BeatDeck.App.Shell;
 /// </summary>
 public sealed class RandomSelect : Component
 {
-    public SceneObject? Poster01;
-    public SceneObject? Poster02;
-    public SceneObject? Poster03;
-    public SceneObject? Poster04;
-    public SceneObject? Poster05;
-    public SceneObject? Poster06;
-    public SceneObject? Poster07;
+    [SceneBinding] public SceneObject? Poster01;
+    [SceneBinding] public SceneObject? Poster02;
+    [SceneBinding] public SceneObject? Poster03;
+    [SceneBinding] public SceneObject? Poster04;
+    [SceneBinding] public SceneObject? Poster05;
+    [SceneBinding] public SceneObject? Poster06;
+    [SceneBinding] public SceneObject? Poster07;
 
     /// <summary>The poster (1 to 6) each draw of 1 to 10 shows.</summary>
     public static int PosterFor(int draw) => draw switch

@@ -12,11 +12,7 @@ public sealed class LogoIntroTimer : Component
 
     protected override void Start() => StartCoroutine(executeSomething());
 
-    private IEnumerator executeSomething()
-    {
-        yield return new WaitForSeconds(Seconds);
-        SceneManager.LoadScene(NextScene);
-    }
+    private IEnumerator executeSomething() => SceneTimer.LoadAfter(Seconds, NextScene);
 }
 
 /// <summary>The logo card's timer: after 6 s it enters "Loading Scene".</summary>
@@ -27,9 +23,15 @@ public sealed class LoadingSceneTimer : Component
 
     protected override void Start() => StartCoroutine(executeSomething());
 
-    private IEnumerator executeSomething()
+    private IEnumerator executeSomething() => SceneTimer.LoadAfter(Seconds, NextScene);
+}
+
+internal static class SceneTimer
+{
+    /// <summary>Waits <paramref name="seconds"/> of scene time, then enters <paramref name="scene"/>.</summary>
+    public static IEnumerator LoadAfter(float seconds, string scene)
     {
-        yield return new WaitForSeconds(Seconds);
-        SceneManager.LoadScene(NextScene);
+        yield return new WaitForSeconds(seconds);
+        SceneManager.LoadScene(scene);
     }
 }

@@ -11,12 +11,14 @@ public sealed class TouchToEnter : Component
 {
     public const float Delay = 1f;
 
-    public SceneObject? touchScreen;
+    [SceneBinding] public SceneObject? touchScreen;
     /// <summary>The page to open; null takes it from the settings when the button is pressed.</summary>
     public string? tutorialsUrl;
 
+    [SceneBinding]
     public void TouchStart() => StartCoroutine(TouchWait());
 
+    [SceneBinding]
     public void Tutorials() => StartCoroutine(TutorialsWait());
 
     private IEnumerator TouchWait()
@@ -36,7 +38,12 @@ public sealed class TouchToEnter : Component
         var address = tutorialsUrl ?? TutorialPage.Address(Runtime.Current);
         if (!TutorialPage.IsOpenable(address))
         {
-            Log.Write($"Not opening the tutorial page {address}: only http, https and file addresses are opened");
+            Log.Write($"Not opening the tutorial page {Printable.Escape(address)}: only http, https and file addresses are opened");
+            yield break;
+        }
+        if (address.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && !TutorialPage.IsShippedPage(address, Runtime.Current.Launch.BaseDirectory))
+        {
+            Log.Write($"Not opening the tutorial page {Printable.Escape(address)}: a file address must name a page in the app's docs folder");
             yield break;
         }
         Application.OpenUrl(address);

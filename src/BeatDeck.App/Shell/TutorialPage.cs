@@ -1,4 +1,5 @@
 using BeatDeck.Engine;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.App.Shell;
 
@@ -27,4 +28,17 @@ public static class TutorialPage
     public static bool IsOpenable(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile);
+
+    /// <summary>
+    /// A local file is opened only when it is a page of the app's own docs folder: the browser
+    /// hands any other file to whatever program opens it.
+    /// </summary>
+    public static bool IsShippedPage(string address, string baseDirectory)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeFile || uri.IsUnc) return false;
+        string docs = Path.GetFullPath(Path.Combine(baseDirectory, Path.GetDirectoryName(ShippedFile)!));
+        string local = uri.LocalPath;
+        return PlainName.PathIn(docs, Path.GetFileName(local)) is { } inDocs
+            && string.Equals(Path.GetFullPath(local), inDocs, StringComparison.Ordinal);
+    }
 }

@@ -7,4 +7,16 @@ internal static class Unset
 {
     public static void Report(Component owner, string field) =>
         Log.Write($"{owner.GetType().Name}: {field} is not set");
+
+    /// <summary>Shows or hides a referenced object; false, with the log line, when the scene left it unset.</summary>
+    public static bool SetActive(Component owner, SceneObject? o, string field, bool active)
+    {
+        if (o == null)
+        {
+            Report(owner, field);
+            return false;
+        }
+        o.SetActive(active);
+        return true;
+    }
 }

@@ -6,7 +6,7 @@ namespace BeatDeck.App.Shell;
 
 /// <summary>
 /// What the main screen builds before any window, shared by the windows that need it: the
-/// sequencer's singletons, the root of the loop layers and (once the Mixer has it) the mixer.
+/// sequencer's singletons, the root of the loop layers and the mixer.
 /// </summary>
 public sealed class SharedRoots
 {
@@ -16,7 +16,10 @@ public sealed class SharedRoots
     /// <summary>The root object `Layers`: the loop layers sit under it, each with its audio source and loaders.</summary>
     public required SceneObject Layers { get; init; }
 
-    /// <summary>The app's mixer, set by whoever builds it first; null until then.</summary>
+    /// <summary>The scene's ear: the object with the audio listener, whose taps get the final mix (the recorder captures there).</summary>
+    public SceneObject? Listener { get; init; }
+
+    /// <summary>The app's mixer (Mixer/MixerAsset): the main screen makes it with the roots; null only where a test builds a window alone.</summary>
     public AudioMixer? Mixer { get; set; }
 }
 

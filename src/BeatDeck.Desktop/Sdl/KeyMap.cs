@@ -26,4 +26,25 @@ internal static class KeyMap
         SDL_Keycode.SDLK_KP_0 => Key.D0,
         _ => Key.None,
     };
+
+    /// <summary>
+    /// Where the key sits (SDL's scancode is the physical key, named after the US layout), in the
+    /// engine's names. The runs follow SDL's order, which the engine's positions keep.
+    /// </summary>
+    public static KeyPosition PositionOf(SDL_Scancode s) => s switch
+    {
+        >= SDL_Scancode.SDL_SCANCODE_A and <= SDL_Scancode.SDL_SCANCODE_BACKSLASH => KeyPosition.A + (int)(s - SDL_Scancode.SDL_SCANCODE_A),
+        >= SDL_Scancode.SDL_SCANCODE_SEMICOLON and <= SDL_Scancode.SDL_SCANCODE_SLASH => KeyPosition.Semicolon + (int)(s - SDL_Scancode.SDL_SCANCODE_SEMICOLON),
+        >= SDL_Scancode.SDL_SCANCODE_RIGHT and <= SDL_Scancode.SDL_SCANCODE_UP => KeyPosition.Right + (int)(s - SDL_Scancode.SDL_SCANCODE_RIGHT),
+        SDL_Scancode.SDL_SCANCODE_KP_ENTER => KeyPosition.Enter,
+        _ => KeyPosition.None,
+    };
+
+    /// <summary>The key's character and position; false when the engine knows neither.</summary>
+    public static bool Known(SDL_Keycode k, SDL_Scancode s, out Key key, out KeyPosition position)
+    {
+        key = From(k);
+        position = PositionOf(s);
+        return key != Key.None || position != KeyPosition.None;
+    }
 }

@@ -167,10 +167,10 @@ internal sealed unsafe class WindowHost : IDisposable
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    if (!e.key.repeat && KeyMap.From(e.key.key) is var kd and not Key.None) input.KeyDown(kd);
+                    if (!e.key.repeat && KeyMap.Known(e.key.key, e.key.scancode, out var kd, out var pd)) input.KeyDown(kd, pd);
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_UP:
-                    if (KeyMap.From(e.key.key) is var ku and not Key.None) input.KeyUp(ku);
+                    if (KeyMap.Known(e.key.key, e.key.scancode, out var ku, out var pu)) input.KeyUp(ku, pu);
                     break;
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                     if (Marshal.PtrToStringUTF8((IntPtr)e.text.text) is { Length: > 0 } typed) input.TypeText(typed);

@@ -106,6 +106,7 @@ public sealed partial class AudioEngine
                     break;
                 case CommandKind.SetLoop:
                     v!.Loop = c.I != 0;
+                    v.ChooseSamples();
                     break;
                 case CommandKind.SetPitch:
                     v!.Pitch = c.F;

@@ -18,8 +18,22 @@ internal sealed class MixGroup
     public double Z1L, Z2L, Z1R, Z2R;
 
     private float _peak;
+    private float _held;            // highest block peak since the main thread last took it
     public float PublishedPeak => Volatile.Read(ref _peak);
-    public void PublishPeak(float p) => Volatile.Write(ref _peak, p);
+
+    public void PublishPeak(float p)
+    {
+        Volatile.Write(ref _peak, p);
+        float held = Volatile.Read(ref _held);
+        while (p > held)
+        {
+            float seen = Interlocked.CompareExchange(ref _held, p, held);
+            if (seen == held) break;
+            held = seen;
+        }
+    }
+
+    public float TakePeak() => Interlocked.Exchange(ref _held, 0f);
 
     /// <summary>Frames the bus holds this block: the parent's, or what the group's resampler needs in its own time.</summary>
     public int Len;

@@ -49,10 +49,16 @@ internal sealed class Voice
         Volatile.Write(ref _publishedActive, IsActive ? 1 : 0);
     }
 
+    private AudioClip? _converted;       // the clip's copy at the engine's rate, when it has one
+    private AudioClip? _playing;         // what Samples, Frames and ClipRate come from
+
     /// <summary>Takes the clip, or its copy at <paramref name="engineRate"/> when one was made.</summary>
     public void SetClip(AudioClip? clip, int engineRate)
     {
         Clip = clip;
+        var play = clip?.PlaybackAt(engineRate);
+        _converted = play != clip ? play : null;
+        _playing = null;
         if (clip == null)
         {
             Samples = Array.Empty<float>();
@@ -62,12 +68,29 @@ internal sealed class Voice
             PositionScale = 1;
             return;
         }
-        var play = clip.PlaybackAt(engineRate);
+        ChooseSamples();
+    }
+
+    /// <summary>
+    /// Plays the converted copy, except on a loop whose copy is not exactly as long in time as the
+    /// clip (a bar of 94 500 frames at 44.1 kHz is no whole number at 48 kHz): such a loop plays the
+    /// clip itself, interpolated, so it stays in step with loops of other lengths. Keeps the place in time.
+    /// </summary>
+    public void ChooseSamples()
+    {
+        var clip = Clip;
+        if (clip == null) return;
+        var c = _converted;
+        var play = c != null && (!Loop || (long)c.Frames * clip.Frequency == (long)clip.Frames * c.Frequency) ? c : clip;
+        if (ReferenceEquals(play, _playing)) return;
+        double seconds = _playing != null && ClipRate > 0 ? Position / ClipRate : 0;
+        _playing = play;
         Samples = play.Samples;
         Frames = play.Frames;
         Channels = play.Channels;
         ClipRate = play.Frequency;
         PositionScale = clip.Frames == 0 ? 1 : play.Frames / (double)clip.Frames;
+        if (seconds > 0) Position = Math.Min(seconds * ClipRate, Frames);
     }
 
     public float TargetGain => Mute ? 0f : Volume;

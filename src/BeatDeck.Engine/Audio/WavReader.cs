@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -11,7 +12,9 @@ namespace BeatDeck.Engine.Audio;
 public static class WavReader
 {
     public const int MaxChannels = 8;
-    public const int MaxSampleRate = 1_000_000;
+    /// <summary>Rates outside these are no audio anyone records; they would only make a resampler allocate or crawl.</summary>
+    public const int MinSampleRate = 1_000;
+    public const int MaxSampleRate = 768_000;
 
     private const ushort FormatPcm = 1;
     private const ushort FormatFloat = 3;
@@ -23,7 +26,7 @@ public static class WavReader
     /// <summary>Reads a WAV file; the clip is named after the file without its extension.</summary>
     public static AudioClip Read(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var stream = InputFile.OpenRead(path, 1 << 16);
         return Read(stream, Path.GetFileNameWithoutExtension(path));
     }
 
@@ -34,27 +37,41 @@ public static class WavReader
     public static AudioClip Read(Stream stream, string name)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        if (!stream.CanSeek)
-        {
-            // Chunks may come in any order, so work on a seekable copy (as large as the stream, no more).
-            var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            copy.Position = 0;
-            stream = copy;
-        }
+        if (!stream.CanSeek) stream = SeekableCopy(stream);
+        var layout = Locate(stream);
+        return Decode(stream, layout.DataOffset, layout.DataSize, layout.Format, name);
+    }
+
+    // Chunks may come in any order, so work on a seekable copy (as large as the stream, no more).
+    private static MemoryStream SeekableCopy(Stream stream)
+    {
+        var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        copy.Position = 0;
+        return copy;
+    }
+
+    internal readonly record struct Layout(Format Format, long DataOffset, long DataSize);
+
+    /// <summary>Walks the chunks of a seekable stream from its position: the format and where the audio is.</summary>
+    internal static Layout Locate(Stream stream)
+    {
         long start = stream.Position;
         long end = stream.Length;
         if (end - start < 12) throw new WavFormatException("Not a WAV file: too short for a RIFF header.");
 
         Span<byte> head = stackalloc byte[12];
         ReadExactly(stream, head);
-        bool riff = head[..4].SequenceEqual("RIFF"u8) || head[..4].SequenceEqual("RF64"u8);
+        bool rf64 = head[..4].SequenceEqual("RF64"u8);
+        bool riff = rf64 || head[..4].SequenceEqual("RIFF"u8);
         if (!riff || !head[8..12].SequenceEqual("WAVE"u8))
             throw new WavFormatException("Not a WAV file: no RIFF/WAVE header.");
 
         Format? format = null;
         long dataOffset = -1, dataSize = 0;
+        long ds64DataSize = 0;
         Span<byte> chunkHead = stackalloc byte[8];
+        Span<byte> ds64Sizes = stackalloc byte[16];
         long pos = start + 12;
         // Every step moves at least 8 bytes forward, so the walk always ends.
         while (end - pos >= 8)
@@ -68,6 +85,8 @@ public static class WavReader
             if (id == "data")
             {
                 if (dataOffset >= 0) throw new WavFormatException("More than one data chunk.");
+                // RF64 keeps the true size in its ds64 chunk (0 there: never filled in).
+                if (rf64 && size == uint.MaxValue && ds64DataSize > 0) size = ds64DataSize;
                 // A streaming writer leaves 0xFFFFFFFF (or a size never fixed up); take what is there.
                 if (size > present) size = present;
                 dataOffset = bodyStart;
@@ -85,15 +104,22 @@ public static class WavReader
                 if (format is { } prev && prev != f) throw new WavFormatException("The file has two format chunks that disagree.");
                 format = f;
             }
+            else if (id == "ds64" && rf64 && size >= 16)
+            {
+                var sizes = ds64Sizes;
+                ReadExactly(stream, sizes);
+                ulong d = BinaryPrimitives.ReadUInt64LittleEndian(sizes[8..]);
+                ds64DataSize = d > long.MaxValue ? long.MaxValue : (long)d;
+            }
             pos = bodyStart + size + (size & 1);
         }
 
         if (format is not { } fmt) throw new WavFormatException("No format chunk ('fmt ') in the file.");
         if (dataOffset < 0) throw new WavFormatException("No data chunk in the file.");
-        return Decode(stream, dataOffset, dataSize, fmt, name);
+        return new Layout(fmt, dataOffset, dataSize);
     }
 
-    private readonly record struct Format(int Channels, int SampleRate, int BitsPerSample, bool IsFloat);
+    internal readonly record struct Format(int Channels, int SampleRate, int BitsPerSample, bool IsFloat);
 
     private static Format ParseFormat(Stream stream, int readSize, long size)
     {
@@ -108,8 +134,8 @@ public static class WavReader
 
         if (channels == 0) throw new WavFormatException("The format chunk says the file has no channels.");
         if (channels > MaxChannels) throw new WavFormatException($"The file has {channels} channels; at most {MaxChannels} are supported.");
-        if (rate == 0) throw new WavFormatException("The format chunk gives a sample rate of 0 Hz.");
-        if (rate > MaxSampleRate) throw new WavFormatException($"The sample rate of {rate} Hz is out of range (at most {MaxSampleRate} Hz).");
+        if (rate is < MinSampleRate or > MaxSampleRate)
+            throw new WavFormatException($"The sample rate of {rate} Hz is out of range ({MinSampleRate} to {MaxSampleRate} Hz are read).");
 
         bool isFloat;
         switch (tag)
@@ -170,7 +196,7 @@ public static class WavReader
         return new AudioClip(name, samples, f.Channels, f.SampleRate);
     }
 
-    private static int Convert(ReadOnlySpan<byte> src, Span<float> dst, Format f)
+    internal static int Convert(ReadOnlySpan<byte> src, Span<float> dst, Format f)
     {
         int count;
         switch (f.BitsPerSample, f.IsFloat)
@@ -217,7 +243,7 @@ public static class WavReader
         return new string(c);
     }
 
-    private static void ReadExactly(Stream stream, Span<byte> buffer)
+    internal static void ReadExactly(Stream stream, Span<byte> buffer)
     {
         try
         {
@@ -228,4 +254,79 @@ public static class WavReader
             throw new WavFormatException("The file ended in the middle of a chunk.");
         }
     }
+}
+
+/// <summary>
+/// A WAV file read a block at a time, for audio that is played as it is read: memory stays at one
+/// block whatever the file's length. The format is checked when it is opened.
+/// </summary>
+public sealed class WavFrameReader : IDisposable
+{
+    private readonly Stream _stream;
+    private readonly WavReader.Format _format;
+    private readonly int _blockAlign;
+    private readonly long _end;
+    private byte[] _bytes = Array.Empty<byte>();
+    private long _position;
+
+    private WavFrameReader(Stream stream, WavReader.Layout layout, string name)
+    {
+        _stream = stream;
+        _format = layout.Format;
+        _blockAlign = _format.Channels * (_format.BitsPerSample / 8);
+        Frames = layout.DataSize / _blockAlign;
+        _position = layout.DataOffset;
+        _end = layout.DataOffset + Frames * _blockAlign;
+        Name = name;
+    }
+
+    /// <summary>Opens and checks the file; a malformed one throws <see cref="WavFormatException"/>.</summary>
+    public static WavFrameReader Open(string path) => Open(InputFile.OpenRead(path, 1 << 16), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Checks a seekable stream from its position and takes it over (it is closed with the reader).</summary>
+    public static WavFrameReader Open(Stream stream, string name)
+    {
+        try
+        {
+            if (!stream.CanSeek) throw new WavFormatException("The file is a pipe or a device; only a file can be played as it is read.");
+            return new WavFrameReader(stream, WavReader.Locate(stream), name);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    public string Name { get; }
+    public int Channels => _format.Channels;
+    public int SampleRate => _format.SampleRate;
+    /// <summary>Whole frames in the data chunk.</summary>
+    public long Frames { get; }
+
+    /// <summary>
+    /// Reads the next whole frames into <paramref name="destination"/> (interleaved) and returns how
+    /// many samples were written; 0 at the end. A file cut short while it plays just ends early.
+    /// </summary>
+    public int Read(Span<float> destination)
+    {
+        long frames = Math.Min(destination.Length / Channels, (_end - _position) / _blockAlign);
+        if (frames <= 0) return 0;
+        int bytes = (int)(frames * _blockAlign);
+        if (_bytes.Length < bytes) _bytes = new byte[bytes];
+        _stream.Position = _position;
+        int got = 0;
+        while (got < bytes)
+        {
+            int n = _stream.Read(_bytes, got, bytes - got);
+            if (n <= 0) break;
+            got += n;
+        }
+        got -= got % _blockAlign;
+        _position += got;
+        if (got < bytes) _position = _end;
+        return WavReader.Convert(_bytes.AsSpan(0, got), destination, _format);
+    }
+
+    public void Dispose() => _stream.Dispose();
 }

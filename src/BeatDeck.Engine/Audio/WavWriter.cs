@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -27,7 +28,7 @@ public sealed class WavWriter : IDisposable
     private bool _disposed;
 
     public WavWriter(string path, int sampleRate, int channels, WavSampleFormat format)
-        : this(new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read), sampleRate, channels, format, leaveOpen: false)
+        : this(InputFile.Create(path), sampleRate, channels, format, leaveOpen: false)
     {
     }
 

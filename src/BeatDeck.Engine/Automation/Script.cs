@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using BeatDeck.Engine.Storage;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Engine.Automation;
@@ -21,6 +22,9 @@ public sealed record Unhover : ScriptCommand;
 /// <summary>Fractions of the object's rectangle, top-left origin.</summary>
 public sealed record Drag(string Name, float X1, float Y1, float X2, float Y2, int Steps) : ScriptCommand;
 public sealed record PressKey(Key Key) : ScriptCommand;
+/// <summary>A key held from this command until its <see cref="KeyUp"/>: its character and where it sits on a US keyboard.</summary>
+public sealed record KeyDown(Key Key, KeyPosition Position) : ScriptCommand;
+public sealed record KeyUp(Key Key, KeyPosition Position) : ScriptCommand;
 public sealed record Select(string Name, int Index) : ScriptCommand;
 public sealed record DoubleClick(string Name) : ScriptCommand;
 /// <summary>Wheel notches over the object: positive scrolls down (the wheel turned towards the user), negative up.</summary>
@@ -34,7 +38,7 @@ public sealed record ExpectLog(string Text) : ScriptCommand;
 public sealed record Quit : ScriptCommand;
 
 public sealed class ScriptSyntaxException(int lineNumber, string line, string reason)
-    : Exception($"line {lineNumber}: {line}\n  {reason}")
+    : Exception($"line {lineNumber}: {Printable.Escape(line)}\n  {Printable.Escape(reason)}")
 {
     public int LineNumber { get; } = lineNumber;
     public string Line { get; } = line;
@@ -50,15 +54,20 @@ public static class ScriptParser
     public const int DefaultDragSteps = 10;
     public const int MaxScrollNotches = 1000;
 
-    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Larger than any script a person writes; a bigger file is a mistake, not a script.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(InputFile.ReadText(path, MaxFileBytes));
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // Any of CR LF, LF or a lone CR ends a line.
+        var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
-            string raw = lines[n].TrimEnd('\r');
+            string raw = lines[n];
+            if (!Printable.IsText(raw)) throw new ScriptSyntaxException(n + 1, raw.Trim(), "not a line of text (control characters or bytes that are not UTF-8)");
             var cmd = ParseLine(raw, n + 1);
             if (cmd != null) list.Add(cmd with { LineNumber = n + 1, Line = raw.Trim() });
         }
@@ -128,11 +137,14 @@ public static class ScriptParser
                 return new Drag(t[1], Fraction(t[2]), Fraction(t[3]), Fraction(t[4]), Fraction(t[5]), steps);
             }
             case "key":
+            case "keydown":
+            case "keyup":
             {
-                Count(1, 1, "key KEY (space, enter, escape, plus, minus, a-z, 0-9)");
+                Count(1, 1, t[0] + " KEY (space, enter, escape, plus, minus, a-z, 0-9)");
                 var k = ParseKey(t[1]);
                 if (k == Key.None) throw Bad($"unknown key '{t[1]}' (space, enter, escape, plus, minus, a-z, 0-9)");
-                return new PressKey(k);
+                var at = KeyPositions.OnUsLayout(k);
+                return t[0] == "key" ? new PressKey(k) : t[0] == "keydown" ? new KeyDown(k, at) : new KeyUp(k, at);
             }
             case "select":
             {

@@ -151,9 +151,17 @@ public sealed class ScriptRunner
                     break;
                 }
                 case PressKey k:
-                    Input.KeyDown(k.Key);
+                    Input.KeyDown(k.Key, KeyPositions.OnUsLayout(k.Key));
                     yield return true;
-                    Input.KeyUp(k.Key);
+                    Input.KeyUp(k.Key, KeyPositions.OnUsLayout(k.Key));
+                    yield return true;
+                    break;
+                case KeyDown k:
+                    Input.KeyDown(k.Key, k.Position);
+                    yield return true;
+                    break;
+                case KeyUp k:
+                    Input.KeyUp(k.Key, k.Position);
                     yield return true;
                     break;
                 case Select s:

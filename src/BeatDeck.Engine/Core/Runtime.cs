@@ -221,6 +221,7 @@ public sealed partial class Runtime : IDisposable
         Cur = this;
         try
         {
+            ClaimSingleton(c);
             c.Awake();
             if (!c.destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy) c.OnEnable();
         }
@@ -266,6 +267,7 @@ public sealed partial class Runtime : IDisposable
             }
         }
         c.destroyed = true;
+        ReleaseSingleton(c);
         if (_live.Remove(c)) _liveDirty = true;
         _pendingStart.Remove(c);
     }

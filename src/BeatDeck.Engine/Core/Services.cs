@@ -11,6 +11,9 @@ public interface IClipboard
 {
     string GetText();
     void SetText(string text);
+
+    /// <summary>Puts a file on the clipboard: its path as text, and its URI for file managers where the platform can.</summary>
+    void SetFile(string path, string uri) => SetText(path);
 }
 
 /// <summary>Records URLs instead of opening them (tests, headless runs).</summary>
@@ -31,7 +34,21 @@ public sealed class MemoryClipboard : IClipboard
 {
     private string _text = "";
     public string GetText() => _text;
-    public void SetText(string text) => _text = text;
+
+    public void SetText(string text)
+    {
+        _text = text;
+        FileUri = null;
+    }
+
+    /// <summary>The URI of the file last put on the clipboard, while its path is still the text.</summary>
+    public string? FileUri { get; private set; }
+
+    public void SetFile(string path, string uri)
+    {
+        _text = path;
+        FileUri = uri;
+    }
 }
 
 /// <summary>Platform facilities for components: the data folder, URLs, the clipboard.</summary>

@@ -16,8 +16,10 @@ public interface IInputSink
     void PointerLeave(int pointerId);
     /// <summary>A mouse wheel turned by (dx, dy) notches; positive y scrolls up.</summary>
     void Scroll(int pointerId, Vector2 delta);
-    void KeyDown(Key key);
-    void KeyUp(Key key);
+    /// <summary>A key went down: its character (layout-aware, None if the engine has no name for it) and its position.</summary>
+    void KeyDown(Key key, KeyPosition position);
+    /// <summary>A key came up, with the same key and position as its press.</summary>
+    void KeyUp(Key key, KeyPosition position);
     /// <summary>Text typed on the keyboard (for the focused text field).</summary>
     void TypeText(string text);
 }

@@ -15,7 +15,7 @@ internal sealed class UiInput(Runtime runtime) : IInputSink
     public void PointerUp(int pointerId, Vector2 position) => Events.PointerUp(position.X, position.Y, pointerId);
     public void PointerLeave(int pointerId) => Events.PointerLeave(pointerId);
     public void Scroll(int pointerId, Vector2 delta) => Events.PointerScroll(delta.X, delta.Y, pointerId);
-    public void KeyDown(Key key) => Events.KeyDown(key);
-    public void KeyUp(Key key) => Events.KeyUp(key);
+    public void KeyDown(Key key, KeyPosition position) => Events.KeyDown(key, position);
+    public void KeyUp(Key key, KeyPosition position) => Events.KeyUp(key, position);
     public void TypeText(string text) => Events.TypeText(text);
 }

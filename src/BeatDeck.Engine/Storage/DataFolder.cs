@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace BeatDeck.Engine.Storage;
 
 /// <summary>The app's private data folder; created the first time it is used.</summary>
@@ -38,4 +40,38 @@ public sealed class DataFolder(string path)
     }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>
+    /// Deletes the files of the folder whose whole name matches <paramref name="name"/>: work in
+    /// progress of the app's own naming that a killed run left behind. Folders and every other
+    /// file stay. Returns how many were removed; one log line names them.
+    /// </summary>
+    public int RemoveUnfinished(Regex name, Logger? log = null)
+    {
+        Action<string> write = log != null ? log.Write : Log.Write;
+        var removed = new List<string>();
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(_path))
+            {
+                var fileName = System.IO.Path.GetFileName(file);
+                if (!name.IsMatch(fileName)) continue;
+                try
+                {
+                    System.IO.File.Delete(file);
+                    removed.Add(fileName);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    write($"Could not remove the unfinished file {fileName}: {ex.Message}");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No folder yet, or none that can be listed: nothing was left behind in it.
+        }
+        if (removed.Count > 0) write($"Removed {removed.Count} unfinished file(s) of a run that ended early: {string.Join(", ", removed)}");
+        return removed.Count;
+    }
 }

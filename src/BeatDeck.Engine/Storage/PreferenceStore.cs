@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace BeatDeck.Engine.Storage;
 
@@ -12,6 +13,12 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>A store is a few short records; a file far larger than that is not one of ours.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    private const string TempEnding = ".tmp-";
+    private static readonly Regex UnfinishedName = new(@"^" + Regex.Escape(FileName + TempEnding) + "[0-9]{1,10}$", RegexOptions.CultureInvariant);
+
     private readonly DataFolder _folder;
     private readonly Logger _log;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
@@ -20,6 +27,7 @@ public sealed class PreferenceStore
     {
         _folder = folder;
         _log = log;
+        folder.RemoveUnfinished(UnfinishedName, log);
         Load();
     }
 
@@ -59,7 +67,7 @@ public sealed class PreferenceStore
     public bool Save()
     {
         string path = FilePath;
-        string tmp = path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        string tmp = path + TempEnding + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
             var bytes = Encoding.UTF8.GetBytes(Json.Serialize(_values));
@@ -86,6 +94,11 @@ public sealed class PreferenceStore
         try
         {
             path = FilePath;
+            if (Directory.Exists(path))
+            {
+                MoveAside(path, "is a folder, not a file");
+                return;
+            }
             if (!File.Exists(path)) return;
         }
         catch (Exception ex)
@@ -93,17 +106,29 @@ public sealed class PreferenceStore
             _log.Write($"Error: could not read preferences: {ex.Message}");
             return;
         }
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            using var file = OpenWithoutWaiting(path);
+            if (file == null)
+            {
+                MoveAside(path, "is a pipe or a device, not a file");
+                return;
+            }
+            bytes = ReadAtMost(file, MaxFileBytes + 1);
         }
         catch (Exception ex)
         {
             _log.Write($"Error: could not read preferences: {ex.Message}");
             return;
         }
-        if (Json.Parse(text) is Dictionary<string, object?> table)
+        if (bytes.Length > MaxFileBytes)
+        {
+            MoveAside(path, $"is larger than {MaxFileBytes >> 20} MB");
+            return;
+        }
+        int bom = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        if (Json.Parse(Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom)) is Dictionary<string, object?> table)
         {
             foreach (var (k, v) in table)
             {
@@ -112,15 +137,52 @@ public sealed class PreferenceStore
             }
             return;
         }
+        MoveAside(path, "did not parse");
+    }
+
+    /// <summary>
+    /// Opens the file for reading, or null when it is a pipe or a device. Opening for reading and
+    /// writing never waits for a pipe's other end, so a FIFO here cannot hang the start.
+    /// </summary>
+    private static FileStream? OpenWithoutWaiting(string path)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A file we may only read; a pipe is opened by its owner, who may write it.
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        }
+        if (file.CanSeek) return file;
+        file.Dispose();
+        return null;
+    }
+
+    private static byte[] ReadAtMost(Stream stream, int limit)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while (buffer.Length < limit && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length))) > 0) buffer.Write(chunk, 0, n);
+        return buffer.ToArray();
+    }
+
+    /// <summary>Keeps a file that is not a store under a new name, so the app starts empty and nothing is overwritten.</summary>
+    private void MoveAside(string path, string why)
+    {
         var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: false);
-            _log.Write($"Preferences file did not parse; moved aside to {System.IO.Path.GetFileName(aside)}");
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            _log.Write($"Preferences file {why}; moved aside to {System.IO.Path.GetFileName(aside)}");
         }
         catch (Exception ex)
         {
-            _log.Write($"Preferences file did not parse and could not be moved aside: {ex.Message}");
+            _log.Write($"Preferences file {why} and could not be moved aside: {ex.Message}");
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace BeatDeck.Engine.Ui;
 
-/// <summary>The dark look every screen shares: colours, font sizes, corner radii.</summary>
+/// <summary>The dark look every screen shares: neutral colours, the accent, font sizes, corner radii.</summary>
 public static class Theme
 {
     public static readonly Color Background = Color.FromHex("#12101A");
@@ -11,24 +11,8 @@ public static class Theme
     public static readonly Color Muted = Color.FromHex("#9A95B0");
     public static readonly Color Danger = Color.FromHex("#FF3B5C");
 
-    // Category colours, used alike for pads, channel strips, browser headers and meters.
-    public static readonly Color DrumKit = Color.FromHex("#FF8A3D");
-    public static readonly Color BassDrum = Color.FromHex("#FF4D6D");
-    public static readonly Color Melody = Color.FromHex("#2EC4B6");
-    public static readonly Color Starter = Color.FromHex("#9B5DE5");
-    public static readonly Color DrumRoll = Color.FromHex("#FFD23F");
-    public static readonly Color Effects = Color.FromHex("#F15BB5");
-    public static readonly Color Keys = Color.FromHex("#4CC9F0");
-
     /// <summary>The highlight of things that are on (toggles, slider fills, selected options).</summary>
-    public static readonly Color Accent = Melody;
-
-    /// <summary>Eight distinct hues for the sequencer channels.</summary>
-    public static readonly IReadOnlyList<Color> Channels =
-    [
-        Color.FromHex("#FF4D6D"), Color.FromHex("#FF8A3D"), Color.FromHex("#FFD23F"), Color.FromHex("#8AE234"),
-        Color.FromHex("#2EC4B6"), Color.FromHex("#4CC9F0"), Color.FromHex("#9B5DE5"), Color.FromHex("#F15BB5"),
-    ];
+    public static readonly Color Accent = Color.FromHex("#2EC4B6");
 
     public const float Small = 14f;
     public const float Body = 18f;

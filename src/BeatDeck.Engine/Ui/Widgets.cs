@@ -19,23 +19,41 @@ public static class Widgets
     /// <summary>A plain image (solid, rounded, circle or ring).</summary>
     public static Image Image(SceneObject parent, string name, float x, float y, float w, float h, Color color, ImageShape shape = ImageShape.Rectangle)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var img = o.AddComponent<Image>();
+        var img = Placed<Image>(parent, name, x, y, w, h);
         img.Color = color;
         img.Shape = shape;
         return img;
     }
 
-    /// <summary>An image stretched over its parent (insets left, top, right, bottom).</summary>
-    public static Image Fill(SceneObject parent, string name, Color color, ImageShape shape = ImageShape.Rectangle, float inset = 0)
+    /// <summary>A drawn shape that takes no hits (decoration, indicators, bars).</summary>
+    public static Image Shape(SceneObject parent, string name, float x, float y, float w, float h, Color color,
+        ImageShape shape = ImageShape.Rectangle, float radius = Theme.CornerRadius)
+    {
+        var img = Image(parent, name, x, y, w, h, color, shape);
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>An image stretched over its parent, inset alike on every side; it takes no hits.</summary>
+    public static Image Fill(SceneObject parent, string name, Color color, ImageShape shape = ImageShape.Rectangle, float inset = 0,
+        float radius = Theme.CornerRadius)
     {
         var o = new SceneObject(name, parent);
         o.Transform.Fill(inset, inset, inset, inset);
         var img = o.AddComponent<Image>();
         img.Color = color;
         img.Shape = shape;
+        img.CornerRadius = radius;
         img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A rounded fill over the whole parent with the thin outline on it (panel backgrounds).</summary>
+    public static Image Backdrop(SceneObject parent, string name, Color color, Color? outline = null, float radius = Theme.CornerRadius)
+    {
+        var img = Fill(parent, name, color, ImageShape.Rounded, radius: radius);
+        AddBorder(img.SceneObject, radius, outline);
         return img;
     }
 
@@ -48,12 +66,19 @@ public static class Widgets
         return img;
     }
 
+    /// <summary>A label over the whole parent (captions of cards, overlays; re-place it to put it elsewhere).</summary>
+    public static Label FillLabel(SceneObject parent, string name, string text, float size = Theme.Body, Color? color = null,
+        TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var l = Label(parent, name, text, 0, 0, 0, 0, size, align, color, bold);
+        l.Transform.Fill();
+        return l;
+    }
+
     public static Label Label(SceneObject parent, string name, string text, float x, float y, float w, float h,
         float size = Theme.Body, TextAlign align = TextAlign.Left, Color? color = null, bool bold = false)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var l = o.AddComponent<Label>();
+        var l = Placed<Label>(parent, name, x, y, w, h);
         l.Text = text;
         l.FontSize = size;
         l.Alignment = align;
@@ -62,14 +87,19 @@ public static class Widgets
         return l;
     }
 
-    public static Button Button(SceneObject parent, string name, string text, float x, float y, float w, float h)
+    /// <summary>
+    /// A rounded button with its caption centred in a child "Label"; the background takes the hits
+    /// and shows the states.
+    /// </summary>
+    public static Button Button(SceneObject parent, string name, string text, float x, float y, float w, float h,
+        Color? fill = null, float size = Theme.Body, bool bold = false, Color? textColor = null)
     {
-        var bg = Image(parent, name, x, y, w, h, Theme.Raised, ImageShape.Rounded);
+        var bg = Image(parent, name, x, y, w, h, fill ?? Theme.Raised, ImageShape.Rounded);
         bg.CornerRadius = Theme.CornerRadius;
         AddBorder(bg.SceneObject, Theme.CornerRadius);
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
-        ChildLabel(bg.SceneObject, text, Theme.Body, TextAlign.Center);
+        CaptionOf(bg.SceneObject, text, size, bold, textColor);
         return b;
     }
 
@@ -84,11 +114,8 @@ public static class Widgets
     /// <summary>A check box with its label to the right.</summary>
     public static Toggle Toggle(SceneObject parent, string name, string text, float x, float y, float w, float h, bool isOn = false)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
         // The whole row takes the click, not only the box.
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
+        var o = Image(parent, name, x, y, w, h, Color.Clear).SceneObject;
         float box = Math.Min(h, 28f);
         var boxImg = Image(o, "Background", 0, (h - box) / 2, box, box, Theme.Raised, ImageShape.Rounded);
         boxImg.CornerRadius = 6;
@@ -120,17 +147,14 @@ public static class Widgets
         t.Checkmark = lit;
         lit.Enabled = false;
         t.SetIsOnWithoutNotify(isOn);
-        ChildLabel(bg.SceneObject, text, Theme.Body, TextAlign.Center);
+        CaptionOf(bg.SceneObject, text, Theme.Body, false, null);
         return t;
     }
 
     /// <summary>A horizontal slider: a track, a fill up to the value and a round handle.</summary>
     public static Slider Slider(SceneObject parent, string name, float x, float y, float w, float h, float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
+        var o = Image(parent, name, x, y, w, h, Color.Clear).SceneObject;
         float trackH = Math.Max(4f, h * 0.28f);
         var track = Image(o, "Track", 0, (h - trackH) / 2, w, trackH, Theme.Raised, ImageShape.Rounded);
         track.CornerRadius = trackH / 2;
@@ -210,9 +234,7 @@ public static class Widgets
     /// <summary>A picture from a texture (generated images, waveforms).</summary>
     public static RawImage RawImage(SceneObject parent, string name, Texture? texture, float x, float y, float w, float h)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.Place(x, y, w, h);
-        var r = o.AddComponent<RawImage>();
+        var r = Placed<RawImage>(parent, name, x, y, w, h);
         r.Texture = texture;
         r.RaycastTarget = false;
         return r;
@@ -227,19 +249,46 @@ public static class Widgets
         return b;
     }
 
-    private static Label ChildLabel(SceneObject parent, string text, float size, TextAlign align)
+    /// <summary>A read-only line of text on a raised ground: the app writes into it (prompts, readouts).</summary>
+    public static TextInput Field(SceneObject parent, string name, float x, float y, float w, float h,
+        TextAlign align = TextAlign.Left, Color? color = null)
     {
-        var o = new SceneObject("Text", parent);
+        var bg = Shape(parent, name, x, y, w, h, Theme.Raised, ImageShape.Rounded, 8);
+        var input = bg.SceneObject.AddComponent<TextInput>();
+        input.ReadOnly = true;
+        input.TargetGraphic = bg;
+        var o = new SceneObject("Text", bg.SceneObject);
+        o.Transform.Fill(12, 0, 12, 0);
+        var label = o.AddComponent<Label>();
+        label.FontSize = Theme.Body;
+        label.Alignment = align;
+        label.Color = color ?? Theme.Text;
+        input.TextComponent = label;
+        return input;
+    }
+
+    private static T Placed<T>(SceneObject parent, string name, float x, float y, float w, float h) where T : Component, new()
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Place(x, y, w, h);
+        return o.AddComponent<T>();
+    }
+
+    private const string CaptionName = "Label";
+
+    private static Label CaptionOf(SceneObject parent, string text, float size, bool bold, Color? color)
+    {
+        var o = new SceneObject(CaptionName, parent);
         o.Transform.Fill(8, 0, 8, 0);
         var l = o.AddComponent<Label>();
         l.Text = text;
         l.FontSize = size;
-        l.Alignment = align;
-        l.Color = Theme.Text;
+        l.Alignment = TextAlign.Center;
+        l.Color = color ?? Theme.Text;
+        l.Bold = bold;
         return l;
     }
 
-    /// <summary>The label of a button or toggle built here, to change its text.</summary>
-    public static Label? LabelOf(Component control) =>
-        control.SceneObject.FindPath("Text")?.GetComponent<Label>() ?? control.SceneObject.FindPath("Label")?.GetComponent<Label>();
+    /// <summary>The caption of a button or toggle built here, to change its text.</summary>
+    public static Label? LabelOf(Component control) => control.SceneObject.FindPath(CaptionName)?.GetComponent<Label>();
 }

@@ -23,6 +23,10 @@ public class ScriptParserTests
         { "key Plus", new PressKey(Key.Plus) },
         { "key q", new PressKey(Key.Q) },
         { "key 7", new PressKey(Key.D7) },
+        { "keydown z", new KeyDown(Key.Z, KeyPosition.Z) },
+        { "keyup Z", new KeyUp(Key.Z, KeyPosition.Z) },
+        { "keydown 2", new KeyDown(Key.D2, KeyPosition.D2) },
+        { "keyup plus", new KeyUp(Key.Plus, KeyPosition.Equals) },
         { "select GalleryDropdown 2", new Select("GalleryDropdown", 2) },
         { "doubleclick \"Row 1\"", new DoubleClick("Row 1") },
         { "scroll List 3", new Scroll("List", 3) },
@@ -74,6 +78,8 @@ public class ScriptParserTests
     [InlineData("drag S 0 0 1 1 0", "STEPS must be")]
     [InlineData("key shift", "unknown key 'shift'")]
     [InlineData("key ab", "unknown key 'ab'")]
+    [InlineData("keydown", "keydown KEY")]
+    [InlineData("keyup shift", "unknown key 'shift'")]
     [InlineData("select D -1", "INDEX must be")]
     [InlineData("select D", "usage: select")]
     [InlineData("screenshot shot.jpg", "must end in .png")]

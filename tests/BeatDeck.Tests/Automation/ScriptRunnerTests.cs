@@ -1,3 +1,4 @@
+using BeatDeck.Engine.Ui;
 using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.Tests.Automation;
@@ -39,12 +40,27 @@ public class ScriptRunnerTests
         Assert.True(File.Exists(dump), "the dump after the failures was not written");
     }
 
+    [Fact]
+    public void KeyDownAndKeyUpHoldKeysAcrossFramesByCharacterAndByPosition()
+    {
+        using var host = TinyScene.Host();
+        var rt = host.Runtime;
+        var heard = new List<string>();
+        var root = rt.ActiveScene!.FindAny("Root")!;
+        rt.Ui.Keys.BindHold(KeyPosition.Z, () => heard.Add($"z down {rt.FrameCount}"), () => heard.Add($"z up {rt.FrameCount}"), root);
+        rt.Ui.Keys.BindHold(Key.X, () => heard.Add($"x down {rt.FrameCount}"), () => heard.Add($"x up {rt.FrameCount}"), root);
+        TinyScene.Run(host, "keydown z\nkeydown x\nwait 5f\nkeyup z\nkeyup x\nkey z");
+        // Each command acts at the start of the frame after it; the first runs after frame 1.
+        Assert.Equal(["z down 2", "x down 3", "z up 9", "x up 10", "z down 11", "z up 12"], heard);
+    }
+
     [Theory]
     [InlineData("wait 0.5s", 30)]
     [InlineData("wait 30f", 30)]
     [InlineData("wait 1s\nwait 0.25s", 75)]
     [InlineData("wait 0s\nwait 0f", 0)]
     [InlineData("key space", 2)]
+    [InlineData("keydown z\nkeyup z", 2)]
     [InlineData("drag Level 0 0.5 1 0.5 4", 6)]
     [InlineData("doubleclick Go", 4)]
     [InlineData("scroll Level -3", 3)]

@@ -29,4 +29,33 @@ public class KeyMapTests
     [InlineData(SDL_Keycode.SDLK_F1, Key.None)]
     [InlineData(SDL_Keycode.SDLK_COMMA, Key.None)]
     public void MapsSdlKeysToEngineKeys(SDL_Keycode sdl, Key expected) => Assert.Equal(expected, KeyMap.From(sdl));
+
+    [Theory]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_A, KeyPosition.A)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_Z, KeyPosition.Z)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_1, KeyPosition.D1)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_7, KeyPosition.D7)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_0, KeyPosition.D0)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, KeyPosition.Enter)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_KP_ENTER, KeyPosition.Enter)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_SPACE, KeyPosition.Space)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_EQUALS, KeyPosition.Equals)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_BACKSLASH, KeyPosition.Backslash)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_NONUSHASH, KeyPosition.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_SEMICOLON, KeyPosition.Semicolon)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_SLASH, KeyPosition.Slash)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_CAPSLOCK, KeyPosition.None)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RIGHT, KeyPosition.Right)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_UP, KeyPosition.Up)]
+    public void MapsScancodesToKeyPositions(SDL_Scancode sdl, KeyPosition expected) => Assert.Equal(expected, KeyMap.PositionOf(sdl));
+
+    [Theory]
+    [InlineData(SDL_Keycode.SDLK_Y, SDL_Scancode.SDL_SCANCODE_Z, true, Key.Y, KeyPosition.Z)]
+    [InlineData(SDL_Keycode.SDLK_COMMA, SDL_Scancode.SDL_SCANCODE_M, true, Key.None, KeyPosition.M)]
+    [InlineData(SDL_Keycode.SDLK_F1, SDL_Scancode.SDL_SCANCODE_F1, false, Key.None, KeyPosition.None)]
+    public void AKeyEventCarriesItsCharacterAndItsPosition(SDL_Keycode k, SDL_Scancode s, bool known, Key key, KeyPosition position)
+    {
+        Assert.Equal(known, KeyMap.Known(k, s, out var gotKey, out var gotPosition));
+        Assert.Equal((key, position), (gotKey, gotPosition));
+    }
 }

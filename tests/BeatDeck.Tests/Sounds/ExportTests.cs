@@ -78,6 +78,21 @@ public sealed class ExportTests : IDisposable
         Assert.False(Directory.Exists(_dir));
     }
 
+    [Theory]
+    [InlineData("../drums", "points at a folder")]
+    [InlineData("/drums", "empty")]
+    [InlineData("drums\\1", "separator")]
+    [InlineData("drums\u0000", "control character")]
+    public void APrefixThatIsNoLibraryPathIsRefusedBeforeAnythingIsWritten(string prefix, string problem)
+    {
+        var (code, err) = Run(false, _dir, "--only", prefix);
+        Assert.Equal(2, code);
+        Assert.Contains("is not a library path prefix", err);
+        Assert.Contains(problem, err);
+        Assert.DoesNotContain('\0', err);
+        Assert.False(Directory.Exists(_dir));
+    }
+
     // A file stands where the export needs a folder: the output folder itself, or one below it.
     [Theory]
     [InlineData("", "cannot create")]

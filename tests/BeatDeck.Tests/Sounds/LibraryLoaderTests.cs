@@ -82,9 +82,9 @@ public sealed class LibraryLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheAppCarriesEveryKitAndPlayerLoaderOfTheTable()
+    public void TheAppCarriesEveryLoaderOfTheTable()
     {
-        var wanted = Catalogue.Loaders.Where(f => f.Kind is LoaderKind.Kit or LoaderKind.Player).Select(f => f.ClassName).Order();
+        var wanted = Catalogue.Loaders.Select(f => f.ClassName).Order();
         var carried = typeof(Perc_Loader_CF).Assembly.GetTypes().Where(t => Catalogue.Loader(t.Name) != null).Select(t => t.Name).Order();
         Assert.Equal(wanted, carried);
         foreach (var name in wanted) Assert.Equal(name, LoaderBindings.Type(name)!.Name);
@@ -109,8 +109,11 @@ public sealed class LibraryLoaderTests : IDisposable
             Assert.NotNull(ownSource.Clip);
             Assert.Same(twinSource.Clip, ownSource.Clip);
             Assert.Equal(ownSource.Clip!.Name, twinName!.Text);
+            // A list can name the entry before anything is loaded.
+            Assert.Equal(ownSource.Clip.Name, LoaderBindings.ItemName(own, k));
         }
         Assert.Null(LoaderBindings.Operation(own, family.Operations.Count + 1));
+        Assert.Null(LoaderBindings.ItemName(own, family.Operations.Count + 1));
         Assert.Equal("keep", untouched.Text);
         Assert.False(LoaderBindings.SetLabels(own, untouched, untouched));
     }

@@ -110,8 +110,11 @@ public sealed class EventSystem
         Tap(c.X, c.Y, pointerId);
     }
 
-    public void KeyDown(Key key) => _queue.Add(new InputEvent(InputKind.KeyDown, 0, 0, 0, key, null));
-    public void KeyUp(Key key) => _queue.Add(new InputEvent(InputKind.KeyUp, 0, 0, 0, key, null));
+    /// <summary>A key went down: its character (layout-aware) and, where the host knows it, its position.</summary>
+    public void KeyDown(Key key, KeyPosition position = KeyPosition.None) => _queue.Add(new InputEvent(InputKind.KeyDown, 0, 0, 0, key, null, position));
+
+    /// <summary>A key came up; the host passes the same key and position as for its press.</summary>
+    public void KeyUp(Key key, KeyPosition position = KeyPosition.None) => _queue.Add(new InputEvent(InputKind.KeyUp, 0, 0, 0, key, null, position));
 
     /// <summary>Text typed on the keyboard, for the focused text field.</summary>
     public void TypeText(string text)
@@ -151,8 +154,8 @@ public sealed class EventSystem
                     case InputKind.Up: HandleUp(ev.Id, new Vector2(ev.X, ev.Y)); break;
                     case InputKind.Leave: HandleLeave(ev.Id); break;
                     case InputKind.Scroll: HandleScroll(ev.Id, new Vector2(ev.X, ev.Y)); break;
-                    case InputKind.KeyDown: HandleKey(ev.Key, true); break;
-                    case InputKind.KeyUp: HandleKey(ev.Key, false); break;
+                    case InputKind.KeyDown: HandleKey(ev.Key, ev.Position, true); break;
+                    case InputKind.KeyUp: HandleKey(ev.Key, ev.Position, false); break;
                     case InputKind.Text: _focus.TakeText(ev.Text!); break;
                 }
             }
@@ -310,15 +313,11 @@ public sealed class EventSystem
         if (id == MouseId) HoveredOption = -1;
     }
 
-    private void HandleKey(Key key, bool down)
+    private void HandleKey(Key key, KeyPosition position, bool down)
     {
+        // A focused text field takes every key press before any layer.
         if (_focus.TakeKey(key, down)) return;
-        if (down && key == Key.Escape && OpenDropdown is { } dd)
-        {
-            dd.IsExpanded = false;
-            return;
-        }
-        Keys.Handle(key, down);
+        Keys.Handle(key, position, down, OpenDropdown, _runtime.ActiveScene);
     }
 
     // ---- hover ----
@@ -376,7 +375,7 @@ public sealed class EventSystem
         Focused = null;
         _openDropdown = null;
         Tooltip.Reset();
-        Keys.DropDestroyedOwners();
+        Keys.ResetForScene();
     }
 
     internal void NoteExpanded(Dropdown d)
@@ -444,7 +443,7 @@ public sealed class EventSystem
 
     private enum InputKind { Down, Move, Up, Leave, Scroll, KeyDown, KeyUp, Text }
 
-    private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text);
+    private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text, KeyPosition Position = KeyPosition.None);
 
     private sealed class PointerState(int id)
     {

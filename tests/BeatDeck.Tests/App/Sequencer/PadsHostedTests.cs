@@ -5,7 +5,6 @@ using static BeatDeck.Tests.App.Sequencer.PadsHarness;
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>The window inside a host that hides and shows it, as the main screen's tabs do.</summary>
-[Collection("App")]
 public sealed class PadsHostedTests : IDisposable
 {
     private readonly string _fixtures = Path.Combine(Path.GetTempPath(), "bd-host-" + Guid.NewGuid().ToString("N"));

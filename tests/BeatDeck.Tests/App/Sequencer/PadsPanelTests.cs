@@ -7,7 +7,6 @@ using static BeatDeck.Tests.App.Sequencer.PadsHarness;
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>The panels' modes and prompts, buttons with names the sequencer does not know, and microphone rates.</summary>
-[Collection("App")]
 public sealed class PadsPanelTests : IDisposable
 {
     private readonly string _fixtures = Path.Combine(Path.GetTempPath(), "bd-panel-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,6 @@ using static BeatDeck.Tests.App.Sequencer.PadsHarness;
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>Recording a channel from the microphone (a WAV file standing in for one), and what survives a restart.</summary>
-[Collection("App")]
 public sealed class PadsRecordingTests : IDisposable
 {
     private const string Started = "Recording: tap the square to stop recording this sound";

@@ -5,7 +5,6 @@ using static BeatDeck.Tests.App.Sequencer.PadsHarness;
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>What the Pads window keeps in the preference store: tempo, pattern and channel sounds.</summary>
-[Collection("App")]
 public sealed class PadsStoreTests
 {
     private static string Row(params int[] on)

@@ -9,7 +9,6 @@ namespace BeatDeck.Tests.App.Sequencer;
 /// Timing on the rendered device output: frames come at random intervals of up to 50 ms, and every
 /// step's sound must still begin on its exact frame.
 /// </summary>
-[Collection("App")]
 public sealed class PadsTimingTests
 {
     private const int MaxFrameGap = Rate / 20;

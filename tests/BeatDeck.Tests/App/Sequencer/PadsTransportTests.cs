@@ -5,7 +5,6 @@ using static BeatDeck.Tests.App.Sequencer.PadsHarness;
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>The grid's transport, driven through its buttons and keys.</summary>
-[Collection("App")]
 public sealed class PadsTransportTests
 {
     private static int Slot => Clock.totalBeats % Clock.Slots;

@@ -8,7 +8,6 @@ using BeatDeck.Engine.Content;
 namespace BeatDeck.Tests.App.Shell;
 
 /// <summary>The cover and the tabs pressed the way a user does: pointer events through the event system.</summary>
-[Collection("App")]
 public class CoverScriptTests
 {
     private static (HeadlessHost Host, RecordingUrlOpener Urls) Open(IContentStore? content = null)

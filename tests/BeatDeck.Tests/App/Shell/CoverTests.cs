@@ -140,6 +140,26 @@ public class CoverTests
         Assert.Contains($"Not opening the tutorial page {address}: only http, https and file addresses are opened", f.H.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("docs/tutorial.html", true)]
+    [InlineData("docs/other%20page.html", true)]
+    [InlineData("docs/../evil.desktop", false)]
+    [InlineData("docs/sub/page.html", false)]
+    [InlineData("elsewhere/run.sh", false)]
+    [InlineData("/etc/passwd", false)]
+    public void AFileAddressOpensOnlyAPageOfTheShippedDocsFolder(string file, bool opened)
+    {
+        using var f = new Fixture();
+        var baseDir = Path.Combine(Path.GetTempPath(), "bd base");
+        f.H.Rt.Launch.BaseDirectory = baseDir;
+        var address = file.StartsWith('/') ? "file://" + file : "file://" + baseDir.Replace(" ", "%20", StringComparison.Ordinal) + "/" + file;
+        f.H.Rt.Preferences.SetString(TutorialPage.PreferenceKey, address);
+        f.Enter.Tutorials();
+        f.H.Steps(70);
+        Assert.Equal(opened ? 1 : 0, f.H.Urls.Opened.Count);
+        Assert.Equal(!opened, f.H.Log.Lines.Contains($"Not opening the tutorial page {address}: a file address must name a page in the app's docs folder"));
+    }
+
     [Fact]
     public void TapWithoutACoverIsLogged()
     {

@@ -4,7 +4,6 @@ using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.App.Shell;
 
-[Collection("App")]
 public class MainScreenTests
 {
     private static readonly string[] Windows = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
@@ -30,8 +29,11 @@ public class MainScreenTests
         var shown = h.Find("Cover/Posters").Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
         Assert.Single(shown);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Selected Number: ", StringComparison.Ordinal));
-        foreach (var n in new[] { "PlayAll", "StopAll", "Randomize" })
-            Assert.False(h.Find("Main/TopBar/LayerTransport/" + n).GetComponent<Button>()!.IsInteractable());
+        // The layer transport is live: one play/stop-all button and Randomize.
+        foreach (var n in new[] { "PlayAll", "Randomize" })
+            Assert.True(h.Find("Main/TopBar/LayerTransport/" + n).GetComponent<Button>()!.IsInteractable());
+        Assert.Null(h.Find("Main/TopBar/LayerTransport").FindChild("StopAll"));
+        Assert.Equal("Play all", h.Find("Main/TopBar/LayerTransport/PlayAll/Label").GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -1,11 +1,11 @@
 using BeatDeck.App.Scenes;
+using BeatDeck.App.Sequencer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.App.Shell;
 
-[Collection("App")]
 public class WindowTableTests
 {
     private static int LoadingSteps(ShellHarness h, string scene)
@@ -21,6 +21,14 @@ public class WindowTableTests
         return seen.Count;
     }
 
+    private static void Tap(ShellHarness h, Key key)
+    {
+        h.Rt.Ui.KeyDown(key);
+        h.Step();
+        h.Rt.Ui.KeyUp(key);
+        h.Step();
+    }
+
     [Fact]
     public void AWindowAddedToTheTableGetsItsTabItsLoadingStepAndItsKeys()
     {
@@ -34,7 +42,7 @@ public class WindowTableTests
             Assert.Equal("Layers", ctx.Roots.Layers.Name);
             Assert.Equal("TopBar", ctx.TopBar.Name);
         });
-        using var h = new ShellHarness(launch: l => l.SkipIntro = true);
+        using var h = new ShellHarness();
         SceneManager.Register("Shipped", MainScreen.With(MainScreen.Windows));
         SceneManager.Register("WithScratch", MainScreen.With([.. MainScreen.Windows, scratch]));
         int shipped = LoadingSteps(h, "Shipped");
@@ -44,16 +52,33 @@ public class WindowTableTests
         Assert.Equal("Scratch", tab.FindPath("On/Label")!.GetComponent<Label>()!.Text);
         var window = h.Find("Main/Windows/WindowScratch");
         Assert.False(window.ActiveSelf);
+        var cover = h.Find("Cover");
+        Assert.True(cover.ActiveSelf);
 
-        // Its key does nothing while the window is hidden, and presses its button once its tab is on.
-        h.Rt.Ui.KeyDown(Key.H);
+        // Under the cover no key gets through: not the shown Pads window's tempo, nor the new window's own.
+        var pad = h.Find("SampleButton0").GetComponent<Selectable>()!;
+        h.Rt.Ui.KeyDown(Key.D1);
         h.Step();
-        Assert.Empty(hits);
+        Assert.Equal(SelectionState.Normal, pad.State);
+        h.Rt.Ui.KeyUp(Key.D1);
+        foreach (var k in new[] { Key.Plus, Key.Q })
+            Tap(h, k);
         tab.GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         Assert.True(window.ActiveSelf);
-        Assert.False(h.Find("Main/Windows/WindowPads").ActiveSelf);
-        h.Rt.Ui.KeyDown(Key.H);
-        h.Step();
+        Tap(h, Key.H);
+        Assert.Empty(hits);
+
+        // Once in, its key presses its button while its window shows, and nothing once another tab is on.
+        h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
+        h.RunUntil(() => !cover.ActiveSelf, 120);
+        Tap(h, Key.H);
         Assert.Equal(["Scratch"], hits);
+        h.Find("Main/TopBar/Tabs/TabPads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        Assert.False(window.ActiveSelf);
+        Tap(h, Key.H);
+        Assert.Equal(["Scratch"], hits);
+        h.Rt.Ui.KeyDown(Key.D1);
+        h.Step();
+        Assert.Equal(SelectionState.Pressed, pad.State);
     }
 }

@@ -150,4 +150,87 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal(0f, second.Data[0]); // the file starts over for a new capture
         Assert.Equal(4000, first.Data.ToArray().Count(v => v != 0) + 1);
     }
+
+    private string WriteFile(string name, int rate, int channels, float[] samples)
+    {
+        var path = Path.Combine(_rt.DataFolder.Path, name);
+        using var w = new WavWriter(path, rate, channels, WavSampleFormat.Pcm16);
+        w.Write(samples);
+        return path;
+    }
+
+    /// <summary>The whole-file resampler the streaming one replaced, kept as the reference it must match.</summary>
+    private static float[] Reference(float[] mono, int from, int to)
+    {
+        var output = new float[(long)Math.Floor((double)mono.Length * to / from)];
+        double step = (double)from / to;
+        int last = mono.Length - 1;
+        for (int i = 0; i < output.Length; i++)
+        {
+            double x = i * step;
+            int k = (int)x;
+            float t = (float)(x - k);
+            float y0 = mono[Math.Max(k - 1, 0)], y1 = mono[Math.Min(k, last)], y2 = mono[Math.Min(k + 1, last)], y3 = mono[Math.Min(k + 2, last)];
+            output[i] = y1 + 0.5f * t * (y2 - y0 + t * (2f * y0 - 5f * y1 + 4f * y2 - y3 + t * (3f * (y1 - y2) + y3 - y0)));
+        }
+        return output;
+    }
+
+    [Theory]
+    [InlineData(8000, 44100)]
+    [InlineData(44100, 16000)]
+    [InlineData(48000, 1000)]
+    [InlineData(22050, 22050)]
+    public void A_file_played_as_it_is_read_gives_exactly_what_resampling_it_whole_gives(int fileRate, int askedRate)
+    {
+        // Longer than the reader's blocks, stereo, with a different value in every frame.
+        int frames = 3 * 4096 + 77;
+        var stereo = new float[frames * 2];
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = (float)Math.Sin(i * 0.013) * 0.8f;
+        var path = WriteFile("long.wav", fileRate, 2, stereo);
+        var decoded = WavReader.Read(path).Data.ToArray();
+        var mono = Enumerable.Range(0, frames).Select(f => (decoded[2 * f] + decoded[2 * f + 1]) / 2).ToArray();
+        var expected = fileRate == askedRate ? mono : Reference(mono, fileRate, askedRate);
+
+        var mic = new WavFileMicrophone(path, () => _clock);
+        using var stream = mic.Open(mic.DeviceName, askedRate)!;
+        _clock = (double)(expected.Length + 500) / askedRate;
+        var got = new float[expected.Length + 500];
+        int n = 0;
+        // In uneven pieces, as a capture pulls it.
+        for (int piece = 1; n < got.Length; piece = piece * 3 % 1000 + 1) n += stream.Read(got.AsSpan(n, Math.Min(piece, got.Length - n)));
+        Assert.True(expected.AsSpan().SequenceEqual(got.AsSpan(0, expected.Length)), "streamed samples differ from the whole-file result");
+        Assert.All(got[expected.Length..], v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void A_long_file_at_a_low_rate_plays_in_memory_of_a_fixed_size()
+    {
+        // Ten minutes at 1 kHz (1.2 MB): resampled whole to 44.1 kHz it would be 26 million floats.
+        var path = WriteFile("slow.wav", 1000, 1, Enumerable.Range(0, 600_000).Select(i => (i % 100) / 200f).ToArray());
+        var block = new float[4410];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var mic = new WavFileMicrophone(path, () => _clock);
+        using var stream = mic.Open(mic.DeviceName, 44100)!;
+        for (int i = 1; i <= 60; i++)
+        {
+            _clock = i * 0.1;
+            Assert.Equal(block.Length, stream.Read(block));
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 512 * 1024, $"{allocated} bytes allocated to play 6 s of a 10-minute file");
+        Assert.Contains(block, v => v > 0.25f); // still the file's sound, not silence
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(999)]
+    [InlineData(800_000)]
+    public void A_file_at_a_rate_no_microphone_has_is_refused_before_any_capture(int rate)
+    {
+        var path = Path.Combine(_rt.DataFolder.Path, "odd.wav");
+        File.WriteAllBytes(path, new WavFixture().Format(1, rate, 16).Data(new byte[50_000]).Build());
+        var ex = Assert.Throws<WavFormatException>(() => new WavFileMicrophone(path, () => _clock));
+        Assert.Contains($"{rate} Hz is out of range (1000 to 768000 Hz", ex.Message);
+    }
 }

@@ -89,6 +89,59 @@ public class WavReaderTests
         Assert.Equal([0.5f], Read(file).Data.ToArray());
     }
 
+    private static byte[] Ds64(long dataSize)
+    {
+        var b = new byte[28];
+        BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(8), dataSize);
+        return b;
+    }
+
+    [Fact]
+    public void Reads_rf64_up_to_the_data_size_its_ds64_chunk_gives()
+    {
+        // Two frames of audio, then a chunk that must not be played as noise.
+        var file = new WavFixture { RiffId = "RF64" }.Chunk("ds64", Ds64(4)).Format(1, 8000, 16)
+            .Data(WavFixture.Int16(16384, 8192), 0xFFFFFFFF).Chunk("LIST", [.. "INFOISFT"u8, 7, 0, 0, 0, .. "noise\0\0"u8]).Build();
+        Assert.Equal([0.5f, 0.25f], Read(file).Data.ToArray());
+        // A ds64 size past the end is cut to what is there, as any other size.
+        var cut = new WavFixture { RiffId = "RF64" }.Chunk("ds64", Ds64(1 << 40)).Format(1, 8000, 16).Data(WavFixture.Int16(16384), 0xFFFFFFFF).Build();
+        Assert.Equal([0.5f], Read(cut).Data.ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(999, false)]
+    [InlineData(1000, true)]
+    [InlineData(768000, true)]
+    [InlineData(768001, false)]
+    public void Rates_from_1_kHz_to_768_kHz_are_read_and_others_refused_with_the_range(int rate, bool read)
+    {
+        var file = new WavFixture().Format(1, rate, 16).Data(WavFixture.Int16(1, 2)).Build();
+        if (read)
+        {
+            Assert.Equal(rate, Read(file).Frequency);
+            return;
+        }
+        var ex = Assert.Throws<WavFormatException>(() => Read(file));
+        Assert.Equal($"The sample rate of {rate} Hz is out of range (1000 to 768000 Hz are read).", ex.Message);
+    }
+
+    [Fact]
+    public void A_folder_given_as_a_wav_file_says_so()
+    {
+        var dir = Directory.CreateTempSubdirectory("wavdir").FullName;
+        try
+        {
+            Assert.Equal($"{dir} is a folder, not a file", Assert.Throws<IOException>(() => WavReader.Read(dir)).Message);
+            Assert.Equal($"{dir} is a folder, not a file", Assert.Throws<IOException>(() => WavFrameReader.Open(dir)).Message);
+            Assert.Equal($"{dir} is a folder, not a file", Assert.Throws<IOException>(() => new WavWriter(dir, 8000, 1, WavSampleFormat.Pcm16)).Message);
+        }
+        finally
+        {
+            Directory.Delete(dir);
+        }
+    }
+
     public static TheoryData<string, byte[], string> Malformed
     {
         get
@@ -182,9 +235,10 @@ public class WavReaderTests
     private static void OnlyTypedErrorsAndBoundedMemory(byte[] bytes)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioClip? clip = null;
         try
         {
-            Read(bytes);
+            clip = Read(bytes);
         }
         catch (WavFormatException)
         {
@@ -192,7 +246,30 @@ public class WavReaderTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // Floats are at most 4 bytes per byte of 8-bit data; anything more came from a header's claim.
         Assert.True(allocated < 4L * bytes.Length + 64 * 1024, $"{allocated} bytes allocated for a {bytes.Length}-byte file");
+
+        // Played as it is read (a microphone file): the same audio, in memory of a fixed size.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            using var reader = WavFrameReader.Open(new MemoryStream(bytes), "t");
+            Assert.NotNull(clip);
+            var block = new float[256 * reader.Channels];
+            int at = 0, n;
+            while ((n = reader.Read(block)) > 0)
+            {
+                Assert.True(block.AsSpan(0, n).SequenceEqual(clip.Data.Slice(at, n)), "the block reader reads what the whole-file reader read");
+                at += n;
+            }
+            Assert.Equal(clip.Data.Length, at);
+        }
+        catch (WavFormatException)
+        {
+            Assert.Null(clip);
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 96 * 1024, $"{allocated} bytes allocated to play a {bytes.Length}-byte file");
     }
+
 
     [Fact]
     public void Random_bytes_give_only_typed_errors()
@@ -202,19 +279,27 @@ public class WavReaderTests
             .Sample(OnlyTypedErrorsAndBoundedMemory, iter: 3000);
     }
 
-    [Fact]
-    public void Mutated_valid_files_give_a_clip_or_a_typed_error()
-    {
-        var gen = Gen.Select(Gen.Int[0, Valid.Length - 1].Array[1, 8], Gen.Byte.Array[8], Gen.Int[0, Valid.Length])
+    /// <summary>Up to eight bytes of a good file overwritten, then the file cut anywhere.</summary>
+    private static Gen<byte[]> Mutations(byte[] valid) =>
+        Gen.Select(Gen.Int[0, valid.Length - 1].Array[1, 8], Gen.Byte.Array[8], Gen.Int[0, valid.Length])
             .Select(t =>
             {
                 var (positions, values, cut) = t;
-                var b = (byte[])Valid.Clone();
+                var b = (byte[])valid.Clone();
                 for (int i = 0; i < positions.Length; i++) b[positions[i]] = values[i];
                 return b[..cut];
             });
-        gen.Sample(OnlyTypedErrorsAndBoundedMemory, iter: 5000);
-    }
+
+    [Fact]
+    public void Mutated_valid_files_give_a_clip_or_a_typed_error() =>
+        Mutations(Valid).Sample(OnlyTypedErrorsAndBoundedMemory, iter: 5000);
+
+    private static readonly byte[] ValidRf64 = new WavFixture { RiffId = "RF64" }.Chunk("ds64", Ds64(128)).Format(1, 44100, 16)
+        .Data(WavFixture.Int16(Enumerable.Range(0, 64).Select(i => (short)(i * 500)).ToArray()), 0xFFFFFFFF).Chunk("LIST", new byte[12]).Build();
+
+    [Fact]
+    public void Mutated_rf64_files_give_a_clip_or_a_typed_error() =>
+        Mutations(ValidRf64).Sample(OnlyTypedErrorsAndBoundedMemory, iter: 3000);
 
     /// <summary>A stream that can only be read forward, like a pipe.</summary>
     private sealed class OneWayStream(byte[] bytes) : Stream

@@ -61,6 +61,58 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("v", Open().GetString("k"));
     }
 
+    // Things found at preferences.json that are not a store file: each is moved aside, never read to
+    // the end, never waited on, and the store starts empty and saves again.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("oversized")]
+    [InlineData("link to /dev/zero")]
+    public void An_odd_file_at_the_store_is_moved_aside_and_the_store_saves_again(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, PreferenceStore.FileName);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(file, "inside"));
+                break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux()) return;
+                Process.Start("mkfifo", file).WaitForExit();
+                break;
+            case "oversized":
+                File.WriteAllText(file, "{\"k\":\"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}");
+                break;
+            default:
+                if (!File.Exists("/dev/zero")) return;
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+        }
+
+        var store = Open();
+
+        Assert.Empty(store.Values);
+        Assert.Single(Directory.GetFileSystemEntries(_dir, PreferenceStore.FileName + ".bad-*"));
+        Assert.Contains(_sink.Lines, l => l.StartsWith("Preferences file ", StringComparison.Ordinal) && l.Contains("moved aside", StringComparison.Ordinal));
+        store.SetString("k", "v");
+        Assert.Equal("v", Open().GetString("k"));
+    }
+
+    [Fact]
+    public void Temp_files_of_killed_saves_are_removed_at_start_and_no_other_file()
+    {
+        Directory.CreateDirectory(_dir);
+        string[] stale = ["preferences.json.tmp-1", "preferences.json.tmp-4242", "preferences.json.tmp-2147483647"];
+        string[] others = ["preferences.json.tmp-", "preferences.json.tmp-12.bak", "preferences.json.tmp-x1", "settings.json.tmp-1", "preferences.json.bad-20260101", "s1.wav"];
+        foreach (var f in stale.Concat(others)) File.WriteAllText(Path.Combine(_dir, f), "x");
+
+        Open();
+
+        Assert.Equal(others.Order(StringComparer.Ordinal), Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains(_sink.Lines, l => l.StartsWith("Removed 3 unfinished file(s)", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_logs_and_never_throws()
     {

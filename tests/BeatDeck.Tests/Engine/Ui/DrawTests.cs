@@ -29,7 +29,7 @@ public class DrawTests
     [InlineData(ImageShape.Circle, 3200, 1800)]
     public void EdgesFadeOutOverOnePixelAtAnyScale(ImageShape shape, int w, int h)
     {
-        using var f = new UiFixture(c => Widgets.Image(c, "Img", 400, 200, 300, 300, Theme.Melody, shape));
+        using var f = new UiFixture(c => Widgets.Image(c, "Img", 400, 200, 300, 300, Theme.Accent, shape));
         var dl = f.Draw(w, h);
         var t = CanvasScaler.For(w, h);
         var r = t.ToPixels(new Rect(400, 200, 300, 300));
@@ -327,7 +327,7 @@ public class DrawTests
     [Fact]
     public void AGlowFadesOutsideTheShape()
     {
-        using var f = new UiFixture(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Melody, ImageShape.Rounded).Glow = 10);
+        using var f = new UiFixture(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Accent, ImageShape.Rounded).Glow = 10);
         var verts = Used(f.Draw());
         Assert.Contains(verts, v => v.X < 399 && v.A > 0 && v.A < 0.45f);
         Assert.Contains(verts, v => v.X < 391 && v.A == 0);

@@ -60,7 +60,7 @@ public class EventSystemTests
             var ba = Widgets.Button(c, "A", "A", 100, 100, 200, 100);
             ba.OnClick.AddListener(() => a++);
             // A raycast-target child without handlers of its own: the press goes to the button.
-            var icon = Widgets.Image(ba.SceneObject, "Icon", 10, 10, 40, 40, Theme.Keys);
+            var icon = Widgets.Image(ba.SceneObject, "Icon", 10, 10, 40, 40, Theme.Muted);
             icon.RaycastTarget = true;
             Widgets.Button(c, "B", "B", 400, 100, 200, 100).OnClick.AddListener(() => b++);
         });

@@ -81,7 +81,7 @@ public class KeyBindingTests
         Pad pad = null!;
         using var f = new UiFixture(c =>
         {
-            var img = Widgets.Image(c, "Pad", 100, 100, 180, 180, Theme.DrumKit, ImageShape.Rounded);
+            var img = Widgets.Image(c, "Pad", 100, 100, 180, 180, Theme.Danger, ImageShape.Rounded);
             pad = img.SceneObject.AddComponent<Pad>();
             EventSystem.Current.Keys.BindPointer(Key.D1, img.SceneObject);
         });

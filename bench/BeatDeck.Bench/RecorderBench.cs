@@ -1,0 +1,178 @@
+using BenchmarkDotNet.Attributes;
+using BeatDeck.App.Recorder;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.Bench;
+
+/// <summary>
+/// The mix capture's audio-thread work per output buffer (allocations must be 0), a whole
+/// 10-minute capture (what it holds), and the Record window's frame with a 10-minute recording
+/// drawn against one with nothing selected.
+/// Run: dotnet run -c Release --project bench/BeatDeck.Bench -- --filter '*Recorder*'
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class RecorderCaptureBench
+{
+    private const int BufferFloats = 512; // one 256-frame stereo block, as the device hands it over
+    private Runtime _rt = null!;
+    private MixCapture _capture = null!;
+    private readonly float[] _buffer = new float[BufferFloats];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _rt = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N")), Logger = new Logger() });
+        _rt.MakeCurrent();
+        SceneManager.Register("Ear", _ => { });
+        SceneManager.LoadScene("Ear");
+        _rt.Audio = new AudioEngine(48_000);
+        var ear = new SceneObject("AudioListener");
+        ear.AddComponent<AudioListener>();
+        _capture = ear.AddComponent<MixCapture>();
+        for (int i = 0; i < _buffer.Length; i++) _buffer[i] = MathF.Sin(i * 0.01f) * 0.5f;
+        var tone = new float[48_000 * 2];
+        for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(i * 0.03f) * 0.3f;
+        var src = new SceneObject("Tone").AddComponent<AudioSource>();
+        src.Clip = new AudioClip("tone", tone, 2, 48_000);
+        src.Loop = true;
+        src.Play();
+        _rt.Frame(1 / 60f); // the listener hands its taps to the engine
+        _rt.EndFrame();
+    }
+
+    // Each iteration starts a fresh capture, whose pool holds 32 blocks of 64 buffers each: more than an iteration appends.
+    [IterationSetup(Targets = [nameof(AudioThreadBuffer), nameof(RenderBlockWithCapture)])]
+    public void Restart()
+    {
+        _rt.MakeCurrent();
+        _capture.End();
+        _capture.Begin();
+    }
+
+    /// <summary>What the audio thread does with one output buffer while a capture runs.</summary>
+    [Benchmark(OperationsPerInvoke = 1), InvocationCount(1024)]
+    public void AudioThreadBuffer() => _capture.OnAudioRead(_buffer, 2);
+
+    /// <summary>The engine rendering one 256-frame block of a playing source, the capture on the listener taking it.</summary>
+    [Benchmark, InvocationCount(1024)]
+    public void RenderBlockWithCapture() => _rt.Audio.Render(_buffer);
+
+    /// <summary>
+    /// Ten minutes of 48 kHz stereo captured as the app does it: 800-frame buffers, the main thread
+    /// collecting and topping up once a frame, then the stop. Allocated = what the capture holds.
+    /// </summary>
+    [Benchmark]
+    public long TenMinuteCapture()
+    {
+        _rt.MakeCurrent();
+        _capture.End();
+        _capture.Begin();
+        var buffer = new float[1600];
+        int frames = 48_000 * 600 / 800;
+        for (int f = 0; f < frames; f++)
+        {
+            _capture.OnAudioRead(buffer, 2);
+            _rt.Frame(1 / 60f);
+            _rt.EndFrame();
+        }
+        return _capture.End()!.Count;
+    }
+}
+
+[MemoryDiagnoser]
+[ShortRunJob]
+public class RecorderWaveformBench
+{
+    private Runtime _rt = null!;
+    private readonly DrawList _list = new();
+    private BasicAudio _basic = null!;
+    private AudioClip _tenMinutes = null!;
+
+    [Params(false, true)]
+    public bool TenMinuteRecording { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _rt = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N")), Logger = new Logger() });
+        _rt.MakeCurrent();
+        _rt.Ui.SetScreenSize(1600, 900);
+        RecordScene.Register();
+        SceneManager.LoadScene(RecordScene.Name);
+        _basic = _rt.ActiveScene!.FindAny("RecordWindow")!.GetComponent<BasicAudio>()!;
+        const int rate = 48_000, frames = rate * 600;
+        var data = new float[frames * 2];
+        var rng = new Random(3);
+        for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5) * (float)Math.Abs(Math.Sin(i / 900_000.0));
+        _tenMinutes = new AudioClip("Audio Recording", data, 2, rate);
+        if (TenMinuteRecording)
+        {
+            _basic.ClipLoaded(_tenMinutes, "Audio Recording");
+            _basic.leftcropSli!.Value = data.Length / 5;
+            _basic.rightcropSli!.Value = data.Length / 2;
+        }
+        for (int i = 0; i < 3; i++) Frame();
+    }
+
+    /// <summary>One frame of the Record window: the runtime's frame and the draw list at 1600 × 900.</summary>
+    [Benchmark]
+    public int Frame()
+    {
+        _rt.MakeCurrent();
+        _rt.Frame(1 / 60f);
+        _rt.BuildDrawList(_list, 1600, 900);
+        _rt.EndFrame();
+        return _list.VertexCount;
+    }
+
+    /// <summary>Choosing the recording: its envelope computed and painted (once per selection, not per frame).</summary>
+    [Benchmark]
+    public int DrawEnvelope()
+    {
+        _rt.MakeCurrent();
+        _basic.wfDraw!.Draw(_tenMinutes);
+        return _basic.wfDraw.PointCount;
+    }
+}
+
+/// <summary>Saving a ten-minute mix recording: conversion to 16 bits, the file, the flush to disk and the rename.</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class RecorderSaveBench
+{
+    private readonly List<float[]> _blocks = new();
+    private long _count;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var rng = new Random(5);
+        _count = 48_000L * 2 * 600;
+        for (long left = _count; left > 0; left -= MixCapture.BlockSamples)
+        {
+            var b = new float[MixCapture.BlockSamples];
+            for (int i = 0; i < b.Length; i++) b[i] = (float)(rng.NextDouble() - 0.5) * 21_000f;
+            _blocks.Add(b);
+        }
+    }
+
+    [Benchmark]
+    public long SaveTenMinuteMix()
+    {
+        string path = Path.Combine(_dir, "Audio Recording.wav");
+        RecordingWav.Write(path, 48_000, 2, _blocks, _count, 1f);
+        return new FileInfo(path).Length;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,418 @@
+using System.Globalization;
+using BeatDeck.App.Shell;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Recorder;
+
+/// <summary>
+/// The Record window's controller: microphone and mix recordings into the data folder, the list
+/// of this run's recordings, looped playback between the crop markers, trimming, silence removal,
+/// sharing, and the window's own music source.
+/// </summary>
+public sealed class BasicAudio : Component
+{
+    /// <summary>The longest microphone recording, in seconds.</summary>
+    public int maxMicSeconds = 599;
+
+    public AudioSource? currentAsrc;
+    public AudioSource? jungleLoop;
+    public readonly List<AudioClip> myClips = new();
+    public Dropdown? recordDropdown;
+    public int recordNum;
+    public bool isRecording;
+    public bool isplaying;
+    public bool PlayHeadTouch;
+    public float MicTime;
+    public float tracklength;
+    public float currentTrackTime;
+    public Label? info;
+    public Label? time;
+    public Slider? leftcropSli;
+    public Slider? rightcropSli;
+    public Slider? playbackSli;
+    public WaveformView? wfDraw;
+    public SceneObject? popUp;
+    public SceneObject? trimButton;
+    public SceneObject? micRecordButton;
+    public SceneObject? audioRecordButton;
+    public SceneObject? playRecordingButton;
+    public SceneObject? playMusicButton;
+    public SceneObject? recOffLCD;
+    public SceneObject? recOnLCD;
+    public SceneObject? recButtonOff;
+    public SceneObject? recButtonOn;
+
+    /// <summary>The capture and file package.</summary>
+    public AudioRecorder? recorder;
+
+    protected override void Update()
+    {
+        // 1. Recording timer.
+        if (isRecording)
+        {
+            MicTime += Engine.Time.DeltaTime;
+            SetText(time, TimerText(MicTime));
+            // A microphone recording that reached its limit has stopped taking sound; save what it has.
+            if (recorder != null && recorder.MicRunning && recorder.MicReachedLimit) MicStartStop();
+        }
+        else
+        {
+            MicTime = 0;
+        }
+        var src = currentAsrc;
+        if (src == null) return;
+        var clip = src.Clip;
+        // 2. Playback time.
+        if (clip != null && src.IsPlaying)
+        {
+            currentTrackTime = src.Time;
+            SetText(time, TimerText(currentTrackTime) + " / " + TimerText(tracklength));
+        }
+        // 3. Loop restart at the end of the clip.
+        if (!src.IsPlaying && isplaying)
+        {
+            src.TimeSamples = MarkerFrame(leftcropSli, clip);
+            PlayStopRecording();
+        }
+        // 4. The trim button shows while the markers enclose less than the whole.
+        if (trimButton != null)
+        {
+            bool partial = clip != null && ((leftcropSli?.Value ?? 0) > 0 || (rightcropSli?.Value ?? 0) < (long)clip.Frames * clip.Channels);
+            if (trimButton.ActiveSelf != partial) trimButton.SetActive(partial);
+        }
+        // 5. Marker order.
+        if (leftcropSli != null && rightcropSli != null && leftcropSli.Value > rightcropSli.Value) leftcropSli.Value = rightcropSli.Value;
+        // 6.
+        if (clip == null) return;
+        // 7. Loop end at the right marker.
+        if (src.IsPlaying && rightcropSli != null && (long)src.TimeSamples * clip.Channels >= (long)Math.Floor(rightcropSli.Value))
+        {
+            int frame = MarkerFrame(leftcropSli, clip);
+            src.TimeSamples = frame;
+            playbackSli?.SetValueWithoutNotify((float)((long)frame * clip.Channels));
+        }
+        // 8. The playhead follows playback unless the user holds it.
+        if (isplaying && !PlayHeadTouch) playbackSli?.SetValueWithoutNotify((float)((long)src.TimeSamples * clip.Channels));
+    }
+
+    /// <summary>The frame a slider's value stands for: ⌊v⌋ ÷ channels.</summary>
+    private static int MarkerFrame(Slider? s, AudioClip? clip)
+    {
+        if (s == null || clip == null) return 0;
+        long v = (long)Math.Floor(Math.Max(0, s.Value));
+        return (int)Math.Min(v / clip.Channels, clip.Frames);
+    }
+
+    /// <summary>Whole minutes, ":", then the seconds rounded (halves away from zero), at least two digits: 59.6 s is "0:60".</summary>
+    public static string TimerText(float t)
+    {
+        int minutes = (int)Math.Floor(t / 60f);
+        double seconds = Math.Round(t % 60f, MidpointRounding.AwayFromZero);
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + ((int)seconds).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    [SceneBinding]
+    public void PlayStopRecording()
+    {
+        var src = currentAsrc;
+        if (src == null)
+        {
+            Unset.Report(this, nameof(currentAsrc));
+            return;
+        }
+        if (src.IsPlaying)
+        {
+            src.Pause();
+            SetText(info, "Stopped playback.");
+            SetCaption(playRecordingButton, "Play Recording");
+            isplaying = false;
+        }
+        else
+        {
+            if (src.Clip == null)
+            {
+                // Nothing to loop: a press with no recording selected only says so.
+                SetText(info, "No recording selected");
+                return;
+            }
+            src.Play();
+            SetText(info, "Looping playback...");
+            SetCaption(playRecordingButton, "Stop");
+            isplaying = true;
+        }
+    }
+
+    [SceneBinding]
+    public void MicStartStop()
+    {
+        if (recorder == null)
+        {
+            Unset.Report(this, nameof(recorder));
+            return;
+        }
+        if (!isRecording)
+        {
+            audioRecordButton?.SetActive(false);
+            if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
+            playRecordingButton?.SetActive(false);
+            SetText(info, "Mic recording...");
+            isRecording = true;
+            recorder.StartMic(maxMicSeconds);
+            SetCaption(micRecordButton, "Stop");
+        }
+        else
+        {
+            audioRecordButton?.SetActive(true);
+            playRecordingButton?.SetActive(true);
+            string name = CheckFileName("Mic Recording");
+            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp);
+            isRecording = false;
+            recordNum++;
+            SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
+            SetCaption(micRecordButton, "Mic Record");
+        }
+    }
+
+    [SceneBinding]
+    public void ListenerStartStop()
+    {
+        if (recorder == null)
+        {
+            Unset.Report(this, nameof(recorder));
+            return;
+        }
+        if (!isRecording)
+        {
+            if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
+            playRecordingButton?.SetActive(false);
+            SetText(info, "Audio recording...");
+            isRecording = true;
+            recorder.StartMix();
+            SetCaption(audioRecordButton, "Stop");
+            SetLight(true);
+        }
+        else
+        {
+            playRecordingButton?.SetActive(true);
+            string name = CheckFileName("Audio Recording");
+            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp);
+            isRecording = false;
+            recordNum++;
+            SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
+            SetCaption(audioRecordButton, "Record Mix");
+            SetLight(false);
+        }
+    }
+
+    /// <summary>What the status line says instead of "Done." when the file could not be written.</summary>
+    public const string SaveFailed = "Save failed: the recording could not be written.";
+
+    private void SetLight(bool on)
+    {
+        recOffLCD?.SetActive(!on);
+        recOnLCD?.SetActive(on);
+        recButtonOff?.SetActive(!on);
+        recButtonOn?.SetActive(on);
+    }
+
+    [SceneBinding]
+    public void ExportToWavFile()
+    {
+        if (recorder == null)
+        {
+            Unset.Report(this, nameof(recorder));
+            return;
+        }
+        string name = CheckFileName("Export Clip");
+        var clip = jungleLoop?.Clip;
+        var outcome = SaveOutcome.NotRunning;
+        if (clip == null) Log.Write("Export: the music source has no clip");
+        else outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp);
+        isRecording = false;
+        recordNum++;
+        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Export done.");
+    }
+
+    [SceneBinding]
+    public void PlayPause()
+    {
+        if (jungleLoop == null)
+        {
+            Unset.Report(this, nameof(jungleLoop));
+            return;
+        }
+        if (jungleLoop.IsPlaying)
+        {
+            jungleLoop.Pause();
+            SetText(info, "Paused");
+            SetCaption(playMusicButton, "Play Music");
+        }
+        else
+        {
+            jungleLoop.Play();
+            SetText(info, "Playing");
+            SetCaption(playMusicButton, "Pause Music");
+        }
+    }
+
+    /// <summary>A recording name not yet used in the data folder: input, then input (1), (2), …</summary>
+    public string CheckFileName(string input)
+    {
+        if (Exists(input + " (1)"))
+        {
+            for (int k = 2; ; k++)
+            {
+                string name = input + " (" + k.ToString(CultureInfo.InvariantCulture) + ")";
+                if (!Exists(name)) return name;
+            }
+        }
+        return Exists(input) ? input + " (1)" : input;
+    }
+
+    private static bool Exists(string name) => File.Exists(AudioRecorder.FilePath(name));
+
+    [SceneBinding]
+    public void DropdownChanged(int val)
+    {
+        if (isRecording)
+        {
+            if (micRecordButton != null && micRecordButton.ActiveSelf) MicStartStop();
+            else ListenerStartStop();
+        }
+        if (currentAsrc == null)
+        {
+            Unset.Report(this, nameof(currentAsrc));
+            return;
+        }
+        currentAsrc.Stop();
+        currentAsrc.TimeSamples = 0;
+        playRecordingButton?.SetActive(true);
+        SetText(info, "Stopped playback.");
+        SetCaption(playRecordingButton, "Play Recording");
+        if (val >= 1 && val - 1 < myClips.Count)
+        {
+            var clip = myClips[val - 1];
+            tracklength = clip.Length;
+            currentAsrc.Clip = clip;
+            if (wfDraw != null) wfDraw.Draw(clip);
+            else Unset.Report(this, nameof(wfDraw));
+        }
+        playbackSli?.SetValueWithoutNotify(0);
+    }
+
+    public void ClipLoaded(AudioClip myClip, string? clipName)
+    {
+        myClip.Name = clipName ?? "untitled";
+        if (recordDropdown == null)
+        {
+            Unset.Report(this, nameof(recordDropdown));
+            return;
+        }
+        var options = recordDropdown.Options;
+        for (int i = 1; i < options.Count; i++)
+        {
+            if (options[i] != myClip.Name) continue;
+            options.RemoveAt(i);
+            if (i - 1 < myClips.Count) myClips.RemoveAt(i - 1);
+            break;
+        }
+        myClips.Add(myClip);
+        options.Add(myClip.Name);
+        // The drop-down holds its value within its entries; when that leaves it where it is, it
+        // would report no change and keep showing the clip it had, so select it directly.
+        int target = Math.Clamp(recordNum, 0, options.Count - 1);
+        if (recordDropdown.Value == target) DropdownChanged(target);
+        else recordDropdown.Value = target;
+        recordDropdown.RefreshCaption();
+        SetText(info, "Clip loaded.");
+    }
+
+    [SceneBinding]
+    public void TrimClip()
+    {
+        var clip = SelectedClip();
+        if (clip == null || recorder == null || leftcropSli == null || rightcropSli == null) return;
+        long front = (long)Math.Floor(leftcropSli.Value), end = (long)Math.Floor(rightcropSli.Value);
+        var cropped = ClipEdit.Crop(clip, front, end);
+        if (cropped.Frames == 0)
+        {
+            // Saving this would put an empty file in place of the recording.
+            Log.Write($"Nothing to trim: the markers enclose no sound of {clip.Name}");
+            return;
+        }
+        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp);
+        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
+    }
+
+    [SceneBinding]
+    public void RemoveSilenceFromEnds()
+    {
+        var clip = SelectedClip();
+        if (clip == null || recorder == null) return;
+        var trimmed = ClipEdit.TrimTrailingSilence(ClipEdit.TrimLeadingSilence(clip));
+        var outcome = recorder.SaveClip(clip.Name, trimmed, ClipLoaded, popUp);
+        if (outcome == SaveOutcome.Failed)
+        {
+            SetText(info, SaveFailed);
+            return;
+        }
+        currentAsrc!.Clip = trimmed;
+        SetText(info, "Trimmed & replaced file");
+    }
+
+    private AudioClip? SelectedClip()
+    {
+        var clip = currentAsrc?.Clip;
+        if (clip == null) SetText(info, "No recording selected");
+        return clip;
+    }
+
+    [SceneBinding]
+    public void OutputVolumeChange(float input)
+    {
+        recorder?.SetCaptureVolume(input);
+        SetText(info, "Volume: " + input.ToString(CultureInfo.CurrentCulture));
+    }
+
+    public void PlayHeadPointerDown() => PlayHeadTouch = true;
+
+    public void PlayHeadPointerUp() => PlayHeadTouch = false;
+
+    public void PlayHeadPositionChange()
+    {
+        if (!PlayHeadTouch || currentAsrc == null) return;
+        if (currentAsrc.IsPlaying) PlayStopRecording();
+        var clip = currentAsrc.Clip;
+        if (clip == null) return;
+        currentAsrc.TimeSamples = MarkerFrame(playbackSli, clip);
+        currentTrackTime = currentAsrc.Time;
+        SetText(time, TimerText(currentTrackTime) + " / " + TimerText(tracklength));
+    }
+
+    [SceneBinding]
+    public void Share()
+    {
+        var clip = currentAsrc?.Clip;
+        if (clip == null)
+        {
+            SetText(info, "No recording to share");
+            return;
+        }
+        SetText(info, "Share for Android/iOS");
+        Log.Write(clip.Name);
+        ShareSheet.Share(AudioRecorder.FilePath(clip.Name), "audio/wav", "Select sharing app");
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    private static void SetCaption(SceneObject? button, string caption)
+    {
+        var label = button?.GetComponentInChildren<Label>(includeInactive: true);
+        if (label != null) label.Text = caption;
+    }
+}

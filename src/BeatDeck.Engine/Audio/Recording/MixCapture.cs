@@ -1,0 +1,205 @@
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// Captures the final output mix. Sits on the listener's object, so it gets every buffer the
+/// device gets. The audio thread scales each sample and copies it into pooled blocks, hands full
+/// blocks over through a single-producer single-consumer ring and takes empty ones from another;
+/// it never allocates, locks or waits. The main thread keeps the pool of empty blocks ahead of need
+/// and collects the full ones every frame; the whole recording stays in memory until the stop.
+/// </summary>
+public sealed class MixCapture : Component, IAudioTap
+{
+    /// <summary>
+    /// Floats per block: an even count, so blocks hold whole stereo frames, and large enough (128 KB)
+    /// that the collector never copies a long recording from generation to generation.
+    /// </summary>
+    public const int BlockSamples = 32_768;
+
+    /// <summary>Empty blocks kept ready: about ten seconds of 48 kHz stereo, should the main thread stall.</summary>
+    public const int PoolAhead = 32;
+
+    private const int RingSize = 256;
+
+    private readonly BlockRing _free = new(RingSize);
+    private readonly BlockRing _full = new(RingSize);
+    private readonly List<float[]> _taken = new();
+
+    // Owned by the audio thread while a capture runs, by the main thread otherwise.
+    private float[]? _current;
+    private int _fill;
+    private long _droppedSamples;
+
+    private int _capturing;
+    private int _inCallback;
+    private float _scale = 32767f * DefaultVolume;
+    private float _volume = DefaultVolume;
+    private int _channels = 2;
+
+    public const float DefaultVolume = 0.65f;
+
+    /// <summary>The capture volume; values outside 0 to 1 are ignored.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) return;
+            _volume = value;
+            Volatile.Write(ref _scale, 32767f * value);
+        }
+    }
+
+    public bool IsCapturing => Volatile.Read(ref _capturing) != 0;
+
+    /// <summary>Samples the audio thread had to drop because no empty block was ready (0 in a healthy run).</summary>
+    public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
+
+    /// <summary>Floats held so far (main thread's view, as of the last frame).</summary>
+    public long HeldSamples => (long)_taken.Count * BlockSamples;
+
+    /// <summary>Starts appending from the next output buffer; false when a capture already runs.</summary>
+    public bool Begin()
+    {
+        if (IsCapturing) return false;
+        _taken.Clear();
+        while (_full.TryTake(out _)) { }
+        TopUp();
+        _current = TakeFree();
+        _fill = 0;
+        Interlocked.Exchange(ref _droppedSamples, 0);
+        Interlocked.Exchange(ref _capturing, 1);
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the appending, then collects everything in order. Null when no capture was running.
+    /// The blocks are the caller's from here on.
+    /// </summary>
+    public CapturedMix? End()
+    {
+        if (Interlocked.Exchange(ref _capturing, 0) == 0) return null;
+        // A buffer being appended right now finishes first; the audio thread never waits on us.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _inCallback) != 0) spin.SpinOnce(sleep1Threshold: -1);
+        Collect();
+        long count = (long)_taken.Count * BlockSamples;
+        var blocks = new List<float[]>(_taken);
+        if (_current != null && _fill > 0)
+        {
+            blocks.Add(_current);
+            count += _fill;
+        }
+        _current = null;
+        _fill = 0;
+        _taken.Clear();
+        // The pool is only needed while capturing; give its memory back.
+        while (_free.TryTake(out _)) { }
+        return new CapturedMix(blocks, count, _channels, DroppedSamples);
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsCapturing) return;
+        Collect();
+        TopUp();
+    }
+
+    protected internal override void OnDestroy() => Interlocked.Exchange(ref _capturing, 0);
+
+    private void Collect()
+    {
+        while (_full.TryTake(out var block)) _taken.Add(block!);
+    }
+
+    private void TopUp()
+    {
+        while (_free.Count < PoolAhead && _free.TryPut(new float[BlockSamples])) { }
+    }
+
+    private float[]? TakeFree() => _free.TryTake(out var b) ? b : null;
+
+    /// <summary>Audio thread: appends the buffer, scaled, to the capture.</summary>
+    public void OnAudioRead(ReadOnlySpan<float> interleaved, int channels)
+    {
+        // Full fences on both sides: either End sees us inside, or we see that it ended.
+        Interlocked.Exchange(ref _inCallback, 1);
+        try
+        {
+            if (Volatile.Read(ref _capturing) == 0) return;
+            _channels = channels;
+            float scale = Volatile.Read(ref _scale);
+            while (interleaved.Length > 0)
+            {
+                var block = _current;
+                if (block == null)
+                {
+                    block = _current = TakeFree();
+                    _fill = 0;
+                    if (block == null)
+                    {
+                        Interlocked.Add(ref _droppedSamples, interleaved.Length);
+                        return;
+                    }
+                }
+                int n = Math.Min(interleaved.Length, block.Length - _fill);
+                var dst = block.AsSpan(_fill, n);
+                for (int i = 0; i < n; i++) dst[i] = interleaved[i] * scale;
+                _fill += n;
+                interleaved = interleaved[n..];
+                if (_fill == block.Length)
+                {
+                    if (!_full.TryPut(block))
+                    {
+                        // The main thread has not collected for a long while: this block is kept and written over.
+                        Interlocked.Add(ref _droppedSamples, block.Length);
+                        _fill = 0;
+                        continue;
+                    }
+                    _current = null;
+                    _fill = 0;
+                }
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref _inCallback, 0);
+        }
+    }
+
+    /// <summary>A fixed ring of block references between one producer and one consumer.</summary>
+    private sealed class BlockRing(int size)
+    {
+        private readonly float[]?[] _slots = new float[]?[size];
+        private long _head; // next to take; written by the consumer only
+        private long _tail; // next to put; written by the producer only
+
+        public int Count => (int)(Volatile.Read(ref _tail) - Volatile.Read(ref _head));
+
+        public bool TryPut(float[] block)
+        {
+            long t = _tail;
+            if (t - Volatile.Read(ref _head) >= _slots.Length) return false;
+            _slots[t % _slots.Length] = block;
+            Volatile.Write(ref _tail, t + 1);
+            return true;
+        }
+
+        public bool TryTake(out float[]? block)
+        {
+            long h = _head;
+            if (h == Volatile.Read(ref _tail))
+            {
+                block = null;
+                return false;
+            }
+            long i = h % _slots.Length;
+            block = _slots[i];
+            _slots[i] = null;
+            Volatile.Write(ref _head, h + 1);
+            return true;
+        }
+    }
+}
+
+/// <summary>A finished mix capture: <see cref="Count"/> scaled samples, interleaved, in order across the blocks.</summary>
+public sealed record CapturedMix(IReadOnlyList<float[]> Blocks, long Count, int Channels, long DroppedSamples);

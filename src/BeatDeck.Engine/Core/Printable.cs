@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text;
+
+namespace BeatDeck.Engine;
+
+/// <summary>
+/// Text from outside made safe to print: control characters become escapes, and bytes that were
+/// not UTF-8 (kept by <see cref="DecodeKeepingBytes"/>) are shown as the bytes they were ("\x89").
+/// </summary>
+public static class Printable
+{
+    /// <summary>UTF-8 text with each byte that is not UTF-8 kept as the lone surrogate U+DC00 + byte, so it can be shown as it was.</summary>
+    public static string DecodeKeepingBytes(ReadOnlySpan<byte> bytes)
+    {
+        var sb = new StringBuilder(bytes.Length);
+        Span<char> pair = stackalloc char[2];
+        while (!bytes.IsEmpty)
+        {
+            var status = Rune.DecodeFromUtf8(bytes, out var rune, out int used);
+            if (status == System.Buffers.OperationStatus.Done)
+            {
+                sb.Append(pair[..rune.EncodeToUtf16(pair)]);
+            }
+            else
+            {
+                foreach (var b in bytes[..Math.Max(used, 1)]) sb.Append((char)(0xDC00 + b));
+                used = Math.Max(used, 1);
+            }
+            bytes = bytes[used..];
+        }
+        return sb.ToString();
+    }
+
+    public static string Escape(string text)
+    {
+        StringBuilder? sb = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            string? esc = c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => null,
+                _ when char.IsControl(c) => Hex(c),
+                _ when char.IsSurrogate(c) && !IsPair(text, i) => c is >= '\uDC80' and <= '\uDCFF' ? Hex(c - 0xDC00) : "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (esc == null)
+            {
+                sb?.Append(c);
+                continue;
+            }
+            sb ??= new StringBuilder(text, 0, i, text.Length + 16);
+            sb.Append(esc);
+        }
+        return sb?.ToString() ?? text;
+    }
+
+    /// <summary>False when the text holds control characters (tabs aside) or bytes that were not UTF-8.</summary>
+    public static bool IsText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c) && c != '\t') return false;
+            if (char.IsSurrogate(c) && !IsPair(text, i)) return false;
+        }
+        return true;
+    }
+
+    private static string Hex(int c) => "\\x" + c.ToString(c < 0x100 ? "X2" : "X4", CultureInfo.InvariantCulture);
+
+    private static bool IsPair(string s, int i) =>
+        char.IsHighSurrogate(s[i]) ? i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) : i > 0 && char.IsHighSurrogate(s[i - 1]);
+}

@@ -1,0 +1,120 @@
+using BeatDeck.App.Recorder;
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Tests.App.Recorder;
+
+/// <summary>What the recordings hold, and the saves that go wrong.</summary>
+public sealed class RecorderCaptureTests
+{
+    private const float Scale = 32767f * 0.65f;
+
+    [Theory]
+    [InlineData(0, RecordHarness.Rate)]   // the device names no rate: the output's
+    [InlineData(22_050, 22_050)]          // otherwise its highest
+    public void A_mic_recording_is_mono_at_the_mic_rate_and_holds_the_input_scaled(int deviceMax, int rate)
+    {
+        var voice = RecordHarness.Voice(rate);
+        using var h = new RecordHarness(mic: voice, micMaxRate: deviceMax);
+        h.MicTake(1);
+        string file = h.File("Mic Recording");
+        Assert.Equal((1, rate, rate * 2, 2), RecordHarness.Header(file));
+        var pcm = RecordHarness.Pcm(file);
+        Assert.InRange(pcm.Length, rate, rate + rate / 10);
+        for (int i = 0; i < pcm.Length; i++) Assert.Equal(RecordingWav.ToPcm16(voice.Data[i] * Scale), pcm[i]);
+    }
+
+    [Fact]
+    public void A_mix_recording_is_stereo_at_the_output_rate_and_holds_the_output_scaled()
+    {
+        using var h = new RecordHarness();
+        h.Tap("PlayMusic");
+        h.Run(0.2);
+        h.Tap("RecordMix");
+        Assert.Equal(("Audio recording...", "Stop"), (h.Text("Info"), h.Caption("RecordMix")));
+        Assert.Equal((false, true, false, true), (h.Shown("RecLightOff"), h.Shown("RecLightOn"), h.Shown("RecDotOff"), h.Shown("RecDotOn")));
+        Assert.False(h.Shown("PlayRecording"));
+        h.Output = new List<float>();
+        h.Run(1.3);
+        h.Tap("RecordMix");
+        Assert.Equal(("Done.", "Record Mix"), (h.Text("Info"), h.Caption("RecordMix")));
+        Assert.Equal((true, false, true, false), (h.Shown("RecLightOff"), h.Shown("RecLightOn"), h.Shown("RecDotOff"), h.Shown("RecDotOn")));
+        Assert.True(h.Shown("PlayRecording"));
+        string file = h.File("Audio Recording");
+        Assert.Equal((2, RecordHarness.Rate, RecordHarness.Rate * 4, 4), RecordHarness.Header(file));
+        var pcm = RecordHarness.Pcm(file);
+        // Exactly the samples the device got from the start to the stop.
+        Assert.Equal(h.Output.Count, pcm.Length);
+        Assert.Contains(h.Output, v => Math.Abs(v) > 0.2f);
+        for (int i = 0; i < pcm.Length; i++) Assert.Equal(RecordingWav.ToPcm16(h.Output[i] * Scale), pcm[i]);
+        h.RunUntil(() => h.List.Options.Count == 2);
+        Assert.Equal("Audio Recording", h.Basic.currentAsrc!.Clip!.Name);
+    }
+
+    [Fact]
+    public void A_mic_recording_that_reaches_its_limit_stops_there_and_keeps_it_all()
+    {
+        using var h = new RecordHarness();
+        h.Basic.maxMicSeconds = 1;
+        h.Tap("MicRecord");
+        h.RunUntil(() => !h.Basic.isRecording);
+        Assert.Equal(("Done.", "Mic Record"), (h.Text("Info"), h.Caption("MicRecord")));
+        Assert.Equal(RecordHarness.Rate, RecordHarness.Pcm(h.File("Mic Recording")).Length);
+        h.RunUntil(() => h.List.Options.Count == 2);
+    }
+
+    [Fact]
+    public void A_save_that_fails_keeps_the_file_and_the_entry_and_says_so()
+    {
+        using var h = new RecordHarness();
+        h.MicTake(1);
+        var entry = h.Basic.myClips[0];
+        var before = File.ReadAllBytes(h.File("Mic Recording"));
+        Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
+        h.Slider("LeftCrop").Value = 1000;
+        h.Step();
+        h.Tap("Trim");
+        Assert.Equal(BasicAudio.SaveFailed, h.Text("Info"));
+        h.Tap("RemoveSilence");
+        Assert.Equal(BasicAudio.SaveFailed, h.Text("Info"));
+        Assert.True(h.Log.Contains("Error: could not write Mic Recording.wav"));
+        h.Run(0.3);
+        Assert.Equal(before, File.ReadAllBytes(h.File("Mic Recording")));
+        Assert.Same(entry, h.Basic.myClips.Single());
+        Assert.Same(entry, h.Basic.currentAsrc!.Clip);
+        Assert.False(h.Find("Busy").ActiveSelf);
+    }
+
+    [Fact]
+    public void Trimming_a_stereo_recording_at_odd_marker_values_keeps_left_and_right_in_place()
+    {
+        using var h = new RecordHarness();
+        h.Tap("PlayMusic");
+        h.Tap("RecordMix");
+        h.Run(0.5);
+        h.Tap("RecordMix");
+        h.RunUntil(() => h.List.Options.Count == 2);
+        var whole = h.Basic.currentAsrc!.Clip!;
+        h.Slider("LeftCrop").Value = 2001;
+        h.Slider("RightCrop").Value = 30_001;
+        h.Step();
+        h.Tap("Trim");
+        h.RunUntil(() => h.Basic.currentAsrc.Clip != whole);
+        var cut = h.Basic.currentAsrc.Clip!;
+        Assert.Equal((2, 14_000), (cut.Channels, cut.Frames));
+        Assert.Equal(whole.Data.Slice(2000, 28_000).ToArray(), cut.Data.ToArray());
+    }
+
+    [Fact]
+    public void Remove_silence_cuts_both_ends_and_replaces_the_file()
+    {
+        using var h = new RecordHarness();
+        h.MicTake(4);
+        h.Tap("RemoveSilence");
+        Assert.Equal("Trimmed & replaced file", h.Text("Info"));
+        // The voice sounds from 0.25 s to 3 s.
+        Assert.Equal((3 * RecordHarness.Rate) - RecordHarness.Rate / 4, RecordHarness.Pcm(h.File("Mic Recording")).Length);
+        h.RunUntil(() => h.Basic.myClips[0].Frames == 132_000);
+        Assert.Single(h.Basic.myClips);
+        Assert.Equal(2, h.List.Options.Count);
+    }
+}
