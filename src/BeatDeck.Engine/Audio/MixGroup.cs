@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>The audio-thread side of a mixer group: its bus, ramped gain, low shelf and pitch.</summary>
@@ -63,6 +65,72 @@ internal sealed class MixGroup
         ShelfOn = true;   // stays on once used: the state rings out instead of being cut
         LowShelf.Coefficients(ShelfDb, ShelfCornerInUse, sampleRate, out B0, out B1, out B2, out A1, out A2);
     }
+    /// <summary>
+    /// Audio thread: the bus through the shelf and the ramped gain, added into <paramref name="dest"/>
+    /// (the parent's bus), and the peak of what was added published.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void MixInto(float[] dest, int n)
+    {
+        var bus = Bus;
+        int len = n * 2;
+        if (ShelfOn) Shelve(bus, len);
+        float g0 = Gain, g1 = GainTarget;
+        float peak = 0f;
+        if (g0 == g1)
+        {
+            for (int i = 0; i < len; i++)
+            {
+                float s = bus[i] * g1;
+                dest[i] += s;
+                float a = MathF.Abs(s);
+                if (a > peak) peak = a;
+            }
+        }
+        else
+        {
+            float dg = (g1 - g0) / n;
+            for (int k = 0; k < n; k++)
+            {
+                float gain = g0 + dg * (k + 1);
+                float l = bus[2 * k] * gain, r = bus[2 * k + 1] * gain;
+                dest[2 * k] += l;
+                dest[2 * k + 1] += r;
+                float a = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+                if (a > peak) peak = a;
+            }
+            Gain = g1;
+        }
+        PublishPeak(peak);
+    }
+
+    /// <summary>The low shelf over the first <paramref name="len"/> interleaved samples, in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Shelve(float[] bus, int len)
+    {
+        double b0 = B0, b1 = B1, b2 = B2, a1 = A1, a2 = A2;
+        double z1l = Z1L, z2l = Z2L, z1r = Z1R, z2r = Z2R;
+        for (int i = 0; i < len; i += 2)
+        {
+            double xl = bus[i], xr = bus[i + 1];
+            double yl = b0 * xl + z1l;
+            z1l = b1 * xl - a1 * yl + z2l;
+            z2l = b2 * xl - a2 * yl;
+            double yr = b0 * xr + z1r;
+            z1r = b1 * xr - a1 * yr + z2r;
+            z2r = b2 * xr - a2 * yr;
+            bus[i] = (float)yl;
+            bus[i + 1] = (float)yr;
+        }
+        // Flush denormals once the tail has died away; a non-number (a broken sample in some
+        // clip) would otherwise stay in the state and silence the group for good.
+        Z1L = Settled(z1l);
+        Z2L = Settled(z2l);
+        Z1R = Settled(z1r);
+        Z2R = Settled(z2r);
+    }
+
+    private static double Settled(double z) => !(Math.Abs(z) >= 1e-20) || !double.IsFinite(z) ? 0 : z;
 }
 
 internal static class LowShelf

@@ -65,6 +65,22 @@ internal sealed class Voice
 
     public float TargetGain => Mute ? 0f : Volume;
 
+    /// <summary>The clip ran out: playback ends, a start scheduled for later still comes.</summary>
+    public void EndPlayback()
+    {
+        Playing = false;
+        Paused = false;
+        Position = 0;
+        EndFrame = -1;
+        GainValid = false;
+    }
+
+    public void Stop()
+    {
+        EndPlayback();
+        StartFrame = -1;
+    }
+
     /// <summary>The sample at <paramref name="frame"/> of channel <paramref name="ch"/>, zero outside the clip unless looping.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Tap(int frame, int ch)
