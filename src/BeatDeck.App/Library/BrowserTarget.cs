@@ -24,6 +24,9 @@ public sealed class BrowserTarget : Component
 
     public LayerInfo? Target { get; private set; }
 
+    /// <summary>Raised with the new target (null: the browser closed), for lamps that show it.</summary>
+    public event Action<LayerInfo?>? TargetChanged;
+
     public static BrowserCategory CategoryOf(LayerSection section) => section switch
     {
         LayerSection.BassDrums => BrowserCategory.BassDrums,
@@ -37,6 +40,7 @@ public sealed class BrowserTarget : Component
         Target = layer;
         if (layer != null) _lastOfSection[(int)layer.Section] = layer;
         if (targetLabel != null) targetLabel.Text = layer == null ? "No layer chosen" : "Into " + layer.Name;
+        TargetChanged?.Invoke(layer);
     }
 
     /// <summary>The layer an entry of <paramref name="folder"/> loads into now.</summary>
