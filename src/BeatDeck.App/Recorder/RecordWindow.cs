@@ -17,6 +17,9 @@ public static class RecordWindow
 
     public const string Placeholder = "Recordings";
 
+    /// <summary>The root object carrying <see cref="BasicAudio"/> and <see cref="AudioRecorder"/>.</summary>
+    public const string ControllerName = "Recorder";
+
     public const float WaveX = 48, WaveY = 372, WaveW = 1504, WaveH = 300;
     private const float MarkerStrip = 30;
 
@@ -44,15 +47,18 @@ public static class RecordWindow
         root.Transform.Fill();
         Widgets.Fill(root, "Background", Theme.Background);
 
-        var basic = root.AddComponent<BasicAudio>();
-        var recorder = root.AddComponent<AudioRecorder>();
+        // The controller and the package sit on a root object of their own, so a recording's timer
+        // and limit, the loop between the markers and a read-back go on while the tab is hidden.
+        var controller = new SceneObject(ControllerName);
+        var basic = controller.AddComponent<BasicAudio>();
+        var recorder = controller.AddComponent<AudioRecorder>();
         recorder.mixCapture = listener.GetComponent<MixCapture>() ?? listener.AddComponent<MixCapture>();
         basic.recorder = recorder;
 
-        var players = new SceneObject("Players", root);
+        var players = new SceneObject("Players", controller);
         basic.currentAsrc = players.AddComponent<AudioSource>();
         basic.currentAsrc.OutputGroup = master;
-        var music = new SceneObject("Music", root).AddComponent<AudioSource>();
+        var music = new SceneObject("Music", controller).AddComponent<AudioSource>();
         music.Loop = true;
         music.OutputGroup = master;
         music.Clip = Resources.Load(MusicPath);
@@ -66,7 +72,7 @@ public static class RecordWindow
         BuildBusy(root, basic);
 
         // The mic button steps aside while the mix records, so the screen can tell which recording runs.
-        var follow = root.AddComponent<MicButtonFollower>();
+        var follow = controller.AddComponent<MicButtonFollower>();
         follow.recorder = recorder;
         follow.micRecordButton = basic.micRecordButton;
         return root;
