@@ -43,7 +43,16 @@ public sealed partial class AudioEngine
                     v.Playing = v.Frames > 0;
                     v.Paused = false;
                     v.GainValid = false;
-                    if (v.Playing) Activate(v);
+                    if (v.Playing && v.Group?.Pitch != null)
+                    {
+                        // A pitched group has rendered ahead of the output: "now" is this block's
+                        // first output frame, which lies that far back in the group's own time.
+                        v.Playing = false;
+                        v.StartFrame = _frames;
+                        v.StartPosition = v.Position;
+                        v.StartResumes = false;
+                    }
+                    if (v.Frames > 0) Activate(v);
                     break;
                 case CommandKind.Schedule:
                     v!.StartFrame = Math.Max(0, c.L);
@@ -97,6 +106,7 @@ public sealed partial class AudioEngine
                     break;
                 case CommandKind.SetLoop:
                     v!.Loop = c.I != 0;
+                    v.ChooseSamples();
                     break;
                 case CommandKind.SetPitch:
                     v!.Pitch = c.F;
@@ -119,7 +129,7 @@ public sealed partial class AudioEngine
                     ((MixGroup)c.Ref!).SetShelf(c.F, c.D);
                     break;
                 case CommandKind.GroupPitch:
-                    ((MixGroup)c.Ref!).PitchFactor = c.F;
+                    ((MixGroup)c.Ref!).ApplyPitch(c.F);
                     break;
                 case CommandKind.SetTaps:
                     _taps = (IAudioTap[])c.Ref!;
@@ -129,14 +139,15 @@ public sealed partial class AudioEngine
         }
     }
 
+    /// <summary>A position in frames of the clip itself, as a position in what the voice plays.</summary>
     private static double ClampPosition(Voice v, double frames) =>
-        v.Frames == 0 ? 0 : Math.Clamp(frames, 0, v.Frames);
+        v.Frames == 0 ? 0 : Math.Clamp(frames * v.PositionScale, 0, v.Frames);
 
-    private static void SetClip(Voice v, AudioClip? clip)
+    private void SetClip(Voice v, AudioClip? clip)
     {
         bool sounding = v.Playing || v.Paused;
         double seconds = v.Frames > 0 ? v.Position / v.ClipRate : 0;
-        v.SetClip(clip);
+        v.SetClip(clip, SampleRate);
         if (clip == null || clip.Frames == 0)
         {
             v.Stop();

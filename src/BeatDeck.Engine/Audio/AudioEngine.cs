@@ -8,7 +8,11 @@ namespace BeatDeck.Engine.Audio;
 /// </summary>
 public sealed partial class AudioEngine
 {
-    public const int DefaultSampleRate = 48_000;
+    /// <summary>
+    /// The library's rate: its loops are whole numbers of frames per bar only here, so they play at
+    /// unity and stay in step for good; the device converts to its own rate.
+    /// </summary>
+    public const int DefaultSampleRate = 44_100;
     public const int DefaultBlockFrames = 256;
     private const int InitialVoiceCapacity = 64;
 
@@ -35,6 +39,7 @@ public sealed partial class AudioEngine
     private long _frames;
     private long _applied;
     private readonly Limiter _limiter = new();
+    private readonly float[] _late = new float[(SincKernel.MaxTaps + 8) * 2];
 
     // Published for the main thread.
     private long _publishedFrames;
@@ -110,6 +115,8 @@ public sealed partial class AudioEngine
 
     internal long Send(in AudioCommand cmd)
     {
+        // The kernel a pitch needs is made here, never on the audio thread.
+        if (cmd.Kind == CommandKind.GroupPitch) ((MixGroup)cmd.Ref!).OfferPitch(cmd.F);
         _queue.Enqueue(cmd);
         return ++_sent;
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -10,7 +11,6 @@ internal sealed class MixGroup
     public float GainTarget = 1f;
     public float Gain = 1f;
     public float PitchFactor = 1f;
-    public float CumulativePitch = 1f;
 
     // Low shelf (biquad, transposed direct form II), per channel state.
     public bool ShelfOn;
@@ -35,9 +35,45 @@ internal sealed class MixGroup
 
     public float TakePeak() => Interlocked.Exchange(ref _held, 0f);
 
+    /// <summary>Frames the bus holds this block: the parent's, or what the group's resampler needs in its own time.</summary>
+    public int Len;
+    /// <summary>This block's bus index of output frame F: MapA + MapB · (F − block start).</summary>
+    public double MapA, MapB = 1;
+    /// <summary>Set once the group has been pitched: from then on its sum is resampled to the parent's time.</summary>
+    public BusPitch? Pitch;
+    private float[] _pitched = Array.Empty<float>();
+    private BusPitch? _offeredPitch;
+    private SincKernel? _offeredKernel;
+    public readonly int Capacity;
+
     public MixGroup(int blockFrames)
     {
-        Bus = new float[blockFrames * 2];
+        // Room for a block of the fastest pitch with the resampler's look-ahead.
+        Capacity = (int)(blockFrames * SincKernel.MaxStep) + SincKernel.MaxTaps + 8;
+        Bus = new float[Capacity * 2];
+    }
+
+    /// <summary>Main thread, before a pitch command: the kernel (and the first time, the resampler) it will need.</summary>
+    public void OfferPitch(float factor)
+    {
+        if (factor == 1f && _offeredPitch == null) return;
+        Volatile.Write(ref _offeredKernel, SincKernel.For(factor));
+        if (_offeredPitch == null)
+        {
+            _pitched = new float[Capacity * 2];
+            Volatile.Write(ref _offeredPitch, new BusPitch(Capacity));
+        }
+    }
+
+    /// <summary>Audio thread: the pitch command itself, at a block boundary.</summary>
+    public void ApplyPitch(float factor)
+    {
+        PitchFactor = factor;
+        var pitch = Pitch ?? Volatile.Read(ref _offeredPitch);
+        if (pitch == null) return;
+        Pitch = pitch;
+        var kernel = Volatile.Read(ref _offeredKernel);
+        if (kernel != null) pitch.SetStep(factor, kernel);
     }
 
     public float ShelfDb;               // gain the filter is computed for
@@ -66,68 +102,55 @@ internal sealed class MixGroup
         LowShelf.Coefficients(ShelfDb, ShelfCornerInUse, sampleRate, out B0, out B1, out B2, out A1, out A2);
     }
     /// <summary>
-    /// Audio thread: the bus through the shelf and the ramped gain, added into <paramref name="dest"/>
-    /// (the parent's bus), and the peak of what was added published.
+    /// Audio thread: the bus (through the resampler when pitched, to <paramref name="n"/> parent
+    /// frames), the shelf and the ramped gain, added into <paramref name="dest"/> (the parent's
+    /// bus), and the peak of what was added published.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MixInto(float[] dest, int n)
     {
         var bus = Bus;
-        int len = n * 2;
-        if (ShelfOn) Shelve(bus, len);
+        if (Pitch != null)
+        {
+            Pitch.Append(Bus, Len);
+            Pitch.Read(_pitched, n);
+            bus = _pitched;
+        }
+        if (ShelfOn) Shelve(bus, n * 2);
         float g0 = Gain, g1 = GainTarget;
-        float peak = 0f;
-        if (g0 == g1)
-        {
-            for (int i = 0; i < len; i++)
-            {
-                float s = bus[i] * g1;
-                dest[i] += s;
-                float a = MathF.Abs(s);
-                if (a > peak) peak = a;
-            }
-        }
-        else
-        {
-            float dg = (g1 - g0) / n;
-            for (int k = 0; k < n; k++)
-            {
-                float gain = g0 + dg * (k + 1);
-                float l = bus[2 * k] * gain, r = bus[2 * k + 1] * gain;
-                dest[2 * k] += l;
-                dest[2 * k + 1] += r;
-                float a = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-                if (a > peak) peak = a;
-            }
-            Gain = g1;
-        }
-        PublishPeak(peak);
+        PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        Gain = g1;
     }
 
     /// <summary>The low shelf over the first <paramref name="len"/> interleaved samples, in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Shelve(float[] bus, int len)
     {
-        double b0 = B0, b1 = B1, b2 = B2, a1 = A1, a2 = A2;
-        double z1l = Z1L, z2l = Z2L, z1r = Z1R, z2r = Z2R;
+        // Both channels side by side in one pair of doubles: the same arithmetic as two scalar
+        // filters at the cost of one. Double precision stays: at a 150 Hz corner the poles sit
+        // close to 1, where single-precision state adds audible noise to a quiet bass.
+        var b0 = Vector128.Create(B0);
+        var b1 = Vector128.Create(B1);
+        var b2 = Vector128.Create(B2);
+        var a1 = Vector128.Create(A1);
+        var a2 = Vector128.Create(A2);
+        var z1 = Vector128.Create(Z1L, Z1R);
+        var z2 = Vector128.Create(Z2L, Z2R);
         for (int i = 0; i < len; i += 2)
         {
-            double xl = bus[i], xr = bus[i + 1];
-            double yl = b0 * xl + z1l;
-            z1l = b1 * xl - a1 * yl + z2l;
-            z2l = b2 * xl - a2 * yl;
-            double yr = b0 * xr + z1r;
-            z1r = b1 * xr - a1 * yr + z2r;
-            z2r = b2 * xr - a2 * yr;
-            bus[i] = (float)yl;
-            bus[i + 1] = (float)yr;
+            var x = Vector128.Create((double)bus[i], bus[i + 1]);
+            var y = b0 * x + z1;
+            z1 = b1 * x - a1 * y + z2;
+            z2 = b2 * x - a2 * y;
+            bus[i] = (float)y.GetElement(0);
+            bus[i + 1] = (float)y.GetElement(1);
         }
         // Flush denormals once the tail has died away; a non-number (a broken sample in some
         // clip) would otherwise stay in the state and silence the group for good.
-        Z1L = Settled(z1l);
-        Z2L = Settled(z2l);
-        Z1R = Settled(z1r);
-        Z2R = Settled(z2r);
+        Z1L = Settled(z1.GetElement(0));
+        Z2L = Settled(z2.GetElement(0));
+        Z1R = Settled(z1.GetElement(1));
+        Z2R = Settled(z2.GetElement(1));
     }
 
     private static double Settled(double z) => !(Math.Abs(z) >= 1e-20) || !double.IsFinite(z) ? 0 : z;

@@ -32,16 +32,45 @@ internal static class Resampler
         {
             while (k < to)
             {
+                if (step == 1 && pos >= 0 && pos < frames && pos == Math.Floor(pos))
+                {
+                    // At unity on a whole frame: the clip's samples as they are, up to its end.
+                    int at = (int)pos;
+                    int n = Math.Min(to - k, frames - at);
+                    MixKernels.AddUnity(s, ch, b, at, k, n, g0, dg);
+                    pos += n;
+                    k += n;
+                    if (pos >= frames)
+                    {
+                        if (!loop)
+                        {
+                            v.EndPlayback();
+                            return;
+                        }
+                        pos = 0;
+                    }
+                    continue;
+                }
                 if (pos >= 1 && pos < safeEnd)
                 {
                     int n = to - k;
                     if (step > 0) n = (int)Math.Min(n, Math.Ceiling((safeEnd - pos) / step));
-                    Interior(s, b, ch, frames, k, n, pos, step, g0, dg);
+                    if (step == 1)
+                    {
+                        // At unity between frames (a start placed under a pitched group): one fixed set of weights.
+                        int at = (int)pos;
+                        Weights((float)(pos - at), 1f, out float wm1, out float w0, out float w1, out float w2);
+                        MixKernels.AddBetween(s, ch, b, at, k, n, g0, dg, wm1, w0, w1, w2);
+                    }
+                    else
+                    {
+                        Interior(s, b, ch, frames, k, n, pos, step, g0, dg);
+                    }
                     pos += n * step;
                     k += n;
                     continue;
                 }
-                int i = (int)pos;
+                int i = (int)Math.Floor(pos);
                 float t = (float)(pos - i);
                 float l = Hermite(v.Tap(i - 1, 0), v.Tap(i, 0), v.Tap(i + 1, 0), v.Tap(i + 2, 0), t);
                 float r = ch == 1 ? l : Hermite(v.Tap(i - 1, 1), v.Tap(i, 1), v.Tap(i + 1, 1), v.Tap(i + 2, 1), t);

@@ -12,7 +12,7 @@ namespace BeatDeck.Tests.App.Recorder;
 [Collection("App")]
 public sealed class RecorderScriptTests : IDisposable
 {
-    private const int Rate = 48_000, Period = 16_000;
+    private const int Rate = AudioEngine.DefaultSampleRate, Period = 16_000;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-rec-cli-" + Guid.NewGuid().ToString("N"));
 
     public RecorderScriptTests() => Directory.CreateDirectory(_dir);
