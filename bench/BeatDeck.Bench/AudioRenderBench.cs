@@ -7,28 +7,35 @@ using NAudio.Wave.SampleProviders;
 namespace BeatDeck.Bench;
 
 /// <summary>
-/// One second of a 64-voice mix (44.1 kHz stereo loops to 48 kHz stereo): the engine with groups, a
-/// bass shelf, group pitch, the limiter and a tap, against the same voices through NAudio's mixer
-/// and resampler. Real-time factor = 1 s / mean; bytes per block = allocated / 187.5.
+/// One second of a 64-voice mix of 44.1 kHz stereo loops: the engine at <see cref="OutRate"/> with
+/// five groups, a bass shelf, master pitch, the limiter and a tap, against the same voices through
+/// NAudio's mixer (at the engine's rate, and with its WDL resampler to 48 kHz as a device-rate
+/// engine would need). Real-time factor = 1 s / mean; bytes per block = allocated / (OutRate / 256).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class AudioRenderBench
 {
     public const int Voices = 64;
-    public const int OutRate = 48_000;
+    public const int OutRate = AudioEngine.DefaultSampleRate;
     public const int ClipRate = 44_100;
     private const int Frames = OutRate;        // one second per operation
 
     /// <summary>The master group's pitch: −50 plays 11 % slower (each voice steps under one clip frame per output frame), +50 12 % faster (over one).</summary>
-    [Params(-50, 50)]
+    [Params(-50, 0, 50)]
     public int MasterPitch { get; set; }
+
+    /// <summary>False: the same groups, shelf, limiter and tap with no voice playing (the fixed per-block cost).</summary>
+    [Params(true, false)]
+    public bool WithVoices { get; set; } = true;
 
     private Runtime _runtime = null!;
     private AudioEngine _engine = null!;
     private float[] _out = null!;
     private MixingSampleProvider _naudio = null!;
     private float[] _naudioOut = null!;
+    private MixingSampleProvider _naudioWdl = null!;
+    private float[] _naudioWdlOut = null!;
 
     private sealed class CountingTap : IAudioTap
     {
@@ -78,21 +85,25 @@ public class AudioRenderBench
             s.Loop = true;
             s.Volume = 0.5f;
             s.OutputGroup = v % 5 == 4 ? layer : groups[v % 4];
-            s.Play();
+            if (WithVoices) s.Play();
         }
         _engine.AddTap(new CountingTap());
         _out = new float[Frames * 2];
         _engine.Render(_out);        // apply the setup commands
 
-        var inputs = new List<ISampleProvider>();
+        var unity = new List<ISampleProvider>();
+        var resampled = new List<ISampleProvider>();
         for (int v = 0; v < Voices; v++)
         {
-            var loop = new LoopingProvider(clips[v], ClipRate);
-            inputs.Add(new VolumeSampleProvider(new WdlResamplingSampleProvider(loop, OutRate)) { Volume = 0.5f });
+            unity.Add(new VolumeSampleProvider(new LoopingProvider(clips[v], ClipRate)) { Volume = 0.5f });
+            resampled.Add(new VolumeSampleProvider(new WdlResamplingSampleProvider(new LoopingProvider(clips[v], ClipRate), 48_000)) { Volume = 0.5f });
         }
-        _naudio = new MixingSampleProvider(inputs) { ReadFully = true };
-        _naudioOut = new float[Frames * 2];
+        _naudio = new MixingSampleProvider(unity) { ReadFully = true };
+        _naudioOut = new float[ClipRate * 2];
         _naudio.Read(_naudioOut, 0, _naudioOut.Length);
+        _naudioWdl = new MixingSampleProvider(resampled) { ReadFully = true };
+        _naudioWdlOut = new float[48_000 * 2];
+        _naudioWdl.Read(_naudioWdlOut, 0, _naudioWdlOut.Length);
     }
 
     [Benchmark(Baseline = true, Description = "BeatDeck engine, 64 voices, 1 s")]
@@ -102,11 +113,18 @@ public class AudioRenderBench
         return _out[100];
     }
 
-    [Benchmark(Description = "NAudio mixer + WDL resampler, 64 voices, 1 s")]
+    [Benchmark(Description = "NAudio mixer at 44.1 kHz, 64 voices, 1 s")]
     public float NAudio()
     {
         _naudio.Read(_naudioOut, 0, _naudioOut.Length);
         return _naudioOut[100];
+    }
+
+    [Benchmark(Description = "NAudio mixer + WDL resampler to 48 kHz, 64 voices, 1 s")]
+    public float NAudioWdl()
+    {
+        _naudioWdl.Read(_naudioWdlOut, 0, _naudioWdlOut.Length);
+        return _naudioWdlOut[100];
     }
 
     [GlobalCleanup]

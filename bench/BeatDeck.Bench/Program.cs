@@ -12,4 +12,10 @@ if (args.Length > 0 && args[0] == "--audio-gc")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--library-times")
+{
+    BeatDeck.Bench.LibraryRenderTimes.Run(args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

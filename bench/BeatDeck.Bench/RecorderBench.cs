@@ -43,7 +43,7 @@ public class RecorderCaptureBench
         _rt.EndFrame();
     }
 
-    // Each iteration starts a fresh capture, whose pool holds 64 blocks: 2,048 buffers, more than an iteration appends.
+    // Each iteration starts a fresh capture, whose pool holds 32 blocks of 64 buffers each: more than an iteration appends.
     [IterationSetup(Targets = [nameof(AudioThreadBuffer), nameof(RenderBlockWithCapture)])]
     public void Restart()
     {
@@ -102,7 +102,7 @@ public class RecorderWaveformBench
         _rt.Ui.SetScreenSize(1600, 900);
         RecordScene.Register();
         SceneManager.LoadScene(RecordScene.Name);
-        _basic = _rt.ActiveScene!.FindAny("RecordWindow")!.GetComponent<BasicAudio>()!;
+        _basic = _rt.ActiveScene!.FindAny(RecordWindow.ControllerName)!.GetComponent<BasicAudio>()!;
         const int rate = 48_000, frames = rate * 600;
         var data = new float[frames * 2];
         var rng = new Random(3);
@@ -135,5 +135,44 @@ public class RecorderWaveformBench
         _rt.MakeCurrent();
         _basic.wfDraw!.Draw(_tenMinutes);
         return _basic.wfDraw.PointCount;
+    }
+}
+
+/// <summary>Saving a ten-minute mix recording: conversion to 16 bits, the file, the flush to disk and the rename.</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class RecorderSaveBench
+{
+    private readonly List<float[]> _blocks = new();
+    private long _count;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var rng = new Random(5);
+        _count = 48_000L * 2 * 600;
+        for (long left = _count; left > 0; left -= MixCapture.BlockSamples)
+        {
+            var b = new float[MixCapture.BlockSamples];
+            for (int i = 0; i < b.Length; i++) b[i] = (float)(rng.NextDouble() - 0.5) * 21_000f;
+            _blocks.Add(b);
+        }
+    }
+
+    [Benchmark]
+    public long SaveTenMinuteMix()
+    {
+        string path = Path.Combine(_dir, "Audio Recording.wav");
+        RecordingWav.Write(path, 48_000, 2, _blocks, _count, 1f);
+        return new FileInfo(path).Length;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

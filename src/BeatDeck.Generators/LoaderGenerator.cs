@@ -81,15 +81,7 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         sb.Append("        _ => null,\n    };\n\n");
 
         sb.Append("    /// <summary>Operation <paramref name=\"k\"/> (1-based) of a loader; null past its last.</summary>\n");
-        sb.Append("    public static System.Action? Operation(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
-        foreach (var f in families)
-        {
-            sb.Append("            case ").Append(f.ClassName).Append(" l:\n                return k switch\n                {\n");
-            for (int i = 0; i < f.Operations.Count; i++)
-                sb.Append("                    ").Append(i + 1).Append(" => l.").Append(f.Operations[i].Name).Append(",\n");
-            sb.Append("                    _ => null,\n                };\n");
-        }
-        sb.Append("            default:\n                return null;\n        }\n    }\n\n");
+        SwitchOnOperation(sb, families, "System.Action? Operation", " l", (f, i) => "l." + f.Operations[i].Name);
 
         sb.Append("    /// <summary>The folder of each kit loader carried, in the table's order, with its player twin and item names.</summary>\n");
         sb.Append("    public static readonly LoaderFolder[] Folders =\n    {\n");
@@ -110,15 +102,7 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         }
         sb.Append("    };\n\n");
         sb.Append("    /// <summary>The name of the item operation <paramref name=\"k\"/> (1-based) of a loader loads; null past its last.</summary>\n");
-        sb.Append("    public static string? ItemName(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
-        foreach (var f in families)
-        {
-            sb.Append("            case ").Append(f.ClassName).Append(":\n                return k switch\n                {\n");
-            for (int i = 0; i < f.Operations.Count; i++)
-                sb.Append("                    ").Append(i + 1).Append(" => ").Append(SymbolDisplay.FormatLiteral(f.Operations[i].Item.Name, quote: true)).Append(",\n");
-            sb.Append("                    _ => null,\n                };\n");
-        }
-        sb.Append("            default:\n                return null;\n        }\n    }\n\n");
+        SwitchOnOperation(sb, families, "string? ItemName", "", (f, i) => Lit(f.Operations[i].Item.Name));
 
         sb.Append("    /// <summary>Points a kit loader's channel and browser labels; false for other loaders.</summary>\n");
         sb.Append("    public static bool SetLabels(Component loader, Label? channel, Label? browser)\n    {\n        switch (loader)\n        {\n");
@@ -184,6 +168,20 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         }
         sb.Append("    }\n}\n");
         return sb.ToString();
+    }
+
+    /// <summary>A method that picks, by the loader's class and the 1-based k, one value per operation; null otherwise.</summary>
+    private static void SwitchOnOperation(StringBuilder sb, List<LoaderFamily> families, string signature, string binding, Func<LoaderFamily, int, string> value)
+    {
+        sb.Append("    public static ").Append(signature).Append("(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
+        foreach (var f in families)
+        {
+            sb.Append("            case ").Append(f.ClassName).Append(binding).Append(":\n                return k switch\n                {\n");
+            for (int i = 0; i < f.Operations.Count; i++)
+                sb.Append("                    ").Append(i + 1).Append(" => ").Append(value(f, i)).Append(",\n");
+            sb.Append("                    _ => null,\n                };\n");
+        }
+        sb.Append("            default:\n                return null;\n        }\n    }\n\n");
     }
 
     private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, quote: true);

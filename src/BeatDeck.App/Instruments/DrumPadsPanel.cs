@@ -70,14 +70,7 @@ public static class DrumPadsPanel
 
     private static SceneObject Pad(SceneObject panel, int n, float x, float y, float w, float h, AudioMixerGroup group)
     {
-        var face = Widgets.Image(panel, "DrumPad" + n, x, y, w, h, Palette.DrumKit.WithAlpha(0.22f), ImageShape.Rounded);
-        face.CornerRadius = Theme.PadRadius;
-        var o = face.SceneObject;
-        Widgets.AddBorder(o, Theme.PadRadius, Palette.DrumKit, 2);
-        var lit = Widgets.Fill(o, "Lit", Palette.DrumKit.WithAlpha(0.7f), ImageShape.Rounded);
-        lit.CornerRadius = Theme.PadRadius;
-        lit.Glow = 12;
-        lit.Enabled = false;
+        var (o, lit) = InstrumentsWindow.PadFace(panel, "DrumPad" + n, x, y, w, h, Palette.DrumKit);
         Widgets.Label(o, "Title", "Pad " + n, 16, 12, w - 32, 30, Theme.Header, TextAlign.Left, bold: true);
         var name = Widgets.Label(o, "Sound", "", 16, h / 2 - 30, w - 32, 60, Theme.Body, TextAlign.Center);
         name.Wrap = true;

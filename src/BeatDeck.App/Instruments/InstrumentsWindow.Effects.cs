@@ -14,6 +14,9 @@ public static partial class InstrumentsWindow
         var sfx1 = (SFX1_Loader)EffectPad(panel, 1, BoardX, group);
         var sfx2 = (SFX2_Loader)EffectPad(panel, 2, BoardX + 424, group);
 
+        Widgets.Label(panel, "EffectsHint", "Tap a pad to play its effect; choose each pad's effect from its list.",
+            BoardX, BoardY + 424, 824, 28, Theme.Small, TextAlign.Center, Theme.Muted);
+
         var drawer = Widgets.Panel(panel, "FxDrawer", 912, BoardY, 624, BoardH).SceneObject;
         var open = panel.AddComponent<OpenFX>();
         open.Panel = drawer;
@@ -40,14 +43,7 @@ public static partial class InstrumentsWindow
     /// <summary>An effect pad: its source, its loader (returned) and its pad player.</summary>
     private static Component EffectPad(SceneObject panel, int n, float x, AudioMixerGroup group)
     {
-        var face = Widgets.Image(panel, "FxPad" + n, x, BoardY, 400, 400, Palette.Effects.WithAlpha(0.28f), ImageShape.Rounded);
-        face.CornerRadius = Theme.PadRadius;
-        var o = face.SceneObject;
-        Widgets.AddBorder(o, Theme.PadRadius, Palette.Effects, 2);
-        var lit = Widgets.Fill(o, "Lit", Palette.Effects.WithAlpha(0.75f), ImageShape.Rounded);
-        lit.CornerRadius = Theme.PadRadius;
-        lit.Glow = 14;
-        lit.Enabled = false;
+        var (o, lit) = PadFace(panel, "FxPad" + n, x, BoardY, 400, 400, Palette.Effects);
         Widgets.Label(o, "Title", "FX " + n, 0, 140, 400, 56, Theme.Title, TextAlign.Center, bold: true);
         var name = Widgets.Label(o, "Sound", "", 0, 200, 400, 32, Theme.Body, TextAlign.Center, Theme.Text.WithAlpha(0.8f));
         Widgets.Label(o, "Hint", "Tap to play", 0, 344, 400, 28, Theme.Small, TextAlign.Center, Theme.Muted);
@@ -57,6 +53,18 @@ public static partial class InstrumentsWindow
         Component loader = n == 1 ? o.AddComponent<SFX1_Loader>() : o.AddComponent<SFX2_Loader>();
         Strike(o, source, lit, name);
         return loader;
+    }
+
+    /// <summary>A pad's face in its category colour, outlined, with the layer that lights while it sounds.</summary>
+    internal static (SceneObject Pad, Image Lit) PadFace(SceneObject parent, string name, float x, float y, float w, float h, Color color)
+    {
+        var face = Widgets.Image(parent, name, x, y, w, h, color.WithAlpha(0.25f), ImageShape.Rounded);
+        face.CornerRadius = Theme.PadRadius;
+        Widgets.AddBorder(face.SceneObject, Theme.PadRadius, color, 2);
+        var lit = Widgets.Fill(face.SceneObject, "Lit", color.WithAlpha(0.72f), ImageShape.Rounded, radius: Theme.PadRadius);
+        lit.Glow = 12;
+        lit.Enabled = false;
+        return (face.SceneObject, lit);
     }
 
     /// <summary>A pad object is struck on press: its pad player starts its source; it lights while sounding and names its clip.</summary>

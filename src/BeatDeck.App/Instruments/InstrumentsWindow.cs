@@ -1,3 +1,4 @@
+using BeatDeck.App.Mixer;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -34,8 +35,8 @@ public static partial class InstrumentsWindow
         KeyPosition.D5, KeyPosition.T, KeyPosition.D6, KeyPosition.Y, KeyPosition.D7, KeyPosition.U,
     ];
 
-    /// <summary>The main screen's Instruments window; it plays into the app's mixer (made here if no window made it first).</summary>
-    public static void Build(WindowContext context) => Build(context.Window, context.Roots.Mixer ??= new AudioMixer("Mixer"));
+    /// <summary>The main screen's Instruments window; it plays into the screen's mixer.</summary>
+    public static void Build(WindowContext context) => Build(context.Window, MixerAsset.Of(context.Roots));
 
     /// <summary>Fills <paramref name="window"/> (1600 × 836 under the top bar); the instruments play into <paramref name="mixer"/>.</summary>
     public static void Build(SceneObject window, AudioMixer mixer)
@@ -123,6 +124,7 @@ public static partial class InstrumentsWindow
         Widgets.Label(o, "Note", note, 0, h - 44, w, 28, Theme.Small, TextAlign.Center, text, bold: true);
         Widgets.Label(o, "ComputerKey", KeyCaption(computerKey), 0, h - 76, w, 24, Theme.Small, TextAlign.Center, text.WithAlpha(0.55f));
 
+        o.AddComponent<Selectable>().TargetGraphic = face;
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
         var effect = o.AddComponent<PianoHoverEffect>();

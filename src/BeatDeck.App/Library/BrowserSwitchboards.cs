@@ -144,28 +144,16 @@ public sealed class DrumKit_Browser_Folders : Switchboard
     public void BackOne() => OpenStandardPack();
 
     [SceneBinding]
-    public void OpenDrumSet1() =>
-        _ = Show(drumKickSet1) && Show(backThree) && Show(selectButtons1_1)
-            && Hide(percSet1) && Hide(snareSet1) && Hide(drumRollSet1) && Hide(optionList) && Hide(backOne) && Hide(backTwo)
-            && Hide(selectButtons1_2) && Hide(selectButtons1_3) && Hide(selectButtons1_4);
+    public void OpenDrumSet1() => OpenSet(0);
 
     [SceneBinding]
-    public void OpenPercSet1() =>
-        _ = Show(percSet1) && Show(backThree) && Show(selectButtons1_2)
-            && Hide(drumKickSet1) && Hide(snareSet1) && Hide(drumRollSet1) && Hide(optionList) && Hide(backOne) && Hide(backTwo)
-            && Hide(selectButtons1_1) && Hide(selectButtons1_3) && Hide(selectButtons1_4);
+    public void OpenPercSet1() => OpenSet(1);
 
     [SceneBinding]
-    public void OpenSnareSet1() =>
-        _ = Show(snareSet1) && Show(backThree) && Show(selectButtons1_3)
-            && Hide(drumKickSet1) && Hide(percSet1) && Hide(drumRollSet1) && Hide(optionList) && Hide(backOne) && Hide(backTwo)
-            && Hide(selectButtons1_1) && Hide(selectButtons1_2) && Hide(selectButtons1_4);
+    public void OpenSnareSet1() => OpenSet(2);
 
     [SceneBinding]
-    public void OpenDrumRoll1() =>
-        _ = Show(drumRollSet1) && Show(backThree) && Show(selectButtons1_4)
-            && Hide(drumKickSet1) && Hide(percSet1) && Hide(snareSet1) && Hide(optionList) && Hide(backOne) && Hide(backTwo)
-            && Hide(selectButtons1_1) && Hide(selectButtons1_2) && Hide(selectButtons1_3);
+    public void OpenDrumRoll1() => OpenSet(3);
 
     [SceneBinding]
     public void BackTwo() =>
@@ -184,6 +172,26 @@ public sealed class DrumKit_Browser_Folders : Switchboard
     public void OpenExclusivePackII() { }
     [SceneBinding]
     public void OpenPrivatePiano() { }
+
+    private static readonly string[] SetFields = [nameof(drumKickSet1), nameof(percSet1), nameof(snareSet1), nameof(drumRollSet1)];
+    private static readonly string[] RowFields = [nameof(selectButtons1_1), nameof(selectButtons1_2), nameof(selectButtons1_3), nameof(selectButtons1_4)];
+
+    /// <summary>Level 3: set k and its button row with backThree shown; the other sets and rows, the sets list and the two other back buttons hidden.</summary>
+    private void OpenSet(int k)
+    {
+        SceneObject?[] sets = [drumKickSet1, percSet1, snareSet1, drumRollSet1];
+        SceneObject?[] rows = [selectButtons1_1, selectButtons1_2, selectButtons1_3, selectButtons1_4];
+        if (!(Set(sets[k], true, SetFields[k]) && Show(backThree) && Set(rows[k], true, RowFields[k]))) return;
+        for (int i = 0; i < sets.Length; i++)
+        {
+            if (i != k && !Set(sets[i], false, SetFields[i])) return;
+        }
+        if (!(Hide(optionList) && Hide(backOne) && Hide(backTwo))) return;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (i != k && !Set(rows[i], false, RowFields[i])) return;
+        }
+    }
 
     private bool HideRows() => Hide(selectButtons1_1) && Hide(selectButtons1_2) && Hide(selectButtons1_3) && Hide(selectButtons1_4);
 }

@@ -54,16 +54,8 @@ public static class WorkspaceWindow
             card.SetActive(false);
             cards[t] = card;
         }
-        tips.a = cards[0];
-        tips.b = cards[1];
-        tips.c = cards[2];
-        tips.d = cards[3];
-        tips.e = cards[4];
-        tips.f = cards[5];
-        tips.g = cards[6];
-        tips.h = cards[7];
-        tips.i = cards[8];
-        tips.j = cards[9];
+        (tips.a, tips.b, tips.c, tips.d, tips.e) = (cards[0], cards[1], cards[2], cards[3], cards[4]);
+        (tips.f, tips.g, tips.h, tips.i, tips.j) = (cards[5], cards[6], cards[7], cards[8], cards[9]);
         inspire.OnClick.AddListener(tips.Switch);
     }
 }

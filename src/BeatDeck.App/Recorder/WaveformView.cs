@@ -86,9 +86,13 @@ public sealed class WaveformView : Component
 
     protected override void Update() => Place();
 
-    /// <summary>Moves the dimmed spans and the playhead line to the sliders' values.</summary>
+    /// <summary>Moves the dimmed spans and the playhead line to the sliders' values; the markers show only with a recording.</summary>
     private void Place()
     {
+        bool has = source?.Clip != null;
+        Show(leftcropSli, has);
+        Show(rightcropSli, has);
+        Show(playbackSli, has);
         float max = playbackSli?.MaxValue ?? 0;
         if (max <= 0) max = 1;
         float l = Math.Clamp((leftcropSli?.Value ?? 0) / max, 0, 1);
@@ -97,6 +101,14 @@ public sealed class WaveformView : Component
         Span(dimLeft, 0, l);
         Span(dimRight, r, 1);
         Span(playheadLine, p, p);
+    }
+
+    private static void Show(Slider? s, bool on)
+    {
+        if (s == null) return;
+        if (s.Interactable != on) s.Interactable = on;
+        var handle = s.HandleRect?.SceneObject;
+        if (handle != null && handle.ActiveSelf != on) handle.SetActive(on);
     }
 
     private static void Span(RectTransform? t, float from, float to)

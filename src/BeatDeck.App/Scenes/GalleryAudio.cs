@@ -58,7 +58,7 @@ public sealed class TestTonePlayer : Component
     private AudioSource MakeSource()
     {
         var s = SceneObject.AddComponent<AudioSource>();
-        s.Clip = GalleryAudio.Tone("Test tone", 48_000, 1.0, GalleryAudio.ToneHz, 0.5f, fade: true);
+        s.Clip = GalleryAudio.Tone("Test tone", AudioSettings.OutputSampleRate, 1.0, GalleryAudio.ToneHz, 0.5f, fade: true);
         return s;
     }
 

@@ -31,7 +31,7 @@ public static class MainScreen
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
         new("Workspace", WorkspaceWindow.Build),
-        WindowEntry.Placeholder("Mixer"),
+        new("Mixer", MixerWindow.Build),
         new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
         new("Record", RecordWindow.Build),

@@ -98,18 +98,18 @@ public static class AudioSoak
         device.Start();
         // The engine's own path: a looping source through the mixer and limiter. The small offset keeps
         // the tone away from exact zeros, so silence in the output can only be a gap.
-        var tone = BeatDeck.App.Scenes.GalleryAudio.Tone("soak", 48_000, 1.0, 440, 0.25f, fade: false);
+        var tone = BeatDeck.App.Scenes.GalleryAudio.Tone("soak", runtime.Audio.SampleRate, 1.0, 440, 0.25f, fade: false);
         var samples = tone.Data.ToArray();
         for (int i = 0; i < samples.Length; i++) samples[i] += 0.02f;
         SceneManager.Register("Soak", _ =>
         {
             var src = new SceneObject("Tone").AddComponent<AudioSource>();
-            src.Clip = new AudioClip("soak", samples, 1, 48_000);
+            src.Clip = new AudioClip("soak", samples, 1, tone.Frequency);
             src.Loop = true;
             src.Play();
         });
         SceneManager.LoadScene("Soak");
-        stdout.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz, asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? (survivors ? "on, with survivors" : "on") + (garbageRate > 0 ? $" at {garbageRate} MB/s" : " flat out") : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
+        stdout.WriteLine($"audio-soak: driver {device.Driver}, device '{device.DeviceName}', {device.SampleRate} Hz (device {device.DeviceSampleRate} Hz), asked {SdlPlaybackDevice.RequestedFrames} frames, granted {device.BufferFrames}; {(lead > 0 ? $"pushed {lead} frames ahead" : "rendered in the callback")}; engine rendering a looping 440 Hz source; garbage thread {(garbage ? (survivors ? "on, with survivors" : "on") + (garbageRate > 0 ? $" at {garbageRate} MB/s" : " flat out") : "off")}, GC {System.Runtime.GCSettings.LatencyMode}; {seconds} s");
 
         using var stop = new CancellationTokenSource();
         long garbageBytes = 0;
@@ -163,7 +163,7 @@ public static class AudioSoak
         stdout.WriteLine(Line(device, sw.Elapsed.TotalSeconds, gc0, gc2, Volatile.Read(ref garbageBytes)));
         stdout.WriteLine($"audio-soak: frames delivered {device.FramesDelivered} of about {expected} due in real time");
         device.Dispose();
-        if (output != null && File.Exists(output)) stdout.WriteLine("audio-soak: " + DiskGaps(output));
+        if (output != null && File.Exists(output)) stdout.WriteLine("audio-soak: " + DiskGaps(output, device.DeviceSampleRate > 0 ? device.DeviceSampleRate : device.SampleRate));
         data.Delete(true);
         return 0;
     }
@@ -182,7 +182,7 @@ public static class AudioSoak
             $"audio-soak: {t,6:0} s  callbacks {d.Callbacks}  late {d.LateCallbacks}  slow renders {d.SlowRenders}  faults {d.Faults}  max gap {d.MaxGapMs:0.00} ms  max render {d.MaxRenderMs:0.000} ms  callback allocations {d.AllocatedBytes} B  GCs gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}  garbage {garbage / (1 << 20)} MiB");
 
     /// <summary>Runs of digital silence inside the output (the render never produces exact zeros for long).</summary>
-    private static string DiskGaps(string path)
+    private static string DiskGaps(string path, int rate)
     {
         using var fs = File.OpenRead(path);
         var buf = new byte[1 << 20];
@@ -209,6 +209,6 @@ public static class AudioSoak
                 }
             }
         }
-        return $"disk output {frames} frames ({frames / 48000.0:0.0} s), gaps of silence {gaps}, longest silent run {longest} frames";
+        return $"disk output {frames} frames ({frames / (double)rate:0.0} s), gaps of silence {gaps}, longest silent run {longest} frames";
     }
 }

@@ -6,8 +6,8 @@ namespace BeatDeck.Desktop.Audio;
 /// <summary>Opens the sound output and the microphone the command line asked for.</summary>
 public static class DesktopAudio
 {
-    /// <summary>Frames the headless host renders per frame: 1/60 s at 48 kHz.</summary>
-    public const int HeadlessFramesPerFrame = 800;
+    /// <summary>Frames the headless host renders per frame: 1/60 s at the engine's rate.</summary>
+    public const int HeadlessFramesPerFrame = AudioEngine.DefaultSampleRate / 60;
 
     /// <summary>
     /// Sets up audio for <paramref name="runtime"/>. A headless run hands in the device its host
@@ -28,7 +28,7 @@ public static class DesktopAudio
             var sdl = SdlPlaybackDevice.Open(engine, out var error);
             if (sdl != null)
             {
-                log.Write($"Audio: {sdl.DeviceName} ({sdl.Driver}), {sdl.SampleRate} Hz float stereo, asked {SdlPlaybackDevice.RequestedFrames} frames per buffer, granted {sdl.BufferFrames}");
+                log.Write($"Audio: {sdl.DeviceName} ({sdl.Driver}), {sdl.SampleRate} Hz float stereo (the device runs at {sdl.DeviceSampleRate} Hz), asked {SdlPlaybackDevice.RequestedFrames} frames per buffer, granted {sdl.BufferFrames}");
                 device = sdl;
             }
             else

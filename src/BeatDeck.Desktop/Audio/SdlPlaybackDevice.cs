@@ -46,6 +46,9 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
     /// <summary>Frames per device buffer that SDL granted.</summary>
     public int BufferFrames { get; private set; }
 
+    /// <summary>The device's own rate (SDL converts the engine's rate to it when they differ).</summary>
+    public int DeviceSampleRate { get; private set; }
+
     public string DeviceName { get; private set; } = "";
 
     public string Driver { get; private set; } = "";
@@ -93,7 +96,11 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
         var id = SDL3.SDL_GetAudioStreamDevice(device._stream);
         SDL_AudioSpec granted;
         int frames;
-        if (SDL3.SDL_GetAudioDeviceFormat(id, &granted, &frames)) device.BufferFrames = frames;
+        if (SDL3.SDL_GetAudioDeviceFormat(id, &granted, &frames))
+        {
+            device.BufferFrames = frames;
+            device.DeviceSampleRate = granted.freq;
+        }
         device.DeviceName = SDL3.SDL_GetAudioDeviceName(id) ?? "default";
         device.Driver = SdlAudio.Driver;
         return device;

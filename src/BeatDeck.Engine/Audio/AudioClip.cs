@@ -51,6 +51,31 @@ public sealed class AudioClip
     /// <summary>The samples themselves, interleaved; the audio thread reads this array.</summary>
     internal float[] Samples => _data;
 
+    /// <summary>Filled while it plays (a microphone's clip): the engine reads it as it is, never a converted copy.</summary>
+    internal bool Live { get; set; }
+
+    private AudioClip? _playback;
+
+    /// <summary>
+    /// Main thread, before the clip goes to a voice: makes the copy at the engine's rate once (the
+    /// windowed-sinc converter), so the voice plays at unity. Live clips and clips already at the
+    /// rate are played as they are.
+    /// </summary>
+    internal void PreparePlayback(int rate)
+    {
+        if (Live || Frequency == rate || Frames == 0) return;
+        var p = Volatile.Read(ref _playback);
+        if (p != null && p.Frequency == rate) return;
+        Volatile.Write(ref _playback, SampleRateConverter.To(this, rate));
+    }
+
+    /// <summary>What a voice at <paramref name="rate"/> plays: the converted copy when one is ready, else the clip itself.</summary>
+    internal AudioClip PlaybackAt(int rate)
+    {
+        var p = Volatile.Read(ref _playback);
+        return p != null && p.Frequency == rate && !Live ? p : this;
+    }
+
     /// <summary>A read-only view of the samples, interleaved.</summary>
     public ReadOnlySpan<float> Data => _data;
 
@@ -73,6 +98,7 @@ public sealed class AudioClip
     public bool SetData(ReadOnlySpan<float> source, int offsetFrames)
     {
         if (_data.Length == 0) return false;
+        Volatile.Write(ref _playback, null);     // made again from the new samples when next played
         long start = ((long)offsetFrames * Channels) % _data.Length;
         if (start < 0) start += _data.Length;
         int pos = (int)start;

@@ -23,7 +23,7 @@ public static class AudioClipLoader
         }
         else
         {
-            op.Begin(path);
+            op.Begin(path, runtime.Audio.SampleRate);
         }
         runtime.Track(op);
         return op;
@@ -101,16 +101,19 @@ public sealed class ClipLoadOperation : AsyncOperation
 
     internal void Reject(string error) => _pendingError = error;
 
-    internal void Begin(string path) => _work = Task.Run(() => Decode(path));
+    /// <summary>Decodes on a worker, where the copy at the engine's rate is made too.</summary>
+    internal void Begin(string path, int engineRate) => _work = Task.Run(() => Decode(path, engineRate));
 
-    private static (AudioClip?, string?) Decode(string path)
+    private static (AudioClip?, string?) Decode(string path, int engineRate)
     {
         string file = Path.GetFileName(path);
         try
         {
             if (Directory.Exists(path)) return (null, $"Cannot load {path}: it is a folder, not a file.");
             if (!File.Exists(path)) return (null, $"File not found: {path}");
-            return (WavReader.Read(path), null);
+            var clip = WavReader.Read(path);
+            clip.PreparePlayback(engineRate);
+            return (clip, null);
         }
         catch (WavFormatException ex)
         {

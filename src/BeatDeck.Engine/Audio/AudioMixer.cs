@@ -202,6 +202,12 @@ public sealed class AudioMixerGroup
     /// <summary>Peak of the group's output in the last rendered block.</summary>
     public float PeakLevel => Dsp.PublishedPeak;
 
+    /// <summary>
+    /// The highest peak of the group's output over the blocks rendered since the last call, then
+    /// starts over (a meter reads it once a frame and misses no block between frames).
+    /// </summary>
+    public float TakePeak() => Dsp.TakePeak();
+
     internal void EnsureBlockSize(int frames)
     {
         if (Dsp.Bus.Length != frames * 2) Dsp = new MixGroup(frames);

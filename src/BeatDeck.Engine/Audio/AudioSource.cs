@@ -295,13 +295,18 @@ public class AudioSource : Component
             _voice = engine.CreateVoice();
             engine.Track(this);
             // A new voice learns the whole state first.
-            if (kind != CommandKind.SetClip && _clip != null) engine.Send(CommandKind.SetClip, _voice, _clip);
+            if (kind != CommandKind.SetClip && _clip != null)
+            {
+                _clip.PreparePlayback(engine.SampleRate);
+                engine.Send(CommandKind.SetClip, _voice, _clip);
+            }
             if (kind != CommandKind.SetVolume) engine.Send(CommandKind.SetVolume, _voice, f: _volume);
             if (kind != CommandKind.SetMute) engine.Send(CommandKind.SetMute, _voice, i: _mute ? 1 : 0);
             if (kind != CommandKind.SetLoop) engine.Send(CommandKind.SetLoop, _voice, i: _loop ? 1 : 0);
             if (kind != CommandKind.SetPitch) engine.Send(CommandKind.SetPitch, _voice, f: _pitch);
             if (kind != CommandKind.SetGroup && _group != null && _group.Mixer.Engine == engine) engine.Send(CommandKind.SetGroup, _voice, _group.Dsp);
         }
+        if (kind == CommandKind.SetClip) (reference as AudioClip)?.PreparePlayback(engine.SampleRate);
         _lastCommand = engine.Send(kind, _voice, reference, d, l, f, i);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -16,6 +17,13 @@ internal sealed class Limiter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Process(float[] input, float[] output, int count)
     {
+        // Most blocks stay under the knee: then the block is copied as it is.
+        float under = UnderKnee(input, count);
+        if (under >= 0)
+        {
+            input.AsSpan(0, count).CopyTo(output);
+            return under;
+        }
         float peak = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -44,5 +52,33 @@ internal sealed class Limiter
             if (a > peak) peak = a;
         }
         return peak;
+    }
+
+    /// <summary>The block's peak when every sample is a number within the knee, else −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe float UnderKnee(float[] input, int count)
+    {
+        var peak = Vector256<float>.Zero;
+        var bad = Vector256<float>.Zero;
+        int i = 0;
+        fixed (float* x = input)
+        {
+            for (; i + 8 <= count; i += 8)
+            {
+                var v = Vector256.Load(x + i);
+                var a = Vector256.Abs(v);
+                peak = Vector256.Max(peak, a);
+                bad |= ~Vector256.LessThanOrEqual(a, Vector256.Create(Knee));    // also true for a non-number
+            }
+        }
+        if (bad.AsInt32() != Vector256<int>.Zero) return -1;
+        float p = MixKernels.Max(peak);
+        for (; i < count; i++)
+        {
+            float a = MathF.Abs(input[i]);
+            if (!(a <= Knee)) return -1;
+            p = MathF.Max(p, a);
+        }
+        return p;
     }
 }

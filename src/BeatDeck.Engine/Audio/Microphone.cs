@@ -80,7 +80,7 @@ internal sealed class MicrophoneHub
         End(d);
         var stream = _source.Open(d, frequency);
         if (stream == null) return null;
-        var clip = new AudioClip("Microphone", (int)frames, 1, frequency);
+        var clip = new AudioClip("Microphone", (int)frames, 1, frequency) { Live = true };
         _recordings[d] = new Recording(clip, stream, loop);
         return clip;
     }

@@ -13,6 +13,8 @@ internal sealed class Voice
     public int Channels = 1;
     public int Frames;
     public int ClipRate = 1;
+    /// <summary>Frames of what plays per frame of the clip itself (its copy at the engine's rate may have more or fewer).</summary>
+    public double PositionScale = 1;
 
     public bool Playing;
     public bool Paused;
@@ -36,34 +38,78 @@ internal sealed class Voice
     private long _publishedPosition;
 
     public bool PublishedActive => Volatile.Read(ref _publishedActive) != 0;
+    /// <summary>The position in frames of the clip itself.</summary>
     public double PublishedPosition => BitConverter.Int64BitsToDouble(Volatile.Read(ref _publishedPosition));
 
     public bool IsActive => Playing || StartFrame >= 0;
 
     public void Publish()
     {
-        Volatile.Write(ref _publishedPosition, BitConverter.DoubleToInt64Bits(Position));
+        Volatile.Write(ref _publishedPosition, BitConverter.DoubleToInt64Bits(PositionScale == 1 ? Position : Position / PositionScale));
         Volatile.Write(ref _publishedActive, IsActive ? 1 : 0);
     }
 
-    public void SetClip(AudioClip? clip)
+    private AudioClip? _converted;       // the clip's copy at the engine's rate, when it has one
+    private AudioClip? _playing;         // what Samples, Frames and ClipRate come from
+
+    /// <summary>Takes the clip, or its copy at <paramref name="engineRate"/> when one was made.</summary>
+    public void SetClip(AudioClip? clip, int engineRate)
     {
         Clip = clip;
+        var play = clip?.PlaybackAt(engineRate);
+        _converted = play != clip ? play : null;
+        _playing = null;
         if (clip == null)
         {
             Samples = Array.Empty<float>();
             Frames = 0;
             Channels = 1;
             ClipRate = 1;
+            PositionScale = 1;
             return;
         }
-        Samples = clip.Samples;
-        Frames = clip.Frames;
-        Channels = clip.Channels;
-        ClipRate = clip.Frequency;
+        ChooseSamples();
+    }
+
+    /// <summary>
+    /// Plays the converted copy, except on a loop whose copy is not exactly as long in time as the
+    /// clip (a bar of 94 500 frames at 44.1 kHz is no whole number at 48 kHz): such a loop plays the
+    /// clip itself, interpolated, so it stays in step with loops of other lengths. Keeps the place in time.
+    /// </summary>
+    public void ChooseSamples()
+    {
+        var clip = Clip;
+        if (clip == null) return;
+        var c = _converted;
+        var play = c != null && (!Loop || (long)c.Frames * clip.Frequency == (long)clip.Frames * c.Frequency) ? c : clip;
+        if (ReferenceEquals(play, _playing)) return;
+        double seconds = _playing != null && ClipRate > 0 ? Position / ClipRate : 0;
+        _playing = play;
+        Samples = play.Samples;
+        Frames = play.Frames;
+        Channels = play.Channels;
+        ClipRate = play.Frequency;
+        PositionScale = clip.Frames == 0 ? 1 : play.Frames / (double)clip.Frames;
+        if (seconds > 0) Position = Math.Min(seconds * ClipRate, Frames);
     }
 
     public float TargetGain => Mute ? 0f : Volume;
+
+    /// <summary>The clip ran out: playback ends, a start scheduled for later still comes.</summary>
+    public void EndPlayback()
+    {
+        Playing = false;
+        Paused = false;
+        Position = 0;
+        EndFrame = -1;
+        GainValid = false;
+    }
+
+    public void Stop()
+    {
+        EndPlayback();
+        StartFrame = -1;
+    }
 
     /// <summary>The sample at <paramref name="frame"/> of channel <paramref name="ch"/>, zero outside the clip unless looping.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -278,11 +278,16 @@ public sealed class ToggleGroup : Component
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandler
+/// <summary>
+/// A value between two ends: pressed or dragged it follows the pointer, the wheel steps it and a
+/// double click puts it back to its start value.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandler, IScrollHandler, IPointerClickHandler
 {
     private float _min;
     private float _max = 1f;
     private float _value;
+    private float? _startValue;
 
     public UiEvent<float> ValueChanged { get; private set; } = new();
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
@@ -305,6 +310,16 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandl
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    /// <summary>Where a double click puts the value: set by the builder, else the value the slider had before its first frame.</summary>
+    public float StartValue
+    {
+        get => _startValue ?? _value;
+        set => _startValue = value;
+    }
+
+    /// <summary>How far one notch of the wheel moves the value, as a fraction of the range.</summary>
+    public float WheelStep { get; set; } = 0.05f;
+
     private float Clamp(float v)
     {
         float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
@@ -323,6 +338,8 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandl
     }
 
     protected internal override void Awake() => UpdateVisuals();
+
+    protected internal override void Start() => _startValue ??= _value;
 
     /// <summary>Stretches the fill to the value and moves the handle there.</summary>
     public void UpdateVisuals()
@@ -371,6 +388,22 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDragHandl
     {
         base.OnPointerDown(e);
         OnDrag(e);
+    }
+
+    /// <summary>The wheel turned away from the user raises the value, one step a notch.</summary>
+    public virtual void OnScroll(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        float step = e.ScrollDelta.Y * WheelStep * (_max - _min);
+        if (WholeNumbers && step != 0) step = MathF.CopySign(MathF.Max(1f, MathF.Round(MathF.Abs(step))), step);
+        Value = _value + step;
+        e.Used = true;
+    }
+
+    /// <summary>The second click of a double click: back to the start value.</summary>
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (e.ClickCount == 2 && !e.Dragging && IsInteractable()) Value = StartValue;
     }
 }
 

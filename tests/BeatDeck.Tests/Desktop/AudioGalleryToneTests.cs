@@ -46,8 +46,9 @@ public sealed class AudioGalleryToneTests : IDisposable
 
         int first = left.FindIndex(v => Math.Abs(v) > 1e-4f);
         int last = left.FindLastIndex(v => Math.Abs(v) > 1e-4f);
-        Assert.InRange(last - first, 47_500, 48_000);
-        Assert.InRange(Frequency(left.ToArray().AsSpan(first + 4800, last - first - 9600), 48_000), 439.5, 440.5);
+        const int rate = AudioEngine.DefaultSampleRate;
+        Assert.InRange(last - first, rate - 500, rate);
+        Assert.InRange(Frequency(left.ToArray().AsSpan(first + 4800, last - first - 9600), rate), 439.5, 440.5);
         Assert.InRange(shownDuring, 0.8f, 1f);   // a −6 dBFS tone on a −60..0 dB scale
         Assert.Equal(0f, shownAfter);             // and back to nothing once the tone is over
     }

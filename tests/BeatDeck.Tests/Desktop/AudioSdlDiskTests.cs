@@ -72,10 +72,11 @@ public sealed class AudioSdlDiskTests
             int first = Array.FindIndex(left, v => Math.Abs(v) > 1e-4f);
             int last = Array.FindLastIndex(left, v => Math.Abs(v) > 1e-4f);
             Assert.True(first >= 0, "the output file holds only silence");
-            Assert.InRange(last - first, 47_000, 48_100);
+            const int rate = AudioEngine.DefaultSampleRate;     // the disk driver writes at the rate asked for
+            Assert.InRange(last - first, rate - 1000, rate + 100);
 
             int from = first + 4800, to = last - 4800;
-            Assert.InRange(AudioGalleryToneTests.Frequency(left.AsSpan(from, to - from), 48_000), 439.5, 440.5);
+            Assert.InRange(AudioGalleryToneTests.Frequency(left.AsSpan(from, to - from), rate), 439.5, 440.5);
             Assert.InRange(left.AsSpan(from, to - from).ToArray().Max(), 0.3f, 0.9f);
         }
         finally

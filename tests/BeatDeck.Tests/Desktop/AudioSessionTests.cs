@@ -47,12 +47,12 @@ public sealed class AudioSessionTests : IDisposable
             }
             position = Microphone.GetPosition(null);
         }
-        // 30 frames of 800 at 48 kHz are exactly half a second, so exactly 4000 frames at 8 kHz.
+        // 30 frames of 1/60 s at the engine's rate are exactly half a second, so exactly 4000 frames at 8 kHz.
         Assert.Equal(4000, position);
         Assert.Equal(0.5f, clip.Data[3999], 3);
         Assert.Equal(0f, clip.Data[4000]);
         var mix = WavReader.Read(outFile);
-        Assert.Equal((24000, 2, 48000), (mix.Frames, mix.Channels, mix.Frequency));
+        Assert.Equal((AudioEngine.DefaultSampleRate / 2, 2, AudioEngine.DefaultSampleRate), (mix.Frames, mix.Channels, mix.Frequency));
         Assert.Empty(Microphone.Devices); // the session took its microphone away
     }
 

@@ -9,11 +9,14 @@ namespace BeatDeck.Engine.Audio;
 /// </summary>
 public sealed class MixCapture : Component, IAudioTap
 {
-    /// <summary>Floats per block (an even count, so blocks hold whole stereo frames).</summary>
-    public const int BlockSamples = 16_384;
+    /// <summary>
+    /// Floats per block: an even count, so blocks hold whole stereo frames, and large enough (128 KB)
+    /// that the collector never copies a long recording from generation to generation.
+    /// </summary>
+    public const int BlockSamples = 32_768;
 
-    /// <summary>Empty blocks kept ready: several seconds at any common rate, should the main thread stall.</summary>
-    public const int PoolAhead = 64;
+    /// <summary>Empty blocks kept ready: about ten seconds of 48 kHz stereo, should the main thread stall.</summary>
+    public const int PoolAhead = 32;
 
     private const int RingSize = 256;
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
@@ -28,14 +31,20 @@ public static class WaveformEnvelope
         int n = PointCount(d.Length, clip.Frequency);
         if (points.Length < n) throw new ArgumentException("too small for the envelope", nameof(points));
         int len = (int)run;
-        for (int p = 0; p < n; p++)
-        {
-            var span = d.Slice(p * len, len);
-            double sum = 0;
-            for (int i = 0; i < span.Length; i++) sum += Math.Abs(span[i]);
-            points[p] = (float)(sum / len);
-        }
+        for (int p = 0; p < n; p++) points[p] = (float)(SumAbs(d.Slice(p * len, len)) / len);
         return n;
+    }
+
+    // Ten minutes of stereo are 57.6 million samples; summed in vectors they take a few milliseconds.
+    private static double SumAbs(ReadOnlySpan<float> x)
+    {
+        var acc = Vector<float>.Zero;
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(x);
+        foreach (var v in vectors) acc += Vector.Abs(v);
+        int i = vectors.Length * Vector<float>.Count;
+        double sum = Vector.Sum(acc);
+        for (; i < x.Length; i++) sum += Math.Abs(x[i]);
+        return sum;
     }
 
     public static float[] Compute(AudioClip clip)

@@ -44,6 +44,28 @@ public sealed class InstrumentsScriptTests : IDisposable
         return (SynthSignal.Channel(clip, 0), clip.Frequency, File.ReadAllText(log));
     }
 
+    [Fact]
+    public void TheCommittedStoryRunsCleanAndLeavesItsScreenshots()
+    {
+        string story = "";
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && story.Length == 0; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "scripts", "instruments-story.txt");
+            if (File.Exists(f)) story = f;
+        }
+        Assert.NotEqual("", story);
+        string shots = Path.Combine(_dir, "shots");
+        var lines = File.ReadAllLines(story).Select(l => l.StartsWith("screenshot ", StringComparison.Ordinal) ? "screenshot " + Path.Combine(shots, l["screenshot ".Length..]) : l);
+        var stderr = new StringWriter();
+        string file = Path.Combine(_dir, "story.txt");
+        File.WriteAllLines(file, lines);
+        int code = Program.Run(["--headless", "--skip-intro", "--data-dir", Path.Combine(_dir, "data"), "--mic", "none",
+            "--audio", "wav:" + Path.Combine(_dir, "story.wav"), "--script", file, "--size", "800x450"], new StringWriter(), stderr);
+        Assert.Equal("", stderr.ToString());
+        Assert.Equal(0, code);
+        Assert.Equal(4, Directory.GetFiles(shots, "*.png").Length);
+    }
+
     // The computer key of each key of the keyboard, C5 to B6, as the script names it.
     private const string Tracker = "zsxdcvgbhnjmq2w3er5t6y7u";
 

@@ -9,7 +9,6 @@ using Xunit.Abstractions;
 namespace BeatDeck.Tests.App.Instruments;
 
 /// <summary>The Instruments window inside the main screen, with the shipped library and a manual audio device.</summary>
-[Collection("App")]
 public sealed class InstrumentsWindowTests(ITestOutputHelper output)
 {
     private sealed class Screen : IDisposable
@@ -78,18 +77,31 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         public void Dispose() => Rt.Dispose();
     }
 
-    /// <summary>Samples from the start of the render that followed the frame to the first sound.</summary>
-    private static int OnsetAfterFrame(Screen s, Action input)
+    /// <summary>
+    /// Samples from the first audio block rendered after the frame that saw the input to the first
+    /// sound, less the clip's own lead-in: 0 when the sound starts on that block's first sample.
+    /// </summary>
+    private static int OnsetAfterFrame(Screen s, Action input, Func<AudioClip> clip)
     {
         s.Step(3);
         input();
         s.Step();
-        int from = s.Left.Count;
+        // The engine renders whole blocks: part of the next render may come from a block rendered before this frame.
+        int from = s.Left.Count, block = s.Rt.Audio.BlockFrames;
+        int firstBlock = from + (block - from % block) % block;
         s.Step(2);
         int at = s.Left.FindIndex(from, v => Math.Abs(v) > 1e-6f);
         Assert.True(at >= 0, "nothing sounded");
         Assert.DoesNotContain(s.Left.GetRange(from - 1600, 1600), v => Math.Abs(v) > 1e-6f);
-        return at - from;
+        return at - firstBlock - LeadIn(clip());
+    }
+
+    /// <summary>Output samples (48 kHz) before a clip's first sound.</summary>
+    private static int LeadIn(AudioClip clip)
+    {
+        int i = 0;
+        while (Math.Abs(clip.Data[i * clip.Channels]) <= 1e-6f) i++;
+        return (int)Math.Round(i * 48_000.0 / clip.Frequency);
     }
 
     [Fact]
@@ -97,24 +109,24 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
     {
         using var s = new Screen();
         s.Tap("TabInstruments");
-        int key = OnsetAfterFrame(s, () => s.Rt.Ui.KeyDown(Key.Z, KeyPosition.Z));
+        int key = OnsetAfterFrame(s, () => s.Rt.Ui.KeyDown(Key.Z, KeyPosition.Z), () => s.Source("Key_C5").Clip!);
         s.Rt.Ui.KeyUp(Key.Z, KeyPosition.Z);
         s.Step(30);
 
         s.Tap("DrumPadsToggle");
-        int pad = OnsetAfterFrame(s, () => s.Press("DrumPad1"));
+        int pad = OnsetAfterFrame(s, () => s.Press("DrumPad1"), () => s.Source("DrumPad1").Clip!);
         s.Rt.Ui.PointerUp(0, 0);
         // A hit rings on after the finger lifts; silence it before the next one.
         s.Source("DrumPad1").Stop();
         s.Step(3);
 
         s.Tap("SwitchEffects");
-        int fx = OnsetAfterFrame(s, () => s.Press("FxPad1"));
+        int fx = OnsetAfterFrame(s, () => s.Press("FxPad1"), () => s.Source("FxPad1").Clip!);
 
-        output.WriteLine($"onset after the frame: key {key}, drum pad {pad}, effect pad {fx} samples (block {s.Rt.Audio.BlockFrames})");
-        Assert.InRange(key, 0, s.Rt.Audio.BlockFrames - 1);
-        Assert.InRange(pad, 0, s.Rt.Audio.BlockFrames - 1);
-        Assert.InRange(fx, 0, s.Rt.Audio.BlockFrames - 1);
+        output.WriteLine($"first sound after the first block that follows the frame: key {key}, drum pad {pad}, effect pad {fx} samples");
+        Assert.InRange(key, -3, 3);
+        Assert.InRange(pad, -3, 3);
+        Assert.InRange(fx, -3, 3);
     }
 
     [Fact]
@@ -194,6 +206,22 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         for (int i = 1; i <= DrumPadsPanel.Pads; i++) Assert.Equal("DrumKit", s.Source("DrumPad" + i).OutputGroup!.Name);
         Assert.Equal("DrumKit", s.Source("FxPad1").OutputGroup!.Name);
         Assert.Same(s.Source("FxPad1").OutputGroup, s.Source("FxPad2").OutputGroup);
+
+        // "Pads on" off writes the drum-kit level down to silence: a tapped pad is not heard.
+        var mixer = s.Source("FxPad1").OutputGroup!.Mixer;
+        s.Tap("TabInstruments");
+        s.Tap("SwitchEffects");
+        foreach (var (db, heard) in new[] { (-80f, false), (0f, true) })
+        {
+            Assert.True(mixer.SetFloat("DrumKitVol", db));
+            int from = s.Left.Count;
+            s.Press("FxPad1");
+            s.Step(20);
+            s.Rt.Ui.PointerUp(0, 0);
+            s.Step();
+            float peak = s.Left.Skip(from).Max(Math.Abs);
+            Assert.True(heard == peak > 1e-3f, $"{db} dB: peak {peak}");
+        }
     }
 
     [Fact]

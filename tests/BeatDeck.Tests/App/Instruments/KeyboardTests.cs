@@ -239,6 +239,28 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void AKeyHeldByTheMouseAndItsComputerKeySoundsUntilBothLetGo()
+    {
+        using var rig = new InstrumentsRig();
+        var keys = Row(rig, 1, () => InstrumentsRig.Ramp());
+        var a = keys.Centre(0);
+        var effect = keys.All[0].Effect;
+        rig.Ui.PointerMove(a.X, a.Y);
+        rig.Ui.PointerDown(a.X, a.Y);
+        rig.Step();
+        effect.KeyDown();
+        rig.Step(2);
+        rig.Ui.PointerUp(a.X, a.Y);
+        rig.Step(2);
+        Assert.True(keys.All[0].Source.IsPlaying);
+        // One note all along: the second holder started nothing.
+        Assert.Single(rig.Log.Lines, "Mouse Hovered");
+        effect.KeyUp();
+        rig.Step(2);
+        Assert.False(keys.All[0].Source.IsPlaying);
+    }
+
+    [Fact]
     public void AReleaseFadesInsteadOfCutting()
     {
         using var rig = new InstrumentsRig();

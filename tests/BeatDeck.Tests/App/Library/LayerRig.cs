@@ -14,15 +14,22 @@ internal sealed class LayerRig : IDisposable
 
     public LayerRig(int seed = 1, BeatDeck.Engine.Content.IContentStore? content = null)
     {
-        var logger = new Logger();
-        logger.AddSink(Log);
-        Rt = new Runtime(new RuntimeOptions { DataFolder = _dir, Seed = seed, Logger = logger, Content = content });
-        Rt.MakeCurrent();
-        Rt.Audio = new AudioEngine(Rate);
-        Device = new ManualAudioDevice(Rt.Audio);
-        Device.Start();
+        (Rt, Device) = Open(_dir, Log, seed, content);
         SceneManager.Register("Rig", _ => { });
         SceneManager.LoadScene("Rig");
+    }
+
+    /// <summary>A current runtime on <paramref name="dir"/> logging into <paramref name="log"/>, with a started manual audio device at <see cref="Rate"/>.</summary>
+    public static (Runtime, ManualAudioDevice) Open(string dir, MemoryLogSink log, int seed, BeatDeck.Engine.Content.IContentStore? content)
+    {
+        var logger = new Logger();
+        logger.AddSink(log);
+        var rt = new Runtime(new RuntimeOptions { DataFolder = dir, Seed = seed, Logger = logger, Content = content });
+        rt.MakeCurrent();
+        rt.Audio = new AudioEngine(Rate);
+        var device = new ManualAudioDevice(rt.Audio);
+        device.Start();
+        return (rt, device);
     }
 
     /// <summary>A looping source on an object of its own holding a clip of <paramref name="seconds"/> (constant <paramref name="level"/>).</summary>

@@ -10,7 +10,7 @@ namespace BeatDeck.Tests.App.Library;
 /// <summary>The real main screen headless, past the cover, on the Workspace tab, with a manual audio device.</summary>
 internal sealed class WorkspaceHarness : IDisposable
 {
-    public const int Rate = 48000;
+    public const int Rate = LayerRig.Rate;
     public readonly MemoryLogSink Log = new();
     public readonly Runtime Rt;
     public readonly ManualAudioDevice Device;
@@ -18,14 +18,8 @@ internal sealed class WorkspaceHarness : IDisposable
 
     public WorkspaceHarness(IContentStore content)
     {
-        var logger = new Logger();
-        logger.AddSink(Log);
-        Rt = new Runtime(new RuntimeOptions { DataFolder = _dir, Seed = 1, Logger = logger, Content = content });
-        Rt.MakeCurrent();
+        (Rt, Device) = LayerRig.Open(_dir, Log, 1, content);
         Rt.Launch.SkipIntro = true;
-        Rt.Audio = new AudioEngine(Rate);
-        Device = new ManualAudioDevice(Rt.Audio);
-        Device.Start();
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.MainScene);
         Step();

@@ -4,7 +4,6 @@ using static BeatDeck.Tests.App.Sequencer.PadsHarness;
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>Channel records name files of the data folder only, and one bad record never costs the others.</summary>
-[Collection("App")]
 public sealed class PadsStoredNamesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "bd-names-" + Guid.NewGuid().ToString("N"));

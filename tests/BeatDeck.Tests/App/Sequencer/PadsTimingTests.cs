@@ -65,6 +65,40 @@ public sealed class PadsTimingTests
         }
     }
 
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(-50f)]
+    public void UnderAPitchedMasterEveryStepStillStartsOnItsFrame(float pitch)
+    {
+        // The channels' sources through a group whose pitch resamples their sum: the bursts come out
+        // shorter or longer, each still beginning on its step's frame.
+        using var h = new PadsHarness(seed: p => p.SetString("gridState", Pattern((c, s) => s % 8 == c)));
+        h.Tap("ButtonMix");
+        var mixer = new AudioMixer("Pitched");
+        mixer.Master.Pitch = pitch;
+        foreach (var source in Samples.soundSources) source.OutputGroup = mixer.Master;
+        var random = new Random(21);
+        var output = new List<float>();
+        h.OnRendered = (_, stereo) => { for (int i = 0; i < stereo.Length; i += 2) output.Add(stereo[i]); };
+        long origin = h.Device.FramesAdvanced;
+        h.Tap("ButtonPlay");
+        double dur = 30.0 / 112;
+        double first = Clock.nextBeatTime - dur;
+        while (Clock.totalBeats < 63) h.Step(random.Next(1, MaxFrameGap + 1));
+        h.Run(0.3);
+
+        for (int k = 0; k < 64; k++)
+        {
+            long expected = FrameOf(first + k * dur, Rate) - origin;
+            float level = ChannelLevel(k % 16 % 8);
+            // A sound starting on frame T rises through half its level half way from T − 1 to T.
+            var around = output.GetRange((int)expected - 100, 200).ToArray();
+            double onset = expected - 100 + BeatDeck.Tests.Engine.Audio.RenderRig.HalfLevelCrossing(around, level);
+            Assert.True(onset >= expected - 1 && onset <= expected, $"step {k}: onset at {onset:F2}, step at {expected}");
+            Assert.Equal(level, output[(int)expected + 20], 2);
+        }
+    }
+
     [Fact]
     public void ATempoChangeTakesEffectFromTheStepAfterTheNext()
     {

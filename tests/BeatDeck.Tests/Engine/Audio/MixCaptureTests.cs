@@ -76,8 +76,8 @@ public sealed class MixCaptureTests : IDisposable
         buffer.AsSpan().Fill(0.1f);
         _capture.OnAudioRead(buffer, 2); // warm up
         long before = GC.GetAllocatedBytesForCurrentThread();
-        // Forty blocks' worth, within the pool kept ahead.
-        for (int i = 0; i < 40 * MixCapture.BlockSamples / buffer.Length; i++) _capture.OnAudioRead(buffer, 2);
+        // Most of the pool kept ahead.
+        for (int i = 0; i < (MixCapture.PoolAhead - 2) * MixCapture.BlockSamples / buffer.Length; i++) _capture.OnAudioRead(buffer, 2);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -62,6 +62,24 @@ public class MixerTests
         Assert.Equal(0.2f, drums.PeakLevel, 3);        // a group's meter reads its own output, before the master
     }
 
+    [Fact]
+    public void A_group_peak_taken_once_covers_every_block_since_the_last_take()
+    {
+        using var rig = new RenderRig();
+        var (_, drums) = TwoLevelMixer();
+        // A loud block, then quiet ones: the last block alone would read the quiet level.
+        var data = new float[48_000];
+        Array.Fill(data, 0.1f);
+        Array.Fill(data, 0.6f, 256, 256);
+        rig.Source(new AudioClip("burst", data, 1, 48_000), drums).Play();
+        rig.Render(256 * 4);
+        Assert.Equal(0.1f, drums.PeakLevel, 3);
+        Assert.Equal(0.6f, drums.TakePeak(), 3);
+        Assert.Equal(0f, drums.TakePeak());
+        rig.Render(256);
+        Assert.Equal(0.1f, drums.TakePeak(), 3);
+    }
+
     public static TheoryData<string> LevelChanges => new() { "mute", "volume", "group mute", "group volume" };
 
     [Theory]

@@ -74,9 +74,9 @@ public class RenderResampleTests
     [Fact]
     public void Hermite_passes_through_the_samples_and_is_exact_on_straight_lines()
     {
-        Assert.Equal(2f, AudioEngine.Hermite(1f, 2f, 3f, 4f, 0f));
-        Assert.Equal(2.5f, AudioEngine.Hermite(1f, 2f, 3f, 4f, 0.5f));
-        Assert.Equal(2.25f, AudioEngine.Hermite(1f, 2f, 3f, 4f, 0.25f), 6);
-        Assert.Equal(3f, AudioEngine.Hermite(9f, 3f, 3f, -7f, 1f), 6);
+        Assert.Equal(2f, Resampler.Hermite(1f, 2f, 3f, 4f, 0f));
+        Assert.Equal(2.5f, Resampler.Hermite(1f, 2f, 3f, 4f, 0.5f));
+        Assert.Equal(2.25f, Resampler.Hermite(1f, 2f, 3f, 4f, 0.25f), 6);
+        Assert.Equal(3f, Resampler.Hermite(9f, 3f, 3f, -7f, 1f), 6);
     }
 }

@@ -91,6 +91,21 @@ internal sealed class RenderRig : IDisposable
         return -1;
     }
 
+    /// <summary>
+    /// Where <paramref name="mono"/> first rises through half of <paramref name="level"/>, in frames
+    /// (interpolated between the two frames either side; −1 if never): a band-limited onset at
+    /// frame T passes half its level at T, however much it rings before and after.
+    /// </summary>
+    public static double HalfLevelCrossing(float[] mono, float level, int from = 0)
+    {
+        float half = level / 2;
+        for (int i = Math.Max(1, from); i < mono.Length; i++)
+        {
+            if (mono[i] >= half && mono[i - 1] < half) return i - 1 + (half - mono[i - 1]) / (double)(mono[i] - mono[i - 1]);
+        }
+        return -1;
+    }
+
     public static double Rms(ReadOnlySpan<float> x)
     {
         double s = 0;

@@ -178,7 +178,7 @@ public class SourceTransportTests
         Assert.Equal(0.25f, s.Time);
         s.Stop();
         Assert.False(s.IsPlaying);
-        Assert.Equal(48_000, AudioSettings.OutputSampleRate);
+        Assert.Equal(44_100, AudioSettings.OutputSampleRate);
         Assert.Equal(0, AudioSettings.DspTime);
     }
 

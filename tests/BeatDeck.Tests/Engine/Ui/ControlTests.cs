@@ -125,6 +125,55 @@ public class ControlTests
         Assert.Equal(240f, s.Value);
     }
 
+    [Fact]
+    public void SliderStepsWithTheWheelAndADoubleClickPutsItBackToItsStartValue()
+    {
+        Slider s = null!, v = null!;
+        using var f = new UiFixture(c =>
+        {
+            s = Widgets.Slider(c, "S", 100, 100, 400, 40, 0, 2, 1);
+            v = Widgets.Slider(c, "V", 100, 300, 400, 40, 60, 240, 112, wholeNumbers: true);
+            v.WheelStep = 0.001f;
+        });
+        f.Ui.PointerMove(300, 120);
+        f.Ui.PointerScroll(0, 1);
+        f.Ui.PointerScroll(0, 1);
+        f.Frame();
+        Assert.Equal(1.2f, s.Value, 4);
+        f.Ui.PointerScroll(0, -10);
+        f.Frame();
+        Assert.Equal(0.2f, s.Value, 4);
+        f.Ui.PointerScroll(0, 40);
+        f.Frame();
+        Assert.Equal(2f, s.Value);
+
+        // A whole-number slider moves at least one a notch.
+        f.Ui.PointerMove(300, 320);
+        f.Ui.PointerScroll(0, -1);
+        f.Frame();
+        Assert.Equal(111f, v.Value);
+
+        // One click moves to the pointer; the second of a double click goes back to the start.
+        f.Ui.Tap(450, 120);
+        f.Frame();
+        Assert.Equal(1.75f, s.Value, 3);
+        f.Ui.Tap(450, 120);
+        f.Frame();
+        Assert.Equal(1f, s.Value);
+        s.StartValue = 0.5f;
+        f.Ui.Tap(150, 120);
+        f.Frame();
+        f.Ui.Tap(150, 120);
+        f.Frame();
+        Assert.Equal(0.5f, s.Value);
+
+        s.Interactable = false;
+        f.Ui.PointerMove(300, 120);
+        f.Ui.PointerScroll(0, 3);
+        f.Frame();
+        Assert.Equal(0.5f, s.Value);
+    }
+
     [Theory]
     [InlineData(3, 10, 2)]
     [InlineData(3, -1, 0)]

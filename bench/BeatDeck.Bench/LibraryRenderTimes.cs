@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using BeatDeck.Sounds;
+using BeatDeck.Sounds.Synthesis;
+
+namespace BeatDeck.Bench;
+
+/// <summary>
+/// Every library item rendered once on one thread (first use, as the content store does), timed
+/// one by one: per kind of sound the count, median and worst milliseconds, then the total. Run it
+/// pinned to a core: taskset -c 3 dotnet run -c Release --project bench/BeatDeck.Bench -- --library-times
+/// </summary>
+public static class LibraryRenderTimes
+{
+    /// <summary>Only the kinds named (all when none).</summary>
+    public static void Run(string[] kinds)
+    {
+        var all = Catalogue.AllItems.Select(Catalogue.Recipe)
+            .Where(r => kinds.Length == 0 || kinds.Contains(r.Kind.ToString(), StringComparer.OrdinalIgnoreCase)).ToArray();
+        foreach (var r in all.GroupBy(r => r.Kind).Select(g => g.First())) Synthesizer.Render(r);   // warm the code
+        var times = new Dictionary<SoundKind, List<double>>();
+        var total = Stopwatch.StartNew();
+        foreach (var r in all)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Synthesizer.Render(r);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!times.TryGetValue(r.Kind, out var list)) times[r.Kind] = list = new List<double>();
+            list.Add(ms);
+        }
+        Console.WriteLine($"{"kind",-18} {"items",5} {"median ms",10} {"worst ms",9}");
+        foreach (var (kind, list) in times.OrderBy(p => p.Key))
+        {
+            list.Sort();
+            Console.WriteLine($"{kind,-18} {list.Count,5} {list[list.Count / 2],10:F1} {list[^1],9:F1}");
+        }
+        Console.WriteLine($"whole library: {all.Length} items in {total.Elapsed.TotalSeconds:F1} s");
+    }
+}

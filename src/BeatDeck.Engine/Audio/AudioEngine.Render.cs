@@ -1,0 +1,239 @@
+using System.Runtime.CompilerServices;
+
+namespace BeatDeck.Engine.Audio;
+
+// The audio thread: blocks of the mix, each voice into its group's bus, the buses into their parents.
+public sealed partial class AudioEngine
+{
+    /// <summary>
+    /// Fills <paramref name="interleavedStereo"/> (any length) with the next frames of the mix, then
+    /// hands the same samples to the taps. One thread at a time; called by the device.
+    /// </summary>
+    public void Render(Span<float> interleavedStereo)
+    {
+        int frames = interleavedStereo.Length >> 1;
+        int o = 0;
+        while (o < frames)
+        {
+            if (_outPos == BlockFrames)
+            {
+                RenderBlockSafe();
+                _outPos = 0;
+            }
+            int n = Math.Min(frames - o, BlockFrames - _outPos);
+            _out.AsSpan(_outPos * 2, n * 2).CopyTo(interleavedStereo.Slice(o * 2, n * 2));
+            o += n;
+            _outPos += n;
+        }
+        if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0f;
+
+        var taps = _taps;
+        if (taps.Length == 0 || frames == 0) return;
+        ReadOnlySpan<float> delivered = interleavedStereo[..(frames * 2)];
+        for (int i = 0; i < taps.Length; i++)
+        {
+            var tap = taps[i];
+            if (tap == null) continue;
+            try
+            {
+                tap.OnAudioRead(delivered, 2);
+            }
+            catch (Exception ex)
+            {
+                taps[i] = null!;     // a failing tap is dropped, the mix goes on
+                Fault(ex);
+            }
+        }
+    }
+
+    private void Fault(Exception ex)
+    {
+        Volatile.Write(ref _fault, ex);
+        Interlocked.Increment(ref _faultCount);
+    }
+
+    private void RenderBlockSafe()
+    {
+        try
+        {
+            RenderBlock();
+        }
+        catch (Exception ex)
+        {
+            Array.Clear(_out);
+            _frames += BlockFrames;
+            Volatile.Write(ref _publishedFrames, _frames);
+            Fault(ex);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RenderBlock()
+    {
+        ApplyCommands();
+        int n = BlockFrames;
+        long blockStart = _frames;
+
+        // Parents first: how many frames each bus holds this block and where output frames fall in
+        // it (a pitched group runs in its own time, its resampler asking for what it will read).
+        var groups = _groups;
+        for (int gi = groups.Length - 1; gi >= 0; gi--)
+        {
+            var g = groups[gi];
+            if (g.ShelfMoving) g.StepShelf(SampleRate);
+            var p = g.Parent;
+            int parentLen = p?.Len ?? n;
+            double pa = p?.MapA ?? 0, pb = p?.MapB ?? 1;
+            if (g.Pitch is { } pitch)
+            {
+                g.Len = pitch.Need(parentLen, g.Capacity);
+                g.MapA = pitch.OwnIndex(pa);
+                g.MapB = pb * pitch.Step;
+            }
+            else
+            {
+                g.Len = parentLen;
+                g.MapA = pa;
+                g.MapB = pb;
+            }
+            Array.Clear(g.Bus, 0, g.Len * 2);
+        }
+        Array.Clear(_root);
+
+        for (int vi = 0; vi < _activeCount; vi++)
+        {
+            var v = _active[vi];
+            if (v.Group is { } g)
+            {
+                if (g.Pitch != null && v.StartFrame >= 0) StartLate(v, g, blockStart);
+                RenderVoice(v, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
+            }
+            else
+            {
+                RenderVoice(v, _root, blockStart, n, 0, 1);
+            }
+        }
+
+        for (int gi = 0; gi < groups.Length; gi++)
+        {
+            var g = groups[gi];
+            g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n);
+        }
+
+        float peak = _limiter.Process(_root, _out, n * 2);
+        Volatile.Write(ref _peak, peak);
+
+        // Retire voices that went idle during the block, publish the rest.
+        for (int vi = 0; vi < _activeCount;)
+        {
+            var v = _active[vi];
+            v.Publish();
+            if (!v.IsActive)
+            {
+                v.InActiveSet = false;
+                _active[vi] = _active[--_activeCount];
+                _active[_activeCount] = null!;
+                continue;
+            }
+            vi++;
+        }
+
+        _frames += n;
+        Volatile.Write(ref _publishedFrames, _frames);
+        Volatile.Write(ref _publishedApplied, _applied);
+    }
+
+
+    /// <summary>
+    /// A start under a pitched group that falls before this block's bus, among the frames its
+    /// resampler rendered ahead and has not read yet: the voice begins there, those frames go
+    /// straight into the resampler's history, and it plays on into the bus from index 0.
+    /// </summary>
+    private void StartLate(Voice v, MixGroup g, long blockStart)
+    {
+        var pitch = g.Pitch!;
+        double at = g.MapA + g.MapB * (v.StartFrame - blockStart) + 0.5 * (1 - g.MapB);
+        int room = Math.Min(pitch.LateRoom, _late.Length / 2);
+        if (at >= 0 || at < -room || v.Frames == 0) return;
+        if (v.EndFrame >= 0 && v.EndFrame <= v.StartFrame) return;     // RenderVoice drops it
+        double from = Math.Floor(at);
+        double step = (double)v.ClipRate / SampleRate * v.Pitch;
+        v.StartFrame = -1;
+        if (!v.StartResumes) v.Position = v.StartPosition;
+        v.Position -= (at - from) * step;
+        v.Playing = true;
+        v.Paused = false;
+        int frames = (int)-from;
+        float gain = v.TargetGain;
+        Array.Clear(_late, 0, frames * 2);
+        Resampler.Resample(v, _late, 0, frames, step, gain, 0);
+        pitch.AddLate(_late, frames, (int)from);
+        v.Gain = gain;
+        v.GainValid = v.Playing;
+    }
+
+    /// <summary>
+    /// One voice into <paramref name="len"/> frames of its bus. Output frame F is bus index
+    /// mapA + mapB · (F − blockStart): the identity outside pitched groups, where a scheduled start
+    /// then falls between two bus frames and begins that fraction of a frame early, so that it
+    /// reaches the output on its exact frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RenderVoice(Voice v, float[] bus, long blockStart, int len, double mapA, double mapB)
+    {
+        float target = v.TargetGain;
+        float g0 = v.GainValid ? v.Gain : target;
+        float dg = (target - g0) / len;
+        double step = (double)v.ClipRate / SampleRate * v.Pitch;
+        int off = 0;
+        while (off < len)
+        {
+            int evt = len;
+            bool isStart = false;
+            double early = 0;
+            if (v.StartFrame >= 0)
+            {
+                // Under a pitched group: placed so that its rise is centred where it would be at
+                // unity (half way into the frame before its own), and that fraction of a frame early.
+                double at = mapA + mapB * (v.StartFrame - blockStart) + 0.5 * (1 - mapB);
+                double s = Math.Floor(at);
+                if (s < off) s = off;
+                else early = at - s;
+                if (s < evt) { evt = (int)s; isStart = true; }
+            }
+            else if (v.EndFrame >= 0 && v.Playing)
+            {
+                double e = Math.Max(Math.Round(mapA + mapB * (v.EndFrame - blockStart)), off);
+                if (e < evt) evt = (int)e;
+            }
+
+            if (v.Playing && evt > off && v.Frames > 0) Resampler.Resample(v, bus, off, evt, step, g0, dg);
+            if (evt >= len) break;
+
+            if (isStart)
+            {
+                long startAt = mapB == 1 && mapA == 0 ? Math.Max(v.StartFrame, blockStart + evt) : v.StartFrame;
+                v.StartFrame = -1;
+                if (v.EndFrame >= 0 && v.EndFrame <= startAt)
+                {
+                    // Ends before it begins: it never sounds.
+                    v.Stop();
+                }
+                else
+                {
+                    if (!v.StartResumes) v.Position = v.StartPosition;
+                    v.Position -= early * step;
+                    v.Playing = v.Frames > 0;
+                    v.Paused = false;
+                }
+            }
+            else
+            {
+                v.Stop();
+            }
+            off = evt;
+        }
+        v.Gain = target;
+        v.GainValid = v.Playing;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// A pitched group's resampler (audio thread): the voices and child groups under it mix at unity
+/// into its bus in the group's own time, and this turns that stream into the parent's time once,
+/// with the windowed-sinc kernel (band-narrowed when the group plays faster than its parent, so
+/// nothing folds back). Own time runs ahead of the read position by half the kernel, so the group
+/// renders that far ahead; scheduled events are placed through <see cref="OwnIndex"/> at the exact
+/// own-time position that will be read at their output frame.
+/// </summary>
+internal sealed class BusPitch
+{
+    private readonly float[] _l;
+    private readonly float[] _r;
+    private long _base;                 // own frame held at _l[0]
+    private long _rendered;             // own frames rendered so far
+    private double _read;               // own time of the next parent frame
+    private SincKernel _kernel;
+    private double _step = 1;
+
+    /// <param name="capacity">Most own frames one block may need (the group's bus length).</param>
+    public BusPitch(int capacity)
+    {
+        _kernel = SincKernel.For(1);
+        int size = capacity + 2 * SincKernel.MaxTaps + 16;
+        _l = new float[size];
+        _r = new float[size];
+        _base = -SincKernel.MaxTaps;
+    }
+
+    public double Step => _step;
+
+    /// <summary>Takes a new pitch at a block boundary; returning to unity lands the read position on a whole frame.</summary>
+    public void SetStep(double step, SincKernel kernel)
+    {
+        _step = step;
+        _kernel = kernel;
+        if (step == 1) _read = Math.Round(_read);
+    }
+
+    /// <summary>Own frames to render this block so that <paramref name="parentFrames"/> parent frames can be read.</summary>
+    public int Need(int parentFrames, int capacity)
+    {
+        long last = (long)Math.Floor(_read + (parentFrames - 1) * _step) + _kernel.After;
+        long need = last + 1 - _rendered;
+        return (int)Math.Clamp(need, 0, capacity);
+    }
+
+    /// <summary>
+    /// Where parent frame <paramref name="parentIndex"/> of this block falls in the group's bus for
+    /// this block, in own frames (fractional): index 0 is the first frame rendered this block.
+    /// </summary>
+    public double OwnIndex(double parentIndex) => _read + parentIndex * _step - _rendered;
+
+    /// <summary>
+    /// Own frames already rendered but not yet read: a start that comes too late for this block's
+    /// bus but falls among them is added into them (<see cref="AddLate"/>), so it still lands on its frame.
+    /// </summary>
+    public int LateRoom => (int)Math.Max(0, _rendered - (long)Math.Floor(_read) + 1);
+
+    /// <summary>Adds <paramref name="frames"/> interleaved frames into the history from bus index <paramref name="index"/> (negative: before this block's bus).</summary>
+    public void AddLate(float[] stereo, int frames, int index)
+    {
+        int at = (int)(_rendered + index - _base);
+        for (int k = 0; k < frames; k++)
+        {
+            _l[at + k] += stereo[2 * k];
+            _r[at + k] += stereo[2 * k + 1];
+        }
+    }
+
+    /// <summary>Takes the block's own frames (interleaved stereo) into the history.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Append(float[] bus, int frames)
+    {
+        long keep = (long)Math.Floor(_read) - _kernel.Before - SincKernel.MaxTaps;
+        if (keep > _base)
+        {
+            int drop = (int)(keep - _base);
+            int held = (int)(_rendered - keep);
+            if (held > 0)
+            {
+                Array.Copy(_l, drop, _l, 0, held);
+                Array.Copy(_r, drop, _r, 0, held);
+            }
+            _base = keep;
+        }
+        int at = (int)(_rendered - _base);
+        frames = Math.Min(frames, _l.Length - at);
+        for (int k = 0; k < frames; k++)
+        {
+            _l[at + k] = bus[2 * k];
+            _r[at + k] = bus[2 * k + 1];
+        }
+        _rendered += frames;
+    }
+
+    /// <summary>Writes <paramref name="frames"/> parent frames (interleaved stereo) into <paramref name="output"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public unsafe void Read(float[] output, int frames)
+    {
+        var kernel = _kernel;
+        int before = kernel.Before;
+        double read = _read, step = _step;
+        fixed (float* table = kernel.Table)
+        fixed (float* l = _l)
+        fixed (float* r = _r)
+        fixed (float* o = output)
+        {
+            if (step == 1 && read == Math.Floor(read))
+            {
+                // Unity on a whole frame: the kernel is a plain delay.
+                int at = (int)((long)read - _base);
+                for (int k = 0; k < frames; k++)
+                {
+                    o[2 * k] = l[at + k];
+                    o[2 * k + 1] = r[at + k];
+                }
+            }
+            else
+            {
+                for (int k = 0; k < frames; k++)
+                {
+                    double x = read + k * step;
+                    double fl = Math.Floor(x);
+                    int at = (int)((long)fl - before - _base);
+                    kernel.Stereo(table, l + at, r + at, (float)(x - fl), out o[2 * k], out o[2 * k + 1]);
+                }
+            }
+        }
+        _read = read + frames * step;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// The mix's inner loops: a voice at unity added into a bus (a plain multiply-add, or a fixed
+/// four-tap fractional delay when it sits between frames), and a bus added into its parent at a
+/// gain with its peak. The gain ramps g0 + dg·(k + 1) over block frame k; a constant gain is one
+/// broadcast. All take interleaved stereo buses; mono clips play on both channels.
+/// </summary>
+internal static class MixKernels
+{
+    private static readonly Vector256<float> s_pairs = Vector256.Create(1f, 1, 2, 2, 3, 3, 4, 4);
+
+    /// <summary>Gains of the four stereo frames from block frame k on, each twice.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Ramp4(float g0, float dg, int k) =>
+        Vector256.FusedMultiplyAdd(s_pairs, Vector256.Create(dg), Vector256.Create(g0 + dg * k));
+
+    /// <summary>Frames [i, i + n) of a clip added into bus frames [k, k + n).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void AddUnity(float* src, int channels, float* bus, int i, int k, int n, float g0, float dg)
+    {
+        int m = 0;
+        float* o = bus + 2 * k;
+        if (channels == 2)
+        {
+            float* s = src + 2 * i;
+            if (dg == 0)
+            {
+                var g = Vector256.Create(g0 + dg);
+                for (; m + 4 <= n; m += 4)
+                    Vector256.FusedMultiplyAdd(Vector256.Load(s + 2 * m), g, Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+            }
+            else
+            {
+                for (; m + 4 <= n; m += 4)
+                    Vector256.FusedMultiplyAdd(Vector256.Load(s + 2 * m), Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+            }
+            for (; m < n; m++)
+            {
+                float gain = g0 + dg * (k + m + 1);
+                o[2 * m] += s[2 * m] * gain;
+                o[2 * m + 1] += s[2 * m + 1] * gain;
+            }
+        }
+        else
+        {
+            float* s = src + (long)i * channels;
+            if (channels == 1)
+            {
+                var dup = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+                for (; m + 4 <= n; m += 4)
+                {
+                    var x = Vector256.Shuffle(Vector128.Load(s + m).ToVector256Unsafe(), dup);
+                    Vector256.FusedMultiplyAdd(x, Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+                }
+            }
+            for (; m < n; m++)
+            {
+                float gain = g0 + dg * (k + m + 1);
+                float* f = s + (long)m * channels;
+                o[2 * m] += f[0] * gain;
+                o[2 * m + 1] += (channels == 1 ? f[0] : f[1]) * gain;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frames [i, i + n) of a clip at a fixed fraction past each frame (weights w for frames
+    /// i − 1 … i + 2, gain not included), added into bus frames [k, k + n). The caller keeps
+    /// i − 1 and i + n + 2 inside the clip.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void AddBetween(float* src, int channels, float* bus, int i, int k, int n, float g0, float dg,
+        float wm1, float w0, float w1, float w2)
+    {
+        int m = 0;
+        float* o = bus + 2 * k;
+        var vm1 = Vector256.Create(wm1);
+        var v0 = Vector256.Create(w0);
+        var v1 = Vector256.Create(w1);
+        var v2 = Vector256.Create(w2);
+        if (channels == 2)
+        {
+            float* s = src + 2 * i;
+            for (; m + 4 <= n; m += 4)
+            {
+                float* p = s + 2 * m;
+                var y = Vector256.Load(p - 2) * vm1;
+                y = Vector256.FusedMultiplyAdd(Vector256.Load(p), v0, y);
+                y = Vector256.FusedMultiplyAdd(Vector256.Load(p + 2), v1, y);
+                y = Vector256.FusedMultiplyAdd(Vector256.Load(p + 4), v2, y);
+                Vector256.FusedMultiplyAdd(y, Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+            }
+        }
+        else if (channels == 1)
+        {
+            float* s = src + i;
+            var dup = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+            for (; m + 4 <= n; m += 4)
+            {
+                float* p = s + m;
+                var y = Vector128.Load(p - 1) * vm1.GetLower();
+                y = Vector128.FusedMultiplyAdd(Vector128.Load(p), v0.GetLower(), y);
+                y = Vector128.FusedMultiplyAdd(Vector128.Load(p + 1), v1.GetLower(), y);
+                y = Vector128.FusedMultiplyAdd(Vector128.Load(p + 2), v2.GetLower(), y);
+                var x = Vector256.Shuffle(y.ToVector256Unsafe(), dup);
+                Vector256.FusedMultiplyAdd(x, Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+            }
+        }
+        for (; m < n; m++)
+        {
+            float gain = g0 + dg * (k + m + 1);
+            float* p = src + (long)(i + m) * channels;
+            int c = channels;
+            float l = wm1 * p[-c] + w0 * p[0] + w1 * p[c] + w2 * p[2 * c];
+            float r = channels == 1 ? l : wm1 * p[1 - c] + w0 * p[1] + w1 * p[1 + c] + w2 * p[1 + 2 * c];
+            o[2 * m] += l * gain;
+            o[2 * m + 1] += r * gain;
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="bus"/>'s first <paramref name="frames"/> stereo frames at a gain ramping from
+    /// <paramref name="g0"/> to <paramref name="g1"/>, added into <paramref name="dest"/>; returns the
+    /// peak of what was added.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static unsafe float AddScaled(float[] bus, float[] dest, int frames, float g0, float g1)
+    {
+        float dg = (g1 - g0) / frames;
+        var peak = Vector256<float>.Zero;
+        int m = 0;
+        fixed (float* b = bus)
+        fixed (float* d = dest)
+        {
+            if (g0 == g1)
+            {
+                var g = Vector256.Create(g1);
+                for (; m + 4 <= frames; m += 4)
+                {
+                    var s = Vector256.Load(b + 2 * m) * g;
+                    (Vector256.Load(d + 2 * m) + s).Store(d + 2 * m);
+                    peak = Vector256.Max(peak, Vector256.Abs(s));
+                }
+            }
+            else
+            {
+                for (; m + 4 <= frames; m += 4)
+                {
+                    var s = Vector256.Load(b + 2 * m) * Ramp4(g0, dg, m);
+                    (Vector256.Load(d + 2 * m) + s).Store(d + 2 * m);
+                    peak = Vector256.Max(peak, Vector256.Abs(s));
+                }
+            }
+            float p = Max(peak);
+            for (; m < frames; m++)
+            {
+                float gain = g0 == g1 ? g1 : g0 + dg * (m + 1);
+                float l = b[2 * m] * gain, r = b[2 * m + 1] * gain;
+                d[2 * m] += l;
+                d[2 * m + 1] += r;
+                p = MathF.Max(p, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+            }
+            return p;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Max(Vector256<float> v)
+    {
+        var h = Vector128.Max(v.GetLower(), v.GetUpper());
+        h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create(2, 3, 0, 1)));
+        h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create(1, 0, 3, 2)));
+        return h.ToScalar();
+    }
+}

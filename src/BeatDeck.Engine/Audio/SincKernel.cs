@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>
+/// A Kaiser-windowed sinc low-pass tabulated at <see cref="Phases"/> + 1 fractional offsets, for
+/// band-limited resampling. Output frame at input position i + t (0 ≤ t &lt; 1) is the dot product of
+/// input frames i − Taps/2 + 1 … i + Taps/2 with the row for t, interpolated linearly between the two
+/// nearest tabulated rows (rows and their differences are stored side by side, so a weight is one
+/// multiply-add). The cutoff sits at the lower rate's Nyquist frequency; the transition band runs
+/// from 20/44.1 to 24.1/44.1 of that rate, so nothing up to 20 kHz is touched at 44.1 kHz and the
+/// images of such content land in the stop band (about −100 dB).
+/// </summary>
+internal sealed class SincKernel
+{
+    /// <summary>Taps at unity (kernel width in input frames when not narrowing the band).</summary>
+    private const int UnityTaps = 72;
+    public const int Phases = 512;
+    /// <summary>The widest kernel: the fastest a group may play against its parent.</summary>
+    public const double MaxStep = AudioMixerGroup.MaxPitchFactor;
+    public const int MaxTaps = (int)(UnityTaps * MaxStep + 7) / 8 * 8;
+    private const double StopDb = 100;
+
+    /// <summary>Input frames per output frame this kernel was made for (≤ 1: full band).</summary>
+    public readonly double Step;
+    public readonly int Taps;
+    /// <summary>Row p at [2·p·Taps, …): Taps weights, then Taps differences to row p + 1.</summary>
+    public readonly float[] Table;
+
+    private static readonly ConcurrentDictionary<long, SincKernel> s_cache = new();
+
+    private SincKernel(double step)
+    {
+        Step = step;
+        double narrow = Math.Max(1, step);        // above unity the band narrows to the output's Nyquist
+        Taps = (int)Math.Ceiling(UnityTaps * narrow / 8) * 8;
+        double fc = 1 / narrow;                    // cutoff as a fraction of the input's Nyquist
+        double beta = 0.1102 * (StopDb - 8.7);
+        double i0Beta = BesselI0(beta);
+        int half = Taps / 2;
+        var rows = new double[Phases + 1, Taps];
+        for (int p = 0; p <= Phases; p++)
+        {
+            double t = p / (double)Phases;
+            double sum = 0;
+            for (int j = 0; j < Taps; j++)
+            {
+                double x = j - half + 1 - t;
+                double w = x / half;
+                double win = Math.Abs(w) >= 1 ? 0 : BesselI0(beta * Math.Sqrt(1 - w * w)) / i0Beta;
+                double h = fc * Sinc(fc * x) * win;
+                rows[p, j] = h;
+                sum += h;
+            }
+            for (int j = 0; j < Taps; j++) rows[p, j] /= sum;    // unity gain at DC for every phase
+        }
+        Table = new float[2 * Phases * Taps];
+        for (int p = 0; p < Phases; p++)
+        {
+            for (int j = 0; j < Taps; j++)
+            {
+                Table[2 * p * Taps + j] = (float)rows[p, j];
+                Table[2 * p * Taps + Taps + j] = (float)(rows[p + 1, j] - rows[p, j]);
+            }
+        }
+    }
+
+    /// <summary>The kernel for a step (shared: every step at or under unity uses the same full-band one).</summary>
+    public static SincKernel For(double step)
+    {
+        // Steps above unity are rounded to 1/1024 (the band edge moves by under 0.1 %), and only a
+        // few narrowed kernels are kept, so a gliding pitch does not pile them up.
+        step = Math.Min(step, MaxStep);
+        long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
+        if (s_cache.TryGetValue(key, out var k)) return k;
+        if (s_cache.Count >= 8)
+        {
+            foreach (var old in s_cache.Keys) if (old != 0) s_cache.TryRemove(old, out _);
+        }
+        return s_cache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0));
+    }
+
+    /// <summary>Frames of input the kernel reads before the frame at the integer position (inclusive).</summary>
+    public int Before => Taps / 2 - 1;
+
+    /// <summary>Frames of input it reads after the frame at the integer position.</summary>
+    public int After => Taps / 2;
+
+    /// <summary>
+    /// One output sample per channel of planar input at <paramref name="left"/> / <paramref name="right"/>
+    /// (each pointing at the first of the Taps frames), fraction <paramref name="t"/> in [0, 1).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Stereo(float* table, float* left, float* right, float t, out float l, out float r)
+    {
+        int taps = Taps;
+        float ft = t * Phases;
+        int p = (int)ft;
+        if (p >= Phases) p = Phases - 1;
+        var tv = Vector256.Create(ft - p);
+        float* row = table + 2 * p * taps;
+        var accL = Vector256<float>.Zero;
+        var accR = Vector256<float>.Zero;
+        for (int j = 0; j < taps; j += 8)
+        {
+            var w = Vector256.FusedMultiplyAdd(Vector256.Load(row + taps + j), tv, Vector256.Load(row + j));
+            accL = Vector256.FusedMultiplyAdd(w, Vector256.Load(left + j), accL);
+            accR = Vector256.FusedMultiplyAdd(w, Vector256.Load(right + j), accR);
+        }
+        l = Vector256.Sum(accL);
+        r = Vector256.Sum(accR);
+    }
+
+    /// <summary>The mono form of <see cref="Stereo"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe float Mono(float* table, float* x, float t)
+    {
+        int taps = Taps;
+        float ft = t * Phases;
+        int p = (int)ft;
+        if (p >= Phases) p = Phases - 1;
+        var tv = Vector256.Create(ft - p);
+        float* row = table + 2 * p * taps;
+        var acc = Vector256<float>.Zero;
+        for (int j = 0; j < taps; j += 8)
+        {
+            var w = Vector256.FusedMultiplyAdd(Vector256.Load(row + taps + j), tv, Vector256.Load(row + j));
+            acc = Vector256.FusedMultiplyAdd(w, Vector256.Load(x + j), acc);
+        }
+        return Vector256.Sum(acc);
+    }
+
+    private static double Sinc(double x) => x == 0 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+
+    private static double BesselI0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 60; k++)
+        {
+            term *= q / (k * k);
+            sum += term;
+            if (term < sum * 1e-17) break;
+        }
+        return sum;
+    }
+}
