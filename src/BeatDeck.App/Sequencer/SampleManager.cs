@@ -28,12 +28,12 @@ public sealed class SampleManager : Component
     private const float IndicatorOn = 0.7f;
 
     /// <summary>
-    /// The loudest a channel's hit may be (about −7 dBFS). Steps start every hit on the same sample,
+    /// The loudest a channel's hit may be (−8 dBFS). Steps start every hit on the same sample,
     /// so their attacks add up; the shipped drums are mixed to stay under it, and a louder take or
     /// dropped file is turned down to it on its channel, so a busy pattern stays under the output
     /// limiter instead of driving it. Quieter sounds play as they are.
     /// </summary>
-    public const float HitPeak = 0.45f;
+    public const float HitPeak = 0.4f;
 
     public static SampleManager? Instance => Singleton<SampleManager>.Instance;
 
