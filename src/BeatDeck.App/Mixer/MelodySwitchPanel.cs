@@ -39,7 +39,36 @@ public static class MelodySwitchPanel
         }
     }
 
-    public static ParentMusicChanger Build(SceneObject side, AudioMixer mixer, float w)
+    /// <summary>A slot's Browse: the Workspace's browser, open on the melodies with this slot as its target.</summary>
+    public sealed class SlotBrowse : Component
+    {
+        [SceneBinding]
+        public BrowserTarget? browser;
+        [SceneBinding]
+        public SceneObject? slot;
+        /// <summary>The tab that shows the browser's window; found when first needed (the tabs come after the windows).</summary>
+        public Toggle? workspaceTab;
+        public string workspaceTabPath = "Main/TopBar/Tabs/TabWorkspace";
+
+        [SceneBinding]
+        public void Browse()
+        {
+            if (browser == null || slot == null)
+            {
+                Shell.Unset.Report(this, browser == null ? nameof(browser) : nameof(slot));
+                return;
+            }
+            workspaceTab ??= SceneManager.ActiveScene?.FindAny(workspaceTabPath)?.GetComponent<Toggle>();
+            if (!browser.Open(new ExtraTarget("Melody slot " + slot.Name[SlotName.Length..], LayerSection.Melodies, slot)))
+            {
+                Log.Write("SlotBrowse: the browser cannot open here");
+                return;
+            }
+            if (workspaceTab != null) workspaceTab.IsOn = true;
+        }
+    }
+
+    public static ParentMusicChanger Build(SceneObject side, AudioMixer mixer, float w, BrowserTarget? browser = null, Label? browserLabel = null)
     {
         var panel = Widgets.Panel(side, "MelodySwitch", 0, 0, w, Height).SceneObject;
         Widgets.Shape(panel, "Stripe", 12, 0, w - 24, 5, Palette.Melody, ImageShape.Rounded, 2);
@@ -49,7 +78,7 @@ public static class MelodySwitchPanel
         var lamps = new SceneObject[10];
         for (int k = 1; k <= ParentMusicChanger.Count; k++)
         {
-            var (lit, dark) = SlotRow(panel, sw, k, w, melodyGroup);
+            var (lit, dark) = SlotRow(panel, sw, k, w, melodyGroup, browser, browserLabel);
             lamps[2 * (k - 1)] = lit;
             lamps[2 * (k - 1) + 1] = dark;
         }
@@ -77,7 +106,8 @@ public static class MelodySwitchPanel
         return sw;
     }
 
-    private static (SceneObject Lit, SceneObject Dark) SlotRow(SceneObject panel, ParentMusicChanger sw, int k, float w, AudioMixerGroup group)
+    private static (SceneObject Lit, SceneObject Dark) SlotRow(SceneObject panel, ParentMusicChanger sw, int k, float w, AudioMixerGroup group,
+        BrowserTarget? browser, Label? browserLabel)
     {
         float y = RowsTop + (k - 1) * (RowHeight + RowGap);
         var row = Widgets.Panel(panel, SlotName + k, 18, y, w - 36, RowHeight, raised: true).SceneObject;
@@ -100,12 +130,24 @@ public static class MelodySwitchPanel
         lit.Glow = 8;
         var dark = Widgets.Shape(row, "MelodyLamp" + k + "Off", 14, (RowHeight - 18) / 2, 18, 18, Theme.Outline, ImageShape.Circle);
         Widgets.Label(row, "Number", k.ToString(CultureInfo.InvariantCulture), 40, 0, 24, RowHeight, Theme.Body, TextAlign.Center, Palette.Melody, bold: true);
-        var sound = Widgets.Label(row, "Sound", "Empty", 70, 8, w - 36 - 70 - 12, RowHeight - 16, Theme.Small, TextAlign.Left, Theme.Text);
+        float browseW = browser == null ? 0 : 96;
+        var sound = Widgets.Label(row, "Sound", "Empty", 70, 8, w - 36 - 70 - 12 - browseW, RowHeight - 16, Theme.Small, TextAlign.Left, Theme.Text);
         sound.Wrap = true;
+        // The slot's own label stands in for the browser's when there is no browser to show the name.
+        browserLabel ??= sound;
         foreach (var folder in LoopLayers.FoldersOf(LayerSection.Melodies))
         {
             var loader = row.AddComponent(LoaderBindings.Type(folder.KitLoader)!);
-            LoaderBindings.SetLabels(loader, sound, null);
+            LoaderBindings.SetLabels(loader, sound, browserLabel);
+        }
+        if (browser != null)
+        {
+            var button = Widgets.Button(row, "Browse", "Browse", w - 36 - 12 - browseW + 12, 14, browseW - 12, RowHeight - 28);
+            button.Tooltip = "Pick this slot's melody in the browser";
+            var pick = button.SceneObject.AddComponent<SlotBrowse>();
+            pick.browser = browser;
+            pick.slot = row;
+            button.OnClick.AddListener(pick.Browse);
         }
         return (lit.SceneObject, dark.SceneObject);
     }

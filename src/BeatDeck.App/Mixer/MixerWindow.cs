@@ -17,9 +17,15 @@ public static class MixerWindow
     private const float FaderTop = 236, FaderHeight = 470, FaderWidth = 44, MeterWidth = 14;
     public const float VolumeMin = 0.0001f, VolumeMax = 1f, PitchMin = 0.5f, PitchMax = 2f;
 
-    public static void Build(WindowContext context) => Build(context.Window, MixerAsset.Of(context.Roots));
+    public static void Build(WindowContext context)
+    {
+        // The Workspace's browser fills the melody slots too, when the screen has it.
+        var browser = context.Window.Parent?.FindPath("WindowWorkspace/Workspace/Browser")?.GetComponent<BrowserTarget>();
+        var label = browser?.SceneObject.FindPath("Header/BrowserSound")?.GetComponent<Label>();
+        Build(context.Window, MixerAsset.Of(context.Roots), browser, label);
+    }
 
-    public static SceneObject Build(SceneObject window, AudioMixer mixer)
+    public static SceneObject Build(SceneObject window, AudioMixer mixer, BrowserTarget? browser = null, Label? browserLabel = null)
     {
         var root = new SceneObject("Mixer", window);
         root.Transform.Fill();
@@ -34,7 +40,7 @@ public static class MixerWindow
         var side = new SceneObject("Side", root);
         side.Transform.Place(x, Top, RectTransform.ReferenceWidth - Left - x, StripHeight);
         float sideW = RectTransform.ReferenceWidth - Left - x;
-        MelodySwitchPanel.Build(side, mixer, sideW);
+        MelodySwitchPanel.Build(side, mixer, sideW, browser, browserLabel);
         SoundCheck(side, mixer, MelodySwitchPanel.Height + Gap, sideW);
         return root;
     }

@@ -215,6 +215,57 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ASlotIsFilledFromTheMelodyBrowserAsALayerIs()
+    {
+        using var h = new MixerHarness(new SoundLibrary(renderer: _ => new AudioClip("unnamed", 1, 1, 44100)));
+        var browser = h.Find("Main/Windows/WindowWorkspace/Workspace/Browser");
+        var slot3 = h.Control(MelodySwitchPanel.SlotName + "3");
+        Library.WorkspaceHarness.Shown(slot3, "Browse").GetComponent<Button>()!.Press();
+        h.Step();
+        Assert.True(h.Find("Main/Windows/WindowWorkspace").ActiveInHierarchy);
+        Assert.Equal("Into Melody slot 3", browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text);
+        Library.WorkspaceHarness.Shown(browser, "Pack0").GetComponent<Button>()!.Press();
+        Library.WorkspaceHarness.Shown(browser, "Entry2").GetComponent<Button>()!.Press();
+        h.Step();
+        var clip = slot3.GetComponent<AudioSource>()!.Clip;
+        Assert.NotNull(clip);
+        Assert.Equal(clip!.Name, slot3.FindPath("Sound")!.GetComponent<Label>()!.Text);
+        Assert.Equal(clip.Name, browser.FindPath("Header/BrowserSound")!.GetComponent<Label>()!.Text);
+        Assert.All(LoopLayers.In(LayerSection.Melodies), l => Assert.Null(h.Layer(l.Name).Clip));
+
+        // A card's Browse takes the target back; the slot keeps its sound.
+        var rack = h.Find("Main/Windows/WindowWorkspace/Workspace/LayerRack");
+        Toggle Browse(string layer) => rack.GetComponentsInChildren<Toggle>(true).First(t => t.SceneObject.Name == "Browse" && t.SceneObject.Parent!.Name == "Card_" + layer);
+        Browse("MelodyLayer2").IsOn = true;
+        Library.WorkspaceHarness.Shown(browser, "Entry1").GetComponent<Button>()!.Press();
+        Assert.NotNull(h.Layer("MelodyLayer2").Clip);
+        Assert.Same(clip, slot3.GetComponent<AudioSource>()!.Clip);
+    }
+
+    [Fact]
+    public void ABrowseLampIsLitWhileItsLayerIsTheTargetAndDarkOnceTheBrowserCloses()
+    {
+        using var h = new MixerHarness(new SoundLibrary(renderer: _ => new AudioClip("unnamed", 1, 1, 44100)));
+        var rack = h.Find("Main/Windows/WindowWorkspace/Workspace/LayerRack");
+        Toggle Browse(string layer) => rack.GetComponentsInChildren<Toggle>(true).First(t => t.SceneObject.Name == "Browse" && t.SceneObject.Parent!.Name == "Card_" + layer);
+        bool Lit(string layer) => Browse(layer).SceneObject.FindPath("BrowseOn")!.ActiveSelf && !Browse(layer).SceneObject.FindPath("BrowseOff")!.ActiveSelf;
+        Assert.All(LoopLayers.All, l => Assert.False(Lit(l.Name)));
+        Browse("StarterLayer2").IsOn = true;
+        Assert.True(Lit("StarterLayer2"));
+        Browse("BassDrumLayer1").IsOn = true;
+        Assert.False(Lit("StarterLayer2"));
+        Assert.True(Lit("BassDrumLayer1"));
+        // A melody slot becomes the target: no card is.
+        Library.WorkspaceHarness.Shown(h.Control(MelodySwitchPanel.SlotName + "1"), "Browse").GetComponent<Button>()!.Press();
+        Assert.All(LoopLayers.All, l => Assert.False(Lit(l.Name)));
+        Assert.All(LoopLayers.All, l => Assert.False(Browse(l.Name).IsOn));
+        var browser = h.Find("Main/Windows/WindowWorkspace/Workspace/Browser");
+        Library.WorkspaceHarness.Shown(browser, "Back").GetComponent<Button>()!.Press();
+        Assert.Equal("No layer chosen", browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text);
+        Assert.True(Library.WorkspaceHarness.Shown(browser, "BrowserHint").ActiveSelf);
+    }
+
+    [Fact]
     public void MetersFollowTheirGroupsAndAHiddenWindowDoesNotKeepOldPeaks()
     {
         using var h = new MixerHarness();
