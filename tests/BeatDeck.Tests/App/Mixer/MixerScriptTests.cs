@@ -14,23 +14,13 @@ public sealed class MixerScriptTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string StoryFile()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = Path.Combine(d.FullName, "scripts", "mixer-story.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/mixer-story.txt");
-    }
-
     [Fact]
     public void TheStoryHoldsEveryExpectationAndItsMixNeverReachesBeyondFullScale()
     {
         Directory.CreateDirectory(_dir);
         string shots = Path.Combine(_dir, "shots");
         string script = Path.Combine(_dir, "story.txt");
-        File.WriteAllText(script, File.ReadAllText(StoryFile()).Replace("screenshot ", "screenshot " + shots + "/", StringComparison.Ordinal));
+        File.WriteAllText(script, File.ReadAllText(RepoFile.Find("scripts/mixer-story.txt")).Replace("screenshot ", "screenshot " + shots + "/", StringComparison.Ordinal));
         string wav = Path.Combine(_dir, "out.wav");
         var stderr = new StringWriter();
         int code = Program.Run(["--headless", "--skip-intro", "--data-dir", Path.Combine(_dir, "data"), "--audio", "wav:" + wav, "--mic", "none",
