@@ -5,25 +5,30 @@ namespace BeatDeck.Tests.App.Mixer;
 
 /// <summary>The committed Mixer story, run by the command line's headless script driver with its output to a WAV file.</summary>
 [Collection("App")]
-public sealed class MixerScriptTests : IDisposable
+public sealed class MixerScriptTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bd-mixer-story-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
     [Fact]
     public void TheStoryHoldsEveryExpectationAndItsMixNeverReachesBeyondFullScale()
     {
-        Directory.CreateDirectory(_dir);
-        string shots = Path.Combine(_dir, "shots");
-        string script = Path.Combine(_dir, "story.txt");
+        string dir = Directory.CreateTempSubdirectory("bd-mixer-story-").FullName;
+        try
+        {
+            Run(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static void Run(string dir)
+    {
+        string shots = Path.Combine(dir, "shots");
+        string script = Path.Combine(dir, "story.txt");
         File.WriteAllText(script, File.ReadAllText(RepoFile.Find("scripts/mixer-story.txt")).Replace("screenshot ", "screenshot " + shots + "/", StringComparison.Ordinal));
-        string wav = Path.Combine(_dir, "out.wav");
+        string wav = Path.Combine(dir, "out.wav");
         var stderr = new StringWriter();
-        int code = Program.Run(["--headless", "--skip-intro", "--data-dir", Path.Combine(_dir, "data"), "--audio", "wav:" + wav, "--mic", "none",
+        int code = Program.Run(["--headless", "--skip-intro", "--data-dir", Path.Combine(dir, "data"), "--audio", "wav:" + wav, "--mic", "none",
             "--script", script, "--size", "800x450"], new StringWriter(), stderr);
         Assert.Equal("", stderr.ToString());
         Assert.Equal(0, code);
