@@ -283,5 +283,6 @@ public static class MainScreen
         tutorials.OnClick.AddListener(enter.Tutorials);
 
         if (AppScenes.IntroSkipped) cover.SetActive(false);
+        StoreBanner.Build();
     }
 }

@@ -27,6 +27,14 @@ public sealed class SampleManager : Component
     private const float RecordingRingStart = 0.23f;
     private const float IndicatorOn = 0.7f;
 
+    /// <summary>
+    /// The loudest a channel's hit may be (−8 dBFS). Steps start every hit on the same sample,
+    /// so their attacks add up; the shipped drums are mixed to stay under it, and a louder take or
+    /// dropped file is turned down to it on its channel, so a busy pattern stays under the output
+    /// limiter instead of driving it. Quieter sounds play as they are.
+    /// </summary>
+    public const float HitPeak = 0.4f;
+
     public static SampleManager? Instance => Singleton<SampleManager>.Instance;
 
     public int numChannels = 8;
@@ -62,6 +70,15 @@ public sealed class SampleManager : Component
     // Bumped whenever a channel's sound is replaced, so a file load that finishes late does not
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
+    // When each channel's latest start was asked for (audio-clock seconds), so its pad can flash on the hit.
+    private double[] _playedAt = Array.Empty<double>();
+    private float _inputLevel;
+
+    /// <summary>The audio-clock time of the channel's latest start (now or scheduled); −∞ before any.</summary>
+    public double PlayedAt(int channel) => channel >= 0 && channel < _playedAt.Length ? _playedAt[channel] : double.NegativeInfinity;
+
+    /// <summary>The loudest input of the last few frames while recording (0 to 1), falling back slowly; 0 when idle.</summary>
+    public float InputLevel => inRecord ? _inputLevel : 0f;
 
     protected override void OnDestroy()
     {
@@ -75,6 +92,8 @@ public sealed class SampleManager : Component
         soundOrigins = new OriginType[numChannels];
         buttonGOs = new SceneObject?[numChannels];
         _soundVersion = new int[numChannels];
+        _playedAt = new double[numChannels];
+        Array.Fill(_playedAt, double.NegativeInfinity);
         for (int i = 0; i < numChannels; i++)
         {
             var holder = new SceneObject("Sound" + i.ToString(CultureInfo.InvariantCulture), SceneObject);
@@ -82,7 +101,7 @@ public sealed class SampleManager : Component
             soundSources[i] = source;
             if (i < defaultSoundAssetnames.Length)
             {
-                source.Clip = Resources.Load(defaultSoundAssetnames[i]);
+                SetClip(i, Resources.Load(defaultSoundAssetnames[i]));
                 soundOrigins[i] = OriginType.Default;
             }
             else
@@ -108,13 +127,34 @@ public sealed class SampleManager : Component
         double fill = 1 - (recordEndTime - now) / recordMaxDuration;
         if (fill > 1)
         {
-            FinishRecording();
+            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveySaveFailure(failure);
             return;
         }
         if (imageInRecord != null) imageInRecord.FillAmount = (float)Math.Clamp(fill, 0, 1);
     }
 
     private bool ValidChannel(int channel) => channel >= 0 && channel < soundSources.Length;
+
+    /// <summary>Gives the channel its sound, with the channel's gain set so no hit peaks above <see cref="HitPeak"/>.</summary>
+    private void SetClip(int channel, AudioClip? clip)
+    {
+        var source = soundSources[channel];
+        source.Clip = clip;
+        source.Volume = HeadroomGain(clip);
+    }
+
+    /// <summary>The gain that brings the clip's loudest sample down to <see cref="HitPeak"/>; 1 for a quieter clip.</summary>
+    public static float HeadroomGain(AudioClip? clip)
+    {
+        if (clip == null) return 1f;
+        float peak = 0;
+        foreach (var v in clip.Data)
+        {
+            float a = Math.Abs(v);
+            if (a > peak) peak = a;
+        }
+        return peak > HitPeak && float.IsFinite(peak) ? HitPeak / peak : 1f;
+    }
 
     public void PointerDown(int channel)
     {
@@ -126,8 +166,9 @@ public sealed class SampleManager : Component
         }
         if (inRecord)
         {
-            FinishRecording();
-            DisplayManager.Instance?.ToggleRecordingState("stopped");
+            // A take that could not be written is never reported as done.
+            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveySaveFailure(failure);
+            else DisplayManager.Instance?.ToggleRecordingState("stopped");
             return;
         }
         if (!micConnected)
@@ -147,7 +188,9 @@ public sealed class SampleManager : Component
     {
         if (!ValidChannel(channel)) return;
         var source = soundSources[channel];
-        if (playTime <= AudioSettings.DspTime) source.Play();
+        double now = AudioSettings.DspTime;
+        _playedAt[channel] = Math.Max(playTime, now);
+        if (playTime <= now) source.Play();
         else source.PlayScheduled(playTime);
     }
 
@@ -178,6 +221,7 @@ public sealed class SampleManager : Component
         _micClip = clip;
         _micReadFrame = 0;
         _takeLength = 0;
+        _inputLevel = 0;
         long capacity = (long)maxRecordSec * maxFreq * clip.Channels;
         if (_take.Length != capacity) _take = new float[capacity];
         _clipBeforeRecording = soundSources[channel].Clip;
@@ -201,21 +245,33 @@ public sealed class SampleManager : Component
         if (position < 0 || position > clip.Frames) return;
         int channels = clip.Channels;
         var data = clip.Data;
+        // The meter falls by about a third a frame, so a word stays visible and silence drops it.
+        _inputLevel *= 0.7f;
         while (_micReadFrame != position && _takeLength < _take.Length)
         {
             int end = position > _micReadFrame ? position : clip.Frames;
             int frames = Math.Min(end - _micReadFrame, (_take.Length - _takeLength) / channels);
             if (frames <= 0) break;
-            data.Slice(_micReadFrame * channels, frames * channels).CopyTo(_take.AsSpan(_takeLength));
+            var fresh = data.Slice(_micReadFrame * channels, frames * channels);
+            fresh.CopyTo(_take.AsSpan(_takeLength));
+            foreach (var v in fresh)
+            {
+                float a = Math.Abs(v);
+                if (a > _inputLevel && float.IsFinite(a)) _inputLevel = Math.Min(1f, a);
+            }
             _takeLength += frames * channels;
             _micReadFrame += frames;
             if (_micReadFrame == clip.Frames) _micReadFrame = 0;
         }
     }
 
-    public void FinishRecording()
+    public void FinishRecording() => EndRecording();
+
+    /// <summary>Ends a running recording; returns why its take could not be written, or null (written, or none running).</summary>
+    public string? EndRecording()
     {
-        if (!inRecord) return;
+        if (!inRecord) return null;
+        string? failure = null;
         int channel = channelInRecord;
         string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
         try
@@ -233,17 +289,18 @@ public sealed class SampleManager : Component
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
+                failure = ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message;
             }
             if (saved)
             {
                 _soundVersion[channel]++;
-                soundSources[channel].Clip = take;
+                SetClip(channel, take);
                 SaveSlot(channel, filename, "mic", filename);
             }
             else
             {
                 // The take is lost; the channel keeps the sound and record it had.
-                soundSources[channel].Clip = _clipBeforeRecording;
+                SetClip(channel, _clipBeforeRecording);
             }
         }
         finally
@@ -258,6 +315,7 @@ public sealed class SampleManager : Component
             _clipBeforeRecording = null;
             _takeLength = 0;
         }
+        return failure;
     }
 
     private void SetIndicator(int channel, float alpha)
@@ -281,13 +339,13 @@ public sealed class SampleManager : Component
         if (i < defaultSoundAssetnames.Length)
         {
             string path = defaultSoundAssetnames[i];
-            soundSources[i].Clip = Resources.Load(path);
+            SetClip(i, Resources.Load(path));
             soundOrigins[i] = OriginType.Default;
             SaveSlot(i, path, "default", path);
         }
         else
         {
-            soundSources[i].Clip = null;
+            SetClip(i, null);
             soundOrigins[i] = OriginType.None;
         }
     }
@@ -341,7 +399,7 @@ public sealed class SampleManager : Component
         // A reset or a new recording since the load began wins.
         if (_soundVersion[channel] != version) yield break;
         soundClips[channel] = op.Clip;
-        soundSources[channel].Clip = op.Clip;
+        SetClip(channel, op.Clip);
         Log.Write("Set sample " + channel.ToString(CultureInfo.InvariantCulture) + " from mic recording");
     }
 
@@ -430,7 +488,7 @@ public sealed class SampleManager : Component
     {
         if (!ValidChannel(channel)) return;
         soundClips[channel] = clip;
-        soundSources[channel].Clip = clip;
+        SetClip(channel, clip);
     }
 
     /// <summary>Loads a clip from a file URL into the channel, without changing its stored record.</summary>

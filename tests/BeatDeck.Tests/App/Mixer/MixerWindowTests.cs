@@ -215,6 +215,22 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void WithEveryLayerPlayingLoudTheOutputStaysUnderFullScale()
+    {
+        using var h = new MixerHarness();
+        foreach (var layer in LoopLayers.All)
+            h.Layer(layer.Name).Clip = MixerHarness.Tones(layer.Name, (110 * (1 + layer.Index % 4), 0.5));
+        h.Tap("BassBooster");
+        Play(h, "DrumRollLayer", h.Layer("DrumRollLayer").Clip!);
+        h.Seconds(1);
+        var master = h.Find("Main/Windows/WindowMixer/Mixer/Strip_Master/Meter").GetComponent<GroupMeter>()!;
+        Assert.True(master.LevelDb > 6, "the mix before the limiter is well over full scale");
+        float peak = 0;
+        foreach (var v in h.Output) peak = Math.Max(peak, Math.Abs(v));
+        Assert.InRange(peak, 0.9f, 1f);
+    }
+
+    [Fact]
     public void ASlotIsFilledFromTheMelodyBrowserAsALayerIs()
     {
         using var h = new MixerHarness(new SoundLibrary(renderer: _ => new AudioClip("unnamed", 1, 1, 44100)));
