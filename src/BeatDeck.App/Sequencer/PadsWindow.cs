@@ -194,6 +194,9 @@ public static class PadsWindow
         var grid = new SceneObject("Grid", content);
         grid.Transform.Place(200, 24, GridWidth, GridHeight);
         var manager = grid.AddComponent<TileManager>();
+        // The gaps between tiles take presses too, so a paint drag may begin or pass there.
+        var gridHit = grid.AddComponent<Image>();
+        gridHit.Color = Color.Clear;
 
         // The tile template stays hidden; the grid copies it once per cell.
         var template = new SceneObject("TileTemplate", content);
@@ -273,16 +276,22 @@ public static class PadsWindow
         Widgets.Label(rewind.SceneObject, "Arrow", "\u25C0", b / 2 - 12, 0, 28, b, 20, TextAlign.Center);
 
         var down = row.Add(Button(content, "ButtonTempoDown", "\u2212", b, b), gap: 8);
-        down.Tooltip = "Slower by 5 BPM (\u2212)";
+        down.Tooltip = "Slower by 5 BPM (\u2212; hold to repeat)";
         down.SceneObject.AddComponent<EventsHeaderMix>();
+        down.SceneObject.AddComponent<HoldRepeat>();
         keys.BindPointer(Key.Minus, down.SceneObject, owner: panel);
         var tempo = row.Add(Widgets.Field(content, "MixTempoField", 0, 0, 84, b, TextAlign.Center), gap: 6);
         tempo.TextComponent!.FontSize = Theme.Header;
         tempo.TextComponent.Bold = true;
+        // The field takes the wheel; it still takes no typing.
+        tempo.TargetGraphic!.RaycastTarget = true;
+        tempo.Tooltip = "Tempo: turn the mouse wheel here to change it";
+        tempo.SceneObject.AddComponent<TempoWheel>();
         row.Add(Widgets.Label(content, "BpmLabel", "BPM", 0, 0, 48, b, Theme.Small, TextAlign.Left, Theme.Muted), gap: 4);
         var up = row.Add(Button(content, "ButtonTempoUp", "+", b, b), gap: 24);
-        up.Tooltip = "Faster by 5 BPM (+)";
+        up.Tooltip = "Faster by 5 BPM (+; hold to repeat)";
         up.SceneObject.AddComponent<EventsHeaderMix>();
+        up.SceneObject.AddComponent<HoldRepeat>();
         keys.BindPointer(Key.Plus, up.SceneObject, owner: panel);
 
         row.Fill(Widgets.Field(content, "FtueMixField", 0, 0, 0, b, color: Theme.Muted), width);

@@ -91,9 +91,13 @@ public sealed class Tile : Component, IPointerDownHandler
         SetAlpha(_playState ? OnAlpha : 0f);
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEventData e) => TakeTap(!_playState);
+
+    /// <summary>What a tap does, to a given state: a drag across the grid paints tiles this way. No change, no event.</summary>
+    public void TakeTap(bool state)
     {
-        SetPlayState(!_playState);
+        if (state == _playState) return;
+        SetPlayState(state);
         OnTileChanged?.Invoke(this, new TileChangedEventArgs { channel = channel, slot = slot, state = _playState });
     }
 

@@ -1,17 +1,24 @@
 using System.Numerics;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Storage;
+using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.App.Sequencer;
 
 /// <summary>
 /// The pad grid: builds one tile per channel and slot inside its own layout rectangle, keeps the
-/// pattern and stores it after every tap.
+/// pattern and stores it after every tap. A drag across the grid paints: every tile it crosses
+/// takes the state the first one took, each one as if tapped.
 /// </summary>
 [ExecutionOrder(-20)]
 [Singleton]
-public sealed class TileManager : Component
+public sealed class TileManager : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    // Reference units between the points a drag is followed at: less than the gap between tiles.
+    private const float PaintStep = 2f;
+    private bool? _paint;
+    private Vector2 _paintFrom;
+
     public static TileManager? Instance => Singleton<TileManager>.Instance;
 
     [SceneBinding] public SceneObject? tileObject;
@@ -74,6 +81,49 @@ public sealed class TileManager : Component
             }
         }
         RestoreState();
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        // The press already toggled its tile; that state is what the drag paints.
+        _paint = TileAt(e.PressPosition)?.PlayState;
+        _paintFrom = e.PressPosition;
+        PaintTo(e.Position);
+    }
+
+    public void OnDrag(PointerEventData e) => PaintTo(e.Position);
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        PaintTo(e.Position);
+        _paint = null;
+    }
+
+    /// <summary>Paints every tile on the way from the last point to <paramref name="to"/>, so a quick drag skips none.</summary>
+    private void PaintTo(Vector2 to)
+    {
+        var from = _paintFrom;
+        _paintFrom = to;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / PaintStep));
+        Tile? last = null;
+        for (int i = 0; i <= steps; i++)
+        {
+            var tile = TileAt(Vector2.Lerp(from, to, i / (float)steps));
+            if (tile == null || tile == last) continue;
+            last = tile;
+            // A drag that began between tiles paints what its first tile becomes.
+            _paint ??= !tile.PlayState;
+            tile.TakeTap(_paint.Value);
+        }
+    }
+
+    private Tile? TileAt(Vector2 point)
+    {
+        foreach (var t in Tiles)
+        {
+            if (t != null && t.SceneObject.ActiveInHierarchy && t.Transform.WorldRect.Contains(point.X, point.Y)) return t;
+        }
+        return null;
     }
 
     public void SaveState() => Preferences.SetString(stateKey, Json.Serialize(GetStateList()));

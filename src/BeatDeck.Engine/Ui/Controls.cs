@@ -127,6 +127,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     // A press shows while the pointer stays on the control, as the release would then click.
     private bool ShowsPressed => (IsPressed && IsHovered) || KeyHeld || (Runtime.CurrentOrNull is { } rt && rt.ElapsedTime < PressedLookUntil);
 
+    /// <summary>Held down now: by the pointer, while it stays on the control, or by a bound key.</summary>
+    public bool IsHeldDown => ((IsPressed && IsHovered) || KeyHeld) && IsInteractable();
+
     /// <summary>Interactable here and in every canvas group above.</summary>
     public bool IsInteractable()
     {
