@@ -131,6 +131,7 @@ public static class PadsWindow
         button.TargetGraphic = pad;
         button.Tooltip = $"Channel {channel + 1} (key {channel + 1})";
         pad.SceneObject.AddComponent<EventsRecordButton>();
+        pad.SceneObject.AddComponent<PadFileDrop>();
         var gradient = pad.SceneObject.AddComponent<GradientTopBottom>();
         gradient.topColor = Color32.From(Color.Lerp(color, Color.White, 0.18f));
         gradient.bottomColor = Color32.From(Color.Lerp(color, Color.Black, 0.28f));

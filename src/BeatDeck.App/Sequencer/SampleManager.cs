@@ -350,6 +350,45 @@ public sealed class SampleManager : Component
         }
     }
 
+    /// <summary>
+    /// A WAV file dropped on a channel's pad becomes its sound as a take would: read from its first
+    /// sound, at most a take long, written to the data folder as the channel's recording and stored
+    /// as one. Returns what the user is told; on any failure the channel keeps its sound and record.
+    /// </summary>
+    public string SetSlotFromFile(string path, int channel)
+    {
+        string shown = Printable.Escape(Path.GetFileName(path));
+        if (!ValidChannel(channel)) return $"Could not use {shown}: there is no pad {channel + 1}";
+        if (inRecord) return $"Could not use {shown}: a recording is running; finish it first";
+        AudioClip take;
+        try
+        {
+            take = AudioHelper.ReadTake(path, maxRecordSec);
+        }
+        catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"Dropped file {shown} was not used: {ex.Message}");
+            return $"Could not use {shown}: it is not a WAV file that can be read ({Printable.Escape(ex.Message)})";
+        }
+        string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            AudioHelper.Save(filename, take);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
+            return "Could not save the sound: " + Printable.Escape(ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message);
+        }
+        var clip = new AudioClip(filename, take.Data.ToArray(), take.Channels, take.Frequency);
+        _soundVersion[channel]++;
+        soundClips[channel] = clip;
+        SetClip(channel, clip);
+        SaveSlot(channel, filename, "mic", filename);
+        Log.Write($"Set sample {channel} from dropped file {shown}");
+        return $"Done: {shown} is the sound of pad {channel + 1}";
+    }
+
     public void SetSlotFromMic(string filename, int i)
     {
         if (i < 0 || i >= numChannels) return;
