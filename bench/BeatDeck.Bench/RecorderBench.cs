@@ -102,7 +102,7 @@ public class RecorderWaveformBench
         _rt.Ui.SetScreenSize(1600, 900);
         RecordScene.Register();
         SceneManager.LoadScene(RecordScene.Name);
-        _basic = _rt.ActiveScene!.FindAny("RecordWindow")!.GetComponent<BasicAudio>()!;
+        _basic = _rt.ActiveScene!.FindAny(RecordWindow.ControllerName)!.GetComponent<BasicAudio>()!;
         const int rate = 48_000, frames = rate * 600;
         var data = new float[frames * 2];
         var rng = new Random(3);

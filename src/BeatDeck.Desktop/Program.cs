@@ -12,7 +12,7 @@ namespace BeatDeck.Desktop;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoWindow = 3, ExitAlreadyRunning = 4;
+    public const int ExitOk = 0, ExitScriptFailed = 1, ExitUsage = 2, ExitNoWindow = 3, ExitAlreadyRunning = 4, ExitOutputFailed = 5;
 
     public static int Main(string[] args)
     {
@@ -56,6 +56,12 @@ public static class Program
             }
         }
 
+        if (o.DataDir != null && NotAFolder(o.DataDir) is { } taken)
+        {
+            stderr.WriteLine($"beatdeck: --data-dir: {taken} is a file, not a folder");
+            return ExitUsage;
+        }
+
         DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
         using var folderLock = DataFolderGuard.Take(o.DataDir, stderr);
         if (folderLock == null) return ExitAlreadyRunning;
@@ -86,6 +92,39 @@ public static class Program
         {
             fileLog?.Dispose();
         }
+    }
+
+    /// <summary>The path itself or the first of its parents that is a file, so the folder can never be there; null when none is.</summary>
+    private static string? NotAFolder(string dataDir)
+    {
+        string? path;
+        try
+        {
+            path = Path.GetFullPath(dataDir);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        for (; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (Directory.Exists(path)) return null;
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The exit code once the frames are done: a sound file that could not be written fails the run.</summary>
+    private static int Finish(AudioSession audio, ScriptRunner? runner, TextWriter stderr)
+    {
+        // Closing writes the file's last block and header; a failure there counts too.
+        audio.Dispose();
+        if (audio.OutputFailure is { } failure)
+        {
+            stderr.WriteLine($"beatdeck: {failure}");
+            return ExitOutputFailed;
+        }
+        return runner?.ExitCode ?? ExitOk;
     }
 
     /// <summary>Ctrl+C and a polite kill end the frame loop, so the app shuts down as when its window closes.</summary>
@@ -150,10 +189,15 @@ public static class Program
         using var host = new HeadlessHost(HostOptionsFor(o, logger, headless: true)) { Renderer = new PngFrameRenderer() };
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio, host.AudioDevice);
+        if (audio.OutputFailure is { } failure)
+        {
+            stderr.WriteLine($"beatdeck: {failure}");
+            return ExitUsage;
+        }
         var runner = script != null ? host.RunScript(script, stderr) : null;
         using var signals = StopOnSignals(host);
         host.Run(o.Frames);
-        return runner?.ExitCode ?? ExitOk;
+        return Finish(audio, runner, stderr);
     }
 
     private static int RunWindow(DesktopOptions o, IReadOnlyList<ScriptCommand>? script, Logger logger, TextWriter stderr)
@@ -172,9 +216,14 @@ public static class Program
         using var host = new AppHost(options) { Renderer = new PngFrameRenderer() };
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio);
+        if (audio.OutputFailure is { } failure)
+        {
+            stderr.WriteLine($"beatdeck: {failure}");
+            return ExitUsage;
+        }
         var runner = script != null ? host.RunScript(script, stderr) : null;
         using var signals = StopOnSignals(host);
         window.Run(host, o.Frames, quitWhenScriptEnds: false);
-        return runner?.ExitCode ?? ExitOk;
+        return Finish(audio, runner, stderr);
     }
 }

@@ -24,6 +24,11 @@ public sealed class BrowserTarget : Component
 
     public LayerInfo? Target { get; private set; }
 
+    /// <summary>The target when it is not one of the layers (a melody slot), else null.</summary>
+    public ExtraTarget? Extra { get; private set; }
+
+    private Action<ExtraTarget>? _open;
+
     /// <summary>Raised with the new target (null: the browser closed), for lamps that show it.</summary>
     public event Action<LayerInfo?>? TargetChanged;
 
@@ -37,11 +42,31 @@ public sealed class BrowserTarget : Component
 
     public void SetTarget(LayerInfo? layer)
     {
+        Extra = null;
         Target = layer;
         if (layer != null) _lastOfSection[(int)layer.Section] = layer;
         if (targetLabel != null) targetLabel.Text = layer == null ? "No layer chosen" : "Into " + layer.Name;
         TargetChanged?.Invoke(layer);
     }
+
+    /// <summary>Makes <paramref name="extra"/> the target; no layer is targeted meanwhile.</summary>
+    public void SetExtraTarget(ExtraTarget extra)
+    {
+        Target = null;
+        Extra = extra;
+        if (targetLabel != null) targetLabel.Text = "Into " + extra.Name;
+        TargetChanged?.Invoke(null);
+    }
+
+    /// <summary>Opens the browser on <paramref name="extra"/>'s section with it as the target (what the browser's window set up).</summary>
+    public bool Open(ExtraTarget extra)
+    {
+        if (_open == null) return false;
+        _open(extra);
+        return true;
+    }
+
+    internal void OnOpen(Action<ExtraTarget> open) => _open = open;
 
     /// <summary>The layer an entry of <paramref name="folder"/> loads into now.</summary>
     public LayerInfo LayerFor(LoaderFolder folder)
@@ -59,6 +84,13 @@ public sealed class BrowserTarget : Component
             Log.Write("BrowserTarget: rack is not set");
             return;
         }
+        if (Extra != null && Extra.Section == LoopLayers.SectionOf(folder))
+        {
+            var own = Extra.KitLoader(folder);
+            if (own == null) Log.Write($"BrowserTarget: {Extra.Name} has no loader for {folder.Path}");
+            else LoaderBindings.Operation(own, k)?.Invoke();
+            return;
+        }
         var layer = LayerFor(folder);
         var loader = rack.KitLoader(layer, folder);
         if (loader == null)
@@ -67,6 +99,18 @@ public sealed class BrowserTarget : Component
             return;
         }
         LoaderBindings.Operation(loader, k)?.Invoke();
+    }
+}
+
+/// <summary>A target beside the layers: an object that carries the kit loaders of its section (a melody slot of the Mixer).</summary>
+public sealed record ExtraTarget(string Name, LayerSection Section, SceneObject Owner)
+{
+    public Component? KitLoader(LoaderFolder folder)
+    {
+        var type = LoaderBindings.Type(folder.KitLoader);
+        foreach (var c in Owner.Components)
+            if (c.GetType() == type) return c;
+        return null;
     }
 }
 

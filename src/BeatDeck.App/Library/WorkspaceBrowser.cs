@@ -134,6 +134,7 @@ internal static class WorkspaceBrowser
             Close = () =>
             {
                 foreach (var card in cards) card.Browse.IsOn = false;
+                if (target.Extra != null) CloseBody();
             },
         };
         for (int c = 0; c < 4; c++) browsers[c] = BuildCategory(parts, (BrowserCategory)c);
@@ -186,12 +187,39 @@ internal static class WorkspaceBrowser
                 }
                 else if (target.Target == layer)
                 {
-                    target.SetTarget(null);
-                    watch.Closed();
-                    body.SetActive(false);
-                    hint.SceneObject.SetActive(true);
+                    CloseBody();
                 }
             });
+        }
+        void CloseBody()
+        {
+            target.SetTarget(null);
+            watch.Closed();
+            body.SetActive(false);
+            hint.SceneObject.SetActive(true);
+        }
+
+        // Another window's target (a melody slot): no card is the target meanwhile.
+        target.OnOpen(extra =>
+        {
+            foreach (var card in cards) card.Browse.IsOn = false;
+            target.SetExtraTarget(extra);
+            OpenCategory(BrowserTarget.CategoryOf(extra.Section));
+            body.SetActive(true);
+            hint.SceneObject.SetActive(false);
+        });
+
+        // Each card's Browse shows its lamp pair: lit while its layer is the target.
+        foreach (var card in cards)
+        {
+            var lamps = card.Browse.SceneObject.GetComponent<Mixer.ChannelOnAndOff>();
+            if (lamps == null) continue;
+            card.Browse.ValueChanged.AddListener(_ => lamps.OnChangeValue());
+            var layer = card.Layer;
+            target.TargetChanged += now =>
+            {
+                if (now != layer) lamps.BrowserClosed();
+            };
         }
         return target;
     }

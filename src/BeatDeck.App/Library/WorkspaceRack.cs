@@ -149,10 +149,22 @@ internal static class WorkspaceRack
         });
         var browse = Widgets.ToggleButton(card, "Browse", "Browse", 54, 60, CardWidth - 64, 32);
         browse.Tooltip = "Pick this layer's sound in the browser";
+        BrowseLamps(browse, colour);
 
         var position = PositionSlider(card, source);
         position.Transform.Place(10, 102, CardWidth - 20, 22);
         return new Card(layer, browse, sound);
+    }
+
+    /// <summary>The lamp pair at the Browse toggle's left: lit in the section's colour while the browser targets the layer.</summary>
+    private static void BrowseLamps(Toggle browse, Color colour)
+    {
+        var lamps = browse.SceneObject.AddComponent<Mixer.ChannelOnAndOff>();
+        var on = Widgets.Shape(browse.SceneObject, "BrowseOn", 10, 11, 10, 10, colour, ImageShape.Circle);
+        on.Glow = 6;
+        on.SceneObject.SetActive(false);
+        lamps.switchOn = on.SceneObject;
+        lamps.switchOff = Widgets.Shape(browse.SceneObject, "BrowseOff", 10, 11, 10, 10, Theme.Outline, ImageShape.Circle).SceneObject;
     }
 
     /// <summary>A thin slider that follows and scrubs the layer (a TimeSlider dressed as the kit's sliders).</summary>

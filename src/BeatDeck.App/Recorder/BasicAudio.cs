@@ -227,9 +227,13 @@ public sealed class BasicAudio : Component
         }
         string name = CheckFileName("Export Clip");
         var clip = jungleLoop?.Clip;
-        var outcome = SaveOutcome.NotRunning;
-        if (clip == null) Log.Write("Export: the music source has no clip");
-        else outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp);
+        if (clip == null)
+        {
+            // The scene gave the music no clip: there is nothing to export.
+            Unset.Report(this, nameof(jungleLoop) + " clip");
+            return;
+        }
+        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp);
         isRecording = false;
         recordNum++;
         SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Export done.");

@@ -17,6 +17,9 @@ public static class RecordWindow
 
     public const string Placeholder = "Recordings";
 
+    /// <summary>The root object carrying <see cref="BasicAudio"/> and <see cref="AudioRecorder"/>.</summary>
+    public const string ControllerName = "Recorder";
+
     public const float WaveX = 48, WaveY = 372, WaveW = 1504, WaveH = 300;
     private const float MarkerStrip = 30;
 
@@ -44,15 +47,18 @@ public static class RecordWindow
         root.Transform.Fill();
         Widgets.Fill(root, "Background", Theme.Background);
 
-        var basic = root.AddComponent<BasicAudio>();
-        var recorder = root.AddComponent<AudioRecorder>();
+        // The controller and the package sit on a root object of their own, so a recording's timer
+        // and limit, the loop between the markers and a read-back go on while the tab is hidden.
+        var controller = new SceneObject(ControllerName);
+        var basic = controller.AddComponent<BasicAudio>();
+        var recorder = controller.AddComponent<AudioRecorder>();
         recorder.mixCapture = listener.GetComponent<MixCapture>() ?? listener.AddComponent<MixCapture>();
         basic.recorder = recorder;
 
-        var players = new SceneObject("Players", root);
+        var players = new SceneObject("Players", controller);
         basic.currentAsrc = players.AddComponent<AudioSource>();
         basic.currentAsrc.OutputGroup = master;
-        var music = new SceneObject("Music", root).AddComponent<AudioSource>();
+        var music = new SceneObject("Music", controller).AddComponent<AudioSource>();
         music.Loop = true;
         music.OutputGroup = master;
         music.Clip = Resources.Load(MusicPath);
@@ -66,7 +72,7 @@ public static class RecordWindow
         BuildBusy(root, basic);
 
         // The mic button steps aside while the mix records, so the screen can tell which recording runs.
-        var follow = root.AddComponent<MicButtonFollower>();
+        var follow = controller.AddComponent<MicButtonFollower>();
         follow.recorder = recorder;
         follow.micRecordButton = basic.micRecordButton;
         return root;
@@ -98,67 +104,51 @@ public static class RecordWindow
         basic.info = Widgets.Label(panel, "Info", "Record the microphone or the mix", 600, 30, 876, 72, Theme.Header, TextAlign.Right, Theme.Muted);
     }
 
+    /// <summary>A button in a row: its caption, its tooltip and the operation it calls.</summary>
+    private static Button Action(SceneObject root, LineLayout row, string name, string caption, string tip, Action pressed, float width)
+    {
+        var b = row.Add(Widgets.Button(root, name, caption, 0, 0, width, 0), width);
+        b.Tooltip = tip;
+        b.OnClick.AddListener(pressed);
+        return b;
+    }
+
     private static void BuildButtons(SceneObject root, BasicAudio basic)
     {
-        const float y = 180, h = 64, w = 228, gap = 20;
-        var mic = Widgets.Button(root, "MicRecord", "Mic Record", 48, y, w, h);
-        mic.Tooltip = "Record from the microphone";
-        mic.OnClick.AddListener(basic.MicStartStop);
-        basic.micRecordButton = mic.SceneObject;
-
-        var mix = Widgets.Button(root, "RecordMix", "Record Mix", 48 + (w + gap), y, w, h);
-        mix.Tooltip = "Record everything the app plays";
-        mix.OnClick.AddListener(basic.ListenerStartStop);
+        const float y = 180, h = 64, w = 228;
+        var row = Frame.Origin.Row(48, y, h, 20);
+        basic.micRecordButton = Action(root, row, "MicRecord", "Mic Record", "Record from the microphone", basic.MicStartStop, w).SceneObject;
+        var mix = Action(root, row, "RecordMix", "Record Mix", "Record everything the app plays", basic.ListenerStartStop, w);
         basic.audioRecordButton = mix.SceneObject;
         // Its own light: a grey dot when idle, a red one while recording.
-        var dotOff = Widgets.Image(mix.SceneObject, "RecDotOff", 18, (h - 16) / 2, 16, 16, Theme.Muted, ImageShape.Circle);
-        dotOff.RaycastTarget = false;
-        var dotOn = Widgets.Image(mix.SceneObject, "RecDotOn", 18, (h - 16) / 2, 16, 16, Theme.Danger, ImageShape.Circle);
-        dotOn.RaycastTarget = false;
+        var dotOff = Widgets.Shape(mix.SceneObject, "RecDotOff", 18, (h - 16) / 2, 16, 16, Theme.Muted, ImageShape.Circle);
+        var dotOn = Widgets.Shape(mix.SceneObject, "RecDotOn", 18, (h - 16) / 2, 16, 16, Theme.Danger, ImageShape.Circle);
         dotOn.Glow = 8;
         dotOn.SceneObject.SetActive(false);
         basic.recButtonOff = dotOff.SceneObject;
         basic.recButtonOn = dotOn.SceneObject;
+        basic.playRecordingButton = Action(root, row, "PlayRecording", "Play Recording", "Loop the selected recording between the markers", basic.PlayStopRecording, w).SceneObject;
+        basic.playMusicButton = Action(root, row, "PlayMusic", "Play Music", "Play or pause the window's drum loop", basic.PlayPause, w).SceneObject;
+        Action(root, row, "Export", "Export", "Save the drum loop as a recording", basic.ExportToWavFile, w);
 
-        var play = Widgets.Button(root, "PlayRecording", "Play Recording", 48 + 2 * (w + gap), y, w, h);
-        play.Tooltip = "Loop the selected recording between the markers";
-        play.OnClick.AddListener(basic.PlayStopRecording);
-        basic.playRecordingButton = play.SceneObject;
-
-        var music = Widgets.Button(root, "PlayMusic", "Play Music", 48 + 3 * (w + gap), y, w, h);
-        music.Tooltip = "Play or pause the window's drum loop";
-        music.OnClick.AddListener(basic.PlayPause);
-        basic.playMusicButton = music.SceneObject;
-
-        var export = Widgets.Button(root, "Export", "Export", 48 + 4 * (w + gap), y, w, h);
-        export.Tooltip = "Save the drum loop as a recording";
-        export.OnClick.AddListener(basic.ExportToWavFile);
-
-        Widgets.Label(root, "InputLevelCaption", "Input level", 1308, y - 4, 244, 24, Theme.Small, TextAlign.Left, Theme.Muted);
-        var level = Widgets.Slider(root, "InputLevel", 1308, y + 24, 244, 36, 0, 1, MixCapture.DefaultVolume);
-        level.Tooltip = "Recording level";
-        level.ValueChanged.AddListener(basic.OutputVolumeChange);
+        var level = Frame.At(1308, y - 4).Column(0, 0, 244, 4);
+        level.Add(Widgets.Label(root, "InputLevelCaption", "Input level", 0, 0, 244, 24, Theme.Small, TextAlign.Left, Theme.Muted));
+        var slider = level.Add(Widgets.Slider(root, "InputLevel", 0, 0, 244, 36, 0, 1, MixCapture.DefaultVolume));
+        slider.Tooltip = "Recording level";
+        slider.ValueChanged.AddListener(basic.OutputVolumeChange);
     }
 
     private static void BuildEditing(SceneObject root, BasicAudio basic)
     {
         const float y = 268, h = 56;
-        var list = Widgets.Dropdown(root, "Recordings", 48, y, 476, h, Placeholder);
+        var row = Frame.Origin.Row(48, y, h, 20);
+        var list = row.Add(Widgets.Dropdown(root, "Recordings", 0, 0, 476, h, Placeholder), gap: 24);
         list.Tooltip = "This session's recordings";
         list.ValueChanged.AddListener(basic.DropdownChanged);
         basic.recordDropdown = list;
-
-        var silence = Widgets.Button(root, "RemoveSilence", "Remove silence", 548, y, 228, h);
-        silence.Tooltip = "Cut the silence off both ends and replace the file";
-        silence.OnClick.AddListener(basic.RemoveSilenceFromEnds);
-
-        var share = Widgets.Button(root, "Share", "Share", 796, y, 160, h);
-        share.Tooltip = "Open the recordings folder and copy the file";
-        share.OnClick.AddListener(basic.Share);
-
-        var trim = Widgets.Button(root, "Trim", "Trim", 976, y, 160, h);
-        trim.Tooltip = "Cut the recording to the markers and replace the file";
-        trim.OnClick.AddListener(basic.TrimClip);
+        Action(root, row, "RemoveSilence", "Remove silence", "Cut the silence off both ends and replace the file", basic.RemoveSilenceFromEnds, 228);
+        Action(root, row, "Share", "Share", "Open the recordings folder and copy the file", basic.Share, 160);
+        var trim = Action(root, row, "Trim", "Trim", "Cut the recording to the markers and replace the file", basic.TrimClip, 160);
         trim.SceneObject.SetActive(false);
         basic.trimButton = trim.SceneObject;
     }

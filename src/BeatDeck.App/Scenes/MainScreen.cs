@@ -31,7 +31,7 @@ public static class MainScreen
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
         new("Workspace", WorkspaceWindow.Build),
-        WindowEntry.Placeholder("Mixer"),
+        new("Mixer", MixerWindow.Build),
         new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build),
         new("Record", RecordWindow.Build),
@@ -283,5 +283,6 @@ public static class MainScreen
         tutorials.OnClick.AddListener(enter.Tutorials);
 
         if (AppScenes.IntroSkipped) cover.SetActive(false);
+        StoreBanner.Build();
     }
 }

@@ -17,5 +17,6 @@ public static class PadsScene
         canvas.AddComponent<Canvas>();
         canvas.Transform.Fill();
         PadsWindow.Build(canvas);
+        Shell.StoreBanner.Build();
     }
 }

@@ -38,6 +38,7 @@ public sealed class DisplayManager : Component
     private string _ftueSampleStoppedRecordingText = "Done: switch to Play Mode to hear your new sound";
     private string _ftueMixText = "Tap squares where you want sounds to play";
     private string _ftueResetText = "All sounds have been reset";
+    private string _saveFailureText = "Could not save the recording: ";
 
     public PanelType CurrentPanel => _panelType;
 
@@ -113,6 +114,14 @@ public sealed class DisplayManager : Component
     public void ToggleMixMode(string stateOn)
     {
         if (stateOn == "mix") SetText(_ftueMixInput, _ftueMixText);
+    }
+
+    /// <summary>Both prompts say the take was lost and why; the channel kept its sound.</summary>
+    public void ConveySaveFailure(string reason)
+    {
+        string text = _saveFailureText + Printable.Escape(reason);
+        SetText(_ftueSampleInput, text);
+        SetText(_ftueMixInput, text);
     }
 
     public void ConveyReset()

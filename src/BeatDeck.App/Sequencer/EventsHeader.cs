@@ -8,7 +8,7 @@ public sealed class EventsHeader : Component, IPointerDownHandler
 {
     public void OnPointerDown(PointerEventData e)
     {
-        SampleManager.Instance?.FinishRecording();
+        var failure = SampleManager.Instance?.EndRecording();
         PlaybackManager.Instance?.Stop();
         PlaybackManager.Instance?.Rewind();
         SampleManager.Instance?.StopAll();
@@ -30,5 +30,7 @@ public sealed class EventsHeader : Component, IPointerDownHandler
                 Log.Write("Found unknown header button name");
                 break;
         }
+        // Said last, so the panel's own prompt does not hide that the take was lost.
+        if (failure != null) DisplayManager.Instance?.ConveySaveFailure(failure);
     }
 }

@@ -17,7 +17,7 @@ public sealed class EventsHeaderSample : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData e)
     {
-        SampleManager.Instance?.FinishRecording();
+        var failure = SampleManager.Instance?.EndRecording();
         bool record;
         switch (Name)
         {
@@ -39,5 +39,6 @@ public sealed class EventsHeaderSample : Component, IPointerDownHandler
         display.ToggleRecordMode(record ? "record" : "play");
         display.TogglePanel(_samplePlayPanel, !record);
         display.TogglePanel(_sampleRecordPanel, record);
+        if (failure != null) display.ConveySaveFailure(failure);
     }
 }

@@ -27,6 +27,14 @@ public sealed class SampleManager : Component
     private const float RecordingRingStart = 0.23f;
     private const float IndicatorOn = 0.7f;
 
+    /// <summary>
+    /// The loudest a channel's hit may be (−8 dBFS). Steps start every hit on the same sample,
+    /// so their attacks add up; the shipped drums are mixed to stay under it, and a louder take or
+    /// dropped file is turned down to it on its channel, so a busy pattern stays under the output
+    /// limiter instead of driving it. Quieter sounds play as they are.
+    /// </summary>
+    public const float HitPeak = 0.4f;
+
     public static SampleManager? Instance => Singleton<SampleManager>.Instance;
 
     public int numChannels = 8;
@@ -82,7 +90,7 @@ public sealed class SampleManager : Component
             soundSources[i] = source;
             if (i < defaultSoundAssetnames.Length)
             {
-                source.Clip = Resources.Load(defaultSoundAssetnames[i]);
+                SetClip(i, Resources.Load(defaultSoundAssetnames[i]));
                 soundOrigins[i] = OriginType.Default;
             }
             else
@@ -108,13 +116,34 @@ public sealed class SampleManager : Component
         double fill = 1 - (recordEndTime - now) / recordMaxDuration;
         if (fill > 1)
         {
-            FinishRecording();
+            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveySaveFailure(failure);
             return;
         }
         if (imageInRecord != null) imageInRecord.FillAmount = (float)Math.Clamp(fill, 0, 1);
     }
 
     private bool ValidChannel(int channel) => channel >= 0 && channel < soundSources.Length;
+
+    /// <summary>Gives the channel its sound, with the channel's gain set so no hit peaks above <see cref="HitPeak"/>.</summary>
+    private void SetClip(int channel, AudioClip? clip)
+    {
+        var source = soundSources[channel];
+        source.Clip = clip;
+        source.Volume = HeadroomGain(clip);
+    }
+
+    /// <summary>The gain that brings the clip's loudest sample down to <see cref="HitPeak"/>; 1 for a quieter clip.</summary>
+    public static float HeadroomGain(AudioClip? clip)
+    {
+        if (clip == null) return 1f;
+        float peak = 0;
+        foreach (var v in clip.Data)
+        {
+            float a = Math.Abs(v);
+            if (a > peak) peak = a;
+        }
+        return peak > HitPeak && float.IsFinite(peak) ? HitPeak / peak : 1f;
+    }
 
     public void PointerDown(int channel)
     {
@@ -126,8 +155,9 @@ public sealed class SampleManager : Component
         }
         if (inRecord)
         {
-            FinishRecording();
-            DisplayManager.Instance?.ToggleRecordingState("stopped");
+            // A take that could not be written is never reported as done.
+            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveySaveFailure(failure);
+            else DisplayManager.Instance?.ToggleRecordingState("stopped");
             return;
         }
         if (!micConnected)
@@ -213,9 +243,13 @@ public sealed class SampleManager : Component
         }
     }
 
-    public void FinishRecording()
+    public void FinishRecording() => EndRecording();
+
+    /// <summary>Ends a running recording; returns why its take could not be written, or null (written, or none running).</summary>
+    public string? EndRecording()
     {
-        if (!inRecord) return;
+        if (!inRecord) return null;
+        string? failure = null;
         int channel = channelInRecord;
         string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
         try
@@ -233,17 +267,18 @@ public sealed class SampleManager : Component
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
+                failure = ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message;
             }
             if (saved)
             {
                 _soundVersion[channel]++;
-                soundSources[channel].Clip = take;
+                SetClip(channel, take);
                 SaveSlot(channel, filename, "mic", filename);
             }
             else
             {
                 // The take is lost; the channel keeps the sound and record it had.
-                soundSources[channel].Clip = _clipBeforeRecording;
+                SetClip(channel, _clipBeforeRecording);
             }
         }
         finally
@@ -258,6 +293,7 @@ public sealed class SampleManager : Component
             _clipBeforeRecording = null;
             _takeLength = 0;
         }
+        return failure;
     }
 
     private void SetIndicator(int channel, float alpha)
@@ -281,13 +317,13 @@ public sealed class SampleManager : Component
         if (i < defaultSoundAssetnames.Length)
         {
             string path = defaultSoundAssetnames[i];
-            soundSources[i].Clip = Resources.Load(path);
+            SetClip(i, Resources.Load(path));
             soundOrigins[i] = OriginType.Default;
             SaveSlot(i, path, "default", path);
         }
         else
         {
-            soundSources[i].Clip = null;
+            SetClip(i, null);
             soundOrigins[i] = OriginType.None;
         }
     }
@@ -341,7 +377,7 @@ public sealed class SampleManager : Component
         // A reset or a new recording since the load began wins.
         if (_soundVersion[channel] != version) yield break;
         soundClips[channel] = op.Clip;
-        soundSources[channel].Clip = op.Clip;
+        SetClip(channel, op.Clip);
         Log.Write("Set sample " + channel.ToString(CultureInfo.InvariantCulture) + " from mic recording");
     }
 
@@ -430,7 +466,7 @@ public sealed class SampleManager : Component
     {
         if (!ValidChannel(channel)) return;
         soundClips[channel] = clip;
-        soundSources[channel].Clip = clip;
+        SetClip(channel, clip);
     }
 
     /// <summary>Loads a clip from a file URL into the channel, without changing its stored record.</summary>

@@ -99,6 +99,10 @@ public static class DesktopAudio
 
         public override void Advance(int frames) => lockstep?.Advance(frames);
 
+        public override string? OutputFailure => device is WavFileAudioDevice file && file.Failure is { } why
+            ? $"the audio output file {file.Path} could not be written: {why}"
+            : null;
+
         public override void Dispose()
         {
             if (_disposed) return;
@@ -116,6 +120,9 @@ public class AudioSession : IDisposable
 {
     /// <summary>Headless: renders this many frames of audio before the next engine frame.</summary>
     public virtual void Advance(int frames) { }
+
+    /// <summary>Why the output file (--audio wav:FILE) could not be written, or null when it was (or there is none).</summary>
+    public virtual string? OutputFailure => null;
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }

@@ -37,6 +37,18 @@ public sealed class WavFileAudioDevice : IAudioDevice
 
     public long FramesWritten => _writer?.FramesWritten ?? 0;
 
+    /// <summary>Why the file could not be opened or a write to it failed (the first reason); null while all is well.</summary>
+    public string? Failure => _failure;
+
+    private volatile string? _failure;
+
+    private void Fail(Exception ex)
+    {
+        _writer = null;
+        _failure ??= ex.Message;
+        Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
+    }
+
     public void Start()
     {
         if (_writer == null)
@@ -47,7 +59,7 @@ public sealed class WavFileAudioDevice : IAudioDevice
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
+                Fail(ex);
             }
             if (_writer != null)
             {
@@ -87,7 +99,7 @@ public sealed class WavFileAudioDevice : IAudioDevice
         }
         catch (IOException ex)
         {
-            Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
+            Fail(ex);
         }
     }
 
@@ -101,8 +113,7 @@ public sealed class WavFileAudioDevice : IAudioDevice
         }
         catch (IOException ex)
         {
-            _writer = null;
-            Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
+            Fail(ex);
         }
     }
 
@@ -162,8 +173,7 @@ public sealed class WavFileAudioDevice : IAudioDevice
         }
         catch (IOException ex)
         {
-            _writer = null;
-            Log.Write($"Audio output file {_path} could not be written: {ex.Message}");
+            Fail(ex);
         }
     }
 

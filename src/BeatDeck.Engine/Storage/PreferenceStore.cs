@@ -34,6 +34,9 @@ public sealed class PreferenceStore
     /// <summary>Times the store was written to disk.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>Why the last write to disk failed; null once a write succeeds (and before any fails).</summary>
+    public string? SaveError { get; private set; }
+
     /// <summary>Raised after a key was set (key, value).</summary>
     public event Action<string, string>? Changed;
 
@@ -78,11 +81,14 @@ public sealed class PreferenceStore
             }
             File.Move(tmp, path, overwrite: true);
             SaveCount++;
+            SaveError = null;
             return true;
         }
         catch (Exception ex)
         {
             _log.Write($"Error: could not save preferences: {ex.Message}");
+            // The temporary file's name means nothing to a user; the folder does.
+            SaveError = ex is UnauthorizedAccessException ? $"no permission to write in {_folder.Path}" : ex.Message;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }

@@ -158,6 +158,14 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         _ => Colors.Normal,
     };
 
+    // Hidden under the pointer it gets no exit: it forgets the hover and the press, so it does not
+    // come back lit.
+    protected internal override void OnDisable()
+    {
+        IsHovered = false;
+        IsPressed = false;
+    }
+
     public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
     public virtual void OnPointerExit(PointerEventData e) { IsHovered = false; }
     public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) IsPressed = true; }

@@ -47,6 +47,14 @@ public static class Synthesizer
         SoundKind.Starter => -16,
         SoundKind.Effect => -15,
         SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => -16,
+        // The pad sequencer's kit, mixed as a kit: every step starts its hits on the same sample, so
+        // a kick, a snare and a hat together must stay clear of the output limiter. The kick leads.
+        SoundKind.ChannelKick => -18,
+        SoundKind.ChannelSnare or SoundKind.ChannelClap => -27,
+        SoundKind.ChannelTom => -21,
+        SoundKind.ChannelRim => -26,
+        SoundKind.ChannelClosedHat => -28,
+        SoundKind.ChannelOpenHat or SoundKind.ChannelShaker => -29,
         _ => -13,
     };
 

@@ -149,4 +149,32 @@ public class ProgramTests
         Assert.Equal(2, BeatDeck.Desktop.Audio.AudioSoak.Run(joined.Split('|'), new StringWriter(), stderr));
         Assert.Contains("audio-soak: " + message, stderr.ToString());
     }
+
+    // A data folder that can never be a folder is a bad command line, not a run that saves nothing.
+    [Theory]
+    [InlineData("")]
+    [InlineData("sub/folder")]
+    public void ADataDirThatIsAFileGivesExitCode2AndNamesIt(string below)
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "notes.txt");
+        File.WriteAllText(file, "mine");
+        var (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", Path.Combine(file, below), "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains($"--data-dir: {file} is a file, not a folder", err);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+
+    // A sound file that cannot be opened stops the run at once; one whose writes fail later fails it at the end.
+    [Theory]
+    [InlineData("missing-folder", 2)]
+    [InlineData("/dev/full", 5)]
+    public void AnAudioFileThatCannotBeWrittenFailsTheRunAndSaysWhy(string target, int expected)
+    {
+        if (target == "/dev/full" && !File.Exists(target)) return;
+        var path = target.StartsWith('/') ? target : Path.Combine(_dir, target, "out.wav");
+        var (code, _, err) = Run("--headless", "--scene", "Gallery", "--data-dir", Path.Combine(_dir, "data"), "--audio", "wav:" + path, "--frames", "90");
+        Assert.Equal(expected, code);
+        Assert.Contains($"the audio output file {path} could not be written: ", err);
+    }
 }

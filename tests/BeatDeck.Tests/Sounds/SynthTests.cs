@@ -80,7 +80,9 @@ public class SynthTests
         var r = RecipeOf(path);
         var clip = Render(r);
         double target = Synthesizer.TargetDb(r.Kind);
-        Assert.InRange(target, -22, -10);
+        // The pad sequencer's kit sits lower: its hits start together on every step and add up.
+        bool kit = r.Kind is >= SoundKind.ChannelKick and <= SoundKind.ChannelRim;
+        Assert.InRange(target, kit ? -30 : -22, -10);
         double rms = Synthesizer.IsLoop(r.Kind) ? SynthSignal.Rms(clip) : SynthSignal.ActiveRms(clip);
         Assert.InRange(SynthSignal.Db(rms), target - 2, target + 2);
     }

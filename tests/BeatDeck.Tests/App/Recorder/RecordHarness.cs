@@ -65,8 +65,8 @@ internal sealed class RecordHarness : IDisposable
         return new AudioClip("voice", d, 1, rate);
     }
 
-    public BasicAudio Basic => Find("RecordWindow").GetComponent<BasicAudio>()!;
-    public AudioRecorder Recorder => Find("RecordWindow").GetComponent<AudioRecorder>()!;
+    public BasicAudio Basic => Find(RecordWindow.ControllerName).GetComponent<BasicAudio>()!;
+    public AudioRecorder Recorder => Find(RecordWindow.ControllerName).GetComponent<AudioRecorder>()!;
 
     public void Step(int audioFrames = 800)
     {

@@ -82,6 +82,29 @@ public sealed class RecorderPlaybackTests
     }
 
     [Fact]
+    public void With_its_window_hidden_the_recorder_keeps_time_and_keeps_looping()
+    {
+        using var h = Recorded();
+        h.Slider("LeftCrop").Value = 12_000;
+        h.Slider("RightCrop").Value = 24_000;
+        h.Basic.currentAsrc!.TimeSamples = 12_000;
+        h.Tap("PlayRecording");
+        h.Find("RecordWindow").SetActive(false);
+        h.Output = new List<float>();
+        h.Run(2);
+        var heard = Frames(h.Output);
+        // Still turning at the right marker, not running on to the end of the recording.
+        Assert.DoesNotContain(heard, v => v >= 0 && v > 24_000 % Period + 1056 && v < 12_000);
+        Assert.InRange(Enumerable.Range(1, heard.Length - 1).Count(i => heard[i] == 12_000 && heard[i - 1] != 11_999), 6, 9);
+        h.Find("RecordWindow").SetActive(true);
+        h.Tap("PlayRecording");
+        h.Find("RecordWindow").SetActive(false);
+        h.Basic.MicStartStop();
+        h.Run(2);
+        Assert.Equal("0:02", h.Text("Time"));
+    }
+
+    [Fact]
     public void A_left_marker_dragged_past_the_right_is_pulled_back_to_it()
     {
         using var h = Recorded();

@@ -217,6 +217,35 @@ public sealed class PadsRecordingTests : IDisposable
         Assert.True(File.Exists(h.File("s2.wav")));
     }
 
+    // However the take ends, a take that was not written is never called done.
+    [Theory]
+    [InlineData("SampleButton2", "FtueSampleField")]
+    [InlineData("SampleButton5", "FtueSampleField")]
+    [InlineData("time", "FtueSampleField")]
+    [InlineData("ButtonSamplePlay", "FtueSampleField")]
+    [InlineData("ButtonMix", "FtueMixField")]
+    [InlineData("ButtonReset", "FtueSampleField")]
+    public void ATakeThatCannotBeWrittenSaysSoWhereverItEnds(string end, string prompt)
+    {
+        using var h = Open();
+        Directory.CreateDirectory(h.File("s2.wav"));
+        File.WriteAllText(Path.Combine(h.File("s2.wav"), "keep"), "x");
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton2");
+        if (end == "time") h.Run(6.2);
+        else
+        {
+            h.Run(0.5);
+            h.Tap(end);
+        }
+
+        Assert.False(Samples.inRecord);
+        Assert.StartsWith("Could not save the recording: ", h.Text(prompt), StringComparison.Ordinal);
+        Assert.Contains("s2.wav", h.Text(prompt));
+        Assert.NotEqual(Stopped, h.Text("FtueSampleField"));
+        Assert.Equal("1012", Samples.soundSources[2].Clip!.Name);
+    }
+
     [Theory]
     [InlineData("my beats")]
     [InlineData("100% #1 & ünïcode (copy)")]

@@ -126,6 +126,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void AControlHiddenUnderThePointerComesBackUnlit()
+    {
+        Button b = null!;
+        using var f = new UiFixture(c => b = Widgets.Button(c, "B", "B", 100, 100, 200, 60));
+        f.Ui.PointerMove(200, 130);
+        f.Frame();
+        Assert.Equal(SelectionState.Highlighted, b.State);
+        b.SceneObject.SetActive(false);
+        f.Frame();
+        b.SceneObject.SetActive(true);
+        f.Ui.PointerMove(900, 600);
+        f.Frame();
+        Assert.Equal(SelectionState.Normal, b.State);
+    }
+
+    [Fact]
     public void SliderStepsWithTheWheelAndADoubleClickPutsItBackToItsStartValue()
     {
         Slider s = null!, v = null!;
