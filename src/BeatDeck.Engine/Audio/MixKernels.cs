@@ -87,6 +87,18 @@ internal static class MixKernels
             long ahead = Math.Min((long)n * channels, pcm.Length - ((long)i + n) * channels);
             if (Sse.IsSupported)
                 for (long b = 0; b < ahead * 2; b += 64) Sse.Prefetch0((byte*)(s + (long)n * channels) + b);
+            if (channels == 2 && dg == 0)
+            {
+                // A steady gain: one broadcast, eight frames a step.
+                var g = Vector256.Create(g0);
+                for (; m + 8 <= n; m += 8)
+                {
+                    var x = Vector256.Load(s + 2 * m);
+                    float* d = o + 2 * m;
+                    Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x)), g, Vector256.Load(d)).Store(d);
+                    Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x)), g, Vector256.Load(d + 8)).Store(d + 8);
+                }
+            }
             if (channels == 2)
             {
                 for (; m + 4 <= n; m += 4)
