@@ -14,6 +14,7 @@ namespace BeatDeck.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
 public class RecorderCaptureBench
 {
     private const int BufferFloats = 512; // one 256-frame stereo block, as the device hands it over
@@ -84,6 +85,7 @@ public class RecorderCaptureBench
 
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
 public class RecorderWaveformBench
 {
     private Runtime _rt = null!;
@@ -141,6 +143,7 @@ public class RecorderWaveformBench
 /// <summary>Saving a ten-minute mix recording: conversion to 16 bits, the file, the flush to disk and the rename.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[MedianColumn]
 public class RecorderSaveBench
 {
     private readonly List<float[]> _blocks = new();

@@ -156,12 +156,14 @@ internal static class WorkspaceRack
         return new Card(layer, browse, sound);
     }
 
-    /// <summary>The lamp pair at the Browse toggle's left: lit in the section's colour while the browser targets the layer.</summary>
+    /// <summary>The lamp pair at the Browse toggle's left: lit while the browser targets the layer.</summary>
     private static void BrowseLamps(Toggle browse, Color colour)
     {
         var lamps = browse.SceneObject.AddComponent<Mixer.ChannelOnAndOff>();
-        var on = Widgets.Shape(browse.SceneObject, "BrowseOn", 10, 11, 10, 10, colour, ImageShape.Circle);
+        // White on the lit toggle, glowing in the section's colour.
+        var on = Widgets.Shape(browse.SceneObject, "BrowseOn", 10, 11, 10, 10, Theme.Text, ImageShape.Circle);
         on.Glow = 6;
+        on.GlowColor = colour;
         on.SceneObject.SetActive(false);
         lamps.switchOn = on.SceneObject;
         lamps.switchOff = Widgets.Shape(browse.SceneObject, "BrowseOff", 10, 11, 10, 10, Theme.Outline, ImageShape.Circle).SceneObject;

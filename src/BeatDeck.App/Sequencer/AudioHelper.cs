@@ -53,6 +53,36 @@ public static class AudioHelper
         return true;
     }
 
+    /// <summary>
+    /// A WAV file as a take would be: from its first sound on, at most <paramref name="maxSeconds"/>
+    /// long, trailing silence cut. Read a block at a time, so a long file costs no more memory than a
+    /// take. A file that is not a readable WAV throws <see cref="WavFormatException"/> (or an I/O error).
+    /// </summary>
+    public static AudioClip ReadTake(string path, double maxSeconds)
+    {
+        using var reader = WavFrameReader.Open(path);
+        int channels = reader.Channels;
+        long limit = (long)(maxSeconds * reader.SampleRate) * channels;
+        var take = new List<float>((int)Math.Min(limit, reader.Frames * channels));
+        var block = new float[4096 * channels];
+        bool sounding = false;
+        int n;
+        while (take.Count < limit && (n = reader.Read(block)) > 0)
+        {
+            int from = 0;
+            if (!sounding)
+            {
+                while (from < n && !(Math.Abs(block[from]) > 0)) from++;
+                if (from == n) continue;
+                sounding = true;
+                from -= from % channels;
+            }
+            int count = (int)Math.Min(n - from, limit - take.Count);
+            for (int i = from; i < from + count; i++) take.Add(float.IsFinite(block[i]) ? block[i] : 0f);
+        }
+        return TrimSilence(take, 0, channels, reader.SampleRate);
+    }
+
     /// <summary>Creates or truncates the file and reserves the header; the stream stands after it.</summary>
     public static FileStream CreateEmpty(string filepath)
     {

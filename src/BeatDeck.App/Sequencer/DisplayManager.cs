@@ -124,6 +124,9 @@ public sealed class DisplayManager : Component
         SetText(_ftueMixInput, text);
     }
 
+    /// <summary>The sample prompt says what became of a file dropped on a pad.</summary>
+    public void ConveyDroppedFile(string text) => SetText(_ftueSampleInput, text);
+
     public void ConveyReset()
     {
         SetText(_ftueSampleInput, _ftueResetText);

@@ -23,7 +23,14 @@ public sealed class PadsLook : Component
     [SceneBinding] public SceneObject? samplesPanel;
     [SceneBinding] public SceneObject? mixPanel;
 
+    /// <summary>How long a hit's flash takes to fade (seconds).</summary>
+    public const float FlashSeconds = 0.15f;
+    private const float FlashAlpha = 0.55f;
+    private static readonly Color PressedShade = Color.Black.WithAlpha(0.32f);
+    private static readonly Color HoverShade = Color.White.WithAlpha(0.1f);
+
     private readonly List<Label> _padNames = new();
+    private readonly List<PadFaces> _pads = new();
     private readonly List<Label> _rowNames = new();
     private Image? _buttonSample, _buttonMix, _buttonPlayMode, _buttonRecordMode;
 
@@ -33,6 +40,7 @@ public sealed class PadsLook : Component
         {
             if (SceneObject.FindChild("SampleButton" + i)?.FindPath("SoundName")?.GetComponent<Label>() is { } l) _padNames.Add(l);
             if (SceneObject.FindChild("RowName" + i)?.GetComponent<Label>() is { } r) _rowNames.Add(r);
+            if (SceneObject.FindChild("SampleButton" + i) is { } pad) _pads.Add(new PadFaces(pad));
         }
         _buttonSample = SceneObject.FindChild("ButtonSample")?.GetComponent<Image>();
         _buttonMix = SceneObject.FindChild("ButtonMix")?.GetComponent<Image>();
@@ -61,12 +69,51 @@ public sealed class PadsLook : Component
     {
         for (int i = 0; i < _padNames.Count; i++) Set(_padNames[i], SoundName(i));
         for (int i = 0; i < _rowNames.Count; i++) Set(_rowNames[i], SoundName(i));
+        ShowPads();
         bool mix = DisplayManager.Instance?.CurrentPanel == DisplayManager.PanelType.Mix;
         Highlight(_buttonSample, !mix);
         Highlight(_buttonMix, mix);
         bool record = SampleManager.Instance?.editMode ?? false;
         Highlight(_buttonPlayMode, !record);
         Highlight(_buttonRecordMode, record);
+    }
+
+    /// <summary>Each pad's pressed or hovered shade, the flash of its latest hit and, on the recording pad, the input level.</summary>
+    private void ShowPads()
+    {
+        var samples = SampleManager.Instance;
+        double now = Engine.Audio.AudioSettings.DspTime;
+        for (int i = 0; i < _pads.Count; i++)
+        {
+            var p = _pads[i];
+            if (p.Shade != null && p.Button != null)
+            {
+                p.Shade.Color = p.Button.State switch
+                {
+                    SelectionState.Pressed => PressedShade,
+                    SelectionState.Highlighted => HoverShade,
+                    _ => Color.Clear,
+                };
+            }
+            if (p.Flash != null) p.Flash.Color = Color.White.WithAlpha(FlashAlpha * Flash(now - (samples?.PlayedAt(i) ?? double.NegativeInfinity)));
+            if (p.Meter != null)
+            {
+                float level = samples != null && samples.channelInRecord == i ? samples.InputLevel : 0f;
+                var anchor = new System.Numerics.Vector2(level, 1);
+                if (p.Meter.Transform.AnchorMax != anchor) p.Meter.Transform.AnchorMax = anchor;
+            }
+        }
+    }
+
+    /// <summary>The flash's strength (1 to 0) this long after a hit; 0 before it and once faded.</summary>
+    public static float Flash(double sinceHit) => sinceHit is >= 0 and < FlashSeconds ? 1f - (float)(sinceHit / FlashSeconds) : 0f;
+
+    private sealed class PadFaces(SceneObject pad)
+    {
+        public readonly Selectable? Button = pad.GetComponent<Selectable>();
+        public readonly Image? Shade = pad.FindPath("PressShade")?.GetComponent<Image>();
+        public readonly Image? Flash = pad.FindPath("HitFlash")?.GetComponent<Image>();
+        public readonly SceneObject? Meter = pad.FindPath("InputMeterTrack/InputMeter");
     }
 
     private static void Set(Label l, string text)

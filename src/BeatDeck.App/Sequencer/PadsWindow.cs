@@ -14,6 +14,7 @@ public static class PadsWindow
     internal const int Channels = 8;
     internal const float PadSize = 180f;
     internal const float PadGap = 28f;
+    internal const float RingSize = 74f;
     // The grid's 97 × 49 units (16 slots, 8 channels) at 13 × 11 reference units each.
     internal const float GridWidth = 97 * 13f;
     internal const float GridHeight = 49 * 11f;
@@ -130,23 +131,26 @@ public static class PadsWindow
         button.TargetGraphic = pad;
         button.Tooltip = $"Channel {channel + 1} (key {channel + 1})";
         pad.SceneObject.AddComponent<EventsRecordButton>();
+        pad.SceneObject.AddComponent<PadFileDrop>();
         var gradient = pad.SceneObject.AddComponent<GradientTopBottom>();
         gradient.topColor = Color32.From(Color.Lerp(color, Color.White, 0.18f));
         gradient.bottomColor = Color32.From(Color.Lerp(color, Color.Black, 0.28f));
 
-        Widgets.Label(pad.SceneObject, "SoundName", "", 0, 0, PadSize, PadSize, Theme.Header, TextAlign.Center, Theme.Background, bold: true)
-            .Transform.Fill(8, 8, 8, 8);
+        // Shades over the pad (under its words): pressed or hovered, and the flash of a hit.
+        Widgets.Fill(pad.SceneObject, "PressShade", Color.Clear, ImageShape.Rounded, radius: Theme.PadRadius);
+        Widgets.Fill(pad.SceneObject, "HitFlash", Color.Clear, ImageShape.Rounded, radius: Theme.PadRadius);
+
+        // Top row: the key hint and the REC badge; then the ring and the input meter; the name at the foot.
         Widgets.Label(pad.SceneObject, "KeyHint", (channel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 12, 8, 40, 24,
             Theme.Small, TextAlign.TopLeft, Theme.Background.WithAlpha(0.7f));
-
-        var ring = Widgets.Shape(pad.SceneObject, "ProgressCircle", 0, 0, 150, 150, Theme.Text.WithAlpha(0.9f), ImageShape.Ring);
-        ring.Transform.Center(0.5f, 0.5f, 150, 150);
-        ring.Thickness = 8;
+        var ring = Widgets.Shape(pad.SceneObject, "ProgressCircle", (PadSize - RingSize) / 2, 36, RingSize, RingSize, Theme.Background.WithAlpha(0.85f), ImageShape.Ring);
+        ring.Thickness = 7;
         ring.Filled = true;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0;
+        Widgets.Label(pad.SceneObject, "SoundName", "", 8, PadSize - 52, PadSize - 16, 44, Theme.Header, TextAlign.Center, Theme.Background, bold: true);
 
-        // The recording indicator: a red outline and a "REC" badge, seen only while recording.
+        // The recording indicator: a red outline, a "REC" badge and the input level, seen only while recording.
         var outline = new SceneObject("RecOutline", pad.SceneObject);
         outline.Transform.Fill(-4, -4, -4, -4);
         outline.AddComponent<CanvasGroup>().Alpha = 0;
@@ -159,6 +163,12 @@ public static class PadsWindow
         var badge = Widgets.Shape(pad.SceneObject, "RecBadge", PadSize - 64, 10, 54, 24, Theme.Danger, ImageShape.Rounded, 8);
         badge.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
         Widgets.Label(badge.SceneObject, "Text", "REC", 0, 0, 54, 24, Theme.Small, TextAlign.Center, bold: true).Transform.Fill();
+        var meter = Widgets.Shape(pad.SceneObject, "InputMeterTrack", 24, 36 + RingSize + 4, PadSize - 48, 10, Color.White.WithAlpha(0.45f), ImageShape.Rounded, 5);
+        meter.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
+        var level = Widgets.Shape(meter.SceneObject, "InputMeter", 0, 0, PadSize - 48, 10, Theme.Background, ImageShape.Rounded, 5);
+        // The bar's right edge stands at the level (its anchor), so its rounded ends stay whole.
+        level.Transform.Fill();
+        level.Transform.AnchorMax = new Vector2(0, 1);
         return pad.SceneObject;
     }
 

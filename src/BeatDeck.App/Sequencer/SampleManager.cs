@@ -70,6 +70,15 @@ public sealed class SampleManager : Component
     // Bumped whenever a channel's sound is replaced, so a file load that finishes late does not
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
+    // When each channel's latest start was asked for (audio-clock seconds), so its pad can flash on the hit.
+    private double[] _playedAt = Array.Empty<double>();
+    private float _inputLevel;
+
+    /// <summary>The audio-clock time of the channel's latest start (now or scheduled); −∞ before any.</summary>
+    public double PlayedAt(int channel) => channel >= 0 && channel < _playedAt.Length ? _playedAt[channel] : double.NegativeInfinity;
+
+    /// <summary>The loudest input of the last few frames while recording (0 to 1), falling back slowly; 0 when idle.</summary>
+    public float InputLevel => inRecord ? _inputLevel : 0f;
 
     protected override void OnDestroy()
     {
@@ -83,6 +92,8 @@ public sealed class SampleManager : Component
         soundOrigins = new OriginType[numChannels];
         buttonGOs = new SceneObject?[numChannels];
         _soundVersion = new int[numChannels];
+        _playedAt = new double[numChannels];
+        Array.Fill(_playedAt, double.NegativeInfinity);
         for (int i = 0; i < numChannels; i++)
         {
             var holder = new SceneObject("Sound" + i.ToString(CultureInfo.InvariantCulture), SceneObject);
@@ -177,7 +188,9 @@ public sealed class SampleManager : Component
     {
         if (!ValidChannel(channel)) return;
         var source = soundSources[channel];
-        if (playTime <= AudioSettings.DspTime) source.Play();
+        double now = AudioSettings.DspTime;
+        _playedAt[channel] = Math.Max(playTime, now);
+        if (playTime <= now) source.Play();
         else source.PlayScheduled(playTime);
     }
 
@@ -208,6 +221,7 @@ public sealed class SampleManager : Component
         _micClip = clip;
         _micReadFrame = 0;
         _takeLength = 0;
+        _inputLevel = 0;
         long capacity = (long)maxRecordSec * maxFreq * clip.Channels;
         if (_take.Length != capacity) _take = new float[capacity];
         _clipBeforeRecording = soundSources[channel].Clip;
@@ -231,12 +245,20 @@ public sealed class SampleManager : Component
         if (position < 0 || position > clip.Frames) return;
         int channels = clip.Channels;
         var data = clip.Data;
+        // The meter falls by about a third a frame, so a word stays visible and silence drops it.
+        _inputLevel *= 0.7f;
         while (_micReadFrame != position && _takeLength < _take.Length)
         {
             int end = position > _micReadFrame ? position : clip.Frames;
             int frames = Math.Min(end - _micReadFrame, (_take.Length - _takeLength) / channels);
             if (frames <= 0) break;
-            data.Slice(_micReadFrame * channels, frames * channels).CopyTo(_take.AsSpan(_takeLength));
+            var fresh = data.Slice(_micReadFrame * channels, frames * channels);
+            fresh.CopyTo(_take.AsSpan(_takeLength));
+            foreach (var v in fresh)
+            {
+                float a = Math.Abs(v);
+                if (a > _inputLevel && float.IsFinite(a)) _inputLevel = Math.Min(1f, a);
+            }
             _takeLength += frames * channels;
             _micReadFrame += frames;
             if (_micReadFrame == clip.Frames) _micReadFrame = 0;
@@ -326,6 +348,45 @@ public sealed class SampleManager : Component
             SetClip(i, null);
             soundOrigins[i] = OriginType.None;
         }
+    }
+
+    /// <summary>
+    /// A WAV file dropped on a channel's pad becomes its sound as a take would: read from its first
+    /// sound, at most a take long, written to the data folder as the channel's recording and stored
+    /// as one. Returns what the user is told; on any failure the channel keeps its sound and record.
+    /// </summary>
+    public string SetSlotFromFile(string path, int channel)
+    {
+        string shown = Printable.Escape(Path.GetFileName(path));
+        if (!ValidChannel(channel)) return $"Could not use {shown}: there is no pad {channel + 1}";
+        if (inRecord) return $"Could not use {shown}: a recording is running; finish it first";
+        AudioClip take;
+        try
+        {
+            take = AudioHelper.ReadTake(path, maxRecordSec);
+        }
+        catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"Dropped file {shown} was not used: {ex.Message}");
+            return $"Could not use {shown}: it is not a WAV file that can be read ({Printable.Escape(ex.Message)})";
+        }
+        string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            AudioHelper.Save(filename, take);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
+            return "Could not save the sound: " + Printable.Escape(ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message);
+        }
+        var clip = new AudioClip(filename, take.Data.ToArray(), take.Channels, take.Frequency);
+        _soundVersion[channel]++;
+        soundClips[channel] = clip;
+        SetClip(channel, clip);
+        SaveSlot(channel, filename, "mic", filename);
+        Log.Write($"Set sample {channel} from dropped file {shown}");
+        return $"Done: {shown} is the sound of pad {channel + 1}";
     }
 
     public void SetSlotFromMic(string filename, int i)

@@ -172,6 +172,11 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     if (KeyMap.Known(e.key.key, e.key.scancode, out var ku, out var pu)) input.KeyUp(ku, pu);
                     break;
+                case SDL_EventType.SDL_EVENT_DROP_FILE:
+                    // The position is in window coordinates, like the mouse's.
+                    if (Marshal.PtrToStringUTF8((IntPtr)e.drop.data) is { Length: > 0 } dropped)
+                        input.DropFile(dropped, fit.ToReference(new Vector2(e.drop.x * density, e.drop.y * density)));
+                    break;
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                     if (Marshal.PtrToStringUTF8((IntPtr)e.text.text) is { Length: > 0 } typed) input.TypeText(typed);
                     break;

@@ -29,6 +29,9 @@ public static class Microphone
 
     public static void End(string? device) => Hub.End(device);
 
+    /// <summary>The clip the device is recording into now, or null: tells a caller whether a later start took the device over.</summary>
+    internal static AudioClip? CurrentClip(string? device) => Hub.CurrentClip(device);
+
     private static MicrophoneHub Hub => Runtime.Current.Microphones;
 }
 
@@ -84,6 +87,9 @@ internal sealed class MicrophoneHub
         _recordings[d] = new Recording(clip, stream, loop);
         return clip;
     }
+
+    public AudioClip? CurrentClip(string? device) =>
+        Resolve(device) is { } d && _recordings.TryGetValue(d, out var r) ? r.Clip : null;
 
     public int GetPosition(string? device)
     {

@@ -22,6 +22,8 @@ public interface IInputSink
     void KeyUp(Key key, KeyPosition position);
     /// <summary>Text typed on the keyboard (for the focused text field).</summary>
     void TypeText(string text);
+    /// <summary>A file dropped on the window at a position in reference units.</summary>
+    void DropFile(string path, Vector2 position);
 }
 
 /// <summary>Turns a finished draw list into a PNG file, as the window would show it.</summary>

@@ -18,4 +18,5 @@ internal sealed class UiInput(Runtime runtime) : IInputSink
     public void KeyDown(Key key, KeyPosition position) => Events.KeyDown(key, position);
     public void KeyUp(Key key, KeyPosition position) => Events.KeyUp(key, position);
     public void TypeText(string text) => Events.TypeText(text);
+    public void DropFile(string path, Vector2 position) => Events.DropFile(path, position.X, position.Y);
 }

@@ -8,6 +8,7 @@ namespace BeatDeck.Engine.Audio;
 public sealed class MicCapture
 {
     private AudioClip? _clip;
+    private int _position;
 
     public bool IsCapturing => _clip != null;
 
@@ -15,10 +16,23 @@ public sealed class MicCapture
     public int Frequency => _clip?.Frequency ?? 0;
 
     /// <summary>Frames captured so far.</summary>
-    public int Position => _clip == null ? 0 : Microphone.GetPosition(null);
+    public int Position => Poll();
 
     /// <summary>True once a running capture has filled its whole length.</summary>
-    public bool ReachedLimit => _clip != null && Microphone.GetPosition(null) >= _clip.Frames;
+    public bool ReachedLimit => _clip != null && Poll() >= _clip.Frames;
+
+    /// <summary>True while the device still records into this capture's clip (another recording may have taken it over).</summary>
+    private bool Owned => _clip != null && ReferenceEquals(Microphone.CurrentClip(null), _clip);
+
+    /// <summary>
+    /// The frames captured so far, remembered, so that a capture whose device was taken over by
+    /// another recording (the pads' sampling) keeps what it had up to the last look.
+    /// </summary>
+    private int Poll()
+    {
+        if (Owned) _position = Math.Clamp(Microphone.GetPosition(null), 0, _clip!.Frames);
+        return _position;
+    }
 
     /// <summary>The rate a capture would use now.</summary>
     public static int ChooseFrequency()
@@ -43,6 +57,7 @@ public sealed class MicCapture
             return false;
         }
         int rate = ChooseFrequency();
+        _position = 0;
         _clip = Microphone.Start(null, false, maxSeconds, rate);
         if (_clip == null)
         {
@@ -60,8 +75,11 @@ public sealed class MicCapture
     {
         var clip = _clip;
         if (clip == null) return null;
-        int frames = Math.Clamp(Microphone.GetPosition(null), 0, clip.Frames);
-        Microphone.End(null);
+        bool owned = Owned;
+        int frames = Poll();
+        // A device another recording took over is left to it.
+        if (owned) Microphone.End(null);
+        else Log.Write("The microphone was taken by another recording; this one keeps what it had");
         _clip = null;
         if (frames == 0) return null;
         return new AudioClip("Microphone", clip.Data[..frames].ToArray(), clip.Channels, clip.Frequency);

@@ -116,6 +116,12 @@ public sealed class EventSystem
     /// <summary>A key came up; the host passes the same key and position as for its press.</summary>
     public void KeyUp(Key key, KeyPosition position = KeyPosition.None) => _queue.Add(new InputEvent(InputKind.KeyUp, 0, 0, 0, key, null, position));
 
+    /// <summary>A file dropped on the window at (x, y) in reference units; it goes to the drop handler under that point.</summary>
+    public void DropFile(string path, float x, float y)
+    {
+        if (!string.IsNullOrEmpty(path)) _queue.Add(new InputEvent(InputKind.Drop, x, y, 0, Key.None, path));
+    }
+
     /// <summary>Text typed on the keyboard, for the focused text field.</summary>
     public void TypeText(string text)
     {
@@ -157,6 +163,7 @@ public sealed class EventSystem
                     case InputKind.KeyDown: HandleKey(ev.Key, ev.Position, true); break;
                     case InputKind.KeyUp: HandleKey(ev.Key, ev.Position, false); break;
                     case InputKind.Text: _focus.TakeText(ev.Text!); break;
+                    case InputKind.Drop: HandleDrop(ev.Text!, new Vector2(ev.X, ev.Y)); break;
                 }
             }
             catch (Exception ex)
@@ -306,6 +313,22 @@ public sealed class EventSystem
         p.Data.ScrollDelta = Vector2.Zero;
     }
 
+    private void HandleDrop(string path, Vector2 pos)
+    {
+        var hit = OpenDropdown == null ? RaycastObject(pos) : null;
+        var target = hit != null ? FindHandler<IFileDropHandler>(hit) : null;
+        var data = new FileDropEventData(path, pos);
+        if (target != null)
+        {
+            var comps = target.Components;
+            for (int i = 0; i < comps.Count && !data.Used; i++)
+            {
+                if (comps[i] is IFileDropHandler h && comps[i].IsActiveAndEnabled) h.OnFileDrop(data);
+            }
+        }
+        if (!data.Used) Log.Write($"Dropped file {Printable.Escape(System.IO.Path.GetFileName(path))}: nothing here takes files; nothing changed");
+    }
+
     private void HandleLeave(int id)
     {
         var p = GetPointer(id);
@@ -441,7 +464,7 @@ public sealed class EventSystem
         }
     }
 
-    private enum InputKind { Down, Move, Up, Leave, Scroll, KeyDown, KeyUp, Text }
+    private enum InputKind { Down, Move, Up, Leave, Scroll, KeyDown, KeyUp, Text, Drop }
 
     private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text, KeyPosition Position = KeyPosition.None);
 

@@ -51,6 +51,17 @@ public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEve
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
+/// <summary>A file dropped on the window over this object (from the file manager).</summary>
+public interface IFileDropHandler : IEventHandler { void OnFileDrop(FileDropEventData e); }
+
+/// <summary>A file dropped on the window: its path and where it landed (reference units).</summary>
+public sealed class FileDropEventData(string path, Vector2 position)
+{
+    public string Path { get; } = path;
+    public Vector2 Position { get; } = position;
+    /// <summary>Set by the handler that took the file; a drop nobody takes is logged.</summary>
+    public bool Used { get; set; }
+}
 
 /// <summary>Keys the app binds (desktop shortcuts and the automation driver's `key`).</summary>
 public enum Key

@@ -63,6 +63,28 @@ public sealed class RecorderCaptureTests
     }
 
     [Fact]
+    public void A_take_whose_microphone_another_recording_takes_over_keeps_what_it_had_and_leaves_the_other_running()
+    {
+        using var h = new RecordHarness();
+        h.Tap("MicRecord");
+        h.Run(1);
+        // The pads sample a channel from the same microphone.
+        var other = Microphone.Start(null, true, 6, 22_050);
+        Assert.NotNull(other);
+        h.Run(0.5);
+        h.Tap("MicRecord");
+        Assert.Equal("Done.", h.Text("Info"));
+        Assert.True(h.Log.Contains("The microphone was taken by another recording; this one keeps what it had"));
+        Assert.True(Microphone.IsRecording(null));
+        Assert.Same(other, Microphone.CurrentClip(null));
+        var take = RecordHarness.Pcm(h.File("Mic Recording"));
+        // About the second before the takeover, at the output rate, as it was heard.
+        Assert.InRange(take.Length, RecordHarness.Rate - 2 * 800, RecordHarness.Rate + 2 * 800);
+        var voice = RecordHarness.Voice();
+        for (int i = 0; i < take.Length; i++) Assert.Equal(RecordingWav.ToPcm16(voice.Data[i] * Scale), take[i]);
+    }
+
+    [Fact]
     public void A_save_that_fails_keeps_the_file_and_the_entry_and_says_so()
     {
         using var h = new RecordHarness();

@@ -16,15 +16,7 @@ public sealed class PadsScriptTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string StoryFile()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = Path.Combine(d.FullName, "scripts", "pads-story.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/pads-story.txt");
-    }
+    private static string StoryFile() => RepoFile.Find("scripts/pads-story.txt");
 
     private static Dictionary<string, object?> Store(string folder) =>
         ((Dictionary<string, object?>)Json.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json")))!)

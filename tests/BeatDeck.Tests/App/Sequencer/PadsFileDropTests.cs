@@ -1,0 +1,118 @@
+using BeatDeck.App.Sequencer;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+
+namespace BeatDeck.Tests.App.Sequencer;
+
+/// <summary>A WAV file dropped on a pad, through the event system as the window hands it over.</summary>
+public sealed class PadsFileDropTests : IDisposable
+{
+    private readonly string _fixtures = Path.Combine(Path.GetTempPath(), "bd-drop-" + Guid.NewGuid().ToString("N"));
+
+    public PadsFileDropTests() => Directory.CreateDirectory(_fixtures);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_fixtures, true); } catch (IOException) { }
+    }
+
+    private static void Drop(PadsHarness h, string path, string over)
+    {
+        var at = EventSystem.CenterOf(h.Find(over));
+        h.Rt.Ui.DropFile(path, at.X, at.Y);
+        h.Step();
+    }
+
+    /// <summary>0.1 s of silence, then a 0.5 s tone at 0.8 in each channel, then 0.2 s of silence.</summary>
+    private string Tone(string name, int channels, int rate, WavSampleFormat format, double toneSeconds = 0.5)
+    {
+        string path = Path.Combine(_fixtures, name);
+        int lead = rate / 10, tone = (int)(toneSeconds * rate), tail = rate / 5;
+        var data = new float[(lead + tone + tail) * channels];
+        for (int f = lead; f < lead + tone; f++)
+            for (int c = 0; c < channels; c++) data[f * channels + c] = 0.8f * MathF.Sin(f * 0.05f + c);
+        using var w = new WavWriter(path, rate, channels, format);
+        w.Write(data);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(1, 44100, WavSampleFormat.Pcm16)]
+    [InlineData(2, 48000, WavSampleFormat.Float32)]
+    public void AWavDroppedOnAPadBecomesItsSoundAsATakeWould(int channels, int rate, WavSampleFormat format)
+    {
+        var file = Tone("my kick.wav", channels, rate, format);
+        using var h = new PadsHarness();
+        Drop(h, file, "SampleButton5");
+
+        Assert.Equal("Done: my kick.wav is the sound of pad 6", h.Text("FtueSampleField"));
+        Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
+        var stored = WavReader.Read(h.File("s5.wav"));
+        Assert.Equal((channels, rate), (stored.Channels, stored.Frequency));
+        // Trimmed as a take is: the silence at both ends is gone.
+        Assert.InRange(stored.Length, 0.49f, 0.51f);
+        Assert.NotEqual(0f, stored.Data[0]);
+        Assert.Equal("s5", Samples.soundSources[5].Clip!.Name);
+        // A hit never peaks above the pads' headroom.
+        Assert.Equal(SampleManager.HitPeak / 0.8f, Samples.soundSources[5].Volume, 2);
+        Assert.True(File.Exists(file));
+
+        h.Restart();
+        h.RunUntilLoaded(() => Samples.soundSources[5].Clip?.Name == "s5");
+        Assert.Equal(channels, Samples.soundSources[5].Clip!.Channels);
+    }
+
+    [Fact]
+    public void ALongFileIsKeptToATakesLength()
+    {
+        var file = Tone("long.wav", 1, 44100, WavSampleFormat.Pcm16, toneSeconds: 9);
+        using var h = new PadsHarness();
+        Drop(h, file, "SampleButton0");
+        var stored = WavReader.Read(h.File("s0.wav"));
+        Assert.InRange(stored.Length, Samples.maxRecordSec - 0.01f, Samples.maxRecordSec);
+    }
+
+    public static TheoryData<string, byte[]> NotReadable => new()
+    {
+        { "notes.wav", "just some text, not audio"u8.ToArray() },
+        { "cut.wav", "RIFF\u0024\0\0\0WAVEfmt "u8.ToArray() },
+        { "odd.wav", [.. "RIFF"u8, 36, 0, 0, 0, .. "WAVEfmt "u8, 16, 0, 0, 0, 1, 0, 0, 0, 0x44, 0xAC, 0, 0, 0, 0, 0, 0, 0, 0, 16, 0, .. "data"u8, 0, 0, 0, 0] },
+        { "empty.wav", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotReadable))]
+    public void AFileThatIsNotAReadableWavIsRefusedAndNothingChanges(string name, byte[] bytes)
+    {
+        string file = Path.Combine(_fixtures, name);
+        File.WriteAllBytes(file, bytes);
+        using var h = new PadsHarness();
+        string table = h.Pref("soundState");
+        var clip = Samples.soundSources[2].Clip;
+        h.Writes.Clear();
+        Drop(h, file, "SampleButton2");
+
+        Assert.StartsWith($"Could not use {name}: it is not a WAV file that can be read (", h.Text("FtueSampleField"), StringComparison.Ordinal);
+        Assert.Same(clip, Samples.soundSources[2].Clip);
+        Assert.Equal(table, h.Pref("soundState"));
+        Assert.Empty(h.Writes);
+        Assert.False(File.Exists(h.File("s2.wav")));
+    }
+
+    [Theory]
+    [InlineData("ButtonSamplePlay")]
+    [InlineData("FtueSampleField")]
+    public void AFileDroppedBesideThePadsChangesNothing(string over)
+    {
+        var file = Tone("x.wav", 1, 44100, WavSampleFormat.Pcm16);
+        using var h = new PadsHarness();
+        string prompt = h.Text("FtueSampleField");
+        h.Writes.Clear();
+        Drop(h, file, over);
+        Assert.Equal(prompt, h.Text("FtueSampleField"));
+        Assert.Empty(h.Writes);
+        Assert.Contains(h.Log.Lines, l => l.Contains("Dropped file x.wav: nothing here takes files", StringComparison.Ordinal));
+    }
+}
