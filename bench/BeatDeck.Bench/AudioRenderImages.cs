@@ -94,13 +94,16 @@ public static class AudioRenderImages
         return left;
     }
 
-    /// <summary>The engine's per-voice path: a source playing the clip on an engine at the output rate.</summary>
-    private static double[] Engine(float[] input, int inRate, int outRate) => Render(input, inRate, outRate, pitch: null);
+    /// <summary>
+    /// The per-voice cubic path a pitched source takes: the clip on an engine at its own rate, the
+    /// source's pitch the rate ratio (the output read as if at the other rate).
+    /// </summary>
+    private static double[] Engine(float[] input, int inRate, int outRate) => Render(input, inRate, inRate, pitch: null, inRate / (double)outRate);
 
     /// <summary>The bus resampler: the clip plays at unity on an engine at its own rate, under a group pitched by the rate ratio.</summary>
-    private static double[] Bus(float[] input, int inRate, int outRate) => Render(input, inRate, inRate, pitch: 1000 * Math.Log10(inRate / (double)outRate));
+    private static double[] Bus(float[] input, int inRate, int outRate) => Render(input, inRate, inRate, pitch: 1000 * Math.Log10(inRate / (double)outRate), 1);
 
-    private static double[] Render(float[] input, int inRate, int engineRate, double? pitch)
+    private static double[] Render(float[] input, int inRate, int engineRate, double? pitch, double sourcePitch)
     {
         using var rt = new Runtime(new RuntimeOptions { Logger = new Logger(), DataFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "beatdeck-bench") });
         rt.MakeCurrent();
@@ -111,6 +114,7 @@ public static class AudioRenderImages
         var s = new SceneObject("S").AddComponent<AudioSource>();
         s.Clip = new AudioClip("in", input, 1, inRate);
         s.Volume = 1f;
+        s.Pitch = (float)sourcePitch;
         if (pitch is double p)
         {
             var mixer = new AudioMixer("Images");
@@ -118,7 +122,7 @@ public static class AudioRenderImages
             s.OutputGroup = mixer.Master;
         }
         s.Play();
-        double step = pitch is double q ? Math.Pow(10, q / 1000) : inRate / (double)engineRate;
+        double step = pitch is double q ? Math.Pow(10, q / 1000) : (float)sourcePitch;
         int frames = (int)(input.Length / step) - 8;
         return Left(device.Advance(frames), frames);
     }

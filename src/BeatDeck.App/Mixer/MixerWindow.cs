@@ -64,8 +64,7 @@ public static class MixerWindow
             var type = MuteClass(layers[i]);
             string caption = layers.Length == 1 ? "On" : layers[i].Number.ToString(CultureInfo.InvariantCulture);
             var toggle = LitToggle(strip, type.Name, caption, grid.CellX(i), grid.CellY(i), layers.Length == 1 ? 122 : 56, 44, section.Colour);
-            toggle.Tooltip = $"Layer {caption}: on is heard, off is muted";
-            if (layers.Length == 1) toggle.Tooltip = "The drum roll: on is heard, off is muted";
+            toggle.Tooltip = (layers.Length == 1 ? "The drum roll" : "Layer " + caption) + ": on is heard, off is muted";
             var control = (MixerToggle)toggle.SceneObject.AddComponent(type);
             control.mixer = mixer;
             toggle.ValueChanged.AddListener(_ => control.OnChangeValue());
@@ -132,14 +131,16 @@ public static class MixerWindow
     }
 
     /// <summary>The mute toggle class of a layer (the starters' are the arpeggiators).</summary>
-    public static Type MuteClass(LayerInfo layer) => layer.Section switch
-    {
-        LayerSection.DrumKits => new[] { typeof(DrumKit1), typeof(DrumKit2), typeof(DrumKit3), typeof(DrumKit4) }[layer.Number - 1],
-        LayerSection.BassDrums => new[] { typeof(BassDrum1), typeof(BassDrum2), typeof(BassDrum3), typeof(BassDrum4) }[layer.Number - 1],
-        LayerSection.Melodies => new[] { typeof(Melody1), typeof(Melody2), typeof(Melody3), typeof(Melody4) }[layer.Number - 1],
-        LayerSection.Starters => new[] { typeof(Arpeggiator1), typeof(Arpeggiator2), typeof(Arpeggiator3), typeof(Arpeggiator4) }[layer.Number - 1],
-        _ => typeof(DrumRoll),
-    };
+    public static Type MuteClass(LayerInfo layer) => layer.Section == LayerSection.DrumRoll ? typeof(DrumRoll) : MuteClasses[(int)layer.Section][layer.Number - 1];
+
+    // By section, then layer number.
+    private static readonly Type[][] MuteClasses =
+    [
+        [typeof(DrumKit1), typeof(DrumKit2), typeof(DrumKit3), typeof(DrumKit4)],
+        [typeof(BassDrum1), typeof(BassDrum2), typeof(BassDrum3), typeof(BassDrum4)],
+        [typeof(Melody1), typeof(Melody2), typeof(Melody3), typeof(Melody4)],
+        [typeof(Arpeggiator1), typeof(Arpeggiator2), typeof(Arpeggiator3), typeof(Arpeggiator4)],
+    ];
 
     public static Type SliderClass(LayerSection section) => section switch
     {

@@ -55,6 +55,16 @@ public sealed class AudioClip
     internal bool Live { get; set; }
 
     private AudioClip? _playback;
+    private short[]? _pcm16;
+
+    /// <summary>
+    /// 16-bit material (the library's items are): the engine plays it from a 16-bit copy, which
+    /// reads half the memory of the floats. The float samples stay as they are for everything else.
+    /// </summary>
+    public bool SixteenBit { get; set; }
+
+    /// <summary>The 16-bit playback copy, once <see cref="PreparePlayback"/> made it.</summary>
+    internal short[]? Pcm16 => Volatile.Read(ref _pcm16);
 
     /// <summary>
     /// Main thread, before the clip goes to a voice: makes the copy at the engine's rate once (the
@@ -63,10 +73,25 @@ public sealed class AudioClip
     /// </summary>
     internal void PreparePlayback(int rate)
     {
-        if (Live || Frequency == rate || Frames == 0) return;
+        if (Live || Frames == 0) return;
+        if (Frequency == rate)
+        {
+            if (SixteenBit && Volatile.Read(ref _pcm16) == null) Volatile.Write(ref _pcm16, ToPcm16(_data));
+            return;
+        }
         var p = Volatile.Read(ref _playback);
         if (p != null && p.Frequency == rate) return;
-        Volatile.Write(ref _playback, SampleRateConverter.To(this, rate));
+        var copy = SampleRateConverter.To(this, rate);
+        copy.SixteenBit = SixteenBit;
+        copy.PreparePlayback(rate);
+        Volatile.Write(ref _playback, copy);
+    }
+
+    private static short[] ToPcm16(float[] x)
+    {
+        var o = new short[x.Length];
+        for (int i = 0; i < x.Length; i++) o[i] = (short)Math.Clamp(MathF.Round(x[i] * 32768f), -32768f, 32767f);
+        return o;
     }
 
     /// <summary>What a voice at <paramref name="rate"/> plays: the converted copy when one is ready, else the clip itself.</summary>
@@ -99,6 +124,7 @@ public sealed class AudioClip
     {
         if (_data.Length == 0) return false;
         Volatile.Write(ref _playback, null);     // made again from the new samples when next played
+        Volatile.Write(ref _pcm16, null);
         long start = ((long)offsetFrames * Channels) % _data.Length;
         if (start < 0) start += _data.Length;
         int pos = (int)start;

@@ -149,4 +149,6 @@ public sealed class ClipLoadOperation : AsyncOperation
 
     /// <summary>Blocks until the worker has finished decoding (the operation still completes in a frame).</summary>
     internal bool WaitForWorker(TimeSpan timeout) => _work == null || _work.Wait(timeout);
+
+    protected internal override void AwaitWork() => _work?.Wait();
 }

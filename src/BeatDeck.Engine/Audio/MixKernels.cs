@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -61,6 +62,64 @@ internal static class MixKernels
             {
                 float gain = g0 + dg * (k + m + 1);
                 float* f = s + (long)m * channels;
+                o[2 * m] += f[0] * gain;
+                o[2 * m + 1] += (channels == 1 ? f[0] : f[1]) * gain;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="AddUnity"/> from a clip's 16-bit copy; also asks for the frames after the run to
+    /// be fetched into the cache, as the next block will read them (64 voices are more streams
+    /// than the hardware prefetcher follows).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void AddUnity16(short[] pcm, int channels, float* bus, int i, int k, int n, float g0, float dg)
+    {
+        const float Scale = 1f / 32768;
+        g0 *= Scale;
+        dg *= Scale;
+        int m = 0;
+        float* o = bus + 2 * k;
+        fixed (short* src = pcm)
+        {
+            short* s = src + (long)i * channels;
+            long ahead = Math.Min((long)n * channels, pcm.Length - ((long)i + n) * channels);
+            if (Sse.IsSupported)
+                for (long b = 0; b < ahead * 2; b += 64) Sse.Prefetch0((byte*)(s + (long)n * channels) + b);
+            if (channels == 2 && dg == 0)
+            {
+                // A steady gain: one broadcast, eight frames a step.
+                var g = Vector256.Create(g0);
+                for (; m + 8 <= n; m += 8)
+                {
+                    var x = Vector256.Load(s + 2 * m);
+                    float* d = o + 2 * m;
+                    Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x)), g, Vector256.Load(d)).Store(d);
+                    Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x)), g, Vector256.Load(d + 8)).Store(d + 8);
+                }
+            }
+            if (channels == 2)
+            {
+                for (; m + 4 <= n; m += 4)
+                {
+                    var x = Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.Load(s + 2 * m).ToVector256Unsafe()));
+                    Vector256.FusedMultiplyAdd(x, Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+                }
+            }
+            else if (channels == 1)
+            {
+                var dup = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+                for (; m + 4 <= n; m += 4)
+                {
+                    var w = Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.CreateScalarUnsafe(*(long*)(s + m)).AsInt16().ToVector256Unsafe()));
+                    Vector256.FusedMultiplyAdd(Vector256.Shuffle(w, dup), Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
+                }
+            }
+            for (; m < n; m++)
+            {
+                float gain = g0 + dg * (k + m + 1);
+                short* f = s + (long)m * channels;
                 o[2 * m] += f[0] * gain;
                 o[2 * m + 1] += (channels == 1 ? f[0] : f[1]) * gain;
             }

@@ -37,7 +37,8 @@ internal static class Resampler
                     // At unity on a whole frame: the clip's samples as they are, up to its end.
                     int at = (int)pos;
                     int n = Math.Min(to - k, frames - at);
-                    MixKernels.AddUnity(s, ch, b, at, k, n, g0, dg);
+                    if (v.Pcm16 is { } pcm) MixKernels.AddUnity16(pcm, ch, b, at, k, n, g0, dg);
+                    else MixKernels.AddUnity(s, ch, b, at, k, n, g0, dg);
                     pos += n;
                     k += n;
                     if (pos >= frames)

@@ -101,16 +101,33 @@ internal sealed class SincKernel
         if (p >= Phases) p = Phases - 1;
         var tv = Vector256.Create(ft - p);
         float* row = table + 2 * p * taps;
-        var accL = Vector256<float>.Zero;
-        var accR = Vector256<float>.Zero;
-        for (int j = 0; j < taps; j += 8)
+        // Two accumulators a channel, so the multiply-adds do not wait on each other.
+        var l0 = Vector256<float>.Zero;
+        var r0 = Vector256<float>.Zero;
+        var l1 = Vector256<float>.Zero;
+        var r1 = Vector256<float>.Zero;
+        int j = 0;
+        for (; j + 16 <= taps; j += 16)
+        {
+            var w0 = Vector256.FusedMultiplyAdd(Vector256.Load(row + taps + j), tv, Vector256.Load(row + j));
+            var w1 = Vector256.FusedMultiplyAdd(Vector256.Load(row + taps + j + 8), tv, Vector256.Load(row + j + 8));
+            l0 = Vector256.FusedMultiplyAdd(w0, Vector256.Load(left + j), l0);
+            r0 = Vector256.FusedMultiplyAdd(w0, Vector256.Load(right + j), r0);
+            l1 = Vector256.FusedMultiplyAdd(w1, Vector256.Load(left + j + 8), l1);
+            r1 = Vector256.FusedMultiplyAdd(w1, Vector256.Load(right + j + 8), r1);
+        }
+        if (j < taps)
         {
             var w = Vector256.FusedMultiplyAdd(Vector256.Load(row + taps + j), tv, Vector256.Load(row + j));
-            accL = Vector256.FusedMultiplyAdd(w, Vector256.Load(left + j), accL);
-            accR = Vector256.FusedMultiplyAdd(w, Vector256.Load(right + j), accR);
+            l0 = Vector256.FusedMultiplyAdd(w, Vector256.Load(left + j), l0);
+            r0 = Vector256.FusedMultiplyAdd(w, Vector256.Load(right + j), r0);
         }
-        l = Vector256.Sum(accL);
-        r = Vector256.Sum(accR);
+        // Both sums in one reduction: left in the low half, right in the high half.
+        var lr = Vector256.Create((l0 + l1).GetLower() + (l0 + l1).GetUpper(), (r0 + r1).GetLower() + (r0 + r1).GetUpper());
+        var h = lr + Vector256.Shuffle(lr, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5));
+        h += Vector256.Shuffle(h, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
+        l = h.ToScalar();
+        r = h.GetElement(4);
     }
 
     /// <summary>The mono form of <see cref="Stereo"/>.</summary>

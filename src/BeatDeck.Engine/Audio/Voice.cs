@@ -10,6 +10,8 @@ internal sealed class Voice
 {
     public AudioClip? Clip;
     public float[] Samples = Array.Empty<float>();
+    /// <summary>The same samples in 16 bits when the clip has such a copy: what plays at unity.</summary>
+    public short[]? Pcm16;
     public int Channels = 1;
     public int Frames;
     public int ClipRate = 1;
@@ -62,6 +64,7 @@ internal sealed class Voice
         if (clip == null)
         {
             Samples = Array.Empty<float>();
+            Pcm16 = null;
             Frames = 0;
             Channels = 1;
             ClipRate = 1;
@@ -86,6 +89,8 @@ internal sealed class Voice
         double seconds = _playing != null && ClipRate > 0 ? Position / ClipRate : 0;
         _playing = play;
         Samples = play.Samples;
+        var pcm = play.Pcm16;
+        Pcm16 = pcm != null && pcm.Length == Samples.Length ? pcm : null;
         Frames = play.Frames;
         Channels = play.Channels;
         ClipRate = play.Frequency;

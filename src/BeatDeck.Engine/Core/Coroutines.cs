@@ -74,6 +74,9 @@ public class AsyncOperation : YieldInstruction
 
     /// <summary>Called by the runtime once a frame until done; operations that advance in steps override it.</summary>
     protected internal virtual void Step() { }
+
+    /// <summary>Blocks until work the operation runs off the main thread has finished (virtual time only).</summary>
+    protected internal virtual void AwaitWork() { }
 }
 
 /// <summary>Runs routines on the main thread.</summary>

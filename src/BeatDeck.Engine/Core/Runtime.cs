@@ -91,6 +91,13 @@ public sealed partial class Runtime : IDisposable
     public int FrameCount { get; private set; }
     public bool QuitRequested { get; set; }
 
+    /// <summary>
+    /// Virtual time (headless runs): an operation's background work is waited for before its next
+    /// step, so a load is done in the frame after it began however busy the machine is, and a run
+    /// plays the same every time.
+    /// </summary>
+    public bool AwaitBackgroundWork { get; set; }
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>The scene new root objects join: the one being built, else the active one.</summary>
@@ -291,7 +298,11 @@ public sealed partial class Runtime : IDisposable
             {
                 _operationsSnapshot.Clear();
                 _operationsSnapshot.AddRange(_operations);
-                foreach (var op in _operationsSnapshot) op.Step();
+                foreach (var op in _operationsSnapshot)
+                {
+                    if (AwaitBackgroundWork) op.AwaitWork();
+                    op.Step();
+                }
                 _operations.RemoveAll(static o => o.IsDone);
             }
 

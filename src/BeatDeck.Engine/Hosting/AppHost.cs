@@ -164,6 +164,7 @@ public sealed class HeadlessHost : AppHost
 
     public HeadlessHost(HostOptions options) : base(options)
     {
+        Runtime.AwaitBackgroundWork = true;
         AudioDevice = new ManualAudioDevice(Runtime.Audio);
         Runtime.Audio.Plug(AudioDevice);
         AudioDevice.Start();

@@ -100,6 +100,7 @@ public sealed class SoundLibrary : IContentStore
     {
         var clip = renderer(Catalogue.Recipe(item));
         clip.Name = item.Name;
+        clip.SixteenBit = true;      // shipped as 16-bit: played from a 16-bit copy
         return clip;
     }
 
@@ -116,7 +117,8 @@ public sealed class SoundLibrary : IContentStore
 
     private void Keep(string path, AudioClip clip)
     {
-        long size = (long)clip.Frames * clip.Channels * sizeof(float);
+        // The floats and the 16-bit copy the engine plays them from.
+        long size = (long)clip.Frames * clip.Channels * (sizeof(float) + (clip.SixteenBit ? sizeof(short) : 0));
         if (size > CacheLimit) return;
         while (_bytes + size > CacheLimit && _recency.Last is { } oldest)
         {

@@ -187,7 +187,7 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     {
         // Tone clips are all one size per kind, which keeps the arithmetic of the bound exact.
         var items = Catalogue.Folder("Packs/Exclusive Pack II/DrumSet/Snares")!.Items;
-        long one = ToneRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * sizeof(float);
+        long one = ToneRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * (sizeof(float) + sizeof(short));   // floats and the 16-bit playback copy
 
         var library = new SoundLibrary(cacheBytes: 2 * one, renderer: ToneRenderer.Render);
         var a = library.Load(items[0].Path)!;

@@ -35,6 +35,21 @@ public sealed class ClipLoadTests : IDisposable
         return op;
     }
 
+    [Fact]
+    public void In_virtual_time_a_load_is_done_in_the_frame_after_it_began_however_slow_the_worker()
+    {
+        // A large file keeps the worker busy well past one frame on any machine.
+        var dir = Folder("big");
+        File.WriteAllBytes(Path.Combine(dir, "long.wav"), WavFixture.Pcm16(2, 44100, new float[2 * 44100 * 120]));
+        _rt.AwaitBackgroundWork = true;
+        var op = AudioClipLoader.Load("file://" + dir + "/long.wav");
+        Assert.False(op.IsDone);
+        _rt.Frame(1 / 60f);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.Equal(44100 * 120, op.Clip!.Frames);
+    }
+
     public static TheoryData<string, string> Urls => new()
     {
         { "my data", "file://{0}/s3.wav" },
