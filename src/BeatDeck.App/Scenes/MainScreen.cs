@@ -244,6 +244,7 @@ public static class MainScreen
     private static void BuildCover(ScreenObjects p)
     {
         var cover = Widgets.Canvas("Cover", 100);
+        cover.AddComponent<CanvasGroup>();
         var posters = new SceneObject("Posters", cover);
         posters.Transform.Fill();
         var select = posters.AddComponent<RandomSelect>();

@@ -249,6 +249,12 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         Assert.False(s.Find("FxDrawer").ActiveSelf);
         s.Tap("FxDrawerButton");
         Assert.True(s.Find("FxDrawer").ActiveSelf);
+
+        // Escape closes the open drawer like any list.
+        s.Rt.Ui.KeyDown(Key.Escape);
+        s.Rt.Ui.KeyUp(Key.Escape);
+        s.Step();
+        Assert.False(s.Find("FxDrawer").ActiveSelf);
     }
 
     [Fact]
