@@ -81,7 +81,7 @@ public class AudioRenderBench
         for (int v = 0; v < Voices; v++)
         {
             var s = new SceneObject("V" + v).AddComponent<AudioSource>();
-            s.Clip = new AudioClip("c" + v, clips[v], 2, ClipRate) { SixteenBit = true };     // as the library's are
+            s.Clip = AudioClip.Lean(new AudioClip("c" + v, clips[v], 2, ClipRate));     // held as the library holds its clips
             s.Loop = true;
             s.Volume = 0.5f;
             s.OutputGroup = v % 5 == 4 ? layer : groups[v % 4];
