@@ -13,6 +13,7 @@ namespace BeatDeck.Bench;
 /// engine would need). Real-time factor = 1 s / mean; bytes per block = allocated / (OutRate / 256).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class AudioRenderBench
 {

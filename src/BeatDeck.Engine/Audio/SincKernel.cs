@@ -17,7 +17,8 @@ internal sealed class SincKernel
 {
     /// <summary>Taps at unity (kernel width in input frames when not narrowing the band).</summary>
     private const int UnityTaps = 72;
-    public const int Phases = 512;
+    /// <summary>Rows: 256 keep the interpolation error under the stop band (images −94.6 dB at worst) in half the cache of 512.</summary>
+    public const int Phases = 256;
     /// <summary>The widest kernel: the fastest a group may play against its parent.</summary>
     public const double MaxStep = AudioMixerGroup.MaxPitchFactor;
     public const int MaxTaps = (int)(UnityTaps * MaxStep + 7) / 8 * 8;
