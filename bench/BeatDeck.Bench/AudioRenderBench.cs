@@ -13,6 +13,7 @@ namespace BeatDeck.Bench;
 /// engine would need). Real-time factor = 1 s / mean; bytes per block = allocated / (OutRate / 256).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class AudioRenderBench
 {
@@ -81,7 +82,7 @@ public class AudioRenderBench
         for (int v = 0; v < Voices; v++)
         {
             var s = new SceneObject("V" + v).AddComponent<AudioSource>();
-            s.Clip = new AudioClip("c" + v, clips[v], 2, ClipRate) { SixteenBit = true };     // as the library's are
+            s.Clip = AudioClip.Lean(new AudioClip("c" + v, clips[v], 2, ClipRate));     // held as the library holds its clips
             s.Loop = true;
             s.Volume = 0.5f;
             s.OutputGroup = v % 5 == 4 ? layer : groups[v % 4];

@@ -26,11 +26,17 @@ if (args.Length > 0 && args[0] == "--library-times")
 
 if (args.Length > 1 && args[0] == "--audio-profile")
 {
-    // A loop to profile (perf record): the 64-voice scene at the given master pitch for 20 s of wall time.
+    // A loop to profile (perf record): the 64-voice scene at the given master pitch for 5 s of wall time, with its mean.
     var bench = new BeatDeck.Bench.AudioRenderBench { MasterPitch = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) };
     bench.Setup();
     var sw = System.Diagnostics.Stopwatch.StartNew();
-    while (sw.Elapsed.TotalSeconds < 20) bench.BeatDeck();
+    int seconds = 0;
+    while (sw.Elapsed.TotalSeconds < 5)
+    {
+        bench.BeatDeck();
+        seconds++;
+    }
+    Console.WriteLine($"{sw.Elapsed.TotalMilliseconds / seconds:F3} ms per second of audio");
     return;
 }
 

@@ -25,9 +25,6 @@ public static class Palette
     /// <summary>The sample panel's background in record mode.</summary>
     public static readonly Color RecordTint = Color.FromHex("#2E1420");
 
-    /// <summary>A header or mode button that shows the current choice.</summary>
-    public static readonly Color Selected = Color.FromHex("#3C3552");
-
     /// <summary>A grid cell on a beat (every fourth column) and its outline.</summary>
     public static readonly Color BeatCell = Color.FromHex("#302C42");
     public static readonly Color BeatOutline = Color.FromHex("#4E4868");

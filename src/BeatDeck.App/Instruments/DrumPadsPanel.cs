@@ -97,6 +97,8 @@ public static class DrumPadsPanel
         picker.title = Widgets.Label(o, "PickerTitle", "", 24, 16, 600, 36, Theme.Header, bold: true);
         var close = Widgets.Button(o, "PickerClose", "Done", w - 24 - 140, 16, 140, 44);
         close.OnClick.AddListener(picker.Close);
+        // Escape closes the picker, as it closes any popup.
+        EventSystem.Current.Keys.Bind(Key.Escape, picker.Close, o);
 
         var sets = new SceneObject("PickerSets", o);
         sets.Transform.Place(24, 68, 3 * 178, 44);

@@ -23,6 +23,8 @@ public static partial class InstrumentsWindow
         var toggleDrawer = Widgets.Button(panel, "FxDrawerButton", "Effect lists", 912 + 624 - 210, 92, 210, 48);
         toggleDrawer.Tooltip = "Show or hide the lists of effects";
         toggleDrawer.OnClick.AddListener(open.OpenPanel);
+        // Escape closes the open drawer, as it closes any list.
+        EventSystem.Current.Keys.Bind(Key.Escape, () => drawer.SetActive(false), drawer);
 
         var selection = drawer.AddComponent<SFXSelection>();
         var (tab1, bg1) = EffectTab(drawer, 1, 16);

@@ -138,6 +138,8 @@ internal static class WorkspaceBrowser
             },
         };
         for (int c = 0; c < 4; c++) browsers[c] = BuildCategory(parts, (BrowserCategory)c);
+        // Escape closes the open browser, as it closes any list.
+        EventSystem.Current.Keys.Bind(Key.Escape, parts.Close, body);
         switchboard.dkBrowser = browsers[0];
         switchboard.sBrowser = browsers[1];
         switchboard.mBrowser = browsers[2];

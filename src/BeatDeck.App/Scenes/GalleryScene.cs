@@ -97,7 +97,7 @@ public static class GalleryScene
         ddDisabled.Interactable = false;
 
         y += 60;
-        Widgets.TextInput(panel, "GalleryInput", "Type here", 20, y, 300, 44);
+        Widgets.TextInput(panel, "GalleryInput", "", 20, y, 300, 44, placeholder: "Type a name here");
         Widgets.TextInput(panel, "GalleryInputReadOnly", "112", 340, y, 80, 44, readOnly: true);
         Widgets.Label(panel, "GalleryBpm", "BPM", 430, y, 60, 44, Theme.Body, TextAlign.Left, Theme.Muted);
 

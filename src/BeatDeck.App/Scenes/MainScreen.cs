@@ -108,7 +108,7 @@ public static class MainScreen
     }
 
     private static void BuildLayerTransport(SceneObject topBar, SharedRoots roots) =>
-        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1206, 12);
+        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1150, 12);
 
     private static void BuildFrame(ScreenObjects p)
     {
@@ -244,6 +244,7 @@ public static class MainScreen
     private static void BuildCover(ScreenObjects p)
     {
         var cover = Widgets.Canvas("Cover", 100);
+        cover.AddComponent<CanvasGroup>();
         var posters = new SceneObject("Posters", cover);
         posters.Transform.Fill();
         var select = posters.AddComponent<RandomSelect>();

@@ -47,6 +47,7 @@ public static class StartupScenes
         tag.Transform.Center(0.5f, 0.5f, 1200, 40, 0, 60);
 
         new SceneObject("Timer", root).AddComponent<LogoIntroTimer>();
+        CardSkip.Build(root, LogoIntroTimer.NextScene);
         if (AppScenes.IntroSkipped) new SceneObject("SkipIntro", root).AddComponent<SkipIntro>();
     }
 
@@ -79,6 +80,7 @@ public static class StartupScenes
         line.Transform.Center(0.5f, 0.1f, 520, 30, 0, -8);
 
         new SceneObject("Timer", root).AddComponent<LoadingSceneTimer>();
+        CardSkip.Build(root, LoadingSceneTimer.NextScene);
     }
 
     private static void BuildLoading(Scene scene)

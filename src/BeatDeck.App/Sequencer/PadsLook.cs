@@ -71,11 +71,11 @@ public sealed class PadsLook : Component
         for (int i = 0; i < _rowNames.Count; i++) Set(_rowNames[i], SoundName(i));
         ShowPads();
         bool mix = DisplayManager.Instance?.CurrentPanel == DisplayManager.PanelType.Mix;
-        Highlight(_buttonSample, !mix);
-        Highlight(_buttonMix, mix);
+        Highlight(_buttonSample, !mix, Theme.Accent);
+        Highlight(_buttonMix, mix, Theme.Accent);
         bool record = SampleManager.Instance?.editMode ?? false;
-        Highlight(_buttonPlayMode, !record);
-        Highlight(_buttonRecordMode, record);
+        Highlight(_buttonPlayMode, !record, Theme.Accent);
+        Highlight(_buttonRecordMode, record, Theme.Danger);
     }
 
     /// <summary>Each pad's pressed or hovered shade, the flash of its latest hit and, on the recording pad, the input level.</summary>
@@ -121,9 +121,19 @@ public sealed class PadsLook : Component
         if (l.Text != text) l.Text = text;
     }
 
-    private static void Highlight(Image? button, bool on)
+    /// <summary>
+    /// The chosen segment is lit in a colour of its own with dark bold words, so it never reads as
+    /// merely hovered (hover only lightens the grey of the others).
+    /// </summary>
+    private static void Highlight(Image? button, bool on, Color lit)
     {
-        if (button != null) button.Color = on ? Palette.Selected : Theme.Raised;
+        if (button == null) return;
+        button.Color = on ? lit : Theme.Raised;
+        if (Widgets.LabelOf(button) is { } caption)
+        {
+            caption.Color = on ? Theme.Background : Theme.Text;
+            caption.Bold = on;
+        }
     }
 }
 

@@ -26,6 +26,44 @@ public sealed class LoadingSceneTimer : Component
     private IEnumerator executeSomething() => SceneTimer.LoadAfter(Seconds, NextScene);
 }
 
+/// <summary>
+/// A click or any key on a start-up card goes on to the next card at once; the card's own timer
+/// still moves on for a user who waits.
+/// </summary>
+public sealed class CardSkip : Component
+{
+    [SceneBinding] public string nextScene = "";
+    private bool _gone;
+
+    /// <summary>A clear button over the whole card and every key, all leading to <paramref name="next"/>.</summary>
+    public static CardSkip Build(SceneObject root, string next)
+    {
+        var area = new SceneObject("SkipCard", root);
+        area.Transform.Fill();
+        var hit = area.AddComponent<Engine.Ui.Image>();
+        hit.Color = Color.Clear;
+        var button = area.AddComponent<Engine.Ui.Button>();
+        var skip = area.AddComponent<CardSkip>();
+        skip.nextScene = next;
+        button.OnClick.AddListener(skip.Skip);
+        var keys = Runtime.Current.Ui.Keys;
+        foreach (var key in Enum.GetValues<Engine.Ui.Key>())
+        {
+            if (key != Engine.Ui.Key.None) keys.Bind(key, skip.Skip, area);
+        }
+        return skip;
+    }
+
+    [SceneBinding]
+    public void Skip()
+    {
+        // A click and a key in the same frame move on once.
+        if (_gone || nextScene.Length == 0) return;
+        _gone = true;
+        SceneManager.LoadScene(nextScene);
+    }
+}
+
 internal static class SceneTimer
 {
     /// <summary>Waits <paramref name="seconds"/> of scene time, then enters <paramref name="scene"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.App.Shell;
 
@@ -16,7 +17,28 @@ public sealed class TouchToEnter : Component
     public string? tutorialsUrl;
 
     [SceneBinding]
-    public void TouchStart() => StartCoroutine(TouchWait());
+    public void TouchStart()
+    {
+        StartCoroutine(TouchWait());
+        // The tap is seen to land: the cover fades out over the second it waits. A second tap does not restart it.
+        if (_fadeStart < 0) StartCoroutine(FadeOut());
+    }
+
+    private double _fadeStart = -1;
+
+    private IEnumerator FadeOut()
+    {
+        var group = touchScreen?.GetComponent<CanvasGroup>();
+        if (group == null) yield break;
+        _fadeStart = Time.Elapsed;
+        while (touchScreen != null && touchScreen.ActiveSelf)
+        {
+            float t = (float)((Time.Elapsed - _fadeStart) / Delay);
+            // Never quite gone until the wait hides it, so the cover still holds its keys and presses.
+            group.Alpha = Math.Max(0.05f, 1f - t);
+            yield return null;
+        }
+    }
 
     [SceneBinding]
     public void Tutorials() => StartCoroutine(TutorialsWait());

@@ -42,14 +42,19 @@ internal sealed unsafe class WindowHost : IDisposable
             error = $"could not start the video system: {SDL_GetError()}";
             return null;
         }
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        // Hidden until it is placed, so it never shows half off the screen.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         SDL_Window* window = SDL_CreateWindow("BeatDeck", Math.Max(width, MinWidth), Math.Max(height, MinHeight), flags);
         if (window == null)
         {
             error = $"could not open the window: {SDL_GetError()}";
             return null;
         }
-        SDL_SetWindowMinimumSize(window, MinWidth, MinHeight);
+        Place(window, width, height);
+        SDL_ShowWindow(window);
+        // The frame's size is often known only once the window shows; place it again with it.
+        SDL_SyncWindow(window);
+        Place(window, width, height);
         SDL_Renderer* renderer = SDL_CreateRenderer(window, (string?)null);
         if (renderer == null)
         {
@@ -59,6 +64,26 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         if (!SDL_SetRenderVSync(renderer, 1)) Log.Write($"Vsync is not available: {SDL_GetError()}");
         return new WindowHost(window, renderer);
+    }
+
+    /// <summary>Fits the window, frame and all, into the usable area of its display (or the primary one).</summary>
+    private static void Place(SDL_Window* window, int width, int height)
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        if (display == 0) display = SDL_GetPrimaryDisplay();
+        SDL_Rect usable;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &usable))
+        {
+            SDL_SetWindowMinimumSize(window, MinWidth, MinHeight);
+            return;
+        }
+        int top = 0, left = 0, bottom = 0, right = 0;
+        if (!SDL_GetWindowBordersSize(window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+        var p = WindowPlacement.Fit(Math.Max(width, MinWidth), Math.Max(height, MinHeight), MinWidth, MinHeight,
+            new WindowPlacement.Area(usable.x, usable.y, usable.w, usable.h), new WindowPlacement.Borders(top, left, bottom, right));
+        SDL_SetWindowMinimumSize(window, p.MinWidth, p.MinHeight);
+        SDL_SetWindowSize(window, p.Width, p.Height);
+        SDL_SetWindowPosition(window, p.X, p.Y);
     }
 
     public (int Width, int Height) PixelSize

@@ -3,11 +3,12 @@ namespace BeatDeck.Engine.Audio;
 /// <summary>
 /// A block of float PCM samples (−1 to 1), interleaved frame by frame. Data may be changed after
 /// creation (a microphone clip fills as audio arrives), so readers on the audio thread see the
-/// array as it is; writes are whole-sample stores.
+/// array as it is; writes are whole-sample stores. A lean clip (<see cref="FromPcm16"/>) holds only
+/// 16-bit samples, half the memory; its floats are made the first time something asks for them.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    private float[]? _data;
 
     public AudioClip(string name, int frames, int channels, int frequency)
     {
@@ -34,7 +35,46 @@ public sealed class AudioClip
         _data = interleaved;
     }
 
+    private AudioClip(string name, short[] interleaved, int channels, int frequency)
+    {
+        if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (interleaved.Length % channels != 0) throw new ArgumentException("not a whole number of frames", nameof(interleaved));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        Frames = interleaved.Length / channels;
+        _pcm16 = interleaved;
+        SixteenBit = true;
+    }
+
     public static AudioClip Create(string name, int frames, int channels, int frequency) => new(name, frames, channels, frequency);
+
+    /// <summary>A lean clip of 16-bit samples (full scale 32768), interleaved.</summary>
+    public static AudioClip FromPcm16(string name, short[] interleaved, int channels, int frequency) => new(name, interleaved, channels, frequency);
+
+    /// <summary>A lean copy of <paramref name="clip"/>: its samples rounded to 16 bits and held only so.</summary>
+    public static AudioClip Lean(AudioClip clip) => new(clip.Name, ToPcm16(clip.Floats()), clip.Channels, clip.Frequency);
+
+    /// <summary>Bytes of samples the clip holds now: its floats, its 16-bit copy, or both.</summary>
+    public long SampleBytes => (Volatile.Read(ref _data)?.LongLength ?? 0) * sizeof(float) + (Volatile.Read(ref _pcm16)?.LongLength ?? 0) * sizeof(short);
+
+    /// <summary>The float samples, made from the 16-bit ones on first use in a lean clip (whoever asks first wins).</summary>
+    private float[] Floats()
+    {
+        var d = Volatile.Read(ref _data);
+        if (d != null) return d;
+        var pcm = Volatile.Read(ref _pcm16) ?? Array.Empty<short>();
+        d = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) d[i] = pcm[i] * (1f / 32768);
+        return Interlocked.CompareExchange(ref _data, d, null) ?? d;
+    }
+
+    /// <summary>Main thread: makes the floats of a lean clip before a voice needs them (a pitch of its own).</summary>
+    internal void EnsureFloats() => Floats();
+
+    /// <summary>The floats if they exist (the audio thread never makes them).</summary>
+    internal float[]? FloatsIfMade => Volatile.Read(ref _data);
 
     public string Name { get; set; }
 
@@ -49,7 +89,7 @@ public sealed class AudioClip
     public float Length => Frames / (float)Frequency;
 
     /// <summary>The samples themselves, interleaved; the audio thread reads this array.</summary>
-    internal float[] Samples => _data;
+    internal float[] Samples => Floats();
 
     /// <summary>Filled while it plays (a microphone's clip): the engine reads it as it is, never a converted copy.</summary>
     internal bool Live { get; set; }
@@ -76,7 +116,7 @@ public sealed class AudioClip
         if (Live || Frames == 0) return;
         if (Frequency == rate)
         {
-            if (SixteenBit && Volatile.Read(ref _pcm16) == null) Volatile.Write(ref _pcm16, ToPcm16(_data));
+            if (SixteenBit && Volatile.Read(ref _pcm16) == null) Volatile.Write(ref _pcm16, ToPcm16(Floats()));
             return;
         }
         var p = Volatile.Read(ref _playback);
@@ -102,19 +142,20 @@ public sealed class AudioClip
     }
 
     /// <summary>A read-only view of the samples, interleaved.</summary>
-    public ReadOnlySpan<float> Data => _data;
+    public ReadOnlySpan<float> Data => Floats();
 
     /// <summary>Copies samples starting at frame <paramref name="offsetFrames"/> into <paramref name="destination"/> (interleaved), wrapping at the end.</summary>
     public bool GetData(Span<float> destination, int offsetFrames)
     {
-        if (_data.Length == 0) return false;
-        long start = ((long)offsetFrames * Channels) % _data.Length;
-        if (start < 0) start += _data.Length;
+        var data = Floats();
+        if (data.Length == 0) return false;
+        long start = ((long)offsetFrames * Channels) % data.Length;
+        if (start < 0) start += data.Length;
         int pos = (int)start;
         for (int i = 0; i < destination.Length; i++)
         {
-            destination[i] = _data[pos];
-            if (++pos == _data.Length) pos = 0;
+            destination[i] = data[pos];
+            if (++pos == data.Length) pos = 0;
         }
         return true;
     }
@@ -122,16 +163,17 @@ public sealed class AudioClip
     /// <summary>Writes samples starting at frame <paramref name="offsetFrames"/>, wrapping at the end.</summary>
     public bool SetData(ReadOnlySpan<float> source, int offsetFrames)
     {
-        if (_data.Length == 0) return false;
+        var data = Floats();
+        if (data.Length == 0) return false;
         Volatile.Write(ref _playback, null);     // made again from the new samples when next played
         Volatile.Write(ref _pcm16, null);
-        long start = ((long)offsetFrames * Channels) % _data.Length;
-        if (start < 0) start += _data.Length;
+        long start = ((long)offsetFrames * Channels) % data.Length;
+        if (start < 0) start += data.Length;
         int pos = (int)start;
         for (int i = 0; i < source.Length; i++)
         {
-            _data[pos] = source[i];
-            if (++pos == _data.Length) pos = 0;
+            data[pos] = source[i];
+            if (++pos == data.Length) pos = 0;
         }
         return true;
     }

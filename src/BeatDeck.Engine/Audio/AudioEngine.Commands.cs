@@ -110,6 +110,7 @@ public sealed partial class AudioEngine
                     break;
                 case CommandKind.SetPitch:
                     v!.Pitch = c.F;
+                    v.TakeFloats();
                     break;
                 case CommandKind.SetGroup:
                     v!.Group = c.Ref as MixGroup;

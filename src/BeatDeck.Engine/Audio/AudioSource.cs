@@ -90,6 +90,7 @@ public class AudioSource : Component
         {
             if (float.IsNaN(value)) return;
             _pitch = Math.Clamp(value, 0f, 8f);
+            if (_pitch != 1f) _clip?.EnsureFloats();     // interpolation reads floats; a lean clip makes them here
             Send(CommandKind.SetPitch, f: _pitch);
         }
     }
@@ -298,6 +299,7 @@ public class AudioSource : Component
             if (kind != CommandKind.SetClip && _clip != null)
             {
                 _clip.PreparePlayback(engine.SampleRate);
+                if (_pitch != 1f) _clip.EnsureFloats();
                 engine.Send(CommandKind.SetClip, _voice, _clip);
             }
             if (kind != CommandKind.SetVolume) engine.Send(CommandKind.SetVolume, _voice, f: _volume);
@@ -306,7 +308,11 @@ public class AudioSource : Component
             if (kind != CommandKind.SetPitch) engine.Send(CommandKind.SetPitch, _voice, f: _pitch);
             if (kind != CommandKind.SetGroup && _group != null && _group.Mixer.Engine == engine) engine.Send(CommandKind.SetGroup, _voice, _group.Dsp);
         }
-        if (kind == CommandKind.SetClip) (reference as AudioClip)?.PreparePlayback(engine.SampleRate);
+        if (kind == CommandKind.SetClip && reference is AudioClip clip)
+        {
+            clip.PreparePlayback(engine.SampleRate);
+            if (_pitch != 1f) clip.EnsureFloats();
+        }
         _lastCommand = engine.Send(kind, _voice, reference, d, l, f, i);
     }
 }

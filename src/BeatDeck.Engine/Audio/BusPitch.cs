@@ -121,7 +121,14 @@ internal sealed class BusPitch
             }
             else
             {
-                for (int k = 0; k < frames; k++)
+                int k = 0;
+                for (; k + 2 <= frames; k += 2)
+                {
+                    double x = read + k * step, y = x + step;
+                    double fx = Math.Floor(x), fy = Math.Floor(y);
+                    kernel.StereoPair(table, l, r, (int)((long)fx - before - _base), (float)(x - fx), (int)((long)fy - before - _base), (float)(y - fy), o + 2 * k);
+                }
+                for (; k < frames; k++)
                 {
                     double x = read + k * step;
                     double fl = Math.Floor(x);

@@ -25,6 +25,23 @@ internal static class Resampler
         int ch = v.Channels;
         double pos = v.Position;
         bool loop = v.Loop;
+        if (v.SixteenBitOnly)
+        {
+            // A lean clip whose floats were never asked for (the main thread makes them before a
+            // pitch of its own): whole frames at unity, a start between frames taken to the nearest.
+            step = 1;
+            pos = Math.Round(pos);
+            if (pos < 0) pos = 0;
+            if (pos >= frames)
+            {
+                if (!loop)
+                {
+                    v.EndPlayback();
+                    return;
+                }
+                pos = 0;
+            }
+        }
         double safeEnd = frames - 2.001;       // below this, taps i−1..i+2 are inside the clip
         int k = from;
         fixed (float* s = src)

@@ -17,7 +17,8 @@ internal sealed class SincKernel
 {
     /// <summary>Taps at unity (kernel width in input frames when not narrowing the band).</summary>
     private const int UnityTaps = 72;
-    public const int Phases = 512;
+    /// <summary>Rows: 256 keep the interpolation error under the stop band (images −94.6 dB at worst) in half the cache of 512.</summary>
+    public const int Phases = 256;
     /// <summary>The widest kernel: the fastest a group may play against its parent.</summary>
     public const double MaxStep = AudioMixerGroup.MaxPitchFactor;
     public const int MaxTaps = (int)(UnityTaps * MaxStep + 7) / 8 * 8;
@@ -128,6 +129,57 @@ internal sealed class SincKernel
         h += Vector256.Shuffle(h, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
         l = h.ToScalar();
         r = h.GetElement(4);
+    }
+
+    /// <summary>
+    /// <see cref="Stereo"/> for two output frames at once (fractions <paramref name="ta"/> and
+    /// <paramref name="tb"/>, inputs from <paramref name="a"/> and <paramref name="b"/> frames into
+    /// the planes): their multiply-adds interleave, so neither waits on its own chain.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void StereoPair(float* table, float* left, float* right, int a, float ta, int b, float tb, float* o)
+    {
+        int taps = Taps;
+        float* rowA = Row(table, ta, out var tva);
+        float* rowB = Row(table, tb, out var tvb);
+        float* la = left + a, ra = right + a, lb = left + b, rb = right + b;
+        var al = Vector256<float>.Zero;
+        var ar = Vector256<float>.Zero;
+        var bl = Vector256<float>.Zero;
+        var br = Vector256<float>.Zero;
+        for (int j = 0; j < taps; j += 8)
+        {
+            var wa = Vector256.FusedMultiplyAdd(Vector256.Load(rowA + taps + j), tva, Vector256.Load(rowA + j));
+            var wb = Vector256.FusedMultiplyAdd(Vector256.Load(rowB + taps + j), tvb, Vector256.Load(rowB + j));
+            al = Vector256.FusedMultiplyAdd(wa, Vector256.Load(la + j), al);
+            ar = Vector256.FusedMultiplyAdd(wa, Vector256.Load(ra + j), ar);
+            bl = Vector256.FusedMultiplyAdd(wb, Vector256.Load(lb + j), bl);
+            br = Vector256.FusedMultiplyAdd(wb, Vector256.Load(rb + j), br);
+        }
+        // Four sums in one reduction: lanes 0..3 hold a's left, a's right, b's left, b's right.
+        var x = Vector256.Create(al.GetLower() + al.GetUpper(), ar.GetLower() + ar.GetUpper());
+        var y = Vector256.Create(bl.GetLower() + bl.GetUpper(), br.GetLower() + br.GetUpper());
+        var h = Vector256.Shuffle(x, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(x, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
+        var g = Vector256.Shuffle(y, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(y, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
+        // h: a's left pairs in 0..1, right pairs in 2..3; the same for b in g.
+        var hl = h.GetLower();
+        var gl = g.GetLower();
+        var sums = Vector128.Shuffle(hl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(hl, Vector128.Create(1, 3, 0, 2));
+        var sumsB = Vector128.Shuffle(gl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(gl, Vector128.Create(1, 3, 0, 2));
+        o[0] = sums.ToScalar();
+        o[1] = sums.GetElement(1);
+        o[2] = sumsB.ToScalar();
+        o[3] = sumsB.GetElement(1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe float* Row(float* table, float t, out Vector256<float> tv)
+    {
+        float ft = t * Phases;
+        int p = (int)ft;
+        if (p >= Phases) p = Phases - 1;
+        tv = Vector256.Create(ft - p);
+        return table + 2 * p * Taps;
     }
 
     /// <summary>The mono form of <see cref="Stereo"/>.</summary>

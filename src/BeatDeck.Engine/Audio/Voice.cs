@@ -88,15 +88,25 @@ internal sealed class Voice
         if (ReferenceEquals(play, _playing)) return;
         double seconds = _playing != null && ClipRate > 0 ? Position / ClipRate : 0;
         _playing = play;
-        Samples = play.Samples;
+        // A lean clip's floats may not exist yet; they are never made here, on the audio thread.
+        Samples = play.FloatsIfMade ?? Array.Empty<float>();
         var pcm = play.Pcm16;
-        Pcm16 = pcm != null && pcm.Length == Samples.Length ? pcm : null;
+        Pcm16 = pcm != null && pcm.LongLength == (long)play.Frames * play.Channels ? pcm : null;
         Frames = play.Frames;
         Channels = play.Channels;
         ClipRate = play.Frequency;
         PositionScale = clip.Frames == 0 ? 1 : play.Frames / (double)clip.Frames;
         if (seconds > 0) Position = Math.Min(seconds * ClipRate, Frames);
     }
+
+    /// <summary>After a pitch command: the floats the main thread made for it, if the voice had none.</summary>
+    public void TakeFloats()
+    {
+        if (Samples.Length == 0 && _playing?.FloatsIfMade is { } f) Samples = f;
+    }
+
+    /// <summary>Only the 16-bit copy to play from: every frame must then be a whole one at unity.</summary>
+    public bool SixteenBitOnly => Samples.Length == 0 && Pcm16 != null;
 
     public float TargetGain => Mute ? 0f : Volume;
 

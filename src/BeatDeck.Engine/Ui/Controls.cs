@@ -90,7 +90,7 @@ public sealed class Label : Graphic
 /// <summary>A control's colours per state; multiplied with the target graphic's own colour.</summary>
 public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
-    public static readonly ColorBlock Default = new(Color.White, new Color(1.3f, 1.3f, 1.4f), new Color(0.72f, 0.72f, 0.78f), new Color(0.55f, 0.55f, 0.6f, 0.5f));
+    public static readonly ColorBlock Default = new(Color.White, new Color(1.3f, 1.3f, 1.4f), new Color(0.72f, 0.72f, 0.78f), new Color(0.7f, 0.7f, 0.75f, 0.55f));
 }
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
@@ -505,6 +505,19 @@ public sealed class TextInput : Selectable
 
     public Label? TextComponent { get; set; }
     public bool ReadOnly { get; set; }
+
+    /// <summary>A hint shown in the field while it holds no text (never part of the text).</summary>
+    public Label? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            if (value != null) value.Enabled = _text.Length == 0;
+        }
+    }
+
+    private Label? _placeholder;
     public UiEvent<string> ValueChanged { get; private set; } = new();
 
     public string Text
@@ -516,6 +529,7 @@ public sealed class TextInput : Selectable
             if (_text == value) return;
             _text = value;
             if (TextComponent != null) TextComponent.Text = value;
+            if (_placeholder != null) _placeholder.Enabled = value.Length == 0;
             ValueChanged.Invoke(value);
         }
     }

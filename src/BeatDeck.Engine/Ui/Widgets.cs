@@ -200,7 +200,8 @@ public static class Widgets
     }
 
     /// <summary>A one-line text field.</summary>
-    public static TextInput TextInput(SceneObject parent, string name, string text, float x, float y, float w, float h, bool readOnly = false)
+    public static TextInput TextInput(SceneObject parent, string name, string text, float x, float y, float w, float h, bool readOnly = false,
+        string? placeholder = null)
     {
         var bg = Image(parent, name, x, y, w, h, Theme.Panel, ImageShape.Rounded);
         bg.CornerRadius = 8;
@@ -211,6 +212,12 @@ public static class Widgets
         var l = Label(bg.SceneObject, "Text", text, 10, 0, Math.Max(0, w - 20), h, Theme.Body, TextAlign.Left);
         l.RaycastTarget = false;
         input.TextComponent = l;
+        if (placeholder != null)
+        {
+            var hint = Label(bg.SceneObject, "Placeholder", placeholder, 10, 0, Math.Max(0, w - 20), h, Theme.Body, TextAlign.Left, Theme.Muted);
+            hint.RaycastTarget = false;
+            input.Placeholder = hint;
+        }
         input.Text = text;
         return input;
     }

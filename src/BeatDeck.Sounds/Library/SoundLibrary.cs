@@ -98,9 +98,9 @@ public sealed class SoundLibrary : IContentStore
     /// <summary>Renders an item and names the clip after it.</summary>
     public static AudioClip Render(LibraryItem item, Func<SoundRecipe, AudioClip> renderer)
     {
-        var clip = renderer(Catalogue.Recipe(item));
+        // Shipped as 16-bit: held lean, half the memory of floats, and played from the 16-bit samples.
+        var clip = AudioClip.Lean(renderer(Catalogue.Recipe(item)));
         clip.Name = item.Name;
-        clip.SixteenBit = true;      // shipped as 16-bit: played from a 16-bit copy
         return clip;
     }
 
@@ -117,8 +117,7 @@ public sealed class SoundLibrary : IContentStore
 
     private void Keep(string path, AudioClip clip)
     {
-        // The floats and the 16-bit copy the engine plays them from.
-        long size = (long)clip.Frames * clip.Channels * (sizeof(float) + (clip.SixteenBit ? sizeof(short) : 0));
+        long size = clip.SampleBytes;
         if (size > CacheLimit) return;
         while (_bytes + size > CacheLimit && _recency.Last is { } oldest)
         {

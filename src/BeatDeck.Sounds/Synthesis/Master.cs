@@ -22,7 +22,7 @@ internal static class Master
     private const int BlockShift = 6;
     private const int HoldBlocks = 3;
 
-    public static AudioClip Finish(Track t, string name, double targetDb)
+    public static AudioClip Finish(Track t, string name, double targetDb, double ceiling = Ceiling)
     {
         int n = t.Length;
         var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
@@ -107,7 +107,7 @@ internal static class Master
         double target = DMath.DbToGain(targetDb);
         double gain = target / Math.Sqrt(total / count);
         var curve = Pool.Rent(n);
-        var lim = new Limiter(held, n, t.Loop, chans, gate);
+        var lim = new Limiter(held, n, t.Loop, chans, gate, ceiling);
         for (int it = 0; it < 8; it++)
         {
             double lost = lim.Curve(gain, curve);
@@ -158,10 +158,12 @@ internal static class Master
         private readonly bool _loop;
         private readonly double[][] _chans;
         private readonly bool[] _gate;
+        private readonly double _ceiling;
         private bool _dirty = true;
 
-        public Limiter(double[] held, int n, bool loop, double[][] chans, bool[] gate)
+        public Limiter(double[] held, int n, bool loop, double[][] chans, bool[] gate, double ceiling)
         {
+            _ceiling = ceiling;
             _held = held;
             _n = n;
             _loop = loop;
@@ -178,7 +180,7 @@ internal static class Master
             if (_dirty || Touched) Array.Fill(curve, 1.0, 0, n);
             _dirty = false;
             Touched = false;
-            double limit = Ceiling / gain;
+            double limit = _ceiling / gain;
             const double inv = 1.0 / (2 * Half + 1);
             double lost = 0;
             int nb = _held.Length;
@@ -229,7 +231,7 @@ internal static class Master
             // Circular on a loop; clamped on a one-shot, whose edge frames hold the peaks just inside.
             i = _loop ? Wrap(i) : Math.Clamp(i, 0, _n - 1);
             double p = _held[i >> BlockShift] * gain;
-            return p > Ceiling ? 1 - Ceiling / p : 0;
+            return p > _ceiling ? 1 - _ceiling / p : 0;
         }
     }
 

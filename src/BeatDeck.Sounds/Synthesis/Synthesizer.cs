@@ -27,7 +27,7 @@ public static class Synthesizer
             SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => Notes.Keyboard(c),
             _ => Notes.Channel(c),
         };
-        return Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind));
+        return Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind), CeilingOf(r.Kind));
     }
 
     /// <summary>
@@ -49,14 +49,26 @@ public static class Synthesizer
         SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => -16,
         // The pad sequencer's kit, mixed as a kit: every step starts its hits on the same sample, so
         // a kick, a snare and a hat together must stay clear of the output limiter. The kick leads.
-        SoundKind.ChannelKick => -18,
-        SoundKind.ChannelSnare or SoundKind.ChannelClap => -27,
-        SoundKind.ChannelTom => -21,
-        SoundKind.ChannelRim => -26,
-        SoundKind.ChannelClosedHat => -28,
-        SoundKind.ChannelOpenHat or SoundKind.ChannelShaker => -29,
+        SoundKind.ChannelKick => -17,
+        SoundKind.ChannelSnare or SoundKind.ChannelClap => -23,
+        SoundKind.ChannelTom => -20,
+        SoundKind.ChannelRim => -24,
+        SoundKind.ChannelClosedHat => -26,
+        SoundKind.ChannelOpenHat or SoundKind.ChannelShaker => -27,
         _ => -13,
     };
+
+    /// <summary>
+    /// The highest sample of an item: just under −1 dBFS, but −11 dBFS for the pad sequencer's kit,
+    /// whose hits start together on a step and add up; the limiter takes the kit's sharpest attacks
+    /// down to it, so its hits keep their loudness under the output limiter's knee.
+    /// </summary>
+    public static double CeilingOf(SoundKind kind) => IsKit(kind) ? KitCeiling : Master.Ceiling;
+
+    public const double KitCeiling = 0.27;
+
+    /// <summary>The pad sequencer's default channel sounds.</summary>
+    public static bool IsKit(SoundKind kind) => kind is >= SoundKind.ChannelKick and <= SoundKind.ChannelRim;
 
     /// <summary>True for kinds rendered as whole-bar loops.</summary>
     public static bool IsLoop(SoundKind kind) => kind is SoundKind.BassDrumLoop or SoundKind.DrumSetLoop or SoundKind.DrumRoll

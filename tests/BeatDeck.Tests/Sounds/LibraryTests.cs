@@ -187,7 +187,7 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     {
         // Tone clips are all one size per kind, which keeps the arithmetic of the bound exact.
         var items = Catalogue.Folder("Packs/Exclusive Pack II/DrumSet/Snares")!.Items;
-        long one = ToneRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * (sizeof(float) + sizeof(short));   // floats and the 16-bit playback copy
+        long one = ToneRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * sizeof(short);   // the library holds its clips lean
 
         var library = new SoundLibrary(cacheBytes: 2 * one, renderer: ToneRenderer.Render);
         var a = library.Load(items[0].Path)!;
@@ -235,8 +235,9 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     public void ConcurrentLookupsUnderEvictionGiveTheRightClips()
     {
         var folder = Catalogue.Folder("ZOR Instr/FX's")!;
-        var expected = folder.Items.ToDictionary(i => i.Path, i => RenderedLibrary.Fingerprint(ToneRenderer.Render(Catalogue.Recipe(i))));
-        long one = ToneRenderer.Render(Catalogue.Recipe(folder[1])).Data.Length * sizeof(float);
+        // The library holds its clips lean: each is its render rounded to 16 bits.
+        var expected = folder.Items.ToDictionary(i => i.Path, i => RenderedLibrary.Fingerprint(AudioClip.Lean(ToneRenderer.Render(Catalogue.Recipe(i)))));
+        long one = ToneRenderer.Render(Catalogue.Recipe(folder[1])).Data.Length * sizeof(short);
         var library = new SoundLibrary(cacheBytes: 5 * one, renderer: ToneRenderer.Render);
         Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
         {

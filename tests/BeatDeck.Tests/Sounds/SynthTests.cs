@@ -39,6 +39,8 @@ public class SynthTests
         foreach (float v in clip.Data) peak = Math.Max(peak, Math.Abs(v));
         Assert.True(peak <= Ceiling, $"peak {SynthSignal.Db(peak):0.00} dBFS");
         Assert.True(peak > 0.1, "silent");
+        // The pad kit's hits add up on a step; each stays at its own lower ceiling.
+        if (Synthesizer.IsKit(r.Kind)) Assert.True(peak <= Synthesizer.KitCeiling + 1e-4, $"kit peak {SynthSignal.Db(peak):0.00} dBFS");
         for (int ch = 0; ch < clip.Channels; ch++)
         {
             double mean = SynthSignal.Channel(clip, ch).Average();
@@ -81,8 +83,7 @@ public class SynthTests
         var clip = Render(r);
         double target = Synthesizer.TargetDb(r.Kind);
         // The pad sequencer's kit sits lower: its hits start together on every step and add up.
-        bool kit = r.Kind is >= SoundKind.ChannelKick and <= SoundKind.ChannelRim;
-        Assert.InRange(target, kit ? -30 : -22, -10);
+        Assert.InRange(target, Synthesizer.IsKit(r.Kind) ? -30 : -22, -10);
         double rms = Synthesizer.IsLoop(r.Kind) ? SynthSignal.Rms(clip) : SynthSignal.ActiveRms(clip);
         Assert.InRange(SynthSignal.Db(rms), target - 2, target + 2);
     }

@@ -46,8 +46,9 @@ public sealed partial class UiRenderer
         if (!string.IsNullOrEmpty(tip))
         {
             float s = _ct.Scale;
-            var size = Fonts.Measure(tip, Theme.Small);
-            float w = size.X + 20, h = Math.Max(size.Y, Fonts.LineHeight(Theme.Small)) + 12;
+            float drawn = DrawnSize(Theme.Small);
+            var size = Fonts.Measure(tip, drawn);
+            float w = size.X + 20, h = Math.Max(size.Y, Fonts.LineHeight(drawn)) + 12;
             var at = events.Tooltip.Position;
             float x = Math.Clamp(at.X, 0, Math.Max(0, RectTransform.ReferenceWidth - w));
             float y = at.Y + h > RectTransform.ReferenceHeight ? at.Y - h - 30 : at.Y;

@@ -7,12 +7,18 @@ public sealed partial class UiRenderer
 {
     private readonly List<TextLine> _lines = new();
 
+    /// <summary>No text is drawn smaller than this many pixels, however small the window: below it letters stop being readable.</summary>
+    public const int MinTextPixels = 11;
+
+    /// <summary>The size (reference units) a font size is drawn at in this frame, with the pixel floor applied.</summary>
+    private float DrawnSize(float fontSize) => Math.Max(fontSize, MinTextPixels / Math.Max(1e-6f, _ct.Scale));
+
     private void BuildText(TextLayoutCache cache, string text, float fontSize, bool bold, bool wrap, TextAlign align, Rect r, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
         var face = Fonts.Face(bold);
         if (face == null) return;
-        int px = Math.Max(1, (int)MathF.Round(fontSize * _ct.Scale));
+        int px = Math.Max(MinTextPixels, (int)MathF.Round(fontSize * _ct.Scale));
         int bw = (int)MathF.Round(r.Width), bh = (int)MathF.Round(r.Height);
         var atlas = Atlas;
         int fontsVersion = Fonts.Version;

@@ -10,7 +10,8 @@ namespace BeatDeck.Engine.Ui;
 public sealed partial class UiRenderer
 {
     private const float Feather = 1f;
-    private const float DisabledFade = 0.5f;
+    // Faded enough to read as off, not so far that its caption cannot be read.
+    private const float DisabledFade = 0.7f;
 
     private readonly Runtime _runtime;
     private GlyphAtlas? _atlas;

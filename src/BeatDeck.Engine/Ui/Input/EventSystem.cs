@@ -340,7 +340,29 @@ public sealed class EventSystem
     {
         // A focused text field takes every key press before any layer.
         if (_focus.TakeKey(key, down)) return;
+        if (down && OpenDropdown is { } list && key is Key.Up or Key.Down or Key.Enter)
+        {
+            PickWithKeys(list, key);
+            return;
+        }
         Keys.Handle(key, position, down, OpenDropdown, _runtime.ActiveScene);
+    }
+
+    /// <summary>Up and Down move the highlight through the open list (from the chosen option), Enter picks the highlighted one and closes it.</summary>
+    private void PickWithKeys(Dropdown list, Key key)
+    {
+        int n = list.Options.Count;
+        int at = HoveredOption >= 0 && HoveredOption < n ? HoveredOption : -1;
+        if (key == Key.Enter)
+        {
+            list.IsExpanded = false;
+            HoveredOption = -1;
+            if (at >= 0) list.Value = at;
+            return;
+        }
+        if (n == 0) return;
+        if (at < 0) at = list.Value;
+        HoveredOption = Math.Clamp(at + (key == Key.Down ? 1 : -1), 0, n - 1);
     }
 
     // ---- hover ----

@@ -249,6 +249,12 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         Assert.False(s.Find("FxDrawer").ActiveSelf);
         s.Tap("FxDrawerButton");
         Assert.True(s.Find("FxDrawer").ActiveSelf);
+
+        // Escape closes the open drawer like any list.
+        s.Rt.Ui.KeyDown(Key.Escape);
+        s.Rt.Ui.KeyUp(Key.Escape);
+        s.Step();
+        Assert.False(s.Find("FxDrawer").ActiveSelf);
     }
 
     [Fact]
@@ -275,6 +281,15 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         s.Tap("PickerClose");
         Assert.False(s.Find("DrumPadPicker").ActiveSelf);
         Assert.Equal("010 Percussions - Commercial Pack", s.Find("DrumPad2").FindChild("Sound")!.GetComponent<Label>()!.Text);
+
+        // Escape closes an open picker too, changing nothing.
+        s.Tap("DrumPadPick1");
+        Assert.True(s.Find("DrumPadPicker").ActiveSelf);
+        s.Rt.Ui.KeyDown(Key.Escape);
+        s.Rt.Ui.KeyUp(Key.Escape);
+        s.Step();
+        Assert.False(s.Find("DrumPadPicker").ActiveSelf);
+        Assert.Equal("001 Kick Drums - Standard Pack", s.Source("DrumPad1").Clip!.Name);
 
         s.Step(120);
         s.Tap("DrumPad2");

@@ -213,4 +213,20 @@ public sealed class WorkspaceTests
         Assert.All(melody, m => Assert.Contains(m, drum));
         for (int i = 0; i < drum.Count; i++) Assert.InRange(drum[i] - drum[0] - i * drumBars * bar, -1, 1);
     }
+
+    [Fact]
+    public void EscapeClosesTheOpenBrowserAndLeavesItsLayerAlone()
+    {
+        using var h = new WorkspaceHarness(TinyLibrary());
+        h.Browse("MelodyLayer2");
+        h.Step();
+        var body = h.Browser.FindPath("Body")!;
+        Assert.True(body.ActiveInHierarchy);
+        h.Rt.Ui.KeyDown(Key.Escape);
+        h.Rt.Ui.KeyUp(Key.Escape);
+        h.Step();
+        Assert.False(body.ActiveInHierarchy);
+        Assert.Null(h.Target.Target);
+        Assert.Equal("Empty", h.Sound("MelodyLayer2").Text);
+    }
 }

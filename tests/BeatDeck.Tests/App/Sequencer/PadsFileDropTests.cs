@@ -1,5 +1,4 @@
 using BeatDeck.App.Sequencer;
-using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 using static BeatDeck.Tests.App.Sequencer.PadsHarness;
@@ -9,14 +8,9 @@ namespace BeatDeck.Tests.App.Sequencer;
 /// <summary>A WAV file dropped on a pad, through the event system as the window hands it over.</summary>
 public sealed class PadsFileDropTests : IDisposable
 {
-    private readonly string _fixtures = Path.Combine(Path.GetTempPath(), "bd-drop-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("bd-drop-");
 
-    public PadsFileDropTests() => Directory.CreateDirectory(_fixtures);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_fixtures, true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static void Drop(PadsHarness h, string path, string over)
     {
@@ -28,7 +22,7 @@ public sealed class PadsFileDropTests : IDisposable
     /// <summary>0.1 s of silence, then a 0.5 s tone at 0.8 in each channel, then 0.2 s of silence.</summary>
     private string Tone(string name, int channels, int rate, WavSampleFormat format, double toneSeconds = 0.5)
     {
-        string path = Path.Combine(_fixtures, name);
+        string path = Path.Combine(_folder.Path, name);
         int lead = rate / 10, tone = (int)(toneSeconds * rate), tail = rate / 5;
         var data = new float[(lead + tone + tail) * channels];
         for (int f = lead; f < lead + tone; f++)
@@ -86,7 +80,7 @@ public sealed class PadsFileDropTests : IDisposable
     [MemberData(nameof(NotReadable))]
     public void AFileThatIsNotAReadableWavIsRefusedAndNothingChanges(string name, byte[] bytes)
     {
-        string file = Path.Combine(_fixtures, name);
+        string file = Path.Combine(_folder.Path, name);
         File.WriteAllBytes(file, bytes);
         using var h = new PadsHarness();
         string table = h.Pref("soundState");

@@ -8,12 +8,9 @@ namespace BeatDeck.Tests.App.Sequencer;
 /// <summary>Pads that answer: a pressed look while held, a flash on every hit, the recording pad's parts apart and its input meter.</summary>
 public sealed class PadsLookTests : IDisposable
 {
-    private readonly string _fixtures = Path.Combine(Path.GetTempPath(), "bd-look-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("bd-look-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_fixtures, true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static Color Shade(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("PressShade")!.GetComponent<Image>()!.Color;
 
@@ -97,7 +94,7 @@ public sealed class PadsLookTests : IDisposable
     [Fact]
     public void TheRecordingPadShowsTheInputLevelAndNoOtherPadDoes()
     {
-        using var h = new PadsHarness(micFile: WriteMicFile(_fixtures));
+        using var h = new PadsHarness(micFile: WriteMicFile(_folder.Path));
         h.Tap("ButtonSampleRecord");
         h.Tap("SampleButton1");
         h.Run(0.1);

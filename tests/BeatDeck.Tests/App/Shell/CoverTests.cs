@@ -1,5 +1,6 @@
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
+using BeatDeck.Engine.Ui;
 
 namespace BeatDeck.Tests.App.Shell;
 
@@ -77,6 +78,24 @@ public class CoverTests
         Assert.True(f.Cover.ActiveSelf);
         double hidden = f.H.RunUntil(() => !f.Cover.ActiveSelf, 5);
         Assert.InRange(hidden - tapped, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
+    }
+
+    [Fact]
+    public void TheCoverFadesOutOverItsSecondAndASecondTapDoesNotBringItBack()
+    {
+        using var f = new Fixture();
+        var group = f.Cover.AddComponent<CanvasGroup>();
+        f.Enter.TouchStart();
+        f.H.Steps(15);
+        float quarter = group.Alpha;
+        f.H.Steps(15);
+        float half = group.Alpha;
+        f.Enter.TouchStart();
+        f.H.Steps(15);
+        Assert.InRange(quarter, 0.65f, 0.85f);
+        Assert.InRange(half, 0.4f, 0.6f);
+        Assert.InRange(group.Alpha, 0.05f, half - 0.1f);
+        f.H.RunUntil(() => !f.Cover.ActiveSelf, 30);
     }
 
     [Fact]

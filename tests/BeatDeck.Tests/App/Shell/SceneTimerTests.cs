@@ -21,4 +21,27 @@ public class SceneTimerTests
         Assert.Equal("Loading Scene", h.Scene);
         Assert.InRange(leftLogo - leftTitle, 6.0, 6.0 + 2.5 * ShellHarness.Dt);
     }
+
+    // A click or a key moves on at once, from either card; a user who waits still gets the timers.
+    [Theory]
+    [InlineData("click", "Title", "Logo_Intro")]
+    [InlineData("key", "Title", "Logo_Intro")]
+    [InlineData("click", "Logo_Intro", "Loading Scene")]
+    [InlineData("key", "Logo_Intro", "Loading Scene")]
+    public void AClickOrAKeyOnAStartUpCardMovesOnAtOnce(string by, string card, string next)
+    {
+        using var h = new ShellHarness();
+        StartupScenes.Register();
+        SceneManager.LoadScene(card == "Title" ? AppScenes.FirstScene : AppScenes.LogoIntro);
+        h.Steps(30);
+        Assert.Equal(card, h.Scene);
+        if (by == "click") h.Rt.Ui.Tap(400, 300);
+        else
+        {
+            h.Rt.Ui.KeyDown(BeatDeck.Engine.Ui.Key.Q);
+            h.Rt.Ui.KeyUp(BeatDeck.Engine.Ui.Key.Q);
+        }
+        h.Steps(2);
+        Assert.Equal(next, h.Scene);
+    }
 }

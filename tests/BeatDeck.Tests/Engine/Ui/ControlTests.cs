@@ -284,4 +284,25 @@ public class ControlTests
         Assert.Equal(["once1", "always1", "always2", "late2"], calls);
         Assert.Equal(2, e.ListenerCount);
     }
+
+    [Fact]
+    public void APlaceholderShowsOnlyWhileTheFieldIsEmptyAndIsNeverItsText()
+    {
+        TextInput input = null!;
+        using var f = new UiFixture(c => input = Widgets.TextInput(c, "Name", "", 100, 100, 300, 44, placeholder: "Type a name"));
+        var hint = input.Placeholder!;
+        Assert.True(hint.Enabled);
+        Assert.Equal("", input.Text);
+        f.Ui.Tap(input.SceneObject);
+        f.Frame();
+        f.Ui.TypeText("ab");
+        f.Frame();
+        Assert.Equal("ab", input.Text);
+        Assert.False(hint.Enabled);
+        f.Ui.KeyDown(Key.Backspace);
+        f.Ui.KeyDown(Key.Backspace);
+        f.Frame();
+        Assert.Equal("", input.Text);
+        Assert.True(hint.Enabled);
+    }
 }

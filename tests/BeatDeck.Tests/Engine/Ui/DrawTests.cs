@@ -251,6 +251,29 @@ public class DrawTests
         Assert.True(Verts(f.Draw()).Count() > before);
     }
 
+    // In the smallest window small text is drawn at the smallest readable size; in a larger one it scales as before.
+    [Theory]
+    [InlineData(960, 540, true)]
+    [InlineData(1920, 1080, false)]
+    public void NoTextIsDrawnBelowTheSmallestReadableSize(int w, int h, bool floored)
+    {
+        using var f = new UiFixture(c =>
+        {
+            Widgets.Label(c, "Small", "Hxg", 100, 100, 400, 60, Theme.Small);
+            Widgets.Label(c, "Floor", "Hxg", 100, 300, 400, 60, UiRenderer.MinTextPixels * RectTransform.ReferenceWidth / w);
+        });
+        var vs = Verts(f.Draw(w, h)).ToList();
+        float scale = w / RectTransform.ReferenceWidth;
+        float Height(float top, float bottom)
+        {
+            var g = vs.Where(v => v.Y >= top * scale && v.Y <= bottom * scale).ToList();
+            return g.Max(v => v.Y) - g.Min(v => v.Y);
+        }
+        float small = Height(90, 170), floor = Height(290, 370);
+        if (floored) Assert.Equal(floor, small);
+        else Assert.True(small > floor, $"{small} {floor}");
+    }
+
     [Theory]
     [InlineData(TextAlign.TopLeft)]
     [InlineData(TextAlign.Center)]

@@ -137,6 +137,41 @@ public class KeyLayerTests
         Assert.Equal(["space"], hits);
     }
 
+    // Keys after the list opens (from option 1 chosen) and the option chosen after them (null: the list stays open).
+    [Theory]
+    [InlineData("Down Enter", 2, false)]
+    [InlineData("Down Down Down Down Enter", 3, false)]
+    [InlineData("Up Up Up Enter", 0, false)]
+    [InlineData("Enter", 1, false)]
+    [InlineData("Down", 1, true)]
+    [InlineData("Down Escape", 1, false)]
+    public void AnOpenListAnswersUpDownAndEnterAndTheKeysGoNoFurther(string keys, int chosen, bool open)
+    {
+        var hits = new List<string>();
+        var changes = new List<int>();
+        Dropdown dd = null!;
+        using var f = new UiFixture(c =>
+        {
+            dd = Widgets.Dropdown(c, "Choice", 100, 100, 200, 40, "One", "Two", "Three", "Four");
+            var keys = EventSystem.Current.Keys;
+            keys.Bind(Key.Enter, () => hits.Add("enter"), c);
+            keys.Bind(Key.Down, () => hits.Add("down"), c);
+        });
+        dd.Value = 1;
+        dd.ValueChanged.AddListener(changes.Add);
+        dd.IsExpanded = true;
+        foreach (var k in keys.Split(' '))
+        {
+            var key = Enum.Parse<Key>(k);
+            f.Ui.KeyDown(key);
+            f.Ui.KeyUp(key);
+        }
+        f.Frame();
+        Assert.Equal((chosen, open), (dd.Value, dd.IsExpanded));
+        Assert.Equal(chosen == 1 ? [] : [chosen], changes);
+        Assert.Empty(hits);
+    }
+
     [Fact]
     public void ASceneBuiltInTheBackgroundTakesNoKeysUntilItIsActive()
     {

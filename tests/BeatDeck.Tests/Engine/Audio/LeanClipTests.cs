@@ -1,0 +1,48 @@
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.Tests.Engine.Audio;
+
+/// <summary>Clips held as 16-bit samples only: what they play, and when their floats get made.</summary>
+public class LeanClipTests
+{
+    private static AudioClip Lean(int frames, int channels)
+    {
+        var pcm = new short[frames * channels];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)((i * 7919 % 65536) - 32768);
+        return AudioClip.FromPcm16("lean", pcm, channels, 44_100);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_lean_clip_plays_its_16_bit_samples_at_unity_without_making_floats(int channels)
+    {
+        using var rig = new RenderRig(44_100);
+        var clip = Lean(5000, channels);
+        long lean = clip.SampleBytes;
+        var s = rig.Source(clip);
+        s.Volume = 0.5f;
+        s.Play();
+        var o = rig.Render(4000);
+        Assert.Equal(lean, clip.SampleBytes);               // played from the 16-bit samples alone
+        var data = clip.Data;                                // now the floats exist
+        for (int f = 0; f < 4000; f++)
+        {
+            Assert.Equal(0.5f * data[f * channels], o[2 * f], 6);
+            Assert.Equal(0.5f * data[f * channels + channels - 1], o[2 * f + 1], 6);
+        }
+        Assert.Equal(3 * lean, clip.SampleBytes);
+    }
+
+    [Fact]
+    public void A_lean_clip_under_a_pitch_of_its_own_gets_its_floats_and_the_pitch()
+    {
+        using var rig = new RenderRig(44_100);
+        var sine = RenderRig.Sine(1000, 1, 44_100, 0.5f);
+        var s = rig.Source(AudioClip.Lean(sine));
+        s.Pitch = 1.5f;
+        s.Play();
+        var left = RenderRig.Left(rig.Render(20_000));
+        Assert.Equal(1500, RenderRig.Frequency(left[1000..^1000], 44_100), 1.0);
+    }
+}
