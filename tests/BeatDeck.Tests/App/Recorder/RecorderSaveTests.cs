@@ -22,6 +22,17 @@ public sealed class RecorderSaveTests
         public void Dispose() => _gate.Set();
     }
 
+    /// <summary>A take through the window, then a second one of 0.5 s stopped while the first may still be writing.</summary>
+    private static void TwoTakes(RecordHarness h, double first)
+    {
+        h.Tap("MicRecord");
+        h.Run(first);
+        h.Tap("MicRecord");
+        h.Basic.MicStartStop();
+        h.Run(0.5);
+        h.Basic.MicStartStop();
+    }
+
     [Fact]
     public void While_a_write_runs_the_frames_go_on_with_the_overlay_up_and_a_second_save_waits_its_turn_under_its_own_name()
     {
@@ -72,12 +83,7 @@ public sealed class RecorderSaveTests
         using var h = new RecordHarness();
         using var hold = new WriteHold(h.Recorder);
         Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
-        h.Tap("MicRecord");
-        h.Run(0.5);
-        h.Tap("MicRecord");
-        h.Basic.MicStartStop();
-        h.Run(0.5);
-        h.Basic.MicStartStop();
+        TwoTakes(h, 0.5);
         Assert.Equal("Done.", h.Text("Info"));
         hold.Set();
         h.AwaitSaves();
@@ -93,12 +99,7 @@ public sealed class RecorderSaveTests
     {
         using var h = new RecordHarness();
         using var hold = new WriteHold(h.Recorder);
-        h.Tap("MicRecord");
-        h.Run(1);
-        h.Tap("MicRecord");
-        h.Basic.MicStartStop();
-        h.Run(0.5);
-        h.Basic.MicStartStop();
+        TwoTakes(h, 1);
         hold.Set();
         SceneObject.Destroy(h.Find(RecordWindow.ControllerName));
         Assert.InRange(RecordHarness.Pcm(h.File("Mic Recording")).Length, RecordHarness.Rate, RecordHarness.Rate + RecordHarness.Rate / 10);
