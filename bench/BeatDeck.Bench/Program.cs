@@ -12,6 +12,12 @@ if (args.Length > 0 && args[0] == "--audio-gc")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--tap-allocations")
+{
+    BeatDeck.Bench.TapAllocations.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--library-times")
 {
     BeatDeck.Bench.LibraryRenderTimes.Run(args[1..]);

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using BeatDeck.App.Recorder;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -176,6 +177,76 @@ public class RecorderSaveBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The Record window's frame in which a ten-minute stereo recording's save is asked for: the file
+/// is written on a worker, so the frame only takes the request (the write's own cost is
+/// <see cref="RecorderSaveBench"/>). Each iteration waits for the write and its read-back outside
+/// the measured frame.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
+[MedianColumn]
+public class RecorderSaveFrameBench
+{
+    private Runtime _rt = null!;
+    private AudioRecorder _recorder = null!;
+    private BasicAudio _basic = null!;
+    private AudioClip _tenMinutes = null!;
+    private string _dir = "";
+    private bool _listed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "bd-bench-" + Guid.NewGuid().ToString("N"));
+        _rt = new Runtime(new RuntimeOptions { DataFolder = _dir, Logger = new Logger() });
+        _rt.MakeCurrent();
+        _rt.Ui.SetScreenSize(1600, 900);
+        RecordScene.Register();
+        SceneManager.LoadScene(RecordScene.Name);
+        var controller = _rt.ActiveScene!.FindAny(RecordWindow.ControllerName)!;
+        _recorder = controller.GetComponent<AudioRecorder>()!;
+        _basic = controller.GetComponent<BasicAudio>()!;
+        var data = new float[48_000 * 600 * 2];
+        var rng = new Random(5);
+        for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5) * 0.6f;
+        _tenMinutes = new AudioClip("Export Clip", data, 2, 48_000);
+        _rt.Frame(1 / 60f);
+        _rt.EndFrame();
+    }
+
+    [Benchmark]
+    public SaveOutcome FrameWithSave()
+    {
+        _rt.MakeCurrent();
+        _listed = false;
+        var outcome = _recorder.SaveClip("Export Clip", _tenMinutes, (_, _) => _listed = true, _basic.popUp);
+        _rt.Frame(1 / 60f);
+        _rt.EndFrame();
+        return outcome;
+    }
+
+    [IterationCleanup]
+    public void AwaitWrite()
+    {
+        _rt.MakeCurrent();
+        // The write, then its read-back.
+        while (!_listed)
+        {
+            Thread.Sleep(1);
+            _rt.Frame(1 / 60f);
+            _rt.EndFrame();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _rt.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -6,11 +6,11 @@ using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.App.Recorder;
 
-/// <summary>How a save ended, so the screen can say so.</summary>
+/// <summary>How a save request went, so the screen can say so.</summary>
 public enum SaveOutcome
 {
-    /// <summary>The file is written; the read-back follows in a later frame.</summary>
-    Saved,
+    /// <summary>The file is being written (or waits for the write before it); the read-back follows when it is done.</summary>
+    Writing,
     /// <summary>Nothing was captured, so no file was written.</summary>
     Empty,
     /// <summary>No capture of that kind was running.</summary>
@@ -21,8 +21,9 @@ public enum SaveOutcome
 
 /// <summary>
 /// The recorder's capture and file work: microphone and mix captures, the WAV files in the data
-/// folder, and reading each saved file back through its file URL before calling back. Writing
-/// happens inside the save call on the main thread; the read-back completes in a later frame.
+/// folder, and reading each saved file back through its file URL before calling back. The
+/// samples are taken at the save call and written on a worker, one save at a time, with the busy
+/// indicator shown meanwhile; the read-back starts on the main thread once the file is in place.
 /// </summary>
 public sealed class AudioRecorder : Component
 {
@@ -54,11 +55,34 @@ public sealed class AudioRecorder : Component
     public static string FilePath(string name) => PlainName.PathIn(Application.PersistentDataPath, name, ".wav")
         ?? throw new ArgumentException($"{PlainName.Shown(name)} is not a recording name ({PlainName.Problem(name)})");
 
-    public static string FileUrl(string name) => "file://" + Application.PersistentDataPath + "/" + name + ".wav";
+    public static string FileUrl(string name) => AudioClipLoader.FileUrl(FilePath(name));
+
+    /// <summary>Names of the saves not yet in place: being written, or waiting for the one before.</summary>
+    public bool IsPending(string name)
+    {
+        if (_current?.Name == name) return _writing != null;
+        foreach (var job in _queue) if (job.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>True while a file is being written or waits to be.</summary>
+    public bool Saving => _writing != null || _queue.Count > 0;
+
+    /// <summary>Tests hold writes at the worker's door with this, to see what a long write looks like.</summary>
+    internal ManualResetEventSlim? holdWrites;
+
+    private sealed record SaveJob(string Name, Action<string> Write, Action<AudioClip, string> Loaded, SceneObject? Busy, Action<bool>? Written);
+
+    private readonly Queue<SaveJob> _queue = new();
+    // The save in progress, from the start of its write to the end of its read-back.
+    private SaveJob? _current;
+    private WavWriteOperation? _writing;
+    private bool _gone;
 
     public void StartMic(int maxSeconds) => _mic.Begin(maxSeconds);
 
-    public SaveOutcome StopMicAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy)
+    /// <param name="written">Called on the main thread once the write has ended, true when the file is in place.</param>
+    public SaveOutcome StopMicAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
     {
         if (!_mic.IsCapturing)
         {
@@ -69,11 +93,12 @@ public sealed class AudioRecorder : Component
         var clip = _mic.End();
         if (clip == null)
         {
-            busy?.SetActive(false);
+            busy?.SetActive(Saving);
             Log.Write("The recording is too short: nothing was saved");
             return SaveOutcome.Empty;
         }
-        return Write(name, busy, loaded, path => RecordingWav.Write(path, clip, 32767f * CaptureVolume));
+        float scale = 32767f * CaptureVolume;
+        return Save(new SaveJob(name, path => RecordingWav.Write(path, clip, scale), loaded, busy, written));
     }
 
     public void StartMix()
@@ -86,7 +111,7 @@ public sealed class AudioRecorder : Component
         if (!mixCapture.Begin()) Log.Write("Mix recording is already running");
     }
 
-    public SaveOutcome StopMixAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy)
+    public SaveOutcome StopMixAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
     {
         if (mixCapture == null || !mixCapture.IsCapturing)
         {
@@ -98,40 +123,90 @@ public sealed class AudioRecorder : Component
         if (mix.DroppedSamples > 0) Log.Write($"Mix recording: {mix.DroppedSamples / mix.Channels} frames could not be kept");
         if (mix.Count == 0)
         {
-            busy?.SetActive(false);
+            busy?.SetActive(Saving);
             Log.Write("The recording is too short: nothing was saved");
             return SaveOutcome.Empty;
         }
         // The samples were scaled as they came in.
-        return Write(name, busy, loaded, path => RecordingWav.Write(path, AudioSettings.OutputSampleRate, mix.Channels, mix.Blocks, mix.Count, 1f));
+        int rate = AudioSettings.OutputSampleRate;
+        return Save(new SaveJob(name, path => RecordingWav.Write(path, rate, mix.Channels, mix.Blocks, mix.Count, 1f), loaded, busy, written));
     }
 
-    public SaveOutcome SaveClip(string name, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy)
-    {
-        busy?.SetActive(true);
-        return Write(name, busy, loaded, path => RecordingWav.Write(path, clip, 32767f));
-    }
+    public SaveOutcome SaveClip(string name, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
+        Save(new SaveJob(name, path => RecordingWav.Write(path, clip, 32767f), loaded, busy, written));
 
-    public SaveOutcome CropAndSave(string name, long front, long end, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy) =>
-        SaveClip(name, ClipEdit.Crop(clip, front, end), loaded, busy);
+    public SaveOutcome CropAndSave(string name, long front, long end, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
+        SaveClip(name, ClipEdit.Crop(clip, front, end), loaded, busy, written);
 
-    private SaveOutcome Write(string name, SceneObject? busy, Action<AudioClip, string> loaded, Action<string> write)
+    private SaveOutcome Save(SaveJob job)
     {
         try
         {
-            write(FilePath(name));
+            FilePath(job.Name);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (ArgumentException ex)
         {
-            Log.Write($"Error: could not write {name}.wav: {ex.Message}");
+            job.Busy?.SetActive(Saving);
+            Log.Write($"Error: could not write {job.Name}.wav: {ex.Message}");
             return SaveOutcome.Failed;
         }
-        finally
+        if (_current != null)
         {
-            busy?.SetActive(false);
+            // One file at a time: the samples wait here, already taken, and nothing shares a file.
+            Log.Write($"{job.Name}.wav will be saved once {_current.Name}.wav is done");
+            _queue.Enqueue(job);
+            return SaveOutcome.Writing;
         }
-        StartCoroutine(ReadBack(name, loaded));
-        return SaveOutcome.Saved;
+        Begin(job);
+        return SaveOutcome.Writing;
+    }
+
+    private void Begin(SaveJob job)
+    {
+        _current = job;
+        job.Busy?.SetActive(true);
+        string path = FilePath(job.Name);
+        var hold = holdWrites;
+        _writing = WavWriteOperation.Start(() =>
+        {
+            hold?.Wait();
+            job.Write(path);
+        });
+        _writing.Completed += Written;
+    }
+
+    // Main thread, in the frame after the worker finished.
+    private void Written(AsyncOperation op)
+    {
+        if (_gone) return;
+        var job = _current!;
+        var error = ((WavWriteOperation)op).Error;
+        _writing = null;
+        try
+        {
+            if (_queue.Count == 0) job.Busy?.SetActive(false);
+            if (error != null) Log.Write($"Error: could not write {job.Name}.wav: {error.Message}");
+            job.Written?.Invoke(error == null);
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Exception after writing {job.Name}.wav: {ex}");
+        }
+        if (error == null) StartCoroutine(ReadBackThenNext(job));
+        else Next();
+    }
+
+    private IEnumerator ReadBackThenNext(SaveJob job)
+    {
+        // The next write waits for this read, so a file is never replaced while it is read.
+        yield return ReadBack(job.Name, job.Loaded);
+        Next();
+    }
+
+    private void Next()
+    {
+        _current = null;
+        if (_queue.Count > 0) Begin(_queue.Dequeue());
     }
 
     internal static IEnumerator ReadBack(string name, Action<AudioClip, string> loaded)
@@ -143,11 +218,34 @@ public sealed class AudioRecorder : Component
             Log.Write($"Could not read back {name}.wav: {op.Error}");
             yield break;
         }
-        loaded(op.Clip, name);
+        try
+        {
+            loaded(op.Clip, name);
+        }
+        catch (Exception ex)
+        {
+            // The saves after this one still go ahead.
+            Log.Write($"Exception while listing {name}.wav: {ex}");
+        }
     }
 
     protected override void OnDestroy()
     {
         if (_mic.IsCapturing) _mic.End();
+        // Closing must not cost a recording: finish the write under way and write what waits.
+        _gone = true;
+        _writing?.Wait();
+        while (_queue.Count > 0)
+        {
+            var job = _queue.Dequeue();
+            try
+            {
+                job.Write(FilePath(job.Name));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Log.Write($"Error: could not write {job.Name}.wav: {ex.Message}");
+            }
+        }
     }
 }

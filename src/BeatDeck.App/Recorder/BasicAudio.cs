@@ -167,7 +167,7 @@ public sealed class BasicAudio : Component
             audioRecordButton?.SetActive(true);
             playRecordingButton?.SetActive(true);
             string name = CheckFileName("Mic Recording");
-            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp);
+            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp, SayIfFailed);
             isRecording = false;
             recordNum++;
             SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
@@ -197,7 +197,7 @@ public sealed class BasicAudio : Component
         {
             playRecordingButton?.SetActive(true);
             string name = CheckFileName("Audio Recording");
-            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp);
+            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp, SayIfFailed);
             isRecording = false;
             recordNum++;
             SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
@@ -208,6 +208,12 @@ public sealed class BasicAudio : Component
 
     /// <summary>What the status line says instead of "Done." when the file could not be written.</summary>
     public const string SaveFailed = "Save failed: the recording could not be written.";
+
+    // The write ends in a later frame; a failure then replaces what the status line said.
+    private void SayIfFailed(bool written)
+    {
+        if (!written) SetText(info, SaveFailed);
+    }
 
     private void SetLight(bool on)
     {
@@ -233,7 +239,7 @@ public sealed class BasicAudio : Component
             Unset.Report(this, nameof(jungleLoop) + " clip");
             return;
         }
-        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp);
+        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp, SayIfFailed);
         isRecording = false;
         recordNum++;
         SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Export done.");
@@ -275,7 +281,8 @@ public sealed class BasicAudio : Component
         return Exists(input) ? input + " (1)" : input;
     }
 
-    private static bool Exists(string name) => File.Exists(AudioRecorder.FilePath(name));
+    // A save still being written holds its name too.
+    private bool Exists(string name) => File.Exists(AudioRecorder.FilePath(name)) || (recorder?.IsPending(name) ?? false);
 
     [SceneBinding]
     public void DropdownChanged(int val)
@@ -346,7 +353,7 @@ public sealed class BasicAudio : Component
             Log.Write($"Nothing to trim: the markers enclose no sound of {clip.Name}");
             return;
         }
-        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp);
+        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp, SayIfFailed);
         SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
     }
 
@@ -356,14 +363,13 @@ public sealed class BasicAudio : Component
         var clip = SelectedClip();
         if (clip == null || recorder == null) return;
         var trimmed = ClipEdit.TrimTrailingSilence(ClipEdit.TrimLeadingSilence(clip));
-        var outcome = recorder.SaveClip(clip.Name, trimmed, ClipLoaded, popUp);
-        if (outcome == SaveOutcome.Failed)
+        var outcome = recorder.SaveClip(clip.Name, trimmed, ClipLoaded, popUp, ok =>
         {
-            SetText(info, SaveFailed);
-            return;
-        }
-        currentAsrc!.Clip = trimmed;
-        SetText(info, "Trimmed & replaced file");
+            // The player takes the trimmed clip only once its file is in place, and only if it still holds the original.
+            if (!ok) SetText(info, SaveFailed);
+            else if (currentAsrc != null && currentAsrc.Clip == clip) currentAsrc.Clip = trimmed;
+        });
+        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
     }
 
     private AudioClip? SelectedClip()

@@ -400,27 +400,7 @@ public sealed class SampleManager : Component
                 + PlainName.Problem(filename) + "); channel " + i.ToString(CultureInfo.InvariantCulture) + " keeps its sound");
             return;
         }
-        StartCoroutine(SetClipFromUrl(FileUrl(path), i));
-    }
-
-    /// <summary>
-    /// A file URL for a local path, with each path segment escaped, so a data folder with spaces,
-    /// "#", "%" or other special characters still names the right file.
-    /// </summary>
-    internal static string FileUrl(string path)
-    {
-        string full = Path.GetFullPath(path).Replace('\\', '/');
-        var sb = new StringBuilder("file://");
-        if (!full.StartsWith('/')) sb.Append('/');
-        var segments = full.Split('/');
-        for (int i = 0; i < segments.Length; i++)
-        {
-            if (i > 0) sb.Append('/');
-            string seg = segments[i];
-            // Keep a Windows drive ("C:") as it is.
-            sb.Append(i == 1 && seg.Length == 2 && seg[1] == ':' && full[0] != '/' ? seg : Uri.EscapeDataString(seg));
-        }
-        return sb.ToString();
+        StartCoroutine(SetClipFromUrl(AudioClipLoader.FileUrl(path), i));
     }
 
     public IEnumerator SetClipFromUrl(string url, int channel)

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
@@ -27,6 +29,26 @@ public static class AudioClipLoader
         }
         runtime.Track(op);
         return op;
+    }
+
+    /// <summary>
+    /// The "file://" URL of a local path, each path segment percent-escaped (UTF-8), so a folder
+    /// with spaces, "#", "%" or letters beyond ASCII still names the right file when decoded.
+    /// </summary>
+    public static string FileUrl(string path)
+    {
+        string full = Path.GetFullPath(path).Replace('\\', '/');
+        var sb = new StringBuilder("file://");
+        if (!full.StartsWith('/')) sb.Append('/');
+        var segments = full.Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            if (i > 0) sb.Append('/');
+            string seg = segments[i];
+            // Keep a Windows drive ("C:") as it is.
+            sb.Append(i == 0 && LooksLikeDrive(seg) && seg.Length == 2 ? seg : Uri.EscapeDataString(seg));
+        }
+        return sb.ToString();
     }
 
     /// <summary>

@@ -16,7 +16,8 @@ internal sealed class RecordHarness : IDisposable
 {
     public const int Rate = 48_000;
 
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "bd-rec-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "bd-rec-" + Guid.NewGuid().ToString("N"));
+    public readonly string Folder;
     public readonly MemoryLogSink Log = new();
     public readonly RecordingUrlOpener Urls = new();
     public readonly MemoryClipboard Clipboard = new();
@@ -26,8 +27,10 @@ internal sealed class RecordHarness : IDisposable
     /// <summary>When set, every rendered stereo sample is appended here.</summary>
     public List<float>? Output { get; set; }
 
-    public RecordHarness(AudioClip? mic = null, AudioClip? music = null, Action<string>? prepareFolder = null, int micMaxRate = 0)
+    /// <param name="folderName">The data folder's own name, inside a fresh temporary folder.</param>
+    public RecordHarness(AudioClip? mic = null, AudioClip? music = null, Action<string>? prepareFolder = null, int micMaxRate = 0, string? folderName = null)
     {
+        Folder = folderName == null ? _root : Path.Combine(_root, folderName);
         Directory.CreateDirectory(Folder);
         prepareFolder?.Invoke(Folder);
         var logger = new Logger();
@@ -94,6 +97,16 @@ internal sealed class RecordHarness : IDisposable
         Assert.True(until(), "the condition never came true");
     }
 
+    /// <summary>Runs frames until every save's file is written (writes run on a worker).</summary>
+    public void AwaitSaves()
+    {
+        // The frames run meanwhile are not part of what a test listens to.
+        var output = Output;
+        Output = null;
+        RunUntil(() => !Recorder.Saving);
+        Output = output;
+    }
+
     public SceneObject Find(string name) => Rt.ActiveScene!.FindAny(name) ?? throw new InvalidOperationException("no object " + name);
 
     public void Tap(string name)
@@ -150,6 +163,6 @@ internal sealed class RecordHarness : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

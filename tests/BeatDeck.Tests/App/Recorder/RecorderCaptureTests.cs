@@ -39,6 +39,7 @@ public sealed class RecorderCaptureTests
         Assert.Equal(("Done.", "Record Mix"), (h.Text("Info"), h.Caption("RecordMix")));
         Assert.Equal((true, false, true, false), (h.Shown("RecLightOff"), h.Shown("RecLightOn"), h.Shown("RecDotOff"), h.Shown("RecDotOn")));
         Assert.True(h.Shown("PlayRecording"));
+        h.AwaitSaves();
         string file = h.File("Audio Recording");
         Assert.Equal((2, RecordHarness.Rate, RecordHarness.Rate * 4, 4), RecordHarness.Header(file));
         var pcm = RecordHarness.Pcm(file);
@@ -58,6 +59,7 @@ public sealed class RecorderCaptureTests
         h.Tap("MicRecord");
         h.RunUntil(() => !h.Basic.isRecording);
         Assert.Equal(("Done.", "Mic Record"), (h.Text("Info"), h.Caption("MicRecord")));
+        h.AwaitSaves();
         Assert.Equal(RecordHarness.Rate, RecordHarness.Pcm(h.File("Mic Recording")).Length);
         h.RunUntil(() => h.List.Options.Count == 2);
     }
@@ -77,6 +79,7 @@ public sealed class RecorderCaptureTests
         Assert.True(h.Log.Contains("The microphone was taken by another recording; this one keeps what it had"));
         Assert.True(Microphone.IsRecording(null));
         Assert.Same(other, Microphone.CurrentClip(null));
+        h.AwaitSaves();
         var take = RecordHarness.Pcm(h.File("Mic Recording"));
         // About the second before the takeover, at the output rate, as it was heard.
         Assert.InRange(take.Length, RecordHarness.Rate - 2 * 800, RecordHarness.Rate + 2 * 800);
@@ -95,8 +98,10 @@ public sealed class RecorderCaptureTests
         h.Slider("LeftCrop").Value = 1000;
         h.Step();
         h.Tap("Trim");
+        h.AwaitSaves();
         Assert.Equal(BasicAudio.SaveFailed, h.Text("Info"));
         h.Tap("RemoveSilence");
+        h.AwaitSaves();
         Assert.Equal(BasicAudio.SaveFailed, h.Text("Info"));
         Assert.True(h.Log.Contains("Error: could not write Mic Recording.wav"));
         h.Run(0.3);
@@ -133,6 +138,7 @@ public sealed class RecorderCaptureTests
         h.MicTake(4);
         h.Tap("RemoveSilence");
         Assert.Equal("Trimmed & replaced file", h.Text("Info"));
+        h.AwaitSaves();
         // The voice sounds from 0.25 s to 3 s.
         Assert.Equal((3 * RecordHarness.Rate) - RecordHarness.Rate / 4, RecordHarness.Pcm(h.File("Mic Recording")).Length);
         h.RunUntil(() => h.Basic.myClips[0].Frames == 132_000);

@@ -131,6 +131,8 @@ public sealed class RecorderListTests
         h.Select(0);
         Assert.False(h.Basic.isRecording);
         Assert.Equal("Mic Record", h.Caption("MicRecord"));
+        // Its read-back selects it, which would end a recording started before it lands.
+        h.RunUntil(() => h.List.Options.Count == 3);
         Assert.True(File.Exists(h.File("Mic Recording (1)")));
         // A mix recording is told apart by the hidden mic button.
         h.Tap("RecordMix");
@@ -138,6 +140,7 @@ public sealed class RecorderListTests
         h.Run(0.2);
         h.Select(1);
         h.Select(0);
+        h.AwaitSaves();
         Assert.True(File.Exists(h.File("Audio Recording")));
         Assert.Equal("Record Mix", h.Caption("RecordMix"));
         h.Step();

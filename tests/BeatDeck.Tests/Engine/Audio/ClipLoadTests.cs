@@ -72,6 +72,21 @@ public sealed class ClipLoadTests : IDisposable
         Assert.Equal(("s3", 2, 44100), (op.Clip!.Name, op.Clip.Frames, op.Clip.Frequency));
     }
 
+    [Theory]
+    [InlineData("my data")]
+    [InlineData("Dür & Moll #1 (100%)")]
+    [InlineData("x%41?y")]
+    [InlineData("é/ü #2")]
+    public void A_file_url_escapes_every_segment_and_decodes_to_the_same_path(string folder)
+    {
+        string path = Path.Combine(_dir.FullName, folder, "s3.wav");
+        string url = AudioClipLoader.FileUrl(path);
+        Assert.StartsWith("file:///", url, StringComparison.Ordinal);
+        Assert.DoesNotContain(url["file://".Length..], c => c is ' ' or '#' or '?' or > '~');
+        Assert.True(AudioClipLoader.TryGetLocalPath(url, out var back, out var error), error);
+        Assert.Equal(path, back);
+    }
+
     [Fact]
     public void A_routine_waiting_on_the_load_resumes_with_the_clip()
     {
