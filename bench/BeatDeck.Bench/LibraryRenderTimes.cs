@@ -18,6 +18,7 @@ public static class LibraryRenderTimes
             .Where(r => kinds.Length == 0 || kinds.Contains(r.Kind.ToString(), StringComparer.OrdinalIgnoreCase)).ToArray();
         foreach (var r in all.GroupBy(r => r.Kind).Select(g => g.First())) Synthesizer.Render(r);   // warm the code
         var times = new Dictionary<SoundKind, List<double>>();
+        var slowest = new List<(double ms, string path)>();
         var total = Stopwatch.StartNew();
         foreach (var r in all)
         {
@@ -26,6 +27,7 @@ public static class LibraryRenderTimes
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (!times.TryGetValue(r.Kind, out var list)) times[r.Kind] = list = new List<double>();
             list.Add(ms);
+            slowest.Add((ms, r.Path));
         }
         Console.WriteLine($"{"kind",-18} {"items",5} {"median ms",10} {"worst ms",9}");
         foreach (var (kind, list) in times.OrderBy(p => p.Key))
@@ -34,5 +36,6 @@ public static class LibraryRenderTimes
             Console.WriteLine($"{kind,-18} {list.Count,5} {list[list.Count / 2],10:F1} {list[^1],9:F1}");
         }
         Console.WriteLine($"whole library: {all.Length} items in {total.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine("slowest: " + string.Join(", ", slowest.OrderByDescending(p => p.ms).Take(5).Select(p => $"{p.path} {p.ms:F1} ms")));
     }
 }

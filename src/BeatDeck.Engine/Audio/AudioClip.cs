@@ -24,28 +24,28 @@ public sealed class AudioClip
 
     /// <summary>Wraps an existing interleaved buffer (its length must be a whole number of frames).</summary>
     public AudioClip(string name, float[] interleaved, int channels, int frequency)
+        : this(name, interleaved.Length, channels, frequency, nameof(interleaved))
     {
-        if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (interleaved.Length % channels != 0) throw new ArgumentException("not a whole number of frames", nameof(interleaved));
-        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
-        Name = name;
-        Channels = channels;
-        Frequency = frequency;
-        Frames = interleaved.Length / channels;
         _data = interleaved;
     }
 
     private AudioClip(string name, short[] interleaved, int channels, int frequency)
+        : this(name, interleaved.Length, channels, frequency, nameof(interleaved))
+    {
+        _pcm16 = interleaved;
+        SixteenBit = true;
+    }
+
+    /// <summary>A clip over <paramref name="samples"/> interleaved samples held by the caller.</summary>
+    private AudioClip(string name, int samples, int channels, int frequency, string argument)
     {
         if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (interleaved.Length % channels != 0) throw new ArgumentException("not a whole number of frames", nameof(interleaved));
+        if (samples % channels != 0) throw new ArgumentException("not a whole number of frames", argument);
         if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
         Name = name;
         Channels = channels;
         Frequency = frequency;
-        Frames = interleaved.Length / channels;
-        _pcm16 = interleaved;
-        SixteenBit = true;
+        Frames = samples / channels;
     }
 
     public static AudioClip Create(string name, int frames, int channels, int frequency) => new(name, frames, channels, frequency);

@@ -1,8 +1,9 @@
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
-/// Renders float stereo at the device rate in fixed blocks. The main thread talks to it only through
-/// commands (applied at the start of the next block; scheduled starts and ends at their exact frame)
+/// Renders float stereo at its own rate (the library's by default; the device converts) in fixed
+/// blocks. The main thread talks to it only through commands (applied at the start of the next
+/// block; scheduled starts and ends at their exact frame)
 /// and reads back what the audio thread publishes (voice state, the DSP clock, peak levels). The
 /// render path allocates nothing, takes no lock and never logs.
 /// </summary>

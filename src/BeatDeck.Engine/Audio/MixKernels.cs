@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -58,13 +59,20 @@ internal static class MixKernels
                     Vector256.FusedMultiplyAdd(x, Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
                 }
             }
-            for (; m < n; m++)
-            {
-                float gain = g0 + dg * (k + m + 1);
-                float* f = s + (long)m * channels;
-                o[2 * m] += f[0] * gain;
-                o[2 * m + 1] += (channels == 1 ? f[0] : f[1]) * gain;
-            }
+            AddFrames(s, channels, o, m, n, k, g0, dg);
+        }
+    }
+
+    /// <summary>Frames m … n − 1 of a run one at a time (what is left after the vectors, or other channel counts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void AddFrames<T>(T* s, int channels, float* o, int m, int n, int k, float g0, float dg) where T : unmanaged, INumberBase<T>
+    {
+        for (; m < n; m++)
+        {
+            float gain = g0 + dg * (k + m + 1);
+            T* f = s + (long)m * channels;
+            o[2 * m] += float.CreateTruncating(f[0]) * gain;
+            o[2 * m + 1] += float.CreateTruncating(channels == 1 ? f[0] : f[1]) * gain;
         }
     }
 
@@ -116,13 +124,7 @@ internal static class MixKernels
                     Vector256.FusedMultiplyAdd(Vector256.Shuffle(w, dup), Ramp4(g0, dg, k + m), Vector256.Load(o + 2 * m)).Store(o + 2 * m);
                 }
             }
-            for (; m < n; m++)
-            {
-                float gain = g0 + dg * (k + m + 1);
-                short* f = s + (long)m * channels;
-                o[2 * m] += f[0] * gain;
-                o[2 * m + 1] += (channels == 1 ? f[0] : f[1]) * gain;
-            }
+            AddFrames(s, channels, o, m, n, k, g0, dg);
         }
     }
 

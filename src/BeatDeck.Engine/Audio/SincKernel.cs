@@ -97,11 +97,7 @@ internal sealed class SincKernel
     public unsafe void Stereo(float* table, float* left, float* right, float t, out float l, out float r)
     {
         int taps = Taps;
-        float ft = t * Phases;
-        int p = (int)ft;
-        if (p >= Phases) p = Phases - 1;
-        var tv = Vector256.Create(ft - p);
-        float* row = table + 2 * p * taps;
+        float* row = Row(table, t, out var tv);
         // Two accumulators a channel, so the multiply-adds do not wait on each other.
         var l0 = Vector256<float>.Zero;
         var r0 = Vector256<float>.Zero;
@@ -187,11 +183,7 @@ internal sealed class SincKernel
     public unsafe float Mono(float* table, float* x, float t)
     {
         int taps = Taps;
-        float ft = t * Phases;
-        int p = (int)ft;
-        if (p >= Phases) p = Phases - 1;
-        var tv = Vector256.Create(ft - p);
-        float* row = table + 2 * p * taps;
+        float* row = Row(table, t, out var tv);
         var acc = Vector256<float>.Zero;
         for (int j = 0; j < taps; j += 8)
         {

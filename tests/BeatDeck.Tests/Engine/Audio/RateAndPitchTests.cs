@@ -5,6 +5,14 @@ namespace BeatDeck.Tests.Engine.Audio;
 /// <summary>The load-time rate converter, pitch on a group's bus, and loops kept in step at the library's rate.</summary>
 public class RateAndPitchTests
 {
+    /// <summary>A source on <paramref name="clip"/> under a group of the given pitch, on a 44.1 kHz engine.</summary>
+    private static AudioSource Pitched(RenderRig rig, float pitch, AudioClip clip)
+    {
+        var mixer = new AudioMixer("Pitched");
+        mixer.Master.Pitch = pitch;
+        return rig.Source(clip, mixer.Master);
+    }
+
     /// <summary>Everything in <paramref name="x"/> that is not the expected sine, relative to its amplitude, in dB.</summary>
     private static double ResidualDb(ReadOnlySpan<float> x, int from, int to, double amplitude, Func<int, double> expected)
     {
@@ -62,9 +70,7 @@ public class RateAndPitchTests
     public void A_start_under_a_pitched_group_lands_on_its_output_frame(float pitch, double t)
     {
         using var rig = new RenderRig(44_100);
-        var mixer = new AudioMixer("Pitched");
-        mixer.Master.Pitch = pitch;
-        var s = rig.Source(RenderRig.Constant(0.5f, 300_000, rate: 44_100), mixer.Master);
+        var s = Pitched(rig, pitch, RenderRig.Constant(0.5f, 300_000, rate: 44_100));
         s.PlayScheduled(t);
         var left = RenderRig.Left(rig.Render(44_100 * 3));
         long expected = (long)Math.Round(t * 44_100, MidpointRounding.AwayFromZero);
@@ -83,9 +89,7 @@ public class RateAndPitchTests
         // The group renders ahead of what it has played; a start that comes for the very next
         // frame still lands on it.
         using var rig = new RenderRig(44_100);
-        var mixer = new AudioMixer("Pitched");
-        mixer.Master.Pitch = pitch;
-        var s = rig.Source(RenderRig.Constant(0.5f, 100_000, rate: 44_100), mixer.Master);
+        var s = Pitched(rig, pitch, RenderRig.Constant(0.5f, 100_000, rate: 44_100));
         rig.Render(1000);
         long next = rig.Engine.FramesRendered;
         s.PlayScheduled(next / 44_100.0);
@@ -100,9 +104,7 @@ public class RateAndPitchTests
     public void A_pitched_group_plays_its_sources_at_the_factor_and_level(float pitch)
     {
         using var rig = new RenderRig(44_100);
-        var mixer = new AudioMixer("Pitched");
-        mixer.Master.Pitch = pitch;
-        var s = rig.Source(RenderRig.Sine(1000, 4, 44_100, 0.5f, channels: 2), mixer.Master);
+        var s = Pitched(rig, pitch, RenderRig.Sine(1000, 4, 44_100, 0.5f, channels: 2));
         s.Play();
         var left = RenderRig.Left(rig.Render(44_100));
         double factor = Math.Pow(10, pitch / 1000);
