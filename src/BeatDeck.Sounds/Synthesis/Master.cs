@@ -32,13 +32,7 @@ internal static class Master
         var mean = new double[nc];
         if (t.Loop)
         {
-            for (int ci = 0; ci < nc; ci++)
-            {
-                double sum = 0;
-                var c = chans[ci];
-                for (int i = 0; i < n; i++) sum += c[i];
-                mean[ci] = sum / n;
-            }
+            for (int ci = 0; ci < nc; ci++) mean[ci] = Vec.Sum(chans[ci].AsSpan(0, n)) / n;
         }
         else
         {
@@ -52,34 +46,21 @@ internal static class Master
         var blockPeak = new double[nb];
         double total = 0;
         long count = 0;
-        var l = chans[0];
-        var r = nc > 1 ? chans[1] : null;
-        double ml = mean[0], mr = nc > 1 ? mean[1] : 0;
+        for (int ci = 0; ci < nc; ci++)
+            if (mean[ci] != 0) Vec.Subtract(chans[ci].AsSpan(0, n), mean[ci]);
+        for (int b = 0; b < nb; b++)
+        {
+            int b0 = b << BlockShift, len = Math.Min(n - b0, 1 << BlockShift);
+            double p = 0;
+            foreach (var c in chans) p = Math.Max(p, Vec.MaxAbs(c.AsSpan(b0, len)));
+            blockPeak[b] = p;
+        }
         for (int b0 = 0; b0 < n; b0 += GateBlock)
         {
-            int b1 = Math.Min(n, b0 + GateBlock);
-            double e = 0;
-            for (int i = b0; i < b1; i++)
-            {
-                double v = l[i] - ml;
-                l[i] = v;
-                e += v * v;
-                double p = Math.Abs(v);
-                if (r != null)
-                {
-                    double w = r[i] - mr;
-                    r[i] = w;
-                    e += w * w;
-                    p = Math.Max(p, Math.Abs(w));
-                }
-                ref double bp = ref blockPeak[i >> BlockShift];
-                if (p > bp) bp = p;
-            }
-            if (gate[b0 / GateBlock])
-            {
-                total += e;
-                count += (b1 - b0) * nc;
-            }
+            if (!gate[b0 / GateBlock]) continue;
+            int len = Math.Min(n - b0, GateBlock);
+            foreach (var c in chans) total += Vec.SumSquares(c.AsSpan(b0, len));
+            count += len * nc;
         }
         if (total <= 0 || count == 0)
         {
@@ -121,27 +102,16 @@ internal static class Master
         for (int ci = 0; ci < nc; ci++)
         {
             var c = chans[ci];
-            double sum = 0;
-            if (limited)
-                for (int i = 0, j = ci; i < n; i++, j += nc)
-                {
-                    double y = c[i] * gain * curve[i];
-                    sum += y;
-                    data[j] = (float)y;
-                }
-            else
-                for (int i = 0, j = ci; i < n; i++, j += nc)
-                {
-                    double y = c[i] * gain;
-                    sum += y;
-                    data[j] = (float)y;
-                }
+            if (limited) Vec.Scale(c.AsSpan(0, n), gain, curve);
+            else Vec.Scale(c.AsSpan(0, n), gain);
+            for (int i = 0, j = ci; i < n; i++, j += nc) data[j] = (float)c[i];
             // The gain curve moves a loop's mean a hair; take it out if it shows.
-            double m = sum / n;
+            double m = Vec.Sum(c.AsSpan(0, n)) / n;
             if (t.Loop && Math.Abs(m) > 1e-5)
                 for (int j = ci; j < data.Length; j += nc) data[j] = (float)(data[j] - m);
         }
         Pool.Return(curve);
+        lim.Release();
         t.Release();
         return new AudioClip(name, data, nc, Synth.Rate);
     }
@@ -156,9 +126,15 @@ internal static class Master
         private readonly double[] _held;
         private readonly int _n;
         private readonly bool _loop;
+        private readonly double _ceiling;
+        /// <summary>Each frame's energy over the channels, 0 outside the gate: it does not depend on the gain.</summary>
+        private double[]? _energy;
         private readonly double[][] _chans;
         private readonly bool[] _gate;
-        private readonly double _ceiling;
+        /// <summary>Each block's reduction at the gain being tried.</summary>
+        private readonly double[] _reduction;
+        /// <summary>The stretches the last curve wrote, reset before the next one instead of the whole curve.</summary>
+        private readonly List<(int from, int to)> _written = new();
         private bool _dirty = true;
 
         public Limiter(double[] held, int n, bool loop, double[][] chans, bool[] gate, double ceiling)
@@ -169,6 +145,28 @@ internal static class Master
             _loop = loop;
             _chans = chans;
             _gate = gate;
+            _reduction = new double[held.Length];
+        }
+
+        /// <summary>Hands the energy buffer back; the limiter is unusable after.</summary>
+        public void Release()
+        {
+            if (_energy != null) Pool.Return(_energy);
+            _energy = null;
+        }
+
+        private double[] Energy()
+        {
+            if (_energy != null) return _energy;
+            var en = Pool.Rent(_n);
+            for (int i = 0; i < _n; i++)
+            {
+                if (!_gate[i / GateBlock]) continue;
+                double e = 0;
+                foreach (var c in _chans) e += c[i] * c[i];
+                en[i] = e;
+            }
+            return _energy = en;
         }
 
         public bool Touched { get; private set; }
@@ -177,25 +175,34 @@ internal static class Master
         public double Curve(double gain, double[] curve)
         {
             int n = _n;
-            if (_dirty || Touched) Array.Fill(curve, 1.0, 0, n);
+            if (_dirty) Array.Fill(curve, 1.0, 0, n);
+            else if (Touched) ResetWritten(curve);
             _dirty = false;
             Touched = false;
+            _written.Clear();
             double limit = _ceiling / gain;
             const double inv = 1.0 / (2 * Half + 1);
             double lost = 0;
             int nb = _held.Length;
+            for (int k = 0; k < nb; k++)
+            {
+                double p = _held[k] * gain;
+                _reduction[k] = p > _ceiling ? 1 - _ceiling / p : 0;
+            }
             int b = 0;
             while (b < nb)
             {
                 if (_held[b] <= limit) { b++; continue; }
+                var energy = Energy();
                 // A run of hot blocks, then the frames whose averaging window reaches it.
                 int b1 = b;
                 int end = _loop ? nb + nb : nb;
                 while (b1 + 1 < end && _held[(b1 + 1) % nb] > limit && b1 + 1 - b < nb) b1++;
                 int from = (b << BlockShift) - Half;
                 int to = ((b1 + 1) << BlockShift) - 1 + Half;
+                _written.Add((from, to));
                 double sum = 0;
-                for (int k = from - Half; k <= from + Half; k++) sum += Reduction(k, gain);
+                for (int k = from - Half; k <= from + Half; k++) sum += Reduction(k);
                 for (int j = from; j <= to; j++)
                 {
                     double g = 1 - sum * inv;
@@ -203,20 +210,27 @@ internal static class Master
                     if (at >= 0 && g < curve[at])
                     {
                         // Overlapping stretches (only across a loop's seam) keep the deeper cut.
-                        double e = 0;
-                        if (_gate[at / GateBlock])
-                            foreach (var c in _chans) e += c[at] * c[at];
-                        lost += e * (curve[at] * curve[at] - g * g);
+                        lost += energy[at] * (curve[at] * curve[at] - g * g);
                         curve[at] = g;
                         Touched = true;
                     }
-                    sum += Reduction(j + Half + 1, gain) - Reduction(j - Half, gain);
+                    sum += Reduction(j + Half + 1) - Reduction(j - Half);
                     if (sum < 1e-12) sum = 0;
                 }
                 if (b1 >= nb) break;
                 b = b1 + 1;
             }
             return lost;
+        }
+
+        private void ResetWritten(double[] curve)
+        {
+            foreach (var (from, to) in _written)
+                for (int j = from; j <= to; j++)
+                {
+                    int at = _loop ? Wrap(j) : j;
+                    if ((uint)at < (uint)_n) curve[at] = 1.0;
+                }
         }
 
         private int Wrap(int i)
@@ -226,12 +240,11 @@ internal static class Master
             return i < 0 ? i + _n : i;
         }
 
-        private double Reduction(int i, double gain)
+        private double Reduction(int i)
         {
             // Circular on a loop; clamped on a one-shot, whose edge frames hold the peaks just inside.
             i = _loop ? Wrap(i) : Math.Clamp(i, 0, _n - 1);
-            double p = _held[i >> BlockShift] * gain;
-            return p > _ceiling ? 1 - _ceiling / p : 0;
+            return _reduction[i >> BlockShift];
         }
     }
 

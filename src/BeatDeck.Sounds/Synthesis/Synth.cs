@@ -62,14 +62,15 @@ internal sealed class Track
         if (!Loop && idx >= n) return;
         count = Math.Min(count, src.Length);
         if (Loop) count = Math.Min(count, n);
-        var l = L;
-        var r = R;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count;)
         {
-            double v = src[i];
-            l[idx] += v * gl;
-            if (r != null) r[idx] += v * gr;
-            if (++idx == n)
+            // Straight runs up to the end of the track, then on from the start of a loop.
+            int run = Math.Min(count - i, n - idx);
+            Vec.AddScaled(L.AsSpan(idx, run), src.AsSpan(i, run), gl);
+            if (R != null) Vec.AddScaled(R.AsSpan(idx, run), src.AsSpan(i, run), gr);
+            i += run;
+            idx += run;
+            if (idx == n)
             {
                 if (!Loop) return;
                 idx = 0;
@@ -133,11 +134,14 @@ internal sealed class Track
         int idx = (int)Math.Min(s, int.MaxValue);
         if (!Loop && idx >= n) return;
         if (Loop) count = Math.Min(count, n);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count;)
         {
-            L[idx] += srcL[i] * gain;
-            R[idx] += srcR[i] * gain;
-            if (++idx == n)
+            int run = Math.Min(count - i, n - idx);
+            Vec.AddScaled(L.AsSpan(idx, run), srcL.AsSpan(i, run), gain);
+            Vec.AddScaled(R.AsSpan(idx, run), srcR.AsSpan(i, run), gain);
+            i += run;
+            idx += run;
+            if (idx == n)
             {
                 if (!Loop) return;
                 idx = 0;
