@@ -14,6 +14,8 @@ internal static class DMath
     private const double HalfPi = Math.PI / 2;
     private const double Ln2 = 0.69314718055994530942;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public static double Sin(double x)
     {
         double r = x - Math.Round(x / TwoPi) * TwoPi;
@@ -28,6 +30,8 @@ internal static class DMath
     public static double Cos(double x) => Sin(x + HalfPi);
 
     public static double Tan(double x) => Sin(x) / Cos(x);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public static double Exp(double x)
     {
@@ -44,6 +48,7 @@ internal static class DMath
     public static double Pow2(double x) => Exp(x * Ln2);
 
     /// <summary>Natural log for x &gt; 0: exact split into mantissa and exponent, then an atanh series.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Log(double x)
     {
         if (x <= 0) return double.NegativeInfinity;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace BeatDeck.Sounds.Synthesis;
 
 /// <summary>Zero-delay state-variable filter: low-, band- and high-pass outputs from one state.</summary>
@@ -6,6 +9,8 @@ internal struct Svf
     private double _k, _a1, _a2, _a3, _ic1, _ic2;
 
     public Svf(double hz, double q) : this() => Set(hz, q);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public void Set(double hz, double q)
     {
@@ -30,6 +35,24 @@ internal struct Svf
     }
 
     public double Lp(double x) { Run(x, out double lp, out _, out _); return lp; }
+
+    /// <summary>
+    /// Low-pass of four signals through one setting, each with its own state (lanes of
+    /// <paramref name="ic1"/>, <paramref name="ic2"/>): the scalar filter's arithmetic, lane by lane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Vector256<double> Lp4(Vector256<double> v0, ref Vector256<double> ic1, ref Vector256<double> ic2)
+    {
+        var v3 = v0 - ic2;
+        var a1 = Vector256.Create(_a1);
+        var a2 = Vector256.Create(_a2);
+        var v1 = a1 * ic1 + a2 * v3;
+        var v2 = ic2 + a2 * ic1 + Vector256.Create(_a3) * v3;
+        var two = Vector256.Create(2.0);
+        ic1 = two * v1 - ic1;
+        ic2 = two * v2 - ic2;
+        return v2;
+    }
 
     public double Bp(double x) { Run(x, out _, out double bp, out _); return bp; }
 
@@ -61,6 +84,30 @@ internal static class Osc
     }
 
     public static double Saw(double p, double dt) => 2 * p - 1 - PolyBlep(p, dt);
+
+    /// <summary><see cref="Saw"/> on four phases at once, the same arithmetic lane by lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<double> Saw4(Vector256<double> p, Vector256<double> dt)
+    {
+        var one = Vector256.Create(1.0);
+        var t1 = p / dt;
+        var t2 = (p - one) / dt;
+        var low = Vector256.LessThan(p, dt);
+        var high = Vector256.AndNot(Vector256.GreaterThan(p, one - dt), low);
+        var r1 = t1 + t1 - t1 * t1 - one;
+        var r2 = t2 * t2 + t2 + t2 + one;
+        var blep = Vector256.ConditionalSelect(low, r1, Vector256.ConditionalSelect(high, r2, Vector256<double>.Zero));
+        return Vector256.Create(2.0) * p - one - blep;
+    }
+
+    /// <summary>Advances four phases by <paramref name="dt"/>, wrapping each below 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<double> Step4(Vector256<double> p, Vector256<double> dt)
+    {
+        p += dt;
+        var one = Vector256.Create(1.0);
+        return Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(p, one), p - one, p);
+    }
 
     public static double Square(double p, double dt)
     {

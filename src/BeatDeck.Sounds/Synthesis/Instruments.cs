@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace BeatDeck.Sounds.Synthesis;
 
 /// <summary>A pitched voice: renders one note (mono) into a scratch buffer.</summary>
@@ -272,6 +274,49 @@ internal sealed class Pad : Instrument
             dst[i] = f.Lp(s) * a * rel.Next(i) * vel * 0.27;
         }
         FadeEnd(dst, len, 512);
+    }
+
+    /// <summary>
+    /// Up to four notes of one length and onset offset rendered together, one per vector lane: the
+    /// same samples <see cref="Render"/> gives each, in a quarter of the filter's serial time.
+    /// </summary>
+    public void Render4(double[][] dst, int len, double[] hz, int gate, double vel, double frac)
+    {
+        int count = dst.Length;
+        double k = DMath.Pow2(Spread / 12);
+        Span<double> d1 = stackalloc double[4], d2 = stackalloc double[4];
+        for (int l = 0; l < 4; l++)
+        {
+            double h = hz[Math.Min(l, count - 1)];
+            d1[l] = h * Synth.InvRate * k;
+            d2[l] = h * Synth.InvRate / k;
+        }
+        var dt1 = Vector256.Create((ReadOnlySpan<double>)d1);
+        var dt2 = Vector256.Create((ReadOnlySpan<double>)d2);
+        var p1 = Vector256.Create(frac) * dt1;
+        var p2 = Vector256.Create(0.5) + Vector256.Create(frac) * dt2;
+        var ic1 = Vector256<double>.Zero;
+        var ic2 = Vector256<double>.Zero;
+        var f = new Svf(Cutoff, 0.8);
+        var rel = new Release(gate, ReleaseTime);
+        double att = 1 / (Attack * Synth.Rate);
+        double lfo = 0, dl = 32 * LfoHz * Synth.InvRate;
+        for (int i = 0; i < len; i++)
+        {
+            if ((i & 31) == 0)
+            {
+                f.Set(Cutoff * (1 + 0.3 * DMath.SinCycle(lfo)), 0.8);
+                lfo += dl;
+            }
+            var s = Osc.Saw4(p1, dt1) + Osc.Saw4(p2, dt2);
+            p1 = Osc.Step4(p1, dt1);
+            p2 = Osc.Step4(p2, dt2);
+            double a = Math.Min(1, (i + frac) * att);
+            a = a * a * (3 - 2 * a);
+            var y = f.Lp4(s, ref ic1, ref ic2) * Vector256.Create(a) * Vector256.Create(rel.Next(i)) * Vector256.Create(vel) * Vector256.Create(0.27);
+            for (int l = 0; l < count; l++) dst[l][i] = y.GetElement(l);
+        }
+        foreach (var d in dst) FadeEnd(d, len, 512);
     }
 }
 

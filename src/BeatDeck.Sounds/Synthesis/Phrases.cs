@@ -43,19 +43,51 @@ internal static class Phrases
             _noise = c.NewNoise();
         }
 
+        private static (Instrument, int, int, int, bool) Key(Instrument ins, int midi, double pos, double gateSteps, double vel,
+            out long n0, out double frac, out int gate, out double touch)
+        {
+            n0 = (long)Math.Ceiling(pos);
+            frac = Math.Round((n0 - pos) * 8) / 8;
+            gate = (int)Math.Round(gateSteps * Synth.Step);
+            bool hard = vel >= 0.85;
+            touch = hard ? 0.95 : 0.75;
+            return (ins, midi, gate, (int)(frac * 8), hard);
+        }
+
+        /// <summary>
+        /// Renders a pad chord's notes four at a time (one per vector lane) ahead of the
+        /// <see cref="Note"/> calls that play them, which then find them rendered.
+        /// </summary>
+        public void Prepare(Instrument ins, IEnumerable<int> midis, double pos, double gateSteps, double vel)
+        {
+            if (ins is not Pad pad) return;
+            var todo = new List<((Instrument, int, int, int, bool) key, double hz)>();
+            double frac = 0, touch = 0;
+            int gate = 0;
+            foreach (int m in midis)
+            {
+                var key = Key(ins, m, pos, gateSteps, vel, out _, out frac, out gate, out touch);
+                if (!_cache.ContainsKey(key) && todo.All(t => t.key != key)) todo.Add((key, DMath.MidiToHz(m)));
+            }
+            for (int i = 0; i < todo.Count; i += 4)
+            {
+                var group = todo.GetRange(i, Math.Min(4, todo.Count - i));
+                int len = ins.Length(group[0].hz, gate);
+                if (_t.Loop) len = Math.Min(len, _t.Length);
+                var bufs = group.Select(_ => Pool.Rent(len)).ToArray();
+                pad.Render4(bufs, len, group.Select(g => g.hz).ToArray(), gate, touch, frac);
+                for (int j = 0; j < group.Count; j++) _cache[group[j].key] = (bufs[j], len, touch);
+            }
+        }
+
         public void Note(Instrument ins, int midi, double pos, double gateSteps, double vel, double pan)
         {
-            long n0 = (long)Math.Ceiling(pos);
-            double frac = Math.Round((n0 - pos) * 8) / 8;
-            int gate = (int)Math.Round(gateSteps * Synth.Step);
-            bool hard = vel >= 0.85;
-            var key = (ins, midi, gate, (int)(frac * 8), hard);
+            var key = Key(ins, midi, pos, gateSteps, vel, out long n0, out double frac, out int gate, out double touch);
             if (!_cache.TryGetValue(key, out var e))
             {
                 double hz = DMath.MidiToHz(midi);
                 int len = ins.Length(hz, gate);
                 if (_t.Loop) len = Math.Min(len, _t.Length);
-                double touch = hard ? 0.95 : 0.75;
                 var buf = Pool.Rent(len);
                 ins.Render(buf, len, hz, gate, touch, frac, ref _noise);
                 e = (buf, len, touch);
@@ -162,6 +194,7 @@ internal static class Phrases
                     int gateSteps = chordGate == 16 ? (twoPerBar ? 8 : 16) : 2 + r.Next(2);
                     if (chordGate == 16 && half == 1 && !twoPerBar) continue;
                     var ch = chords[b * 2 + half];
+                    pl.Prepare(chordIns, ch, Sequencer.StepPos(b, hs + s), gateSteps, chordVel);
                     for (int k = 0; k < ch.Length; k++)
                         pl.Note(chordIns, ch[k], Sequencer.StepPos(b, hs + s) + k * (arche == 3 ? 90 : 0), gateSteps, chordVel * r.Range(0.85, 1), (k - (ch.Length - 1) / 2.0) * 0.35);
                 }
@@ -268,6 +301,7 @@ internal static class Phrases
                     double vel = (Math.Abs(s % 4) < 1e-9 ? 0.95 : 0.75) * r.Range(0.9, 1);
                     pl.Note(ins, midi, Sequencer.StepPos(b, s), rate * 0.9, vel, (k % 2 == 0 ? -0.3 : 0.3));
                 }
+                if (padUnder) pl.Prepare(pad, tones.Select(m => m - 12), Sequencer.StepPos(b, half * 8), 8, 0.5);
                 if (padUnder) foreach (int m in tones) pl.Note(pad, m - 12, Sequencer.StepPos(b, half * 8), 8, 0.5, 0);
             }
         }
