@@ -101,23 +101,31 @@ internal sealed class Track
         int idx = (int)s;
         count = Math.Min(count, src.Length);
         if (Loop) count = Math.Min(count, n);
-        var l = L;
-        var r = R;
+        var v = Pool.Rent(count);
         for (int k = 0; k < count; k++)
         {
+            // The vectorised middle gives these same sums; only the edges, short of neighbours, are done here.
+            if (k == 1 && count > 3) { Vec.Lagrange(v.AsSpan(1, count - 3), src.AsSpan(0, count), cm, c0, c1, c2); k = count - 3; continue; }
             double a = k > 0 ? src[k - 1] : 0;
             double b = src[k];
             double c = k + 1 < count ? src[k + 1] : 0;
             double d = k + 2 < count ? src[k + 2] : 0;
-            double v = cm * a + c0 * b + c1 * c + c2 * d;
-            l[idx] += v;
-            if (r != null) r[idx] += v;
-            if (++idx == n)
+            v[k] = cm * a + c0 * b + c1 * c + c2 * d;
+        }
+        for (int i = 0; i < count;)
+        {
+            int run = Math.Min(count - i, n - idx);
+            Vec.AddScaled(L.AsSpan(idx, run), v.AsSpan(i, run), 1);
+            if (R != null) Vec.AddScaled(R.AsSpan(idx, run), v.AsSpan(i, run), 1);
+            i += run;
+            idx += run;
+            if (idx == n)
             {
-                if (!Loop) return;
+                if (!Loop) break;
                 idx = 0;
             }
         }
+        Pool.Return(v);
     }
 
     public void AddStereo(double[] srcL, double[] srcR, int count, long start, double gain)

@@ -81,4 +81,22 @@ internal static class Vec
         for (int i = 0; i < d.Length; i++) d[i] += s[i] * gv;
         for (int k = d.Length * Vector<double>.Count; k < dst.Length; k++) dst[k] += src[k] * g;
     }
+
+    /// <summary>
+    /// dst[j] = cm·src[j] + c0·src[j+1] + c1·src[j+2] + c2·src[j+3], summed left to right: four-point
+    /// interpolation of the frames around src[j+1].
+    /// </summary>
+    public static void Lagrange(Span<double> dst, ReadOnlySpan<double> src, double cm, double c0, double c1, double c2)
+    {
+        int w = Vector<double>.Count;
+        Vector<double> vm = new(cm), v0 = new(c0), v1 = new(c1), v2 = new(c2);
+        int j = 0;
+        for (; j + w <= dst.Length; j += w)
+        {
+            var y = vm * new Vector<double>(src.Slice(j, w)) + v0 * new Vector<double>(src.Slice(j + 1, w))
+                + v1 * new Vector<double>(src.Slice(j + 2, w)) + v2 * new Vector<double>(src.Slice(j + 3, w));
+            y.CopyTo(dst.Slice(j, w));
+        }
+        for (; j < dst.Length; j++) dst[j] = cm * src[j] + c0 * src[j + 1] + c1 * src[j + 2] + c2 * src[j + 3];
+    }
 }
