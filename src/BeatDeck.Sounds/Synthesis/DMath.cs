@@ -15,7 +15,6 @@ internal static class DMath
     private const double Ln2 = 0.69314718055994530942;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public static double Sin(double x)
     {
         double r = x - Math.Round(x / TwoPi) * TwoPi;
@@ -32,7 +31,6 @@ internal static class DMath
     public static double Tan(double x) => Sin(x) / Cos(x);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public static double Exp(double x)
     {
         if (x < -700) return 0;
@@ -79,6 +77,7 @@ internal static class DMath
     }
 
     /// <summary>Cheap soft clip (rational tanh-like), exact 1 at |x| ≥ 3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Soft(double x)
     {
         if (x > 3) return 1;

@@ -11,7 +11,6 @@ internal struct Svf
     public Svf(double hz, double q) : this() => Set(hz, q);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public void Set(double hz, double q)
     {
         hz = Math.Clamp(hz, 10, 0.45 * Synth.Rate);
@@ -22,6 +21,7 @@ internal struct Svf
         _a3 = g * _a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Run(double v0, out double lp, out double bp, out double hp)
     {
         double v3 = v0 - _ic2;
@@ -34,6 +34,7 @@ internal struct Svf
         hp = v0 - _k * v1 - v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Lp(double x) { Run(x, out double lp, out _, out _); return lp; }
 
     /// <summary>
@@ -54,8 +55,10 @@ internal struct Svf
         return v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Bp(double x) { Run(x, out _, out double bp, out _); return bp; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Hp(double x) { Run(x, out _, out _, out double hp); return hp; }
 }
 
@@ -68,14 +71,17 @@ internal struct OnePole
 
     public void Set(double hz) => _a = 1 - DMath.Exp(-DMath.TwoPi * Math.Min(hz, 0.45 * Synth.Rate) / Synth.Rate);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Lp(double x) => _y += _a * (x - _y);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Hp(double x) => x - (_y += _a * (x - _y));
 }
 
 internal static class Osc
 {
     /// <summary>Band-limited step correction for saw and square.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double PolyBlep(double p, double dt)
     {
         if (p < dt) { p /= dt; return p + p - p * p - 1; }
@@ -83,6 +89,7 @@ internal static class Osc
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Saw(double p, double dt) => 2 * p - 1 - PolyBlep(p, dt);
 
     /// <summary><see cref="Saw"/> on four phases at once, the same arithmetic lane by lane.</summary>
@@ -109,6 +116,7 @@ internal static class Osc
         return Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(p, one), p - one, p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Square(double p, double dt)
     {
         double q = p + 0.5;

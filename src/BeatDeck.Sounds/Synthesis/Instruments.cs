@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace BeatDeck.Sounds.Synthesis;
@@ -30,6 +31,7 @@ internal abstract class Instrument
             _gate = gate;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public double Next(int i)
         {
             if (i >= _gate) _g *= _d;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace BeatDeck.Sounds.Synthesis;
@@ -57,6 +58,7 @@ internal struct Noise
 
     public Noise(uint seed) => _s = seed == 0 ? 0x9E3779B9u : seed;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Next()
     {
         uint x = _s;
