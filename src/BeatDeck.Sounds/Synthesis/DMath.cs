@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BeatDeck.Sounds.Synthesis;
 
@@ -115,5 +117,25 @@ internal static class DMath
         i &= TableSize - 1;
         double a = Unsafe.Add(ref t, i);
         return a + (Unsafe.Add(ref t, i + 1) - a) * f;
+    }
+
+    /// <summary><see cref="SinCycle"/> of four phases, the same arithmetic lane by lane (needs AVX for the conversions).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<double> SinCycle4(Vector256<double> phase)
+    {
+        var far = Vector256.GreaterThan(Vector256.Abs(phase), Vector256.Create(100000.0));
+        phase = Vector256.ConditionalSelect(far, phase - Vector256.Floor(phase), phase);
+        var p = phase * Vector256.Create((double)TableSize);
+        var i = Avx.ConvertToVector128Int32WithTruncation(p);
+        var below = Vector256.LessThan(p, Avx.ConvertToVector256Double(i));
+        i += Avx.ConvertToVector128Int32WithTruncation(Vector256.ConditionalSelect(below, Vector256.Create(-1.0), Vector256<double>.Zero));
+        var f = p - Avx.ConvertToVector256Double(i);
+        i &= Vector128.Create(TableSize - 1);
+        // Four plain loads each: hardware gathers are slow on some cores.
+        ref double t = ref MemoryMarshal.GetArrayDataReference(SinTable);
+        int i0 = i.GetElement(0), i1 = i.GetElement(1), i2 = i.GetElement(2), i3 = i.GetElement(3);
+        var a = Vector256.Create(Unsafe.Add(ref t, i0), Unsafe.Add(ref t, i1), Unsafe.Add(ref t, i2), Unsafe.Add(ref t, i3));
+        var b = Vector256.Create(Unsafe.Add(ref t, i0 + 1), Unsafe.Add(ref t, i1 + 1), Unsafe.Add(ref t, i2 + 1), Unsafe.Add(ref t, i3 + 1));
+        return a + (b - a) * f;
     }
 }

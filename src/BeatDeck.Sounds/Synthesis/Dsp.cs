@@ -94,7 +94,23 @@ internal static class Osc
 
     /// <summary><see cref="Saw"/> on four phases at once, the same arithmetic lane by lane.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector256<double> Saw4(Vector256<double> p, Vector256<double> dt)
+    public static Vector256<double> Saw4(Vector256<double> p, Vector256<double> dt) =>
+        Vector256.Create(2.0) * p - Vector256.Create(1.0) - PolyBlep4(p, dt);
+
+    /// <summary><see cref="Square"/> on four phases at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<double> Square4(Vector256<double> p, Vector256<double> dt)
+    {
+        var half = Vector256.Create(0.5);
+        var one = Vector256.Create(1.0);
+        var q = p + half;
+        q = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(q, one), q - one, q);
+        var sign = Vector256.ConditionalSelect(Vector256.LessThan(p, half), one, Vector256.Create(-1.0));
+        return sign + PolyBlep4(p, dt) - PolyBlep4(q, dt);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<double> PolyBlep4(Vector256<double> p, Vector256<double> dt)
     {
         var one = Vector256.Create(1.0);
         var t1 = p / dt;
@@ -103,8 +119,7 @@ internal static class Osc
         var high = Vector256.AndNot(Vector256.GreaterThan(p, one - dt), low);
         var r1 = t1 + t1 - t1 * t1 - one;
         var r2 = t2 * t2 + t2 + t2 + one;
-        var blep = Vector256.ConditionalSelect(low, r1, Vector256.ConditionalSelect(high, r2, Vector256<double>.Zero));
-        return Vector256.Create(2.0) * p - one - blep;
+        return Vector256.ConditionalSelect(low, r1, Vector256.ConditionalSelect(high, r2, Vector256<double>.Zero));
     }
 
     /// <summary>Advances four phases by <paramref name="dt"/>, wrapping each below 1.</summary>

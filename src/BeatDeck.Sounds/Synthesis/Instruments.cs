@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BeatDeck.Sounds.Synthesis;
 
@@ -15,6 +16,17 @@ internal abstract class Instrument
     {
         fade = Math.Min(fade, len);
         for (int i = 0; i < fade; i++) dst[len - 1 - i] *= i / (double)fade;
+    }
+
+    /// <summary>Per lane f(hz of the lane's note); lanes past the notes repeat the last one.</summary>
+    protected static Vector256<double> Lanes(double[] hz, Func<double, double> f) => Vector256.Create(
+        f(hz[0]), f(hz[Math.Min(1, hz.Length - 1)]), f(hz[Math.Min(2, hz.Length - 1)]), f(hz[Math.Min(3, hz.Length - 1)]));
+
+    /// <summary>Writes lane l of <paramref name="y"/> to frame i of note l.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static void Scatter(double[][] dst, int i, Vector256<double> y)
+    {
+        for (int l = 0; l < dst.Length; l++) dst[l][i] = y.GetElement(l);
     }
 
     /// <summary>A release envelope factor: 1 while held, then an exponential fall.</summary>
@@ -40,8 +52,21 @@ internal abstract class Instrument
     }
 }
 
+/// <summary>
+/// An instrument that renders up to four notes of one length and onset offset together, one per
+/// vector lane: each note gets the same samples <see cref="Instrument.Render"/> gives it, but the
+/// serial filter and oscillator steps of four notes cost about what one did.
+/// </summary>
+internal interface IChordVoice
+{
+    /// <summary>False where the hardware lacks what the lanes need; then notes render one by one.</summary>
+    bool CanRender4 { get; }
+
+    void Render4(double[][] dst, int len, double[] hz, int gate, double vel, double frac);
+}
+
 /// <summary>Tine electric piano: phase modulation at ratio 1 for the bark, a fast-fading high partial for the bell.</summary>
-internal sealed class ElectricPiano : Instrument
+internal sealed class ElectricPiano : Instrument, IChordVoice
 {
     public double Bark = 1.6, Bell = 0.25, Decay = 1.8, Tremolo = 0;
 
@@ -70,6 +95,39 @@ internal sealed class ElectricPiano : Instrument
             dst[i] = s * a * vel * 0.6;
         }
         FadeEnd(dst, len, 256);
+    }
+
+    public bool CanRender4 => Avx.IsSupported;
+
+    // Compiled optimised from the first call: its vector state is lost in the switch from a first
+    // quick compile to an optimised one part-way through a loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Render4(double[][] dst, int len, double[] hz, int gate, double vel, double frac)
+    {
+        var dt = Lanes(hz, h => h * Synth.InvRate);
+        var pc = Vector256.Create(frac) * dt;
+        var damp = Lanes(hz, h => DMath.DecayPerSample(Decay * DMath.Pow(261.6 / h, 0.45)));
+        var dbell = Lanes(hz, h => DMath.DecayPerSample(0.05 * DMath.Pow(261.6 / h, 0.3)));
+        var amp = Vector256.Create(1.0);
+        double idx = Bark * (0.45 + 0.55 * vel), didx = DMath.DecayPerSample(0.35);
+        var bell = Vector256.Create(Bell * vel);
+        var rel = new Release(gate, 0.07);
+        double att = 1 / (0.0015 * Synth.Rate);
+        var seven = Vector256.Create(7.0);
+        var two = Vector256.Create(2.0);
+        for (int i = 0; i < len; i++)
+        {
+            var m = DMath.SinCycle4(pc) * Vector256.Create(idx + 0.15) * Vector256.Create(1 / DMath.TwoPi);
+            var s = DMath.SinCycle4(pc + m) + DMath.SinCycle4(pc * seven) * bell;
+            s += DMath.SinCycle4(pc * two) * Vector256.Create(0.12) * Vector256.Create(idx);
+            pc += dt;
+            amp *= damp;
+            idx *= didx;
+            bell *= dbell;
+            var a = Vector256.Create(Math.Min(1, (i + frac) * att)) * amp * Vector256.Create(rel.Next(i));
+            Scatter(dst, i, s * a * Vector256.Create(vel) * Vector256.Create(0.6));
+        }
+        foreach (var d in dst) FadeEnd(d, len, 256);
     }
 }
 
@@ -213,7 +271,7 @@ internal sealed class LogDrum : Instrument
 }
 
 /// <summary>Saw and square through a low-pass whose cutoff snaps shut: plucks and stabs.</summary>
-internal sealed class Pluck : Instrument
+internal sealed class Pluck : Instrument, IChordVoice
 {
     public double Cutoff = 600, EnvHz = 5000, EnvTau = 0.12, Decay = 0.35, SquareMix = 0.3, Q = 1.2, Detune = 0.004;
 
@@ -243,10 +301,45 @@ internal sealed class Pluck : Instrument
         }
         FadeEnd(dst, len, 256);
     }
+
+    public bool CanRender4 => Vector256.IsHardwareAccelerated;
+
+    // Compiled optimised from the first call: its vector state is lost in the switch from a first
+    // quick compile to an optimised one part-way through a loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Render4(double[][] dst, int len, double[] hz, int gate, double vel, double frac)
+    {
+        var dt = Lanes(hz, h => h * Synth.InvRate);
+        var dt2 = Lanes(hz, h => h * Synth.InvRate * (1 + Detune));
+        var p = Vector256.Create(0.5) + Vector256.Create(frac) * dt;
+        var p2 = Vector256.Create(0.75);
+        var ic1 = Vector256<double>.Zero;
+        var ic2 = Vector256<double>.Zero;
+        double fe = EnvHz * (0.5 + 0.5 * vel), dfe = DMath.DecayPerSample(EnvTau);
+        double amp = 1, damp = DMath.DecayPerSample(Decay);
+        var f = new Svf(Cutoff + fe, Q);
+        var rel = new Release(gate, 0.06);
+        double att = 1 / (0.002 * Synth.Rate);
+        var sawMix = Vector256.Create(1 - SquareMix);
+        var squareMix = Vector256.Create(SquareMix);
+        for (int i = 0; i < len; i++)
+        {
+            if ((i & 15) == 0) f.Set(Cutoff + fe, Q);
+            var s = Osc.Saw4(p, dt) * sawMix + Osc.Square4(p2, dt2) * squareMix;
+            p = Osc.Step4(p, dt);
+            p2 = Osc.Step4(p2, dt2);
+            var y = f.Lp4(s, ref ic1, ref ic2);
+            fe *= dfe;
+            amp *= damp;
+            double a = Math.Min(1, (i + frac) * att) * amp * rel.Next(i);
+            Scatter(dst, i, y * Vector256.Create(a) * Vector256.Create(vel) * Vector256.Create(0.5));
+        }
+        foreach (var d in dst) FadeEnd(d, len, 256);
+    }
 }
 
 /// <summary>A detuned saw pair under a slowly breathing low-pass, slow attack: pads.</summary>
-internal sealed class Pad : Instrument
+internal sealed class Pad : Instrument, IChordVoice
 {
     public double Cutoff = 1800, Attack = 0.35, ReleaseTime = 0.3, Spread = 0.12, LfoHz = 0.3;
 
@@ -282,19 +375,16 @@ internal sealed class Pad : Instrument
     /// Up to four notes of one length and onset offset rendered together, one per vector lane: the
     /// same samples <see cref="Render"/> gives each, in a quarter of the filter's serial time.
     /// </summary>
+    public bool CanRender4 => Vector256.IsHardwareAccelerated;
+
+    // Compiled optimised from the first call: its vector state is lost in the switch from a first
+    // quick compile to an optimised one part-way through a loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render4(double[][] dst, int len, double[] hz, int gate, double vel, double frac)
     {
-        int count = dst.Length;
         double k = DMath.Pow2(Spread / 12);
-        Span<double> d1 = stackalloc double[4], d2 = stackalloc double[4];
-        for (int l = 0; l < 4; l++)
-        {
-            double h = hz[Math.Min(l, count - 1)];
-            d1[l] = h * Synth.InvRate * k;
-            d2[l] = h * Synth.InvRate / k;
-        }
-        var dt1 = Vector256.Create((ReadOnlySpan<double>)d1);
-        var dt2 = Vector256.Create((ReadOnlySpan<double>)d2);
+        var dt1 = Lanes(hz, h => h * Synth.InvRate * k);
+        var dt2 = Lanes(hz, h => h * Synth.InvRate / k);
         var p1 = Vector256.Create(frac) * dt1;
         var p2 = Vector256.Create(0.5) + Vector256.Create(frac) * dt2;
         var ic1 = Vector256<double>.Zero;
@@ -315,8 +405,7 @@ internal sealed class Pad : Instrument
             p2 = Osc.Step4(p2, dt2);
             double a = Math.Min(1, (i + frac) * att);
             a = a * a * (3 - 2 * a);
-            var y = f.Lp4(s, ref ic1, ref ic2) * Vector256.Create(a) * Vector256.Create(rel.Next(i)) * Vector256.Create(vel) * Vector256.Create(0.27);
-            for (int l = 0; l < count; l++) dst[l][i] = y.GetElement(l);
+            Scatter(dst, i, f.Lp4(s, ref ic1, ref ic2) * Vector256.Create(a) * Vector256.Create(rel.Next(i)) * Vector256.Create(vel) * Vector256.Create(0.27));
         }
         foreach (var d in dst) FadeEnd(d, len, 512);
     }

@@ -55,12 +55,12 @@ internal static class Phrases
         }
 
         /// <summary>
-        /// Renders a pad chord's notes four at a time (one per vector lane) ahead of the
+        /// Renders a chord's notes four at a time (one per vector lane) ahead of the
         /// <see cref="Note"/> calls that play them, which then find them rendered.
         /// </summary>
         public void Prepare(Instrument ins, IEnumerable<int> midis, double pos, double gateSteps, double vel)
         {
-            if (ins is not Pad pad) return;
+            if (ins is not IChordVoice chord || !chord.CanRender4) return;
             var todo = new List<((Instrument, int, int, int, bool) key, double hz)>();
             double frac = 0, touch = 0;
             int gate = 0;
@@ -75,7 +75,7 @@ internal static class Phrases
                 int len = ins.Length(group[0].hz, gate);
                 if (_t.Loop) len = Math.Min(len, _t.Length);
                 var bufs = group.Select(_ => Pool.Rent(len)).ToArray();
-                pad.Render4(bufs, len, group.Select(g => g.hz).ToArray(), gate, touch, frac);
+                chord.Render4(bufs, len, group.Select(g => g.hz).ToArray(), gate, touch, frac);
                 for (int j = 0; j < group.Count; j++) _cache[group[j].key] = (bufs[j], len, touch);
             }
         }
