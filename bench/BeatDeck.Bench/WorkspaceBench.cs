@@ -131,11 +131,13 @@ public class WorkspaceFrameBench
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20, invocationCount: 1)]
+[MedianColumn]
 public class BrowserTapBench
 {
     private WorkspaceRig _rig = null!;
     private RenderAhead _ahead = null!;
     private int _turn;
+    private SceneObject _entry = null!;
 
     [Params(true, false)]
     public bool RenderAheadOn { get; set; }
@@ -159,13 +161,14 @@ public class BrowserTapBench
         _rig.Press(_turn++ % 2 == 0 ? "PageNext" : "PagePrev");
         _ahead.WaitIdle(TimeSpan.FromSeconds(30));
         _rig.Host.StepFrames(3);
+        // Found here: walking the browser's tree is the bench's own work, not the frame's.
+        _entry = Walk().First(o => o.Name.StartsWith("Entry", StringComparison.Ordinal) && o.ActiveInHierarchy).FindPath("Label")!;
     }
 
     [Benchmark]
     public bool TapFrame()
     {
-        var entry = Walk().First(o => o.Name.StartsWith("Entry", StringComparison.Ordinal) && o.ActiveInHierarchy);
-        _rig.Host.Runtime.Ui.Tap(entry.FindPath("Label")!);
+        _rig.Host.Runtime.Ui.Tap(_entry);
         return _rig.Host.Step();
     }
 

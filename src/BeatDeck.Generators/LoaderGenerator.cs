@@ -83,6 +83,18 @@ public sealed class LoaderGenerator : IIncrementalGenerator
         sb.Append("    /// <summary>Operation <paramref name=\"k\"/> (1-based) of a loader; null past its last.</summary>\n");
         SwitchOnOperation(sb, families, "System.Action? Operation", " l", (f, i) => "l." + f.Operations[i].Name);
 
+        // A call without a delegate: a tap on a browser entry allocates nothing for it.
+        sb.Append("    /// <summary>Runs operation <paramref name=\"k\"/> (1-based) of a loader; false past its last.</summary>\n");
+        sb.Append("    public static bool Run(Component loader, int k)\n    {\n        switch (loader)\n        {\n");
+        foreach (var f in families)
+        {
+            sb.Append("            case ").Append(f.ClassName).Append(" l:\n                switch (k)\n                {\n");
+            for (int i = 0; i < f.Operations.Count; i++)
+                sb.Append("                    case ").Append(i + 1).Append(": l.").Append(f.Operations[i].Name).Append("(); return true;\n");
+            sb.Append("                }\n                return false;\n");
+        }
+        sb.Append("            default:\n                return false;\n        }\n    }\n\n");
+
         sb.Append("    /// <summary>The folder of each kit loader carried, in the table's order, with its player twin and item names.</summary>\n");
         sb.Append("    public static readonly LoaderFolder[] Folders =\n    {\n");
         foreach (var f in families)

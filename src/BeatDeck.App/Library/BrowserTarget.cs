@@ -88,7 +88,7 @@ public sealed class BrowserTarget : Component
         {
             var own = Extra.KitLoader(folder);
             if (own == null) Log.Write($"BrowserTarget: {Extra.Name} has no loader for {folder.Path}");
-            else LoaderBindings.Operation(own, k)?.Invoke();
+            else LoaderBindings.Run(own, k);
             return;
         }
         var layer = LayerFor(folder);
@@ -98,7 +98,7 @@ public sealed class BrowserTarget : Component
             Log.Write($"BrowserTarget: {layer.Name} has no loader for {folder.Path}");
             return;
         }
-        LoaderBindings.Operation(loader, k)?.Invoke();
+        LoaderBindings.Run(loader, k);
     }
 }
 

@@ -45,9 +45,13 @@ public static class LoopLayers
         LoaderBindings.Folders.Where(f => Array.IndexOf(Of(section).Kinds, f.Kind) >= 0);
 
     /// <summary>The section whose layers take items of <paramref name="folder"/>.</summary>
-    public static LayerSection SectionOf(LoaderFolder folder) =>
-        Array.Find(Sections, s => Array.IndexOf(s.Kinds, folder.Kind) >= 0)?.Section
-        ?? throw new ArgumentException("no section takes " + folder.Path, nameof(folder));
+    public static LayerSection SectionOf(LoaderFolder folder)
+    {
+        // Every tap on a browser entry asks: a plain loop, no closure.
+        foreach (var s in Sections)
+            if (Array.IndexOf(s.Kinds, folder.Kind) >= 0) return s.Section;
+        throw new ArgumentException("no section takes " + folder.Path, nameof(folder));
+    }
 
     private static LayerInfo[] BuildList()
     {

@@ -438,7 +438,7 @@ internal static class WorkspaceBrowser
             if (playing)
             {
                 // The entry's player loader fills the preview source (our own loader where the core has none).
-                if (player != null) LoaderBindings.Operation(player, k)?.Invoke();
+                if (player != null) LoaderBindings.Run(player, k);
                 else p.PathLoader.Load(folder.ItemPath(k));
             }
             previews.OnChangeValue();

@@ -62,11 +62,7 @@ public sealed class SoundLibrary : IContentStore
             if (!_rendering.TryGetValue(path, out job!))
             {
                 // One render per item however many threads ask for it at once.
-                job = new Lazy<AudioClip>(() =>
-                {
-                    Interlocked.Increment(ref _renders);
-                    return Render(item, _renderer);
-                }, LazyThreadSafetyMode.ExecutionAndPublication);
+                job = RenderJob(item);
                 _rendering.Add(path, job);
             }
         }
@@ -91,6 +87,13 @@ public sealed class SoundLibrary : IContentStore
         }
         return clip;
     }
+
+    // Its own method, so a lookup that hits the cache makes no closure.
+    private Lazy<AudioClip> RenderJob(LibraryItem item) => new(() =>
+    {
+        Interlocked.Increment(ref _renders);
+        return Render(item, _renderer);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A fresh rendering of the item at <paramref name="path"/>, bypassing the cache; null if the path holds nothing.</summary>
     public AudioClip? Render(string path) => Catalogue.Find(path) is { } item ? Render(item, _renderer) : null;

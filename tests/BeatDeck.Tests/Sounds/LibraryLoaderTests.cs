@@ -107,12 +107,17 @@ public sealed class LibraryLoaderTests : IDisposable
             LoaderBindings.Operation(twin, k)!();
             LoaderBindings.Operation(own, k)!();
             Assert.NotNull(ownSource.Clip);
+            // The delegate-free call the browser uses loads the same item.
+            ownSource.Clip = null;
+            Assert.True(LoaderBindings.Run(own, k));
             Assert.Same(twinSource.Clip, ownSource.Clip);
             Assert.Equal(ownSource.Clip!.Name, twinName!.Text);
             // A list can name the entry before anything is loaded.
             Assert.Equal(ownSource.Clip.Name, LoaderBindings.ItemName(own, k));
         }
         Assert.Null(LoaderBindings.Operation(own, family.Operations.Count + 1));
+        Assert.False(LoaderBindings.Run(own, family.Operations.Count + 1));
+        Assert.False(LoaderBindings.Run(untouched, 1));
         Assert.Null(LoaderBindings.ItemName(own, family.Operations.Count + 1));
         Assert.Equal("keep", untouched.Text);
         Assert.False(LoaderBindings.SetLabels(own, untouched, untouched));
