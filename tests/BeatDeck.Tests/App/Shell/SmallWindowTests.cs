@@ -175,9 +175,48 @@ public class SmallWindowTests
         }
     }
 
+    /// <summary>Shown controls that lie off the canvas or whose centre a press cannot reach (something else on top).</summary>
+    private static void CheckReach(ShellHarness h, string where, SortedSet<string> misfits)
+    {
+        foreach (var o in h.Rt.ActiveScene!.AllObjects())
+        {
+            if (o.GetComponent<Selectable>() is not { IsActiveAndEnabled: true } control || !control.IsInteractable()
+                || control is TextInput { ReadOnly: true } || !Visibility.IsShown(o)) continue;
+            var r = o.Transform.WorldRect;
+            if (r.X < -Slack || r.Y < -Slack || r.Right > RectTransform.ReferenceWidth + Slack || r.Bottom > RectTransform.ReferenceHeight + Slack)
+                misfits.Add($"{o.Path} lies off the canvas at {r} ({where})");
+            var hit = h.Rt.Ui.RaycastObject(EventSystem.CenterOf(o));
+            if (hit == null || Within(hit, o) || Behind(o, hit)) continue;
+            misfits.Add($"{o.Path} is covered at its centre by {hit.Path} ({where})");
+        }
+    }
+
+    private static bool Within(SceneObject o, SceneObject ancestor)
+    {
+        for (var a = o; a != null; a = a.Parent)
+        {
+            if (a == ancestor) return true;
+        }
+        return false;
+    }
+
+    // A control under a panel drawn over the whole of it (the picker over the pads) is not seen at all.
+    private static bool Behind(SceneObject o, SceneObject hit)
+    {
+        var r = o.Transform.WorldRect;
+        for (var a = hit; a != null && !Within(o, a); a = a.Parent)
+        {
+            var over = a.Transform.WorldRect;
+            if (a.GetComponent<Image>() is { Enabled: true } img && img.Color.A >= 0.99f
+                && over.X <= r.X && over.Y <= r.Y && over.Right >= r.Right && over.Bottom >= r.Bottom) return true;
+        }
+        return false;
+    }
+
     /// <summary>Shown labels whose text, as drawn in the smallest window, is wider (or, wrapped, taller) than their rectangle.</summary>
     private static void CheckLabels(ShellHarness h, string where, SortedSet<string> misfits)
     {
+        CheckReach(h, where, misfits);
         foreach (var o in h.Rt.ActiveScene!.AllObjects())
         {
             if (o.GetComponent<Label>() is not { IsActiveAndEnabled: true } l || l.Text.Length == 0 || !Visibility.IsShown(o)) continue;
