@@ -116,6 +116,23 @@ public class SmallWindowTests
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
+    // Texts that take turns (the cover's posters, the Workspace's tips): each one, whichever is shown now.
+    [Fact]
+    public void EveryPosterAndTipFitsAtTheSmallestWindow()
+    {
+        using var h = new ShellHarness();
+        StartupScenes.Register();
+        SceneManager.LoadScene(AppScenes.MainScene);
+        h.Step();
+        h.Rt.Ui.SetScreenSize(960, 540);
+        var misfits = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var root in new[] { h.Find("Cover/Posters"), ScriptRunner.Find(h.Rt, "WindowWorkspace/Workspace/Tips")! })
+        {
+            foreach (var o in h.Rt.ActiveScene!.AllObjects().Where(o => Within(o, root))) CheckLabel(o, "turns", misfits);
+        }
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
     private static ShellHarness MainAtSmallest()
     {
         var h = new ShellHarness(launch: l => l.SkipIntro = true);
@@ -219,11 +236,16 @@ public class SmallWindowTests
         CheckReach(h, where, misfits);
         foreach (var o in h.Rt.ActiveScene!.AllObjects())
         {
-            if (o.GetComponent<Label>() is not { IsActiveAndEnabled: true } l || l.Text.Length == 0 || !Visibility.IsShown(o)) continue;
-            var r = o.Transform.WorldRect;
-            var size = Fonts.Measure(l.Text, Drawn(l), l.Bold, l.Wrap ? r.Width : 0);
-            if (size.X > r.Width + Slack || (l.Wrap && size.Y > r.Height + Slack))
-                misfits.Add($"{o.Path} \"{l.Text}\" needs {size.X:0}×{size.Y:0} of {r.Width:0}×{r.Height:0} ({where})");
+            if (o.GetComponent<Label>() is { IsActiveAndEnabled: true } && Visibility.IsShown(o)) CheckLabel(o, where, misfits);
         }
+    }
+
+    private static void CheckLabel(SceneObject o, string where, SortedSet<string> misfits)
+    {
+        if (o.GetComponent<Label>() is not { } l || l.Text.Length == 0) return;
+        var r = o.Transform.WorldRect;
+        var size = Fonts.Measure(l.Text, Drawn(l), l.Bold, l.Wrap ? r.Width : 0);
+        if (size.X > r.Width + Slack || (l.Wrap && size.Y > r.Height + Slack))
+            misfits.Add($"{o.Path} \"{l.Text}\" needs {size.X:0}×{size.Y:0} of {r.Width:0}×{r.Height:0} ({where})");
     }
 }
