@@ -135,7 +135,12 @@ public static class DrumPadsPanel
             int row = (k - 1) / columns, col = (k - 1) % columns;
             var entry = Widgets.ToggleButton(o, "PickerEntry" + k, "", 24 + col * (entryW + 10), 180 + row * 70, entryW, 60);
             if (entry.Checkmark is Image lit) lit.Color = Palette.DrumKit.WithAlpha(0.8f);
-            if (Widgets.LabelOf(entry) is { } caption) caption.FontSize = Theme.Small;
+            // Long names ("… - Commercial Pack") take two lines where small text is drawn larger.
+            if (Widgets.LabelOf(entry) is { } caption)
+            {
+                caption.FontSize = Theme.Small;
+                caption.Wrap = true;
+            }
             // Any tap picks (again) and plays; the lit entry follows the pad's sound.
             entry.ValueChanged.AddListener(_ => picker.Pick(item));
             picker.entries.Add(entry);

@@ -25,10 +25,11 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
 
     public void OnPointerDown(PointerEventData e) => Rest(e);
 
-    // Entering with a press held is a finger sliding onto the key; a plain hover plays nothing.
+    // Entering with the button held is a finger sliding onto the key, wherever the press began
+    // (another key, the keyboard's frame, outside it); a plain hover plays nothing.
     public void OnPointerEnter(PointerEventData e)
     {
-        if (e.PointerPress != null) Rest(e);
+        if (e.Pressed) Rest(e);
     }
 
     public void OnPointerExit(PointerEventData e) => Lift(e);
@@ -45,10 +46,10 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
 
     protected override void Update()
     {
-        // A press let go over another key is told only to the key it began on; notice it here.
+        // A press let go over this key is told only to what it began on (another key, or nothing); notice it here.
         for (int i = _pointers.Count - 1; i >= 0; i--)
         {
-            if (_pointers[i] is PointerEventData { PointerPress: null } e) Lift(e);
+            if (_pointers[i] is PointerEventData { Pressed: false } e) Lift(e);
         }
         if (_releasing && Time.FrameCount > _releaseFrame) FinishRelease();
     }

@@ -78,10 +78,13 @@ internal static class WorkspaceBrowser
         header.Transform.Place(0, 0, Width, ContentTop);
         var tabFaces = new (SceneObject Idle, SceneObject Lit)[4];
         var tabButtons = new Button[4];
-        float tabW = (Width - 24 - 3 * 6) / 4;
+        var tabWidths = TabWidths(Width - 24 - 3 * 6);
+        float tabX = 12;
         for (int c = 0; c < 4; c++)
         {
-            var tab = Widgets.Image(header, TabNames[c], 12 + c * (tabW + 6), 12, tabW, 40, Theme.Raised, ImageShape.Rounded);
+            float tabW = tabWidths[c];
+            var tab = Widgets.Image(header, TabNames[c], tabX, 12, tabW, 40, Theme.Raised, ImageShape.Rounded);
+            tabX += tabW + 6;
             var button = tab.SceneObject.AddComponent<Button>();
             button.TargetGraphic = tab;
             button.Tooltip = "Browse " + CategoryTitles[c].ToLowerInvariant();
@@ -224,6 +227,20 @@ internal static class WorkspaceBrowser
             };
         }
         return target;
+    }
+
+    /// <summary>
+    /// The tabs' widths in <paramref name="room"/>: each its lit (bold) caption's width and an equal
+    /// share of the rest, so "Bass drums" still fits where small text is drawn larger.
+    /// </summary>
+    private static float[] TabWidths(float room)
+    {
+        var widths = new float[CategoryTitles.Length];
+        float need = 0;
+        for (int c = 0; c < widths.Length; c++) need += widths[c] = Fonts.Measure(CategoryTitles[c], Theme.Small, bold: true).X;
+        float share = (room - need) / widths.Length;
+        for (int c = 0; c < widths.Length; c++) widths[c] = need > 0 && share > 0 ? widths[c] + share : room / widths.Length;
+        return widths;
     }
 
     public static Color CategoryColour(BrowserCategory c) => LoopLayers.Of(SectionsOf(c)[0]).Colour;

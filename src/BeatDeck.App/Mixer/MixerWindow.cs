@@ -240,10 +240,13 @@ public static class MixerWindow
 
     private static void SoundCheck(SceneObject side, AudioMixer mixer, float y, float w)
     {
-        var panel = Widgets.Panel(side, "SoundCheckPanel", 0, y, w, 150).SceneObject;
+        var panel = Widgets.Panel(side, "SoundCheckPanel", 0, y, w, 168).SceneObject;
         Widgets.Label(panel, "Title", "Sound check", 18, 14, w - 36, 28, Theme.Body, color: Theme.Text, bold: true);
-        Widgets.Label(panel, "Hint", "A short check loop, 4 s: a low thump and a high tick.", 18, 44, w - 36, 24, Theme.Small, color: Theme.Muted);
-        var toggle = LitToggle(panel, "SoundCheck", "Sound check", 18, 82, 200, 48, Palette.Effects);
+        // Two lines of room: in the smallest window small text is drawn larger and needs them.
+        var hint = Widgets.Label(panel, "Hint", "A short check loop, 4 s: a low thump and a high tick.", 18, 44, w - 36, 46, Theme.Small,
+            TextAlign.TopLeft, Theme.Muted);
+        hint.Wrap = true;
+        var toggle = LitToggle(panel, "SoundCheck", "Sound check", 18, 100, 200, 48, Palette.Effects);
         toggle.SetIsOnWithoutNotify(false);
         toggle.Tooltip = "Play the check loop for 4 seconds";
         var loop = new SceneObject("CheckLoop", panel);

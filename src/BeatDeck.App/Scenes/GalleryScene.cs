@@ -27,9 +27,10 @@ public static class GalleryScene
         Texts(canvas);
         Pictures(canvas);
 
-        var audio = Widgets.Panel(canvas, "GalleryAudioArea", 1150, 740, 430, 130);
-        Widgets.Label(audio.SceneObject, "AudioAreaTitle", "Audio", 16, 10, 200, 24, Theme.Small, TextAlign.Left, Theme.Muted);
-        GalleryAudio.Build(audio.SceneObject, 5, 50);
+        // Under the text panel, in its column, titled as the other panels are.
+        var audio = Widgets.Panel(canvas, "GalleryAudioArea", 1160, 740, 400, 130);
+        Widgets.Label(audio.SceneObject, "AudioAreaTitle", "Audio", 20, 12, 300, 32, Theme.Header, bold: true);
+        GalleryAudio.Build(audio.SceneObject, 20, 56);
     }
 
     private static void Controls(SceneObject canvas, Label status)
@@ -39,14 +40,14 @@ public static class GalleryScene
 
         // Buttons: the live one, then the hover and pressed looks held still, then disabled.
         float y = 56;
-        var b = Widgets.Button(panel, "GalleryButton", "Button", 20, y, 150, 48);
+        var b = Widgets.Button(panel, "GalleryButton", "Button", 20, y, 130, 48);
         int clicks = 0;
         b.OnClick.AddListener(() => status.Text = $"Button clicked {++clicks}×");
-        var hover = Widgets.Button(panel, "GalleryButtonHover", "Hover", 180, y, 100, 48);
+        var hover = Widgets.Button(panel, "GalleryButtonHover", "Hover", 160, y, 100, 48);
         hover.Colors = hover.Colors with { Normal = hover.Colors.Highlighted };
-        var pressed = Widgets.Button(panel, "GalleryButtonPressed", "Pressed", 290, y, 110, 48);
+        var pressed = Widgets.Button(panel, "GalleryButtonPressed", "Pressed", 270, y, 110, 48);
         pressed.Colors = pressed.Colors with { Normal = pressed.Colors.Pressed };
-        var disabled = Widgets.Button(panel, "GalleryButtonDisabled", "Disabled", 410, y, 90, 48);
+        var disabled = Widgets.Button(panel, "GalleryButtonDisabled", "Disabled", 390, y, 110, 48);
         disabled.Interactable = false;
 
         y += 64;

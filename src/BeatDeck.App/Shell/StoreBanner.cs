@@ -29,6 +29,9 @@ public sealed class StoreBanner : Component
         group.Interactable = false;
         Widgets.Fill(strip, "Background", Theme.Danger.WithAlpha(0.92f));
         var label = Widgets.FillLabel(strip, "Text", "", Theme.Body, Theme.Text, TextAlign.Center, bold: true);
+        // A long folder path in the reason takes a second line rather than running off the window.
+        label.Transform.Fill(16, 0, 16, 0);
+        label.Wrap = true;
         var banner = canvas.AddComponent<StoreBanner>();
         banner.strip = strip;
         banner.text = label;

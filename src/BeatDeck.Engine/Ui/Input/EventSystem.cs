@@ -224,6 +224,7 @@ public sealed class EventSystem
         data.Dragging = false;
         data.Used = false;
         p.Down = true;
+        data.Pressed = true;
         p.Swallowed = false;
         p.OptionPressed = -1;
         Tooltip.Hide();
@@ -267,6 +268,7 @@ public sealed class EventSystem
         data.Delta = pos - data.Position;
         data.Position = pos;
         p.Down = false;
+        data.Pressed = false;
         if (p.Swallowed)
         {
             var dd = p.SwallowedDropdown;

@@ -11,6 +11,8 @@ public sealed class PointerEventData
     public Vector2 Delta { get; set; }
     /// <summary>The object that took the press (the handler's object for down/up/click).</summary>
     public SceneObject? PointerPress { get; set; }
+    /// <summary>The button is held (or the finger down), whatever took the press, if anything did.</summary>
+    public bool Pressed { get; set; }
     /// <summary>The object under the pointer when the event was raised.</summary>
     public SceneObject? PointerEnter { get; set; }
     public bool Dragging { get; set; }

@@ -218,6 +218,40 @@ public sealed class KeyboardTests
         Assert.Equal(3, rig.Log.Lines.Count(l => l == "Mouse Hovered"));
     }
 
+    // Where a press begins before it slides onto the keys: on nothing, on the keyboard's frame
+    // (a picture that takes hits and handles none), on another control.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("frame")]
+    [InlineData("button")]
+    public void APressBegunOffTheKeysSoundsEachKeyItSlidesOnto(string start)
+    {
+        using var rig = new InstrumentsRig();
+        if (start == "frame") Widgets.Image(rig.Canvas, "Frame", 0, 0, 800, 800, Color.Black);
+        if (start == "button") Widgets.Button(rig.Canvas, "Other", "Other", 0, 500, 200, 60);
+        var keys = Row(rig, 2, () => InstrumentsRig.Ramp());
+        Vector2 a = keys.Centre(0), b = keys.Centre(1);
+        rig.Ui.PointerMove(50, 530);
+        rig.Ui.PointerDown(50, 530);
+        rig.Step(2);
+        Assert.All(keys.All, k => Assert.False(k.Source.IsPlaying));
+
+        rig.Ui.PointerMove(a.X, a.Y);
+        rig.Step(2);
+        Assert.True(keys.All[0].Source.IsPlaying);
+
+        rig.Ui.PointerMove(b.X, b.Y);
+        rig.Step(2);
+        Assert.False(keys.All[0].Source.IsPlaying);
+        Assert.True(keys.All[1].Source.IsPlaying);
+
+        // The release is told to where the press began, if anywhere; the key under the pointer lets go too.
+        rig.Ui.PointerUp(b.X, b.Y);
+        rig.Step(2);
+        Assert.All(keys.All, k => Assert.False(k.Source.IsPlaying));
+        Assert.Equal(2, rig.Log.Lines.Count(l => l == "Mouse Hovered"));
+    }
+
     [Fact]
     public void MovingOffOneKeyStopsThatKeyOnly()
     {
