@@ -119,23 +119,40 @@ internal static class DMath
         return a + (Unsafe.Add(ref t, i + 1) - a) * f;
     }
 
-    /// <summary><see cref="SinCycle"/> of four phases, the same arithmetic lane by lane (needs AVX for the conversions).</summary>
+    /// <summary>
+    /// <see cref="SinCycle"/> of four phases, the same arithmetic lane by lane (needs AVX).
+    /// <paramref name="near"/> says every phase lies in [0, 100 000), where the scalar form's
+    /// reduction and its rounding fix for negative phases do nothing.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector256<double> SinCycle4(Vector256<double> phase)
+    public static Vector256<double> SinCycle4(Vector256<double> phase, bool near = false)
     {
-        var far = Vector256.GreaterThan(Vector256.Abs(phase), Vector256.Create(100000.0));
-        phase = Vector256.ConditionalSelect(far, phase - Vector256.Floor(phase), phase);
+        Vector128<int> i;
         var p = phase * Vector256.Create((double)TableSize);
-        var i = Avx.ConvertToVector128Int32WithTruncation(p);
-        var below = Vector256.LessThan(p, Avx.ConvertToVector256Double(i));
-        i += Avx.ConvertToVector128Int32WithTruncation(Vector256.ConditionalSelect(below, Vector256.Create(-1.0), Vector256<double>.Zero));
+        if (near) i = Avx.ConvertToVector128Int32WithTruncation(p);
+        else
+        {
+            var far = Vector256.GreaterThan(Vector256.Abs(phase), Vector256.Create(100000.0));
+            if (far != Vector256<double>.Zero)
+            {
+                phase = Vector256.ConditionalSelect(far, phase - Vector256.Floor(phase), phase);
+                p = phase * Vector256.Create((double)TableSize);
+            }
+            i = Avx.ConvertToVector128Int32WithTruncation(p);
+            var below = Vector256.LessThan(p, Avx.ConvertToVector256Double(i));
+            i += Avx.ConvertToVector128Int32WithTruncation(Vector256.ConditionalSelect(below, Vector256.Create(-1.0), Vector256<double>.Zero));
+        }
         var f = p - Avx.ConvertToVector256Double(i);
         i &= Vector128.Create(TableSize - 1);
-        // Four plain loads each: hardware gathers are slow on some cores.
+        // Each lane's two neighbours in one load, then a transpose: hardware gathers are slow on some cores.
         ref double t = ref MemoryMarshal.GetArrayDataReference(SinTable);
-        int i0 = i.GetElement(0), i1 = i.GetElement(1), i2 = i.GetElement(2), i3 = i.GetElement(3);
-        var a = Vector256.Create(Unsafe.Add(ref t, i0), Unsafe.Add(ref t, i1), Unsafe.Add(ref t, i2), Unsafe.Add(ref t, i3));
-        var b = Vector256.Create(Unsafe.Add(ref t, i0 + 1), Unsafe.Add(ref t, i1 + 1), Unsafe.Add(ref t, i2 + 1), Unsafe.Add(ref t, i3 + 1));
+        var x = Vector256.Create(Pair(ref t, i.GetElement(0)), Pair(ref t, i.GetElement(2)));
+        var y = Vector256.Create(Pair(ref t, i.GetElement(1)), Pair(ref t, i.GetElement(3)));
+        var a = Avx.UnpackLow(x, y);
+        var b = Avx.UnpackHigh(x, y);
         return a + (b - a) * f;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<double> Pair(ref double t, int i) => Vector128.LoadUnsafe(ref t, (nuint)i);
 }

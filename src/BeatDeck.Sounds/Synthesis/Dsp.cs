@@ -113,10 +113,12 @@ internal static class Osc
     private static Vector256<double> PolyBlep4(Vector256<double> p, Vector256<double> dt)
     {
         var one = Vector256.Create(1.0);
-        var t1 = p / dt;
-        var t2 = (p - one) / dt;
         var low = Vector256.LessThan(p, dt);
         var high = Vector256.AndNot(Vector256.GreaterThan(p, one - dt), low);
+        // Most samples are far from a step: skip the divisions, which cost more than all the rest.
+        if ((low | high) == Vector256<double>.Zero) return Vector256<double>.Zero;
+        var t1 = p / dt;
+        var t2 = (p - one) / dt;
         var r1 = t1 + t1 - t1 * t1 - one;
         var r2 = t2 * t2 + t2 + t2 + one;
         return Vector256.ConditionalSelect(low, r1, Vector256.ConditionalSelect(high, r2, Vector256<double>.Zero));

@@ -113,13 +113,15 @@ internal sealed class ElectricPiano : Instrument, IChordVoice
         var bell = Vector256.Create(Bell * vel);
         var rel = new Release(gate, 0.07);
         double att = 1 / (0.0015 * Synth.Rate);
+        // The carrier's phases only grow from frac·dt; well short of the table's reduction point they need no checks.
+        bool near = 7 * (len + 1) * hz.Max() * Synth.InvRate < 90000;
         var seven = Vector256.Create(7.0);
         var two = Vector256.Create(2.0);
         for (int i = 0; i < len; i++)
         {
-            var m = DMath.SinCycle4(pc) * Vector256.Create(idx + 0.15) * Vector256.Create(1 / DMath.TwoPi);
-            var s = DMath.SinCycle4(pc + m) + DMath.SinCycle4(pc * seven) * bell;
-            s += DMath.SinCycle4(pc * two) * Vector256.Create(0.12) * Vector256.Create(idx);
+            var m = DMath.SinCycle4(pc, near) * Vector256.Create(idx + 0.15) * Vector256.Create(1 / DMath.TwoPi);
+            var s = DMath.SinCycle4(pc + m) + DMath.SinCycle4(pc * seven, near) * bell;
+            s += DMath.SinCycle4(pc * two, near) * Vector256.Create(0.12) * Vector256.Create(idx);
             pc += dt;
             amp *= damp;
             idx *= didx;
