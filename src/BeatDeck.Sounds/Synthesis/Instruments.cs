@@ -205,31 +205,136 @@ internal sealed class Piano : Instrument
             // Past −90 dB a partial adds nothing.
             plen[k] = Math.Min(len, (int)(tau * 1.3 * 10.4 * Synth.Rate));
         }
-        // Four partials per pass: their recurrences are independent, so the CPU overlaps them.
-        for (int g0 = 0; g0 < groups * 4; g0 += 4)
+        if (Avx.IsSupported)
         {
-            double a1 = y1[g0], a2 = y2[g0], ac = c2[g0], aea = ea[g0], aeb = eb[g0], ada = da[g0], adb = db[g0];
-            double b1 = y1[g0 + 1], b2 = y2[g0 + 1], bc = c2[g0 + 1], bea = ea[g0 + 1], beb = eb[g0 + 1], bda = da[g0 + 1], bdb = db[g0 + 1];
-            double c1 = y1[g0 + 2], cc2 = y2[g0 + 2], cc = c2[g0 + 2], cea = ea[g0 + 2], ceb = eb[g0 + 2], cda = da[g0 + 2], cdb = db[g0 + 2];
-            double d1 = y1[g0 + 3], d2 = y2[g0 + 3], dc = c2[g0 + 3], dea = ea[g0 + 3], deb = eb[g0 + 3], dda = da[g0 + 3], ddb = db[g0 + 3];
-            int m = Math.Max(Math.Max(plen[g0], plen[g0 + 1]), Math.Max(plen[g0 + 2], plen[g0 + 3]));
-            for (int i = 0; i < m; i++)
+            // Four partials per vector, two vectors per pass, so the CPU overlaps eight recurrences;
+            // each frame still sums each group's partials in order, then the groups in order.
+            int gi = 0;
+            for (; gi + 1 < groups; gi += 2)
             {
-                double ya = ac * a1 - a2; a2 = a1; a1 = ya;
-                double yb = bc * b1 - b2; b2 = b1; b1 = yb;
-                double yc = cc * c1 - cc2; cc2 = c1; c1 = yc;
-                double yd = dc * d1 - d2; d2 = d1; d1 = yd;
-                dst[i] += ya * (aea + aeb) + yb * (bea + beb) + yc * (cea + ceb) + yd * (dea + deb);
-                aea *= ada; aeb *= adb;
-                bea *= bda; beb *= bdb;
-                cea *= cda; ceb *= cdb;
-                dea *= dda; deb *= ddb;
+                var pa = new PartialGroup(y1, y2, c2, ea, eb, da, db, plen, gi * 4);
+                var pb = new PartialGroup(y1, y2, c2, ea, eb, da, db, plen, gi * 4 + 4);
+                PartialGroup.AddPair(dst, ref pa, ref pb);
+            }
+            if (gi < groups)
+            {
+                var pa = new PartialGroup(y1, y2, c2, ea, eb, da, db, plen, gi * 4);
+                pa.Add(dst, 0);
             }
         }
+        else
+            // Four partials per pass: their recurrences are independent, so the CPU overlaps them.
+            for (int g0 = 0; g0 < groups * 4; g0 += 4)
+            {
+                double a1 = y1[g0], a2 = y2[g0], ac = c2[g0], aea = ea[g0], aeb = eb[g0], ada = da[g0], adb = db[g0];
+                double b1 = y1[g0 + 1], b2 = y2[g0 + 1], bc = c2[g0 + 1], bea = ea[g0 + 1], beb = eb[g0 + 1], bda = da[g0 + 1], bdb = db[g0 + 1];
+                double c1 = y1[g0 + 2], cc2 = y2[g0 + 2], cc = c2[g0 + 2], cea = ea[g0 + 2], ceb = eb[g0 + 2], cda = da[g0 + 2], cdb = db[g0 + 2];
+                double d1 = y1[g0 + 3], d2 = y2[g0 + 3], dc = c2[g0 + 3], dea = ea[g0 + 3], deb = eb[g0 + 3], dda = da[g0 + 3], ddb = db[g0 + 3];
+                int m = Math.Max(Math.Max(plen[g0], plen[g0 + 1]), Math.Max(plen[g0 + 2], plen[g0 + 3]));
+                for (int i = 0; i < m; i++)
+                {
+                    double ya = ac * a1 - a2; a2 = a1; a1 = ya;
+                    double yb = bc * b1 - b2; b2 = b1; b1 = yb;
+                    double yc = cc * c1 - cc2; cc2 = c1; c1 = yc;
+                    double yd = dc * d1 - d2; d2 = d1; d1 = yd;
+                    dst[i] += ya * (aea + aeb) + yb * (bea + beb) + yc * (cea + ceb) + yd * (dea + deb);
+                    aea *= ada; aeb *= adb;
+                    bea *= bda; beb *= bdb;
+                    cea *= cda; ceb *= cdb;
+                    dea *= dda; deb *= ddb;
+                }
+            }
         double g = vel * 0.55;
         for (int i = 0; i < len; i++) dst[i] *= env[i] * g;
         Pool.Return(env);
         FadeEnd(dst, len, 512);
+    }
+}
+
+/// <summary>
+/// Four piano partials in one vector: each a two-term recurrence with a two-stage decay. Sums per
+/// frame go lane 0 to 3, as four scalar partials added one after another would.
+/// </summary>
+internal struct PartialGroup
+{
+    private Vector256<double> _y1, _y2, _ea, _eb;
+    private readonly Vector256<double> _c, _da, _db;
+    /// <summary>Frames the longest of the four lasts.</summary>
+    public readonly int M;
+
+    public PartialGroup(double[] y1, double[] y2, double[] c2, double[] ea, double[] eb, double[] da, double[] db, int[] plen, int at)
+    {
+        _y1 = Vector256.Create(y1.AsSpan(at, 4));
+        _y2 = Vector256.Create(y2.AsSpan(at, 4));
+        _c = Vector256.Create(c2.AsSpan(at, 4));
+        _ea = Vector256.Create(ea.AsSpan(at, 4));
+        _eb = Vector256.Create(eb.AsSpan(at, 4));
+        _da = Vector256.Create(da.AsSpan(at, 4));
+        _db = Vector256.Create(db.AsSpan(at, 4));
+        M = Math.Max(Math.Max(plen[at], plen[at + 1]), Math.Max(plen[at + 2], plen[at + 3]));
+    }
+
+    /// <summary>The four partials' contributions to the next frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<double> Next()
+    {
+        var y = _c * _y1 - _y2;
+        _y2 = _y1;
+        _y1 = y;
+        var p = y * (_ea + _eb);
+        _ea *= _da;
+        _eb *= _db;
+        return p;
+    }
+
+    /// <summary>The next frame's sum, lane 0 first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private double Next1()
+    {
+        var p = Next();
+        return p.GetElement(0) + p.GetElement(1) + p.GetElement(2) + p.GetElement(3);
+    }
+
+    /// <summary>The next four frames' sums, each lane 0 first: the four vectors transposed, then added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<double> Next4()
+    {
+        var p0 = Next();
+        var p1 = Next();
+        var p2 = Next();
+        var p3 = Next();
+        var t0 = Avx.UnpackLow(p0, p1);
+        var t1 = Avx.UnpackHigh(p0, p1);
+        var t2 = Avx.UnpackLow(p2, p3);
+        var t3 = Avx.UnpackHigh(p2, p3);
+        return Avx.Permute2x128(t0, t2, 0x20) + Avx.Permute2x128(t1, t3, 0x20) + Avx.Permute2x128(t0, t2, 0x31) + Avx.Permute2x128(t1, t3, 0x31);
+    }
+
+    /// <summary>Adds frames <paramref name="from"/> to M.</summary>
+    public void Add(double[] dst, int from)
+    {
+        int i = from;
+        for (; i + 4 <= M; i += 4) (Vector256.Create(dst.AsSpan(i, 4)) + Next4()).CopyTo(dst.AsSpan(i, 4));
+        for (; i < M; i++) dst[i] += Next1();
+    }
+
+    /// <summary>Two groups in one pass while both last; frame by frame, the first group's sum is added first.</summary>
+    public static void AddPair(double[] dst, ref PartialGroup a, ref PartialGroup b)
+    {
+        int both = Math.Min(a.M, b.M), i = 0;
+        for (; i + 4 <= both; i += 4)
+        {
+            var sa = a.Next4();
+            var sb = b.Next4();
+            (Vector256.Create(dst.AsSpan(i, 4)) + sa + sb).CopyTo(dst.AsSpan(i, 4));
+        }
+        for (; i < both; i++)
+        {
+            double sa = a.Next1(), sb = b.Next1();
+            dst[i] = dst[i] + sa + sb;
+        }
+        a.Add(dst, i);
+        b.Add(dst, i);
     }
 }
 
