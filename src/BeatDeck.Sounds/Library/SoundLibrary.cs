@@ -72,20 +72,25 @@ public sealed class SoundLibrary : IContentStore
         {
             clip = job.Value;
         }
-        finally
+        catch
         {
-            lock (_gate)
-            {
-                if (_rendering.TryGetValue(path, out var current) && current == job) _rendering.Remove(path);
-            }
+            lock (_gate) ForgetJob(path, job);
+            throw;
         }
 
+        // Cached in the same step that ends the job, so no lookup in between starts a second render.
         lock (_gate)
         {
+            ForgetJob(path, job);
             if (_cached.TryGetValue(path, out var node)) return node.Value.Clip;
             Keep(path, clip);
         }
         return clip;
+    }
+
+    private void ForgetJob(string path, Lazy<AudioClip> job)
+    {
+        if (_rendering.TryGetValue(path, out var current) && current == job) _rendering.Remove(path);
     }
 
     // Its own method, so a lookup that hits the cache makes no closure.

@@ -232,6 +232,20 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     }
 
     [Fact]
+    public void ALookupRightAfterARenderEndsFindsItCachedNotRenderedAgain()
+    {
+        // Eight threads walk every item in step: most lookups land while a render is finishing.
+        int renders = 0;
+        var library = new SoundLibrary(renderer: r => { Interlocked.Increment(ref renders); return Blank(r); });
+        var items = Catalogue.AllItems.Select(i => i.Path).ToArray();
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ =>
+        {
+            foreach (var path in items) Assert.NotNull(library.Load(path));
+        });
+        Assert.Equal(items.Length, renders);
+    }
+
+    [Fact]
     public void ConcurrentLookupsUnderEvictionGiveTheRightClips()
     {
         var folder = Catalogue.Folder("ZOR Instr/FX's")!;
