@@ -25,7 +25,16 @@ public static class WorkspaceWindow
         "Stop all, change one layer, play all again.",
     ];
 
-    public static void Build(WindowContext context) => Build(context.Window, LayerRack.Fill(context.Roots));
+    public static void Build(WindowContext context)
+    {
+        Build(context.Window, LayerRack.Fill(context.Roots));
+        // The top bar's layer transport by key, only while this window shows (Pads has its own Space).
+        var transport = context.TopBar.FindChild("LayerTransport");
+        if (transport == null) return;
+        var keys = EventSystem.Current.Keys;
+        keys.Bind(Key.Space, transport.FindChild("PlayAll")!.GetComponent<Button>()!, context.Window);
+        keys.Bind(Key.R, transport.FindChild("Randomize")!.GetComponent<Button>()!, context.Window);
+    }
 
     public static SceneObject Build(SceneObject window, LayerRack rack)
     {

@@ -224,6 +224,12 @@ public static class MainScreen
             p.Tabs[name] = (on, off, toggle, sw);
         }
 
+        // F1, F2, ... pick the tabs in order as a click on the tab would (Record through its switchboard).
+        // Bound on the screen's base, so the cover swallows them while it shows.
+        var keys = EventSystem.Current.Keys;
+        for (int i = 0; i < windows.Count && i <= Key.F12 - Key.F1; i++)
+            keys.BindPointer(Key.F1 + i, tabs.FindChild("Tab" + windows[i].Tab)!, owner: p.Root);
+
         // The record button's switchboard: each tab's faces, its toggle and its window.
         (rec.recordBarOn, rec.recordBarOff, rec.rec, rec.win4) = Switch(p, RecordTab);
         (rec.workSpaceOn, rec.workSpaceOff, rec.workSpace, rec.win1) = Switch(p, "Workspace");

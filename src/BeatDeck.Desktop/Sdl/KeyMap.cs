@@ -24,6 +24,7 @@ internal static class KeyMap
         >= SDL_Keycode.SDLK_0 and <= SDL_Keycode.SDLK_9 => Key.D0 + (int)(k - SDL_Keycode.SDLK_0),
         >= SDL_Keycode.SDLK_KP_1 and <= SDL_Keycode.SDLK_KP_9 => Key.D1 + (int)(k - SDL_Keycode.SDLK_KP_1),
         SDL_Keycode.SDLK_KP_0 => Key.D0,
+        >= SDL_Keycode.SDLK_F1 and <= SDL_Keycode.SDLK_F12 => Key.F1 + (int)(k - SDL_Keycode.SDLK_F1),
         _ => Key.None,
     };
 

@@ -189,7 +189,7 @@ public static class ScriptParser
         }
     }
 
-    /// <summary>The key names scripts use: space, enter, escape, plus, minus, a–z, 0–9.</summary>
+    /// <summary>The key names scripts use: space, enter, escape, plus, minus, a–z, 0–9, f1–f12.</summary>
     public static Key ParseKey(string name)
     {
         switch (name.ToLowerInvariant())
@@ -206,6 +206,10 @@ public static class ScriptParser
             if (c is >= 'a' and <= 'z') return Key.A + (c - 'a');
             if (c is >= '0' and <= '9') return Key.D0 + (c - '0');
         }
+        if (name.Length is 2 or 3 && name[0] is 'f' or 'F'
+            && int.TryParse(name.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+            && f is >= 1 and <= 12)
+            return Key.F1 + (f - 1);
         return Key.None;
     }
 

@@ -23,6 +23,8 @@ public class ScriptParserTests
         { "key Plus", new PressKey(Key.Plus) },
         { "key q", new PressKey(Key.Q) },
         { "key 7", new PressKey(Key.D7) },
+        { "key f1", new PressKey(Key.F1) },
+        { "key F12", new PressKey(Key.F12) },
         { "keydown z", new KeyDown(Key.Z, KeyPosition.Z) },
         { "keyup Z", new KeyUp(Key.Z, KeyPosition.Z) },
         { "keydown 2", new KeyDown(Key.D2, KeyPosition.D2) },
@@ -78,6 +80,8 @@ public class ScriptParserTests
     [InlineData("drag S 0 0 1 1 0", "STEPS must be")]
     [InlineData("key shift", "unknown key 'shift'")]
     [InlineData("key ab", "unknown key 'ab'")]
+    [InlineData("key f13", "unknown key 'f13'")]
+    [InlineData("key f0", "unknown key 'f0'")]
     [InlineData("keydown", "keydown KEY")]
     [InlineData("keyup shift", "unknown key 'shift'")]
     [InlineData("select D -1", "INDEX must be")]

@@ -61,6 +61,64 @@ public class MainScreenTests
         Assert.Equal("Pads", ShownWindows(h));
     }
 
+    private static void Tap(ShellHarness h, Key key)
+    {
+        h.Rt.Ui.KeyDown(key);
+        h.Step();
+        h.Rt.Ui.KeyUp(key);
+        h.Step();
+    }
+
+    [Theory]
+    [InlineData(Key.F1, "Workspace")]
+    [InlineData(Key.F2, "Mixer")]
+    [InlineData(Key.F3, "Instruments")]
+    [InlineData(Key.F4, "Pads")]
+    [InlineData(Key.F5, "Record")]
+    public void FunctionKeysPickTheirWindowAsTheTabWouldButNotUnderTheCover(Key key, string window)
+    {
+        using var h = OpenMain();
+        var away = key == Key.F5 ? Key.F1 : Key.F5;
+        Tap(h, away);
+        Tap(h, key);
+        Assert.Equal("Pads", ShownWindows(h));
+
+        h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
+        h.RunUntil(() => !h.Find("Cover").ActiveSelf, 120);
+        Tap(h, away);
+        Assert.NotEqual(window, ShownWindows(h));
+        Tap(h, key);
+        Assert.Equal(window, ShownWindows(h));
+        var tabs = "Main/TopBar/Tabs/Tab";
+        Assert.True(h.Find(tabs + window + "/On").ActiveSelf);
+        Assert.Equal(window == "Record", h.Find(tabs + "Record/RecordToggle").GetComponent<Toggle>()!.IsOn);
+        Assert.Single(Windows, w => h.Find(tabs + w + "/On").ActiveSelf);
+    }
+
+    [Fact]
+    public void SpaceActsInItsOwnWindowOnlyAndRRandomizesInTheWorkspace()
+    {
+        using var h = OpenMain(l => l.SkipIntro = true);
+        var clicks = new List<string>();
+        foreach (var n in new[] { "PlayAll", "Randomize" })
+            h.Find("Main/TopBar/LayerTransport/" + n).GetComponent<Button>()!.OnClick.AddListener(() => clicks.Add(n));
+        var clock = BeatDeck.App.Sequencer.PlaybackManager.Instance!;
+        h.Rt.Ui.Tap(h.Find("ButtonMix"));
+
+        Tap(h, Key.F1);
+        Tap(h, Key.Space);
+        Assert.Equal(["PlayAll"], clicks);
+        Assert.False(clock.playing);
+        Tap(h, Key.R);
+        Assert.Equal(["PlayAll", "Randomize"], clicks);
+
+        Tap(h, Key.F4);
+        Tap(h, Key.Space);
+        Assert.True(clock.playing);
+        Tap(h, Key.R);
+        Assert.Equal(["PlayAll", "Randomize"], clicks);
+    }
+
     [Fact]
     public void SkipIntroStartsAtTheMainScreenWithTheCoverGone()
     {
