@@ -61,14 +61,6 @@ public class MainScreenTests
         Assert.Equal("Pads", ShownWindows(h));
     }
 
-    private static void Tap(ShellHarness h, Key key)
-    {
-        h.Rt.Ui.KeyDown(key);
-        h.Step();
-        h.Rt.Ui.KeyUp(key);
-        h.Step();
-    }
-
     [Theory]
     [InlineData(Key.F1, "Workspace")]
     [InlineData(Key.F2, "Mixer")]
@@ -79,15 +71,15 @@ public class MainScreenTests
     {
         using var h = OpenMain();
         var away = key == Key.F5 ? Key.F1 : Key.F5;
-        Tap(h, away);
-        Tap(h, key);
+        h.Key(away);
+        h.Key(key);
         Assert.Equal("Pads", ShownWindows(h));
 
         h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
         h.RunUntil(() => !h.Find("Cover").ActiveSelf, 120);
-        Tap(h, away);
+        h.Key(away);
         Assert.NotEqual(window, ShownWindows(h));
-        Tap(h, key);
+        h.Key(key);
         Assert.Equal(window, ShownWindows(h));
         var tabs = "Main/TopBar/Tabs/Tab";
         Assert.True(h.Find(tabs + window + "/On").ActiveSelf);
@@ -105,17 +97,17 @@ public class MainScreenTests
         var clock = BeatDeck.App.Sequencer.PlaybackManager.Instance!;
         h.Rt.Ui.Tap(h.Find("ButtonMix"));
 
-        Tap(h, Key.F1);
-        Tap(h, Key.Space);
+        h.Key(Key.F1);
+        h.Key(Key.Space);
         Assert.Equal(["PlayAll"], clicks);
         Assert.False(clock.playing);
-        Tap(h, Key.R);
+        h.Key(Key.R);
         Assert.Equal(["PlayAll", "Randomize"], clicks);
 
-        Tap(h, Key.F4);
-        Tap(h, Key.Space);
+        h.Key(Key.F4);
+        h.Key(Key.Space);
         Assert.True(clock.playing);
-        Tap(h, Key.R);
+        h.Key(Key.R);
         Assert.Equal(["PlayAll", "Randomize"], clicks);
     }
 

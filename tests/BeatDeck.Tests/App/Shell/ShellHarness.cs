@@ -41,6 +41,15 @@ internal sealed class ShellHarness : IDisposable
         return Rt.ElapsedTime;
     }
 
+    /// <summary>Presses and releases a key, a frame each.</summary>
+    public void Key(BeatDeck.Engine.Ui.Key key)
+    {
+        Rt.Ui.KeyDown(key);
+        Step();
+        Rt.Ui.KeyUp(key);
+        Step();
+    }
+
     public string Scene => SceneManager.ActiveSceneName;
 
     public SceneObject Find(string nameOrPath) =>

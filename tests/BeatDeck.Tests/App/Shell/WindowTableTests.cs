@@ -21,14 +21,6 @@ public class WindowTableTests
         return seen.Count;
     }
 
-    private static void Tap(ShellHarness h, Key key)
-    {
-        h.Rt.Ui.KeyDown(key);
-        h.Step();
-        h.Rt.Ui.KeyUp(key);
-        h.Step();
-    }
-
     [Fact]
     public void AWindowAddedToTheTableGetsItsTabItsLoadingStepAndItsKeys()
     {
@@ -62,20 +54,20 @@ public class WindowTableTests
         Assert.Equal(SelectionState.Normal, pad.State);
         h.Rt.Ui.KeyUp(Key.D1);
         foreach (var k in new[] { Key.Plus, Key.Q })
-            Tap(h, k);
+            h.Key(k);
         tab.GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         Assert.True(window.ActiveSelf);
-        Tap(h, Key.H);
+        h.Key(Key.H);
         Assert.Empty(hits);
 
         // Once in, its key presses its button while its window shows, and nothing once another tab is on.
         h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
         h.RunUntil(() => !cover.ActiveSelf, 120);
-        Tap(h, Key.H);
+        h.Key(Key.H);
         Assert.Equal(["Scratch"], hits);
         h.Find("Main/TopBar/Tabs/TabPads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         Assert.False(window.ActiveSelf);
-        Tap(h, Key.H);
+        h.Key(Key.H);
         Assert.Equal(["Scratch"], hits);
         h.Rt.Ui.KeyDown(Key.D1);
         h.Step();
