@@ -17,13 +17,17 @@ public sealed class All_Sample_Browser : Switchboard
     public SceneObject? bassDrumPack;
 
     [SceneBinding]
-    public void OpenDrums() => _ = Show(drumSetPack) && Hide(starterPack) && Hide(melodyPack) && Hide(bassDrumPack);
+    public void OpenDrums() => Open(0);
     [SceneBinding]
-    public void OpenStarters() => _ = Show(starterPack) && Hide(drumSetPack) && Hide(melodyPack) && Hide(bassDrumPack);
+    public void OpenStarters() => Open(1);
     [SceneBinding]
-    public void OpenMelody() => _ = Show(melodyPack) && Hide(drumSetPack) && Hide(starterPack) && Hide(bassDrumPack);
+    public void OpenMelody() => Open(2);
     [SceneBinding]
-    public void OpenBass() => _ = Show(bassDrumPack) && Hide(drumSetPack) && Hide(starterPack) && Hide(melodyPack);
+    public void OpenBass() => Open(3);
+
+    private void Open(int k) => ShowOnly(k,
+        (drumSetPack, nameof(drumSetPack)), (starterPack, nameof(starterPack)),
+        (melodyPack, nameof(melodyPack)), (bassDrumPack, nameof(bassDrumPack)));
 }
 
 /// <summary>The four category browsers (one shown at a time) and the idle/playing face of each category's tab.</summary>
@@ -55,13 +59,16 @@ public sealed class BrowserButton : Switchboard
     public SceneObject? bBrowser;
 
     [SceneBinding]
-    public void OpenDrumkitBrowser() => _ = Show(dkBrowser) && Hide(sBrowser) && Hide(mBrowser) && Hide(bBrowser);
+    public void OpenDrumkitBrowser() => Open(0);
     [SceneBinding]
-    public void OpenStarterBrowser() => _ = Show(sBrowser) && Hide(dkBrowser) && Hide(mBrowser) && Hide(bBrowser);
+    public void OpenStarterBrowser() => Open(1);
     [SceneBinding]
-    public void OpenMelodyBrowser() => _ = Show(mBrowser) && Hide(dkBrowser) && Hide(sBrowser) && Hide(bBrowser);
+    public void OpenMelodyBrowser() => Open(2);
     [SceneBinding]
-    public void OpenBassBrowser() => _ = Show(bBrowser) && Hide(dkBrowser) && Hide(sBrowser) && Hide(mBrowser);
+    public void OpenBassBrowser() => Open(3);
+
+    private void Open(int k) => ShowOnly(k,
+        (dkBrowser, nameof(dkBrowser)), (sBrowser, nameof(sBrowser)), (mBrowser, nameof(mBrowser)), (bBrowser, nameof(bBrowser)));
 
     [SceneBinding]
     public void DrumkitBrowserPlay() => _ = Show(drumkitSelected) && Hide(drumkitBrowser);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 
 namespace BeatDeck.App.Library;
@@ -13,25 +14,27 @@ public abstract class Switchboard : Component
 
     protected bool Hide(SceneObject? o, [CallerArgumentExpression(nameof(o))] string field = "") => Set(o, false, field);
 
-    protected bool Set(SceneObject? o, bool active, [CallerArgumentExpression(nameof(o))] string field = "")
+    protected bool Set(SceneObject? o, bool active, [CallerArgumentExpression(nameof(o))] string field = "") =>
+        Unset.SetActive(this, o, field, active);
+
+    /// <summary>Shows entry <paramref name="k"/>, then hides the others in order.</summary>
+    protected bool ShowOnly(int k, params ReadOnlySpan<(SceneObject? Object, string Field)> entries)
     {
-        if (o == null) return Missing(field);
-        o.SetActive(active);
+        if (!Set(entries[k].Object, true, entries[k].Field)) return false;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (i != k && !Set(entries[i].Object, false, entries[i].Field)) return false;
+        }
         return true;
     }
 
     /// <summary>Logs the unset reference; false, so a chain of steps stops here.</summary>
     protected bool Missing(string field)
     {
-        Log.Write($"{GetType().Name}: {field} is not set");
+        Unset.Report(this, field);
         return false;
     }
 
     /// <summary>The toggle on this component's own object, or null with an error logged.</summary>
-    protected Engine.Ui.Toggle? OwnToggle()
-    {
-        var t = GetComponent<Engine.Ui.Toggle>();
-        if (t == null) Missing("the toggle on " + SceneObject.Name);
-        return t;
-    }
+    protected Engine.Ui.Toggle? OwnToggle() => Unset.OwnToggle(this);
 }

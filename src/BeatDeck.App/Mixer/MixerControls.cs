@@ -26,12 +26,7 @@ public abstract class MixerToggle : Component
     [SceneBinding]
     public void OnChangeValue()
     {
-        var toggle = GetComponent<Toggle>();
-        if (toggle == null)
-        {
-            Unset.Report(this, "the toggle on " + SceneObject.Name);
-            return;
-        }
+        if (Unset.OwnToggle(this) is not { } toggle) return;
         if (toggle.IsOn) SetLevelHunned();
         else SetLevelZero();
     }
@@ -233,12 +228,7 @@ public sealed class ChannelOnAndOff : Component
     [SceneBinding]
     public void OnChangeValue()
     {
-        var toggle = GetComponent<Toggle>();
-        if (toggle == null)
-        {
-            Unset.Report(this, "the toggle on " + SceneObject.Name);
-            return;
-        }
+        if (Unset.OwnToggle(this) is not { } toggle) return;
         Lamps(toggle.IsOn);
     }
 

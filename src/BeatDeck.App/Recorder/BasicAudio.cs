@@ -53,7 +53,7 @@ public sealed class BasicAudio : Component
         if (isRecording)
         {
             MicTime += Engine.Time.DeltaTime;
-            SetText(time, TimerText(MicTime));
+            ShowTime(MicTime);
             // A microphone recording that reached its limit has stopped taking sound; save what it has.
             if (recorder != null && recorder.MicRunning && recorder.MicReachedLimit) MicStartStop();
         }
@@ -68,7 +68,7 @@ public sealed class BasicAudio : Component
         if (clip != null && src.IsPlaying)
         {
             currentTrackTime = src.Time;
-            SetText(time, TimerText(currentTrackTime) + " / " + TimerText(tracklength));
+            ShowTime(currentTrackTime, tracklength);
         }
         // 3. Loop restart at the end of the clip.
         if (!src.IsPlaying && isplaying)
@@ -108,9 +108,27 @@ public sealed class BasicAudio : Component
     /// <summary>Whole minutes, ":", then the seconds rounded (halves away from zero), at least two digits: 59.6 s is "0:60".</summary>
     public static string TimerText(float t)
     {
-        int minutes = (int)Math.Floor(t / 60f);
-        double seconds = Math.Round(t % 60f, MidpointRounding.AwayFromZero);
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + ((int)seconds).ToString("00", CultureInfo.InvariantCulture);
+        var (minutes, seconds) = TimerParts(t);
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private static (int Minutes, int Seconds) TimerParts(float t) =>
+        ((int)Math.Floor(t / 60f), (int)Math.Round(t % 60f, MidpointRounding.AwayFromZero));
+
+    // The time line changes about once a second; it is formatted only then, not every frame.
+    private ((int, int) Now, (int, int)? Total) _shownTime;
+    private string? _shownTimeText;
+
+    /// <summary>Shows the time, with the total after a slash when given.</summary>
+    private void ShowTime(float now, float? total = null)
+    {
+        if (time == null) return;
+        var key = (TimerParts(now), total is { } t ? TimerParts(t) : ((int, int)?)null);
+        // Anything else that wrote the label makes the next call write it again.
+        if (key == _shownTime && ReferenceEquals(time.Text, _shownTimeText)) return;
+        _shownTime = key;
+        _shownTimeText = total is { } all ? TimerText(now) + " / " + TimerText(all) : TimerText(now);
+        time.Text = _shownTimeText;
     }
 
     [SceneBinding]
@@ -398,7 +416,7 @@ public sealed class BasicAudio : Component
         if (clip == null) return;
         currentAsrc.TimeSamples = MarkerFrame(playbackSli, clip);
         currentTrackTime = currentAsrc.Time;
-        SetText(time, TimerText(currentTrackTime) + " / " + TimerText(tracklength));
+        ShowTime(currentTrackTime, tracklength);
     }
 
     [SceneBinding]

@@ -16,7 +16,8 @@ public sealed class StoreBanner : Component
     [SceneBinding] public SceneObject? strip;
     [SceneBinding] public Label? text;
 
-    private string? _shown;
+    // The store's error the banner shows; the message is built only when it changes, not every frame.
+    private string? _shownError;
 
     /// <summary>The banner's canvas, above the cover; it takes no presses, so nothing under it is cut off from the mouse.</summary>
     public static StoreBanner Build()
@@ -45,9 +46,10 @@ public sealed class StoreBanner : Component
 
     protected override void LateUpdate()
     {
-        var message = Message(Runtime.Current.Preferences.SaveError);
-        if (message == _shown) return;
-        _shown = message;
+        var error = Runtime.Current.Preferences.SaveError;
+        if (error == _shownError) return;
+        _shownError = error;
+        var message = Message(error);
         if (text != null) text.Text = message ?? "";
         strip?.SetActive(message != null);
     }

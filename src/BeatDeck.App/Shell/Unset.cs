@@ -19,4 +19,12 @@ internal static class Unset
         o.SetActive(active);
         return true;
     }
+
+    /// <summary>The toggle on the owner's own object, or null with the log line.</summary>
+    public static Engine.Ui.Toggle? OwnToggle(Component owner)
+    {
+        var t = owner.GetComponent<Engine.Ui.Toggle>();
+        if (t == null) Report(owner, "the toggle on " + owner.SceneObject.Name);
+        return t;
+    }
 }

@@ -41,9 +41,8 @@ public sealed class WavWriter : IDisposable
         SampleRate = sampleRate;
         Channels = channels;
         Format = format;
-        var header = BuildHeader(0);
-        _headerBytes = header.Length;
-        _stream.Write(header);
+        _headerBytes = HeaderLength(format);
+        WriteHeader(0);
     }
 
     public int SampleRate { get; }
@@ -112,29 +111,37 @@ public sealed class WavWriter : IDisposable
         if (!_stream.CanSeek) return;
         long end = _stream.Position;
         _stream.Position = 0;
-        _stream.Write(BuildHeader(_dataBytes));
+        WriteHeader(_dataBytes);
         _stream.Position = end;
     }
 
-    private byte[] BuildHeader(long dataBytes)
+    private void WriteHeader(long dataBytes)
     {
-        bool pcm = Format == WavSampleFormat.Pcm16;
+        Span<byte> h = stackalloc byte[_headerBytes];
+        WriteHeader(h, SampleRate, Channels, Format, dataBytes);
+        _stream.Write(h);
+    }
+
+    /// <summary>Bytes of the header before the samples: 44 for PCM, 58 for float (its fmt extension and fact chunk).</summary>
+    internal static int HeaderLength(WavSampleFormat format) => format == WavSampleFormat.Pcm16 ? 44 : 58;
+
+    /// <summary>The header for <paramref name="dataBytes"/> bytes of samples, into the first <see cref="HeaderLength"/> bytes of <paramref name="s"/>.</summary>
+    internal static void WriteHeader(Span<byte> s, int sampleRate, int channels, WavSampleFormat format, long dataBytes)
+    {
+        bool pcm = format == WavSampleFormat.Pcm16;
         int fmtSize = pcm ? 16 : 18;
-        int factSize = pcm ? 0 : 12;
-        int total = 12 + 8 + fmtSize + factSize + 8;
-        var h = new byte[total];
-        var s = h.AsSpan();
-        int bps = BytesPerSample;
+        int total = HeaderLength(format);
+        int bps = pcm ? 2 : 4;
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)(total - 8 + dataBytes));
         "WAVE"u8.CopyTo(s[8..]);
         "fmt "u8.CopyTo(s[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], fmtSize);
         BinaryPrimitives.WriteInt16LittleEndian(s[20..], (short)(pcm ? 1 : 3));
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], SampleRate * Channels * bps);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(Channels * bps));
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * channels * bps);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * bps));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], (short)(bps * 8));
         int p = 36;
         if (!pcm)
@@ -142,12 +149,11 @@ public sealed class WavWriter : IDisposable
             BinaryPrimitives.WriteInt16LittleEndian(s[36..], 0);   // no extension
             "fact"u8.CopyTo(s[38..]);
             BinaryPrimitives.WriteInt32LittleEndian(s[42..], 4);
-            BinaryPrimitives.WriteUInt32LittleEndian(s[46..], (uint)(dataBytes / (Channels * bps)));
+            BinaryPrimitives.WriteUInt32LittleEndian(s[46..], (uint)(dataBytes / (channels * bps)));
             p = 50;
         }
         "data"u8.CopyTo(s[p..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[(p + 4)..], (uint)dataBytes);
-        return h;
     }
 
     /// <summary>Writes a whole clip to <paramref name="path"/>.</summary>

@@ -54,9 +54,6 @@ public sealed class MixCapture : Component, IAudioTap
     /// <summary>Samples the audio thread had to drop because no empty block was ready (0 in a healthy run).</summary>
     public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
 
-    /// <summary>Floats held so far (main thread's view, as of the last frame).</summary>
-    public long HeldSamples => (long)_taken.Count * BlockSamples;
-
     /// <summary>Starts appending from the next output buffer; false when a capture already runs.</summary>
     public bool Begin()
     {

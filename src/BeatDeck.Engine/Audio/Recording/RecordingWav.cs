@@ -31,24 +31,6 @@ public static class RecordingWav
     /// <summary>Channel count written to the header: 1 for a mono source, otherwise 2.</summary>
     public static int HeaderChannels(int sourceChannels) => sourceChannels == 1 ? 1 : 2;
 
-    /// <summary>The header for a file of <paramref name="fileLength"/> bytes.</summary>
-    public static void WriteHeader(Span<byte> h, long fileLength, int sampleRate, int channels)
-    {
-        "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(fileLength - 8));
-        "WAVE"u8.CopyTo(h[8..]);
-        "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(h[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(h[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(h[28..], sampleRate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)(fileLength - HeaderBytes));
-    }
-
     /// <summary>Writes a clip's samples × <paramref name="scale"/> to <paramref name="path"/>, replacing a file there.</summary>
     public static void Write(string path, AudioClip clip, float scale) =>
         Write(path, clip.Frequency, clip.Channels, [clip.Samples], clip.Samples.Length, scale);
@@ -73,7 +55,7 @@ public static class RecordingWav
                 header.Clear();
                 fs.Write(header);
                 WriteSamples(fs, blocks, count, sourceChannels, channels, scale);
-                WriteHeader(header, fs.Length, sampleRate, channels);
+                WavWriter.WriteHeader(header, sampleRate, channels, WavSampleFormat.Pcm16, fs.Length - HeaderBytes);
                 fs.Position = 0;
                 fs.Write(header);
                 fs.Flush(flushToDisk: true);

@@ -195,27 +195,35 @@ public sealed class KeyboardTests
     {
         using var rig = new InstrumentsRig();
         var keys = Row(rig, 3, () => InstrumentsRig.Ramp());
-        Vector2 a = keys.Centre(0), b = keys.Centre(1), c = keys.Centre(2);
+        var a = keys.Centre(0);
         rig.Ui.PointerMove(a.X, a.Y);
         rig.Ui.PointerDown(a.X, a.Y);
         rig.Step(2);
         Assert.True(keys.All[0].Source.IsPlaying);
 
-        rig.Ui.PointerMove(b.X, b.Y);
-        rig.Step(2);
-        Assert.False(keys.All[0].Source.IsPlaying);
-        Assert.True(keys.All[1].Source.IsPlaying);
-
-        rig.Ui.PointerMove(c.X, c.Y);
-        rig.Step(2);
-        Assert.False(keys.All[1].Source.IsPlaying);
-        Assert.True(keys.All[2].Source.IsPlaying);
-
         // The release goes to the key the press began on; the key under the pointer lets go too.
-        rig.Ui.PointerUp(c.X, c.Y);
+        SlideOntoKeysAndRelease(rig, keys, first: 1);
+        Assert.Equal(3, rig.Log.Lines.Count(l => l == "Mouse Hovered"));
+    }
+
+    /// <summary>
+    /// Slides the held pointer onto each key from <paramref name="first"/> on: each sounds as it is
+    /// reached and the one before stops. Letting go on the last key stops them all.
+    /// </summary>
+    private static void SlideOntoKeysAndRelease(InstrumentsRig rig, Keys keys, int first)
+    {
+        for (int i = first; i < keys.All.Count; i++)
+        {
+            var p = keys.Centre(i);
+            rig.Ui.PointerMove(p.X, p.Y);
+            rig.Step(2);
+            if (i > 0) Assert.False(keys.All[i - 1].Source.IsPlaying);
+            Assert.True(keys.All[i].Source.IsPlaying);
+        }
+        var last = keys.Centre(keys.All.Count - 1);
+        rig.Ui.PointerUp(last.X, last.Y);
         rig.Step(2);
         Assert.All(keys.All, k => Assert.False(k.Source.IsPlaying));
-        Assert.Equal(3, rig.Log.Lines.Count(l => l == "Mouse Hovered"));
     }
 
     // Where a press begins before it slides onto the keys: on nothing, on the keyboard's frame
@@ -230,25 +238,13 @@ public sealed class KeyboardTests
         if (start == "frame") Widgets.Image(rig.Canvas, "Frame", 0, 0, 800, 800, Color.Black);
         if (start == "button") Widgets.Button(rig.Canvas, "Other", "Other", 0, 500, 200, 60);
         var keys = Row(rig, 2, () => InstrumentsRig.Ramp());
-        Vector2 a = keys.Centre(0), b = keys.Centre(1);
         rig.Ui.PointerMove(50, 530);
         rig.Ui.PointerDown(50, 530);
         rig.Step(2);
         Assert.All(keys.All, k => Assert.False(k.Source.IsPlaying));
 
-        rig.Ui.PointerMove(a.X, a.Y);
-        rig.Step(2);
-        Assert.True(keys.All[0].Source.IsPlaying);
-
-        rig.Ui.PointerMove(b.X, b.Y);
-        rig.Step(2);
-        Assert.False(keys.All[0].Source.IsPlaying);
-        Assert.True(keys.All[1].Source.IsPlaying);
-
         // The release is told to where the press began, if anywhere; the key under the pointer lets go too.
-        rig.Ui.PointerUp(b.X, b.Y);
-        rig.Step(2);
-        Assert.All(keys.All, k => Assert.False(k.Source.IsPlaying));
+        SlideOntoKeysAndRelease(rig, keys, first: 0);
         Assert.Equal(2, rig.Log.Lines.Count(l => l == "Mouse Hovered"));
     }
 
