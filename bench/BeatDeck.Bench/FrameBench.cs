@@ -93,7 +93,7 @@ public class FrameBench
     {
         Console.WriteLine($"// objects: {ObjectCount}, vertices: {_list.VertexCount}, indices: {_list.IndexCount}, commands: {_list.CommandCount}");
         _rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }
 
@@ -137,6 +137,6 @@ public class MainScreenFrameBench
     {
         Console.WriteLine($"// main screen: vertices {_host.DrawList.VertexCount}, commands {_host.DrawList.CommandCount}");
         _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }

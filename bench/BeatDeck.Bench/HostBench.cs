@@ -49,6 +49,6 @@ public class HostBench
     public void Cleanup()
     {
         _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }

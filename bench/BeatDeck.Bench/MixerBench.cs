@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BeatDeck.App.Library;
 using BeatDeck.App.Mixer;
 using BeatDeck.Engine.Ui;
 using BeatDeck.Sounds;
@@ -24,9 +23,7 @@ public class MixerFrameBench
     public void Setup()
     {
         _rig = new WorkspaceRig(new SoundLibrary());
-        foreach (var (layer, folder, item) in _rig.FourBarLoops())
-            LoaderBindings.Operation(_rig.Rack.KitLoader(layer, folder)!, item)!();
-        _rig.Find("Main/TopBar/LayerTransport/PlayAll").GetComponent<Button>()!.Press();
+        _rig.PlayFourBarLoops();
         _rig.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.IsOn = true;
         _rig.Host.StepFrames(120);
         _meters = _rig.Find("Main/Windows/WindowMixer/Mixer").GetComponentsInChildren<GroupMeter>().ToArray();
@@ -43,14 +40,7 @@ public class MixerFrameBench
     }
 
     [Benchmark]
-    public int Frame()
-    {
-        var advance = _rig.Host.AdvanceAudio;
-        _rig.Host.AdvanceAudio = null;
-        _rig.Host.Step();
-        _rig.Host.AdvanceAudio = advance;
-        return _rig.Host.DrawList.VertexCount;
-    }
+    public int Frame() => _rig.StepWithoutAudio();
 
     [GlobalCleanup]
     public void Cleanup()

@@ -61,19 +61,12 @@ public class PadsBench
     }
 
     [Benchmark]
-    public int PlayingFrame()
-    {
-        _device.Advance(800);
-        _rt.Frame(1 / 60f);
-        _rt.BuildDrawList(_list, 1280, 720);
-        _rt.EndFrame();
-        return _list.VertexCount;
-    }
+    public int PlayingFrame() => BenchFrames.WithAudio(_rt, _device, _list);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }

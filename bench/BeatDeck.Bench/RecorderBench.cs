@@ -177,7 +177,7 @@ public class RecorderSaveBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }
 
@@ -247,6 +247,6 @@ public class RecorderSaveFrameBench
     public void Cleanup()
     {
         _rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }

@@ -72,10 +72,28 @@ internal sealed class WorkspaceRig : IDisposable
         return picks.ToArray();
     }
 
+    /// <summary>Every layer loads its four-bar loop and Play All starts them.</summary>
+    public void PlayFourBarLoops()
+    {
+        foreach (var (layer, folder, item) in FourBarLoops())
+            LoaderBindings.Operation(Rack.KitLoader(layer, folder)!, item)!();
+        Find("Main/TopBar/LayerTransport/PlayAll").GetComponent<Button>()!.Press();
+    }
+
+    /// <summary>One frame with the audio left unrendered: the frame's own cost.</summary>
+    public int StepWithoutAudio()
+    {
+        var advance = Host.AdvanceAudio;
+        Host.AdvanceAudio = null;
+        Host.Step();
+        Host.AdvanceAudio = advance;
+        return Host.DrawList.VertexCount;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchFrames.DeleteFolder(_dir);
     }
 }
 
@@ -93,21 +111,12 @@ public class WorkspaceFrameBench
     public void Setup()
     {
         _rig = new WorkspaceRig(new SoundLibrary());
-        foreach (var (layer, folder, item) in _rig.FourBarLoops())
-            LoaderBindings.Operation(_rig.Rack.KitLoader(layer, folder)!, item)!();
-        _rig.Find("Main/TopBar/LayerTransport/PlayAll").GetComponent<Button>()!.Press();
+        _rig.PlayFourBarLoops();
         _rig.Host.StepFrames(120);
     }
 
     [Benchmark]
-    public int Frame()
-    {
-        var advance = _rig.Host.AdvanceAudio;
-        _rig.Host.AdvanceAudio = null;
-        _rig.Host.Step();
-        _rig.Host.AdvanceAudio = advance;
-        return _rig.Host.DrawList.VertexCount;
-    }
+    public int Frame() => _rig.StepWithoutAudio();
 
     [Benchmark]
     public int FrameWithAudio()

@@ -41,9 +41,8 @@ public sealed class WavWriter : IDisposable
         SampleRate = sampleRate;
         Channels = channels;
         Format = format;
-        var header = BuildHeader(0);
-        _headerBytes = header.Length;
-        _stream.Write(header);
+        _headerBytes = HeaderLength(format);
+        WriteHeader(0);
     }
 
     public int SampleRate { get; }
@@ -112,15 +111,15 @@ public sealed class WavWriter : IDisposable
         if (!_stream.CanSeek) return;
         long end = _stream.Position;
         _stream.Position = 0;
-        _stream.Write(BuildHeader(_dataBytes));
+        WriteHeader(_dataBytes);
         _stream.Position = end;
     }
 
-    private byte[] BuildHeader(long dataBytes)
+    private void WriteHeader(long dataBytes)
     {
-        var h = new byte[HeaderLength(Format)];
+        Span<byte> h = stackalloc byte[_headerBytes];
         WriteHeader(h, SampleRate, Channels, Format, dataBytes);
-        return h;
+        _stream.Write(h);
     }
 
     /// <summary>Bytes of the header before the samples: 44 for PCM, 58 for float (its fmt extension and fact chunk).</summary>

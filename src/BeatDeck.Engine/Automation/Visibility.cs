@@ -16,10 +16,16 @@ public static class Visibility
         if (!o.ActiveInHierarchy) return false;
         float alpha = 1f;
         var clip = CanvasRect;
-        var above = new Stack<SceneObject>();
-        for (var p = o.Parent; p != null; p = p.Parent) above.Push(p);
-        while (above.Count > 0) Enter(above.Pop(), ref alpha, ref clip);
+        EnterFromRoot(o.Parent, ref alpha, ref clip);
         return Draws(o, alpha, clip);
+    }
+
+    /// <summary>Applies the groups and masks from the root down to <paramref name="o"/>, in the renderer's order.</summary>
+    private static void EnterFromRoot(SceneObject? o, ref float alpha, ref Rect clip)
+    {
+        if (o == null) return;
+        EnterFromRoot(o.Parent, ref alpha, ref clip);
+        Enter(o, ref alpha, ref clip);
     }
 
     private static void Enter(SceneObject o, ref float alpha, ref Rect clip)

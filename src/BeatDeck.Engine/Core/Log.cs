@@ -23,7 +23,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
-        if (Directory.Exists(full)) throw new IOException($"{path} is a folder, not a file");
+        Storage.InputFile.RefuseFolder(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Unbuffered: a line either reached the file or failed in Write, never waits in a buffer

@@ -37,22 +37,20 @@ public static class Printable
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            string? esc = c switch
-            {
-                '\n' => "\\n",
-                '\r' => "\\r",
-                '\t' => null,
-                _ when char.IsControl(c) => Hex(c),
-                _ when char.IsSurrogate(c) && !IsPair(text, i) => c is >= '\uDC80' and <= '\uDCFF' ? Hex(c - 0xDC00) : "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
-                _ => null,
-            };
-            if (esc == null)
+            if (!NeedsEscape(text, i))
             {
                 sb?.Append(c);
                 continue;
             }
             sb ??= new StringBuilder(text, 0, i, text.Length + 16);
-            sb.Append(esc);
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                _ when !char.IsSurrogate(c) => Hex(c),
+                >= '\uDC80' and <= '\uDCFF' => Hex(c - 0xDC00),
+                _ => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+            });
         }
         return sb?.ToString() ?? text;
     }
@@ -62,11 +60,16 @@ public static class Printable
     {
         for (int i = 0; i < text.Length; i++)
         {
-            char c = text[i];
-            if (char.IsControl(c) && c != '\t') return false;
-            if (char.IsSurrogate(c) && !IsPair(text, i)) return false;
+            if (NeedsEscape(text, i)) return false;
         }
         return true;
+    }
+
+    // One rule for both: a control character other than a tab, or half a surrogate pair (a kept byte).
+    private static bool NeedsEscape(string s, int i)
+    {
+        char c = s[i];
+        return c != '\t' && (char.IsControl(c) || (char.IsSurrogate(c) && !IsPair(s, i)));
     }
 
     private static string Hex(int c) => "\\x" + c.ToString(c < 0x100 ? "X2" : "X4", CultureInfo.InvariantCulture);

@@ -9,14 +9,14 @@ public static class InputFile
     /// <summary>Opens for reading; a folder says so rather than "access denied".</summary>
     public static FileStream OpenRead(string path, int bufferSize = 4096)
     {
-        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        RefuseFolder(path);
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize);
     }
 
     /// <summary>Creates or replaces a file to write (shared for reading); a folder says so rather than "access denied".</summary>
     public static FileStream Create(string path)
     {
-        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        RefuseFolder(path);
         return new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
     }
 
@@ -41,6 +41,12 @@ public static class InputFile
         var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         return Printable.DecodeKeepingBytes(bytes);
+    }
+
+    /// <summary>A folder where a file is named is refused in plain words rather than "access denied".</summary>
+    public static void RefuseFolder(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
     }
 
     private static IOException TooLarge(string path, int maxBytes) =>

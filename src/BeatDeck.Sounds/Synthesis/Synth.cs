@@ -62,20 +62,8 @@ internal sealed class Track
         if (!Loop && idx >= n) return;
         count = Math.Min(count, src.Length);
         if (Loop) count = Math.Min(count, n);
-        for (int i = 0; i < count;)
-        {
-            // Straight runs up to the end of the track, then on from the start of a loop.
-            int run = Math.Min(count - i, n - idx);
-            Vec.AddScaled(L.AsSpan(idx, run), src.AsSpan(i, run), gl);
-            if (R != null) Vec.AddScaled(R.AsSpan(idx, run), src.AsSpan(i, run), gr);
-            i += run;
-            idx += run;
-            if (idx == n)
-            {
-                if (!Loop) return;
-                idx = 0;
-            }
-        }
+        AddRuns(L, src.AsSpan(0, count), idx, gl);
+        if (R != null) AddRuns(R, src.AsSpan(0, count), idx, gr);
     }
 
     /// <summary>
@@ -112,19 +100,8 @@ internal sealed class Track
             double d = k + 2 < count ? src[k + 2] : 0;
             v[k] = cm * a + c0 * b + c1 * c + c2 * d;
         }
-        for (int i = 0; i < count;)
-        {
-            int run = Math.Min(count - i, n - idx);
-            Vec.AddScaled(L.AsSpan(idx, run), v.AsSpan(i, run), 1);
-            if (R != null) Vec.AddScaled(R.AsSpan(idx, run), v.AsSpan(i, run), 1);
-            i += run;
-            idx += run;
-            if (idx == n)
-            {
-                if (!Loop) break;
-                idx = 0;
-            }
-        }
+        AddRuns(L, v.AsSpan(0, count), idx, 1);
+        if (R != null) AddRuns(R, v.AsSpan(0, count), idx, 1);
         Pool.Return(v);
     }
 
@@ -142,14 +119,21 @@ internal sealed class Track
         int idx = (int)Math.Min(s, int.MaxValue);
         if (!Loop && idx >= n) return;
         if (Loop) count = Math.Min(count, n);
-        for (int i = 0; i < count;)
+        AddRuns(L, srcL.AsSpan(0, count), idx, gain);
+        AddRuns(R, srcR.AsSpan(0, count), idx, gain);
+    }
+
+    // Adds src at gain onto one channel from idx: straight runs up to the end of the track, then on
+    // from the start of a loop; a one-shot drops what falls past its end.
+    private void AddRuns(double[] dst, ReadOnlySpan<double> src, int idx, double gain)
+    {
+        for (int i = 0; i < src.Length;)
         {
-            int run = Math.Min(count - i, n - idx);
-            Vec.AddScaled(L.AsSpan(idx, run), srcL.AsSpan(i, run), gain);
-            Vec.AddScaled(R.AsSpan(idx, run), srcR.AsSpan(i, run), gain);
+            int run = Math.Min(src.Length - i, Length - idx);
+            Vec.AddScaled(dst.AsSpan(idx, run), src.Slice(i, run), gain);
             i += run;
             idx += run;
-            if (idx == n)
+            if (idx == Length)
             {
                 if (!Loop) return;
                 idx = 0;

@@ -5,7 +5,8 @@ namespace BeatDeck.Engine.Ui;
 /// <summary>What draws above every scene: the caret, the open drop-down list and the tooltip.</summary>
 public sealed partial class UiRenderer
 {
-    private readonly List<TextLayoutCache> _overlayText = new();
+    private readonly List<TextLayoutCache> _optionText = new();
+    private readonly TextLayoutCache _tooltipText = new();
 
     private void DrawOverlays()
     {
@@ -36,9 +37,9 @@ public sealed partial class UiRenderer
                 var inner = new Rect(row.X + 4 * s, row.Y, row.Width - 8 * s, row.Height);
                 if (i == events.HoveredOption) Solid(inner, Theme.Outline, ImageShape.Rounded, 6 * s, 0, clip);
                 if (i == dd.Value) Solid(new Rect(inner.X + 4 * s, inner.Y + inner.Height * 0.25f, 4 * s, inner.Height * 0.5f), Theme.Accent, ImageShape.Rounded, 2 * s, 0, clip);
-                while (_overlayText.Count <= i) _overlayText.Add(new TextLayoutCache());
+                while (_optionText.Count <= i) _optionText.Add(new TextLayoutCache());
                 float fs = dd.CaptionText?.FontSize ?? Theme.Body;
-                Text(_overlayText[i], dd.Options[i] ?? "", fs, TextAlign.Left, new Rect(inner.X + 16 * s, inner.Y, inner.Width - 20 * s, inner.Height), Theme.Text, clip);
+                Text(_optionText[i], dd.Options[i] ?? "", fs, TextAlign.Left, new Rect(inner.X + 16 * s, inner.Y, inner.Width - 20 * s, inner.Height), Theme.Text, clip);
             }
         }
 
@@ -55,8 +56,7 @@ public sealed partial class UiRenderer
             var box = _ct.ToPixels(new Rect(x, y, w, h));
             Solid(box, Theme.Raised, ImageShape.Rounded, 6 * s, 0, clip);
             Solid(box, Theme.Outline, ImageShape.Rounded, 6 * s, 1.5f * s, clip);
-            while (_overlayText.Count <= 64) _overlayText.Add(new TextLayoutCache());
-            Text(_overlayText[64], tip, Theme.Small, TextAlign.Center, box, Theme.Text, clip);
+            Text(_tooltipText, tip, Theme.Small, TextAlign.Center, box, Theme.Text, clip);
         }
     }
 
