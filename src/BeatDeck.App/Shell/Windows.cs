@@ -38,19 +38,4 @@ public delegate void WindowBuilder(WindowContext context);
 /// it. The table (MainScreen.Windows) gives each row a tab in the top bar, a loading step and a
 /// window object "Window" + tab that is shown only while its tab is on.
 /// </summary>
-public readonly record struct WindowEntry(string Tab, WindowBuilder Build)
-{
-    /// <summary>A row whose window is still to come: it says so.</summary>
-    public static WindowEntry Placeholder(string tab) => new(tab, PlaceholderWindow.Build);
-}
-
-/// <summary>The stand-in for a window that has no builder yet: its name and "X is on its way."</summary>
-public static class PlaceholderWindow
-{
-    public static void Build(WindowContext context)
-    {
-        var name = context.Tab;
-        Widgets.Label(context.Window, "Title", name, 48, 36, 800, 56, Theme.Title, bold: true);
-        Widgets.Label(context.Window, "Note", name + " is on its way.", 48, 96, 800, 28, Theme.Body, color: Theme.Muted);
-    }
-}
+public readonly record struct WindowEntry(string Tab, WindowBuilder Build);
