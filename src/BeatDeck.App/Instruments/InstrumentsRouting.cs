@@ -9,9 +9,6 @@ namespace BeatDeck.App.Instruments;
 /// </summary>
 public static class InstrumentsRouting
 {
-    public const string KeysGroup = Mixer.MixerAsset.KeysGroup;
-    public const string PadsGroup = Mixer.MixerAsset.DrumKitGroup;
-
     public static AudioMixerGroup Keys(AudioMixer mixer) => Mixer.MixerAsset.Keys(mixer);
 
     public static AudioMixerGroup Pads(AudioMixer mixer) => Mixer.MixerAsset.DrumKit(mixer);

@@ -135,9 +135,6 @@ public sealed class AudioRecorder : Component
     public SaveOutcome SaveClip(string name, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
         Save(new SaveJob(name, path => RecordingWav.Write(path, clip, 32767f), loaded, busy, written));
 
-    public SaveOutcome CropAndSave(string name, long front, long end, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
-        SaveClip(name, ClipEdit.Crop(clip, front, end), loaded, busy, written);
-
     private SaveOutcome Save(SaveJob job)
     {
         try

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using BeatDeck.Engine;
@@ -143,15 +144,10 @@ public static class AudioHelper
         fileStream.Write(h);
     }
 
-    public static AudioClip TrimSilence(AudioClip clip, float min)
-    {
-        var samples = new List<float>(clip.Data.Length);
-        foreach (var v in clip.Data) samples.Add(v);
-        return TrimSilence(samples, min, clip.Channels, clip.Frequency, false);
-    }
+    public static AudioClip TrimSilence(AudioClip clip, float min) => TrimSilence(clip.Data, min, clip.Channels, clip.Frequency);
 
     public static AudioClip TrimSilence(List<float> samples, float min, int channels, int hz) =>
-        TrimSilence(samples, min, channels, hz, false);
+        TrimSilence(CollectionsMarshal.AsSpan(samples), min, channels, hz);
 
     /// <summary>
     /// Cuts the values at or below <paramref name="min"/> in magnitude off both ends. Cuts fall on
@@ -161,8 +157,14 @@ public static class AudioHelper
     public static AudioClip TrimSilence(List<float> samples, float min, int channels, int hz, bool stream)
     {
         _ = stream;
+        return TrimSilence(samples, min, channels, hz);
+    }
+
+    // Read in place: a take is copied once, into the kept span.
+    private static AudioClip TrimSilence(ReadOnlySpan<float> samples, float min, int channels, int hz)
+    {
         if (channels < 1) channels = 1;
-        int whole = samples.Count - samples.Count % channels;
+        int whole = samples.Length - samples.Length % channels;
         int first = -1, last = -1;
         for (int i = 0; i < whole; i++)
         {
@@ -184,8 +186,7 @@ public static class AudioHelper
         {
             int start = first - first % channels;
             int end = last - last % channels + channels;
-            kept = new float[end - start];
-            samples.CopyTo(start, kept, 0, kept.Length);
+            kept = samples[start..end].ToArray();
         }
         return new AudioClip("TempClip", kept, channels, hz);
     }

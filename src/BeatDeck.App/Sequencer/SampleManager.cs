@@ -265,6 +265,21 @@ public sealed class SampleManager : Component
         }
     }
 
+    /// <summary>Writes a channel's take to the data folder; returns why it could not be written, or null once it is.</summary>
+    private static string? SaveTake(string filename, AudioClip take)
+    {
+        try
+        {
+            AudioHelper.Save(filename, take);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
+            return ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message;
+        }
+    }
+
     public void FinishRecording() => EndRecording();
 
     /// <summary>Ends a running recording; returns why its take could not be written, or null (written, or none running).</summary>
@@ -280,18 +295,8 @@ public sealed class SampleManager : Component
             Microphone.End(null);
             var mic = _micClip;
             var take = new AudioClip(filename, _take.AsSpan(0, _takeLength).ToArray(), mic?.Channels ?? 1, mic?.Frequency ?? Math.Max(1, maxFreq));
-            bool saved = false;
-            try
-            {
-                AudioHelper.Save(filename, take);
-                saved = true;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-                Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
-                failure = ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message;
-            }
-            if (saved)
+            failure = SaveTake(filename, take);
+            if (failure == null)
             {
                 _soundVersion[channel]++;
                 SetClip(channel, take);
@@ -371,15 +376,7 @@ public sealed class SampleManager : Component
             return $"Could not use {shown}: it is not a WAV file that can be read ({Printable.Escape(ex.Message)})";
         }
         string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            AudioHelper.Save(filename, take);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Write($"Error: could not write {filename}.wav: {ex.Message}");
-            return "Could not save the sound: " + Printable.Escape(ex is UnauthorizedAccessException ? "no permission to write in " + Application.PersistentDataPath : ex.Message);
-        }
+        if (SaveTake(filename, take) is { } failure) return "Could not save the sound: " + Printable.Escape(failure);
         var clip = new AudioClip(filename, take.Data.ToArray(), take.Channels, take.Frequency);
         _soundVersion[channel]++;
         soundClips[channel] = clip;
