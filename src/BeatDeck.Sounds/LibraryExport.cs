@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.Sounds;
 
@@ -44,13 +45,10 @@ public static class LibraryExport
     /// </summary>
     internal static string TargetFile(string root, string itemPath)
     {
-        var invalid = Path.GetInvalidFileNameChars();
         var parts = itemPath.Split('/');
-        foreach (var part in parts)
-        {
-            if (part.Length == 0 || part == "." || part == ".." || part.IndexOfAny(invalid) >= 0 || part.Trim().Length == 0)
-                throw new ArgumentException($"not a safe item path: \"{itemPath}\"", nameof(itemPath));
-        }
+        // The one plain-name rule for every part; a blank part would make a folder nobody can see.
+        if (PlainName.PathProblem(itemPath) != null || parts.Any(static p => p.Trim().Length == 0))
+            throw new ArgumentException($"not a safe item path: \"{itemPath}\"", nameof(itemPath));
         string full = Path.GetFullPath(Path.Combine(root, Path.Combine(parts) + ".wav"));
         string inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(inside, StringComparison.Ordinal))
