@@ -1,4 +1,4 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Recorder;

@@ -1,9 +1,9 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Tests.App.Library;
+namespace BeatDeck.Tests.App.Layers;
 
 public sealed class LayerTransportTests : IDisposable
 {

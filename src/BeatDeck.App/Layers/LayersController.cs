@@ -1,7 +1,7 @@
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>Solo, play/stop all and randomize over the loop layers.</summary>
 public sealed class LayersController : Switchboard

@@ -2,7 +2,7 @@ using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>The browser's four category tabs, in the header's order.</summary>
 public enum BrowserCategory { DrumKits, Starters, Melodies, BassDrums }

@@ -2,7 +2,7 @@ using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>Plays and stops four tracks at once (the drum-kit layers), with its play-state faces.</summary>
 public sealed class SequencerMaster : Switchboard

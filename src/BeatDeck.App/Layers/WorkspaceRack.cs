@@ -2,7 +2,7 @@ using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>Lights while its layer plays.</summary>
 public sealed class PlayLight : Component

@@ -1,8 +1,8 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Tests.App.Library;
+namespace BeatDeck.Tests.App.Layers;
 
 public sealed class BrowserSwitchboardTests : IDisposable
 {

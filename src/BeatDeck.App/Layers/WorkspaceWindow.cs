@@ -2,7 +2,7 @@ using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>
 /// The Workspace window: the layer rack on the left, the browser on the right and the "Inspire me"

@@ -1,7 +1,7 @@
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>The top bar's loop-layer transport: one "Play all"/"Stop all" button and "Randomize".</summary>
 public static class LayerTransport

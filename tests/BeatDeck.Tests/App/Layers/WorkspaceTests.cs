@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Content;
 using BeatDeck.Engine.Ui;
 using BeatDeck.Sounds;
 
-namespace BeatDeck.Tests.App.Library;
+namespace BeatDeck.Tests.App.Layers;
 
 /// <summary>The Workspace of the real main screen: browser levels, loads, previews, render-ahead and the layers in step.</summary>
 public sealed class WorkspaceTests

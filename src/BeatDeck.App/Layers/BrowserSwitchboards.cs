@@ -2,7 +2,7 @@ using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>The four category headers of the browser; one is shown at a time.</summary>
 public sealed class All_Sample_Browser : Switchboard

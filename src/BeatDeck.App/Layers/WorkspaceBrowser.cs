@@ -2,7 +2,7 @@ using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>
 /// Builds the browser of the Workspace: four category tabs, the pack list of each category, each

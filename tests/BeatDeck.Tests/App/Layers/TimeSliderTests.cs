@@ -1,10 +1,10 @@
 using System.Numerics;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Tests.App.Library;
+namespace BeatDeck.Tests.App.Layers;
 
 public sealed class TimeSliderTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>
 /// Shows and hides the scene objects it references. A reference left unset logs an error and ends

@@ -1,11 +1,11 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Content;
 using BeatDeck.Engine.Ui;
 
-namespace BeatDeck.Tests.App.Library;
+namespace BeatDeck.Tests.App.Layers;
 
 /// <summary>The real main screen headless, past the cover, on the Workspace tab, with a manual audio device.</summary>
 internal sealed class WorkspaceHarness : IDisposable

@@ -1,7 +1,7 @@
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 
-namespace BeatDeck.Tests.App.Library;
+namespace BeatDeck.Tests.App.Layers;
 
 /// <summary>A loaded empty scene on a runtime with a manual audio device, the log in memory.</summary>
 internal sealed class LayerRig : IDisposable

@@ -2,7 +2,7 @@ using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 
-namespace BeatDeck.App.Library;
+namespace BeatDeck.App.Layers;
 
 /// <summary>
 /// Sits on the `Layers` root: the seventeen layer objects under it, each with its looping audio
