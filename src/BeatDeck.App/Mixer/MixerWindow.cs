@@ -19,13 +19,20 @@ public static class MixerWindow
 
     public static void Build(WindowContext context)
     {
-        // The Workspace's browser fills the melody slots too, when the screen has it.
-        var browser = context.Window.Parent?.FindPath("WindowWorkspace/Workspace/Browser")?.GetComponent<BrowserTarget>();
-        var label = browser?.SceneObject.FindPath("Header/BrowserSound")?.GetComponent<Label>();
-        Build(context.Window, MixerAsset.Of(context.Roots), browser, label);
+        // The Workspace's browser fills the melody slots too, once the screen has built it.
+        Build(context.Window, MixerAsset.Of(context.Roots), context.Roots.Links);
     }
 
-    public static SceneObject Build(SceneObject window, AudioMixer mixer, BrowserTarget? browser = null, Label? browserLabel = null)
+    /// <summary>The window with the melody slots' Browse on <paramref name="browser"/> (none when null).</summary>
+    public static SceneObject Build(SceneObject window, AudioMixer mixer, BrowserTarget? browser = null)
+    {
+        if (browser == null) return Build(window, mixer, (WindowLinks?)null);
+        var links = new WindowLinks();
+        links.Publish(browser);
+        return Build(window, mixer, links);
+    }
+
+    private static SceneObject Build(SceneObject window, AudioMixer mixer, WindowLinks? links)
     {
         var root = new SceneObject("Mixer", window);
         root.Transform.Fill();
@@ -40,7 +47,7 @@ public static class MixerWindow
         var side = new SceneObject("Side", root);
         side.Transform.Place(x, Top, RectTransform.ReferenceWidth - Left - x, StripHeight);
         float sideW = RectTransform.ReferenceWidth - Left - x;
-        MelodySwitchPanel.Build(side, mixer, sideW, browser, browserLabel);
+        MelodySwitchPanel.Build(side, mixer, sideW, links);
         SoundCheck(side, mixer, MelodySwitchPanel.Height + Gap, sideW);
         return root;
     }
