@@ -1,4 +1,4 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Recorder;
@@ -84,6 +84,7 @@ public static class MainScreen
         }
 
         BuildTabs(p, windows);
+        p.Roots.Links.Publish(new WindowTabs(o => ShowWindowOf(p, o)));
         yield return ++done / (float)steps;
 
         BuildCover(p);
@@ -241,6 +242,20 @@ public static class MainScreen
             bool first = name == FirstTab;
             t.Toggle.SetIsOnWithoutNotify(first);
             t.Switch.OnChangeValue(first);
+        }
+    }
+
+    private static void ShowWindowOf(ScreenObjects p, SceneObject inside)
+    {
+        foreach (var (tab, window) in p.Windows)
+        {
+            for (var o = inside; o != null; o = o.Parent)
+            {
+                if (o != window) continue;
+                if (tab == RecordTab) p.Shell.GetComponent<MainRecButton>()?.Pressed();
+                else p.Tabs[tab].Toggle.IsOn = true;
+                return;
+            }
         }
     }
 
