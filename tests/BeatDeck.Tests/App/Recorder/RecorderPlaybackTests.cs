@@ -78,7 +78,8 @@ public sealed class RecorderPlaybackTests
         h.Tap("PlayRecording");
         h.Run(0.1);
         var resumed = Frames(h.Output).First(v => v >= 0);
-        Assert.Equal(paused % Period, resumed);
+        // A pause that landed past the right marker, before the frame that turns it, resumes at the left one.
+        Assert.Equal((paused >= 36_000 ? 12_000 : paused) % Period, resumed);
     }
 
     [Fact]
