@@ -1,4 +1,4 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Recorder;
@@ -85,6 +85,7 @@ public static class MainScreen
         }
 
         BuildTabs(p, windows);
+        p.Roots.Links.Publish(new WindowTabs(o => ShowWindowOf(p, o)));
         yield return ++done / (float)steps;
 
         BuildCover(p);
@@ -254,6 +255,20 @@ public static class MainScreen
             if (button.IsInteractable()) button.Press();
         }
         else if (tab.GetComponent<Toggle>() is { } toggle && toggle.IsInteractable()) toggle.IsOn = true;
+    }
+
+    private static void ShowWindowOf(ScreenObjects p, SceneObject inside)
+    {
+        foreach (var (tab, window) in p.Windows)
+        {
+            for (var o = inside; o != null; o = o.Parent)
+            {
+                if (o != window) continue;
+                if (tab == RecordTab) p.Shell.GetComponent<MainRecButton>()?.Pressed();
+                else p.Tabs[tab].Toggle.IsOn = true;
+                return;
+            }
+        }
     }
 
     private static (SceneObject On, SceneObject Off, Toggle Toggle, SceneObject Window) Switch(ScreenObjects p, string tab) =>
