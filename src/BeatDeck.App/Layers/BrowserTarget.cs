@@ -22,6 +22,9 @@ public sealed class BrowserTarget : Component
     [SceneBinding]
     public Label? targetLabel;
 
+    /// <summary>Shows the name of the sound the target now holds.</summary>
+    public Label? SoundLabel { get; set; }
+
     public LayerInfo? Target { get; private set; }
 
     /// <summary>The target when it is not one of the layers (a melody slot), else null.</summary>

@@ -30,7 +30,7 @@ public sealed class LayerRack : Component
     {
         if (root.GetComponent<LayerRack>() is { } built) return built;
         var rack = root.AddComponent<LayerRack>();
-        rack.Mixer = LayerRouting.Build(mixer);
+        rack.Mixer = BeatDeck.App.Mixer.MixerAsset.Build(mixer);
         var objects = new SceneObject[LoopLayers.All.Length];
         var sources = new AudioSource[objects.Length];
         foreach (var layer in LoopLayers.All)

@@ -117,6 +117,7 @@ internal static class WorkspaceBrowser
         sample.bassDrumPack = bands[3];
         target.targetLabel = Widgets.Label(header, "BrowserTarget", "No layer chosen", 14, 100, Width - 28, 26, Theme.Body, color: Theme.Text, bold: true);
         var loaded = Widgets.Label(header, "BrowserSound", "", 14, 128, Width - 28, 26, Theme.Small, color: Theme.Muted);
+        target.SoundLabel = loaded;
         foreach (var card in cards) rack.SetLabels(card.Layer, card.Sound, loaded);
 
         var body = new SceneObject("Body", panel);

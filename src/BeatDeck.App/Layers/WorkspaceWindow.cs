@@ -27,7 +27,8 @@ public static class WorkspaceWindow
 
     public static void Build(WindowContext context)
     {
-        Build(context.Window, LayerRack.Fill(context.Roots));
+        Build(context.Window, LayerRack.Fill(context.Roots), out var browser);
+        context.Roots.Links.Publish(browser);
         // The top bar's layer transport by key, only while this window shows (Pads has its own Space).
         var transport = context.TopBar.FindChild("LayerTransport");
         if (transport == null) return;
@@ -36,12 +37,14 @@ public static class WorkspaceWindow
         keys.Bind(Key.R, transport.FindChild("Randomize")!.GetComponent<Button>()!, context.Window);
     }
 
-    public static SceneObject Build(SceneObject window, LayerRack rack)
+    public static SceneObject Build(SceneObject window, LayerRack rack) => Build(window, rack, out _);
+
+    public static SceneObject Build(SceneObject window, LayerRack rack, out BrowserTarget browser)
     {
         var root = new SceneObject("Workspace", window);
         root.Transform.Fill();
         var cards = WorkspaceRack.Build(root, rack);
-        WorkspaceBrowser.Build(root, rack, cards, WorkspaceRack.Width + 24);
+        browser = WorkspaceBrowser.Build(root, rack, cards, WorkspaceRack.Width + 24);
         BuildTips(root);
         return root;
     }

@@ -1,3 +1,4 @@
+using BeatDeck.App.Shell;
 using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;

@@ -15,7 +15,7 @@ namespace BeatDeck.Desktop.Sdl;
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
-    public const int MinWidth = 960, MinHeight = 540;
+    public const int MinWidth = WindowLimits.MinWidth, MinHeight = WindowLimits.MinHeight;
 
     private readonly SDL_Window* _window;
     private readonly SDL_Renderer* _renderer;

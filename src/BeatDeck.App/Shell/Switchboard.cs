@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
-using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 
-namespace BeatDeck.App.Layers;
+namespace BeatDeck.App.Shell;
 
 /// <summary>
 /// Shows and hides the scene objects it references. A reference left unset logs an error and ends
@@ -16,6 +15,14 @@ public abstract class Switchboard : Component
 
     protected bool Set(SceneObject? o, bool active, [CallerArgumentExpression(nameof(o))] string field = "") =>
         Unset.SetActive(this, o, field, active);
+
+    /// <summary>Sets a referenced toggle as a tap would (its listeners hear a change).</summary>
+    protected bool Turn(Engine.Ui.Toggle? t, bool on, [CallerArgumentExpression(nameof(t))] string field = "")
+    {
+        if (t == null) return Missing(field);
+        t.IsOn = on;
+        return true;
+    }
 
     /// <summary>Shows entry <paramref name="k"/>, then hides the others in order.</summary>
     protected bool ShowOnly(int k, params ReadOnlySpan<(SceneObject? Object, string Field)> entries)
