@@ -1,3 +1,4 @@
+using BeatDeck.App.Beats;
 using BeatDeck.App.Library;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Mixer;
@@ -84,6 +85,8 @@ public static class MainScreen
         }
 
         BuildTabs(p, windows);
+        // The beat is kept once every window is built; it reads and writes them all.
+        p.Shell.AddComponent<BeatStore>();
         yield return ++done / (float)steps;
 
         BuildCover(p);
