@@ -1,5 +1,5 @@
 using System.Globalization;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Storage;
@@ -74,7 +74,7 @@ public sealed class Beat
     public static Dictionary<string, float> DefaultMixer()
     {
         var d = new Dictionary<string, float>(StringComparer.Ordinal);
-        foreach (var (name, _, _) in MixerAsset.Parameters) d[name] = 0f;
+        foreach (var p in MixerAsset.Parameters) d[p.Name] = p.Default;
         return d;
     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine;
@@ -203,7 +203,8 @@ public sealed class BeatScene
             if (t != null) t.IsOn = v >= 0.5f;
             else s!.Value = v;
         }
-        foreach (var (n, v) in beat.Mixer) _mixer.SetFloat(n, v);
+        var table = MixerParameters.Of(_mixer);
+        foreach (var (n, v) in beat.Mixer) table.Set(n, v);
         for (int k = 0; k < Beat.MelodySlots; k++)
             if (_melodyRows[k] is { } row) Load(row, row.GetComponent<AudioSource>(), beat.Melody[k], row.FindChild("Sound")?.GetComponent<Label>());
         _melody?.SelectSlot(beat.MelodySelected);
