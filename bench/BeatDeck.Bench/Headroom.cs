@@ -1,5 +1,5 @@
 using System.Globalization;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
