@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Sounds;
 
 namespace BeatDeck.Bench;

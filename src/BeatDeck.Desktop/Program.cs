@@ -18,12 +18,18 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "export-library") return ExportLibraryCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "audio-soak") return AudioSoak.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fingerprints") return FingerprintsCommand.Run(args[1..]);
         return Run(args, Console.Out, Console.Error);
     }
 
     /// <summary>The whole app for a command line; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args is ["--version"])
+        {
+            stdout.WriteLine("BeatDeck " + App.Shell.AppVersion.Text);
+            return ExitOk;
+        }
         var parsed = CommandLine.Parse(args);
         if (parsed.Options is not { } o)
         {

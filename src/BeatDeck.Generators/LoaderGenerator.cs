@@ -28,7 +28,7 @@ public sealed class LoaderGenerator : IIncrementalGenerator
             provider.GlobalOptions.TryGetValue("build_property.RootNamespace", out var ns);
             return (Wanted: wanted ?? "", Namespace: string.IsNullOrEmpty(ns) ? "BeatDeck.App" : ns!);
         });
-        context.RegisterSourceOutput(settings, (spc, s) => Emit(spc, s.Wanted, s.Namespace + ".Library"));
+        context.RegisterSourceOutput(settings, (spc, s) => Emit(spc, s.Wanted, s.Namespace + ".Layers"));
     }
 
     private static void Emit(SourceProductionContext spc, string wanted, string ns)

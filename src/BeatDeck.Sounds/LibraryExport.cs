@@ -96,7 +96,7 @@ public static class LibraryExport
         }
     }
 
-    private static int CostRank(SoundKind c) => c switch
+    internal static int CostRank(SoundKind c) => c switch
     {
         SoundKind.Melody or SoundKind.Starter => 0,
         SoundKind.DrumRoll or SoundKind.DrumSetLoop or SoundKind.BassDrumLoop => 1,

@@ -1,4 +1,4 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;

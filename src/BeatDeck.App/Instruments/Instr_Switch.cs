@@ -4,7 +4,7 @@ using BeatDeck.Engine;
 namespace BeatDeck.App.Instruments;
 
 /// <summary>The Keys | Effects switch: one of the two panels shown at a time.</summary>
-public sealed class Instr_Switch : Component
+public sealed class Instr_Switch : Switchboard
 {
     [SceneBinding] public SceneObject? instr;
     [SceneBinding] public SceneObject? efx;
@@ -12,12 +12,12 @@ public sealed class Instr_Switch : Component
     [SceneBinding]
     public void Switch_To_FX()
     {
-        if (Unset.SetActive(this, efx, nameof(efx), true)) Unset.SetActive(this, instr, nameof(instr), false);
+        if (Show(efx)) Hide(instr);
     }
 
     [SceneBinding]
     public void Switch_To_Instr()
     {
-        if (Unset.SetActive(this, instr, nameof(instr), true)) Unset.SetActive(this, efx, nameof(efx), false);
+        if (Show(instr)) Hide(efx);
     }
 }

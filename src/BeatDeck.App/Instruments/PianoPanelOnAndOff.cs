@@ -5,7 +5,7 @@ using BeatDeck.Engine.Ui;
 namespace BeatDeck.App.Instruments;
 
 /// <summary>The "Drum pads" toggle: on swaps the keyboard panel for the other panel, off swaps back.</summary>
-public sealed class PianoPanelOnAndOff : Component
+public sealed class PianoPanelOnAndOff : Switchboard
 {
     [SceneBinding] public SceneObject? lowerWindow;
     [SceneBinding] public SceneObject? otherWindow;
@@ -20,17 +20,6 @@ public sealed class PianoPanelOnAndOff : Component
             return;
         }
         bool on = toggle.IsOn;
-        if (lowerWindow == null)
-        {
-            Unset.Report(this, nameof(lowerWindow));
-            return;
-        }
-        lowerWindow.SetActive(!on);
-        if (otherWindow == null)
-        {
-            Unset.Report(this, nameof(otherWindow));
-            return;
-        }
-        otherWindow.SetActive(on);
+        if (Set(lowerWindow, !on)) Set(otherWindow, on);
     }
 }

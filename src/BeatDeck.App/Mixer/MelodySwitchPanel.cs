@@ -1,5 +1,6 @@
 using System.Globalization;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
@@ -46,9 +47,8 @@ public static class MelodySwitchPanel
         public BrowserTarget? browser;
         [SceneBinding]
         public SceneObject? slot;
-        /// <summary>The tab that shows the browser's window; found when first needed (the tabs come after the windows).</summary>
-        public Toggle? workspaceTab;
-        public string workspaceTabPath = "Main/TopBar/Tabs/TabWorkspace";
+        /// <summary>Shows the browser's window (the main screen's tabs; none where a test builds the window alone).</summary>
+        public WindowTabs? tabs;
 
         [SceneBinding]
         public void Browse()
@@ -58,17 +58,17 @@ public static class MelodySwitchPanel
                 Shell.Unset.Report(this, browser == null ? nameof(browser) : nameof(slot));
                 return;
             }
-            workspaceTab ??= SceneManager.ActiveScene?.FindAny(workspaceTabPath)?.GetComponent<Toggle>();
             if (!browser.Open(new ExtraTarget("Melody slot " + slot.Name[SlotName.Length..], LayerSection.Melodies, slot)))
             {
                 Log.Write("SlotBrowse: the browser cannot open here");
                 return;
             }
-            if (workspaceTab != null) workspaceTab.IsOn = true;
+            tabs?.ShowWindowOf(browser.SceneObject);
         }
     }
 
-    public static ParentMusicChanger Build(SceneObject side, AudioMixer mixer, float w, BrowserTarget? browser = null, Label? browserLabel = null)
+    /// <summary>The panel; with <paramref name="links"/> each slot gets a Browse on the Workspace's browser once that is built.</summary>
+    public static ParentMusicChanger Build(SceneObject side, AudioMixer mixer, float w, WindowLinks? links = null)
     {
         var panel = Widgets.Panel(side, "MelodySwitch", 0, 0, w, Height).SceneObject;
         Widgets.Shape(panel, "Stripe", 12, 0, w - 24, 5, Palette.Melody, ImageShape.Rounded, 2);
@@ -78,7 +78,7 @@ public static class MelodySwitchPanel
         var lamps = new SceneObject[10];
         for (int k = 1; k <= ParentMusicChanger.Count; k++)
         {
-            var (lit, dark) = SlotRow(panel, sw, k, w, melodyGroup, browser, browserLabel);
+            var (lit, dark) = SlotRow(panel, sw, k, w, melodyGroup, links);
             lamps[2 * (k - 1)] = lit;
             lamps[2 * (k - 1) + 1] = dark;
         }
@@ -107,7 +107,7 @@ public static class MelodySwitchPanel
     }
 
     private static (SceneObject Lit, SceneObject Dark) SlotRow(SceneObject panel, ParentMusicChanger sw, int k, float w, AudioMixerGroup group,
-        BrowserTarget? browser, Label? browserLabel)
+        WindowLinks? links)
     {
         float y = RowsTop + (k - 1) * (RowHeight + RowGap);
         var row = Widgets.Panel(panel, SlotName + k, 18, y, w - 36, RowHeight, raised: true).SceneObject;
@@ -130,24 +130,30 @@ public static class MelodySwitchPanel
         lit.Glow = 8;
         var dark = Widgets.Shape(row, "MelodyLamp" + k + "Off", 14, (RowHeight - 18) / 2, 18, 18, Theme.Outline, ImageShape.Circle);
         Widgets.Label(row, "Number", k.ToString(CultureInfo.InvariantCulture), 40, 0, 24, RowHeight, Theme.Body, TextAlign.Center, Palette.Melody, bold: true);
-        float browseW = browser == null ? 0 : 96;
+        float browseW = links == null ? 0 : 96;
         var sound = Widgets.Label(row, "Sound", "Empty", 70, 8, w - 36 - 70 - 12 - browseW, RowHeight - 16, Theme.Small, TextAlign.Left, Theme.Text);
         sound.Wrap = true;
-        // The slot's own label stands in for the browser's when there is no browser to show the name.
-        browserLabel ??= sound;
+        // The slot's own label stands in for the browser's until there is a browser to show the name.
+        var loaders = new List<Component>();
         foreach (var folder in LoopLayers.FoldersOf(LayerSection.Melodies))
         {
             var loader = row.AddComponent(LoaderBindings.Type(folder.KitLoader)!);
-            LoaderBindings.SetLabels(loader, sound, browserLabel);
+            LoaderBindings.SetLabels(loader, sound, sound);
+            loaders.Add(loader);
         }
-        if (browser != null)
+        if (links != null)
         {
             var button = Widgets.Button(row, "Browse", "Browse", w - 36 - 12 - browseW + 12, 14, browseW - 12, RowHeight - 28);
             button.Tooltip = "Pick this slot's melody in the browser";
             var pick = button.SceneObject.AddComponent<SlotBrowse>();
-            pick.browser = browser;
             pick.slot = row;
             button.OnClick.AddListener(pick.Browse);
+            links.When<BrowserTarget>(browser =>
+            {
+                pick.browser = browser;
+                foreach (var loader in loaders) LoaderBindings.SetLabels(loader, sound, browser.SoundLabel ?? sound);
+            });
+            links.When<WindowTabs>(tabs => pick.tabs = tabs);
         }
         return (lit.SceneObject, dark.SceneObject);
     }

@@ -1,13 +1,14 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine.Audio;
 
 namespace BeatDeck.App.Mixer;
 
 /// <summary>
-/// The main screen's mixer, made once with the scene: Master, the five section groups under it and
-/// a group per layer under its section, a group for the keys, and exactly the 25 parameters the
-/// controls write. Every parameter starts at 0: all groups at full level, no boost, normal pitch.
+/// The main screen's mixer, made once with the scene, and the one place its groups and parameters
+/// are made: Master, the five section groups under it and a group per layer under its section, a
+/// group for the keys, and the table of the parameters the controls write (<see cref="Parameters"/>).
+/// Every parameter starts at its default: all groups at full level, no boost, normal pitch.
 /// </summary>
 public static class MixerAsset
 {
@@ -18,17 +19,31 @@ public static class MixerAsset
     /// <summary>Corner of the master's low shelf: "BassBoost" 8 lifts 60 Hz by about 8 dB and leaves the mids alone.</summary>
     public const float BassBoostCorner = 200f;
 
-    /// <summary>The exposed parameters: name, group, what it sets.</summary>
-    public static readonly IReadOnlyList<(string Name, string Group, MixerValue Kind)> Parameters = BuildTable();
+    /// <summary>The effects of a group the table's rows name.</summary>
+    public const string Gain = "Gain", LowShelf = "LowShelf", Pitch = "Pitch";
+
+    /// <summary>Every group but the master, parents before children: (name, parent).</summary>
+    public static readonly IReadOnlyList<(string Name, string Parent)> Groups = BuildGroups();
+
+    /// <summary>The parameters, one row each: the layer mutes, the section levels, then the master's.</summary>
+    public static readonly IReadOnlyList<MixerParameter> Parameters = BuildTable();
 
     /// <summary>The mixer with its groups and parameters (on <paramref name="mixer"/> when given, adding what it lacks).</summary>
     public static AudioMixer Build(AudioMixer? mixer = null)
     {
-        mixer = LayerRouting.Build(mixer ?? new AudioMixer(Name));
-        if (mixer.FindGroup(KeysGroup) == null) mixer.AddGroup(KeysGroup);
+        mixer ??= new AudioMixer(Name);
+        foreach (var (name, parent) in Groups)
+        {
+            if (mixer.FindGroup(name) == null) mixer.AddGroup(name, parent == "Master" ? mixer.Master : mixer.FindGroup(parent));
+        }
         mixer.Master.LowShelfFrequency = BassBoostCorner;
-        foreach (var (name, group, kind) in Parameters)
-            mixer.Expose(name, mixer.FindGroup(group)!, kind);
+        foreach (var p in Parameters)
+            mixer.Expose(p.Name, mixer.FindGroup(p.Group)!, p.Effect switch
+            {
+                LowShelf => MixerValue.LowShelfGain,
+                Pitch => MixerValue.Pitch,
+                _ => MixerValue.Volume,
+            });
         return mixer;
     }
 
@@ -40,19 +55,36 @@ public static class MixerAsset
     }
 
     /// <summary>Where the keyboard's keys play: their own group under the master.</summary>
-    public static AudioMixerGroup Keys(AudioMixer mixer) => mixer.FindGroup(KeysGroup) ?? mixer.AddGroup(KeysGroup);
+    public static AudioMixerGroup Keys(AudioMixer mixer) => Group(mixer, KeysGroup);
 
     /// <summary>Where the drum and effect pads play: the drum-kit section, so "Pads on" and the drum-kit level act on them.</summary>
-    public static AudioMixerGroup DrumKit(AudioMixer mixer) => mixer.FindGroup(DrumKitGroup) ?? mixer.AddGroup(DrumKitGroup);
+    public static AudioMixerGroup DrumKit(AudioMixer mixer) => Group(mixer, DrumKitGroup);
 
-    private static List<(string, string, MixerValue)> BuildTable()
+    private static AudioMixerGroup Group(AudioMixer mixer, string name) => mixer.FindGroup(name) ?? Build(mixer).FindGroup(name)!;
+
+    private static List<(string, string)> BuildGroups()
     {
-        var table = new List<(string, string, MixerValue)>();
-        foreach (var layer in LoopLayers.All) table.Add((layer.MuteParameter, layer.Name, MixerValue.Volume));
-        foreach (var section in LoopLayers.Sections) table.Add((section.VolumeParameter, section.Group, MixerValue.Volume));
-        table.Add(("MasterVol", "Master", MixerValue.Volume));
-        table.Add(("BassBoost", "Master", MixerValue.LowShelfGain));
-        table.Add(("Pitch", "Master", MixerValue.Pitch));
+        var groups = new List<(string, string)>();
+        foreach (var section in LoopLayers.Sections)
+        {
+            groups.Add((section.Group, "Master"));
+            foreach (var layer in LoopLayers.In(section.Section)) groups.Add((layer.Name, section.Group));
+        }
+        groups.Add((KeysGroup, "Master"));
+        return groups;
+    }
+
+    private static List<MixerParameter> BuildTable()
+    {
+        const float Silent = AudioMixerGroup.SilentDb;
+        var table = new List<MixerParameter>();
+        // A mute is its layer group's level: 0 heard, −80 silent.
+        foreach (var layer in LoopLayers.All) table.Add(new(layer.MuteParameter, layer.Name, Gain, Silent, 0, 0, ParameterMapping.Decibels));
+        foreach (var section in LoopLayers.Sections) table.Add(new(section.VolumeParameter, section.Group, Gain, Silent, 0, 0, ParameterMapping.Decibels));
+        table.Add(new("MasterVol", "Master", Gain, Silent, 0, 0, ParameterMapping.Decibels));
+        table.Add(new("BassBoost", "Master", LowShelf, 0, 8, 0, ParameterMapping.Linear));
+        // The pitch fader's range: half speed to double speed.
+        table.Add(new("Pitch", "Master", Pitch, -301.03f, 301.03f, 0, ParameterMapping.PitchFactor));
         return table;
     }
 }

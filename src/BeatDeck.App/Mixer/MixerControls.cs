@@ -18,9 +18,11 @@ public abstract class MixerToggle : Component
     /// <summary>The exposed parameter this toggle writes.</summary>
     public abstract string Parameter { get; }
 
-    protected virtual float OnValue => 0f;
+    /// <summary>What the toggle writes when on.</summary>
+    public virtual float OnValue => 0f;
 
-    protected virtual float OffValue => AudioMixerGroup.SilentDb;
+    /// <summary>What the toggle writes when off; any other value shows it on.</summary>
+    public virtual float OffValue => AudioMixerGroup.SilentDb;
 
     /// <summary>Reads the toggle on this object now and writes the matching value.</summary>
     [SceneBinding]
@@ -72,8 +74,8 @@ public sealed class DrumRoll : MixerToggle { public override string Parameter =>
 public sealed class BassBooster : MixerToggle
 {
     public override string Parameter => "BassBoost";
-    protected override float OnValue => 8f;
-    protected override float OffValue => 0f;
+    public override float OnValue => 8f;
+    public override float OffValue => 0f;
 }
 
 /// <summary>"Pads on": the drum-kit group, pads included, at full level or silent. The drum-kit slider writes the same parameter; the last write wins.</summary>

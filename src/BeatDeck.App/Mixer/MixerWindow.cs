@@ -1,5 +1,5 @@
 using System.Globalization;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -19,13 +19,20 @@ public static class MixerWindow
 
     public static void Build(WindowContext context)
     {
-        // The Workspace's browser fills the melody slots too, when the screen has it.
-        var browser = context.Window.Parent?.FindPath("WindowWorkspace/Workspace/Browser")?.GetComponent<BrowserTarget>();
-        var label = browser?.SceneObject.FindPath("Header/BrowserSound")?.GetComponent<Label>();
-        Build(context.Window, MixerAsset.Of(context.Roots), browser, label);
+        // The Workspace's browser fills the melody slots too, once the screen has built it.
+        Build(context.Window, MixerAsset.Of(context.Roots), context.Roots.Links);
     }
 
-    public static SceneObject Build(SceneObject window, AudioMixer mixer, BrowserTarget? browser = null, Label? browserLabel = null)
+    /// <summary>The window with the melody slots' Browse on <paramref name="browser"/> (none when null).</summary>
+    public static SceneObject Build(SceneObject window, AudioMixer mixer, BrowserTarget? browser = null)
+    {
+        if (browser == null) return Build(window, mixer, (WindowLinks?)null);
+        var links = new WindowLinks();
+        links.Publish(browser);
+        return Build(window, mixer, links);
+    }
+
+    private static SceneObject Build(SceneObject window, AudioMixer mixer, WindowLinks? links)
     {
         var root = new SceneObject("Mixer", window);
         root.Transform.Fill();
@@ -40,7 +47,7 @@ public static class MixerWindow
         var side = new SceneObject("Side", root);
         side.Transform.Place(x, Top, RectTransform.ReferenceWidth - Left - x, StripHeight);
         float sideW = RectTransform.ReferenceWidth - Left - x;
-        MelodySwitchPanel.Build(side, mixer, sideW, browser, browserLabel);
+        MelodySwitchPanel.Build(side, mixer, sideW, links);
         SoundCheck(side, mixer, MelodySwitchPanel.Height + Gap, sideW);
         return root;
     }
@@ -55,6 +62,7 @@ public static class MixerWindow
 
     private static void SectionStrip(SceneObject root, SectionInfo section, AudioMixer mixer, float x)
     {
+        var table = MixerParameters.Of(mixer);
         var strip = Strip(root, "Strip_" + section.Group, section.Title, section.Colour, x, StripWidth);
         var layers = LoopLayers.In(section.Section).ToArray();
         // The mutes, two a row, lit while the layer is heard.
@@ -68,6 +76,7 @@ public static class MixerWindow
             var control = (MixerToggle)toggle.SceneObject.AddComponent(type);
             control.mixer = mixer;
             toggle.ValueChanged.AddListener(_ => control.OnChangeValue());
+            ParameterBinding.Switch(toggle, table, control.Parameter, control.OffValue);
         }
         if (section.Section == LayerSection.DrumKits)
         {
@@ -76,18 +85,21 @@ public static class MixerWindow
             var control = pads.SceneObject.AddComponent<OnAndOffMasterPAds>();
             control.mixer = mixer;
             pads.ValueChanged.AddListener(_ => control.OnChangeValue());
+            ParameterBinding.Switch(pads, table, control.Parameter, control.OffValue);
         }
 
         var slider = Fader(strip, SliderClass(section.Section).Name, 26, FaderTop, VolumeMin, VolumeMax, 1f, section.Colour);
         slider.Tooltip = section.Title + " level: drag, wheel, double-click for 100%";
         var level = (MixerSlider)slider.SceneObject.AddComponent(SliderClass(section.Section));
         BindLevel(level, mixer, slider);
-        ValueLabel(strip, slider, 14, FaderTop + FaderHeight + 12, StripWidth - 28);
+        var shown = ValueLabel(strip, slider, 14, FaderTop + FaderHeight + 12, StripWidth - 28);
+        Bind(slider, table, level.Parameter, shown);
         Meter(strip, "Meter", 26 + FaderWidth + 22, mixer.FindGroup(section.Group)!, section.Colour);
     }
 
     private static void MasterStrip(SceneObject root, AudioMixer mixer, float x)
     {
+        var table = MixerParameters.Of(mixer);
         var strip = Strip(root, "Strip_Master", "Master", Theme.Text, x, MasterWidth);
         var boost = LitToggle(strip, nameof(BassBooster), "Bass boost", 14, 56, MasterWidth - 28, 44, Palette.BassDrum);
         boost.Tooltip = "Lift the low end by 8 dB";
@@ -95,6 +107,7 @@ public static class MixerWindow
         booster.mixer = mixer;
         boost.SetIsOnWithoutNotify(false);
         boost.ValueChanged.AddListener(_ => booster.OnChangeValue());
+        ParameterBinding.Switch(boost, table, booster.Parameter, booster.OffValue);
 
         Widgets.Label(strip, "VolumeCaption", "Volume", 14, FaderTop - 34, 110, 24, Theme.Small, TextAlign.Center, Theme.Muted);
         var volume = Fader(strip, nameof(MasterVol), 40, FaderTop, VolumeMin, VolumeMax, 1f, Theme.Text);
@@ -102,7 +115,7 @@ public static class MixerWindow
         var master = volume.SceneObject.AddComponent<MasterVol>();
         master.masterMixer = mixer;
         volume.ValueChanged.AddListener(master.SetMasterLv);
-        ValueLabel(strip, volume, 14, FaderTop + FaderHeight + 12, 110);
+        Bind(volume, table, master.Parameter, ValueLabel(strip, volume, 14, FaderTop + FaderHeight + 12, 110));
         Meter(strip, "Meter", 40 + FaderWidth + 14, mixer.Master, Palette.Melody);
 
         Widgets.Label(strip, "PitchCaption", "Pitch", 150, FaderTop - 34, 98, 24, Theme.Small, TextAlign.Center, Theme.Muted);
@@ -113,6 +126,15 @@ public static class MixerWindow
         pitch.ValueChanged.AddListener(pitchControl.SetMasterPitch);
         var factor = Widgets.Label(strip, nameof(PitchMaster) + "Value", FactorText(1f), 150, FaderTop + FaderHeight + 12, 98, 28, Theme.Body, TextAlign.Center, Theme.Text, bold: true);
         pitch.ValueChanged.AddListener(v => factor.Text = FactorText(v));
+        Bind(pitch, table, pitchControl.Parameter, v => factor.Text = FactorText(v));
+    }
+
+    /// <summary>Binds a fader to its parameter both ways: its press-to-release is one gesture, a value set from code moves it and <paramref name="shown"/>.</summary>
+    private static void Bind(MixerFader fader, MixerParameters table, string parameter, Action<float> shown)
+    {
+        fader.Parameters = table;
+        fader.Parameter = parameter;
+        ParameterBinding.Fader(fader, table, parameter, shown);
     }
 
     /// <summary>The pitch label: the speed factor, "×1.00".</summary>
@@ -164,7 +186,7 @@ public static class MixerWindow
     }
 
     /// <summary>A tall vertical fader: a track, a fill from the bottom to the value and a cap.</summary>
-    internal static Slider Fader(SceneObject parent, string name, float x, float y, float min, float max, float start, Color colour)
+    internal static MixerFader Fader(SceneObject parent, string name, float x, float y, float min, float max, float start, Color colour)
     {
         var o = new SceneObject(name, parent);
         // The cap's centre travels the whole height; the hit area is a little wider than the cap.
@@ -184,7 +206,7 @@ public static class MixerWindow
         cap.Color = Theme.Text;
         cap.RaycastTarget = false;
         Widgets.Shape(capObj, "Line", 6, 10, FaderWidth - 12, 2, colour, ImageShape.Rounded, 1);
-        var s = o.AddComponent<Slider>();
+        var s = o.AddComponent<MixerFader>();
         s.Direction = SliderDirection.BottomToTop;
         s.TargetGraphic = cap;
         s.FillRect = fill.Transform;
@@ -198,11 +220,13 @@ public static class MixerWindow
     }
 
     /// <summary>The percentage under a level fader.</summary>
-    private static void ValueLabel(SceneObject strip, Slider slider, float x, float y, float w)
+    private static Action<float> ValueLabel(SceneObject strip, Slider slider, float x, float y, float w)
     {
         var label = Widgets.Label(strip, slider.SceneObject.Name + "Value", "100%", x, y, w, 28, Theme.Body, TextAlign.Center, Theme.Text, bold: true);
         var show = label.SceneObject.AddComponent<ShowValueScript>();
+        show.percentageText = label;
         slider.ValueChanged.AddListener(show.textUpdate);
+        return show.textUpdate;
     }
 
     /// <summary>A vertical meter of <paramref name="group"/> beside a fader, with dB marks.</summary>

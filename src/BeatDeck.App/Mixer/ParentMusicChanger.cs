@@ -1,4 +1,5 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Shell;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 

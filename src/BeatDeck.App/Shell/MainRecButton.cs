@@ -8,7 +8,7 @@ namespace BeatDeck.App.Shell;
 /// window and hides the other three, then sets the tab toggles as a tap would (each toggle that
 /// changes tells its listeners).
 /// </summary>
-public sealed class MainRecButton : Component
+public sealed class MainRecButton : Switchboard
 {
     [SceneBinding] public SceneObject? recordBarOn;
     [SceneBinding] public SceneObject? recordBarOff;
@@ -30,35 +30,22 @@ public sealed class MainRecButton : Component
     [SceneBinding]
     public void Pressed()
     {
-        if (!Set(recordBarOn, nameof(recordBarOn), true)) return;
-        if (!Set(workSpaceOff, nameof(workSpaceOff), true)) return;
-        if (!Set(effectsOff, nameof(effectsOff), true)) return;
-        if (!Set(mixerOff, nameof(mixerOff), true)) return;
-        if (!Set(win4, nameof(win4), true)) return;
-        if (!Set(recordBarOff, nameof(recordBarOff), false)) return;
-        if (!Set(workSpaceOn, nameof(workSpaceOn), false)) return;
-        if (!Set(effectsOn, nameof(effectsOn), false)) return;
-        if (!Set(mixerOn, nameof(mixerOn), false)) return;
-        if (!Set(win1, nameof(win1), false)) return;
-        if (!Set(win2, nameof(win2), false)) return;
-        if (!Set(win3, nameof(win3), false)) return;
+        if (!Show(recordBarOn)) return;
+        if (!Show(workSpaceOff)) return;
+        if (!Show(effectsOff)) return;
+        if (!Show(mixerOff)) return;
+        if (!Show(win4)) return;
+        if (!Hide(recordBarOff)) return;
+        if (!Hide(workSpaceOn)) return;
+        if (!Hide(effectsOn)) return;
+        if (!Hide(mixerOn)) return;
+        if (!Hide(win1)) return;
+        if (!Hide(win2)) return;
+        if (!Hide(win3)) return;
 
-        if (!Turn(rec, nameof(rec), true)) return;
-        if (!Turn(workSpace, nameof(workSpace), false)) return;
-        if (!Turn(mixer, nameof(mixer), false)) return;
-        Turn(effects, nameof(effects), false);
-    }
-
-    private bool Set(SceneObject? o, string field, bool active) => Unset.SetActive(this, o, field, active);
-
-    private bool Turn(Toggle? t, string field, bool on)
-    {
-        if (t == null)
-        {
-            Unset.Report(this, field);
-            return false;
-        }
-        t.IsOn = on;
-        return true;
+        if (!Turn(rec, true)) return;
+        if (!Turn(workSpace, false)) return;
+        if (!Turn(mixer, false)) return;
+        Turn(effects, false);
     }
 }

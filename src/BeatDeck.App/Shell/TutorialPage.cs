@@ -5,12 +5,12 @@ namespace BeatDeck.App.Shell;
 
 /// <summary>
 /// Where the tutorial page is: the address given on the command line, else the preference
-/// "tutorialsUrl", else the page shipped with the app (docs/tutorial.html) as a file URL.
+/// "tutorialsUrl", else the page shipped with the app (assets/tutorial/tutorial.html) as a file URL.
 /// </summary>
 public static class TutorialPage
 {
     public const string PreferenceKey = "tutorialsUrl";
-    public const string ShippedFile = "docs/tutorial.html";
+    public const string ShippedFile = "assets/tutorial/tutorial.html";
 
     public static string Address(Runtime runtime)
     {
@@ -30,7 +30,7 @@ public static class TutorialPage
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile);
 
     /// <summary>
-    /// A local file is opened only when it is a page of the app's own docs folder: the browser
+    /// A local file is opened only when it is a page of the app's own tutorial folder: the browser
     /// hands any other file to whatever program opens it.
     /// </summary>
     public static bool IsShippedPage(string address, string baseDirectory)

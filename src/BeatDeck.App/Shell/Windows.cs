@@ -21,6 +21,46 @@ public sealed class SharedRoots
 
     /// <summary>The app's mixer (Mixer/MixerAsset): the main screen makes it with the roots; null only where a test builds a window alone.</summary>
     public AudioMixer? Mixer { get; set; }
+
+    /// <summary>What one window offers the others (the Workspace's browser, the tabs), by type.</summary>
+    public WindowLinks Links { get; } = new();
+}
+
+/// <summary>
+/// Typed references between windows: a window publishes what it offers, another asks for it by type
+/// and is handed it as soon as it exists, so the order of the window table does not matter.
+/// </summary>
+public sealed class WindowLinks
+{
+    private readonly Dictionary<Type, object> published = new();
+    private readonly Dictionary<Type, List<Action<object>>> waiting = new();
+
+    public void Publish<T>(T offer) where T : class
+    {
+        published[typeof(T)] = offer;
+        if (!waiting.Remove(typeof(T), out var list)) return;
+        foreach (var ready in list) ready(offer);
+    }
+
+    /// <summary>Runs <paramref name="ready"/> with the published <typeparamref name="T"/>, now or when it is published.</summary>
+    public void When<T>(Action<T> ready) where T : class
+    {
+        if (published.TryGetValue(typeof(T), out var offer))
+        {
+            ready((T)offer);
+            return;
+        }
+        if (!waiting.TryGetValue(typeof(T), out var list)) waiting[typeof(T)] = list = new();
+        list.Add(o => ready((T)o));
+    }
+
+    public T? Get<T>() where T : class => published.TryGetValue(typeof(T), out var offer) ? (T)offer : null;
+}
+
+/// <summary>Shows the window of the main screen that holds an object, as a click on its tab would.</summary>
+public sealed class WindowTabs(Action<SceneObject> show)
+{
+    public void ShowWindowOf(SceneObject inside) => show(inside);
 }
 
 /// <summary>What a window's builder gets: its own parent object (already filling the area under the top bar), the shared roots and the top bar.</summary>
@@ -28,9 +68,13 @@ public sealed record WindowContext(SceneObject Window, SharedRoots Roots, SceneO
 {
     /// <summary>The window's tab name (its object is "Window" + tab).</summary>
     public string Tab => Window.Name["Window".Length..];
+
+    /// <summary>The top bar's items: add a control or a group to it (<see cref="TopBarItems.Add(SceneObject, TopBarSide, int)"/>).</summary>
+    public TopBarItems Bar => TopBar.GetComponent<TopBarItems>()
+        ?? throw new InvalidOperationException("the top bar has no item row");
 }
 
-/// <summary>Fills one window of the main screen. Lives with its subsystem (Sequencer/, Library/, Mixer/, Recorder/ ...).</summary>
+/// <summary>Fills one window of the main screen. Lives with its subsystem (Sequencer/, Layers/, Mixer/, Recorder/ ...).</summary>
 public delegate void WindowBuilder(WindowContext context);
 
 /// <summary>

@@ -11,6 +11,9 @@ public enum MixerValue
     Pitch,
 }
 
+/// <summary>One exposed parameter's move: its name, the value before and the value now.</summary>
+public readonly record struct MixerChange(string Name, float Old, float New);
+
 /// <summary>
 /// A tree of groups ending at <see cref="Master"/>, with named parameters exposed for the app to
 /// write. Defined in code; its groups render on the engine of the first source routed to it.
@@ -73,17 +76,26 @@ public sealed class AudioMixer
 
     public IReadOnlyCollection<string> ExposedParameters => _exposed.Keys;
 
+    /// <summary>
+    /// An exposed parameter took a new value through <see cref="SetFloat"/> (main thread, after the
+    /// value is stored; a write that leaves the value as it was raises nothing).
+    /// </summary>
+    public event Action<MixerChange>? ParameterChanged;
+
     /// <summary>Sets an exposed parameter. False, with nothing changed, for a name not exposed or a value that is not a number.</summary>
     public bool SetFloat(string name, float value)
     {
         if (name == null || !_exposed.TryGetValue(name, out var p)) return false;
         if (float.IsNaN(value)) return false;
+        GetFloat(name, out float old);
         switch (p.Kind)
         {
             case MixerValue.Volume: p.Group.Volume = value; break;
             case MixerValue.LowShelfGain: p.Group.LowShelfGain = value; break;
             case MixerValue.Pitch: p.Group.Pitch = value; break;
         }
+        GetFloat(name, out float now);
+        if (now != old) ParameterChanged?.Invoke(new MixerChange(name, old, now));
         return true;
     }
 

@@ -7,6 +7,12 @@ public interface IContentStore
 {
     /// <summary>The clip at that path, or null; a clip is named by the last component of its path.</summary>
     AudioClip? Load(string path);
+
+    /// <summary>
+    /// The clip at that path rendered at <paramref name="timing"/>. A store whose clips are
+    /// recordings has one version of each and hands that out at any timing.
+    /// </summary>
+    AudioClip? Load(string path, LoopTiming timing) => Load(path);
 }
 
 /// <summary>Clips added by hand: tests and small scenes.</summary>

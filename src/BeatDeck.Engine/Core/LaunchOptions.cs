@@ -12,7 +12,7 @@ public sealed class LaunchOptions
     /// <summary>The tutorial page's address from the command line (null: the preference or the shipped page).</summary>
     public string? TutorialsUrl { get; set; }
 
-    /// <summary>Folder of the app's own shipped files (assets/, docs/).</summary>
+    /// <summary>Folder of the app's own shipped files (assets/, with the fonts and the tutorial page).</summary>
     public string BaseDirectory { get; set; } = AppContext.BaseDirectory;
 }
 

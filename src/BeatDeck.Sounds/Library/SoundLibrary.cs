@@ -46,24 +46,33 @@ public sealed class SoundLibrary : IContentStore
     /// <summary>How many times an item was rendered for a lookup (not counting <see cref="Render(string)"/>).</summary>
     public int RenderCount => Volatile.Read(ref _renders);
 
-    public AudioClip? Load(string path)
+    public AudioClip? Load(string path) => Load(path, LoopTiming.Standard);
+
+    /// <summary>
+    /// The item at <paramref name="path"/> rendered at <paramref name="timing"/>: a loop has one cached
+    /// version per timing (all in the one byte budget), a one-shot the same clip at every timing.
+    /// </summary>
+    public AudioClip? Load(string path, LoopTiming timing)
     {
         if (path is null || Catalogue.Find(path) is not { } item) return null;
+        timing = timing.Clamped;
+        if (timing.IsStandard || !Synthesis.Synthesizer.IsLoop(item.Category)) timing = LoopTiming.Standard;
+        string key = timing.IsStandard ? path : $"{path}@{timing.Bpm}/{timing.Swing}";
 
         Lazy<AudioClip> job;
         lock (_gate)
         {
-            if (_cached.TryGetValue(path, out var node))
+            if (_cached.TryGetValue(key, out var node))
             {
                 _recency.Remove(node);
                 _recency.AddFirst(node);
                 return node.Value.Clip;
             }
-            if (!_rendering.TryGetValue(path, out job!))
+            if (!_rendering.TryGetValue(key, out job!))
             {
-                // One render per item however many threads ask for it at once.
-                job = RenderJob(item);
-                _rendering.Add(path, job);
+                // One render per item and timing however many threads ask for it at once.
+                job = RenderJob(item, timing);
+                _rendering.Add(key, job);
             }
         }
 
@@ -74,40 +83,45 @@ public sealed class SoundLibrary : IContentStore
         }
         catch
         {
-            lock (_gate) ForgetJob(path, job);
+            lock (_gate) ForgetJob(key, job);
             throw;
         }
 
         // Cached in the same step that ends the job, so no lookup in between starts a second render.
         lock (_gate)
         {
-            ForgetJob(path, job);
-            if (_cached.TryGetValue(path, out var node)) return node.Value.Clip;
-            Keep(path, clip);
+            ForgetJob(key, job);
+            if (_cached.TryGetValue(key, out var node)) return node.Value.Clip;
+            Keep(key, clip);
         }
         return clip;
     }
 
-    private void ForgetJob(string path, Lazy<AudioClip> job)
+    private void ForgetJob(string key, Lazy<AudioClip> job)
     {
-        if (_rendering.TryGetValue(path, out var current) && current == job) _rendering.Remove(path);
+        if (_rendering.TryGetValue(key, out var current) && current == job) _rendering.Remove(key);
     }
 
     // Its own method, so a lookup that hits the cache makes no closure.
-    private Lazy<AudioClip> RenderJob(LibraryItem item) => new(() =>
+    private Lazy<AudioClip> RenderJob(LibraryItem item, LoopTiming timing) => new(() =>
     {
         Interlocked.Increment(ref _renders);
-        return Render(item, _renderer);
+        return Render(item, _renderer, timing);
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A fresh rendering of the item at <paramref name="path"/>, bypassing the cache; null if the path holds nothing.</summary>
     public AudioClip? Render(string path) => Catalogue.Find(path) is { } item ? Render(item, _renderer) : null;
 
     /// <summary>Renders an item and names the clip after it.</summary>
-    public static AudioClip Render(LibraryItem item, Func<SoundRecipe, AudioClip> renderer)
+    public static AudioClip Render(LibraryItem item, Func<SoundRecipe, AudioClip> renderer) => Render(item, renderer, LoopTiming.Standard);
+
+    /// <summary>Renders an item at a timing and names the clip after it.</summary>
+    public static AudioClip Render(LibraryItem item, Func<SoundRecipe, AudioClip> renderer, LoopTiming timing)
     {
+        var recipe = Catalogue.Recipe(item);
+        if (!timing.IsStandard) recipe = recipe with { Timing = timing };
         // Shipped as 16-bit: held lean, half the memory of floats, and played from the 16-bit samples.
-        var clip = AudioClip.Lean(renderer(Catalogue.Recipe(item)));
+        var clip = AudioClip.Lean(renderer(recipe));
         clip.Name = item.Name;
         return clip;
     }
@@ -123,20 +137,20 @@ public sealed class SoundLibrary : IContentStore
         }
     }
 
-    private void Keep(string path, AudioClip clip)
+    private void Keep(string key, AudioClip clip)
     {
         long size = clip.SampleBytes;
         if (size > CacheLimit) return;
         while (_bytes + size > CacheLimit && _recency.Last is { } oldest)
         {
             _recency.RemoveLast();
-            _cached.Remove(oldest.Value.Path);
+            _cached.Remove(oldest.Value.Key);
             _bytes -= oldest.Value.Bytes;
         }
-        _cached.Add(path, _recency.AddFirst(new Entry(path, clip, size)));
+        _cached.Add(key, _recency.AddFirst(new Entry(key, clip, size)));
         _bytes += size;
         if (_bytes > _peakBytes) _peakBytes = _bytes;
     }
 
-    private sealed record Entry(string Path, AudioClip Clip, long Bytes);
+    private sealed record Entry(string Key, AudioClip Clip, long Bytes);
 }

@@ -8,6 +8,9 @@ internal static class Sequencer
     public static double StepPos(int bar, double step, double swing = 0)
     {
         double s = step;
+        // The beat's swing, when loops take it, comes on top of the recipe's own.
+        double beatSwing = Meter.Current.Swing;
+        if (beatSwing != 0) swing += beatSwing;
         if (swing != 0 && Math.Abs(step - Math.Round(step)) < 1e-9 && ((int)Math.Round(step) & 1) == 1) s += swing;
         return bar * (double)Synth.Bar + s * Synth.Step;
     }

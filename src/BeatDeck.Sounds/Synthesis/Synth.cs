@@ -2,15 +2,59 @@ using System.Buffers;
 
 namespace BeatDeck.Sounds.Synthesis;
 
-/// <summary>The musical frame every item shares.</summary>
+/// <summary>
+/// The musical frame every item shares. Bar, beat and step are those of the render running on this
+/// thread (<see cref="Meter.Use"/>): 112 BPM straight unless a loop is rendered at another timing.
+/// </summary>
 internal static class Synth
 {
     public const int Rate = 44100;
-    public const double Bpm = 112;
-    public const int Bar = 94500;
-    public const int Beat = Bar / 4;
-    public const double Step = Bar / 16.0;
     public const double InvRate = 1.0 / Rate;
+    public static double Bpm => Meter.Current.Bpm;
+    public static int Bar => Meter.Current.Bar;
+    public static int Beat => Meter.Current.Bar / 4;
+    public static double Step => Meter.Current.Step;
+}
+
+/// <summary>
+/// The bar a render places its notes in. A render runs on one thread start to end, so the meter is
+/// per thread: every recipe follows it without being handed it.
+/// </summary>
+internal sealed class Meter
+{
+    public static readonly Meter Standard = new(Engine.Content.LoopTiming.Standard);
+
+    [ThreadStatic] private static Meter? _current;
+
+    public static Meter Current => _current ?? Standard;
+
+    public readonly double Bpm;
+    public readonly int Bar;
+    public readonly double Step;
+
+    /// <summary>Extra delay of an off-beat sixteenth, in steps (0 when straight).</summary>
+    public readonly double Swing;
+
+    private Meter(Engine.Content.LoopTiming timing)
+    {
+        Bpm = timing.Bpm;
+        Bar = timing.BarFrames;
+        Step = Bar / 16.0;
+        Swing = (2.0 * timing.Swing - 100) / 100;
+    }
+
+    /// <summary>Sets the meter of this thread's renders until the returned scope ends.</summary>
+    public static Scope Use(Engine.Content.LoopTiming timing)
+    {
+        var before = _current;
+        _current = timing.IsStandard ? null : new Meter(timing.Clamped);
+        return new Scope(before);
+    }
+
+    public readonly struct Scope(Meter? before) : IDisposable
+    {
+        public void Dispose() => _current = before;
+    }
 }
 
 /// <summary>

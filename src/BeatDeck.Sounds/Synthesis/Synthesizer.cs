@@ -12,6 +12,8 @@ public static class Synthesizer
     public static AudioClip Render(SoundRecipe r)
     {
         ArgumentNullException.ThrowIfNull(r);
+        // Loops are placed in the bar of the recipe's timing; one-shots sound the same at any tempo.
+        using var meter = Meter.Use(IsLoop(r.Kind) ? r.Timing : Engine.Content.LoopTiming.Standard);
         var c = new Ctx(r);
         Track t = r.Kind switch
         {

@@ -96,7 +96,7 @@ internal static class SynthSignal
         return 0;
     }
 
-    private static double Goertzel(double[] x, int start, int n, double f, int rate)
+    public static double Goertzel(double[] x, int start, int n, double f, int rate)
     {
         double w = 2 * Math.PI * f / rate, c = 2 * Math.Cos(w);
         double s1 = 0, s2 = 0;

@@ -1,5 +1,5 @@
 using BeatDeck.App.Instruments;
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Sounds;

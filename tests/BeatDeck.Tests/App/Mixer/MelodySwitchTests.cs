@@ -2,7 +2,7 @@ using BeatDeck.App.Mixer;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
-using BeatDeck.Tests.App.Library;
+using BeatDeck.Tests.App.Layers;
 
 namespace BeatDeck.Tests.App.Mixer;
 

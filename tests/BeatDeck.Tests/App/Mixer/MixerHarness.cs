@@ -1,4 +1,4 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
@@ -48,7 +48,7 @@ internal sealed class MixerHarness : IDisposable
     public SceneObject Window => Find("Main/Windows/WindowMixer/Mixer");
 
     /// <summary>The shown object of that name in the Mixer window.</summary>
-    public SceneObject Control(string name) => Library.WorkspaceHarness.Shown(Window, name);
+    public SceneObject Control(string name) => Layers.WorkspaceHarness.Shown(Window, name);
 
     public T Control<T>(string name) where T : class => Control(name).GetComponent<T>()!;
 

@@ -1,4 +1,4 @@
-using BeatDeck.App.Library;
+using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
@@ -236,12 +236,12 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
         using var h = new MixerHarness(new SoundLibrary(renderer: _ => new AudioClip("unnamed", 1, 1, 44100)));
         var browser = h.Find("Main/Windows/WindowWorkspace/Workspace/Browser");
         var slot3 = h.Control(MelodySwitchPanel.SlotName + "3");
-        Library.WorkspaceHarness.Shown(slot3, "Browse").GetComponent<Button>()!.Press();
+        Layers.WorkspaceHarness.Shown(slot3, "Browse").GetComponent<Button>()!.Press();
         h.Step();
         Assert.True(h.Find("Main/Windows/WindowWorkspace").ActiveInHierarchy);
         Assert.Equal("Into Melody slot 3", browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text);
-        Library.WorkspaceHarness.Shown(browser, "Pack0").GetComponent<Button>()!.Press();
-        Library.WorkspaceHarness.Shown(browser, "Entry2").GetComponent<Button>()!.Press();
+        Layers.WorkspaceHarness.Shown(browser, "Pack0").GetComponent<Button>()!.Press();
+        Layers.WorkspaceHarness.Shown(browser, "Entry2").GetComponent<Button>()!.Press();
         h.Step();
         var clip = slot3.GetComponent<AudioSource>()!.Clip;
         Assert.NotNull(clip);
@@ -253,7 +253,7 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
         var rack = h.Find("Main/Windows/WindowWorkspace/Workspace/LayerRack");
         Toggle Browse(string layer) => rack.GetComponentsInChildren<Toggle>(true).First(t => t.SceneObject.Name == "Browse" && t.SceneObject.Parent!.Name == "Card_" + layer);
         Browse("MelodyLayer2").IsOn = true;
-        Library.WorkspaceHarness.Shown(browser, "Entry1").GetComponent<Button>()!.Press();
+        Layers.WorkspaceHarness.Shown(browser, "Entry1").GetComponent<Button>()!.Press();
         Assert.NotNull(h.Layer("MelodyLayer2").Clip);
         Assert.Same(clip, slot3.GetComponent<AudioSource>()!.Clip);
     }
@@ -272,13 +272,13 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
         Assert.False(Lit("StarterLayer2"));
         Assert.True(Lit("BassDrumLayer1"));
         // A melody slot becomes the target: no card is.
-        Library.WorkspaceHarness.Shown(h.Control(MelodySwitchPanel.SlotName + "1"), "Browse").GetComponent<Button>()!.Press();
+        Layers.WorkspaceHarness.Shown(h.Control(MelodySwitchPanel.SlotName + "1"), "Browse").GetComponent<Button>()!.Press();
         Assert.All(LoopLayers.All, l => Assert.False(Lit(l.Name)));
         Assert.All(LoopLayers.All, l => Assert.False(Browse(l.Name).IsOn));
         var browser = h.Find("Main/Windows/WindowWorkspace/Workspace/Browser");
-        Library.WorkspaceHarness.Shown(browser, "Back").GetComponent<Button>()!.Press();
+        Layers.WorkspaceHarness.Shown(browser, "Back").GetComponent<Button>()!.Press();
         Assert.Equal("No layer chosen", browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text);
-        Assert.True(Library.WorkspaceHarness.Shown(browser, "BrowserHint").ActiveSelf);
+        Assert.True(Layers.WorkspaceHarness.Shown(browser, "BrowserHint").ActiveSelf);
     }
 
     [Fact]

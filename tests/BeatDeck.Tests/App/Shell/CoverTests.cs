@@ -135,7 +135,7 @@ public class CoverTests
         {
             var uri = new Uri(address);
             Assert.Equal("file", uri.Scheme);
-            Assert.Equal(Path.Combine(baseDir, "docs", "tutorial.html"), uri.LocalPath);
+            Assert.Equal(Path.Combine(baseDir, "assets", "tutorial", "tutorial.html"), uri.LocalPath);
             Assert.DoesNotContain(' ', address);
         }
         else
@@ -160,10 +160,10 @@ public class CoverTests
     }
 
     [Theory]
-    [InlineData("docs/tutorial.html", true)]
-    [InlineData("docs/other%20page.html", true)]
-    [InlineData("docs/../evil.desktop", false)]
-    [InlineData("docs/sub/page.html", false)]
+    [InlineData("assets/tutorial/tutorial.html", true)]
+    [InlineData("assets/tutorial/other%20page.html", true)]
+    [InlineData("assets/tutorial/../evil.desktop", false)]
+    [InlineData("assets/tutorial/sub/page.html", false)]
     [InlineData("elsewhere/run.sh", false)]
     [InlineData("/etc/passwd", false)]
     public void AFileAddressOpensOnlyAPageOfTheShippedDocsFolder(string file, bool opened)

@@ -73,4 +73,25 @@ public class WindowTableTests
         h.Step();
         Assert.Equal(SelectionState.Pressed, pad.State);
     }
+
+    [Fact]
+    public void WindowsReachEachOtherWhateverTheirOrderInTheTable()
+    {
+        // The Mixer before the Workspace: its melody slots still browse in the Workspace's browser.
+        var swapped = MainScreen.Windows.OrderBy(w => w.Tab == "Mixer" ? 0 : 1).ToList();
+        Assert.Equal("Mixer", swapped[0].Tab);
+        using var h = new ShellHarness();
+        SceneManager.Register("Swapped", MainScreen.With(swapped));
+        var op = SceneManager.LoadSceneAsync("Swapped");
+        h.RunUntil(() => op.IsDone, 100);
+        h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
+        h.RunUntil(() => !h.Find("Cover").ActiveSelf, 120);
+
+        h.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        h.Find("Main/Windows/WindowMixer/Mixer/Side/MelodySwitch/MelodySlot2/Browse").GetComponent<Button>()!.Press();
+        h.Step();
+        Assert.True(h.Find("Main/Windows/WindowWorkspace").ActiveInHierarchy);
+        Assert.False(h.Find("Main/Windows/WindowMixer").ActiveInHierarchy);
+        Assert.Equal("Into Melody slot 2", h.Find("Main/Windows/WindowWorkspace/Workspace/Browser/Header/BrowserTarget").GetComponent<Label>()!.Text);
+    }
 }

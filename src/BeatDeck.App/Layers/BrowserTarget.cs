@@ -1,0 +1,194 @@
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Layers;
+
+/// <summary>The browser's four category tabs, in the header's order.</summary>
+public enum BrowserCategory { DrumKits, Starters, Melodies, BassDrums }
+
+/// <summary>
+/// Which layer the browser loads into. A card's Browse makes its layer the target; an entry of a
+/// folder the target does not take (a drum roll while a drum-kit layer is the target) goes to the
+/// last layer chosen in the section that takes it, else that section's first layer.
+/// </summary>
+public sealed class BrowserTarget : Component
+{
+    private readonly LayerInfo?[] _lastOfSection = new LayerInfo?[LoopLayers.Sections.Length];
+
+    [SceneBinding]
+    public LayerRack? rack;
+    /// <summary>Shows the target's name.</summary>
+    [SceneBinding]
+    public Label? targetLabel;
+
+    /// <summary>Shows the name of the sound the target now holds.</summary>
+    public Label? SoundLabel { get; set; }
+
+    public LayerInfo? Target { get; private set; }
+
+    /// <summary>The target when it is not one of the layers (a melody slot), else null.</summary>
+    public ExtraTarget? Extra { get; private set; }
+
+    private Action<ExtraTarget>? _open;
+
+    /// <summary>Raised with the new target (null: the browser closed), for lamps that show it.</summary>
+    public event Action<LayerInfo?>? TargetChanged;
+
+    public static BrowserCategory CategoryOf(LayerSection section) => section switch
+    {
+        LayerSection.BassDrums => BrowserCategory.BassDrums,
+        LayerSection.Melodies => BrowserCategory.Melodies,
+        LayerSection.Starters => BrowserCategory.Starters,
+        _ => BrowserCategory.DrumKits,
+    };
+
+    public void SetTarget(LayerInfo? layer)
+    {
+        Extra = null;
+        Target = layer;
+        if (layer != null) _lastOfSection[(int)layer.Section] = layer;
+        if (targetLabel != null) targetLabel.Text = layer == null ? "No layer chosen" : "Into " + layer.Name;
+        TargetChanged?.Invoke(layer);
+    }
+
+    /// <summary>Makes <paramref name="extra"/> the target; no layer is targeted meanwhile.</summary>
+    public void SetExtraTarget(ExtraTarget extra)
+    {
+        Target = null;
+        Extra = extra;
+        if (targetLabel != null) targetLabel.Text = "Into " + extra.Name;
+        TargetChanged?.Invoke(null);
+    }
+
+    /// <summary>Opens the browser on <paramref name="extra"/>'s section with it as the target (what the browser's window set up).</summary>
+    public bool Open(ExtraTarget extra)
+    {
+        if (_open == null) return false;
+        _open(extra);
+        return true;
+    }
+
+    internal void OnOpen(Action<ExtraTarget> open) => _open = open;
+
+    /// <summary>The layer an entry of <paramref name="folder"/> loads into now.</summary>
+    public LayerInfo LayerFor(LoaderFolder folder)
+    {
+        var section = LoopLayers.SectionOf(folder);
+        if (Target != null && Target.Section == section) return Target;
+        return _lastOfSection[(int)section] ?? LoopLayers.In(section).First();
+    }
+
+    /// <summary>Item <paramref name="k"/> of <paramref name="folder"/> into the layer it goes to, through that layer's kit loader.</summary>
+    public void Load(LoaderFolder folder, int k)
+    {
+        if (rack == null)
+        {
+            Log.Write("BrowserTarget: rack is not set");
+            return;
+        }
+        if (Extra != null && Extra.Section == LoopLayers.SectionOf(folder))
+        {
+            var own = Extra.KitLoader(folder);
+            if (own == null) Log.Write($"BrowserTarget: {Extra.Name} has no loader for {folder.Path}");
+            else LoaderBindings.Run(own, k);
+            return;
+        }
+        var layer = LayerFor(folder);
+        var loader = rack.KitLoader(layer, folder);
+        if (loader == null)
+        {
+            Log.Write($"BrowserTarget: {layer.Name} has no loader for {folder.Path}");
+            return;
+        }
+        LoaderBindings.Run(loader, k);
+    }
+}
+
+/// <summary>A target beside the layers: an object that carries the kit loaders of its section (a melody slot of the Mixer).</summary>
+public sealed record ExtraTarget(string Name, LayerSection Section, SceneObject Owner)
+{
+    public Component? KitLoader(LoaderFolder folder)
+    {
+        var type = LoaderBindings.Type(folder.KitLoader);
+        foreach (var c in Owner.Components)
+            if (c.GetType() == type) return c;
+        return null;
+    }
+}
+
+/// <summary>Loads a path into its own object's source; previews the core folders that have no player loader.</summary>
+public sealed class PreviewPathLoader : Component
+{
+    [SceneBinding]
+    public void Load(string path)
+    {
+        var source = GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Write($"PreviewPathLoader: no audio source on {SceneObject.Name}");
+            return;
+        }
+        source.Clip = Resources.Load(path);
+    }
+}
+
+/// <summary>
+/// Renders the items of a shown page on worker threads, so the tap that loads one finds it ready.
+/// Sits on the browser; each page asks it when it is shown. Work for pages left long ago is dropped.
+/// </summary>
+public sealed class RenderAhead : Component
+{
+    private int _generation;
+    private int _pending;
+
+    /// <summary>Off: pages are rendered only when an entry is tapped (for comparison).</summary>
+    public bool renderAhead = true;
+
+    /// <summary>Items queued and not yet done.</summary>
+    public int Pending => Volatile.Read(ref _pending);
+
+    public void Queue(string[] paths)
+    {
+        if (!renderAhead || paths.Length == 0) return;
+        int generation = Interlocked.Increment(ref _generation);
+        var store = Runtime.Current.Content;
+        foreach (var path in paths)
+        {
+            Interlocked.Increment(ref _pending);
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                try
+                {
+                    // Two page turns later nobody is looking at this page any more.
+                    if (Volatile.Read(ref _generation) - generation < 2) store.Load(path);
+                }
+                catch (Exception)
+                {
+                    // The tap renders it again and reports what went wrong there.
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _pending);
+                }
+            }, null);
+        }
+    }
+
+    /// <summary>Waits until nothing is queued (tests and benchmarks).</summary>
+    public bool WaitIdle(TimeSpan timeout) => SpinWait.SpinUntil(() => Pending == 0, timeout);
+}
+
+/// <summary>On a page of a list: asks the browser's <see cref="RenderAhead"/> for its items when shown.</summary>
+public sealed class PageRenderAhead : Component
+{
+    [SceneBinding]
+    public string[] paths = [];
+    private RenderAhead? _ahead;
+
+    protected override void OnEnable()
+    {
+        _ahead ??= GetComponentInParent<RenderAhead>();
+        _ahead?.Queue(paths);
+    }
+}

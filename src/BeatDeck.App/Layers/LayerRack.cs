@@ -1,0 +1,74 @@
+using BeatDeck.App.Shell;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+
+namespace BeatDeck.App.Layers;
+
+/// <summary>
+/// Sits on the `Layers` root: the seventeen layer objects under it, each with its looping audio
+/// source and one kit loader per folder its section takes, and the transport over them.
+/// </summary>
+public sealed class LayerRack : Component
+{
+    private readonly Dictionary<(int Layer, string Folder), Component> _kit = new();
+
+    public AudioMixer Mixer { get; private set; } = null!;
+    public SceneObject[] Objects { get; private set; } = [];
+    public AudioSource[] Sources { get; private set; } = [];
+    public LayersController Controller { get; private set; } = null!;
+
+    /// <summary>Fills the shared `Layers` root once (and gives the screen its mixer); later calls return the rack already there.</summary>
+    public static LayerRack Fill(SharedRoots roots)
+    {
+        var rack = Fill(roots.Layers, roots.Mixer);
+        roots.Mixer ??= rack.Mixer;
+        return rack;
+    }
+
+    /// <summary>Fills <paramref name="root"/> with the layers once; later calls return the rack already there.</summary>
+    public static LayerRack Fill(SceneObject root, AudioMixer? mixer = null)
+    {
+        if (root.GetComponent<LayerRack>() is { } built) return built;
+        var rack = root.AddComponent<LayerRack>();
+        rack.Mixer = BeatDeck.App.Mixer.MixerAsset.Build(mixer);
+        var objects = new SceneObject[LoopLayers.All.Length];
+        var sources = new AudioSource[objects.Length];
+        foreach (var layer in LoopLayers.All)
+        {
+            var o = new SceneObject(layer.Name, root);
+            var source = o.AddComponent<AudioSource>();
+            source.Loop = true;
+            LayerRouting.Route(source, layer, rack.Mixer);
+            o.AddComponent<Tamberly.UnmuteController>();
+            foreach (var folder in LoopLayers.FoldersOf(layer.Section))
+            {
+                var type = LoaderBindings.Type(folder.KitLoader)!;
+                rack._kit[(layer.Index, folder.Path)] = o.AddComponent(type);
+            }
+            objects[layer.Index] = o;
+            sources[layer.Index] = source;
+        }
+        rack.Objects = objects;
+        rack.Sources = sources;
+        var controller = root.AddComponent<LayersController>();
+        controller.Layers = sources;
+        controller.RandomizeProbablility = 0.5;
+        rack.Controller = controller;
+        return rack;
+    }
+
+    public AudioSource Source(LayerInfo layer) => Sources[layer.Index];
+
+    /// <summary>The kit loader for <paramref name="folder"/> on <paramref name="layer"/>; null when its section does not take that folder.</summary>
+    public Component? KitLoader(LayerInfo layer, LoaderFolder folder) =>
+        _kit.TryGetValue((layer.Index, folder.Path), out var c) ? c : null;
+
+    /// <summary>Points the two labels of every kit loader of <paramref name="layer"/>.</summary>
+    public void SetLabels(LayerInfo layer, Engine.Ui.Label channel, Engine.Ui.Label browser)
+    {
+        foreach (var ((index, _), loader) in _kit)
+        {
+            if (index == layer.Index) LoaderBindings.SetLabels(loader, channel, browser);
+        }
+    }
+}
