@@ -19,7 +19,7 @@ public static class MixerAsset
     /// <summary>Corner of the master's low shelf: "BassBoost" 8 lifts 60 Hz by about 8 dB and leaves the mids alone.</summary>
     public const float BassBoostCorner = 200f;
 
-    /// <summary>The effects of a group the table's rows name.</summary>
+    /// <summary>The effect slots every group has, as the table's rows name them.</summary>
     public const string Gain = "Gain", LowShelf = "LowShelf", Pitch = "Pitch";
 
     /// <summary>Every group but the master, parents before children: (name, parent).</summary>
@@ -38,12 +38,10 @@ public static class MixerAsset
         }
         mixer.Master.LowShelfFrequency = BassBoostCorner;
         foreach (var p in Parameters)
-            mixer.Expose(p.Name, mixer.FindGroup(p.Group)!, p.Effect switch
-            {
-                LowShelf => MixerValue.LowShelfGain,
-                Pitch => MixerValue.Pitch,
-                _ => MixerValue.Volume,
-            });
+        {
+            var effect = mixer.FindGroup(p.Group)!.FindEffect(p.Effect) ?? throw new InvalidOperationException(p.Group + " has no " + p.Effect);
+            mixer.Expose(p.Name, effect, p.Setting);
+        }
         return mixer;
     }
 
