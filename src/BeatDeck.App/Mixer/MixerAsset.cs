@@ -37,6 +37,7 @@ public static class MixerAsset
             if (mixer.FindGroup(name) == null) mixer.AddGroup(name, parent == "Master" ? mixer.Master : mixer.FindGroup(parent));
         }
         mixer.Master.LowShelfFrequency = BassBoostCorner;
+        if (mixer.Master.FindEffect(OneKnobFilter.EffectName) == null) mixer.Master.AddEffect(new OneKnobFilter());
         foreach (var p in Parameters)
         {
             var effect = mixer.FindGroup(p.Group)!.FindEffect(p.Effect) ?? throw new InvalidOperationException(p.Group + " has no " + p.Effect);
@@ -83,6 +84,8 @@ public static class MixerAsset
         table.Add(new("BassBoost", "Master", LowShelf, 0, 8, 0, ParameterMapping.Linear));
         // The pitch fader's range: half speed to double speed.
         table.Add(new("Pitch", "Master", Pitch, -301.03f, 301.03f, 0, ParameterMapping.PitchFactor));
+        // The master's one-knob filter: left a low-pass, right a high-pass, 0 bypassed.
+        table.Add(new("MasterFilter", "Master", OneKnobFilter.EffectName, -1, 1, 0, ParameterMapping.Linear));
         return table;
     }
 }
