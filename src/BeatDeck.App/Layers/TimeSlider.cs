@@ -21,7 +21,8 @@ public sealed class TimeSlider : Slider
     private bool _isDragging;
     private bool _held;
     private bool _released;
-    private bool _hasRange;
+    // The clip whose length the range is; a new clip brings its own.
+    private AudioClip? _rangeClip;
 
     internal bool IsDragging => _isDragging;
 
@@ -41,8 +42,8 @@ public sealed class TimeSlider : Slider
     protected override void Update()
     {
         if (_sound == null) return;
-        // The range is the first clip's; a layer that starts empty takes it from its first clip.
-        if (!_hasRange) TakeRange();
+        // The range is the length of the clip loaded now.
+        if (!ReferenceEquals(_sound.Clip, _rangeClip)) TakeRange();
         if (!(_held && _isDragging)) SetValueWithoutNotify(_sound.Time);
         if (_isDragging && _released)
         {
@@ -83,6 +84,6 @@ public sealed class TimeSlider : Slider
     {
         if (_sound?.Clip is not { } clip) return;
         MaxValue = clip.Length;
-        _hasRange = true;
+        _rangeClip = clip;
     }
 }

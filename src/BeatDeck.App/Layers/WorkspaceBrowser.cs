@@ -331,6 +331,7 @@ internal static class WorkspaceBrowser
         board.backOne = closeButton;
         var options = new SceneObject("Sets" + n, root);
         options.Transform.Fill();
+        options.AddComponent<FreshGuard>();
         Widgets.Label(options, "Caption", Packs[n].Title, 14, ContentTop, Width - 28, 28, Theme.Small, color: Theme.Muted);
         options.SetActive(false);
         board.optionList = options;
@@ -418,6 +419,8 @@ internal static class WorkspaceBrowser
     {
         var list = new SceneObject("List", root);
         list.Transform.Fill();
+        // A double click on the pack or set that opened it loads nothing.
+        list.AddComponent<FreshGuard>();
         var row = new SceneObject("Pager", root);
         row.Transform.Place(12, PagerTop, Width - 24, 40);
         int pages = (folder.Items.Length + PageSize - 1) / PageSize;

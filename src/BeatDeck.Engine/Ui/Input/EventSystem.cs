@@ -267,6 +267,13 @@ public sealed class EventSystem
             p.PressObject = p.ClickObject = p.DragObject = null;
             return;
         }
+        if (FreshGuard.Refuses(hit, data, _runtime.ElapsedTime))
+        {
+            // The double click's second press belongs to what the first one replaced.
+            p.PressObject = p.ClickObject = p.DragObject = null;
+            p.Swallowed = true;
+            return;
+        }
         var down = FindHandler<IPointerDownHandler>(hit);
         var click = FindHandler<IPointerClickHandler>(hit);
         if (down != null) Execute<IPointerDownHandler>(down, data, static (h, e) => h.OnPointerDown(e));

@@ -32,6 +32,10 @@ public sealed class PointerEventData
     private SceneObject? _lastClickObject;
     private Vector2 _lastClickPosition;
 
+    /// <summary>A press now would be the second of a double click: the last click came at or before <paramref name="since"/>, within the time and distance of one.</summary>
+    internal bool IsSecondPress(double since, double now) =>
+        _lastClickTime <= since && now - _lastClickTime <= DoubleClickTime && Vector2.Distance(Position, _lastClickPosition) <= DoubleClickDistance;
+
     internal void CountClick(SceneObject target, double now)
     {
         bool again = target == _lastClickObject && now - _lastClickTime <= DoubleClickTime

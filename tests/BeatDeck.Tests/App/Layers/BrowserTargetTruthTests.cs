@@ -88,4 +88,33 @@ public sealed class BrowserTargetTruthTests
         Assert.Equal(name, h.Sound("BassDrumLayer1").Text);
         Assert.All(LoopLayers.In(LayerSection.BassDrums).Skip(1), l => Assert.Null(h.Rack.Source(l).Clip));
     }
+
+    [Fact]
+    public void A_double_click_on_a_pack_opens_its_list_and_loads_nothing()
+    {
+        using var h = new WorkspaceHarness(TinyLibrary());
+        h.Browse("BassDrumLayer1");
+        h.Step();
+        var at = EventSystem.CenterOf(WorkspaceHarness.Shown(h.Browser, "Pack0"));
+        h.Rt.Ui.Tap(at.X, at.Y);
+        h.Step(2);
+        h.Rt.Ui.Tap(at.X, at.Y);
+        h.Step(2);
+        var entry = WorkspaceHarness.Walk(h.Browser).First(o => o.Name == "Entry1" && o.ActiveInHierarchy);
+        Assert.Equal("Empty", h.Sound("BassDrumLayer1").Text);
+
+        // Later, or elsewhere, a press on the list loads as always.
+        h.Step(40);
+        h.Rt.Ui.Tap(entry);
+        h.Step(2);
+        Assert.Equal(Widgets.LabelOf(entry.GetComponent<Button>()!)!.Text, h.Sound("BassDrumLayer1").Text);
+        h.Press(h.Browser, "Back");
+        h.Step();
+        h.Rt.Ui.Tap(WorkspaceHarness.Shown(h.Browser, "Pack1"));
+        h.Step(2);
+        var second = WorkspaceHarness.Shown(h.Browser, "Entry2");
+        h.Rt.Ui.Tap(second);
+        h.Step(2);
+        Assert.Equal(Widgets.LabelOf(second.GetComponent<Button>()!)!.Text, h.Sound("BassDrumLayer1").Text);
+    }
 }

@@ -72,7 +72,7 @@ public sealed class TimeSliderTests : IDisposable
     }
 
     [Fact]
-    public void TheRangeIsTheFirstClipsAlsoWhenTheLayerStartsEmpty()
+    public void TheRangeFollowsTheClipNowLoadedAlsoWhenTheLayerStartsEmpty()
     {
         var layer = _rig.Layer("L", seconds: 0);
         var slider = Slider(layer);
@@ -81,9 +81,18 @@ public sealed class TimeSliderTests : IDisposable
         layer.Clip = new AudioClip("six", new float[6 * LayerRig.Rate], 1, LayerRig.Rate);
         _rig.Step();
         Assert.Equal(6f, slider.MaxValue);
-        layer.Clip = new AudioClip("two", new float[2 * LayerRig.Rate], 1, LayerRig.Rate);
+        layer.Clip = new AudioClip("two", new float[(int)(2.14 * LayerRig.Rate)], 1, LayerRig.Rate);
         _rig.Step();
-        Assert.Equal(6f, slider.MaxValue);
+        Assert.Equal(2.14f, slider.MaxValue, 2);
+        layer.Clip = new AudioClip("long", new float[(int)(8.57 * LayerRig.Rate)], 1, LayerRig.Rate);
+        layer.Play();
+        _rig.Step();
+        Assert.Equal(8.57f, slider.MaxValue, 2);
+        // A drag to 90 % goes to 90 % of the clip that plays (a drag applies the value the one before left).
+        slider.OnPointerDown(At(slider, 0.5f));
+        slider.OnDrag(At(slider, 0.9f));
+        slider.OnDrag(At(slider, 0.9f));
+        Assert.InRange(layer.Time, 7.6f, 7.8f);
     }
 
     [Fact]
