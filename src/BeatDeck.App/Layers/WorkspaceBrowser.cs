@@ -331,7 +331,6 @@ internal static class WorkspaceBrowser
         board.backOne = closeButton;
         var options = new SceneObject("Sets" + n, root);
         options.Transform.Fill();
-        options.AddComponent<FreshGuard>();
         Widgets.Label(options, "Caption", Packs[n].Title, 14, ContentTop, Width - 28, 28, Theme.Small, color: Theme.Muted);
         options.SetActive(false);
         board.optionList = options;

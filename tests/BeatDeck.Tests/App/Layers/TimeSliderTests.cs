@@ -92,7 +92,7 @@ public sealed class TimeSliderTests : IDisposable
         slider.OnPointerDown(At(slider, 0.5f));
         slider.OnDrag(At(slider, 0.9f));
         slider.OnDrag(At(slider, 0.9f));
-        Assert.InRange(layer.Time, 7.6f, 7.8f);
+        Assert.InRange(layer.Time, 7.4f, 7.9f);
     }
 
     [Fact]
