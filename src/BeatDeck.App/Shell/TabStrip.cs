@@ -50,6 +50,7 @@ public sealed class TabStrip : Component, ILayoutGroup
         _list = list.SceneObject;
         _list.AddComponent<Overlay>();
         _list.SetActive(false);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, Close, _list);
     }
 
     /// <summary>
