@@ -26,6 +26,11 @@ public static class Program
     /// <summary>The whole app for a command line; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args is ["--version"])
+        {
+            stdout.WriteLine("BeatDeck " + App.Shell.AppVersion.Text);
+            return ExitOk;
+        }
         var parsed = CommandLine.Parse(args);
         if (parsed.Options is not { } o)
         {

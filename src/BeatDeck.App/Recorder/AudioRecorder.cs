@@ -79,7 +79,8 @@ public sealed class AudioRecorder : Component
     private WavWriteOperation? _writing;
     private bool _gone;
 
-    public void StartMic(int maxSeconds) => _mic.Begin(maxSeconds);
+    /// <summary>Starts the microphone capture; false (logged) when there is no microphone or it did not start.</summary>
+    public bool StartMic(int maxSeconds) => _mic.Begin(maxSeconds);
 
     /// <param name="written">Called on the main thread once the write has ended, true when the file is in place.</param>
     public SaveOutcome StopMicAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)

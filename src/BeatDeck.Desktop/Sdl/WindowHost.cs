@@ -50,6 +50,7 @@ internal sealed unsafe class WindowHost : IDisposable
             error = $"could not open the window: {SDL_GetError()}";
             return null;
         }
+        SetIcon(window);
         Place(window, width, height);
         SDL_ShowWindow(window);
         // The frame's size is often known only once the window shows; place it again with it.
@@ -64,6 +65,21 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         if (!SDL_SetRenderVSync(renderer, 1)) Log.Write($"Vsync is not available: {SDL_GetError()}");
         return new WindowHost(window, renderer);
+    }
+
+    /// <summary>The file the window's icon comes from (a 32-bit BMP, which SDL reads itself).</summary>
+    public static string IconFile => Path.Combine(AppContext.BaseDirectory, "assets", "icon", "beatdeck.bmp");
+
+    private static void SetIcon(SDL_Window* window)
+    {
+        SDL_Surface* icon = File.Exists(IconFile) ? SDL_LoadBMP(IconFile) : null;
+        if (icon == null)
+        {
+            Log.Write($"No window icon: {IconFile} could not be read");
+            return;
+        }
+        if (!SDL_SetWindowIcon(window, icon)) Log.Write($"No window icon: {SDL_GetError()}");
+        SDL_DestroySurface(icon);
     }
 
     /// <summary>Fits the window, frame and all, into the usable area of its display (or the primary one).</summary>
