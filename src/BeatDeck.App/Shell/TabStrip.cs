@@ -68,6 +68,7 @@ public sealed class TabStrip : Component, ILayoutGroup
     [SceneBinding]
     public void ToggleList() => _list.SetActive(!_list.ActiveSelf);
 
+    [SceneBinding]
     public void Close() => _list.SetActive(false);
 
     /// <summary>A tab turned on (from the list or anywhere) closes the list.</summary>
