@@ -23,7 +23,7 @@ internal static class Raycaster
         {
             var g = hits[i];
             var r = g.Transform.WorldRect;
-            if (!r.Contains(position.X, position.Y)) continue;
+            if (!r.Contains(position.X, position.Y) && !OnHandle(g, position)) continue;
             if (!InsideMasks(g.SceneObject, position)) continue;
             found = g;
         }
@@ -60,6 +60,11 @@ internal static class Raycaster
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], blocks, list);
     }
+
+    /// <summary>A slider's handle may reach past the slider's own rectangle (a fader's cap at the top); all of it takes a press.</summary>
+    private static bool OnHandle(Graphic g, Vector2 p) =>
+        g.SceneObject.GetComponent<Slider>() is { HandleRect: { } handle } && handle.SceneObject.ActiveInHierarchy
+        && handle.WorldRect.Contains(p.X, p.Y);
 
     /// <summary>False when a mask above the object (or on it) leaves the point outside.</summary>
     public static bool InsideMasks(SceneObject o, Vector2 p)

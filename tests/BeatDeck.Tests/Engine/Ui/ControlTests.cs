@@ -125,6 +125,23 @@ public class ControlTests
         Assert.Equal(240f, s.Value);
     }
 
+    [Theory]
+    [InlineData(-12f)]
+    [InlineData(-3f)]
+    [InlineData(10f)]
+    public void APressAnywhereOnTheHandleTakesItAlsoWhereItReachesPastTheSlider(float offset)
+    {
+        Slider s = null!;
+        using var f = new UiFixture(c => s = Widgets.Slider(c, "S", 100, 100, 400, 40, 0, 1, 0));
+        // At 0 the handle's centre sits on the slider's left edge, half of it outside.
+        Assert.Equal(100f, s.HandleRect!.WorldRect.CenterX, 1);
+        f.Ui.PointerDown(100 + offset, 120);
+        f.Ui.PointerMove(300 + offset, 120);
+        f.Ui.PointerUp(300 + offset, 120);
+        f.Frame();
+        Assert.Equal((200 + offset) / 400f, s.Value, 3);
+    }
+
     [Fact]
     public void AControlHiddenUnderThePointerComesBackUnlit()
     {
