@@ -50,13 +50,13 @@ public sealed class LayersController : Switchboard
     }
 
     /// <summary>
-    /// Starts every layer from its beginning, together, when one of them is stopped; stops them all
-    /// when all play. A layer without a clip cannot play, so it does not count as stopped.
+    /// Stops every layer when any plays (after a partial Randomize too, so the button says what it
+    /// does); otherwise starts every layer from its beginning, together.
     /// </summary>
     [SceneBinding]
     public void PlayStopAll()
     {
-        bool start = !AllPlaying();
+        bool start = !AnyPlaying();
         double at = start ? LayerClock.CommonStart() : 0;
         for (int i = 0; i < Layers.Length; i++)
         {
@@ -72,7 +72,7 @@ public sealed class LayersController : Switchboard
         }
     }
 
-    /// <summary>True when every layer that holds a clip plays and at least one does (the play-all caption reads "Stop all").</summary>
+    /// <summary>True when every layer that holds a clip plays and at least one does.</summary>
     public bool AllPlaying()
     {
         bool any = false;
@@ -83,6 +83,16 @@ public sealed class LayersController : Switchboard
             any = true;
         }
         return any;
+    }
+
+    /// <summary>True while any layer plays (the play-all caption reads "Stop all").</summary>
+    public bool AnyPlaying()
+    {
+        foreach (var layer in Layers)
+        {
+            if (layer != null && layer.Clip != null && layer.IsPlaying) return true;
+        }
+        return false;
     }
 
     /// <summary>Stops every layer, then starts each with the set chance at a random point at least 1 s before its end.</summary>

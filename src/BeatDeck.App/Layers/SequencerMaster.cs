@@ -50,6 +50,20 @@ public sealed class SequencerMaster : Switchboard
         _ = Tracks(start: false) && Hide(togglePlayOff) && Hide(playOn) && Show(playOff);
     }
 
+    private int _lit = -1;
+
+    // The lamp shows whether a kit plays, however it was started (Play all, Randomize, the kit button).
+    protected override void Update()
+    {
+        int lit = Playing(track01) || Playing(track02) || Playing(track03) || Playing(track04) ? 1 : 0;
+        if (lit == _lit || playOn == null || playOff == null) return;
+        _lit = lit;
+        playOn.SetActive(lit == 1);
+        playOff.SetActive(lit == 0);
+    }
+
+    private static bool Playing(AudioSource? track) => track != null && track.Clip != null && track.IsPlaying;
+
     private bool Tracks(bool start)
     {
         double at = start ? LayerClock.CommonStart() : 0;

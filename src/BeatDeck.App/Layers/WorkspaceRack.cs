@@ -24,7 +24,7 @@ public sealed class PlayLight : Component
     }
 }
 
-/// <summary>The top bar's play-all button: its caption reads "Stop all" while every loaded layer plays, else "Play all".</summary>
+/// <summary>The top bar's play-all button: its caption reads "Stop all" while any layer plays, else "Play all".</summary>
 public sealed class PlayAllCaption : Component
 {
     [SceneBinding]
@@ -36,7 +36,7 @@ public sealed class PlayAllCaption : Component
     protected override void Update()
     {
         if (controller == null || caption == null) return;
-        int playing = controller.AllPlaying() ? 1 : 0;
+        int playing = controller.AnyPlaying() ? 1 : 0;
         if (playing == _shown) return;
         _shown = playing;
         caption.Text = playing == 1 ? "Stop all" : "Play all";

@@ -120,5 +120,17 @@ public sealed class AutoPlayToggle : Switchboard
         double t = AudioSettings.DspTime;
         checkSound.PlayScheduled(t);
         checkSound.SetScheduledEndTime(t + finished);
+        _endsAt = t + finished;
+    }
+
+    private double _endsAt = double.NegativeInfinity;
+
+    // The toggle is lit while the check plays and goes out when it has ended.
+    protected override void Update()
+    {
+        var toggle = OwnToggle();
+        if (toggle == null || !toggle.IsOn || AudioSettings.DspTime < _endsAt) return;
+        if (checkSound != null && checkSound.IsPlaying) return;
+        toggle.IsOn = false;
     }
 }

@@ -67,25 +67,27 @@ public sealed class LayerTransportTests : IDisposable
     }
 
     [Fact]
-    public void PlayStopAllRestartsAllWhenOneIsStoppedAndStopsAllWhenAllPlay()
+    public void PlayStopAllStopsAllWhenAnyPlaysAndStartsAllTogetherWhenNonePlays()
     {
         var (c, l) = Controller(3);
         l[0].Play();
         l[1].Play();
         _rig.Step(30);
-        Assert.True(l[0].Time > 0.4f);
+        Assert.True(c.AnyPlaying());
+        Assert.False(c.AllPlaying());
+
+        // Two of three play (as after a partial Randomize): the press stops them.
+        c.PlayStopAll();
+        Assert.All(l, s => Assert.False(s.IsPlaying));
+        Assert.False(c.AnyPlaying());
 
         c.PlayStopAll();
         _rig.Step(4);
         Assert.All(l, s => Assert.True(s.IsPlaying));
-        // All three started again from their beginnings, on one frame.
+        // All three started from their beginnings, on one frame.
         Assert.All(l, s => Assert.Equal(l[2].TimeSamples, s.TimeSamples));
         Assert.True(l[0].Time < 0.1f);
         Assert.True(c.AllPlaying());
-
-        c.PlayStopAll();
-        Assert.All(l, s => Assert.False(s.IsPlaying));
-        Assert.False(c.AllPlaying());
     }
 
     [Fact]
