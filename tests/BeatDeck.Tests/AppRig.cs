@@ -13,8 +13,8 @@ namespace BeatDeck.Tests;
 /// <summary>What an <see cref="AppRig"/> starts with; anything left alone is what most tests want.</summary>
 internal sealed record RigSetup
 {
-    /// <summary>The scene to start in (one of the app's, or "Rig" when <see cref="Build"/> is set).</summary>
-    public string Scene { get; init; } = AppScenes.MainScene;
+    /// <summary>The scene to start in (one of the app's, or "Rig" when <see cref="Build"/> is set); null: none, the test loads its own.</summary>
+    public string? Scene { get; init; } = AppScenes.MainScene;
 
     /// <summary>Builds a scene of the test's own, "Rig", started instead of <see cref="Scene"/>.</summary>
     public Action? Build { get; init; }
@@ -56,6 +56,9 @@ internal sealed class AppRig : IDisposable
 {
     public const int Rate = 48_000;
 
+    /// <summary>A frame's length in virtual time.</summary>
+    public const float Dt = HeadlessHost.FrameSeconds;
+
     private readonly RigSetup _setup;
     private readonly string _folder;
     private readonly bool _ownFolder;
@@ -79,6 +82,10 @@ internal sealed class AppRig : IDisposable
         }
         return rig;
     }
+
+    /// <summary>The runtime with no scene loaded: the test registers and loads scenes of its own.</summary>
+    public static AppRig Bare(int seed = 1, Action<LaunchOptions>? launch = null) =>
+        new(new RigSetup { Scene = null, FirstFrame = false, SkipIntro = false, Seed = seed, Launch = launch });
 
     /// <summary>A loaded scene with nothing in it, for components a test puts together itself.</summary>
     public static AppRig Empty(RigSetup? setup = null) =>
@@ -147,7 +154,8 @@ internal sealed class AppRig : IDisposable
         if (_setup.Microphone is { } mic) Rt.MicrophoneSource = mic(Rt);
         _setup.Preferences?.Invoke(Rt.Preferences);
         Rt.Preferences.Changed += (k, _) => Writes.Add(k);
-        string scene = _setup.Build != null ? "Rig" : _setup.Scene;
+        string? scene = _setup.Build != null ? "Rig" : _setup.Scene;
+        if (scene == null) return;
         if (!Host.Start(scene)) throw new InvalidOperationException("no scene " + scene);
         if (_setup.FirstFrame) Step();
     }
