@@ -82,6 +82,12 @@ public sealed partial class Runtime : IDisposable
     public CoroutineRunner Coroutines { get; }
     public DataFolder DataFolder { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>
+    /// Script commands the app adds (verb → handler of its argument, returning why it failed or
+    /// null); the automation runner calls them on the main thread between frames.
+    /// </summary>
+    public Dictionary<string, Func<string, string?>> ScriptVerbs { get; } = new(StringComparer.Ordinal);
     public IContentStore Content { get; set; }
     public IUrlOpener UrlOpener { get; set; }
     public IClipboard Clipboard { get; set; }

@@ -55,6 +55,22 @@ public sealed class PreferenceStore
         Save();
     }
 
+    /// <summary>Sets (or, for a null value, removes) several keys and writes the store once. False when that write failed.</summary>
+    public bool SetMany(IEnumerable<(string Key, string? Value)> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            if (value == null)
+            {
+                _values.Remove(key);
+                continue;
+            }
+            _values[key] = value;
+            Changed?.Invoke(key, value);
+        }
+        return Save();
+    }
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Save();
