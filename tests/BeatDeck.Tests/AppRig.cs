@@ -92,7 +92,7 @@ internal sealed class AppRig : IDisposable
         new((setup ?? new RigSetup { FirstFrame = false }) with { Build = static () => { } });
 
     /// <summary>A scene the test builds on a canvas of its own, one frame run.</summary>
-    public static AppRig Canvas(Action<SceneObject> build, RigSetup? setup = null) =>
+    public static AppRig OnCanvas(Action<SceneObject> build, RigSetup? setup = null) =>
         new((setup ?? new RigSetup()) with { Build = () => build(Widgets.Canvas()) });
 
     public HeadlessHost Host { get; private set; } = null!;
@@ -115,7 +115,7 @@ internal sealed class AppRig : IDisposable
     public List<float>? Output { get; set; }
 
     /// <summary>The left channel of <see cref="Output"/>.</summary>
-    public IReadOnlyList<float> Left => new LeftChannel(Output ?? throw new InvalidOperationException("keep the output first (Output = new())"));
+    public IReadOnlyList<float> OutputLeft => new LeftChannel(Output ?? throw new InvalidOperationException("keep the output first (Output = new())"));
 
     /// <summary>Called with each rendered block (interleaved stereo) and the device frame it starts at.</summary>
     public RenderedBlock? OnRendered { get; set; }
