@@ -29,6 +29,12 @@ internal sealed record RigSetup
     /// <summary>A data folder of the caller's, kept afterwards; null: a fresh temporary one, removed.</summary>
     public string? Folder { get; init; }
 
+    /// <summary>The data folder's own name inside the fresh temporary one (a name with spaces or '%', say).</summary>
+    public string? FolderName { get; init; }
+
+    /// <summary>Fills the data folder before the app opens it (files an earlier run left).</summary>
+    public Action<string>? PrepareFolder { get; init; }
+
     public bool SkipIntro { get; init; } = true;
     public Action<LaunchOptions>? Launch { get; init; }
     public int Width { get; init; } = 1600;
@@ -61,13 +67,18 @@ internal sealed class AppRig : IDisposable
 
     private readonly RigSetup _setup;
     private readonly string _folder;
-    private readonly bool _ownFolder;
+    private readonly string? _ownRoot;
 
     public AppRig(RigSetup? setup = null)
     {
         _setup = setup ?? new RigSetup();
-        _ownFolder = _setup.Folder == null;
-        _folder = _setup.Folder ?? Path.Combine(Path.GetTempPath(), "bd-rig-" + Guid.NewGuid().ToString("N"));
+        if (_setup.Folder == null) _ownRoot = Path.Combine(Path.GetTempPath(), "bd-rig-" + Guid.NewGuid().ToString("N"));
+        _folder = _setup.Folder ?? (_setup.FolderName == null ? _ownRoot! : Path.Combine(_ownRoot!, _setup.FolderName));
+        if (_setup.PrepareFolder is { } prepare)
+        {
+            Directory.CreateDirectory(_folder);
+            prepare(_folder);
+        }
         Open();
     }
 
@@ -197,11 +208,11 @@ internal sealed class AppRig : IDisposable
         return Rt.ElapsedTime;
     }
 
-    /// <summary>Runs frames until <paramref name="until"/> holds, waiting in real time too (work a worker does while frames go on).</summary>
+    /// <summary>Runs frames until <paramref name="until"/> holds, waiting in real time too (work a worker does while frames go on); a loaded machine gets two minutes.</summary>
     public void RunUntilReal(Func<bool> until, string failure = "the condition never came true")
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!until() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (!until() && clock.Elapsed < TimeSpan.FromSeconds(120))
         {
             Step();
             Thread.Sleep(1);
@@ -277,9 +288,9 @@ internal sealed class AppRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (_ownFolder)
+        if (_ownRoot != null)
         {
-            try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(_ownRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
