@@ -142,6 +142,7 @@ public sealed class BeatStore : Component
         if (_open) Commit();
         if (_undo.Last is not { } last)
         {
+            Log.Write("Nothing to undo");
             Message?.Invoke("Nothing to undo");
             return;
         }
@@ -156,6 +157,7 @@ public sealed class BeatStore : Component
         if (_open) Commit();
         if (_redo.Count == 0)
         {
+            Log.Write("Nothing to redo");
             Message?.Invoke("Nothing to redo");
             return;
         }
