@@ -399,12 +399,32 @@ public sealed partial class Runtime : IDisposable
         _liveDirty = false;
     }
 
+    /// <summary>
+    /// Raised once when the runtime is disposed (the window closed, a signal, a script's quit),
+    /// before any object is destroyed: work in progress (a recording) is saved here, while
+    /// everything it needs still exists.
+    /// </summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
         var prev = Cur;
         Cur = this;
         try
         {
+            var closing = Closing;
+            Closing = null;
+            foreach (var handler in closing?.GetInvocationList() ?? [])
+            {
+                try
+                {
+                    ((Action)handler)();
+                }
+                catch (Exception ex)
+                {
+                    Log.Write($"Exception while closing: {ex}");
+                }
+            }
             if (ActiveScene != null)
             {
                 foreach (var root in ActiveScene.Roots.ToArray()) SceneObject.Destroy(root);
