@@ -37,17 +37,17 @@ public sealed class BeatBar : Component
         var self = left.AddComponent<BeatBar>();
         self._store = store;
         self._name = Widgets.Label(left, "BeatName", Beat.DefaultName, 0, 0, 0, TopBarItems.ControlHeight, Theme.Small, TextAlign.Left, Theme.Text, bold: true);
-        FlowItem.Of(self._name.SceneObject).Length = 150;
-        var menu = Widgets.Button(left, "BeatMenu", "Beat \u25BE", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
+        FlowItem.Of(self._name.SceneObject).Length = 124;
+        var menu = Widgets.Button(left, "BeatMenu", "Beat", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
         menu.Tooltip = "New, open, save and the list of your beats (Ctrl+S saves)";
         menu.OnClick.AddListener(self.Toggle);
 
         var history = bar.Group("History", TopBarSide.Right, order: 30);
-        self._undo = Widgets.Button(history, "Undo", "Undo", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
-        self._undo.Tooltip = "Undo the last edit (Ctrl+Z)";
+        self._undo = Widgets.IconButton(history, "Undo", "\u21B6", "Undo the last edit (Ctrl+Z)", 0, 0, TopBarItems.ControlHeight);
+        FlowItem.Of(self._undo.SceneObject).Length = TopBarItems.ControlHeight;
         self._undo.OnClick.AddListener(store.Undo);
-        self._redo = Widgets.Button(history, "Redo", "Redo", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
-        self._redo.Tooltip = "Redo what was undone (Ctrl+Shift+Z or Ctrl+Y)";
+        self._redo = Widgets.IconButton(history, "Redo", "\u21B7", "Redo what was undone (Ctrl+Shift+Z or Ctrl+Y)", 0, 0, TopBarItems.ControlHeight);
+        FlowItem.Of(self._redo.SceneObject).Length = TopBarItems.ControlHeight;
         self._redo.OnClick.AddListener(store.Redo);
 
         // A pill near the bottom, clear of every window's header.
@@ -78,12 +78,12 @@ public sealed class BeatBar : Component
         float y = Pad;
         var rows = new (string Name, string Caption, Action Do)[]
         {
-            ("BeatNew", "New", () => { Close(); _store.New(); }),
+            ("BeatNew", "New", NewBeat),
             ("BeatOpen", "Open\u2026", Open),
-            ("BeatSave", "Save", () => { Close(); _store.Save(); }),
+            ("BeatSave", "Save", Save),
             ("BeatSaveAs", "Save as\u2026", SaveAs),
-            ("BeatDuplicate", "Duplicate", () => { Close(); _store.Duplicate(); }),
-            ("BeatRename", "Rename\u2026", () => Ask("New name", _store.BeatName, n => { if (_store.Rename(n) == null) Close(); })),
+            ("BeatDuplicate", "Duplicate", Duplicate),
+            ("BeatRename", "Rename\u2026", Rename),
             ("BeatDelete", "Delete\u2026", AskDelete),
         };
         for (int i = 0; i < rows.Length; i++)
@@ -98,9 +98,9 @@ public sealed class BeatBar : Component
         _promptTitle = Widgets.Label(_prompt, "BeatPromptTitle", "", 0, 0, MenuWidth - 2 * Pad, 24, Theme.Small, TextAlign.Left, Theme.Muted);
         _input = Widgets.TextInput(_prompt, "BeatNameInput", "", 0, 28, MenuWidth - 2 * Pad - 90, Row, placeholder: Beat.DefaultName);
         var ok = Widgets.Button(_prompt, "BeatNameOk", "OK", MenuWidth - 2 * Pad - 84, 28, 84, Row, size: Theme.Small, bold: true);
-        ok.OnClick.AddListener(() => _onName?.Invoke(_input.Text));
+        ok.OnClick.AddListener(NameOk);
         _confirm = Widgets.Button(_panel, "BeatDeleteConfirm", "Delete", Pad, y, MenuWidth - 2 * Pad, Row, fill: Theme.Danger, size: Theme.Small, bold: true).SceneObject;
-        _confirm.GetComponent<Button>()!.OnClick.AddListener(() => { Close(); _store.DeleteFile(); });
+        _confirm.GetComponent<Button>()!.OnClick.AddListener(ConfirmDelete);
         _list = new SceneObject("BeatList", _panel);
         _popup.SetActive(false);
     }
@@ -113,7 +113,42 @@ public sealed class BeatBar : Component
         return y;
     }
 
+    [SceneBinding]
+    public void NewBeat()
+    {
+        Close();
+        _store.New();
+    }
+
+    [SceneBinding]
+    public void Save()
+    {
+        Close();
+        _store.Save();
+    }
+
+    [SceneBinding]
+    public void Duplicate()
+    {
+        Close();
+        _store.Duplicate();
+    }
+
+    [SceneBinding]
+    public void Rename() => Ask("New name", _store.BeatName, n => { if (_store.Rename(n) == null) Close(); });
+
+    [SceneBinding]
+    public void NameOk() => _onName?.Invoke(_input.Text);
+
+    [SceneBinding]
+    public void ConfirmDelete()
+    {
+        Close();
+        _store.DeleteFile();
+    }
+
     /// <summary>Opens the menu with the saved beats listed afresh (closes it when open).</summary>
+    [SceneBinding]
     public void Toggle()
     {
         if (_popup.ActiveSelf)
@@ -148,13 +183,15 @@ public sealed class BeatBar : Component
         _panel.Transform.Place(180, TopBarItems.Height - 4, MenuWidth, y + 4 + listH + Pad);
     }
 
+    [SceneBinding]
     public void Close()
     {
         _popup.SetActive(false);
         _onName = null;
     }
 
-    private void Open()
+    [SceneBinding]
+    public void Open()
     {
         if (FileDialog is { } dialog)
         {
@@ -166,7 +203,8 @@ public sealed class BeatBar : Component
         Say("Pick a beat from the list");
     }
 
-    private void SaveAs()
+    [SceneBinding]
+    public void SaveAs()
     {
         if (FileDialog is { } dialog)
         {
@@ -177,7 +215,8 @@ public sealed class BeatBar : Component
         Ask("Save as (in your beats)", _store.BeatName, n => { if (_store.SaveAs(n) == null) Close(); });
     }
 
-    private void AskDelete()
+    [SceneBinding]
+    public void AskDelete()
     {
         if (_store.FilePath == null)
         {

@@ -136,6 +136,7 @@ public sealed class BeatStore : Component
 
     // ---- undo ----
 
+    [SceneBinding]
     public void Undo()
     {
         if (_scene == null) return;
@@ -151,6 +152,7 @@ public sealed class BeatStore : Component
         Restore(last.Value);
     }
 
+    [SceneBinding]
     public void Redo()
     {
         if (_scene == null) return;
