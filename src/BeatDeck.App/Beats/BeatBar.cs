@@ -16,6 +16,8 @@ public sealed class BeatBar : Component
     public const string UnsavedMark = " \u2022";
     private const float MenuWidth = 420, Row = 40, Gap = 6, Pad = 14;
     private const int ListedBeats = 8;
+    // The name gives way to the tabs: a long one is cut short here (the window title has it whole).
+    private const float NameWidth = 112;
 
     private BeatStore _store = null!;
     private Label _name = null!;
@@ -36,10 +38,15 @@ public sealed class BeatBar : Component
         var left = bar.Group("BeatBar", TopBarSide.Left, order: 10);
         var self = left.AddComponent<BeatBar>();
         self._store = store;
-        self._name = Widgets.Label(left, "BeatName", Beat.DefaultName, 0, 0, 0, TopBarItems.ControlHeight, Theme.Small, TextAlign.Left, Theme.Text, bold: true);
-        FlowItem.Of(self._name.SceneObject).Length = 124;
-        var menu = Widgets.Button(left, "BeatMenu", "Beat", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
-        menu.Tooltip = "New, open, save and the list of your beats (Ctrl+S saves)";
+        // The name is the menu's button: a click on it opens the Beat menu.
+        var menu = Widgets.Button(left, "BeatMenu", "", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
+        FlowItem.Of(menu.SceneObject).Length = NameWidth + 28;
+        if (Widgets.LabelOf(menu) is { } empty) empty.SceneObject.SetActive(false);
+        self._name = Widgets.Label(menu.SceneObject, "BeatName", Beat.DefaultName, 10, 0, NameWidth, TopBarItems.ControlHeight, Theme.Small, TextAlign.Left, Theme.Text, bold: true);
+        self._name.RaycastTarget = false;
+        var arrow = Widgets.Label(menu.SceneObject, "BeatMenuArrow", "\u25BE", NameWidth + 8, 0, 16, TopBarItems.ControlHeight, Theme.Small, TextAlign.Center, Theme.Muted);
+        arrow.RaycastTarget = false;
+        menu.Tooltip = "The Beat menu: new, open, save and your beats (Ctrl+S saves)";
         menu.OnClick.AddListener(self.Toggle);
 
         var history = bar.Group("History", TopBarSide.Right, order: 30);
@@ -72,7 +79,7 @@ public sealed class BeatBar : Component
         var hit = backdrop.AddComponent<Image>();
         hit.Color = Color.Clear;
         backdrop.AddComponent<Button>().OnClick.AddListener(Close);
-        EventSystem.Current.Keys.Bind(Key.Escape, Close, _popup);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, Close, _popup);
 
         _panel = Widgets.Panel(_popup, "BeatMenuPanel", 180, TopBarItems.Height - 4, MenuWidth, 100, raised: true).SceneObject;
         float y = Pad;
@@ -249,6 +256,19 @@ public sealed class BeatBar : Component
         _messageUntil = Time.Elapsed + 5;
     }
 
+    /// <summary>The name with its mark, cut short with "…" to the room the bar gives it.</summary>
+    public static string Shorten(string name, string mark)
+    {
+        float room = NameWidth - 4;
+        if (ContentSize.TextWidth(name + mark, Theme.Small, bold: true) <= room) return name + mark;
+        for (int n = name.Length - 1; n > 1; n--)
+        {
+            var cut = name[..n].TrimEnd() + "\u2026" + mark;
+            if (ContentSize.TextWidth(cut, Theme.Small, bold: true) <= room) return cut;
+        }
+        return name[..1] + "\u2026" + mark;
+    }
+
     protected override void Update()
     {
         if (_message.Text.Length > 0 && Time.Elapsed > _messageUntil)
@@ -259,7 +279,7 @@ public sealed class BeatBar : Component
         if (!_dirty) return;
         _dirty = false;
         string shown = _store.BeatName + (_store.Unsaved ? UnsavedMark : "");
-        _name.Text = shown;
+        _name.Text = Shorten(_store.BeatName, _store.Unsaved ? UnsavedMark : "");
         Runtime.Current.WindowTitle = shown + " \u2014 BeatDeck";
         _undo.Interactable = _store.UndoCount > 0;
         _redo.Interactable = _store.RedoCount > 0;

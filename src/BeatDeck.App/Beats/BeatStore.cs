@@ -84,6 +84,7 @@ public sealed class BeatStore : Component
         Rebase();
         Persist();
         RegisterCommands();
+        if (Runtime.Current.Launch.OpenFile is { } open) Open(open);
     }
 
     private static Toggle?[] MainScreenTabs(Scene scene)
