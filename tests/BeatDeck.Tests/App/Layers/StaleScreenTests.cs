@@ -11,18 +11,18 @@ public sealed class StaleScreenTests
     // Clips long enough to be playing a few frames later.
     private static SoundLibrary Library() => new(renderer: _ => new AudioClip("unnamed", new float[44100 * 3], 1, 44100));
 
-    private static void Load(WorkspaceHarness h, string layer, params string[] presses)
+    private static void Load(AppRig h, string layer, params string[] presses)
     {
         h.Browse(layer);
         foreach (var p in presses) h.Press(h.Browser, p);
     }
 
-    private static string PlayAll(WorkspaceHarness h) => h.Find("Main/TopBar/LayerTransport/PlayAll/Label").GetComponent<Label>()!.Text;
+    private static string PlayAll(AppRig h) => h.Find("Main/TopBar/LayerTransport/PlayAll/Label").GetComponent<Label>()!.Text;
 
     [Fact]
     public void The_kits_lamp_lights_while_a_drum_kit_plays_and_play_all_reads_stop_all_while_anything_plays()
     {
-        using var h = new WorkspaceHarness(Library());
+        using var h = WorkspaceScreen.Open(Library());
         Load(h, "DrumKitLayer1", "Pack0", "SetDrumSets", "Entry1");
         Load(h, "MelodyLayer1", "Pack0", "Entry1");
         h.Step();
@@ -52,7 +52,7 @@ public sealed class StaleScreenTests
     [Fact]
     public void The_sound_check_toggle_goes_out_when_its_loop_has_ended()
     {
-        using var h = new WorkspaceHarness(Library());
+        using var h = WorkspaceScreen.Open(Library());
         h.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.IsOn = true;
         h.Step();
         var toggle = h.Find("Main/Windows/WindowMixer/Mixer/Side/SoundCheckPanel/SoundCheck").GetComponent<Toggle>()!;

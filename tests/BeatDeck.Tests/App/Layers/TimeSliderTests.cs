@@ -8,7 +8,7 @@ namespace BeatDeck.Tests.App.Layers;
 
 public sealed class TimeSliderTests : IDisposable
 {
-    private readonly LayerRig _rig = new();
+    private readonly AppRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
@@ -34,7 +34,7 @@ public sealed class TimeSliderTests : IDisposable
     [Fact]
     public void HeldAtTheEndPutsTheSourceOneSecondBeforeItAndUnmutesOnRelease()
     {
-        var layer = _rig.Layer("L", seconds: 4f);
+        var layer = _rig.LoopSource("L", seconds: 4f);
         layer.Play();
         var slider = Slider(layer);
         _rig.Step(12);
@@ -61,7 +61,7 @@ public sealed class TimeSliderTests : IDisposable
     [Fact]
     public void ADragAppliesTheValueTheDragBeforeLeft()
     {
-        var layer = _rig.Layer("L", seconds: 8f);
+        var layer = _rig.LoopSource("L", seconds: 8f);
         layer.Play();
         var slider = Slider(layer);
         _rig.Step();
@@ -74,17 +74,17 @@ public sealed class TimeSliderTests : IDisposable
     [Fact]
     public void TheRangeFollowsTheClipNowLoadedAlsoWhenTheLayerStartsEmpty()
     {
-        var layer = _rig.Layer("L", seconds: 0);
+        var layer = _rig.LoopSource("L", seconds: 0);
         var slider = Slider(layer);
         _rig.Step();
         Assert.Equal(1f, slider.MaxValue);
-        layer.Clip = new AudioClip("six", new float[6 * LayerRig.Rate], 1, LayerRig.Rate);
+        layer.Clip = new AudioClip("six", new float[6 * AppRig.Rate], 1, AppRig.Rate);
         _rig.Step();
         Assert.Equal(6f, slider.MaxValue);
-        layer.Clip = new AudioClip("two", new float[(int)(2.14 * LayerRig.Rate)], 1, LayerRig.Rate);
+        layer.Clip = new AudioClip("two", new float[(int)(2.14 * AppRig.Rate)], 1, AppRig.Rate);
         _rig.Step();
         Assert.Equal(2.14f, slider.MaxValue, 2);
-        layer.Clip = new AudioClip("long", new float[(int)(8.57 * LayerRig.Rate)], 1, LayerRig.Rate);
+        layer.Clip = new AudioClip("long", new float[(int)(8.57 * AppRig.Rate)], 1, AppRig.Rate);
         layer.Play();
         _rig.Step();
         Assert.Equal(8.57f, slider.MaxValue, 2);
@@ -103,7 +103,7 @@ public sealed class TimeSliderTests : IDisposable
         _rig.Step();
         Assert.Contains(_rig.Log.Lines, l => l.StartsWith("TimeSlider: no audio source named on Position", StringComparison.Ordinal));
 
-        var empty = _rig.Layer("Empty", seconds: 0);
+        var empty = _rig.LoopSource("Empty", seconds: 0);
         var slider = Slider(empty);
         _rig.Step();
         slider.OnDrag(At(slider, 0.5f));

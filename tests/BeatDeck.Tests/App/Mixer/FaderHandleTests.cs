@@ -13,7 +13,7 @@ public sealed class FaderHandleTests
     [InlineData(4f)]
     public void A_press_above_or_below_the_cap_centre_at_full_takes_the_fader(float dy)
     {
-        using var h = new WorkspaceHarness(new SoundLibrary(renderer: _ => new BeatDeck.Engine.Audio.AudioClip("unnamed", 1, 1, 44100)));
+        using var h = WorkspaceScreen.Open(new SoundLibrary(renderer: _ => new BeatDeck.Engine.Audio.AudioClip("unnamed", 1, 1, 44100)));
         h.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.IsOn = true;
         h.Step();
         var fader = h.Find("Main/Windows/WindowMixer/Mixer/Strip_DrumKit/DrumkitVol").GetComponent<Slider>()!;
