@@ -50,10 +50,8 @@ public sealed partial class UiRenderer
             float drawn = DrawnSize(Theme.Small);
             var size = Fonts.Measure(tip, drawn);
             float w = size.X + 20, h = Math.Max(size.Y, Fonts.LineHeight(drawn)) + 12;
-            var at = events.Tooltip.Position;
-            float x = Math.Clamp(at.X, 0, Math.Max(0, RectTransform.ReferenceWidth - w));
-            float y = at.Y + h > RectTransform.ReferenceHeight ? at.Y - h - 30 : at.Y;
-            var box = _ct.ToPixels(new Rect(x, y, w, h));
+            var at = events.Tooltip.Place(w, h);
+            var box = _ct.ToPixels(new Rect(at.X, at.Y, w, h));
             Solid(box, Theme.Raised, ImageShape.Rounded, 6 * s, 0, clip);
             Solid(box, Theme.Outline, ImageShape.Rounded, 6 * s, 1.5f * s, clip);
             Text(_tooltipText, tip, Theme.Small, TextAlign.Center, box, Theme.Text, clip);
