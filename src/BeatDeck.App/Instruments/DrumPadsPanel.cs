@@ -1,8 +1,8 @@
 using BeatDeck.App.Layers;
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
-using BeatDeck.App.Shell;
 
 namespace BeatDeck.App.Instruments;
 
@@ -40,6 +40,8 @@ public static class DrumPadsPanel
         {
             float px = inset + (i % 4) * (padW + gap), py = inset + (i / 4) * (padH + gap);
             pads[i] = Pad(panel, i + 1, px, py, padW, padH, group);
+            // Keys 1–8 strike the pads while they show, as they play the Pads window's.
+            EventSystem.Current.Keys.BindPointer(ActionTable.DrumPadKey, i, pads[i], owner: panel);
         }
 
         var picker = BuildPicker(panel, w, h);

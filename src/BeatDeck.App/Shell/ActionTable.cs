@@ -39,6 +39,11 @@ public static class ActionTable
         [.. Enumerable.Range(0, 8).Select(i => (KeyTrigger)(Key.D1 + i))])
     { KeySeparator = KeyNames.Run };
 
+    public static readonly KeyAction DrumPadKey = new("DrumPadKey", "Instruments, Drum pads",
+        "play drum pad 1–8 (as a press on it)",
+        [.. Enumerable.Range(0, 8).Select(i => (KeyTrigger)(Key.D1 + i))])
+    { KeySeparator = KeyNames.Run };
+
     public static readonly KeyAction SequencerPlay = new("SequencerPlay", "Pads, Sequencer", "play–pause", Key.Space);
 
     public static readonly KeyAction SequencerStop = new("SequencerStop", "Pads, Sequencer", "stop and go back to the start", Key.Enter);
@@ -82,7 +87,7 @@ public static class ActionTable
     public static readonly IReadOnlyList<KeyAction> All =
     [
         SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, PlayAll, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
-        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad,
+        PaintCells, KeyboardNote, DrumPadKey, CloseList, ListKeys, SliderGestures, DropOnPad,
     ];
 
     /// <summary>The key table as README shows it (a Markdown table, one line a row).</summary>

@@ -130,6 +130,34 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void KeysOneToEightPlayTheDrumPadsWhileTheyShowAndOnlyThen()
+    {
+        using var s = new Screen();
+        s.Tap("TabInstruments");
+        // With the keyboard showing, 1 plays no pad.
+        s.Rt.Ui.KeyDown(Key.D1);
+        s.Step(2);
+        Assert.False(s.Source("DrumPad1").IsPlaying);
+        s.Rt.Ui.KeyUp(Key.D1);
+        s.Tap("DrumPadsToggle");
+        for (int n = 1; n <= 8; n++)
+        {
+            s.Rt.Ui.KeyDown(Key.D1 + (n - 1));
+            s.Step(2);
+            Assert.True(s.Source("DrumPad" + n).IsPlaying, "pad " + n);
+            s.Rt.Ui.KeyUp(Key.D1 + (n - 1));
+            s.Source("DrumPad" + n).Stop();
+            s.Step(2);
+        }
+        // Behind another window the keys are the Pads window's again, not these.
+        s.Tap("TabPads");
+        s.Rt.Ui.KeyDown(Key.D3);
+        s.Step(2);
+        Assert.False(s.Source("DrumPad3").IsPlaying);
+        s.Rt.Ui.KeyUp(Key.D3);
+    }
+
+    [Fact]
     public void ComputerKeysPlayOnlyWhileTheKeyboardShowsAndSeveralAtOnce()
     {
         using var s = new Screen(skipIntro: false);
