@@ -24,6 +24,9 @@ public static class Program
     }
 
     /// <summary>The whole app for a command line; returns the exit code.</summary>
+    /// <summary>Shows a message a desktop user must see (title, text); tests put their own here.</summary>
+    internal static Action<string, string> ShowRefusal { get; set; } = (title, text) => SdlMessageBox.ShowError(title, text);
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         if (args is ["--version"])
@@ -70,8 +73,13 @@ public static class Program
         }
 
         DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
-        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr, out _);
-        if (folderLock == null) return ExitAlreadyRunning;
+        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr, out var refusal);
+        if (folderLock == null)
+        {
+            // A copy started from the desktop has no terminal: the refusal is shown in a box too.
+            if (!o.Headless && refusal != null) ShowRefusal("BeatDeck", refusal);
+            return ExitAlreadyRunning;
+        }
 
         var logger = new Logger { Errors = stderr };
         logger.AddSink(new ConsoleLogSink());

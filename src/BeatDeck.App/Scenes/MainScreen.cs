@@ -318,6 +318,9 @@ public static class MainScreen
         var tutorials = Widgets.Button(cover, "Tutorials", "Tutorials", 1380, 36, 180, 52, bold: true);
         tutorials.Tooltip = "Open the tutorial page";
         tutorials.OnClick.AddListener(enter.Tutorials);
+        var status = Widgets.Label(cover, "TutorialsStatus", "", 860, 96, 700, 84, Theme.Small, TextAlign.TopRight, Theme.Text);
+        status.Wrap = true;
+        enter.tutorialsStatus = status;
 
         if (AppScenes.IntroSkipped) cover.SetActive(false);
         StoreBanner.Build();

@@ -15,6 +15,8 @@ public sealed class TouchToEnter : Component
     [SceneBinding] public SceneObject? touchScreen;
     /// <summary>The page to open; null takes it from the settings when the button is pressed.</summary>
     public string? tutorialsUrl;
+    /// <summary>Says when the page could not be opened, and where it is.</summary>
+    [SceneBinding] public Label? tutorialsStatus;
 
     [SceneBinding]
     public void TouchStart()
@@ -61,13 +63,27 @@ public sealed class TouchToEnter : Component
         if (!TutorialPage.IsOpenable(address))
         {
             Log.Write($"Not opening the tutorial page {Printable.Escape(address)}: only http, https and file addresses are opened");
+            Say("The tutorial page was not opened: " + Printable.Escape(address) + " is not a web or file address");
             yield break;
         }
         if (address.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && !TutorialPage.IsShippedPage(address, Runtime.Current.Launch.BaseDirectory))
         {
             Log.Write($"Not opening the tutorial page {Printable.Escape(address)}: a file address must name a page in the app's docs folder");
+            Say("The tutorial page was not opened: " + Printable.Escape(address) + " is not a page of the app");
             yield break;
         }
-        Application.OpenUrl(address);
+        if (Application.TryOpenUrl(address, out var reason))
+        {
+            Say("");
+            yield break;
+        }
+        // Nothing opened it: say so, with where the page is, so it can be opened by hand.
+        string where = Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : address;
+        Say("No browser opened the tutorial page (" + Printable.Escape(reason) + "). It is at " + Printable.Escape(where));
+    }
+
+    private void Say(string text)
+    {
+        if (tutorialsStatus != null) tutorialsStatus.Text = text;
     }
 }

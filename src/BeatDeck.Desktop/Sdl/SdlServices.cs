@@ -101,3 +101,11 @@ internal static class SdlPaths
         return string.IsNullOrEmpty(p) ? null : Path.TrimEndingDirectorySeparator(p);
     }
 }
+
+/// <summary>A desktop message box, for what a user must see although no window opens.</summary>
+internal static unsafe class SdlMessageBox
+{
+    /// <summary>False when no box could be shown (no display); the caller has written the text to stderr as well.</summary>
+    public static bool ShowError(string title, string text) =>
+        SDL_ShowSimpleMessageBox(SDL.SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, title, text, null);
+}

@@ -52,6 +52,32 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_started_from_the_desktop_shows_its_refusal_in_a_message_box_too()
+    {
+        var shown = new List<(string Title, string Text)>();
+        var before = Program.ShowRefusal;
+        Program.ShowRefusal = (title, text) => shown.Add((title, text));
+        try
+        {
+            using var first = DataFolderLock.TryTake(_dir, out _);
+            Assert.NotNull(first);
+            var (code, err) = Run("--skip-intro", "--audio", "null", "--mic", "none", "--data-dir", _dir, "--frames", "5");
+            Assert.Equal(Program.ExitAlreadyRunning, code);
+            var box = Assert.Single(shown);
+            Assert.Equal("BeatDeck", box.Title);
+            Assert.StartsWith("BeatDeck is already running with this data folder", box.Text);
+            Assert.Contains(box.Text, err);
+            // A headless run has no desktop to show it on: stderr only.
+            Run("--headless", "--skip-intro", "--audio", "null", "--mic", "none", "--data-dir", _dir, "--frames", "5");
+            Assert.Single(shown);
+        }
+        finally
+        {
+            Program.ShowRefusal = before;
+        }
+    }
+
+    [Fact]
     public void The_lock_is_exclusive_while_held_and_free_once_let_go()
     {
         var first = DataFolderLock.TryTake(_dir, out _);

@@ -185,6 +185,28 @@ public class CoverTests
     }
 
     [Fact]
+    public void WhenNoBrowserOpensThePageTheCoverSaysSoAndShowsWhereThePageIs()
+    {
+        using var f = new Fixture();
+        var status = Widgets.Label(Widgets.Canvas("C"), "TutorialsStatus", "", 0, 0, 600, 80);
+        f.Enter.tutorialsStatus = status;
+        var baseDir = Path.Combine(Path.GetTempPath(), "bd base");
+        f.H.Rt.Launch.BaseDirectory = baseDir;
+        f.H.Urls.Refuses = true;
+        f.Enter.Tutorials();
+        f.H.Step(70);
+        Assert.Single(f.H.Urls.Opened);
+        string page = Path.GetFullPath(Path.Combine(baseDir, TutorialPage.ShippedFile));
+        Assert.Equal("No browser opened the tutorial page (no program opened it). It is at " + page, status.Text);
+
+        // A page that opens clears the message.
+        f.H.Urls.Refuses = false;
+        f.Enter.Tutorials();
+        f.H.Step(70);
+        Assert.Equal("", status.Text);
+    }
+
+    [Fact]
     public void TapWithoutACoverIsLogged()
     {
         using var f = new Fixture();
