@@ -28,8 +28,8 @@ public sealed record BounceOptions
 
     public int SampleRate { get; init; } = AudioEngine.DefaultSampleRate;
 
-    /// <summary>Audio frames rendered between two frames of the app (the pads' clock schedules 50 ms ahead, so this stays well under it).</summary>
-    public int FramesPerStep { get; init; } = 2048;
+    /// <summary>Audio frames rendered between two frames of the app (the pattern's steps in each stretch are scheduled before it renders).</summary>
+    public int FramesPerStep { get; init; } = 8192;
 
     public const int MaxBars = 1024;
     public const double MaxSeconds = 3600;
@@ -132,7 +132,13 @@ public static class BounceRender
             while (!ended)
             {
                 cancel.ThrowIfCancellationRequested();
-                if (plan.Pattern && PlaybackManager.Instance is { playing: true } clock && clock.nextBeatTime >= end - 0.5 / rate) clock.Stop();
+                if (plan.Pattern && PlaybackManager.Instance is { playing: true } clock)
+                {
+                    // The pattern's steps that fall in the stretch about to render, none at or after the end.
+                    double stretchEnd = (host.AudioDevice.FramesAdvanced + options.FramesPerStep) / (double)rate;
+                    clock.StepBefore(Math.Min(stretchEnd, end - 0.5 / rate));
+                    if (clock.nextBeatTime >= end - 0.5 / rate) clock.Stop();
+                }
                 host.Step(options.FramesPerStep / (float)rate, options.FramesPerStep);
                 ended = writer.Frames >= length && (tail >= maxTail || (tail > 0 && floorRun >= rate / 20));
                 progress?.Invoke(Math.Min(1, (writer.Frames + tail) / total));

@@ -158,4 +158,18 @@ public class BounceTests : IDisposable
             p => { if (p >= 0.5) cancel.Cancel(); }, cancel.Token));
         Assert.Empty(Directory.GetFiles(_dir));
     }
+
+    [Fact]
+    public void TheScriptCommandBouncesTheBeatOnTheScreenAndWaitsForIt()
+    {
+        using var rig = AppRig.Screen("Workspace", new RigSetup { Content = Library });
+        BeatScene.Find(rig.Rt.ActiveScene!)!.Apply(TwoLayers());
+        rig.Step();
+        var file = At("a name with spaces.wav");
+        var errors = rig.RunScript($"bounce \"{file}\" --bars 1\nquit\n", _dir);
+        Assert.Equal("", errors);
+        var bytes = File.ReadAllBytes(file);
+        // 16-bit stereo: one bar at 44.1 kHz after the 44-byte header.
+        Assert.Equal(44 + 4 * (long)Math.Round(240.0 / 112 * 44_100), bytes.Length);
+    }
 }
