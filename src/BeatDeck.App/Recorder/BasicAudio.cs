@@ -257,10 +257,10 @@ public sealed class BasicAudio : Component
             audioRecordButton?.SetActive(true);
             playRecordingButton?.SetActive(true);
             string name = CheckFileName("Mic Recording");
-            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp, SayIfFailed);
+            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp, SayWhenWritten("Done."));
             isRecording = false;
             recordNum++;
-            SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
+            SetText(info, StatusAfter(outcome));
             SetCaption(micRecordButton, "Mic Record");
             SetLight(false);
         }
@@ -288,10 +288,10 @@ public sealed class BasicAudio : Component
         {
             playRecordingButton?.SetActive(true);
             string name = CheckFileName("Audio Recording");
-            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp, SayIfFailed);
+            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp, SayWhenWritten("Done."));
             isRecording = false;
             recordNum++;
-            SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
+            SetText(info, StatusAfter(outcome));
             SetCaption(audioRecordButton, "Record Mix");
             SetLight(false);
         }
@@ -303,11 +303,27 @@ public sealed class BasicAudio : Component
     /// <summary>What the status line says instead of "Done." when the file could not be written.</summary>
     public const string SaveFailed = "Save failed: the recording could not be written.";
 
-    // The write ends in a later frame; a failure then replaces what the status line said.
-    private void SayIfFailed(bool written)
+    /// <summary>What the status line says while a file is written, until it is in place on disk.</summary>
+    public const string Saving = "Saving\u2026";
+
+    /// <summary>What the status line says when a stop had nothing to save.</summary>
+    public const string NothingRecorded = "Nothing was recorded.";
+
+    private static string StatusAfter(SaveOutcome outcome) => outcome switch
+    {
+        SaveOutcome.Writing => Saving,
+        SaveOutcome.Failed => SaveFailed,
+        _ => NothingRecorded,
+    };
+
+    // The write ends in a later frame; only then, the file renamed into place and the folder
+    // synced, does the status line say it is done (a kill after that loses nothing).
+    // A failure of a save before this one stays up until the next stop replaces it.
+    private Action<bool> SayWhenWritten(string done) => written =>
     {
         if (!written) SetText(info, SaveFailed);
-    }
+        else if (info?.Text != SaveFailed) SetText(info, done);
+    };
 
     private void SetLight(bool on)
     {
@@ -339,9 +355,9 @@ public sealed class BasicAudio : Component
             Unset.Report(this, nameof(jungleLoop) + " clip");
             return;
         }
-        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp, SayIfFailed);
+        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp, SayWhenWritten("Export done."));
         recordNum++;
-        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Export done.");
+        SetText(info, StatusAfter(outcome));
     }
 
     [SceneBinding]
@@ -367,21 +383,7 @@ public sealed class BasicAudio : Component
     }
 
     /// <summary>A recording name not yet used in the data folder: input, then input (1), (2), …</summary>
-    public string CheckFileName(string input)
-    {
-        if (Exists(input + " (1)"))
-        {
-            for (int k = 2; ; k++)
-            {
-                string name = input + " (" + k.ToString(CultureInfo.InvariantCulture) + ")";
-                if (!Exists(name)) return name;
-            }
-        }
-        return Exists(input) ? input + " (1)" : input;
-    }
-
-    // A save still being written holds its name too.
-    private bool Exists(string name) => File.Exists(AudioRecorder.FilePath(name)) || (recorder?.IsPending(name) ?? false);
+    public string CheckFileName(string input) => recorder?.UnusedName(input) ?? input;
 
     [SceneBinding]
     public void DropdownChanged(int val)
@@ -462,8 +464,8 @@ public sealed class BasicAudio : Component
             Log.Write($"Nothing to trim: the markers enclose no sound of {clip.Name}");
             return;
         }
-        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp, SayIfFailed);
-        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
+        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp, SayWhenWritten("Trimmed & replaced file"));
+        SetText(info, StatusAfter(outcome));
     }
 
     [SceneBinding]
@@ -484,13 +486,14 @@ public sealed class BasicAudio : Component
             SetText(info, "Nothing to trim");
             return;
         }
+        var say = SayWhenWritten("Trimmed & replaced file");
         var outcome = recorder.SaveClip(clip.Name, trimmed, ClipLoaded, popUp, ok =>
         {
+            say(ok);
             // The player takes the trimmed clip only once its file is in place, and only if it still holds the original.
-            if (!ok) SetText(info, SaveFailed);
-            else if (currentAsrc != null && currentAsrc.Clip == clip) currentAsrc.Clip = trimmed;
+            if (ok && currentAsrc != null && currentAsrc.Clip == clip) currentAsrc.Clip = trimmed;
         });
-        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
+        SetText(info, StatusAfter(outcome));
     }
 
     private AudioClip? SelectedClip()

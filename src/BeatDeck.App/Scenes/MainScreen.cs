@@ -1,3 +1,4 @@
+using BeatDeck.App.Beats;
 using BeatDeck.App.Layers;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Mixer;
@@ -87,6 +88,8 @@ public static class MainScreen
 
         BuildTabs(p, windows);
         p.Roots.Links.Publish(new WindowTabs(o => ShowWindowOf(p, o)));
+        // The beat is kept once every window is built; it reads and writes them all.
+        p.Shell.AddComponent<BeatStore>();
         yield return ++done / (float)steps;
 
         BuildCover(p);

@@ -45,7 +45,7 @@ public static class AudioHelper
                 WriteHeader(fileStream, trimmed);
                 fileStream.Flush(true);
             }
-            File.Move(partial, path, overwrite: true);
+            SafeFile.MoveIntoPlace(partial, path);
         }
         catch
         {
@@ -89,7 +89,8 @@ public static class AudioHelper
     /// <summary>Creates or truncates the file and reserves the header; the stream stands after it.</summary>
     public static FileStream CreateEmpty(string filepath)
     {
-        var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        // Created new, never through a link planted at the name.
+        var fileStream = SafeFile.CreateNew(filepath, 4096);
         try
         {
             fileStream.Write(new byte[HEADER_SIZE]);

@@ -462,7 +462,24 @@ public sealed class SampleManager : Component
         SaveState(localState);
     }
 
-    public void SaveState(Dictionary<string, object?> stateObj) => Preferences.SetString(stateKey, Json.Serialize(stateObj));
+    /// <summary>Writes the table; on the main screen the beat's store writes it with the rest of the beat instead.</summary>
+    public void SaveState(Dictionary<string, object?> stateObj)
+    {
+        if (Beats.PadRecords.Deferred) return;
+        Preferences.SetString(stateKey, Json.Serialize(stateObj));
+    }
+
+    /// <summary>Counts the times the channel's sound was replaced (a new take, a default, a dropped file).</summary>
+    public int SoundVersion(int channel) => ValidChannel(channel) ? _soundVersion[channel] : 0;
+
+    /// <summary>The channel plays its take file <paramref name="filename"/> (already in the data folder) and records it as a recording.</summary>
+    public void SetSlotFromTake(int channel, string filename)
+    {
+        if (!ValidChannel(channel)) return;
+        _soundVersion[channel]++;
+        SaveSlot(channel, filename, "mic", filename);
+        SetSlotFromMic(filename, channel);
+    }
 
     public Dictionary<string, object?>? GetState() => Json.Parse(Preferences.GetString(stateKey, "")) as Dictionary<string, object?>;
 

@@ -304,7 +304,7 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    if (!e.key.repeat && KeyMap.Known(e.key.key, e.key.scancode, out var kd, out var pd)) input.KeyDown(kd, pd);
+                    if (!e.key.repeat && KeyMap.Known(e.key.key, e.key.scancode, out var kd, out var pd)) input.KeyDown(kd, pd, KeyMap.Modifiers(e.key.mod));
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     if (KeyMap.Known(e.key.key, e.key.scancode, out var ku, out var pu)) input.KeyUp(ku, pu);

@@ -218,7 +218,7 @@ public sealed class RecorderPlaybackTests
         h.Tap("PlayMusic");
         Assert.Equal(("Paused", "Play Music"), (h.Text("Info"), h.Caption("PlayMusic")));
         h.Tap("Export");
-        Assert.Equal("Export done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.RunUntil(() => h.List.Options.Count == 2);
         Assert.Equal("Export Clip", h.List.Options[1]);
         Assert.Equal((2, RecordHarness.Rate, RecordHarness.Rate * 4, 4), RecordHarness.Header(h.File("Export Clip")));

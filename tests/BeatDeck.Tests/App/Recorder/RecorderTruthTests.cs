@@ -97,13 +97,14 @@ public sealed class RecorderTruthTests
         h.Run(0.5);
         h.Tap("MicRecord");
         Assert.False(h.Recorder.MicRunning);
-        Assert.Equal("Done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.RunUntil(() => h.List.Options.Count == 2);
         Assert.True(File.Exists(h.File("Mic Recording")));
         Assert.False(File.Exists(h.File("Export Clip")));
         // Once nothing records, Export works as before.
         h.Tap("Export");
-        Assert.Equal("Export done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
+        h.RunUntil(() => h.Text("Info") is "Export done." or "Clip loaded.");
     }
 
     [Fact]
@@ -145,7 +146,7 @@ public sealed class RecorderTruthTests
         h.Slider("InputLevel").Value = 1;
         h.MicTake(4.5);
         h.Tap("RemoveSilence");
-        Assert.Equal("Trimmed & replaced file", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.AwaitSaves();
         // What is left is the two seconds of sound, cut on whole frames.
         Assert.InRange(RecordHarness.Pcm(h.File("Mic Recording")).Length, 2 * RecordHarness.Rate - 2, 2 * RecordHarness.Rate);
