@@ -246,7 +246,7 @@ public static class SettingsPanel
         Widgets.Label(box, "Title", "Settings", Pad, 20, 400, 44, Theme.Header, bold: true);
         var close = Widgets.IconButton(box, "SettingsClose", "\u2715", "Close (Escape)", W - Pad - 44, 22, 44);
         close.OnClick.AddListener(settings.Close);
-        EventSystem.Current.Keys.Bind(Key.Escape, close, panel);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseSettings, close, panel);
 
         // Caption and control side by side, one row under the other.
         var rows = Frame.Origin.Column(Pad, 84, W - 2 * Pad, 12);
@@ -290,6 +290,8 @@ public static class SettingsPanel
 
         var gear = Widgets.IconButton(bar.SceneObject, "Settings", "\u2699", "Settings", 0, 0, TopBarItems.ControlHeight);
         gear.OnClick.AddListener(settings.Toggle);
+        gear.Tooltip = "Settings (Ctrl+,)";
+        EventSystem.Current.Chords.Bind(Key.Comma, KeyModifiers.Ctrl, settings.Toggle, canvas);
         bar.Add(gear, TopBarSide.Right, 90);
         return settings;
     }

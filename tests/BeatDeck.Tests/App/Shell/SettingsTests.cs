@@ -146,6 +146,13 @@ public class SettingsTests
         try
         {
             using var rig = AppRig.Screen(setup: Setup(folder));
+            // Ctrl+, opens the panel, Escape closes it.
+            rig.Ui.KeyDown(Key.Comma, KeyPosition.Comma, KeyModifiers.Ctrl);
+            rig.Ui.KeyUp(Key.Comma);
+            rig.Step();
+            Assert.True(rig.Find(Settings.PanelName).ActiveInHierarchy);
+            rig.Key(Key.Escape);
+            Assert.False(rig.Find(Settings.PanelName).ActiveInHierarchy);
             rig.Tap("Settings");
             Pick(rig, "OutputDevice", 1);
             Assert.IsType<NullAudioDevice>(rig.Rt.Audio.Device);
