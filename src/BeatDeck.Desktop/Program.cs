@@ -70,7 +70,7 @@ public static class Program
         }
 
         DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
-        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr);
+        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr, out _);
         if (folderLock == null) return ExitAlreadyRunning;
 
         var logger = new Logger { Errors = stderr };
@@ -90,7 +90,6 @@ public static class Program
             logger.AddSink(fileLog);
         }
 
-        if (folderLock.Warning != null) logger.Write(folderLock.Warning);
         try
         {
             return o.Headless ? RunHeadless(o, script, logger, stderr) : RunWindow(o, script, logger, stderr);
