@@ -176,6 +176,8 @@ internal sealed unsafe class WindowHost : IDisposable
             _draw.Render(list);
             SDL_RenderPresent(_renderer);
         };
+        // Open… and Save as… use the desktop's own dialogs while there is a window.
+        BeatDeck.App.Beats.BeatBar.FileDialog = (save, name, done, unavailable) => FileDialogs.Show(_window, save, name, done, unavailable);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
@@ -187,6 +189,7 @@ internal sealed unsafe class WindowHost : IDisposable
             host.PixelHeight = ph;
             UpdateTextInput(host.Runtime.Ui.Focused != null);
             PumpEvents(host.Input, pw, ph);
+            FileDialogs.Deliver();
             if (_closed) break;
             double now = clock.Elapsed.TotalSeconds;
             // A stall (a dragged window, a debugger) must not turn into one huge time step.

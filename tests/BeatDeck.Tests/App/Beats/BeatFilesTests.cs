@@ -38,7 +38,7 @@ public sealed class BeatFilesTests
         BeatRun.EqualDumps(kept, run.Dump("reopened.json", notTheBeat));
         BeatRun.EqualDumps(kept, run.Dump("fresh.json", notTheBeat));
         Assert.EndsWith("\u2022", run.Text("kept.json", "/BeatName"));
-        Assert.Equal("New beat", run.Text("reopened.json", "/BeatName"));
+        Assert.Equal("story", run.Text("reopened.json", "/BeatName"));
         var sound = run.PlayedFromStart("kept.wav");
         foreach (var other in new[] { run.PlayedFromStart("reopened.wav"), run.PlayedFromStart("fresh.wav") })
         {
@@ -48,6 +48,24 @@ public sealed class BeatFilesTests
         }
         // The take travelled in the file.
         Assert.Equal(File.ReadAllBytes(Path.Combine(run.Data, "s3.wav")), File.ReadAllBytes(Path.Combine(run.File("fresh"), "s3.wav")));
+    }
+
+    [Fact]
+    public void TheCommittedStoryBeatOpensInAFreshDataFolderWithItsTake()
+    {
+        using var run = new BeatRun();
+        var reference = RepoFile.Find("tests/BeatDeck.Tests/Fixtures/beats/story-v1.beatdeck");
+        run.Run($"""
+            wait 5f
+            open-beat "{reference}"
+            wait 10f
+            expect-log "Set sample 3 from mic recording"
+            tap TabPads
+            tap ButtonMix
+            expect-text MixTempoField 122
+            quit
+            """);
+        Assert.Equal(BeatDeck.App.Beats.BeatFile.Read(reference).Beat.Sounds[3].Take, File.ReadAllBytes(Path.Combine(run.Data, "s3.wav")));
     }
 
     [Theory]
