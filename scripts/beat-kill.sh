@@ -8,7 +8,7 @@ set -euo pipefail
 kills=${1:-100}
 dir=${2:-$(mktemp -d)}
 root=$(cd "$(dirname "$0")/.." && pwd)
-app=("dotnet" "$root/src/BeatDeck.Desktop/bin/Release/net10.0/beatdeck.dll")
+app=("dotnet" "${BEATDECK_DLL:-$root/src/BeatDeck.Desktop/bin/Release/net10.0/beatdeck.dll}")
 mkdir -p "$dir/data/Beats"
 file="$dir/data/Beats/kill.beatdeck"
 
@@ -53,12 +53,18 @@ json.loads(store["beat"])
 PY
 }
 
+# How long a whole run takes here, so the kills fall anywhere in it: start-up, saves, opens.
+start=$(date +%s.%N)
+"${app[@]}" --headless --skip-intro --data-dir "$dir/data" --audio null --mic none --script "$script" >/dev/null 2>&1
+whole=$(python3 -c "import time; print(time.time() - $start)")
+echo "a whole run takes ${whole}s"
+
 for k in $(seq 1 "$kills"); do
   log="$dir/run-$k.log"
   "${app[@]}" --headless --skip-intro --data-dir "$dir/data" --audio null --mic none --log "$log" --script "$script" >/dev/null 2>&1 &
   pid=$!
-  # Somewhere in the first few seconds: during start-up, a save or an open.
-  sleep "$(python3 -c "import random; print(round(random.uniform(1.5, 5.0), 3))")"
+  # Anywhere in the run: during start-up, a save or an open.
+  sleep "$(python3 -c "import random; print(round(random.uniform(0.2, 1.0) * $whole, 3))")"
   kill -KILL "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   saved=$(grep -c "Saved .* to $file" "$log" || true)
