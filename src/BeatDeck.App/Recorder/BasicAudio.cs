@@ -10,7 +10,7 @@ namespace BeatDeck.App.Recorder;
 
 /// <summary>
 /// The Record window's controller: microphone and mix recordings into the data folder, the list
-/// of this run's recordings, looped playback between the crop markers, trimming, silence removal,
+/// of the recordings in the data folder, looped playback between the crop markers, trimming, silence removal,
 /// sharing, and the window's own music source.
 /// </summary>
 public sealed class BasicAudio : Component

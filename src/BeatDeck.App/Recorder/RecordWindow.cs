@@ -143,7 +143,7 @@ public static class RecordWindow
         const float y = 268, h = 56;
         var row = Frame.Origin.Row(48, y, h, 20);
         var list = row.Add(Widgets.Dropdown(root, "Recordings", 0, 0, 476, h, Placeholder), gap: 24);
-        list.Tooltip = "This session's recordings";
+        list.Tooltip = "The recordings in the data folder, oldest first";
         list.ValueChanged.AddListener(basic.DropdownChanged);
         basic.recordDropdown = list;
         Action(root, row, "RemoveSilence", "Remove silence", "Cut the silence off both ends and replace the file", basic.RemoveSilenceFromEnds, 228);
