@@ -54,8 +54,6 @@ internal static class WorkspaceBrowser
         public required Action Close;
         /// <summary>Back to each category's pack list.</summary>
         public readonly Dictionary<BrowserCategory, List<Action>> ToPacks = new();
-        /// <summary>Each drum-kit pack's caption and folders, so its count can be the target's.</summary>
-        public readonly List<(Label Caption, string Title, LoaderFolder[] Folders)> DrumPackCaptions = new();
         /// <summary>The set buttons of each drum-kit pack, by the section that takes their items.</summary>
         public readonly List<(Button Button, LayerSection Section, int Pack)> SetButtons = new();
     }
@@ -182,12 +180,7 @@ internal static class WorkspaceBrowser
             if (shownSection != section)
             {
                 foreach (var back in parts.ToPacks[BrowserTarget.CategoryOf(section)]) back();
-                // A drum-kit pack counts, and shows, only the sets the target takes, one under the other.
-                if (BrowserTarget.CategoryOf(section) == BrowserCategory.DrumKits)
-                {
-                    foreach (var (caption, title, folders) in parts.DrumPackCaptions)
-                        caption.Text = title + "  \u00B7  " + folders.Where(f => LoopLayers.SectionOf(f) == section).Sum(f => f.Items.Length);
-                }
+                // A drum-kit pack shows only the sets the target takes, one under the other.
                 var rows = new Dictionary<int, int>();
                 foreach (var (button, takes, pack) in parts.SetButtons)
                 {
@@ -325,7 +318,6 @@ internal static class WorkspaceBrowser
             text.Text = Packs[n].Title + "  \u00B7  " + count;
             text.Alignment = TextAlign.Left;
             packButtons[n] = b;
-            if (category == BrowserCategory.DrumKits) p.DrumPackCaptions.Add((text, Packs[n].Title, own));
             if (category == BrowserCategory.DrumKits) p.ToPacks[category].Add(BuildDrumPack(p, root, packList, close.SceneObject, b, n, own));
             else p.ToPacks[category].Add(BuildListPack(p, root, packList, close.SceneObject, b, n, own[0]));
         }

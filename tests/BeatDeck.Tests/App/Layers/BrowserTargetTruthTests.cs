@@ -42,9 +42,6 @@ public sealed class BrowserTargetTruthTests
         // The percussion list is gone: the browser is back at the packs, and a pack shows drum rolls only.
         Assert.False(percussionEntry.ActiveInHierarchy);
         Assert.True(WorkspaceScreen.Shown(h.Browser, "PackList").ActiveInHierarchy);
-        var core = Widgets.LabelOf(WorkspaceScreen.Shown(h.Browser, "Pack0").GetComponent<Button>()!)!.Text;
-        int rolls = LoaderBindings.Folders.Where(f => f.Kind == "DrumRoll" && f.Collection == "ZOR Sounds").Sum(f => f.Items.Length);
-        Assert.Equal("Core library  \u00B7  " + rolls, core);
         h.Press(h.Browser, "Pack0");
         Assert.Equal(["SetDrumRolls"], ShownSets(h));
         h.Press(h.Browser, "SetDrumRolls");
