@@ -164,7 +164,8 @@ public sealed class RecorderPlaybackTests
         h.Tap("MicRecord");
         h.Run(0.5);
         Assert.Equal(0f, h.Basic.MicTime);
-        Assert.Equal("0:02", h.Text("Time"));
+        // Once the take is read back the line shows it selected, "0:00 / 0:02".
+        Assert.EndsWith("0:02", h.Text("Time"));
     }
 
     [Theory]
