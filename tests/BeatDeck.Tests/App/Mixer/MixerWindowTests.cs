@@ -287,12 +287,14 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
         using var h = new MixerHarness();
         Play(h, "DrumKitLayer1", MixerHarness.Tones("tone", (220, 0.25)));
         GroupMeter Meter(string strip) => h.Find("Main/Windows/WindowMixer/Mixer/" + strip + "/Meter").GetComponent<GroupMeter>()!;
-        Assert.Equal(MixerHarness.Db(0.25), Meter("Strip_DrumKit").LevelDb, 0.1);
-        Assert.Equal(MixerHarness.Db(0.25), Meter("Strip_Master").LevelDb, 0.1);
+        // A layer's loop plays at the loops' headroom level.
+        double level = 0.25 * LoopLayers.LoopGain;
+        Assert.Equal(MixerHarness.Db(level), Meter("Strip_DrumKit").LevelDb, 0.1);
+        Assert.Equal(MixerHarness.Db(level), Meter("Strip_Master").LevelDb, 0.1);
         Assert.Equal(GroupMeter.FloorDb, Meter("Strip_Melody").LevelDb);
         h.Tap("DrumKit1");
         h.Seconds(1);
-        Assert.True(Meter("Strip_DrumKit").LevelDb < MixerHarness.Db(0.25) - 20);
-        Assert.True(Meter("Strip_DrumKit").bar!.FillAmount < GroupMeter.Fraction((float)MixerHarness.Db(0.25)));
+        Assert.True(Meter("Strip_DrumKit").LevelDb < MixerHarness.Db(level) - 20);
+        Assert.True(Meter("Strip_DrumKit").bar!.FillAmount < GroupMeter.Fraction((float)MixerHarness.Db(level)));
     }
 }
