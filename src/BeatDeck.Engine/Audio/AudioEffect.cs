@@ -41,6 +41,7 @@ public abstract class AudioEffect
     /// <summary>Sets a setting, held to its range; a value that is not a number changes nothing. Main thread.</summary>
     public void Set(int index, float value)
     {
+        ThreadChecks.MainThread("Setting the mixer");
         if (float.IsNaN(value)) return;
         var s = _settings[index];
         _values[index] = Math.Clamp(value, s.Min, s.Max);

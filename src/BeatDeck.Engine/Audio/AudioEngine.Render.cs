@@ -11,6 +11,19 @@ public sealed partial class AudioEngine
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
+        ThreadChecks.EnterAudio();
+        try
+        {
+            RenderAndTap(interleavedStereo);
+        }
+        finally
+        {
+            ThreadChecks.ExitAudio();
+        }
+    }
+
+    private void RenderAndTap(Span<float> interleavedStereo)
+    {
         int frames = interleavedStereo.Length >> 1;
         int o = 0;
         while (o < frames)

@@ -44,6 +44,7 @@ public sealed class AudioMixer
     /// <summary>Adds a group under <paramref name="parent"/> (the master when null).</summary>
     public AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent = null)
     {
+        ThreadChecks.MainThread("Adding a mixer group");
         parent ??= Master;
         if (parent.Mixer != this) throw new ArgumentException("The parent group belongs to another mixer.", nameof(parent));
         var g = new AudioMixerGroup(this, name, parent);
@@ -181,6 +182,7 @@ public sealed class AudioMixerGroup
     /// </summary>
     public void AddEffect(AudioEffect effect)
     {
+        ThreadChecks.MainThread("Adding an effect");
         ArgumentNullException.ThrowIfNull(effect);
         if (effect.Group != null) throw new ArgumentException("The effect is already in a group.", nameof(effect));
         if (FindEffect(effect.Name) != null) throw new ArgumentException("The group has a " + effect.Name + " already.", nameof(effect));

@@ -61,6 +61,7 @@ internal sealed class MixGroup
     /// <summary>Audio thread, at a block boundary: the chain the main thread offered.</summary>
     public void TakeChain()
     {
+        ThreadChecks.AudioThread("Taking an effect chain");
         if (Volatile.Read(ref _offeredChain) is { } chain) _chain = chain;
     }
 
@@ -71,6 +72,7 @@ internal sealed class MixGroup
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MixInto(float[] dest, int n, int sampleRate)
     {
+        ThreadChecks.AudioThread("Mixing a group");
         var bus = Bus;
         var chain = _chain;
         for (int i = 0; i < chain.Length; i++)
