@@ -117,7 +117,9 @@ public static class MixerWindow
         master.masterMixer = mixer;
         volume.ValueChanged.AddListener(master.SetMasterLv);
         Bind(volume, table, master.Parameter, ValueLabel(strip, volume, 14, FaderTop + FaderHeight + 12, 110));
-        Meter(strip, "Meter", 40 + FaderWidth + 14, mixer.Master, Palette.Melody);
+        // The master's own clip lamp is the loudness panel's: it knows what the limiter caught.
+        Meter(strip, "Meter", 40 + FaderWidth + 14, mixer.Master, Palette.Melody).clipLamp = null;
+        LoudnessPanel.Build(strip, 14, 170, FaderTop + FaderHeight + 44, MasterWidth - 28);
 
         Widgets.Label(strip, "PitchCaption", "Pitch", 150, FaderTop - 34, 98, 24, Theme.Small, TextAlign.Center, Theme.Muted);
         var pitch = Fader(strip, nameof(PitchMaster), 177, FaderTop, PitchMin, PitchMax, 1f, Palette.Keys);
