@@ -26,7 +26,7 @@ public static class LoudnessPanel
         var s = Readout(panel, "LoudnessShortTerm", "S", half + 8, 0, half);
         var i = Readout(panel, "LoudnessIntegrated", "I", 0, 26, half);
         var tp = Readout(panel, "TruePeak", "TP", half + 8, 26, half);
-        var reset = Widgets.Button(strip, "LoudnessReset", "Reset meter", x, controlsY, half, 26, size: Theme.Small);
+        var reset = Widgets.Button(strip, "LoudnessReset", "Reset", x, controlsY, half, 26, size: Theme.Small);
         reset.Tooltip = "Start the loudness readouts, the true peak and the clip lamp again";
         Widgets.Shape(strip, "ClipLampBase", x + half + 8, controlsY, half, 26, Theme.Background, ImageShape.Rounded, 4);
         Widgets.Label(strip, "ClipLampOff", "clip", x + half + 8, controlsY, half, 26, Theme.Small, TextAlign.Center, Theme.Muted);
@@ -44,14 +44,17 @@ public static class LoudnessPanel
 
     private static Label Readout(SceneObject panel, string name, string caption, float x, float y, float w)
     {
-        Widgets.Label(panel, name + "Caption", caption, x, y, 26, 26, Theme.Small, TextAlign.Left, Theme.Muted, bold: true);
-        return Widgets.Label(panel, name, Text(float.NegativeInfinity, name == "TruePeak" ? "dBTP" : "LUFS"), x + 24, y, w - 24, 26, Theme.Small,
+        Widgets.Label(panel, name + "Caption", caption, x, y, 28, 26, Theme.Small, TextAlign.Left, Theme.Muted, bold: true);
+        return Widgets.Label(panel, name, Text(float.NegativeInfinity, name == "TruePeak" ? "dBTP" : "LUFS"), x + 30, y, w - 30, 26, Theme.Small,
             TextAlign.Right, Theme.Text);
     }
 
-    /// <summary>"-14.2 LUFS", "-1.3 dBTP"; "-inf LUFS" before any sound.</summary>
+    /// <summary>Readings under this are shown as silence.</summary>
+    public const float FloorDb = -99.9f;
+
+    /// <summary>"-14.2 LUFS", "-1.3 dBTP"; "-inf LUFS" before any sound (or under <see cref="FloorDb"/>).</summary>
     public static string Text(float value, string unit) =>
-        float.IsFinite(value) ? value.ToString("0.0", CultureInfo.InvariantCulture) + " " + unit : "-inf " + unit;
+        float.IsFinite(value) && value >= FloorDb ? value.ToString("0.0", CultureInfo.InvariantCulture) + " " + unit : "-inf " + unit;
 }
 
 /// <summary>
