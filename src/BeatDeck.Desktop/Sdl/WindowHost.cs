@@ -206,6 +206,8 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
             _draw.Render(list);
             SDL_RenderPresent(_renderer);
         };
+        // Open… and Save as… use the desktop's own dialogs while there is a window.
+        BeatDeck.App.Beats.BeatBar.FileDialog = (save, name, done, unavailable) => FileDialogs.Show(_window, save, name, done, unavailable);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
@@ -217,6 +219,7 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
             host.PixelHeight = ph;
             UpdateTextInput(host.Runtime.Ui.Focused != null);
             PumpEvents(host.Input, pw, ph);
+            FileDialogs.Deliver();
             if (_closed) break;
             double now = clock.Elapsed.TotalSeconds;
             // A stall (a dragged window, a debugger) must not turn into one huge time step.
