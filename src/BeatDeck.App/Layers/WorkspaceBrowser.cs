@@ -1,6 +1,7 @@
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
+using BeatDeck.App.Shell;
 
 namespace BeatDeck.App.Layers;
 
@@ -147,7 +148,7 @@ internal static class WorkspaceBrowser
         };
         for (int c = 0; c < 4; c++) browsers[c] = BuildCategory(parts, (BrowserCategory)c);
         // Escape closes the open browser, as it closes any list.
-        EventSystem.Current.Keys.Bind(Key.Escape, parts.Close, body);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, parts.Close, body);
         switchboard.dkBrowser = browsers[0];
         switchboard.sBrowser = browsers[1];
         switchboard.mBrowser = browsers[2];
