@@ -3,12 +3,19 @@
 # side by side in one run:  bench/attacks/mix-memory.sh BIN [BIN...]   (default: this checkout's)
 # Each build runs three times; the median peak RSS (GNU time's "Maximum resident set size") and the
 # length of the file written are printed. Needs /usr/bin/time and soxi.
+# By default the run quits while recording (closing saves the recording), so the figure is the
+# recording's own cost; STOP=1 stops it first, which adds the read-back of the whole take into
+# memory for the list and playback (about 11.5 MB a minute, float stereo, in either build).
 set -u
 here=$(cd "$(dirname "$0")" && pwd)
 [ $# -eq 0 ] && set -- "$here/../../src/BeatDeck.Desktop/bin/Release/net10.0/beatdeck"
 work=$(mktemp -d /tmp/bd-mixmem-XXXXXX)
 minutes=${MINUTES:-30}
-printf 'tap PlayMusic\ntap RecordMix\nwait %ss\ntap RecordMix\nwait 5s\nquit\n' $((minutes * 60)) > "$work/s.txt"
+if [ -n "${STOP:-}" ]; then
+  printf 'tap PlayMusic\ntap RecordMix\nwait %ss\ntap RecordMix\nwait 5s\nquit\n' $((minutes * 60)) > "$work/s.txt"
+else
+  printf 'tap PlayMusic\ntap RecordMix\nwait %ss\nquit\n' $((minutes * 60)) > "$work/s.txt"
+fi
 for bin in "$@"; do
   peaks=()
   for run in 1 2 3; do
