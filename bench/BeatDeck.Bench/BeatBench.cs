@@ -13,6 +13,7 @@ namespace BeatDeck.Bench;
 /// The file's size is printed at the end.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class BeatFileBench
 {
@@ -69,6 +70,7 @@ public class BeatFileBench
 /// and written to the preference store).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class BeatEditFrameBench
 {
