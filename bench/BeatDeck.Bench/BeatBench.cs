@@ -76,17 +76,29 @@ public class BeatEditFrameBench
 {
     private WorkspaceRig _rig = null!;
     private Tile _tile = null!;
+    private BeatStore _store = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _rig = new WorkspaceRig(new SoundLibrary());
         _tile = _rig.Find("Tile_0_0").GetComponent<Tile>()!;
+        _store = BeatStore.Instance!;
         _rig.Host.StepFrames(30);
     }
 
     [Benchmark(Baseline = true)]
     public int IdleFrame() => _rig.StepWithoutAudio();
+
+    /// <summary>The same frame with the store switched off: what the frame costs without keeping the beat.</summary>
+    [Benchmark]
+    public int IdleFrameWithoutStore()
+    {
+        _store.Enabled = false;
+        int v = _rig.StepWithoutAudio();
+        _store.Enabled = true;
+        return v;
+    }
 
     [Benchmark]
     public int EditFrame()
