@@ -164,8 +164,8 @@ public sealed class RecorderPlaybackTests
         h.Tap("MicRecord");
         h.Run(0.5);
         Assert.Equal(0f, h.Basic.MicTime);
-        // Once the take is read back the line shows it selected, "0:00 / 0:02".
-        Assert.EndsWith("0:02", h.Text("Time"));
+        // The take's length stays shown: as the timer held, or, once its file is saved and listed, after the playhead.
+        Assert.Matches("^(0:02|0:00 / 0:02)$", h.Text("Time"));
     }
 
     [Theory]
