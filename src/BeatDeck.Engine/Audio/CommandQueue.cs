@@ -22,6 +22,7 @@ internal enum CommandKind : byte
     GroupShelf,    // Ref = MixGroup, F = dB, D = corner Hz
     GroupPitch,    // Ref = MixGroup, F = factor
     SetTaps,       // Ref = IAudioTap[]
+    SwapClip,      // Ref = AudioClip, L = frame: from that frame on plays Ref at the same share of the clip
 }
 
 internal struct AudioCommand
