@@ -40,6 +40,7 @@ public static class PadsWindow
     public static SceneObject BuildSequencer()
     {
         var seq = new SceneObject("Sequencer");
+        seq.AddComponent<Playback.Transport>();
         seq.AddComponent<SampleManager>();
         seq.AddComponent<DisplayManager>();
         seq.AddComponent<PlaybackManager>();

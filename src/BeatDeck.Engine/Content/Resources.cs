@@ -5,6 +5,16 @@ namespace BeatDeck.Engine;
 /// <summary>Resource loading for components: the shipped content of the current runtime.</summary>
 public static class Resources
 {
-    /// <summary>The clip at the "/"-separated path, or null.</summary>
-    public static AudioClip? Load(string path) => Runtime.Current.Content.Load(path);
+    /// <summary>
+    /// The clip at the "/"-separated path, at the runtime's loop timing (the beat's tempo), or null.
+    /// The clip remembers where it came from, so it can be fetched again at another timing.
+    /// </summary>
+    public static AudioClip? Load(string path) => Load(path, Runtime.Current.ContentTiming);
+
+    public static AudioClip? Load(string path, Content.LoopTiming timing)
+    {
+        var clip = timing.IsStandard ? Runtime.Current.Content.Load(path) : Runtime.Current.Content.Load(path, timing);
+        if (clip != null) clip.Source = new ClipSource(path, timing);
+        return clip;
+    }
 }

@@ -83,6 +83,8 @@ public sealed partial class Runtime : IDisposable
     public DataFolder DataFolder { get; }
     public PreferenceStore Preferences { get; }
     public IContentStore Content { get; set; }
+    /// <summary>The tempo and swing content loops are fetched at (the beat's).</summary>
+    public LoopTiming ContentTiming { get; set; } = LoopTiming.Standard;
     public IUrlOpener UrlOpener { get; set; }
     public IClipboard Clipboard { get; set; }
 
