@@ -18,6 +18,18 @@ if (args.Length > 0 && args[0] == "--tap-allocations")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--library-measure")
+{
+    BeatDeck.Bench.LibraryMeasure.Run(args[1..]);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "--headroom")
+{
+    BeatDeck.Bench.Headroom.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--library-times")
 {
     BeatDeck.Bench.LibraryRenderTimes.Run(args[1..]);

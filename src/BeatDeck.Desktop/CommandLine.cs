@@ -61,6 +61,7 @@ public static class CommandLine
           --tutorials-url URL    the address the Tutorials button opens
           --seed N               seed of the random source
           --help                 this text
+          --version              the version of BeatDeck
         """;
 
     public readonly record struct Result(DesktopOptions? Options, string? Error);

@@ -25,6 +25,11 @@ public static class Program
     /// <summary>The whole app for a command line; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args is ["--version"])
+        {
+            stdout.WriteLine("BeatDeck " + App.Shell.AppVersion.Text);
+            return ExitOk;
+        }
         var parsed = CommandLine.Parse(args);
         if (parsed.Options is not { } o)
         {
@@ -203,18 +208,17 @@ public static class Program
 
     private static int RunWindow(DesktopOptions o, IReadOnlyList<ScriptCommand>? script, Logger logger, TextWriter stderr)
     {
-        using var window = WindowHost.Open(o.Width, o.Height, out var error);
+        // The host first: the window opens where the preferences say it was (unless --size says otherwise).
+        using var host = new AppHost(HostOptionsFor(o, logger, headless: false)) { Renderer = new PngFrameRenderer() };
+        var prefs = host.Runtime.Preferences;
+        using var window = WindowHost.Open(o.Width, o.Height, out var error, o.SizeGiven ? null : WindowMemory.Read(prefs));
         if (window == null)
         {
             stderr.WriteLine($"beatdeck: {error}");
             stderr.WriteLine("(without a display, try --headless)");
             return ExitNoWindow;
         }
-        var (pw, ph) = window.PixelSize;
-        var options = HostOptionsFor(o, logger, headless: false);
-        options.PixelWidth = pw;
-        options.PixelHeight = ph;
-        using var host = new AppHost(options) { Renderer = new PngFrameRenderer() };
+        (host.PixelWidth, host.PixelHeight) = window.PixelSize;
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio);
         if (audio.OutputFailure is { } failure)
@@ -225,6 +229,7 @@ public static class Program
         var runner = script != null ? host.RunScript(script, stderr) : null;
         using var signals = StopOnSignals(host);
         window.Run(host, o.Frames, quitWhenScriptEnds: false);
+        WindowMemory.Write(prefs, window.Placement);
         return Finish(audio, runner, stderr);
     }
 }

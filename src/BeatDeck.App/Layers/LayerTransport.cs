@@ -1,3 +1,4 @@
+using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
 
@@ -6,21 +7,19 @@ namespace BeatDeck.App.Layers;
 /// <summary>The top bar's loop-layer transport: one "Play all"/"Stop all" button and "Randomize".</summary>
 public static class LayerTransport
 {
-    // Wide enough for "Randomize" at the smallest window, where captions are drawn at the smallest readable size.
-    private const float ButtonWidth = 128;
-
-    public static SceneObject Build(SceneObject topBar, LayersController controller, float x, float y)
+    public static SceneObject Build(TopBarItems bar, LayersController controller)
     {
-        var transport = new SceneObject("LayerTransport", topBar);
-        transport.Transform.Place(x, y, 2 * ButtonWidth + 6, 40);
-        var row = Frame.Origin.Row(0, 0, 40, 6);
-        var playAll = row.Add(Widgets.Button(transport, "PlayAll", "Play all", 0, 0, ButtonWidth, 40, size: Theme.Small, bold: true));
+        var transport = bar.Group("LayerTransport", TopBarSide.Right, order: 40);
+        var playAll = Widgets.Button(transport, "PlayAll", "Play all", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
+        // As wide as its longer caption, so the bar does not shift when it turns to "Stop all".
+        FlowItem.Of(playAll.SceneObject).Length = Math.Max(
+            ContentSize.ButtonWidth("Play all", Theme.Small, bold: true), ContentSize.ButtonWidth("Stop all", Theme.Small, bold: true));
         playAll.Tooltip = "Start every loop layer together (again to stop them)";
         playAll.OnClick.AddListener(controller.PlayStopAll);
         var caption = playAll.SceneObject.AddComponent<PlayAllCaption>();
         caption.controller = controller;
         caption.caption = Widgets.LabelOf(playAll);
-        var randomize = row.Add(Widgets.Button(transport, "Randomize", "Randomize", 0, 0, ButtonWidth, 40, size: Theme.Small, bold: true));
+        var randomize = Widgets.Button(transport, "Randomize", "Randomize", 0, 0, 0, TopBarItems.ControlHeight, size: Theme.Small, bold: true);
         randomize.Tooltip = "Start a random choice of the loaded layers at random points";
         randomize.OnClick.AddListener(controller.Randomize);
         return transport;

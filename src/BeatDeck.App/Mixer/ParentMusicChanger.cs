@@ -37,7 +37,17 @@ public sealed class ParentMusicChanger : Switchboard
     protected override void Start()
     {
         channels = SceneObject.GetComponentsInChildren<AudioSource>().ToArray();
-        Select(1);
+        // A beat opened before the window first showed has chosen its slot already.
+        Select(Selected >= 1 ? Selected : 1);
+    }
+
+    /// <summary>Selects slot <paramref name="k"/> (1 to 5) as its row's tap would, also before the window has shown.</summary>
+    public void SelectSlot(int k)
+    {
+        if (k < 1 || k > Count) return;
+        if (channels.Length == 0) channels = SceneObject.GetComponentsInChildren<AudioSource>(true).ToArray();
+        num = k;
+        Select(k);
     }
 
     [SceneBinding]

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -57,6 +59,33 @@ public sealed class AudioRecorder : Component
 
     public static string FileUrl(string name) => AudioClipLoader.FileUrl(FilePath(name));
 
+    // What a save cut short (a kill, a power cut) leaves beside a recording of the recorder's naming.
+    private static readonly Regex UnfinishedName =
+        new(@"^(Mic Recording|Audio Recording|Export Clip)( \([0-9]{1,9}\))?\.wav\.part$", RegexOptions.CultureInvariant);
+
+    /// <summary>A recording name not yet used in the data folder: input, then input (1), (2), …</summary>
+    public string UnusedName(string input)
+    {
+        if (Taken(input + " (1)"))
+        {
+            for (int k = 2; ; k++)
+            {
+                string name = input + " (" + k.ToString(CultureInfo.InvariantCulture) + ")";
+                if (!Taken(name)) return name;
+            }
+        }
+        return Taken(input) ? input + " (1)" : input;
+    }
+
+    // A save still being written holds its name too, and so does anything at the name, a dangling link included.
+    private bool Taken(string name) => SafeFile.Taken(FilePath(name)) || IsPending(name);
+
+    protected override void Awake()
+    {
+        Runtime.Current.Closing += SaveAllNow;
+        Runtime.Current.DataFolder.RemoveUnfinished(UnfinishedName);
+    }
+
     /// <summary>Names of the saves not yet in place: being written, or waiting for the one before.</summary>
     public bool IsPending(string name)
     {
@@ -79,7 +108,8 @@ public sealed class AudioRecorder : Component
     private WavWriteOperation? _writing;
     private bool _gone;
 
-    public void StartMic(int maxSeconds) => _mic.Begin(maxSeconds);
+    /// <summary>Starts the microphone capture; false (logged) when there is no microphone or it did not start.</summary>
+    public bool StartMic(int maxSeconds) => _mic.Begin(maxSeconds);
 
     /// <param name="written">Called on the main thread once the write has ended, true when the file is in place.</param>
     public SaveOutcome StopMicAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
@@ -228,20 +258,46 @@ public sealed class AudioRecorder : Component
 
     protected override void OnDestroy()
     {
-        if (_mic.IsCapturing) _mic.End();
-        // Closing must not cost a recording: finish the write under way and write what waits.
+        Runtime.Current.Closing -= SaveAllNow;
+        SaveAllNow();
+    }
+
+    /// <summary>
+    /// Closing must not cost a recording: a capture still running is stopped and saved under its
+    /// name, the write under way is finished and the saves that wait are written, all before this
+    /// returns. A save that cannot be finished says so in the log and on standard error.
+    /// </summary>
+    private void SaveAllNow()
+    {
+        if (_gone) return;
         _gone = true;
-        _writing?.Wait();
+        if (_mic.IsCapturing)
+        {
+            var clip = _mic.End();
+            float scale = 32767f * CaptureVolume;
+            if (clip != null) _queue.Enqueue(new SaveJob(UnusedName("Mic Recording"), path => RecordingWav.Write(path, clip, scale), (_, _) => { }, null, null));
+        }
+        if (mixCapture != null && mixCapture.IsCapturing && mixCapture.End() is { Count: > 0 } mix)
+        {
+            int rate = AudioSettings.OutputSampleRate;
+            _queue.Enqueue(new SaveJob(UnusedName("Audio Recording"), path => RecordingWav.Write(path, rate, mix.Channels, mix.Blocks, mix.Count, 1f), (_, _) => { }, null, null));
+        }
+        if (_writing != null && _current != null)
+        {
+            _writing.Wait();
+            if (_writing.Error is { } error) Log.Alert($"Error: could not save {_current.Name}.wav before closing: {error.Message}");
+        }
         while (_queue.Count > 0)
         {
             var job = _queue.Dequeue();
             try
             {
                 job.Write(FilePath(job.Name));
+                Log.Write($"Saved {job.Name}.wav before closing");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                Log.Write($"Error: could not write {job.Name}.wav: {ex.Message}");
+                Log.Alert($"Error: could not save {job.Name}.wav before closing: {ex.Message}");
             }
         }
     }

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -46,6 +48,61 @@ public sealed class BasicAudio : Component
 
     /// <summary>The capture and file package.</summary>
     public AudioRecorder? recorder;
+
+    // The names this window gives its files: "Mic Recording", "Audio Recording (3)", "Export Clip (12)".
+    private static readonly Regex RecordingName = new(@"^(Mic Recording|Audio Recording|Export Clip)( \([1-9][0-9]{0,8}\))?\.wav$", RegexOptions.CultureInvariant);
+
+    private bool _showingLoaded;
+
+    // Recordings of earlier runs listed so far; they stay ahead of this run's in the list.
+    private int _listed;
+
+    protected override void Start() => StartCoroutine(ListFolder());
+
+    /// <summary>The recordings already in the folder, oldest first, read back one after another.</summary>
+    private IEnumerator ListFolder()
+    {
+        List<string> names;
+        try
+        {
+            names = new DirectoryInfo(Application.PersistentDataPath).EnumerateFiles("*.wav")
+                .Where(f => RecordingName.IsMatch(f.Name))
+                .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal)
+                .Select(f => Path.GetFileNameWithoutExtension(f.Name)).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Log.Write($"Could not list the recordings of {Application.PersistentDataPath}: {ex.Message}");
+            yield break;
+        }
+        foreach (var name in names)
+        {
+            // A take saved under this name meanwhile is listed already.
+            if (recordDropdown == null || recordDropdown.Options.Contains(name) || (recorder?.IsPending(name) ?? false)) continue;
+            var op = AudioClipLoader.Load(AudioRecorder.FileUrl(name));
+            yield return op;
+            if (op.Clip == null)
+            {
+                Log.Write($"Could not list {name}.wav: {op.Error}");
+                continue;
+            }
+            AddListed(op.Clip, name);
+        }
+    }
+
+    private void AddListed(AudioClip clip, string name)
+    {
+        if (recordDropdown == null || recordDropdown.Options.Contains(name)) return;
+        clip.Name = name;
+        int index = 1 + _listed;
+        recordDropdown.Options.Insert(index, name);
+        myClips.Insert(index - 1, clip);
+        _listed++;
+        // The entry chosen stays chosen when an older one goes in ahead of it.
+        if (recordDropdown.Value >= index) recordDropdown.SetValueWithoutNotify(recordDropdown.Value + 1);
+        recordDropdown.RefreshCaption();
+        recordNum++;
+    }
 
     protected override void Update()
     {
@@ -155,7 +212,16 @@ public sealed class BasicAudio : Component
                 SetText(info, "No recording selected");
                 return;
             }
+            // Playback is the loop between the markers; a playhead outside it starts at the left one.
+            var playing = src.Clip;
+            int left = MarkerFrame(leftcropSli, playing), right = rightcropSli == null ? playing.Frames : MarkerFrame(rightcropSli, playing);
+            if (src.TimeSamples < left || (right > left && src.TimeSamples >= right))
+            {
+                src.TimeSamples = left;
+                playbackSli?.SetValueWithoutNotify((float)((long)left * playing.Channels));
+            }
             src.Play();
+            ShowTime(src.Time, tracklength);
             SetText(info, "Looping playback...");
             SetCaption(playRecordingButton, "Stop");
             isplaying = true;
@@ -172,24 +238,31 @@ public sealed class BasicAudio : Component
         }
         if (!isRecording)
         {
-            audioRecordButton?.SetActive(false);
             if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
+            if (!recorder.StartMic(maxMicSeconds))
+            {
+                // Nothing records, so no timer runs and nothing claims to.
+                SetText(info, Microphone.Devices.Length == 0 ? NoMicrophone : "The microphone did not start");
+                return;
+            }
+            audioRecordButton?.SetActive(false);
             playRecordingButton?.SetActive(false);
             SetText(info, "Mic recording...");
             isRecording = true;
-            recorder.StartMic(maxMicSeconds);
             SetCaption(micRecordButton, "Stop");
+            SetLight(true);
         }
         else
         {
             audioRecordButton?.SetActive(true);
             playRecordingButton?.SetActive(true);
             string name = CheckFileName("Mic Recording");
-            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp, SayIfFailed);
+            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp, SayWhenWritten("Done."));
             isRecording = false;
             recordNum++;
-            SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
+            SetText(info, StatusAfter(outcome));
             SetCaption(micRecordButton, "Mic Record");
+            SetLight(false);
         }
     }
 
@@ -215,23 +288,42 @@ public sealed class BasicAudio : Component
         {
             playRecordingButton?.SetActive(true);
             string name = CheckFileName("Audio Recording");
-            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp, SayIfFailed);
+            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp, SayWhenWritten("Done."));
             isRecording = false;
             recordNum++;
-            SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Done.");
+            SetText(info, StatusAfter(outcome));
             SetCaption(audioRecordButton, "Record Mix");
             SetLight(false);
         }
     }
 
+    /// <summary>What the status line says when Mic Record finds no microphone.</summary>
+    public const string NoMicrophone = "No microphone is connected";
+
     /// <summary>What the status line says instead of "Done." when the file could not be written.</summary>
     public const string SaveFailed = "Save failed: the recording could not be written.";
 
-    // The write ends in a later frame; a failure then replaces what the status line said.
-    private void SayIfFailed(bool written)
+    /// <summary>What the status line says while a file is written, until it is in place on disk.</summary>
+    public const string Saving = "Saving\u2026";
+
+    /// <summary>What the status line says when a stop had nothing to save.</summary>
+    public const string NothingRecorded = "Nothing was recorded.";
+
+    private static string StatusAfter(SaveOutcome outcome) => outcome switch
+    {
+        SaveOutcome.Writing => Saving,
+        SaveOutcome.Failed => SaveFailed,
+        _ => NothingRecorded,
+    };
+
+    // The write ends in a later frame; only then, the file renamed into place and the folder
+    // synced, does the status line say it is done (a kill after that loses nothing).
+    // A failure of a save before this one stays up until the next stop replaces it.
+    private Action<bool> SayWhenWritten(string done) => written =>
     {
         if (!written) SetText(info, SaveFailed);
-    }
+        else if (info?.Text != SaveFailed) SetText(info, done);
+    };
 
     private void SetLight(bool on)
     {
@@ -249,6 +341,12 @@ public sealed class BasicAudio : Component
             Unset.Report(this, nameof(recorder));
             return;
         }
+        if (isRecording)
+        {
+            // Export would end the recording's bookkeeping while its capture runs on.
+            SetText(info, "Stop the recording before exporting");
+            return;
+        }
         string name = CheckFileName("Export Clip");
         var clip = jungleLoop?.Clip;
         if (clip == null)
@@ -257,10 +355,9 @@ public sealed class BasicAudio : Component
             Unset.Report(this, nameof(jungleLoop) + " clip");
             return;
         }
-        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp, SayIfFailed);
-        isRecording = false;
+        var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp, SayWhenWritten("Export done."));
         recordNum++;
-        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Export done.");
+        SetText(info, StatusAfter(outcome));
     }
 
     [SceneBinding]
@@ -286,26 +383,13 @@ public sealed class BasicAudio : Component
     }
 
     /// <summary>A recording name not yet used in the data folder: input, then input (1), (2), …</summary>
-    public string CheckFileName(string input)
-    {
-        if (Exists(input + " (1)"))
-        {
-            for (int k = 2; ; k++)
-            {
-                string name = input + " (" + k.ToString(CultureInfo.InvariantCulture) + ")";
-                if (!Exists(name)) return name;
-            }
-        }
-        return Exists(input) ? input + " (1)" : input;
-    }
-
-    // A save still being written holds its name too.
-    private bool Exists(string name) => File.Exists(AudioRecorder.FilePath(name)) || (recorder?.IsPending(name) ?? false);
+    public string CheckFileName(string input) => recorder?.UnusedName(input) ?? input;
 
     [SceneBinding]
     public void DropdownChanged(int val)
     {
-        if (isRecording)
+        // A pick from the list ends a recording; a saved take coming back into the list does not.
+        if (isRecording && !_showingLoaded)
         {
             if (micRecordButton != null && micRecordButton.ActiveSelf) MicStartStop();
             else ListenerStartStop();
@@ -327,6 +411,7 @@ public sealed class BasicAudio : Component
             currentAsrc.Clip = clip;
             if (wfDraw != null) wfDraw.Draw(clip);
             else Unset.Report(this, nameof(wfDraw));
+            ShowTime(0, tracklength);
         }
         playbackSli?.SetValueWithoutNotify(0);
     }
@@ -352,8 +437,16 @@ public sealed class BasicAudio : Component
         // The drop-down holds its value within its entries; when that leaves it where it is, it
         // would report no change and keep showing the clip it had, so select it directly.
         int target = Math.Clamp(recordNum, 0, options.Count - 1);
-        if (recordDropdown.Value == target) DropdownChanged(target);
-        else recordDropdown.Value = target;
+        _showingLoaded = true;
+        try
+        {
+            if (recordDropdown.Value == target) DropdownChanged(target);
+            else recordDropdown.Value = target;
+        }
+        finally
+        {
+            _showingLoaded = false;
+        }
         recordDropdown.RefreshCaption();
         SetText(info, "Clip loaded.");
     }
@@ -371,8 +464,8 @@ public sealed class BasicAudio : Component
             Log.Write($"Nothing to trim: the markers enclose no sound of {clip.Name}");
             return;
         }
-        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp, SayIfFailed);
-        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
+        var outcome = recorder.SaveClip(clip.Name, cropped, ClipLoaded, popUp, SayWhenWritten("Trimmed & replaced file"));
+        SetText(info, StatusAfter(outcome));
     }
 
     [SceneBinding]
@@ -380,14 +473,27 @@ public sealed class BasicAudio : Component
     {
         var clip = SelectedClip();
         if (clip == null || recorder == null) return;
-        var trimmed = ClipEdit.TrimTrailingSilence(ClipEdit.TrimLeadingSilence(clip));
+        float threshold = SilenceThreshold.Amplitude;
+        if (ClipEdit.FirstSoundFrame(clip, threshold) < 0)
+        {
+            // Cutting would leave an empty file in place of the recording.
+            SetText(info, "Nothing to trim: the recording is all silence");
+            return;
+        }
+        var trimmed = ClipEdit.TrimTrailingSilence(ClipEdit.TrimLeadingSilence(clip, threshold), threshold);
+        if (trimmed.Frames == clip.Frames)
+        {
+            SetText(info, "Nothing to trim");
+            return;
+        }
+        var say = SayWhenWritten("Trimmed & replaced file");
         var outcome = recorder.SaveClip(clip.Name, trimmed, ClipLoaded, popUp, ok =>
         {
+            say(ok);
             // The player takes the trimmed clip only once its file is in place, and only if it still holds the original.
-            if (!ok) SetText(info, SaveFailed);
-            else if (currentAsrc != null && currentAsrc.Clip == clip) currentAsrc.Clip = trimmed;
+            if (ok && currentAsrc != null && currentAsrc.Clip == clip) currentAsrc.Clip = trimmed;
         });
-        SetText(info, outcome == SaveOutcome.Failed ? SaveFailed : "Trimmed & replaced file");
+        SetText(info, StatusAfter(outcome));
     }
 
     private AudioClip? SelectedClip()
@@ -428,9 +534,10 @@ public sealed class BasicAudio : Component
             SetText(info, "No recording to share");
             return;
         }
-        SetText(info, "Share for Android/iOS");
-        Log.Write(clip.Name);
-        ShareSheet.Share(AudioRecorder.FilePath(clip.Name), "audio/wav", "Select sharing app");
+        var shared = ShareSheet.Share(AudioRecorder.FilePath(clip.Name), "audio/wav");
+        SetText(info, shared.FolderOpened
+            ? "Folder opened; path copied: " + shared.Path
+            : "Could not open the folder (" + shared.Reason + "); path copied: " + shared.Path);
     }
 
     private static void SetText(Label? label, string text)

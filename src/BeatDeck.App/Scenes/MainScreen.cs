@@ -1,3 +1,4 @@
+using BeatDeck.App.Beats;
 using BeatDeck.App.Layers;
 using BeatDeck.App.Instruments;
 using BeatDeck.App.Mixer;
@@ -25,7 +26,7 @@ namespace BeatDeck.App.Scenes;
 /// </remarks>
 public static class MainScreen
 {
-    public const float TopBarHeight = 64f;
+    public const float TopBarHeight = TopBarItems.Height;
 
     /// <summary>The windows, in tab order.</summary>
     public static readonly IReadOnlyList<WindowEntry> Windows =
@@ -49,6 +50,7 @@ public static class MainScreen
     {
         public SceneObject Root = null!;
         public SceneObject TopBar = null!;
+        public TopBarItems Bar = null!;
         public SceneObject WindowsArea = null!;
         public SceneObject Shell = null!;
         public SharedRoots Roots = null!;
@@ -72,9 +74,9 @@ public static class MainScreen
         BuildFrame(p);
         yield return ++done / (float)steps;
 
-        var listener = BuildTopBarRight(p.TopBar);
+        var listener = BuildTopBarRight(p.Bar);
         p.Roots = BuildSharedRoots(listener);
-        BuildLayerTransport(p.TopBar, p.Roots);
+        BuildLayerTransport(p.Bar, p.Roots);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
@@ -85,6 +87,8 @@ public static class MainScreen
 
         BuildTabs(p, windows);
         p.Roots.Links.Publish(new WindowTabs(o => ShowWindowOf(p, o)));
+        // The beat is kept once every window is built; it reads and writes them all.
+        p.Shell.AddComponent<BeatStore>();
         yield return ++done / (float)steps;
 
         BuildCover(p);
@@ -108,8 +112,8 @@ public static class MainScreen
         return roots;
     }
 
-    private static void BuildLayerTransport(SceneObject topBar, SharedRoots roots) =>
-        LayerTransport.Build(topBar, LayerRack.Fill(roots).Controller, 1150, 12);
+    private static void BuildLayerTransport(TopBarItems bar, SharedRoots roots) =>
+        LayerTransport.Build(bar, LayerRack.Fill(roots).Controller);
 
     private static void BuildFrame(ScreenObjects p)
     {
@@ -119,21 +123,19 @@ public static class MainScreen
         p.WindowsArea = new SceneObject("Windows", p.Root);
         p.WindowsArea.Transform.Fill(0, 0, 0, TopBarHeight);
 
-        p.TopBar = new SceneObject("TopBar", p.Root);
-        p.TopBar.Transform.Place(0, 0, RectTransform.ReferenceWidth, TopBarHeight);
-        Widgets.Fill(p.TopBar, "Background", Theme.Panel);
-        Widgets.Shape(p.TopBar, "Rule", 0, TopBarHeight - 1, RectTransform.ReferenceWidth, 1, Theme.Outline);
-        var mark = Widgets.FillLabel(p.TopBar, "Wordmark", "BeatDeck", 28f, Theme.Text, TextAlign.Left, bold: true);
-        mark.Transform.Place(24, 0, 220, TopBarHeight);
+        p.Bar = TopBarItems.Build(p.Root);
+        p.TopBar = p.Bar.SceneObject;
 
         p.Shell = new SceneObject("Shell", p.Root);
     }
 
     /// <summary>Returns the scene's listener, which the meter reads.</summary>
-    private static SceneObject BuildTopBarRight(SceneObject topBar)
+    private static SceneObject BuildTopBarRight(TopBarItems bar)
     {
-        var meterObj = new SceneObject("MasterMeter", topBar);
-        meterObj.Transform.Place(1440, 14, 136, 36);
+        // A table of sizes: the meter's box, its caption and its two bars.
+        var meterObj = new SceneObject("MasterMeter");
+        meterObj.Transform.Place(0, 0, 136, 36);
+        bar.SetEnd(meterObj);
         var caption = Widgets.FillLabel(meterObj, "Caption", "Master", 12f, Theme.Muted, TextAlign.Left);
         caption.Transform.Place(0, 0, 136, 14);
         var meter = meterObj.AddComponent<LevelMeter>();
@@ -167,11 +169,8 @@ public static class MainScreen
 
     private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
     {
-        const float tabW = 124f, gap = 6f;
-        // The tabs sit in the middle of the bar, however many there are.
-        float width = windows.Count * tabW + (windows.Count - 1) * gap;
-        var tabs = Frame.Anchored(Anchor.Top, width, 44, 0, 10).Put(new SceneObject("Tabs", p.TopBar), 0, 0, width, 44);
-        var row = Frame.Origin.Row(0, 0, 44, gap);
+        var strip = p.Bar.Tabs;
+        var tabs = strip.SceneObject;
         var group = tabs.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
 
@@ -182,7 +181,8 @@ public static class MainScreen
         {
             var name = windows[i].Tab;
             var tab = new SceneObject("Tab" + name, tabs);
-            var hit = row.Add(tab.AddComponent<Image>(), tabW);
+            tab.Transform.Place(0, 0, TabStrip.NaturalWidth, TabStrip.TabHeight);
+            var hit = tab.AddComponent<Image>();
             hit.Color = Theme.Panel;
             hit.Shape = ImageShape.Rounded;
             hit.CornerRadius = 10;
@@ -191,12 +191,13 @@ public static class MainScreen
             on.Transform.Fill();
             Widgets.Fill(on, "Lit", Theme.Raised, ImageShape.Rounded);
             var accent = name == RecordTab ? Theme.Danger : Palette.Melody;
-            Widgets.Shape(on, "Underline", 18, 38, tabW - 36, 4, accent, ImageShape.Rounded, 2);
-            Widgets.FillLabel(on, "Label", name, Theme.Body, Theme.Text, TextAlign.Center, bold: true);
+            // The underline spans the tab less 18 at each side, 4 tall, 2 above the bottom.
+            Widgets.Shape(on, "Underline", 0, 0, 0, 0, accent, ImageShape.Rounded, 2).Transform.Fill(18, 2, 18, TabStrip.TabHeight - 6);
+            var onLabel = Widgets.FillLabel(on, "Label", name, Theme.Body, Theme.Text, TextAlign.Center, bold: true);
 
             var off = new SceneObject("Off", tab);
             off.Transform.Fill();
-            Widgets.FillLabel(off, "Label", name, Theme.Body, Theme.Muted);
+            var offLabel = Widgets.FillLabel(off, "Label", name, Theme.Body, Theme.Muted);
 
             Toggle toggle;
             if (name == RecordTab)
@@ -223,13 +224,17 @@ public static class MainScreen
             sw.window = p.Windows[name];
             toggle.ValueChanged.AddListener(sw.OnChangeValue);
             p.Tabs[name] = (on, off, toggle, sw);
+            strip.Add(tab, name, toggle, onLabel, offLabel);
         }
 
-        // F1, F2, ... pick the tabs in order as a click on the tab would (Record through its switchboard).
-        // Bound on the screen's base, so the cover swallows them while it shows.
+        // F1, F2, ... pick the tabs in order as a click on the tab would (Record through its switchboard),
+        // also a tab that sits in the More list. Bound on the screen's base, so the cover swallows them while it shows.
         var keys = EventSystem.Current.Keys;
         for (int i = 0; i < windows.Count && i <= Key.F12 - Key.F1; i++)
-            keys.BindPointer(Key.F1 + i, tabs.FindChild("Tab" + windows[i].Tab)!, owner: p.Root);
+        {
+            var tab = tabs.FindChild("Tab" + windows[i].Tab)!;
+            keys.Bind(Key.F1 + i, () => PickTab(tab), owner: p.Root);
+        }
 
         // The record button's switchboard: each tab's faces, its toggle and its window.
         (rec.recordBarOn, rec.recordBarOff, rec.rec, rec.win4) = Switch(p, RecordTab);
@@ -243,6 +248,16 @@ public static class MainScreen
             t.Toggle.SetIsOnWithoutNotify(first);
             t.Switch.OnChangeValue(first);
         }
+    }
+
+    // As a click on the tab: the Record tab presses its button, the others turn their toggle on.
+    private static void PickTab(SceneObject tab)
+    {
+        if (tab.GetComponent<Button>() is { } button)
+        {
+            if (button.IsInteractable()) button.Press();
+        }
+        else if (tab.GetComponent<Toggle>() is { } toggle && toggle.IsInteractable()) toggle.IsOn = true;
     }
 
     private static void ShowWindowOf(ScreenObjects p, SceneObject inside)

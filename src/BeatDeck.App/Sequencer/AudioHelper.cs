@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using BeatDeck.App.Recorder;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Storage;
@@ -39,12 +40,12 @@ public static class AudioHelper
         {
             using (var fileStream = CreateEmpty(partial))
             {
-                var trimmed = TrimSilence(clip, 0);
+                var trimmed = TrimSilence(clip, SilenceThreshold.Amplitude);
                 ConvertAndWrite(fileStream, trimmed);
                 WriteHeader(fileStream, trimmed);
                 fileStream.Flush(true);
             }
-            File.Move(partial, path, overwrite: true);
+            SafeFile.MoveIntoPlace(partial, path);
         }
         catch
         {
@@ -66,6 +67,7 @@ public static class AudioHelper
         long limit = (long)(maxSeconds * reader.SampleRate) * channels;
         var take = new List<float>((int)Math.Min(limit, reader.Frames * channels));
         var block = new float[4096 * channels];
+        float quiet = SilenceThreshold.Amplitude;
         bool sounding = false;
         int n;
         while (take.Count < limit && (n = reader.Read(block)) > 0)
@@ -73,7 +75,7 @@ public static class AudioHelper
             int from = 0;
             if (!sounding)
             {
-                while (from < n && !(Math.Abs(block[from]) > 0)) from++;
+                while (from < n && !(Math.Abs(block[from]) > quiet)) from++;
                 if (from == n) continue;
                 sounding = true;
                 from -= from % channels;
@@ -81,13 +83,14 @@ public static class AudioHelper
             int count = (int)Math.Min(n - from, limit - take.Count);
             for (int i = from; i < from + count; i++) take.Add(float.IsFinite(block[i]) ? block[i] : 0f);
         }
-        return TrimSilence(take, 0, channels, reader.SampleRate);
+        return TrimSilence(take, quiet, channels, reader.SampleRate);
     }
 
     /// <summary>Creates or truncates the file and reserves the header; the stream stands after it.</summary>
     public static FileStream CreateEmpty(string filepath)
     {
-        var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        // Created new, never through a link planted at the name.
+        var fileStream = SafeFile.CreateNew(filepath, 4096);
         try
         {
             fileStream.Write(new byte[HEADER_SIZE]);

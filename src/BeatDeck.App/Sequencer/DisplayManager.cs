@@ -38,7 +38,6 @@ public sealed class DisplayManager : Component
     private string _ftueSampleStoppedRecordingText = "Done: switch to Play Mode to hear your new sound";
     private string _ftueMixText = "Tap squares where you want sounds to play";
     private string _ftueResetText = "All sounds have been reset";
-    private string _saveFailureText = "Could not save the recording: ";
 
     public PanelType CurrentPanel => _panelType;
 
@@ -116,10 +115,9 @@ public sealed class DisplayManager : Component
         if (stateOn == "mix") SetText(_ftueMixInput, _ftueMixText);
     }
 
-    /// <summary>Both prompts say the take was lost and why; the channel kept its sound.</summary>
-    public void ConveySaveFailure(string reason)
+    /// <summary>Both prompts say what became of a take that did not become the channel's sound, and why.</summary>
+    public void ConveyTakeProblem(string text)
     {
-        string text = _saveFailureText + Printable.Escape(reason);
         SetText(_ftueSampleInput, text);
         SetText(_ftueMixInput, text);
     }

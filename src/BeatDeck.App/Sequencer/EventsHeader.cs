@@ -31,6 +31,6 @@ public sealed class EventsHeader : Component, IPointerDownHandler
                 break;
         }
         // Said last, so the panel's own prompt does not hide that the take was lost.
-        if (failure != null) DisplayManager.Instance?.ConveySaveFailure(failure);
+        if (failure != null) DisplayManager.Instance?.ConveyTakeProblem(failure);
     }
 }

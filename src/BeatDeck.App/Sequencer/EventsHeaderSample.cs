@@ -39,6 +39,6 @@ public sealed class EventsHeaderSample : Component, IPointerDownHandler
         display.ToggleRecordMode(record ? "record" : "play");
         display.TogglePanel(_samplePlayPanel, !record);
         display.TogglePanel(_sampleRecordPanel, record);
-        if (failure != null) display.ConveySaveFailure(failure);
+        if (failure != null) display.ConveyTakeProblem(failure);
     }
 }

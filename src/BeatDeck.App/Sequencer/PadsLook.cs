@@ -49,7 +49,7 @@ public sealed class PadsLook : Component
         LateUpdate();
     }
 
-    /// <summary>What a channel's pad is called: its drum, or "Mic" while it plays a recording.</summary>
+    /// <summary>What a channel's pad is called: its drum, the name of a file dropped on it, or "Mic" while it plays a take.</summary>
     public static string SoundName(int channel)
     {
         var samples = SampleManager.Instance;
@@ -61,7 +61,11 @@ public sealed class PadsLook : Component
         bool playsDefault = clip != null && path.Length > 0 && clip.Name.AsSpan().SequenceEqual(path.AsSpan(path.LastIndexOf('/') + 1));
         if (!playsDefault && channel < Keys.Length && samples.localState.TryGetValue(Keys[channel], out var r)
             && r is Dictionary<string, object?> record && record.TryGetValue("type", out var t) && t as string == "mic")
-            return "Mic";
+        {
+            // A dropped file keeps its own name; a take is named by the channel's file and shows as "Mic".
+            var own = record.TryGetValue("name", out var n) ? n as string : null;
+            return string.IsNullOrEmpty(own) || (record.TryGetValue("src", out var src) && src as string == own) ? "Mic" : Printable.Escape(own);
+        }
         return name;
     }
 

@@ -143,8 +143,12 @@ public sealed class PlaybackManager : Component
 
     public void TempoDown() => TempoSet(bpmCurr - 5);
 
-    public void SaveState() =>
+    public void SaveState()
+    {
+        // On the main screen the beat's store writes the tempo with the rest of the beat.
+        if (Beats.PadRecords.Deferred) return;
         Preferences.SetString(stateKey, Json.Serialize(new Dictionary<string, object?> { ["tempo"] = bpmCurr }));
+    }
 
     public void RestoreState()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using BeatDeck.App.Recorder;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Storage;
@@ -127,7 +128,7 @@ public sealed class SampleManager : Component
         double fill = 1 - (recordEndTime - now) / recordMaxDuration;
         if (fill > 1)
         {
-            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveySaveFailure(failure);
+            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveyTakeProblem(failure);
             return;
         }
         if (imageInRecord != null) imageInRecord.FillAmount = (float)Math.Clamp(fill, 0, 1);
@@ -167,13 +168,15 @@ public sealed class SampleManager : Component
         if (inRecord)
         {
             // A take that could not be written is never reported as done.
-            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveySaveFailure(failure);
+            if (EndRecording() is { } failure) DisplayManager.Instance?.ConveyTakeProblem(failure);
             else DisplayManager.Instance?.ToggleRecordingState("stopped");
             return;
         }
-        if (!micConnected)
+        // A microphone plugged in since the start counts; one unplugged since does not.
+        if (!MicCheck())
         {
             Log.Write("Error: no mic!");
+            DisplayManager.Instance?.ConveyTakeProblem(NoMicrophoneText(channel));
             return;
         }
         StartRecording(channel);
@@ -209,6 +212,10 @@ public sealed class SampleManager : Component
         if (ValidChannel(channel)) soundSources[channel].PlayDelayed(delay);
     }
 
+    /// <summary>What the prompts say when a take finds no microphone or hears nothing from it.</summary>
+    public static string NoMicrophoneText(int channel) =>
+        "No sound came in: the microphone is missing or silent. Pad " + (channel + 1).ToString(CultureInfo.InvariantCulture) + " keeps its sound";
+
     private void StartRecording(int channel)
     {
         Log.Write("starting to record channel " + channel.ToString(CultureInfo.InvariantCulture) + " ...");
@@ -216,6 +223,7 @@ public sealed class SampleManager : Component
         if (clip == null)
         {
             Log.Write("Error: the microphone did not start");
+            DisplayManager.Instance?.ConveyTakeProblem(NoMicrophoneText(channel));
             return;
         }
         _micClip = clip;
@@ -282,7 +290,10 @@ public sealed class SampleManager : Component
 
     public void FinishRecording() => EndRecording();
 
-    /// <summary>Ends a running recording; returns why its take could not be written, or null (written, or none running).</summary>
+    /// <summary>
+    /// Ends a running recording; returns what the user is told when the take did not become the
+    /// channel's sound (nothing came in, or it could not be written), or null (it did, or none ran).
+    /// </summary>
     public string? EndRecording()
     {
         if (!inRecord) return null;
@@ -295,7 +306,14 @@ public sealed class SampleManager : Component
             Microphone.End(null);
             var mic = _micClip;
             var take = new AudioClip(filename, _take.AsSpan(0, _takeLength).ToArray(), mic?.Channels ?? 1, mic?.Frequency ?? Math.Max(1, maxFreq));
-            failure = SaveTake(filename, take);
+            if (ClipEdit.FirstSoundFrame(take, SilenceThreshold.Amplitude) < 0)
+            {
+                // An empty take would replace the channel's sound with nothing.
+                Log.Write("Channel " + channel.ToString(CultureInfo.InvariantCulture) + ": the take has no sound; the channel keeps its own");
+                SetClip(channel, _clipBeforeRecording);
+                return NoMicrophoneText(channel);
+            }
+            failure = SaveTake(filename, take) is { } reason ? "Could not save the recording: " + Printable.Escape(reason) : null;
             if (failure == null)
             {
                 _soundVersion[channel]++;
@@ -375,15 +393,28 @@ public sealed class SampleManager : Component
             Log.Write($"Dropped file {shown} was not used: {ex.Message}");
             return $"Could not use {shown}: it is not a WAV file that can be read ({Printable.Escape(ex.Message)})";
         }
+        if (take.Frames == 0)
+        {
+            Log.Write($"Dropped file {shown} was not used: it has no sound above the silence threshold");
+            return $"Could not use {shown}: it holds no sound; pad {channel + 1} keeps its sound";
+        }
         string filename = "s" + channel.ToString(CultureInfo.InvariantCulture);
         if (SaveTake(filename, take) is { } failure) return "Could not save the sound: " + Printable.Escape(failure);
         var clip = new AudioClip(filename, take.Data.ToArray(), take.Channels, take.Frequency);
         _soundVersion[channel]++;
         soundClips[channel] = clip;
         SetClip(channel, clip);
-        SaveSlot(channel, filename, "mic", filename);
+        // The pad is labelled with the file's own name; the record's source stays the channel's file.
+        SaveSlot(channel, DroppedName(path), "mic", filename);
         Log.Write($"Set sample {channel} from dropped file {shown}");
         return $"Done: {shown} is the sound of pad {channel + 1}";
+    }
+
+    /// <summary>A dropped file's name as its pad shows it: without ".wav", printable, at most 40 characters.</summary>
+    public static string DroppedName(string path)
+    {
+        string name = Printable.Escape(Path.GetFileNameWithoutExtension(path));
+        return name.Length <= 40 ? name : name[..39] + "\u2026";
     }
 
     public void SetSlotFromMic(string filename, int i)
@@ -431,7 +462,24 @@ public sealed class SampleManager : Component
         SaveState(localState);
     }
 
-    public void SaveState(Dictionary<string, object?> stateObj) => Preferences.SetString(stateKey, Json.Serialize(stateObj));
+    /// <summary>Writes the table; on the main screen the beat's store writes it with the rest of the beat instead.</summary>
+    public void SaveState(Dictionary<string, object?> stateObj)
+    {
+        if (Beats.PadRecords.Deferred) return;
+        Preferences.SetString(stateKey, Json.Serialize(stateObj));
+    }
+
+    /// <summary>Counts the times the channel's sound was replaced (a new take, a default, a dropped file).</summary>
+    public int SoundVersion(int channel) => ValidChannel(channel) ? _soundVersion[channel] : 0;
+
+    /// <summary>The channel plays its take file <paramref name="filename"/> (already in the data folder) and records it as a recording.</summary>
+    public void SetSlotFromTake(int channel, string filename)
+    {
+        if (!ValidChannel(channel)) return;
+        _soundVersion[channel]++;
+        SaveSlot(channel, filename, "mic", filename);
+        SetSlotFromMic(filename, channel);
+    }
 
     public Dictionary<string, object?>? GetState() => Json.Parse(Preferences.GetString(stateKey, "")) as Dictionary<string, object?>;
 
@@ -495,6 +543,7 @@ public sealed class SampleManager : Component
         }
         else
         {
+            micConnected = false;
             Log.Write("Microphone not connected!");
         }
         return micConnected;

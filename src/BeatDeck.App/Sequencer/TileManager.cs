@@ -126,7 +126,12 @@ public sealed class TileManager : Component, IBeginDragHandler, IDragHandler, IE
         return null;
     }
 
-    public void SaveState() => Preferences.SetString(stateKey, Json.Serialize(GetStateList()));
+    public void SaveState()
+    {
+        // On the main screen the beat's store writes the pattern with the rest of the beat.
+        if (Beats.PadRecords.Deferred) return;
+        Preferences.SetString(stateKey, Json.Serialize(GetStateList()));
+    }
 
     public void RestoreState()
     {

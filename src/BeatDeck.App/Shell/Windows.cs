@@ -68,6 +68,10 @@ public sealed record WindowContext(SceneObject Window, SharedRoots Roots, SceneO
 {
     /// <summary>The window's tab name (its object is "Window" + tab).</summary>
     public string Tab => Window.Name["Window".Length..];
+
+    /// <summary>The top bar's items: add a control or a group to it (<see cref="TopBarItems.Add(SceneObject, TopBarSide, int)"/>).</summary>
+    public TopBarItems Bar => TopBar.GetComponent<TopBarItems>()
+        ?? throw new InvalidOperationException("the top bar has no item row");
 }
 
 /// <summary>Fills one window of the main screen. Lives with its subsystem (Sequencer/, Layers/, Mixer/, Recorder/ ...).</summary>

@@ -48,4 +48,15 @@ internal static class KeyMap
         position = PositionOf(s);
         return key != Key.None || position != KeyPosition.None;
     }
+
+    /// <summary>The held modifiers; Cmd counts as Ctrl on macOS, where it is the shortcut key.</summary>
+    public static KeyModifiers Modifiers(SDL_Keymod mod)
+    {
+        var m = KeyModifiers.None;
+        var command = OperatingSystem.IsMacOS() ? SDL_Keymod.SDL_KMOD_GUI : SDL_Keymod.SDL_KMOD_CTRL;
+        if ((mod & command) != 0) m |= KeyModifiers.Ctrl;
+        if ((mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) m |= KeyModifiers.Shift;
+        if ((mod & SDL_Keymod.SDL_KMOD_ALT) != 0) m |= KeyModifiers.Alt;
+        return m;
+    }
 }

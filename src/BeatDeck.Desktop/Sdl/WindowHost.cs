@@ -15,7 +15,7 @@ namespace BeatDeck.Desktop.Sdl;
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
-    public const int MinWidth = 960, MinHeight = 540;
+    public const int MinWidth = WindowLimits.MinWidth, MinHeight = WindowLimits.MinHeight;
 
     private readonly SDL_Window* _window;
     private readonly SDL_Renderer* _renderer;
@@ -23,6 +23,8 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly Dictionary<ulong, int> _fingers = new();
     private bool _closed;
     private bool _textInput;
+    // The window's last rectangle while neither maximised nor full screen: what it opens at next time.
+    private WindowMemory.Saved _normal;
 
     private WindowHost(SDL_Window* window, SDL_Renderer* renderer)
     {
@@ -32,7 +34,7 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window; null (and a message in <paramref name="error"/>) when there is no display.</summary>
-    public static WindowHost? Open(int width, int height, out string? error)
+    public static WindowHost? Open(int width, int height, out string? error, WindowMemory.Saved? saved = null)
     {
         error = null;
         // Touches come as touches; no doubled synthetic mouse clicks.
@@ -50,11 +52,14 @@ internal sealed unsafe class WindowHost : IDisposable
             error = $"could not open the window: {SDL_GetError()}";
             return null;
         }
-        Place(window, width, height);
+        SetIcon(window);
+        bool restored = saved is { } s && Restore(window, s);
+        if (!restored) Place(window, width, height);
         SDL_ShowWindow(window);
         // The frame's size is often known only once the window shows; place it again with it.
         SDL_SyncWindow(window);
-        Place(window, width, height);
+        if (!restored) Place(window, width, height);
+        else if (saved!.Value.Maximized) SDL_MaximizeWindow(window);
         SDL_Renderer* renderer = SDL_CreateRenderer(window, (string?)null);
         if (renderer == null)
         {
@@ -63,7 +68,74 @@ internal sealed unsafe class WindowHost : IDisposable
             return null;
         }
         if (!SDL_SetRenderVSync(renderer, 1)) Log.Write($"Vsync is not available: {SDL_GetError()}");
-        return new WindowHost(window, renderer);
+        var host = new WindowHost(window, renderer);
+        host.NoteNormalRect();
+        return host;
+    }
+
+    /// <summary>Puts the window where it was last time, when its display is still there and it lies on it.</summary>
+    private static bool Restore(SDL_Window* window, WindowMemory.Saved saved)
+    {
+        int count = 0;
+        SDL_DisplayID* ids = SDL_GetDisplays(&count);
+        if (ids == null) return false;
+        var displays = new List<WindowMemory.Display>();
+        for (int i = 0; i < count; i++)
+        {
+            SDL_Rect r;
+            if (SDL_GetDisplayUsableBounds(ids[i], &r))
+                displays.Add(new WindowMemory.Display(SDL_GetDisplayName(ids[i]) ?? "", new WindowPlacement.Area(r.x, r.y, r.w, r.h)));
+        }
+        SDL_free(ids);
+        int top = 0, left = 0, bottom = 0, right = 0;
+        if (!SDL_GetWindowBordersSize(window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+        if (WindowMemory.Restore(saved, displays, MinWidth, MinHeight, new WindowPlacement.Borders(top, left, bottom, right)) is not { } p)
+            return false;
+        SDL_SetWindowMinimumSize(window, p.MinWidth, p.MinHeight);
+        SDL_SetWindowSize(window, p.Width, p.Height);
+        SDL_SetWindowPosition(window, p.X, p.Y);
+        return true;
+    }
+
+    private void NoteNormalRect()
+    {
+        var flags = SDL_GetWindowFlags(_window);
+        bool maximized = (flags & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0;
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) != 0) return;
+        string display = SDL_GetDisplayName(SDL_GetDisplayForWindow(_window)) ?? "";
+        if (maximized)
+        {
+            _normal = _normal with { Maximized = true, Display = display };
+            return;
+        }
+        int x, y, w, h;
+        if (!SDL_GetWindowPosition(_window, &x, &y) || !SDL_GetWindowSize(_window, &w, &h)) return;
+        _normal = new WindowMemory.Saved(x, y, w, h, display, false);
+    }
+
+    /// <summary>Where the window is now, to open there next time.</summary>
+    public WindowMemory.Saved Placement
+    {
+        get
+        {
+            NoteNormalRect();
+            return _normal;
+        }
+    }
+
+    /// <summary>The file the window's icon comes from (a 32-bit BMP, which SDL reads itself).</summary>
+    public static string IconFile => Path.Combine(AppContext.BaseDirectory, "assets", "icon", "beatdeck.bmp");
+
+    private static void SetIcon(SDL_Window* window)
+    {
+        SDL_Surface* icon = File.Exists(IconFile) ? SDL_LoadBMP(IconFile) : null;
+        if (icon == null)
+        {
+            Log.Write($"No window icon: {IconFile} could not be read");
+            return;
+        }
+        if (!SDL_SetWindowIcon(window, icon)) Log.Write($"No window icon: {SDL_GetError()}");
+        SDL_DestroySurface(icon);
     }
 
     /// <summary>Fits the window, frame and all, into the usable area of its display (or the primary one).</summary>
@@ -173,6 +245,13 @@ internal sealed unsafe class WindowHost : IDisposable
                     input.Scroll(PointerIds.Mouse, new Vector2(e.wheel.x * flip, e.wheel.y * flip));
                     break;
                 }
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                    NoteNormalRect();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     input.PointerLeave(PointerIds.Mouse);
                     break;
@@ -192,7 +271,7 @@ internal sealed unsafe class WindowHost : IDisposable
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    if (!e.key.repeat && KeyMap.Known(e.key.key, e.key.scancode, out var kd, out var pd)) input.KeyDown(kd, pd);
+                    if (!e.key.repeat && KeyMap.Known(e.key.key, e.key.scancode, out var kd, out var pd)) input.KeyDown(kd, pd, KeyMap.Modifiers(e.key.mod));
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     if (KeyMap.Known(e.key.key, e.key.scancode, out var ku, out var pu)) input.KeyUp(ku, pu);

@@ -58,7 +58,11 @@ public sealed partial class AudioEngine
         _root = new float[blockFrames * 2];
         _out = new float[blockFrames * 2];
         _outPos = blockFrames;
+        Loudness = new Loudness.LoudnessMeter(sampleRate);
     }
+
+    /// <summary>The loudness meter of the final mix, fed by the audio thread every block.</summary>
+    public Loudness.LoudnessMeter Loudness { get; }
 
     /// <summary>Output rate in Hz; the engine always renders two interleaved channels.</summary>
     public int SampleRate { get; }

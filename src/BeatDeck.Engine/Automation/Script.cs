@@ -21,7 +21,9 @@ public sealed record Hover(string Name) : ScriptCommand;
 public sealed record Unhover : ScriptCommand;
 /// <summary>Fractions of the object's rectangle, top-left origin.</summary>
 public sealed record Drag(string Name, float X1, float Y1, float X2, float Y2, int Steps) : ScriptCommand;
-public sealed record PressKey(Key Key) : ScriptCommand;
+public sealed record PressKey(Key Key, KeyModifiers Modifiers = KeyModifiers.None) : ScriptCommand;
+/// <summary>A command the app registers on the runner (new-beat, open-beat FILE, save-beat FILE).</summary>
+public sealed record AppCommand(string Verb, string Argument) : ScriptCommand;
 /// <summary>A key held from this command until its <see cref="KeyUp"/>: its character and where it sits on a US keyboard.</summary>
 public sealed record KeyDown(Key Key, KeyPosition Position) : ScriptCommand;
 public sealed record KeyUp(Key Key, KeyPosition Position) : ScriptCommand;
@@ -140,7 +142,13 @@ public static class ScriptParser
             case "keydown":
             case "keyup":
             {
-                Count(1, 1, t[0] + " KEY (space, enter, escape, plus, minus, a-z, 0-9)");
+                Count(1, 1, t[0] + " KEY (space, enter, escape, plus, minus, a-z, 0-9; chords for key: ctrl+z, ctrl+shift+z)");
+                if (t[0] == "key" && t[1].Length > 1 && t[1].Contains('+'))
+                {
+                    var (ck, mods) = KeyChords.Parse(t[1], ParseKey);
+                    if (ck == Key.None) throw Bad($"unknown chord '{t[1]}' (modifiers ctrl, shift, alt joined with + before the key: ctrl+z)");
+                    return new PressKey(ck, mods);
+                }
                 var k = ParseKey(t[1]);
                 if (k == Key.None) throw Bad($"unknown key '{t[1]}' (space, enter, escape, plus, minus, a-z, 0-9)");
                 var at = KeyPositions.OnUsLayout(k);
@@ -184,6 +192,9 @@ public static class ScriptParser
                 if (t.Count < 2) throw Bad("usage: expect-log TEXT");
                 return new ExpectLog(Rest(1));
             case "quit": Count(0, 0, "quit"); return new Quit();
+            case "new-beat": Count(0, 0, "new-beat"); return new AppCommand(t[0], "");
+            case "open-beat": Count(1, 1, "open-beat FILE"); return new AppCommand(t[0], t[1]);
+            case "save-beat": Count(1, 1, "save-beat FILE"); return new AppCommand(t[0], t[1]);
             default:
                 throw Bad($"unknown command '{t[0]}'");
         }

@@ -150,8 +150,23 @@ public sealed class ScriptRunner
                     yield return true;
                     break;
                 }
+                case AppCommand a:
+                {
+                    if (!Rt.ScriptVerbs.TryGetValue(a.Verb, out var run))
+                    {
+                        Fail(a, $"'{a.Verb}' is not available in this scene");
+                        break;
+                    }
+                    string? failure;
+                    try { failure = run(a.Argument); }
+                    catch (Exception ex) { failure = ex.Message; }
+                    if (failure != null) Fail(a, failure);
+                    yield return true;
+                    break;
+                }
                 case PressKey k:
-                    Input.KeyDown(k.Key, KeyPositions.OnUsLayout(k.Key));
+                    if (k.Modifiers != KeyModifiers.None) Input.KeyDown(k.Key, KeyPositions.OnUsLayout(k.Key), k.Modifiers);
+                    else Input.KeyDown(k.Key, KeyPositions.OnUsLayout(k.Key));
                     yield return true;
                     Input.KeyUp(k.Key, KeyPositions.OnUsLayout(k.Key));
                     yield return true;

@@ -140,4 +140,22 @@ public static class Log
     }
 
     public static void Write(string line) => (Runtime.CurrentOrNull?.Logger ?? Global).Write(line);
+
+    /// <summary>
+    /// A line the user must see even when nobody reads the log (a recording lost while closing):
+    /// written to the log and to standard error (the logger's error writer).
+    /// </summary>
+    public static void Alert(string line)
+    {
+        var logger = Runtime.CurrentOrNull?.Logger ?? Global;
+        logger.Write(line);
+        try
+        {
+            (logger.Errors ?? Console.Error).WriteLine("beatdeck: " + line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // Standard error is gone; the log has it.
+        }
+    }
 }

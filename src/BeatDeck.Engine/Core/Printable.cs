@@ -55,7 +55,7 @@ public static class Printable
         return sb?.ToString() ?? text;
     }
 
-    /// <summary>False when the text holds control characters (tabs aside) or bytes that were not UTF-8.</summary>
+    /// <summary>False when the text holds control characters (tabs aside), bidirectional controls or bytes that were not UTF-8.</summary>
     public static bool IsText(string text)
     {
         for (int i = 0; i < text.Length; i++)
@@ -65,12 +65,15 @@ public static class Printable
         return true;
     }
 
-    // One rule for both: a control character other than a tab, or half a surrogate pair (a kept byte).
+    // One rule for both: a control character other than a tab, a bidirectional control (it would
+    // make a name read backwards in a log or a terminal), or half a surrogate pair (a kept byte).
     private static bool NeedsEscape(string s, int i)
     {
         char c = s[i];
-        return c != '\t' && (char.IsControl(c) || (char.IsSurrogate(c) && !IsPair(s, i)));
+        return c != '\t' && (char.IsControl(c) || IsBidiControl(c) || (char.IsSurrogate(c) && !IsPair(s, i)));
     }
+
+    private static bool IsBidiControl(char c) => c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C';
 
     private static string Hex(int c) => "\\x" + c.ToString(c < 0x100 ? "X2" : "X4", CultureInfo.InvariantCulture);
 

@@ -82,6 +82,12 @@ public sealed partial class Runtime : IDisposable
     public CoroutineRunner Coroutines { get; }
     public DataFolder DataFolder { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>
+    /// Script commands the app adds (verb → handler of its argument, returning why it failed or
+    /// null); the automation runner calls them on the main thread between frames.
+    /// </summary>
+    public Dictionary<string, Func<string, string?>> ScriptVerbs { get; } = new(StringComparer.Ordinal);
     public IContentStore Content { get; set; }
     /// <summary>The tempo and swing content loops are fetched at (the beat's).</summary>
     public LoopTiming ContentTiming { get; set; } = LoopTiming.Standard;
@@ -392,12 +398,32 @@ public sealed partial class Runtime : IDisposable
         _liveDirty = false;
     }
 
+    /// <summary>
+    /// Raised once when the runtime is disposed (the window closed, a signal, a script's quit),
+    /// before any object is destroyed: work in progress (a recording) is saved here, while
+    /// everything it needs still exists.
+    /// </summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
         var prev = Cur;
         Cur = this;
         try
         {
+            var closing = Closing;
+            Closing = null;
+            foreach (var handler in closing?.GetInvocationList() ?? [])
+            {
+                try
+                {
+                    ((Action)handler)();
+                }
+                catch (Exception ex)
+                {
+                    Log.Write($"Exception while closing: {ex}");
+                }
+            }
             if (ActiveScene != null)
             {
                 foreach (var root in ActiveScene.Roots.ToArray()) SceneObject.Destroy(root);

@@ -23,10 +23,13 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public IReadOnlyList<(string Url, double Time)> Opened => _opened;
 
+    /// <summary>Stands for a desktop with no program for the URL: it is recorded and reported as not opened.</summary>
+    public bool Refuses { get; set; }
+
     public bool Open(string url)
     {
         _opened.Add((url, Runtime.CurrentOrNull?.ElapsedTime ?? 0));
-        return true;
+        return !Refuses;
     }
 }
 
@@ -57,20 +60,30 @@ public static class Application
     /// <summary>The app's private data folder (created on demand).</summary>
     public static string PersistentDataPath => Runtime.Current.DataFolder.Path;
 
-    public static void OpenUrl(string url)
+    public static void OpenUrl(string url) => TryOpenUrl(url, out _);
+
+    /// <summary>Opens <paramref name="url"/>; false, with the reason (also logged), when the platform could not.</summary>
+    public static bool TryOpenUrl(string url, out string reason)
     {
         var rt = Runtime.Current;
         bool ok;
+        reason = "";
         try
         {
             ok = rt.UrlOpener.Open(url);
         }
         catch (Exception ex)
         {
+            reason = ex.Message;
             Log.Write($"Could not open {url}: {ex.Message}");
-            return;
+            return false;
         }
-        if (!ok) Log.Write($"Could not open {url}");
+        if (!ok)
+        {
+            reason = "no program opened it";
+            Log.Write($"Could not open {url}");
+        }
+        return ok;
     }
 
     public static IClipboard Clipboard => Runtime.Current.Clipboard;

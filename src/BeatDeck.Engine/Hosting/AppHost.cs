@@ -19,6 +19,8 @@ public sealed class HostOptions
     public Action? RegisterScenes { get; set; }
     public int PixelWidth { get; set; } = 1280;
     public int PixelHeight { get; set; } = 720;
+    /// <summary>The audio engine's rate (null: the engine's default); set before any device is plugged.</summary>
+    public int? SampleRate { get; set; }
 }
 
 /// <summary>
@@ -45,6 +47,7 @@ public class AppHost : IDisposable
             Clipboard = options.Clipboard,
         });
         if (options.Launch != null) Runtime.Launch = options.Launch;
+        if (options.SampleRate is { } rate) Runtime.Audio = new AudioEngine(rate);
         Runtime.MakeCurrent();
         PixelWidth = options.PixelWidth;
         PixelHeight = options.PixelHeight;

@@ -18,6 +18,8 @@ public interface IInputSink
     void Scroll(int pointerId, Vector2 delta);
     /// <summary>A key went down: its character (layout-aware, None if the engine has no name for it) and its position.</summary>
     void KeyDown(Key key, KeyPosition position);
+    /// <summary>A key went down with modifiers held (Ctrl, Shift, Alt).</summary>
+    void KeyDown(Key key, KeyPosition position, KeyModifiers modifiers) => KeyDown(key, position);
     /// <summary>A key came up, with the same key and position as its press.</summary>
     void KeyUp(Key key, KeyPosition position);
     /// <summary>Text typed on the keyboard (for the focused text field).</summary>

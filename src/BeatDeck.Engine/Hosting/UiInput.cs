@@ -16,6 +16,7 @@ internal sealed class UiInput(Runtime runtime) : IInputSink
     public void PointerLeave(int pointerId) => Events.PointerLeave(pointerId);
     public void Scroll(int pointerId, Vector2 delta) => Events.PointerScroll(delta.X, delta.Y, pointerId);
     public void KeyDown(Key key, KeyPosition position) => Events.KeyDown(key, position);
+    public void KeyDown(Key key, KeyPosition position, KeyModifiers modifiers) => Events.KeyDown(key, position, modifiers);
     public void KeyUp(Key key, KeyPosition position) => Events.KeyUp(key, position);
     public void TypeText(string text) => Events.TypeText(text);
     public void DropFile(string path, Vector2 position) => Events.DropFile(path, position.X, position.Y);

@@ -55,6 +55,22 @@ public sealed class PreferenceStore
         Save();
     }
 
+    /// <summary>Sets (or, for a null value, removes) several keys and writes the store once. False when that write failed.</summary>
+    public bool SetMany(IEnumerable<(string Key, string? Value)> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            if (value == null)
+            {
+                _values.Remove(key);
+                continue;
+            }
+            _values[key] = value;
+            Changed?.Invoke(key, value);
+        }
+        return Save();
+    }
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Save();
@@ -74,22 +90,23 @@ public sealed class PreferenceStore
         try
         {
             var bytes = Encoding.UTF8.GetBytes(Json.Serialize(_values));
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = SafeFile.CreateNew(tmp, 4096))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.MoveIntoPlace(tmp, path);
             SaveCount++;
             SaveError = null;
             return true;
         }
         catch (Exception ex)
         {
-            _log.Write($"Error: could not save preferences: {ex.Message}");
-            // The temporary file's name means nothing to a user; the folder does.
-            SaveError = ex is UnauthorizedAccessException ? $"no permission to write in {_folder.Path}" : ex.Message;
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // The temporary file's name means nothing to a user; the preferences file and the folder do.
+            string reason = ex.Message.Replace(tmp, path, StringComparison.Ordinal);
+            _log.Write($"Error: could not save preferences: {reason}");
+            SaveError = ex is UnauthorizedAccessException ? $"no permission to write in {_folder.Path}" : reason;
+            try { if (File.Exists(tmp) && !Directory.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -2,6 +2,7 @@ using BeatDeck.Desktop;
 
 namespace BeatDeck.Tests.Desktop;
 
+[Collection("App")]
 public class CommandLineTests
 {
     private static readonly DesktopOptions D = new();

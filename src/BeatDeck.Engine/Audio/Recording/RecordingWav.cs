@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -6,7 +7,8 @@ namespace BeatDeck.Engine.Audio;
 /// The recorder's files: 16-bit PCM WAV with the canonical 44-byte header. The samples go first
 /// behind 44 zero bytes and the header is written last from the file's final length; all of it
 /// lands under a temporary name and is renamed over the recording only when complete, so a crash
-/// or a kill never leaves half a file under a recording's name.
+/// or a kill never leaves half a file under a recording's name. The temporary file is created new
+/// (never opened through a link left at its name) and the rename never replaces a link.
 /// </summary>
 public static class RecordingWav
 {
@@ -49,7 +51,7 @@ public static class RecordingWav
         string partial = path + PartialSuffix;
         try
         {
-            using (var fs = new FileStream(partial, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+            using (var fs = SafeFile.CreateNew(partial))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 header.Clear();
@@ -60,7 +62,7 @@ public static class RecordingWav
                 fs.Write(header);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(partial, path, overwrite: true);
+            SafeFile.MoveIntoPlace(partial, path);
         }
         catch
         {

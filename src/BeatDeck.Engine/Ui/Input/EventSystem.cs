@@ -113,6 +113,24 @@ public sealed class EventSystem
     /// <summary>A key went down: its character (layout-aware) and, where the host knows it, its position.</summary>
     public void KeyDown(Key key, KeyPosition position = KeyPosition.None) => _queue.Add(new InputEvent(InputKind.KeyDown, 0, 0, 0, key, null, position));
 
+    /// <summary>A key pressed with modifiers held; with Ctrl or Alt it goes to <see cref="Chords"/> only.</summary>
+    public void KeyDown(Key key, KeyPosition position, KeyModifiers modifiers) =>
+        _queue.Add(new InputEvent(InputKind.KeyDown, 0, 0, 0, key, null, position, modifiers));
+
+    /// <summary>Ctrl and Alt chords (Ctrl+Z).</summary>
+    public KeyChords Chords { get; } = new();
+
+    /// <summary>True while a pointer button is held (a press, a drag or a paint stroke is under way).</summary>
+    public bool AnyPointerDown
+    {
+        get
+        {
+            foreach (var p in _pointers.Values)
+                if (p.Down) return true;
+            return false;
+        }
+    }
+
     /// <summary>A key came up; the host passes the same key and position as for its press.</summary>
     public void KeyUp(Key key, KeyPosition position = KeyPosition.None) => _queue.Add(new InputEvent(InputKind.KeyUp, 0, 0, 0, key, null, position));
 
@@ -160,7 +178,7 @@ public sealed class EventSystem
                     case InputKind.Up: HandleUp(ev.Id, new Vector2(ev.X, ev.Y)); break;
                     case InputKind.Leave: HandleLeave(ev.Id); break;
                     case InputKind.Scroll: HandleScroll(ev.Id, new Vector2(ev.X, ev.Y)); break;
-                    case InputKind.KeyDown: HandleKey(ev.Key, ev.Position, true); break;
+                    case InputKind.KeyDown: if (!Chords.Handle(ev.Key, ev.Modifiers)) HandleKey(ev.Key, ev.Position, true); break;
                     case InputKind.KeyUp: HandleKey(ev.Key, ev.Position, false); break;
                     case InputKind.Text: _focus.TakeText(ev.Text!); break;
                     case InputKind.Drop: HandleDrop(ev.Text!, new Vector2(ev.X, ev.Y)); break;
@@ -490,7 +508,7 @@ public sealed class EventSystem
 
     private enum InputKind { Down, Move, Up, Leave, Scroll, KeyDown, KeyUp, Text, Drop }
 
-    private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text, KeyPosition Position = KeyPosition.None);
+    private readonly record struct InputEvent(InputKind Kind, float X, float Y, int Id, Key Key, string? Text, KeyPosition Position = KeyPosition.None, KeyModifiers Modifiers = KeyModifiers.None);
 
     private sealed class PointerState(int id)
     {

@@ -24,6 +24,9 @@ public sealed class KeyBindings
 
     public IReadOnlyList<KeyBinding> All => _bindings;
 
+    /// <summary>True while a key whose press reached a binding is held down.</summary>
+    public bool AnyHeld => _held.Count > 0;
+
     /// <summary>
     /// The key presses the button exactly as a click would (same interactable checks) and shows its
     /// pressed look. The binding belongs to <paramref name="owner"/> (default: the button's object).

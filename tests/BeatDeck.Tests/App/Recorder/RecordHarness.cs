@@ -28,7 +28,9 @@ internal sealed class RecordHarness : IDisposable
     public List<float>? Output { get; set; }
 
     /// <param name="folderName">The data folder's own name, inside a fresh temporary folder.</param>
-    public RecordHarness(AudioClip? mic = null, AudioClip? music = null, Action<string>? prepareFolder = null, int micMaxRate = 0, string? folderName = null)
+    /// <param name="noMicrophone">No recording device at all.</param>
+    public RecordHarness(AudioClip? mic = null, AudioClip? music = null, Action<string>? prepareFolder = null, int micMaxRate = 0, string? folderName = null,
+        bool noMicrophone = false)
     {
         Folder = folderName == null ? _root : Path.Combine(_root, folderName);
         Directory.CreateDirectory(Folder);
@@ -41,7 +43,7 @@ internal sealed class RecordHarness : IDisposable
         Rt.Audio = new AudioEngine(Rate);
         Device = new ManualAudioDevice(Rt.Audio);
         Device.Start();
-        Rt.MicrophoneSource = new WavFileMicrophone(mic ?? Voice(), () => Rt.Audio.DspTime) { MaxFrequency = micMaxRate };
+        Rt.MicrophoneSource = noMicrophone ? NoMicrophone.Instance : new WavFileMicrophone(mic ?? Voice(), () => Rt.Audio.DspTime) { MaxFrequency = micMaxRate };
         RecordScene.Register();
         SceneManager.LoadScene(RecordScene.Name);
         Rt.Ui.SetScreenSize(1600, 900);

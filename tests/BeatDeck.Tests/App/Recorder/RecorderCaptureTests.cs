@@ -36,7 +36,7 @@ public sealed class RecorderCaptureTests
         h.Output = new List<float>();
         h.Run(1.3);
         h.Tap("RecordMix");
-        Assert.Equal(("Done.", "Record Mix"), (h.Text("Info"), h.Caption("RecordMix")));
+        Assert.Equal((BasicAudio.Saving, "Record Mix"), (h.Text("Info"), h.Caption("RecordMix")));
         Assert.Equal((true, false, true, false), (h.Shown("RecLightOff"), h.Shown("RecLightOn"), h.Shown("RecDotOff"), h.Shown("RecDotOn")));
         Assert.True(h.Shown("PlayRecording"));
         h.AwaitSaves();
@@ -58,7 +58,7 @@ public sealed class RecorderCaptureTests
         h.Basic.maxMicSeconds = 1;
         h.Tap("MicRecord");
         h.RunUntil(() => !h.Basic.isRecording);
-        Assert.Equal(("Done.", "Mic Record"), (h.Text("Info"), h.Caption("MicRecord")));
+        Assert.Equal((BasicAudio.Saving, "Mic Record"), (h.Text("Info"), h.Caption("MicRecord")));
         h.AwaitSaves();
         Assert.Equal(RecordHarness.Rate, RecordHarness.Pcm(h.File("Mic Recording")).Length);
         h.RunUntil(() => h.List.Options.Count == 2);
@@ -75,7 +75,7 @@ public sealed class RecorderCaptureTests
         Assert.NotNull(other);
         h.Run(0.5);
         h.Tap("MicRecord");
-        Assert.Equal("Done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         Assert.True(h.Log.Contains("The microphone was taken by another recording; this one keeps what it had"));
         Assert.True(Microphone.IsRecording(null));
         Assert.Same(other, Microphone.CurrentClip(null));
@@ -137,7 +137,7 @@ public sealed class RecorderCaptureTests
         using var h = new RecordHarness();
         h.MicTake(4);
         h.Tap("RemoveSilence");
-        Assert.Equal("Trimmed & replaced file", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.AwaitSaves();
         // The voice sounds from 0.25 s to 3 s.
         Assert.Equal((3 * RecordHarness.Rate) - RecordHarness.Rate / 4, RecordHarness.Pcm(h.File("Mic Recording")).Length);

@@ -73,7 +73,7 @@ public sealed class RecorderListTests
         h.Step();
         Assert.True(h.Shown("Trim"));
         h.Tap("Trim");
-        Assert.Equal("Trimmed & replaced file", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.RunUntil(() => h.List.Options[^1] == "Mic Recording");
         Assert.Equal(["Recordings", "Mic Recording (1)", "Mic Recording (2)", "Mic Recording"], h.List.Options);
         Assert.Equal(3, h.List.Value);
@@ -113,7 +113,7 @@ public sealed class RecorderListTests
         h.Basic.MicStartStop();
         h.Basic.MicStartStop();
         Assert.True(h.Log.Contains("The recording is too short: nothing was saved"));
-        Assert.Equal("Done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.NothingRecorded, h.Text("Info"));
         Assert.Equal(1, h.Basic.recordNum);
         Assert.False(File.Exists(h.File("Mic Recording")));
         Assert.False(h.Find("Busy").ActiveSelf);

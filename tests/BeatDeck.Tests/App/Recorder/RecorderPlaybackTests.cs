@@ -52,13 +52,13 @@ public sealed class RecorderPlaybackTests
         Assert.Equal(("Looping playback...", "Stop"), (h.Text("Info"), h.Caption("PlayRecording")));
         h.Run(3);
         var heard = Frames(h.Output);
-        // It starts at the player's position, then runs from the left marker to the right one over and over.
+        // A player outside the loop starts at the left marker, then runs from the left marker to the right one over and over.
         int start = Array.FindIndex(heard, v => v >= 0);
-        Assert.Equal(0, heard[start]);
+        Assert.Equal(12_000 % Period, heard[start]);
         var jumps = Enumerable.Range(start + 1, heard.Length - start - 1).Where(i => !Follows(heard[i], heard[i - 1])).ToArray();
-        // 3 s of a 0.5 s loop after the first 0.75 s.
-        Assert.InRange(jumps.Length, 4, 5);
-        Assert.InRange(jumps[0] - start, 36_000, 36_000 + Late);
+        // 3 s of a 0.5 s loop.
+        Assert.InRange(jumps.Length, 5, 6);
+        Assert.InRange(jumps[0] - start, 24_000, 24_000 + Late);
         for (int k = 0; k < jumps.Length; k++)
         {
             int j = jumps[k];
@@ -78,7 +78,8 @@ public sealed class RecorderPlaybackTests
         h.Tap("PlayRecording");
         h.Run(0.1);
         var resumed = Frames(h.Output).First(v => v >= 0);
-        Assert.Equal(paused % Period, resumed);
+        // A pause that landed past the right marker, before the frame that turns it, resumes at the left one.
+        Assert.Equal((paused >= 36_000 ? 12_000 : paused) % Period, resumed);
     }
 
     [Fact]
@@ -190,9 +191,9 @@ public sealed class RecorderPlaybackTests
 
         h.MicTake(0.5);
         h.Tap("Share");
-        Assert.Equal("Share for Android/iOS", h.Text("Info"));
-        Assert.True(h.Log.Contains("Mic Recording"));
         string path = Path.GetFullPath(h.File("Mic Recording"));
+        Assert.Equal("Folder opened; path copied: " + path, h.Text("Info"));
+        Assert.True(h.Log.Contains("Mic Recording"));
         Assert.Equal(new Uri(Path.GetFullPath(h.Folder) + Path.DirectorySeparatorChar).AbsoluteUri, h.Urls.Opened.Single().Url);
         Assert.Equal(path, h.Clipboard.GetText());
         Assert.Equal(new Uri(path).AbsoluteUri, h.Clipboard.FileUri);
@@ -217,7 +218,7 @@ public sealed class RecorderPlaybackTests
         h.Tap("PlayMusic");
         Assert.Equal(("Paused", "Play Music"), (h.Text("Info"), h.Caption("PlayMusic")));
         h.Tap("Export");
-        Assert.Equal("Export done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.RunUntil(() => h.List.Options.Count == 2);
         Assert.Equal("Export Clip", h.List.Options[1]);
         Assert.Equal((2, RecordHarness.Rate, RecordHarness.Rate * 4, 4), RecordHarness.Header(h.File("Export Clip")));

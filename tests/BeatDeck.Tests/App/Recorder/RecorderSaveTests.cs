@@ -41,8 +41,10 @@ public sealed class RecorderSaveTests
         h.Tap("MicRecord");
         h.Run(1);
         h.Tap("MicRecord");
-        Assert.Equal("Done.", h.Text("Info"));
+        // Nothing is on disk yet, so nothing says it is done.
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.Run(0.2);
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         Assert.True(h.Shown("Busy"));
         Assert.False(File.Exists(h.File("Mic Recording")));
         Assert.Single(h.List.Options);
@@ -78,13 +80,13 @@ public sealed class RecorderSaveTests
     }
 
     [Fact]
-    public void A_write_that_fails_after_the_status_said_done_says_so_then_and_the_next_save_still_goes_ahead()
+    public void A_write_that_fails_says_so_in_place_of_saving_and_the_next_save_still_goes_ahead()
     {
         using var h = new RecordHarness();
         using var hold = new WriteHold(h.Recorder);
         Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
         TwoTakes(h, 0.5);
-        Assert.Equal("Done.", h.Text("Info"));
+        Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         hold.Set();
         h.AwaitSaves();
         Assert.True(h.Log.Contains("Error: could not write Mic Recording.wav"));

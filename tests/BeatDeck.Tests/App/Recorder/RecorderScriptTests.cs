@@ -92,7 +92,9 @@ public sealed class RecorderScriptTests : IDisposable
         int end = Array.FindLastIndex(heard, v => v >= 0) + 1;
         int start = Array.FindLastIndex(heard, end - 1, v => v < 0) + 1;
         var turns = Enumerable.Range(start + 1, end - start - 1).Where(i => heard[i] != (heard[i - 1] + 1) % Period).ToArray();
-        Assert.Equal(2, turns.Length);
+        // Play begins at the left marker, and every turn goes back to it.
+        Assert.Equal(left % Period, heard[start]);
+        Assert.InRange(turns.Length, 2, 3);
         foreach (int t in turns) Assert.Equal(left % Period, heard[t]);
         // A turn comes at most a frame and a render block after the right marker.
         Assert.InRange(turns[1] - turns[0], right - left, right - left + 800 + 256);

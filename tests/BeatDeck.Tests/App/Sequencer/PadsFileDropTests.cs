@@ -42,7 +42,7 @@ public sealed class PadsFileDropTests : IDisposable
         Drop(h, file, "SampleButton5");
 
         Assert.Equal("Done: my kick.wav is the sound of pad 6", h.Text("FtueSampleField"));
-        Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
+        Assert.Equal(DefaultTable(i => i == 5 ? "{\"name\":\"my kick\",\"type\":\"mic\",\"src\":\"s5\"}" : null), h.Pref("soundState"));
         var stored = WavReader.Read(h.File("s5.wav"));
         Assert.Equal((channels, rate), (stored.Channels, stored.Frequency));
         // Trimmed as a take is: the silence at both ends is gone.
@@ -56,6 +56,41 @@ public sealed class PadsFileDropTests : IDisposable
         h.Restart();
         h.RunUntilLoaded(() => Samples.soundSources[5].Clip?.Name == "s5");
         Assert.Equal(channels, Samples.soundSources[5].Clip!.Channels);
+    }
+
+    [Fact]
+    public void AQuietLeadInIsCutSoThePadPlaysOnTimeAndThePadIsNamedAfterTheFile()
+    {
+        const int rate = 44100;
+        string path = Path.Combine(_folder.Path, "Snare take 3.wav");
+        // 0.2 s of ±1 LSB hiss before the hit, as a recorder leaves it.
+        var data = new float[rate];
+        for (int i = 0; i < data.Length; i++) data[i] = (i % 2 == 0 ? 1 : -1) / 32767f;
+        for (int i = rate / 5; i < rate / 2; i++) data[i] = 0.5f * MathF.Sin(i * 0.07f) + 0.2f;
+        using (var w = new WavWriter(path, rate, 1, WavSampleFormat.Pcm16)) w.Write(data);
+        using var h = new PadsHarness();
+        Drop(h, path, "SampleButton2");
+        var stored = WavReader.Read(h.File("s2.wav"));
+        Assert.InRange(stored.Length, 0.29f, 0.301f);
+        Assert.True(Math.Abs(stored.Data[0]) > 0.1f);
+        Assert.Equal("Snare take 3", h.Find("SampleButton2").FindPath("SoundName")!.GetComponent<Label>()!.Text);
+        h.Restart();
+        h.RunUntilLoaded(() => Samples.soundSources[2].Clip?.Name == "s2");
+        Assert.Equal("Snare take 3", h.Find("SampleButton2").FindPath("SoundName")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void AFileThatHoldsNoSoundIsRefusedAndThePadKeepsItsOwn()
+    {
+        string path = Path.Combine(_folder.Path, "hiss.wav");
+        var data = new float[44100];
+        for (int i = 0; i < data.Length; i++) data[i] = (i % 2 == 0 ? 1 : -1) / 32767f;
+        using (var w = new WavWriter(path, 44100, 1, WavSampleFormat.Pcm16)) w.Write(data);
+        using var h = new PadsHarness();
+        Drop(h, path, "SampleButton4");
+        Assert.Equal("Could not use hiss.wav: it holds no sound; pad 5 keeps its sound", h.Text("FtueSampleField"));
+        Assert.False(File.Exists(h.File("s4.wav")));
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
     }
 
     [Fact]

@@ -170,23 +170,41 @@ public sealed class PadsRecordingTests : IDisposable
     }
 
     [Fact]
-    public void ATakeThatIsAllSilenceIsAnEmptyFileAndTheChannelIsSilentAfterARestart()
+    public void ATakeThatIsAllSilenceKeepsTheChannelsSoundNameAndRecordAndSaysTheMicrophoneIsMissing()
     {
         using var h = Open(silent: true);
         h.Tap("ButtonSampleRecord");
         h.Tap("SampleButton5");
         h.Run(0.5);
         h.Tap("SampleButton5");
-        Assert.Equal(44, new FileInfo(h.File("s5.wav")).Length);
-        Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
+        Assert.Equal(SampleManager.NoMicrophoneText(5), h.Text("FtueSampleField"));
+        Assert.False(File.Exists(h.File("s5.wav")));
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
+        Assert.NotEqual("Mic", h.Find("SampleButton5").FindPath("SoundName")!.GetComponent<Label>()!.Text);
+        Assert.False(Samples.inRecord);
 
-        h.Restart();
-        h.RunUntilLoaded(() => h.Log.Contains("Loaded from url: OK"));
-        Assert.Equal(DefaultTable(i => i == 5 ? MicRecord(5) : null), h.Pref("soundState"));
+        // The pad still plays its drum, now and after a restart.
+        h.Tap("ButtonSamplePlay");
         h.Output = new List<float>();
         h.Tap("SampleButton5");
         h.Run(0.1);
-        Assert.All(h.Output, v => Assert.Equal(0f, v));
+        Assert.Contains(h.Output, v => Math.Abs(v - ChannelLevel(5)) < 0.01f);
+        h.Restart();
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
+    }
+
+    [Fact]
+    public void WithNoMicrophoneATapInRecordModeSaysSoAndChangesNothing()
+    {
+        using var h = new PadsHarness();
+        h.Tap("ButtonSampleRecord");
+        h.Tap("SampleButton7");
+        Assert.Equal(SampleManager.NoMicrophoneText(7), h.Text("FtueSampleField"));
+        Assert.False(Samples.inRecord);
+        h.Run(0.5);
+        h.Tap("SampleButton7");
+        Assert.False(File.Exists(h.File("s7.wav")));
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
     }
 
     [Fact]

@@ -62,4 +62,17 @@ public sealed class ClipEditTests
         Assert.Same(full, ClipEdit.TrimLeadingSilence(full));
         Assert.Same(full, ClipEdit.TrimTrailingSilence(full));
     }
+
+    [Fact]
+    public void Under_a_threshold_quiet_noise_is_silence_and_the_cuts_still_fall_on_whole_frames()
+    {
+        const float lsb = 1 / 32767f;
+        // Noise around a sound that starts on the right in frame 2 and ends on the left in frame 4.
+        var clip = new AudioClip("n", new[] { lsb, -lsb, -lsb, lsb, 0, -0.3f, 0.2f, 0.1f, 0.4f, lsb, -lsb, lsb, lsb, 0 }, 2, 8000);
+        var t = ClipEdit.TrimTrailingSilence(ClipEdit.TrimLeadingSilence(clip, 0.001f), 0.001f);
+        Assert.Equal(new[] { 0, -0.3f, 0.2f, 0.1f, 0.4f, lsb }, t.Data.ToArray());
+        // With no threshold the noise is sound and nothing goes.
+        Assert.Same(clip, ClipEdit.TrimLeadingSilence(clip));
+        Assert.Equal(-1, ClipEdit.FirstSoundFrame(new AudioClip("q", new[] { lsb, -lsb }, 1, 8000), 0.001f));
+    }
 }

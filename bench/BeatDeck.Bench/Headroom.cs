@@ -1,0 +1,154 @@
+using System.Globalization;
+using BeatDeck.App.Layers;
+using BeatDeck.App.Sequencer;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Loudness;
+using BeatDeck.Sounds;
+using BeatDeck.Sounds.Synthesis;
+
+namespace BeatDeck.Bench;
+
+/// <summary>
+/// Headroom of a full beat at default gains: per pack (and the core library), 1,000 random picks of
+/// one loop from each of the five sections, started together and summed over four bars as the
+/// mixer sums them; then the same with the pad pattern busy on all eight channels (every step, the
+/// default sounds at their channel gains). Prints the peak before the output limiter, the share of
+/// mixes whose true peak there stays at or under −1 dBTP, the share of 10 ms windows where the
+/// limiter takes off more than 1 dB, and the true peak after it.
+/// dotnet run -c Release --project bench/BeatDeck.Bench -- --headroom [COMBINATIONS]
+/// </summary>
+public static class Headroom
+{
+    private const int Frames = 4 * 94500;
+    private const int Window = 441;
+    private static readonly double Ceiling = Math.Pow(10, -1 / 20.0);
+
+    public static void Run(string[] args)
+    {
+        int combos = args.Length > 0 && int.TryParse(args[0], out int c) ? c : 1000;
+        var pattern = Pattern();
+        Console.WriteLine($"Section gains: {string.Join(", ", LoopLayers.Sections.Select(s => s.Title + " " + Db(SectionGain(s)).ToString("F1", CultureInfo.InvariantCulture) + " dB"))}");
+        var (pl, pr) = pattern;
+        var alone = Analyse(pl, pr);
+        Console.WriteLine($"pattern alone: peak {F(alone.PeakDb)} dBFS, true peak {F(alone.TruePeakDb)} dBTP, limiter > 1 dB in {F(100 * alone.CutShare, "F2")} % of windows, LUFS {F(alone.Lufs)}");
+        Console.WriteLine($"{"collection",-30} {"mix",-10} {"peak med",8} {"peak p95",8} {"≤-1dBTP",8} {"cut>1dB",8} {"cut max",7} {"out TP",7} {"LUFS med",8}");
+        foreach (var collection in new[] { LibraryTable.CoreRoot }.Concat(Catalogue.Folders.Where(f => f.Path.StartsWith(LibraryTable.PacksRoot + "/", StringComparison.Ordinal)).Select(f => f.Collection).Distinct()))
+        {
+            var sections = LoopLayers.Sections.Select(s => Catalogue.Folders.Where(f => f.Collection == collection && f.Catalogued && s.Kinds.Contains(f.Category.ToString())).SelectMany(f => f.Items).ToArray()).ToArray();
+            if (sections.Any(s => s.Length == 0)) continue;
+            var clips = new Dictionary<string, AudioClip>();
+            var all = sections.SelectMany(s => s).ToArray();
+            var rendered = new AudioClip[all.Length];
+            Parallel.For(0, all.Length, i => rendered[i] = Synthesizer.Render(Catalogue.Recipe(all[i])));
+            for (int i = 0; i < all.Length; i++) clips[all[i].Path] = rendered[i];
+            var gains = LoopLayers.Sections.Select(SectionGain).ToArray();
+            foreach (bool withPattern in new[] { false, true })
+            {
+                var results = new Result[combos];
+                Parallel.For(0, combos, k =>
+                {
+                    var rng = new Random(k * 7919 + collection.Length);
+                    var l = new double[Frames];
+                    var r = new double[Frames];
+                    for (int s = 0; s < sections.Length; s++)
+                        AddLooped(l, r, clips[sections[s][rng.Next(sections[s].Length)].Path], gains[s]);
+                    if (withPattern)
+                        for (int i = 0; i < Frames; i++) { l[i] += pl[i]; r[i] += pr[i]; }
+                    results[k] = Analyse(l, r);
+                });
+                Console.WriteLine($"{collection,-30} {(withPattern ? "+pattern" : "5 loops"),-10} {F(Pct(results.Select(x => x.PeakDb), 0.5)),8} {F(Pct(results.Select(x => x.PeakDb), 0.95)),8} " +
+                    $"{F(100.0 * results.Count(x => x.TruePeakDb <= -1) / combos, "F0") + "%",8} {F(100 * results.Average(x => x.CutShare), "F2") + "%",8} {F(results.Max(x => x.MaxCutDb)),7} " +
+                    $"{F(results.Max(x => x.OutTruePeakDb), "F2"),7} {F(Pct(results.Select(x => x.Lufs), 0.5)),8}");
+            }
+        }
+    }
+
+    /// <summary>The gain a section's loops play at with every fader at its default.</summary>
+    private static double SectionGain(SectionInfo s)
+    {
+        var p = typeof(SectionInfo).GetProperty("DefaultGain");
+        return p?.GetValue(s) is float f ? f : 1.0;
+    }
+
+    private sealed record Result(double PeakDb, double TruePeakDb, double CutShare, double MaxCutDb, double OutTruePeakDb, double Lufs);
+
+    private static void AddLooped(double[] l, double[] r, AudioClip clip, double gain)
+    {
+        var d = clip.Data;
+        int n = clip.Frames, ch = clip.Channels;
+        for (int i = 0; i < Frames; i++)
+        {
+            int j = i % n;
+            double a = d[j * ch] * gain, b = ch > 1 ? d[j * ch + 1] * gain : a;
+            l[i] += a;
+            r[i] += b;
+        }
+    }
+
+    /// <summary>Every step of four bars on every channel, each hit cutting the channel's last, as the sequencer restarts a source.</summary>
+    private static (double[], double[]) Pattern()
+    {
+        var l = new double[Frames];
+        var r = new double[Frames];
+        foreach (var item in Catalogue.ChannelSounds)
+        {
+            var clip = Synthesizer.Render(Catalogue.Recipe(item));
+            double g = SampleManager.HeadroomGain(clip);
+            var d = clip.Data;
+            int ch = clip.Channels;
+            for (int s = 0; s < 64; s++)
+            {
+                int start = (int)Math.Round(s * LibraryMeasure.Step), end = (int)Math.Round((s + 1) * LibraryMeasure.Step);
+                for (int i = start; i < end && i - start < clip.Frames; i++)
+                {
+                    int j = i - start;
+                    l[i] += d[j * ch] * g;
+                    r[i] += (ch > 1 ? d[j * ch + 1] : d[j * ch]) * g;
+                }
+            }
+        }
+        return (l, r);
+    }
+
+    private static Result Analyse(double[] l, double[] r)
+    {
+        double peak = 0;
+        for (int i = 0; i < Frames; i++) peak = Math.Max(peak, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
+        double tp = peak > Ceiling || peak * TruePeak.Bound <= Ceiling ? peak : Math.Max(TruePeak.Of(l, Frames, 0, Frames, true), TruePeak.Of(r, Frames, 0, Frames, true));
+
+        // The output limiter, sample by sample, as the engine runs it.
+        var limiter = new Limiter();
+        var input = new float[Frames * 2];
+        for (int i = 0; i < Frames; i++) { input[2 * i] = (float)l[i]; input[2 * i + 1] = (float)r[i]; }
+        var output = new float[Frames * 2];
+        limiter.Process(input, output, input.Length);
+        int windows = Frames / Window, cut = 0;
+        double maxCut = 0;
+        for (int w = 0; w < windows; w++)
+        {
+            double worst = 0;
+            for (int i = w * Window * 2; i < (w + 1) * Window * 2; i++)
+            {
+                float a = Math.Abs(input[i]);
+                if (a > Limiter.Knee) worst = Math.Max(worst, 20 * Math.Log10(a / Math.Abs(output[i])));
+            }
+            if (worst > 1) cut++;
+            maxCut = Math.Max(maxCut, worst);
+        }
+        double outPeak = 0;
+        foreach (float v in output) outPeak = Math.Max(outPeak, Math.Abs(v));
+        double outTp = outPeak * TruePeak.Bound <= Ceiling ? outPeak : TruePeak.Of(output, 2, true);
+        double lufs = Bs1770.Integrated(output, 2, LibraryMeasure.Rate, true);
+        return new Result(Db(peak), Db(tp), cut / (double)windows, maxCut, Db(outTp), lufs);
+    }
+
+    private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-12));
+
+    private static double Pct(IEnumerable<double> v, double q)
+    {
+        var a = v.OrderBy(x => x).ToArray();
+        return a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+    }
+
+    private static string F(double v, string fmt = "F1") => v.ToString(fmt, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,316 @@
+using System.Globalization;
+using BeatDeck.App.Layers;
+using BeatDeck.App.Mixer;
+using BeatDeck.App.Sequencer;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Beats;
+
+/// <summary>
+/// Where a beat lives on the main screen: reads it from the components (<see cref="Capture"/>) and
+/// puts one back (<see cref="Apply"/>) through the same operations a user's taps run, so cards,
+/// lamps, labels and sounds follow. Works on any freshly built main screen.
+/// </summary>
+public sealed class BeatScene
+{
+    public const string InstrumentsPrefix = "Instrument";
+    private static readonly string[] InstrumentObjects = ["InstrumentElectricPiano", "InstrumentGrandPiano", "InstrumentLogDrum"];
+
+    private readonly TileManager _tiles;
+    private readonly PlaybackManager _clock;
+    private readonly SampleManager _samples;
+    private readonly LayerRack _rack;
+    private readonly AudioMixer _mixer;
+    private readonly Label?[] _cardLabels;
+    private readonly List<(string Name, Toggle? Toggle, Slider? Slider)> _controls = new();
+    private readonly ParentMusicChanger? _melody;
+    private readonly SceneObject?[] _melodyRows = new SceneObject?[Beat.MelodySlots];
+    private readonly Toggle?[] _instruments = new Toggle?[InstrumentObjects.Length];
+    private readonly SceneObject?[] _pads = new SceneObject?[Beat.DrumPads];
+    private readonly Toggle?[,] _effects = new Toggle?[Beat.EffectPads, 25];
+    private readonly string[] _mixerNames;
+    // A take's bytes by channel and sound version, so an unchanged take is not read again.
+    private readonly (int Version, byte[]? Bytes)[] _takes = new (int, byte[]?)[Beat.Channels];
+
+    private BeatScene(TileManager tiles, PlaybackManager clock, SampleManager samples, LayerRack rack, Scene scene)
+    {
+        _tiles = tiles;
+        _clock = clock;
+        _samples = samples;
+        _rack = rack;
+        _mixer = rack.Mixer;
+        _mixerNames = MixerAsset.Parameters.Select(p => p.Name).ToArray();
+        _cardLabels = LoopLayers.All.Select(l => scene.FindAny("Card_" + l.Name)?.FindPath("Sound")?.GetComponent<Label>()).ToArray();
+        if (scene.FindAny("WindowMixer") is { } mixerWindow)
+        {
+            foreach (var t in mixerWindow.GetComponentsInChildren<Toggle>(true))
+                if (t.GetComponent<MixerToggle>() != null) _controls.Add((t.SceneObject.Name, t, null));
+            foreach (var s in mixerWindow.GetComponentsInChildren<Slider>(true))
+                if (s.GetComponent<MixerSlider>() != null) _controls.Add((s.SceneObject.Name, null, s));
+        }
+        _melody = scene.FindAny("MelodySwitch")?.GetComponent<ParentMusicChanger>();
+        for (int k = 0; k < Beat.MelodySlots; k++) _melodyRows[k] = _melody?.SceneObject.FindChild(MelodySwitchPanel.SlotName + (k + 1).ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < InstrumentObjects.Length; i++) _instruments[i] = scene.FindAny(InstrumentObjects[i])?.GetComponent<Toggle>();
+        for (int i = 0; i < Beat.DrumPads; i++) _pads[i] = scene.FindAny("DrumPad" + (i + 1).ToString(CultureInfo.InvariantCulture));
+        for (int p = 0; p < Beat.EffectPads; p++)
+            for (int k = 0; k < 25; k++)
+                _effects[p, k] = scene.FindAny($"Fx{p + 1}_{k + 1}")?.GetComponent<Toggle>();
+    }
+
+    /// <summary>The main screen's beat, or null when the scene is not one (a scene of the pads alone).</summary>
+    public static BeatScene? Find(Scene scene)
+    {
+        if (TileManager.Instance is not { } tiles || PlaybackManager.Instance is not { } clock || SampleManager.Instance is not { } samples) return null;
+        if (scene.FindAny(LoopLayers.RootName)?.GetComponent<LayerRack>() is not { } rack) return null;
+        return new BeatScene(tiles, clock, samples, rack, scene);
+    }
+
+    /// <summary>True while a take is being recorded: the beat changes when it ends.</summary>
+    public bool Busy => _samples.inRecord;
+
+    // ---- reading ----
+
+    public Beat Capture(string name)
+    {
+        var b = new Beat { Name = name, Tempo = _clock.bpmCurr };
+        var rows = _tiles.GetStateList();
+        for (int c = 0; c < Beat.Channels; c++) b.Pattern[c] = c < rows.Count ? Fit(rows[c]) : new string('0', Beat.Slots);
+        for (int c = 0; c < Beat.Channels; c++) b.Sounds[c] = CaptureSound(c);
+        foreach (var l in LoopLayers.All) b.Layers[l.Index] = Resources.PathOf(_rack.Sources[l.Index].Clip);
+        foreach (var n in _mixerNames) b.Mixer[n] = _mixer.GetFloat(n, out var v) ? v : 0f;
+        foreach (var (n, t, s) in _controls) b.Controls[n] = t != null ? (t.IsOn ? 1f : 0f) : s!.Value;
+        for (int k = 0; k < Beat.MelodySlots; k++) b.Melody[k] = Resources.PathOf(_melodyRows[k]?.GetComponent<AudioSource>()?.Clip);
+        if (_melody != null && _melody.Selected >= 1) b.MelodySelected = _melody.Selected;
+        for (int i = 0; i < _instruments.Length; i++)
+            if (_instruments[i]?.IsOn == true) b.Instrument = Beat.Instruments[i];
+        for (int i = 0; i < Beat.DrumPads; i++) b.Pads[i] = Resources.PathOf(_pads[i]?.GetComponent<AudioSource>()?.Clip);
+        for (int p = 0; p < Beat.EffectPads; p++)
+            for (int k = 0; k < 25; k++)
+                if (_effects[p, k]?.IsOn == true) b.Effects[p] = k + 1;
+        return b;
+    }
+
+    private static string Fit(string row) => row.Length == Beat.Slots ? row : row.PadRight(Beat.Slots, '0')[..Beat.Slots];
+
+    private ChannelSound CaptureSound(int c)
+    {
+        string key = c.ToString(CultureInfo.InvariantCulture);
+        var record = _samples.localState.GetValueOrDefault(key);
+        var r = record as Dictionary<string, object?>;
+        string type = r?.GetValueOrDefault("type") as string ?? "default";
+        string src = r?.GetValueOrDefault("src") as string ?? "";
+        string name = r?.GetValueOrDefault("name") as string ?? src;
+        if (record == null || type == "default") return ChannelSound.Default(Beat.DefaultChannelSounds[c]);
+        if (type != "mic") return new ChannelSound(type, src, name, record, null);
+        return new ChannelSound("mic", src, name, record, TakeBytes(c, src));
+    }
+
+    private byte[]? TakeBytes(int c, string src)
+    {
+        int version = _samples.SoundVersion(c);
+        if (_takes[c].Version == version && _takes[c].Bytes != null) return _takes[c].Bytes;
+        byte[]? bytes = null;
+        if (PlainName.PathIn(Application.PersistentDataPath, src, ".wav") is { } path)
+        {
+            try
+            {
+                if (File.Exists(path) && new FileInfo(path).Length <= BeatFile.MaxTakeBytes) bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"Could not read the take of channel {c + 1}: {ex.Message}");
+            }
+        }
+        _takes[c] = (version, bytes);
+        return bytes;
+    }
+
+    // ---- probing for changes without allocating ----
+
+    /// <summary>What changes when the beat changes, in arrays a frame can fill and compare without allocating.</summary>
+    public sealed class Probe
+    {
+        internal readonly object?[] Refs = new object?[64];
+        internal readonly float[] Values = new float[96];
+        internal readonly bool[] Cells = new bool[Beat.Channels * Beat.Slots];
+        internal int RefCount, ValueCount;
+
+        public bool SameAs(Probe o)
+        {
+            if (RefCount != o.RefCount || ValueCount != o.ValueCount) return false;
+            for (int i = 0; i < RefCount; i++) if (!ReferenceEquals(Refs[i], o.Refs[i])) return false;
+            for (int i = 0; i < ValueCount; i++) if (Values[i] != o.Values[i] && !(float.IsNaN(Values[i]) && float.IsNaN(o.Values[i]))) return false;
+            return Cells.AsSpan().SequenceEqual(o.Cells);
+        }
+
+        internal void Ref(object? o) { if (RefCount < Refs.Length) Refs[RefCount++] = o; }
+        internal void Value(float v) { if (ValueCount < Values.Length) Values[ValueCount++] = v; }
+    }
+
+    public void Fill(Probe p)
+    {
+        p.RefCount = p.ValueCount = 0;
+        var states = _tiles.tileStates;
+        for (int c = 0; c < Beat.Channels; c++)
+            for (int s = 0; s < Beat.Slots; s++)
+                p.Cells[c * Beat.Slots + s] = c < states.GetLength(0) && s < states.GetLength(1) && states[c, s];
+        p.Value(_clock.bpmCurr);
+        for (int c = 0; c < Beat.Channels; c++)
+        {
+            p.Ref(_samples.localState.GetValueOrDefault(Keys[c]));
+            p.Value(_samples.SoundVersion(c));
+        }
+        foreach (var s in _rack.Sources) p.Ref(s.Clip);
+        foreach (var n in _mixerNames) p.Value(_mixer.GetFloat(n, out var v) ? v : 0f);
+        foreach (var (_, t, s) in _controls) p.Value(t != null ? (t.IsOn ? 1f : 0f) : s!.Value);
+        foreach (var row in _melodyRows) p.Ref(row?.GetComponent<AudioSource>()?.Clip);
+        p.Value(_melody?.Selected ?? 0);
+        foreach (var t in _instruments) p.Value(t?.IsOn == true ? 1 : 0);
+        foreach (var pad in _pads) p.Ref(pad?.GetComponent<AudioSource>()?.Clip);
+        for (int e = 0; e < Beat.EffectPads; e++)
+        {
+            int on = 0;
+            for (int k = 0; k < 25; k++) if (_effects[e, k]?.IsOn == true) on = k + 1;
+            p.Value(on);
+        }
+    }
+
+    private static readonly string[] Keys = Enumerable.Range(0, Beat.Channels).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    // ---- writing ----
+
+    /// <summary>
+    /// Puts <paramref name="beat"/> on the screen. Takes are written to the channel's file in the data
+    /// folder first (a write that fails leaves that channel on its default, with a log line); nothing
+    /// starts playing.
+    /// </summary>
+    public void Apply(Beat beat, bool pads = true)
+    {
+        if (pads)
+        {
+            _tiles.SetGridStateFromListObject(beat.Pattern.ToList(), false);
+            _clock.TempoSet(beat.Tempo);
+            for (int c = 0; c < Beat.Channels; c++) ApplySound(c, beat.Sounds[c]);
+        }
+        foreach (var l in LoopLayers.All) Load(_rack.Objects[l.Index], _rack.Sources[l.Index], beat.Layers[l.Index], _cardLabels[l.Index]);
+        // Controls first, so lamps and labels follow; then the parameters as the mix had them.
+        foreach (var (n, t, s) in _controls)
+        {
+            if (!beat.Controls.TryGetValue(n, out var v)) continue;
+            if (t != null) t.IsOn = v >= 0.5f;
+            else s!.Value = v;
+        }
+        var table = MixerParameters.Of(_mixer);
+        foreach (var (n, v) in beat.Mixer) table.Set(n, v);
+        for (int k = 0; k < Beat.MelodySlots; k++)
+            if (_melodyRows[k] is { } row) Load(row, row.GetComponent<AudioSource>(), beat.Melody[k], row.FindChild("Sound")?.GetComponent<Label>());
+        _melody?.SelectSlot(beat.MelodySelected);
+        int instrument = Array.IndexOf(Beat.Instruments, beat.Instrument);
+        if (instrument >= 0 && _instruments[instrument] is { } it) it.IsOn = true;
+        for (int i = 0; i < Beat.DrumPads; i++)
+            if (_pads[i] is { } pad) Load(pad, pad.GetComponent<AudioSource>(), beat.Pads[i], null);
+        for (int e = 0; e < Beat.EffectPads; e++)
+            if (beat.Effects[e] is >= 1 and <= 25 && _effects[e, beat.Effects[e] - 1] is { } fx) fx.IsOn = true;
+    }
+
+    private void ApplySound(int c, ChannelSound sound)
+    {
+        string key = Keys[c];
+        if (sound.Type == "default")
+        {
+            _samples.SetSlotFromDefault(c);
+            return;
+        }
+        if (!sound.IsTake)
+        {
+            // A kind this version does not know: the record stays as it was, the channel keeps its sound.
+            _samples.localState[key] = sound.ToRecord();
+            return;
+        }
+        string file = Beat.TakeName(c);
+        if (sound.Take != null && !TakeOnDisk(c, file, sound.Take))
+        {
+            try
+            {
+                BeatFile.WriteAtomically(Path.Join(Application.PersistentDataPath, file + ".wav"), sound.Take);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"Could not write the take of channel {c + 1}: {ex.Message}; it plays its default sound");
+                _samples.SetSlotFromDefault(c);
+                return;
+            }
+        }
+        _samples.SetSlotFromTake(c, file);
+        _takes[c] = (_samples.SoundVersion(c), sound.Take);
+    }
+
+    private static bool TakeOnDisk(int c, string file, byte[] take)
+    {
+        try
+        {
+            var path = Path.Join(Application.PersistentDataPath, file + ".wav");
+            return File.Exists(path) && new FileInfo(path).Length == take.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(take);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _ = c;
+            return false;
+        }
+    }
+
+    /// <summary>Loads an item into an object's source through its loader, as a tap on its entry would; null empties it.</summary>
+    private static void Load(SceneObject owner, AudioSource? source, string? path, Label? label)
+    {
+        if (source == null) return;
+        if (path == null)
+        {
+            if (source.Clip == null) return;
+            source.Stop();
+            source.Clip = null;
+            if (label != null) label.Text = "Empty";
+            return;
+        }
+        if (Resources.PathOf(source.Clip) == path) return;
+        if (!LoaderPaths.Run(owner, path)) Log.Write($"No loader on {owner.Name} takes {Printable.Escape(path)}");
+    }
+}
+
+/// <summary>Finds the loader operation that loads a content path on an object.</summary>
+public static class LoaderPaths
+{
+    /// <summary>The folder and item number of a path; null when the library has no such item.</summary>
+    public static (LoaderFolder Folder, int Item)? Find(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        if (slash <= 0) return null;
+        var folderPath = path[..slash];
+        var item = path[(slash + 1)..];
+        foreach (var f in LoaderBindings.Folders)
+        {
+            if (f.Path != folderPath) continue;
+            int k = Array.IndexOf(f.Items, item);
+            if (k >= 0) return (f, k + 1);
+        }
+        return null;
+    }
+
+    public static bool Run(SceneObject owner, string path)
+    {
+        if (Find(path) is not var (folder, k)) return false;
+        foreach (var c in owner.Components)
+        {
+            var name = c.GetType().Name;
+            if (name != folder.KitLoader && name != folder.PlayerLoader) continue;
+            if (LoaderBindings.Operation(c, k) is { } op)
+            {
+                op();
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Buffers.Binary;
+using BeatDeck.App.Recorder;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Tests.Engine.Audio;
+
+namespace BeatDeck.Tests.App.Recorder;
+
+/// <summary>Closing keeps a recording that runs; the status says "Done." only once the file is in place.</summary>
+public sealed class RecorderCloseTests
+{
+    /// <summary>True when the file is a whole WAV: its header's sizes match its length.</summary>
+    private static bool Whole(string path)
+    {
+        if (!File.Exists(path)) return false;
+        var f = File.ReadAllBytes(path);
+        return f.Length >= 44 && BinaryPrimitives.ReadUInt32LittleEndian(f.AsSpan(4)) == f.Length - 8
+            && BinaryPrimitives.ReadUInt32LittleEndian(f.AsSpan(40)) == f.Length - 44;
+    }
+
+    [Theory]
+    [InlineData("MicRecord", "Mic Recording", 1, 2.0)]
+    [InlineData("RecordMix", "Audio Recording", 2, 1.5)]
+    public void Closing_during_a_recording_saves_what_was_recorded_under_its_name(string button, string name, int channels, double seconds)
+    {
+        using var h = new RecordHarness();
+        // A name already taken, so the close picks the next one as a stop would.
+        File.WriteAllBytes(h.File(name), WavFixture.Pcm16(1, RecordHarness.Rate, new float[10]));
+        if (button == "RecordMix") h.Tap("PlayMusic");
+        h.Tap(button);
+        h.Run(seconds);
+        h.Rt.Dispose();
+        string saved = h.File(name + " (1)");
+        Assert.True(Whole(saved), string.Join("\n", h.Log.Lines));
+        Assert.Equal(channels, RecordHarness.Header(saved).Channels);
+        int frames = RecordHarness.Pcm(saved).Length / channels;
+        Assert.InRange(frames, (int)(seconds * RecordHarness.Rate) - 1600, (int)(seconds * RecordHarness.Rate) + 1600);
+        Assert.Contains(RecordHarness.Pcm(saved), v => v != 0);
+        Assert.True(h.Log.Contains($"Saved {name} (1).wav before closing"));
+        Assert.Empty(Directory.GetFiles(h.Folder, "*" + RecordingWav.PartialSuffix));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_finish_while_closing_says_so_in_the_log_and_on_standard_error()
+    {
+        using var h = new RecordHarness();
+        var errors = new StringWriter();
+        h.Rt.Logger.Errors = errors;
+        // A folder where the save's temporary file goes: the write cannot happen.
+        Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
+        h.Tap("MicRecord");
+        h.Run(1);
+        h.Rt.Dispose();
+        Assert.True(h.Log.Contains("Error: could not save Mic Recording.wav before closing"));
+        Assert.Contains("beatdeck: Error: could not save Mic Recording.wav before closing", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("MicRecord")]
+    [InlineData("RecordMix")]
+    [InlineData("Export")]
+    public void The_status_says_saving_until_the_file_is_whole_under_its_name_and_done_only_then(string button)
+    {
+        using var h = new RecordHarness();
+        using var gate = new ManualResetEventSlim(false);
+        h.Recorder.holdWrites = gate;
+        string name = button switch { "MicRecord" => "Mic Recording", "RecordMix" => "Audio Recording", _ => "Export Clip" };
+        string done = button == "Export" ? "Export done." : "Done.";
+        if (button != "Export")
+        {
+            h.Tap(button);
+            h.Run(1);
+        }
+        h.Tap(button);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(BasicAudio.Saving, h.Text("Info"));
+            Assert.False(File.Exists(h.File(name)));
+            h.Step();
+        }
+        gate.Set();
+        // Every frame until the read-back: the status claims the file only once it is whole.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool sawDone = false;
+        while (h.Text("Info") != "Clip loaded." && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (h.Text("Info") == done)
+            {
+                sawDone = true;
+                Assert.True(Whole(h.File(name)));
+                Assert.False(File.Exists(h.File(name) + RecordingWav.PartialSuffix));
+            }
+            else
+            {
+                Assert.Equal(BasicAudio.Saving, h.Text("Info"));
+            }
+            h.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(sawDone || Whole(h.File(name)));
+        Assert.Equal("Clip loaded.", h.Text("Info"));
+    }
+
+    [Fact]
+    public void Left_over_recording_parts_are_removed_at_start_and_nothing_else()
+    {
+        string[] stale = ["Mic Recording.wav.part", "Audio Recording (3).wav.part", "Export Clip.wav.part"];
+        string[] kept = ["Mic Recording.wav", "mine.wav.part", "Mic Recording.wav.part.bak", "s0.wav"];
+        using var h = new RecordHarness(prepareFolder: folder =>
+        {
+            foreach (var f in stale.Concat(kept)) File.WriteAllText(Path.Combine(folder, f), "x");
+        });
+        foreach (var f in stale) Assert.False(File.Exists(Path.Combine(h.Folder, f)), f);
+        foreach (var f in kept) Assert.True(File.Exists(Path.Combine(h.Folder, f)), f);
+    }
+}

@@ -1,0 +1,141 @@
+using BeatDeck.Engine.Audio.Loudness;
+
+namespace BeatDeck.Tests.Engine.Audio;
+
+/// <summary>
+/// The loudness meter and the offline measure against EBU Tech 3341-style signals made here: 1 kHz
+/// stereo sines at known levels, the gating sequences and the short-term window.
+/// </summary>
+public class LoudnessMeterTests
+{
+    private const int Rate = 44100;
+
+    /// <summary>Interleaved stereo: a 1 kHz sine per (seconds, dBFS) segment, the phase running on across segments.</summary>
+    private static float[] Tone(params (double Seconds, double Dbfs)[] segments)
+    {
+        int total = segments.Sum(s => (int)Math.Round(s.Seconds * Rate));
+        var x = new float[total * 2];
+        int i = 0;
+        foreach (var (seconds, db) in segments)
+        {
+            double a = db <= -200 ? 0 : Math.Pow(10, db / 20);
+            int n = (int)Math.Round(seconds * Rate);
+            for (int k = 0; k < n; k++, i++)
+            {
+                float v = (float)(a * Math.Sin(2 * Math.PI * 1000 * i / Rate));
+                x[2 * i] = v;
+                x[2 * i + 1] = v;
+            }
+        }
+        return x;
+    }
+
+    private static LoudnessMeter Feed(float[] x, LoudnessMeter? meter = null, float[]? beforeLimiter = null)
+    {
+        meter ??= new LoudnessMeter(Rate);
+        const int block = 256;
+        int frames = x.Length / 2;
+        for (int f = 0; f < frames; f += block)
+        {
+            int n = Math.Min(block, frames - f);
+            var span = x.AsSpan(2 * f, 2 * n);
+            meter.Process(beforeLimiter == null ? span : beforeLimiter.AsSpan(2 * f, 2 * n), span, n);
+        }
+        return meter;
+    }
+
+    [Theory]
+    [InlineData(-23.0)]
+    [InlineData(-33.0)]
+    [InlineData(-14.0)]
+    public void Steady_sine_reads_its_level_on_every_scale(double dbfs)
+    {
+        var x = Tone((20, dbfs));
+        var m = Feed(x);
+        Assert.InRange(m.Momentary, dbfs - 0.1, dbfs + 0.1);
+        Assert.InRange(m.ShortTerm, dbfs - 0.1, dbfs + 0.1);
+        Assert.InRange(m.Integrated, dbfs - 0.1, dbfs + 0.1);
+        Assert.InRange(Bs1770.Integrated(x, 2, Rate, loop: false), dbfs - 0.1, dbfs + 0.1);
+    }
+
+    public static IEnumerable<object[]> Gating() =>
+    [
+        // Quiet lead-in and tail 13 LU under the programme: the relative gate leaves them out.
+        [new[] { (10.0, -36.0), (60.0, -23.0), (10.0, -36.0) }],
+        // Near silence under the absolute gate as well.
+        [new[] { (10.0, -72.0), (10.0, -36.0), (60.0, -23.0), (10.0, -36.0), (10.0, -72.0) }],
+        // Digital silence around it.
+        [new[] { (5.0, -300.0), (20.0, -23.0), (5.0, -300.0) }],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Gating))]
+    public void Integrated_gates_out_what_is_quiet(IEnumerable<(double, double)> segments)
+    {
+        var x = Tone(segments.ToArray());
+        Assert.InRange(Feed(x).Integrated, -23.1, -22.9);
+        Assert.InRange(Bs1770.Integrated(x, 2, Rate, loop: false), -23.1, -22.9);
+    }
+
+    [Fact]
+    public void Short_term_averages_three_seconds_and_momentary_four_hundred_milliseconds()
+    {
+        // 1.5 s at −20 then 1.5 s at −30: the 3 s window holds both halves' energy; the last 400 ms only the quieter.
+        var x = Tone((10, -300), (1.5, -20), (1.5, -30));
+        var m = Feed(x);
+        double expected = 10 * Math.Log10((Math.Pow(10, -2.0) + Math.Pow(10, -3.0)) / 2);
+        Assert.InRange(m.ShortTerm, expected - 0.1, expected + 0.1);
+        Assert.InRange(m.Momentary, -30.1, -29.9);
+    }
+
+    [Fact]
+    public void Mono_counts_on_both_speakers_and_a_loop_as_it_repeats()
+    {
+        var stereo = Tone((4, -23));
+        var mono = new float[stereo.Length / 2];
+        for (int i = 0; i < mono.Length; i++) mono[i] = stereo[2 * i];
+        Assert.InRange(Bs1770.Integrated(mono, 1, Rate, loop: true), -23.1, -22.9);
+        // A loop whose loud part straddles the seam reads the same as one that does not.
+        var burst = Tone((1, -20), (2, -40), (1, -20));
+        var turned = Tone((2, -20), (2, -40));
+        Assert.Equal(Bs1770.Integrated(turned, 2, Rate, loop: true), Bs1770.Integrated(burst, 2, Rate, loop: true), 1);
+    }
+
+    [Theory]
+    [InlineData(0.25, 0.0)]       // a quarter of the rate at 45°: every sample at 0.707 of the peak
+    [InlineData(0.25, -6.0)]
+    [InlineData(0.1, -1.0)]
+    public void True_peak_finds_the_peak_between_samples(double cyclesPerSample, double peakDb)
+    {
+        double a = Math.Pow(10, peakDb / 20);
+        var x = new float[Rate * 2];
+        for (int i = 0; i < Rate; i++) x[2 * i] = x[2 * i + 1] = (float)(a * Math.Sin(2 * Math.PI * cyclesPerSample * i + Math.PI / 4));
+        var m = Feed(x);
+        // Tech 3341's true-peak tolerance: +0.2 / −0.4 dB.
+        Assert.InRange(TruePeak.Db(m.TruePeakMax), peakDb - 0.4, peakDb + 0.2);
+        Assert.InRange(TruePeak.Db(TruePeak.Of(x, 2, loop: true)), peakDb - 0.4, peakDb + 0.2);
+    }
+
+    [Fact]
+    public void Overs_before_the_limiter_are_reported_and_reset_clears_everything()
+    {
+        var output = Tone((1, -3));
+        var before = (float[])output.Clone();
+        for (int i = 0; i < before.Length; i++) before[i] *= 2f;    // the mix reached +3 dBFS before the limiter
+        var m = Feed(output, beforeLimiter: before);
+        Assert.InRange(m.MaxOverDb, 2.9, 3.1);
+        Assert.InRange(m.TakeOverDb(), 2.9, 3.1);
+        Assert.Equal(0f, m.TakeOverDb());
+
+        m.Reset();
+        Feed(Tone((0.5, -300)), m);
+        Assert.Equal(0f, m.MaxOverDb);
+        Assert.Equal(0f, m.TruePeakMax);
+        Assert.True(float.IsNegativeInfinity(m.Integrated));
+        Assert.True(float.IsNegativeInfinity(m.Momentary));
+
+        // Under full scale before the limiter: nothing to report.
+        Feed(Tone((1, -6)), m);
+        Assert.Equal(0f, m.MaxOverDb);
+    }
+}
