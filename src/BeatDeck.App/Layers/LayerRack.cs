@@ -47,7 +47,7 @@ public sealed class LayerRack : Component
             }
             objects[layer.Index] = o;
             sources[layer.Index] = source;
-            Playback.Transport.Instance?.Follow(source);
+            Playback.Transport.Of(root)?.Follow(source);
         }
         rack.Objects = objects;
         rack.Sources = sources;
@@ -55,7 +55,7 @@ public sealed class LayerRack : Component
         controller.Layers = sources;
         controller.RandomizeProbablility = 0.5;
         rack.Controller = controller;
-        Playback.Transport.Instance?.Drive(controller);
+        Playback.Transport.Of(root)?.Drive(controller);
         return rack;
     }
 

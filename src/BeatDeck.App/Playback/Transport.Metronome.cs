@@ -34,6 +34,7 @@ public sealed partial class Transport
     /// <summary>Set by the recorder while the app's output is recorded.</summary>
     public Func<bool>? OutputRecording { get; set; }
 
+    [SceneBinding]
     public void SetMetronome(bool on)
     {
         Metronome = on;

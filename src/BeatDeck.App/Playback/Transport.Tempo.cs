@@ -16,6 +16,7 @@ public sealed partial class Transport
     public LoopTiming TargetTiming => new(TargetBpm, SwingLoops ? Swing : LoopTiming.Straight);
 
     /// <summary>The beat's tempo changed (already held to 60–240).</summary>
+    [SceneBinding]
     public void SetTempo(int bpm)
     {
         bpm = Math.Clamp(bpm, LoopTiming.MinBpm, LoopTiming.MaxBpm);
@@ -25,6 +26,7 @@ public sealed partial class Transport
     }
 
     /// <summary>Swing of the pattern's off-beat eighths from the next step; loops take it when <see cref="SwingLoops"/> is on.</summary>
+    [SceneBinding]
     public void SetSwing(int swing)
     {
         swing = Math.Clamp(swing, LoopTiming.Straight, LoopTiming.MaxSwing);
@@ -33,6 +35,7 @@ public sealed partial class Transport
         if (SwingLoops) Retime();
     }
 
+    [SceneBinding]
     public void SetSwingLoops(bool on)
     {
         if (on == SwingLoops) return;
@@ -73,6 +76,8 @@ public sealed partial class Transport
             if (_next == null && HasStragglers()) Retime();
             return;
         }
+        // In virtual time the renders are waited for, so a run plays the same every time.
+        if (Runtime.Current.AwaitBackgroundWork) Task.WaitAll(_jobs.Select(j => (Task)j.Render).ToArray());
         foreach (var job in _jobs)
             if (!job.Render.IsCompleted) return;
         long? at = _running && SomethingPlays ? NextSwitchBar() : null;

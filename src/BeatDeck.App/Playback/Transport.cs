@@ -25,6 +25,9 @@ public sealed partial class Transport : Component
 
     public static Transport? Instance => Singleton<Transport>.Instance;
 
+    /// <summary>The clock of the scene <paramref name="o"/> is in, also while that scene is still being built.</summary>
+    public static Transport? Of(SceneObject o) => Instance ?? o.Scene?.FindAny("Sequencer")?.GetComponent<Transport>();
+
     private readonly List<AudioSource> _followers = new();
     private LayersController? _layers;
 
@@ -43,6 +46,9 @@ public sealed partial class Transport : Component
     private long _startAt;
 
     public StartPoint StartOn { get; set; } = StartPoint.Bar;
+
+    /// <summary>Which takes get a count-in.</summary>
+    public CountInSettings CountIns { get; } = new();
 
     /// <summary>The tempo the clock runs at now.</summary>
     public int Bpm { get; private set; } = LoopTiming.StandardBpm;
@@ -230,6 +236,7 @@ public sealed partial class Transport : Component
     }
 
     /// <summary>Play/Stop everything: stops all that plays; when nothing plays, starts the layers and the pattern together.</summary>
+    [SceneBinding]
     public void PlayStopEverything()
     {
         if (SomethingPlays) StopEverything();
