@@ -258,8 +258,8 @@ public static class LibraryMeasure
     /// <summary>The category's loudness target, where the library has one.</summary>
     private static double? TargetOf(SoundKind kind)
     {
-        var m = typeof(Synthesizer).GetMethod("LoudnessTarget");
-        return m?.Invoke(null, new object[] { kind }) is double d && !double.IsNaN(d) ? d : null;
+        double d = Synthesizer.LoudnessTarget(kind);
+        return double.IsNaN(d) ? null : d;
     }
 
     private static void PrintKeyboards(List<Item> items)

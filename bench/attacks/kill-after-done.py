@@ -8,7 +8,7 @@ Needs sox for the microphone file. Each run records the microphone (a WAV file p
 microphone) or the mix for a few minutes of virtual time, stops, dumps the scene every frame, and
 is killed within a few milliseconds of the first dump whose status line reads "Done.". It then
 reads the data folder: the recording must be there under its name, a regular file, with a WAV
-header whose sizes match the file and at least the frames recorded before the stop.
+header whose sizes match the file and at least the length recorded before the stop.
 """
 import argparse, json, os, random, signal, struct, subprocess, sys, time
 
@@ -37,10 +37,11 @@ def wav_frames(path):
         return None, "no RIFF/WAVE header"
     riff, = struct.unpack_from("<I", head, 4)
     channels, = struct.unpack_from("<H", head, 22)
+    rate, = struct.unpack_from("<I", head, 24)
     data, = struct.unpack_from("<I", head, 40)
     if riff != size - 8 or data != size - 44:
         return None, f"sizes in the header ({riff}, {data}) do not match the file ({size})"
-    return data // (2 * channels), None
+    return data / (2 * channels) / rate, None
 
 
 def one_run(binary, work, k, mic, rng):
@@ -55,7 +56,9 @@ def one_run(binary, work, k, mic, rng):
     else:
         lines += ["tap MicRecord"]
     lines += [f"wait {seconds}s", "tap RecordMix" if mix else "tap MicRecord"]
-    lines += [f'dump "{os.path.join(dumps, f"{i:04d}.json")}"' for i in range(400)]
+    # A dump takes no frame of its own: one a frame.
+    for i in range(400):
+        lines += [f'dump "{os.path.join(dumps, f"{i:04d}.json")}"', "wait 1f"]
     lines += ["wait 10s"]
     script = os.path.join(work, f"run{k}.txt")
     with open(script, "w") as f:
@@ -87,19 +90,18 @@ def one_run(binary, work, k, mic, rng):
     name = "Audio Recording.wav" if mix else "Mic Recording.wav"
     path = os.path.join(data, name)
     result = "kept"
-    frames = None
+    length = None
     if not os.path.exists(path):
         result = "LOST: no file"
     elif os.path.islink(path) or not os.path.isfile(path):
         result = "LOST: not a regular file"
     else:
-        frames, problem = wav_frames(path)
-        rate = 48000 if not mix else 44100
+        length, problem = wav_frames(path)
         if problem:
             result = "LOST: " + problem
-        elif frames < (seconds - 1) * rate:
-            result = f"LOST: {frames} frames, fewer than the {seconds} s recorded"
-    return {"run": k, "kind": "mix" if mix else "mic", "seconds": seconds, "dump": seen, "frames": frames, "result": result}
+        elif length < seconds - 1:
+            result = f"LOST: {length:.2f} s, less than the {seconds} s recorded"
+    return {"run": k, "kind": "mix" if mix else "mic", "seconds": seconds, "dump": seen, "saved_seconds": length, "result": result}
 
 
 def main():

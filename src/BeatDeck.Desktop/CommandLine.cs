@@ -47,6 +47,7 @@ public static class CommandLine
         usage: beatdeck [options]
                beatdeck export-library DIR [--only PREFIX]
                beatdeck audio-soak [options]     (audio-soak --help lists them)
+               beatdeck key-table [--write FILE] (the key table of README, from the action table)
 
           --data-dir DIR         keep preferences and recordings in DIR
           --scene NAME           start in scene NAME

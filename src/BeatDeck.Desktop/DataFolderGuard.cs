@@ -1,3 +1,4 @@
+using BeatDeck.Engine;
 using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.Desktop;
@@ -7,26 +8,27 @@ public sealed class DataFolderGuard : IDisposable
 {
     private readonly DataFolderLock _lock;
 
-    private DataFolderGuard(DataFolderLock held, string? warning)
-    {
-        _lock = held;
-        Warning = warning;
-    }
+    private DataFolderGuard(DataFolderLock held) => _lock = held;
 
-    /// <summary>Why the folder could not be locked (the run goes on); null when it is held.</summary>
-    public string? Warning { get; }
-
-    /// <summary>Null, with the reason on <paramref name="stderr"/>, when another run holds the folder.</summary>
-    public static DataFolderGuard? Take(string? dataDir, TextWriter stderr)
+    /// <summary>
+    /// Null, with the reason on <paramref name="stderr"/> and in <paramref name="refusal"/>, when the
+    /// folder cannot be locked: another run holds it, or it cannot be locked at all. The app does not
+    /// start then; two copies writing one folder would lose each other's work.
+    /// </summary>
+    public static DataFolderGuard? Take(string? dataDir, TextWriter stderr, out string? refusal)
     {
         string folder = Path.GetFullPath(string.IsNullOrEmpty(dataDir) ? DataFolder.DefaultPath() : dataDir);
-        var held = DataFolderLock.TryTake(folder, out var warning);
-        if (held == null)
+        var held = DataFolderLock.TryTake(folder, out var problem);
+        if (held != null)
         {
-            stderr.WriteLine($"beatdeck: BeatDeck is already running with this data folder ({folder}); close it first or pick another with --data-dir");
-            return null;
+            refusal = null;
+            return new DataFolderGuard(held);
         }
-        return new DataFolderGuard(held, warning);
+        refusal = problem != null
+            ? $"{problem}; BeatDeck does not start without it, so that no second copy can write there too. Pick another folder with --data-dir"
+            : $"BeatDeck is already running with this data folder ({Printable.Escape(folder)}); close it first or pick another with --data-dir";
+        stderr.WriteLine($"beatdeck: {refusal}");
+        return null;
     }
 
     public void Dispose() => _lock.Dispose();

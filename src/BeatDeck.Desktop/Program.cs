@@ -18,6 +18,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "export-library") return ExportLibraryCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "audio-soak") return AudioSoak.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "key-table") return KeyTableCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fingerprints") return FingerprintsCommand.Run(args[1..]);
         return Run(args, Console.Out, Console.Error);
     }
@@ -69,7 +70,7 @@ public static class Program
         }
 
         DataFolder.DefaultPathProvider = () => SdlPaths.PrefPath() ?? "";
-        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr);
+        using var folderLock = DataFolderGuard.Take(o.DataDir, stderr, out _);
         if (folderLock == null) return ExitAlreadyRunning;
 
         var logger = new Logger { Errors = stderr };
@@ -89,7 +90,6 @@ public static class Program
             logger.AddSink(fileLog);
         }
 
-        if (folderLock.Warning != null) logger.Write(folderLock.Warning);
         try
         {
             return o.Headless ? RunHeadless(o, script, logger, stderr) : RunWindow(o, script, logger, stderr);

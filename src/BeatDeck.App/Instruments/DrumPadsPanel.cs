@@ -2,6 +2,7 @@ using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
+using BeatDeck.App.Shell;
 
 namespace BeatDeck.App.Instruments;
 
@@ -98,7 +99,7 @@ public static class DrumPadsPanel
         var close = Widgets.Button(o, "PickerClose", "Done", w - 24 - 140, 16, 140, 44);
         close.OnClick.AddListener(picker.Close);
         // Escape closes the picker, as it closes any popup.
-        EventSystem.Current.Keys.Bind(Key.Escape, picker.Close, o);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, picker.Close, o);
 
         var sets = new SceneObject("PickerSets", o);
         sets.Transform.Place(24, 68, 3 * 178, 44);

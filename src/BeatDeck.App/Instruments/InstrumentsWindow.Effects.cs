@@ -2,6 +2,7 @@ using BeatDeck.App.Layers;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
+using BeatDeck.App.Shell;
 
 namespace BeatDeck.App.Instruments;
 
@@ -24,7 +25,7 @@ public static partial class InstrumentsWindow
         toggleDrawer.Tooltip = "Show or hide the lists of effects";
         toggleDrawer.OnClick.AddListener(open.OpenPanel);
         // Escape closes the open drawer, as it closes any list.
-        EventSystem.Current.Keys.Bind(Key.Escape, () => drawer.SetActive(false), drawer);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, () => drawer.SetActive(false), drawer);
 
         var selection = drawer.AddComponent<SFXSelection>();
         var (tab1, bg1) = EffectTab(drawer, 1, 16);

@@ -27,13 +27,7 @@ public static partial class InstrumentsWindow
     ];
 
     /// <summary>The computer key of each key in <see cref="Chromatic"/> order, tracker layout: bottom row C5..B5, top row C6..B6.</summary>
-    public static readonly IReadOnlyList<KeyPosition> TrackerKeys =
-    [
-        KeyPosition.Z, KeyPosition.S, KeyPosition.X, KeyPosition.D, KeyPosition.C, KeyPosition.V,
-        KeyPosition.G, KeyPosition.B, KeyPosition.H, KeyPosition.N, KeyPosition.J, KeyPosition.M,
-        KeyPosition.Q, KeyPosition.D2, KeyPosition.W, KeyPosition.D3, KeyPosition.E, KeyPosition.R,
-        KeyPosition.D5, KeyPosition.T, KeyPosition.D6, KeyPosition.Y, KeyPosition.D7, KeyPosition.U,
-    ];
+    public static readonly IReadOnlyList<KeyPosition> TrackerKeys = [.. ActionTable.KeyboardNote.Keys.Select(k => k.Position)];
 
     /// <summary>The main screen's Instruments window; it plays into the screen's mixer.</summary>
     public static void Build(WindowContext context) => Build(context.Window, MixerAsset.Of(context.Roots));
@@ -133,11 +127,12 @@ public static partial class InstrumentsWindow
         light.sound = source;
         light.lit = lit;
         // By position, held while it sounds; live only while the keyboard shows.
-        EventSystem.Current.Keys.BindHold(computerKey, effect.KeyDown, effect.KeyUp, keyboard);
+        EventSystem.Current.Keys.BindHold(ActionTable.KeyboardNote, Array.IndexOf(ActionTable.KeyboardNote.Keys, (KeyTrigger)computerKey),
+            effect.KeyDown, effect.KeyUp, keyboard);
         return source;
     }
 
-    private static string KeyCaption(KeyPosition key) => key is >= KeyPosition.D1 and <= KeyPosition.D9 ? ((int)(key - KeyPosition.D1) + 1).ToString() : key.ToString();
+    private static string KeyCaption(KeyPosition key) => KeyNames.Of(key);
 
     private static void BuildInstrumentButtons(SceneObject panel, PianoInstrumentLoader loader)
     {

@@ -48,7 +48,7 @@ public sealed class BrowserTarget : Component
         Extra = null;
         Target = layer;
         if (layer != null) _lastOfSection[(int)layer.Section] = layer;
-        if (targetLabel != null) targetLabel.Text = layer == null ? "No layer chosen" : "Into " + layer.Name;
+        if (targetLabel != null) targetLabel.Text = layer == null ? "No layer chosen" : "Into " + layer.Title;
         TargetChanged?.Invoke(layer);
     }
 
@@ -71,6 +71,9 @@ public sealed class BrowserTarget : Component
 
     internal void OnOpen(Action<ExtraTarget> open) => _open = open;
 
+    /// <summary>The layer of <paramref name="section"/> chosen last, else its first.</summary>
+    public LayerInfo LastOf(LayerSection section) => _lastOfSection[(int)section] ?? LoopLayers.In(section).First();
+
     /// <summary>The layer an entry of <paramref name="folder"/> loads into now.</summary>
     public LayerInfo LayerFor(LoaderFolder folder)
     {
@@ -87,11 +90,21 @@ public sealed class BrowserTarget : Component
             Log.Write("BrowserTarget: rack is not set");
             return;
         }
-        if (Extra != null && Extra.Section == LoopLayers.SectionOf(folder))
+        var section = LoopLayers.SectionOf(folder);
+        // An entry loads into the target the header names, or nowhere.
+        if (Extra != null || (Target != null && Target.Section != section))
         {
-            var own = Extra.KitLoader(folder);
-            if (own == null) Log.Write($"BrowserTarget: {Extra.Name} has no loader for {folder.Path}");
-            else LoaderBindings.Run(own, k);
+            string name = Extra?.Name ?? Target!.Title;
+            if (Extra != null && Extra.Section == section)
+            {
+                var own = Extra.KitLoader(folder);
+                if (own == null) Log.Write($"BrowserTarget: {Extra.Name} has no loader for {folder.Path}");
+                else LoaderBindings.Run(own, k);
+            }
+            else
+            {
+                Log.Write($"BrowserTarget: {name} does not take {folder.Path}; nothing was loaded");
+            }
             return;
         }
         var layer = LayerFor(folder);

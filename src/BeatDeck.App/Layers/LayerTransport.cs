@@ -14,7 +14,7 @@ public static class LayerTransport
         // As wide as its longer caption, so the bar does not shift when it turns to "Stop all".
         FlowItem.Of(playAll.SceneObject).Length = Math.Max(
             ContentSize.ButtonWidth("Play all", Theme.Small, bold: true), ContentSize.ButtonWidth("Stop all", Theme.Small, bold: true));
-        playAll.Tooltip = "Start every loop layer together (again to stop them)";
+        playAll.Tooltip = "Start every loop layer together, again to stop them";
         playAll.OnClick.AddListener(controller.PlayStopAll);
         var caption = playAll.SceneObject.AddComponent<PlayAllCaption>();
         caption.controller = controller;

@@ -11,7 +11,18 @@ public enum LayerSection { DrumKits, BassDrums, Melodies, Starters, DrumRoll }
 public sealed record SectionInfo(LayerSection Section, string Title, string Group, string VolumeParameter, Color Colour, string[] Kinds);
 
 /// <summary>One loop layer: its object name, section, number within the section (0 for the one drum roll) and mute parameter.</summary>
-public sealed record LayerInfo(int Index, string Name, LayerSection Section, int Number, string MuteParameter);
+public sealed record LayerInfo(int Index, string Name, LayerSection Section, int Number, string MuteParameter)
+{
+    /// <summary>The layer as the screen names it: "Drum kit 2", "Melody 1", "Drum roll".</summary>
+    public string Title => Section switch
+    {
+        LayerSection.DrumKits => "Drum kit",
+        LayerSection.BassDrums => "Bass drum",
+        LayerSection.Melodies => "Melody",
+        LayerSection.Starters => "Starter",
+        _ => "Drum roll",
+    } + (Number > 0 ? " " + Number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+}
 
 /// <summary>
 /// The seventeen loop layers and their sections: names, order, mixer groups and which library

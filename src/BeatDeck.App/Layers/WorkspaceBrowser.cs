@@ -1,6 +1,7 @@
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
+using BeatDeck.App.Shell;
 
 namespace BeatDeck.App.Layers;
 
@@ -51,6 +52,10 @@ internal static class WorkspaceBrowser
         public required PreviewPathLoader PathLoader;
         public required PreviewWatch Watch;
         public required Action Close;
+        /// <summary>Back to each category's pack list.</summary>
+        public readonly Dictionary<BrowserCategory, List<Action>> ToPacks = new();
+        /// <summary>The set buttons of each drum-kit pack, by the section that takes their items.</summary>
+        public readonly List<(Button Button, LayerSection Section, int Pack)> SetButtons = new();
     }
 
     public static BrowserTarget Build(SceneObject window, LayerRack rack, List<WorkspaceRack.Card> cards, float x)
@@ -143,7 +148,7 @@ internal static class WorkspaceBrowser
         };
         for (int c = 0; c < 4; c++) browsers[c] = BuildCategory(parts, (BrowserCategory)c);
         // Escape closes the open browser, as it closes any list.
-        EventSystem.Current.Keys.Bind(Key.Escape, parts.Close, body);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, parts.Close, body);
         switchboard.dkBrowser = browsers[0];
         switchboard.sBrowser = browsers[1];
         switchboard.mBrowser = browsers[2];
@@ -168,10 +173,43 @@ internal static class WorkspaceBrowser
                 default: switchboard.OpenBassBrowser(); switchboard.BassBrowserPlay(); sample.OpenBass(); break;
             }
         }
+        // The section whose lists show now; a target of another section starts from its pack list.
+        LayerSection? shownSection = null;
+        void ShowFor(LayerSection section)
+        {
+            if (shownSection != section)
+            {
+                foreach (var back in parts.ToPacks[BrowserTarget.CategoryOf(section)]) back();
+                // A drum-kit pack shows only the sets the target takes, one under the other.
+                var rows = new Dictionary<int, int>();
+                foreach (var (button, takes, pack) in parts.SetButtons)
+                {
+                    bool shown = takes == section;
+                    button.SceneObject.SetActive(shown);
+                    if (!shown) continue;
+                    rows.TryGetValue(pack, out int row);
+                    rows[pack] = row + 1;
+                    button.Transform.Place(12, ContentTop + 32 + row * 58, Width - 24, 52);
+                }
+            }
+            shownSection = section;
+            OpenCategory(BrowserTarget.CategoryOf(section));
+        }
         for (int c = 0; c < 4; c++)
         {
             var category = (BrowserCategory)c;
-            tabButtons[c].OnClick.AddListener(() => OpenCategory(category));
+            tabButtons[c].OnClick.AddListener(() =>
+            {
+                var now = target.Target?.Section ?? target.Extra?.Section;
+                if (now is { } section && BrowserTarget.CategoryOf(section) != category)
+                {
+                    // Another category's list is another layer's: the tab makes that layer the target.
+                    var layer = target.LastOf(SectionsOf(category)[0]);
+                    cards.First(card => card.Layer == layer).Browse.IsOn = true;
+                    return;
+                }
+                OpenCategory(category);
+            });
         }
         OpenCategory(BrowserCategory.DrumKits);
 
@@ -187,7 +225,7 @@ internal static class WorkspaceBrowser
                 if (on)
                 {
                     target.SetTarget(layer);
-                    OpenCategory(BrowserTarget.CategoryOf(layer.Section));
+                    ShowFor(layer.Section);
                     body.SetActive(true);
                     hint.SceneObject.SetActive(false);
                 }
@@ -210,7 +248,7 @@ internal static class WorkspaceBrowser
         {
             foreach (var card in cards) card.Browse.IsOn = false;
             target.SetExtraTarget(extra);
-            OpenCategory(BrowserTarget.CategoryOf(extra.Section));
+            ShowFor(extra.Section);
             body.SetActive(true);
             hint.SceneObject.SetActive(false);
         });
@@ -256,6 +294,7 @@ internal static class WorkspaceBrowser
 
     private static SceneObject BuildCategory(Parts p, BrowserCategory category)
     {
+        p.ToPacks[category] = new List<Action>();
         var root = new SceneObject("Category" + (int)category, p.Body);
         root.Transform.Fill();
         var sections = SectionsOf(category);
@@ -279,14 +318,14 @@ internal static class WorkspaceBrowser
             text.Text = Packs[n].Title + "  \u00B7  " + count;
             text.Alignment = TextAlign.Left;
             packButtons[n] = b;
-            if (category == BrowserCategory.DrumKits) BuildDrumPack(p, root, packList, close.SceneObject, b, n, own);
-            else BuildListPack(p, root, packList, close.SceneObject, b, n, own[0]);
+            if (category == BrowserCategory.DrumKits) p.ToPacks[category].Add(BuildDrumPack(p, root, packList, close.SceneObject, b, n, own));
+            else p.ToPacks[category].Add(BuildListPack(p, root, packList, close.SceneObject, b, n, own[0]));
         }
         return root;
     }
 
     /// <summary>A drum-kit pack: its sets (level 2) and a list per set (level 3), each with its pager row.</summary>
-    private static void BuildDrumPack(Parts p, SceneObject root, SceneObject packList, SceneObject closeButton, Button packButton, int n, LoaderFolder[] folders)
+    private static Action BuildDrumPack(Parts p, SceneObject root, SceneObject packList, SceneObject closeButton, Button packButton, int n, LoaderFolder[] folders)
     {
         var board = root.AddComponent<DrumKit_Browser_Folders>();
         board.packList = packList;
@@ -313,6 +352,7 @@ internal static class WorkspaceBrowser
             int slot = kind switch { "Percussion" => 1, "Snare" => 2, "DrumRoll" => 3, _ => 0 };
             var b = Widgets.Button(options, name, title + "  \u00B7  " + folder.Items.Length, 12, ContentTop + 32 + shownSets++ * 58, Width - 24, 52);
             Widgets.LabelOf(b)!.Alignment = TextAlign.Left;
+            p.SetButtons.Add((b, LoopLayers.SectionOf(folder), n));
             slots[slot] = BuildList(p, root, folder, Packs[n].Title + " \u00B7 " + title);
             b.OnClick.AddListener(slot switch
             {
@@ -345,10 +385,11 @@ internal static class WorkspaceBrowser
         });
         // Every pack opens its own sets through its own board.
         packButton.OnClick.AddListener(board.OpenStandardPack);
+        return board.BackTwo;
     }
 
     /// <summary>A melody, starter or bass-drum pack: its one list (level 2).</summary>
-    private static void BuildListPack(Parts p, SceneObject root, SceneObject packList, SceneObject closeButton, Button packButton, int n, LoaderFolder folder)
+    private static Action BuildListPack(Parts p, SceneObject root, SceneObject packList, SceneObject closeButton, Button packButton, int n, LoaderFolder folder)
     {
         var board = root.AddComponent<Melodies_Browser>();
         board.packList = packList;
@@ -367,6 +408,7 @@ internal static class WorkspaceBrowser
         board.backTwo = back.SceneObject;
         packButton.OnClick.AddListener(board.BackOne);
         packButton.OnClick.AddListener(board.OpenList);
+        return board.BackTwo;
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public static class WorkspaceWindow
         var transport = context.TopBar.FindChild("LayerTransport");
         if (transport == null) return;
         var keys = EventSystem.Current.Keys;
-        keys.Bind(Key.R, transport.FindChild("Randomize")!.GetComponent<Button>()!, context.Window);
+        keys.Bind(ActionTable.Randomize, transport.FindChild("Randomize")!.GetComponent<Button>()!, context.Window);
     }
 
     public static SceneObject Build(SceneObject window, LayerRack rack) => Build(window, rack, out _);

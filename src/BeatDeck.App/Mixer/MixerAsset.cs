@@ -19,7 +19,7 @@ public static class MixerAsset
     /// <summary>Corner of the master's low shelf: "BassBoost" 8 lifts 60 Hz by about 8 dB and leaves the mids alone.</summary>
     public const float BassBoostCorner = 200f;
 
-    /// <summary>The effects of a group the table's rows name.</summary>
+    /// <summary>The effect slots every group has, as the table's rows name them.</summary>
     public const string Gain = "Gain", LowShelf = "LowShelf", Pitch = "Pitch";
 
     /// <summary>Every group but the master, parents before children: (name, parent).</summary>
@@ -37,13 +37,12 @@ public static class MixerAsset
             if (mixer.FindGroup(name) == null) mixer.AddGroup(name, parent == "Master" ? mixer.Master : mixer.FindGroup(parent));
         }
         mixer.Master.LowShelfFrequency = BassBoostCorner;
+        if (mixer.Master.FindEffect(OneKnobFilter.EffectName) == null) mixer.Master.AddEffect(new OneKnobFilter());
         foreach (var p in Parameters)
-            mixer.Expose(p.Name, mixer.FindGroup(p.Group)!, p.Effect switch
-            {
-                LowShelf => MixerValue.LowShelfGain,
-                Pitch => MixerValue.Pitch,
-                _ => MixerValue.Volume,
-            });
+        {
+            var effect = mixer.FindGroup(p.Group)!.FindEffect(p.Effect) ?? throw new InvalidOperationException(p.Group + " has no " + p.Effect);
+            mixer.Expose(p.Name, effect, p.Setting);
+        }
         return mixer;
     }
 
@@ -85,6 +84,8 @@ public static class MixerAsset
         table.Add(new("BassBoost", "Master", LowShelf, 0, 8, 0, ParameterMapping.Linear));
         // The pitch fader's range: half speed to double speed.
         table.Add(new("Pitch", "Master", Pitch, -301.03f, 301.03f, 0, ParameterMapping.PitchFactor));
+        // The master's one-knob filter: left a low-pass, right a high-pass, 0 bypassed.
+        table.Add(new("MasterFilter", "Master", OneKnobFilter.EffectName, -1, 1, 0, ParameterMapping.Linear));
         return table;
     }
 }

@@ -16,10 +16,10 @@ public enum ParameterMapping
 
 /// <summary>
 /// One row of the mixer's table: the parameter's name, the group it acts on, which of the group's
-/// effects and which setting of it, its range and default (in the mixer's own units: dB, the pitch
-/// value, the knob's position) and how a control's value maps onto it.
+/// effect slots (by its name) and which setting of it, its range and default (in the mixer's own
+/// units: dB, the pitch value, the knob's position) and how a control's value maps onto it.
 /// </summary>
-public sealed record MixerParameter(string Name, string Group, string Effect, float Min, float Max, float Default, ParameterMapping Mapping)
+public sealed record MixerParameter(string Name, string Group, string Effect, float Min, float Max, float Default, ParameterMapping Mapping, int Setting = 0)
 {
     /// <summary>The parameter's value for control value <paramref name="x"/> (single precision, unclamped: the controls' own mapping).</summary>
     public float FromControl(float x) => Mapping switch

@@ -108,6 +108,7 @@ public static class MixerWindow
         boost.SetIsOnWithoutNotify(false);
         boost.ValueChanged.AddListener(_ => booster.OnChangeValue());
         ParameterBinding.Switch(boost, table, booster.Parameter, booster.OffValue);
+        FilterKnob(strip, table, 14, 108, MasterWidth - 28);
 
         Widgets.Label(strip, "VolumeCaption", "Volume", 14, FaderTop - 34, 110, 24, Theme.Small, TextAlign.Center, Theme.Muted);
         var volume = Fader(strip, nameof(MasterVol), 40, FaderTop, VolumeMin, VolumeMax, 1f, Theme.Text);
@@ -135,6 +136,56 @@ public static class MixerWindow
         fader.Parameters = table;
         fader.Parameter = parameter;
         ParameterBinding.Fader(fader, table, parameter, shown);
+    }
+
+    /// <summary>
+    /// The master's filter: a bipolar slider, centre off, with a detent there so a drag back across
+    /// the middle lands on off; its label names the filter and its cutoff.
+    /// </summary>
+    private static void FilterKnob(SceneObject strip, MixerParameters table, float x, float y, float w)
+    {
+        const string Name = "MasterFilter";
+        const float Detent = 0.03f;
+        Widgets.Label(strip, "FilterCaption", "Filter", x, y, 70, 24, Theme.Small, TextAlign.Left, Theme.Muted);
+        var value = Widgets.Label(strip, Name + "Value", FilterText(0), x + 70, y, w - 70, 24, Theme.Small, TextAlign.Right, Theme.Text, bold: true);
+        var o = new SceneObject(Name, strip);
+        o.Transform.Place(x, y + 28, w, 32);
+        o.AddComponent<Image>().Color = Color.Clear;
+        var track = Widgets.Image(o, "Track", 0, 13, w, 6, Theme.Raised, ImageShape.Rounded);
+        track.CornerRadius = 3;
+        track.RaycastTarget = false;
+        Widgets.Shape(o, "Centre", w / 2 - 1, 4, 2, 24, Theme.Outline);
+        var handleObj = new SceneObject("Handle", o);
+        handleObj.Transform.Center(0.5f, 0.5f, 22, 22);
+        var handle = handleObj.AddComponent<Image>();
+        handle.Shape = ImageShape.Circle;
+        handle.Color = Theme.Text;
+        handle.RaycastTarget = false;
+        var knob = o.AddComponent<MixerFader>();
+        knob.TargetGraphic = handle;
+        knob.HandleRect = handleObj.Transform;
+        knob.MinValue = -1;
+        knob.MaxValue = 1;
+        knob.SetValueWithoutNotify(0);
+        knob.StartValue = 0;
+        knob.UpdateVisuals();
+        knob.Tooltip = "Filter: left a low-pass, right a high-pass, centre off; double-click for off";
+        knob.ValueChanged.AddListener(v =>
+        {
+            if (MathF.Abs(v) < Detent && v != 0) knob.SetValueWithoutNotify(v = 0);
+            value.Text = FilterText(v);
+            table.Set(Name, v);
+        });
+        Bind(knob, table, Name, v => value.Text = FilterText(v));
+    }
+
+    /// <summary>The filter's label: "Off", or the kind and its cutoff ("Low-pass 1.2 kHz").</summary>
+    public static string FilterText(float position)
+    {
+        double hz = OneKnobFilter.Cutoff(position);
+        if (hz == 0) return "Off";
+        string at = hz >= 1000 ? (hz / 1000).ToString(hz >= 10_000 ? "0" : "0.0", CultureInfo.InvariantCulture) + " kHz" : Math.Round(hz).ToString(CultureInfo.InvariantCulture) + " Hz";
+        return (position < 0 ? "Low-pass " : "High-pass ") + at;
     }
 
     /// <summary>The pitch label: the speed factor, "×1.00".</summary>

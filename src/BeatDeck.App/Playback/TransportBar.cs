@@ -149,8 +149,8 @@ public sealed class TransportKeys : Component
         // Bound when the screen wakes, after every window bound its own keys, so these go first.
         var keys = EventSystem.Current.Keys;
         var o = owner ?? SceneObject;
-        if (play != null) keys.Bind(Key.Space, play, o);
-        if (tap != null) keys.Bind(Key.T, tap.Tap, o);
+        if (play != null) keys.Bind(ActionTable.Transport, play, o);
+        if (tap != null) keys.Bind(ActionTable.TapTempo, tap.Tap, o);
     }
 }
 

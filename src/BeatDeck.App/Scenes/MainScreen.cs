@@ -231,10 +231,10 @@ public static class MainScreen
         // F1, F2, ... pick the tabs in order as a click on the tab would (Record through its switchboard),
         // also a tab that sits in the More list. Bound on the screen's base, so the cover swallows them while it shows.
         var keys = EventSystem.Current.Keys;
-        for (int i = 0; i < windows.Count && i <= Key.F12 - Key.F1; i++)
+        for (int i = 0; i < windows.Count && i < ActionTable.ShowWindow.Keys.Length; i++)
         {
             var tab = tabs.FindChild("Tab" + windows[i].Tab)!;
-            keys.Bind(Key.F1 + i, () => PickTab(tab), owner: p.Root);
+            keys.Bind(ActionTable.ShowWindow, i, () => PickTab(tab), owner: p.Root);
         }
 
         // The record button's switchboard: each tab's faces, its toggle and its window.

@@ -116,7 +116,7 @@ public static class PadsWindow
         for (int i = 0; i < Channels; i++)
         {
             var pad = BuildPad(content, i, pads.CellX(i), pads.CellY(i));
-            keys.BindPointer(Key.D1 + i, pad, owner: panel);
+            keys.BindPointer(ActionTable.PadChannel, i, pad, owner: panel);
         }
 
         Widgets.Field(content, "FtueSampleField", 0, pads.Bottom(2) + 28, pads.Width, 48, TextAlign.Center, Theme.Muted);
@@ -130,7 +130,7 @@ public static class PadsWindow
         pad.CornerRadius = Theme.PadRadius;
         var button = pad.SceneObject.AddComponent<Selectable>();
         button.TargetGraphic = pad;
-        button.Tooltip = $"Channel {channel + 1} (key {channel + 1})";
+        button.Tooltip = $"Channel {channel + 1}";
         pad.SceneObject.AddComponent<EventsRecordButton>();
         pad.SceneObject.AddComponent<PadFileDrop>();
         var gradient = pad.SceneObject.AddComponent<GradientTopBottom>();
@@ -251,7 +251,7 @@ public static class PadsWindow
         var row = frame.Row(0, 0, b, 12);
         var keys = EventSystem.Current.Keys;
         var playBtn = row.Add(Button(content, "ButtonPlay", "", b, b));
-        playBtn.Tooltip = "Play / pause (Space)";
+        playBtn.Tooltip = "Play / pause";
         playBtn.SceneObject.AddComponent<EventsHeaderMix>();
         var playIcon = Widgets.Label(playBtn.SceneObject, "ImageMixPlay", "\u25B6", 0, 0, b, b, Theme.Header, TextAlign.Center);
         playIcon.Transform.Fill();
@@ -261,13 +261,13 @@ public static class PadsWindow
         pause.AddComponent<CanvasGroup>().Alpha = 0;
         Widgets.Shape(pause, "BarLeft", b / 2 - 11, b / 2 - 11, 7, 22, Theme.Text);
         Widgets.Shape(pause, "BarRight", b / 2 + 4, b / 2 - 11, 7, 22, Theme.Text);
-        keys.BindPointer(Key.Space, playBtn.SceneObject, owner: panel);
+        keys.BindPointer(ActionTable.SequencerPlay, playBtn.SceneObject, owner: panel);
 
         var stop = row.Add(Button(content, "ButtonStop", "", b, b));
-        stop.Tooltip = "Stop and go back to the start (Enter)";
+        stop.Tooltip = "Stop and go back to the start";
         stop.SceneObject.AddComponent<EventsHeaderMix>();
         Widgets.Shape(stop.SceneObject, "Square", b / 2 - 10, b / 2 - 10, 20, 20, Theme.Text);
-        keys.BindPointer(Key.Enter, stop.SceneObject, owner: panel);
+        keys.BindPointer(ActionTable.SequencerStop, stop.SceneObject, owner: panel);
 
         // The tempo group stands a little apart.
         var rewind = row.Add(Button(content, "ButtonRewind", "", b, b), gap: 12 + 24);
@@ -277,10 +277,10 @@ public static class PadsWindow
         Widgets.Label(rewind.SceneObject, "Arrow", "\u25C0", b / 2 - 12, 0, 28, b, 20, TextAlign.Center);
 
         var down = row.Add(Button(content, "ButtonTempoDown", "\u2212", b, b), gap: 8);
-        down.Tooltip = "Slower by 5 BPM (\u2212; hold to repeat)";
+        down.Tooltip = "Slower by 5 BPM, held to repeat";
         down.SceneObject.AddComponent<EventsHeaderMix>();
         down.SceneObject.AddComponent<HoldRepeat>();
-        keys.BindPointer(Key.Minus, down.SceneObject, owner: panel);
+        keys.BindPointer(ActionTable.TempoDown, down.SceneObject, owner: panel);
         var tempo = row.Add(Widgets.Field(content, "MixTempoField", 0, 0, 84, b, TextAlign.Center), gap: 6);
         tempo.TextComponent!.FontSize = Theme.Header;
         tempo.TextComponent.Bold = true;
@@ -290,10 +290,10 @@ public static class PadsWindow
         tempo.SceneObject.AddComponent<TempoWheel>();
         row.Add(Widgets.Label(content, "BpmLabel", "BPM", 0, 0, 48, b, Theme.Small, TextAlign.Left, Theme.Muted), gap: 4);
         var up = row.Add(Button(content, "ButtonTempoUp", "+", b, b), gap: 24);
-        up.Tooltip = "Faster by 5 BPM (+; hold to repeat)";
+        up.Tooltip = "Faster by 5 BPM, held to repeat";
         up.SceneObject.AddComponent<EventsHeaderMix>();
         up.SceneObject.AddComponent<HoldRepeat>();
-        keys.BindPointer(Key.Plus, up.SceneObject, owner: panel);
+        keys.BindPointer(ActionTable.TempoUp, up.SceneObject, owner: panel);
 
         row.Fill(Widgets.Field(content, "FtueMixField", 0, 0, 0, b, color: Theme.Muted), width);
     }

@@ -19,7 +19,6 @@ public sealed class CoverKeys : Component
         if (tapArea == null || cover == null) return;
         if (cover.GetComponent<Engine.Ui.KeyLayer>() == null) cover.AddComponent<Engine.Ui.KeyLayer>();
         var keys = Runtime.Current.Ui.Keys;
-        keys.Bind(Engine.Ui.Key.Enter, tapArea, cover);
-        keys.Bind(Engine.Ui.Key.Space, tapArea, cover);
+        keys.Bind(ActionTable.EnterCover, tapArea, cover);
     }
 }

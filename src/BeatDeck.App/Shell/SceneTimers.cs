@@ -47,10 +47,7 @@ public sealed class CardSkip : Component
         skip.nextScene = next;
         button.OnClick.AddListener(skip.Skip);
         var keys = Runtime.Current.Ui.Keys;
-        foreach (var key in Enum.GetValues<Engine.Ui.Key>())
-        {
-            if (key != Engine.Ui.Key.None) keys.Bind(key, skip.Skip, area);
-        }
+        keys.Bind(ActionTable.SkipCard, skip.Skip, area);
         return skip;
     }
 

@@ -50,6 +50,7 @@ public sealed class TabStrip : Component, ILayoutGroup
         _list = list.SceneObject;
         _list.AddComponent<Overlay>();
         _list.SetActive(false);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, Close, _list);
     }
 
     /// <summary>
@@ -67,6 +68,7 @@ public sealed class TabStrip : Component, ILayoutGroup
     [SceneBinding]
     public void ToggleList() => _list.SetActive(!_list.ActiveSelf);
 
+    [SceneBinding]
     public void Close() => _list.SetActive(false);
 
     /// <summary>A tab turned on (from the list or anywhere) closes the list.</summary>

@@ -11,6 +11,7 @@ public static class AudioClipLoader
 {
     public static ClipLoadOperation Load(string url)
     {
+        ThreadChecks.MainThread("Loading a clip");
         var op = new ClipLoadOperation(url);
         var runtime = Runtime.CurrentOrNull;
         if (runtime == null)

@@ -132,14 +132,11 @@ public sealed partial class AudioEngine
                 case CommandKind.SetGroups:
                     _groups = (MixGroup[])c.Ref!;
                     break;
-                case CommandKind.GroupVolume:
-                    ((MixGroup)c.Ref!).GainTarget = DbToGain(c.F);
+                case CommandKind.EffectSetting:
+                    ((AudioEffect)c.Ref!).Apply(c.I, c.F, c.D);
                     break;
-                case CommandKind.GroupShelf:
-                    ((MixGroup)c.Ref!).SetShelf(c.F, c.D);
-                    break;
-                case CommandKind.GroupPitch:
-                    ((MixGroup)c.Ref!).ApplyPitch(c.F);
+                case CommandKind.SetChain:
+                    ((MixGroup)c.Ref!).TakeChain();
                     break;
                 case CommandKind.SetTaps:
                     _taps = (IAudioTap[])c.Ref!;

@@ -11,6 +11,19 @@ public sealed partial class AudioEngine
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
+        ThreadChecks.EnterAudio();
+        try
+        {
+            RenderAndTap(interleavedStereo);
+        }
+        finally
+        {
+            ThreadChecks.ExitAudio();
+        }
+    }
+
+    private void RenderAndTap(Span<float> interleavedStereo)
+    {
         int frames = interleavedStereo.Length >> 1;
         int o = 0;
         while (o < frames)
@@ -80,7 +93,6 @@ public sealed partial class AudioEngine
         for (int gi = groups.Length - 1; gi >= 0; gi--)
         {
             var g = groups[gi];
-            if (g.ShelfMoving) g.StepShelf(SampleRate);
             var p = g.Parent;
             int parentLen = p?.Len ?? n;
             double pa = p?.MapA ?? 0, pb = p?.MapB ?? 1;
@@ -117,7 +129,7 @@ public sealed partial class AudioEngine
         for (int gi = 0; gi < groups.Length; gi++)
         {
             var g = groups[gi];
-            g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n);
+            g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
         }
 
         float peak = _limiter.Process(_root, _out, n * 2);

@@ -120,8 +120,8 @@ public sealed partial class AudioEngine
 
     internal long Send(in AudioCommand cmd)
     {
-        // The kernel a pitch needs is made here, never on the audio thread.
-        if (cmd.Kind == CommandKind.GroupPitch) ((MixGroup)cmd.Ref!).OfferPitch(cmd.F);
+        // What a setting needs (a pitch's kernel) is made here, never on the audio thread.
+        if (cmd.Kind == CommandKind.EffectSetting) ((AudioEffect)cmd.Ref!).Prepare(cmd.I, cmd.F);
         _queue.Enqueue(cmd);
         return ++_sent;
     }
@@ -153,9 +153,7 @@ public sealed partial class AudioEngine
         {
             g.Dsp.Parent = g.Parent?.Dsp;
             _groupsMain.Add(g.Dsp);
-            Send(CommandKind.GroupVolume, null, g.Dsp, f: g.Volume);
-            Send(CommandKind.GroupShelf, null, g.Dsp, f: g.LowShelfGain, d: g.LowShelfFrequency);
-            Send(CommandKind.GroupPitch, null, g.Dsp, f: g.PitchFactor);
+            g.PostEffects();
         }
         SendGroups();
     }

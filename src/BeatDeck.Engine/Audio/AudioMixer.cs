@@ -21,7 +21,7 @@ public readonly record struct MixerChange(string Name, float Old, float New);
 public sealed class AudioMixer
 {
     private readonly List<AudioMixerGroup> _groups = new();
-    private readonly Dictionary<string, (AudioMixerGroup Group, MixerValue Kind)> _exposed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (AudioEffect Effect, int Setting)> _exposed = new(StringComparer.Ordinal);
 
     public AudioMixer(string name = "Mixer")
     {
@@ -44,6 +44,7 @@ public sealed class AudioMixer
     /// <summary>Adds a group under <paramref name="parent"/> (the master when null).</summary>
     public AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent = null)
     {
+        ThreadChecks.MainThread("Adding a mixer group");
         parent ??= Master;
         if (parent.Mixer != this) throw new ArgumentException("The parent group belongs to another mixer.", nameof(parent));
         var g = new AudioMixerGroup(this, name, parent);
@@ -69,9 +70,22 @@ public sealed class AudioMixer
     /// <summary>Exposes one value of <paramref name="group"/> under <paramref name="name"/> (replacing an earlier one of that name).</summary>
     public void Expose(string name, AudioMixerGroup group, MixerValue kind)
     {
-        ArgumentNullException.ThrowIfNull(name);
         if (group.Mixer != this) throw new ArgumentException("The group belongs to another mixer.", nameof(group));
-        _exposed[name] = (group, kind);
+        Expose(name, kind switch
+        {
+            MixerValue.LowShelfGain => group.Shelf,
+            MixerValue.Pitch => group.PitchEffect,
+            _ => group.Gain,
+        }, 0);
+    }
+
+    /// <summary>Exposes setting <paramref name="setting"/> of an effect slot of one of this mixer's groups under <paramref name="name"/>.</summary>
+    public void Expose(string name, AudioEffect effect, int setting)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (effect.Group?.Mixer != this) throw new ArgumentException("The effect is not in a group of this mixer.", nameof(effect));
+        if ((uint)setting >= (uint)effect.Settings.Count) throw new ArgumentOutOfRangeException(nameof(setting));
+        _exposed[name] = (effect, setting);
     }
 
     public IReadOnlyCollection<string> ExposedParameters => _exposed.Keys;
@@ -87,14 +101,9 @@ public sealed class AudioMixer
     {
         if (name == null || !_exposed.TryGetValue(name, out var p)) return false;
         if (float.IsNaN(value)) return false;
-        GetFloat(name, out float old);
-        switch (p.Kind)
-        {
-            case MixerValue.Volume: p.Group.Volume = value; break;
-            case MixerValue.LowShelfGain: p.Group.LowShelfGain = value; break;
-            case MixerValue.Pitch: p.Group.Pitch = value; break;
-        }
-        GetFloat(name, out float now);
+        float old = p.Effect.Get(p.Setting);
+        p.Effect.Set(p.Setting, value);
+        float now = p.Effect.Get(p.Setting);
         if (now != old) ParameterChanged?.Invoke(new MixerChange(name, old, now));
         return true;
     }
@@ -107,12 +116,7 @@ public sealed class AudioMixer
             value = 0f;
             return false;
         }
-        value = p.Kind switch
-        {
-            MixerValue.Volume => p.Group.Volume,
-            MixerValue.LowShelfGain => p.Group.LowShelfGain,
-            _ => p.Group.Pitch,
-        };
+        value = p.Effect.Get(p.Setting);
         return true;
     }
 
@@ -128,8 +132,8 @@ public sealed class AudioMixer
 }
 
 /// <summary>
-/// One group of a mixer: a level in dB, a low shelf and a pitch, applied to everything routed into it
-/// and to its child groups.
+/// One group of a mixer: a chain of effect slots (a pitch, a low shelf, any added, a level in dB)
+/// applied to everything routed into it and to its child groups.
 /// </summary>
 public sealed class AudioMixerGroup
 {
@@ -139,17 +143,19 @@ public sealed class AudioMixerGroup
     public const float MinPitchFactor = 0.01f;
     public const float MaxPitchFactor = 10f;
 
-    private float _volume;
-    private float _shelfGain;
-    private float _shelfFrequency = 150f;
-    private float _pitch;
+    private readonly List<AudioEffect> _effects;
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
         Mixer = mixer;
         Name = name;
         Parent = parent;
-        Dsp = new MixGroup(AudioEngine.DefaultBlockFrames);
+        PitchEffect = new PitchEffect();
+        Shelf = new LowShelfEffect();
+        Gain = new GainEffect();
+        _effects = [PitchEffect, Shelf, Gain];
+        foreach (var e in _effects) e.Group = this;
+        Dsp = new MixGroup(AudioEngine.DefaultBlockFrames, Chain(), Gain);
     }
 
     public AudioMixer Mixer { get; }
@@ -160,56 +166,73 @@ public sealed class AudioMixerGroup
 
     internal MixGroup Dsp { get; private set; }
 
+    internal GainEffect Gain { get; }
+    internal LowShelfEffect Shelf { get; }
+    internal PitchEffect PitchEffect { get; }
+
+    /// <summary>The group's effect slots in signal order: "Pitch", "LowShelf", any added, "Gain" last.</summary>
+    public IReadOnlyList<AudioEffect> Effects => _effects;
+
+    /// <summary>The slot of that name, or null.</summary>
+    public AudioEffect? FindEffect(string name) => _effects.Find(e => e.Name == name);
+
+    /// <summary>
+    /// Adds <paramref name="effect"/> to the chain, after the slots there and before the gain; it
+    /// hears the group's sum from the next block. A slot goes into one group once.
+    /// </summary>
+    public void AddEffect(AudioEffect effect)
+    {
+        ThreadChecks.MainThread("Adding an effect");
+        ArgumentNullException.ThrowIfNull(effect);
+        if (effect.Group != null) throw new ArgumentException("The effect is already in a group.", nameof(effect));
+        if (FindEffect(effect.Name) != null) throw new ArgumentException("The group has a " + effect.Name + " already.", nameof(effect));
+        effect.Group = this;
+        _effects.Insert(_effects.Count - 1, effect);
+        Dsp.OfferChain(Chain());
+        if (Mixer.Engine is { } engine)
+        {
+            effect.PostAll();
+            engine.Send(CommandKind.SetChain, null, Dsp);
+        }
+    }
+
+    // The audio thread's chain: every slot but the gain, which the mix into the parent applies.
+    private AudioEffect[] Chain() => _effects.GetRange(0, _effects.Count - 1).ToArray();
+
     /// <summary>Level in dB, −80 (silent) to +20. Changes are ramped over one block.</summary>
     public float Volume
     {
-        get => _volume;
-        set
-        {
-            if (float.IsNaN(value)) return;
-            _volume = Math.Clamp(value, SilentDb, MaxDb);
-            Mixer.Engine?.Send(CommandKind.GroupVolume, null, Dsp, f: _volume);
-        }
+        get => Gain.Get(0);
+        set => Gain.Set(0, value);
     }
 
     /// <summary>Gain of the low shelf in dB, −24 to +24; 0 leaves the sound untouched.</summary>
     public float LowShelfGain
     {
-        get => _shelfGain;
-        set
-        {
-            if (float.IsNaN(value)) return;
-            _shelfGain = Math.Clamp(value, -MaxShelfDb, MaxShelfDb);
-            SendShelf();
-        }
+        get => Shelf.Get(0);
+        set => Shelf.Set(0, value);
     }
 
     /// <summary>Corner of the low shelf in Hz (where it gives half its gain).</summary>
     public float LowShelfFrequency
     {
-        get => _shelfFrequency;
+        get => Shelf.Get(1);
         set
         {
             if (!float.IsFinite(value) || value <= 0) return;
-            _shelfFrequency = value;
-            SendShelf();
+            Shelf.Set(1, value);
         }
     }
 
     /// <summary>Pitch value p: every source under the group plays 10^(p/1000) times as fast; 0 is normal.</summary>
     public float Pitch
     {
-        get => _pitch;
-        set
-        {
-            if (float.IsNaN(value)) return;
-            _pitch = Math.Clamp(value, 1000f * MathF.Log10(MinPitchFactor), 1000f * MathF.Log10(MaxPitchFactor));
-            Mixer.Engine?.Send(CommandKind.GroupPitch, null, Dsp, f: PitchFactor);
-        }
+        get => PitchEffect.Get(0);
+        set => PitchEffect.Set(0, value);
     }
 
     /// <summary>The playback-rate factor of <see cref="Pitch"/> (this group only, not its parents).</summary>
-    public float PitchFactor => MathF.Pow(10f, _pitch / 1000f);
+    public float PitchFactor => PitchEffect.Factor(Pitch);
 
     /// <summary>Peak of the group's output in the last rendered block.</summary>
     public float PeakLevel => Dsp.PublishedPeak;
@@ -222,10 +245,14 @@ public sealed class AudioMixerGroup
 
     internal void EnsureBlockSize(int frames)
     {
-        if (Dsp.Bus.Length != frames * 2) Dsp = new MixGroup(frames);
+        if (Dsp.Bus.Length != frames * 2) Dsp = new MixGroup(frames, Chain(), Gain);
     }
 
-    private void SendShelf() => Mixer.Engine?.Send(CommandKind.GroupShelf, null, Dsp, f: _shelfGain, d: _shelfFrequency);
+    /// <summary>Every slot's settings to the audio thread: when the group starts rendering on an engine.</summary>
+    internal void PostEffects()
+    {
+        foreach (var e in _effects) e.PostAll();
+    }
 
     public override string ToString() => $"{Mixer.Name}/{Name}";
 }

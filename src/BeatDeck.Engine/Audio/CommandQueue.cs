@@ -18,9 +18,8 @@ internal enum CommandKind : byte
     SetGroup,      // Ref = MixGroup or null
     GrowVoices,    // Ref = Voice[]
     SetGroups,     // Ref = MixGroup[] in processing order (children first)
-    GroupVolume,   // Ref = MixGroup, F = dB
-    GroupShelf,    // Ref = MixGroup, F = dB, D = corner Hz
-    GroupPitch,    // Ref = MixGroup, F = factor
+    EffectSetting, // Ref = AudioEffect, I = setting, F and D as the effect posts them
+    SetChain,      // Ref = MixGroup: take the chain it was offered
     SetTaps,       // Ref = IAudioTap[]
     SwapClip,      // Ref = AudioClip, L = frame: from that frame on plays Ref at the same share of the clip
 }

@@ -73,7 +73,14 @@ public sealed partial class Runtime : IDisposable
     public static Runtime? CurrentOrNull => Cur;
 
     /// <summary>Makes this runtime current on the calling thread.</summary>
-    public void MakeCurrent() => Cur = this;
+    public void MakeCurrent()
+    {
+        Cur = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The thread that made the runtime current or runs its frames: the one main-thread-only calls assert.</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
     internal static long NextCreationIndex() => Interlocked.Increment(ref s_creation);
 
@@ -126,6 +133,7 @@ public sealed partial class Runtime : IDisposable
 
     internal void LoadScene(string name)
     {
+        ThreadChecks.MainThread("Loading a scene");
         if (!_scenes.ContainsKey(name))
         {
             Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
@@ -155,6 +163,7 @@ public sealed partial class Runtime : IDisposable
 
     internal SceneLoadOperation LoadSceneAsync(string name)
     {
+        ThreadChecks.MainThread("Loading a scene");
         var scene = new Scene(name);
         IEnumerable<float>? steps = null;
         if (_scenes.TryGetValue(name, out var builder))
@@ -295,6 +304,7 @@ public sealed partial class Runtime : IDisposable
     {
         var prev = Cur;
         Cur = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
         _inFrame = true;
         try
         {

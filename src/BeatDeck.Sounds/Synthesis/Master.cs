@@ -1,16 +1,22 @@
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Loudness;
 
 namespace BeatDeck.Sounds.Synthesis;
 
 /// <summary>
-/// Last stage of every item: DC removal, loudness to the category's target, and a look-ahead peak
-/// limiter that keeps every sample under −1 dBFS. The limiter is a smooth gain curve (no
-/// waveshaping, so no added harmonics) and wraps around a loop, so the seam stays seamless.
+/// Last stage of every item: DC removal, loudness to the category's target (BS.1770 integrated
+/// loudness as the item plays, or plain RMS for the pad kit), and a look-ahead true-peak limiter
+/// that keeps every sample and what a converter makes between samples under −1 dBTP. The limiter
+/// is a smooth gain curve (no waveshaping, so no added harmonics) and wraps around a loop, so the
+/// seam stays seamless.
 /// </summary>
 internal static class Master
 {
-    /// <summary>Just under −1 dBFS (0.8913), leaving room for float rounding and the DC correction.</summary>
-    public const double Ceiling = 0.885;
+    /// <summary>
+    /// Under −1 dBTP (0.8913) by 0.2 dB: room for another analyser's interpolation, float rounding
+    /// and the DC correction.
+    /// </summary>
+    public const double Ceiling = 0.87;
     public const int GateBlock = 441;
     public const double GateDb = -30;
     /// <summary>Gain ramps are this long either side of a peak (5 ms).</summary>
@@ -22,8 +28,13 @@ internal static class Master
     private const int BlockShift = 6;
     private const int HoldBlocks = 3;
 
-    public static AudioClip Finish(Track t, string name, double targetDb, double ceiling = Ceiling)
+    /// <summary>
+    /// Levels and limits <paramref name="t"/> into a clip: to <paramref name="target"/> LUFS when
+    /// <paramref name="loudness"/>, else to that RMS in dBFS; true peaks at most <paramref name="ceiling"/>.
+    /// </summary>
+    public static AudioClip Finish(Track t, string name, double target, double ceiling = Ceiling, bool loudness = false)
     {
+        double targetDb = target;
         int n = t.Length;
         var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
         int nc = chans.Length;
@@ -68,36 +79,47 @@ internal static class Master
             return new AudioClip(name, data, nc, Synth.Rate);
         }
 
-        var held = new double[nb];
-        for (int b = 0; b < nb; b++)
-        {
-            double m = 0;
-            for (int k = b - HoldBlocks; k <= b + HoldBlocks; k++)
-            {
-                int j = k;
-                if (j < 0 || j >= nb)
-                {
-                    if (!t.Loop) continue;
-                    j = ((j % nb) + nb) % nb;
-                }
-                if (blockPeak[j] > m) m = blockPeak[j];
-            }
-            held[b] = m;
-        }
+        // A block's true peak is worked out only where it could reach the ceiling; elsewhere a bound
+        // on it (the interpolation's most over the largest sample its taps reach) stands in.
+        var peaks = new TruePeaks(chans, n, t.Loop, blockPeak, ceiling);
+        var held = peaks.Held;
 
-        double target = DMath.DbToGain(targetDb);
-        double gain = target / Math.Sqrt(total / count);
+        double gain;
+        double[]? energy = null;
+        double targetEnergy = 0;
+        if (loudness)
+        {
+            energy = Pool.Rent(n);
+            KWeighted(chans, n, t.Loop, energy);
+            double e0 = Bs1770.GatedMean(energy, n, Synth.Rate, t.Loop, null, 1);
+            if (e0 <= 0)
+            {
+                Pool.Return(energy);
+                t.Release();
+                return new AudioClip(name, data, nc, Synth.Rate);
+            }
+            double tg = DMath.DbToGain(target - Bs1770.Offset);
+            targetEnergy = tg * tg;
+            gain = Math.Sqrt(targetEnergy / e0);
+        }
+        else gain = DMath.DbToGain(targetDb) / Math.Sqrt(total / count);
         var curve = Pool.Rent(n);
         var lim = new Limiter(held, n, t.Loop, chans, gate, ceiling);
         for (int it = 0; it < 8; it++)
         {
+            peaks.Refine(gain);
             double lost = lim.Curve(gain, curve);
-            double rr = gain * Math.Sqrt(Math.Max(0, total - lost) / count);
-            double ratio = target / rr;
+            double ratio;
+            if (energy != null)
+                ratio = Math.Sqrt(targetEnergy / Bs1770.GatedMean(energy, n, Synth.Rate, t.Loop, lim.Touched ? curve : null, gain));
+            else
+                ratio = DMath.DbToGain(targetDb) / (gain * Math.Sqrt(Math.Max(0, total - lost) / count));
             if (Math.Abs(ratio - 1) < 0.003) break;
             gain *= ratio;
         }
+        peaks.Refine(gain);
         bool limited = lim.Curve(gain, curve) > 0 || lim.Touched;
+        if (energy != null) Pool.Return(energy);
 
         for (int ci = 0; ci < nc; ci++)
         {
@@ -245,6 +267,105 @@ internal static class Master
             // Circular on a loop; clamped on a one-shot, whose edge frames hold the peaks just inside.
             i = _loop ? Wrap(i) : Math.Clamp(i, 0, _n - 1);
             return _reduction[i >> BlockShift];
+        }
+    }
+
+    /// <summary>
+    /// Adds each frame's K-weighted energy over the channels to <paramref name="energy"/>: a mono
+    /// item plays on both speakers, so it counts twice. A stereo pair is filtered in one pass.
+    /// </summary>
+    private static void KWeighted(double[][] chans, int n, bool loop, double[] energy)
+    {
+        var c = KWeighting.Coefficients.At44100;
+        if (chans.Length == 1)
+        {
+            Bs1770.AddWeighted(energy, chans[0], n, 2, c, loop);
+            return;
+        }
+        var kl = new KWeighting(c);
+        var kr = new KWeighting(c);
+        double[] l = chans[0], r = chans[1];
+        if (loop)
+            for (int i = Math.Max(0, n - Bs1770.WarmFrames); i < n; i++) { kl.Process(l[i]); kr.Process(r[i]); }
+        for (int i = 0; i < n; i++)
+        {
+            double a = kl.Process(l[i]), b = kr.Process(r[i]);
+            energy[i] += a * a + b * b;
+        }
+    }
+
+    /// <summary>
+    /// Per block of 1 &lt;&lt; BlockShift frames: its true peak once worked out, else a bound on it;
+    /// and the held peaks the limiter reads, each block's highest within ±HoldBlocks.
+    /// </summary>
+    private sealed class TruePeaks
+    {
+        private readonly double[][] _chans;
+        private readonly int _n;
+        private readonly bool _loop;
+        private readonly double[] _estimate;
+        private readonly bool[] _exact;
+        private readonly double _ceiling;
+
+        public readonly double[] Held;
+
+        public TruePeaks(double[][] chans, int n, bool loop, double[] samplePeak, double ceiling)
+        {
+            _chans = chans;
+            _n = n;
+            _loop = loop;
+            _ceiling = ceiling;
+            int nb = samplePeak.Length;
+            _estimate = new double[nb];
+            _exact = new bool[nb];
+            Held = new double[nb];
+            for (int b = 0; b < nb; b++)
+            {
+                // The taps reach six frames into the blocks either side.
+                double m = samplePeak[b];
+                if (b > 0 || loop) m = Math.Max(m, samplePeak[(b + nb - 1) % nb]);
+                if (b + 1 < nb || loop) m = Math.Max(m, samplePeak[(b + 1) % nb]);
+                _estimate[b] = m * TruePeak.Bound;
+            }
+            Hold();
+        }
+
+        /// <summary>Works out the true peak of every block whose bound would reach the ceiling at <paramref name="gain"/>.</summary>
+        public void Refine(double gain)
+        {
+            double limit = _ceiling / gain;
+            bool changed = false;
+            for (int b = 0; b < _estimate.Length; b++)
+            {
+                if (_exact[b] || _estimate[b] <= limit) continue;
+                int b0 = b << BlockShift, b1 = Math.Min(_n, b0 + (1 << BlockShift));
+                double p = 0;
+                foreach (var c in _chans) p = Math.Max(p, TruePeak.Of(c, _n, b0, b1, _loop));
+                _estimate[b] = p;
+                _exact[b] = true;
+                changed = true;
+            }
+            if (changed) Hold();
+        }
+
+        private void Hold()
+        {
+            int nb = _estimate.Length;
+            for (int b = 0; b < nb; b++)
+            {
+                double m = 0;
+                for (int k = b - HoldBlocks; k <= b + HoldBlocks; k++)
+                {
+                    int j = k;
+                    if (j < 0 || j >= nb)
+                    {
+                        if (!_loop) continue;
+                        j = ((j % nb) + nb) % nb;
+                    }
+                    if (_estimate[j] > m) m = _estimate[j];
+                }
+                Held[b] = m;
+            }
         }
     }
 

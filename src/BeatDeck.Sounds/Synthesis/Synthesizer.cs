@@ -29,26 +29,26 @@ public static class Synthesizer
             SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => Notes.Keyboard(c),
             _ => Notes.Channel(c),
         };
-        return Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind), CeilingOf(r.Kind));
+        double lufs = LoudnessTarget(r.Kind);
+        return double.IsNaN(lufs)
+            ? Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind), CeilingOf(r.Kind))
+            : Master.Finish(t, NameOf(r.Path), lufs, CeilingOf(r.Kind), loudness: true);
+    }
+
+    /// <summary>The category's loudness in LUFS from the library table; NaN for the pad kit, levelled by <see cref="TargetDb"/>.</summary>
+    public static double LoudnessTarget(SoundKind kind)
+    {
+        foreach (var row in LibraryTable.Loudness)
+            if (row.Category == kind) return row.Lufs;
+        return double.NaN;
     }
 
     /// <summary>
-    /// Loudness per category, dBFS RMS: loops over the whole loop, one-shots over their active part
-    /// (10 ms blocks within 30 dB of the loudest). Sparse single-drum loops sit lower so their hits
-    /// keep their punch under the ceiling.
+    /// The pad kit's level, dBFS RMS over its active part (10 ms blocks within 30 dB of the
+    /// loudest): its hits are too short for a loudness measure's 400 ms blocks.
     /// </summary>
     public static double TargetDb(SoundKind kind) => kind switch
     {
-        SoundKind.BassDrumLoop => -14,
-        SoundKind.DrumSetLoop => -14,
-        SoundKind.DrumRoll => -15,
-        SoundKind.KickDrum => -15,
-        SoundKind.Snare => -19,
-        SoundKind.Percussion => -19,
-        SoundKind.Melody => -15,
-        SoundKind.Starter => -16,
-        SoundKind.Effect => -15,
-        SoundKind.ElectricPiano or SoundKind.GrandPiano or SoundKind.LogDrum => -16,
         // The pad sequencer's kit, mixed as a kit: every step starts its hits on the same sample, so
         // a kick, a snare and a hat together must stay clear of the output limiter. The kick leads.
         SoundKind.ChannelKick => -17,
@@ -61,7 +61,7 @@ public static class Synthesizer
     };
 
     /// <summary>
-    /// The highest sample of an item: just under −1 dBFS, but −11 dBFS for the pad sequencer's kit,
+    /// The highest true peak of an item: under −1 dBTP, but −11 dBFS for the pad sequencer's kit,
     /// whose hits start together on a step and add up; the limiter takes the kit's sharpest attacks
     /// down to it, so its hits keep their loudness under the output limiter's knee.
     /// </summary>

@@ -113,6 +113,28 @@ public static class LibraryTable
         new IrregularRow("ZOR Instr/Piano/Log Drum", 4, "D4#'"),
     };
 
+    /// <summary>
+    /// Loudness of every catalogue category, LUFS (BS.1770 integrated, as the item plays: a loop
+    /// looped, a mono item on both speakers), balanced as a pack is: the drums carry the beat, the
+    /// bass sits just under them, melodies and starters sit with the single drums, percussion under
+    /// them; a keyboard note or an effect played alone sounds as loud as a drum loop.
+    /// </summary>
+    internal static readonly LoudnessRow[] Loudness =
+    {
+        new LoudnessRow(SoundKind.DrumSetLoop, -13),
+        new LoudnessRow(SoundKind.DrumRoll, -14),
+        new LoudnessRow(SoundKind.BassDrumLoop, -15),
+        new LoudnessRow(SoundKind.KickDrum, -15),
+        new LoudnessRow(SoundKind.Snare, -15),
+        new LoudnessRow(SoundKind.Percussion, -16),
+        new LoudnessRow(SoundKind.Melody, -15),
+        new LoudnessRow(SoundKind.Starter, -15),
+        new LoudnessRow(SoundKind.Effect, -14),
+        new LoudnessRow(SoundKind.ElectricPiano, -14),
+        new LoudnessRow(SoundKind.GrandPiano, -14),
+        new LoudnessRow(SoundKind.LogDrum, -14),
+    };
+
     /// <summary>The pad sequencer's default channel sounds, in channel order.</summary>
     internal static readonly ChannelRow[] Channels =
     {
@@ -279,6 +301,17 @@ internal sealed class CoreRow
     public string? FirstWord { get; }
     public int Count { get; }
     public TitleWords Titles { get; }
+}
+
+internal sealed class LoudnessRow
+{
+    public LoudnessRow(SoundKind category, double lufs)
+    {
+        Category = category; Lufs = lufs;
+    }
+
+    public SoundKind Category { get; }
+    public double Lufs { get; }
 }
 
 internal sealed class EffectRow

@@ -62,4 +62,51 @@ public sealed class DataFolderLockTests : IDisposable
         using var second = DataFolderLock.TryTake(_dir, out _);
         Assert.True(second!.Held);
     }
+
+    /// <summary>What once let a second copy in: the lock file made read-only, a folder in its place, the file deleted while the app runs, a dangling link.</summary>
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("folder")]
+    [InlineData("deleted")]
+    [InlineData("dangling link")]
+    public void No_game_with_the_lock_file_lets_a_second_copy_in(string attack)
+    {
+        Directory.CreateDirectory(_dir);
+        string lockFile = Path.Combine(_dir, DataFolderLock.FileName);
+        string outside = _dir + "-outside";
+        switch (attack)
+        {
+            case "read-only":
+                File.WriteAllText(lockFile, "");
+                File.SetAttributes(lockFile, FileAttributes.ReadOnly);
+                break;
+            case "folder":
+                Directory.CreateDirectory(lockFile);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(lockFile, outside);
+                break;
+        }
+        using var first = DataFolderLock.TryTake(_dir, out var problem);
+        Assert.Null(problem);
+        Assert.True(first!.Held);
+        if (attack == "deleted" && File.Exists(lockFile)) File.Delete(lockFile);
+        Assert.Null(DataFolderLock.TryTake(_dir, out var second));
+        Assert.Null(second);
+        var (code, err) = Run("--headless", "--skip-intro", "--audio", "null", "--mic", "none", "--data-dir", _dir, "--frames", "5");
+        Assert.Equal(Program.ExitAlreadyRunning, code);
+        Assert.Contains("BeatDeck is already running with this data folder", err);
+        Assert.False(File.Exists(outside) || Directory.Exists(outside), "nothing is created where a planted link points");
+        if (File.Exists(lockFile)) File.SetAttributes(lockFile, FileAttributes.Normal);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_locked_at_all_is_refused_and_says_why()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        Assert.Null(DataFolderLock.TryTake(Path.Combine(file, "data"), out var problem));
+        Assert.StartsWith("Could not lock the data folder " + Path.Combine(file, "data"), problem);
+    }
 }

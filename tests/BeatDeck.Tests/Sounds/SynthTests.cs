@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Loudness;
 using BeatDeck.Sounds;
 using BeatDeck.Sounds.Synthesis;
 
@@ -39,6 +40,9 @@ public class SynthTests
         foreach (float v in clip.Data) peak = Math.Max(peak, Math.Abs(v));
         Assert.True(peak <= Ceiling, $"peak {SynthSignal.Db(peak):0.00} dBFS");
         Assert.True(peak > 0.1, "silent");
+        // What a converter makes between the samples stays under −1 dBTP as well.
+        double truePeak = TruePeak.Of(clip.Data, clip.Channels, Synthesizer.IsLoop(r.Kind));
+        Assert.True(truePeak <= Ceiling, $"true peak {TruePeak.Db(truePeak):0.00} dBTP");
         // The pad kit's hits add up on a step; each stays at its own lower ceiling.
         if (Synthesizer.IsKit(r.Kind)) Assert.True(peak <= Synthesizer.KitCeiling + 1e-4, $"kit peak {SynthSignal.Db(peak):0.00} dBFS");
         for (int ch = 0; ch < clip.Channels; ch++)
@@ -81,11 +85,18 @@ public class SynthTests
     {
         var r = RecipeOf(path);
         var clip = Render(r);
-        double target = Synthesizer.TargetDb(r.Kind);
-        // The pad sequencer's kit sits lower: its hits start together on every step and add up.
-        Assert.InRange(target, Synthesizer.IsKit(r.Kind) ? -30 : -22, -10);
-        double rms = Synthesizer.IsLoop(r.Kind) ? SynthSignal.Rms(clip) : SynthSignal.ActiveRms(clip);
-        Assert.InRange(SynthSignal.Db(rms), target - 2, target + 2);
+        if (Synthesizer.IsKit(r.Kind))
+        {
+            // The pad sequencer's kit sits lower: its hits start together on every step and add up.
+            double target = Synthesizer.TargetDb(r.Kind);
+            Assert.InRange(target, -30, -10);
+            Assert.InRange(SynthSignal.Db(SynthSignal.ActiveRms(clip)), target - 2, target + 2);
+            return;
+        }
+        // Everything else by its loudness as it plays, within a unit of its category's.
+        double lufs = Synthesizer.LoudnessTarget(r.Kind);
+        Assert.InRange(lufs, -22, -10);
+        Assert.InRange(Bs1770.Integrated(clip.Data, clip.Channels, 44100, Synthesizer.IsLoop(r.Kind)), lufs - 1, lufs + 1);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BeatDeck.Engine.Audio.Loudness;
 
 /// <summary>
@@ -35,34 +37,55 @@ public static class TruePeak
 
     /// <summary>
     /// The true peak of frames [<paramref name="from"/>, <paramref name="to"/>) of one channel of
-    /// <paramref name="n"/> frames: a loop reads across its seam, a one-shot sees silence beyond its ends.
+    /// <paramref name="n"/> frames: a loop reads across its seam, a one-shot sees silence beyond its
+    /// ends. Frames whose taps all fall inside go a vector at a time, each lane summing its taps in
+    /// the order a single frame does, so the answer does not depend on the vector width.
     /// </summary>
     public static double Of(double[] x, int n, int from, int to, bool loop)
     {
         double peak = 0;
-        Span<double> w = stackalloc double[Taps];
-        for (int i = from; i < to; i++)
+        int lo = Math.Clamp(Before, from, to), hi = Math.Clamp(n - After, lo, to);
+        for (int i = from; i < lo; i++) peak = Math.Max(peak, AtEdge(x, n, i, loop));
+        int w = Vector<double>.Count;
+        var pv = Vector<double>.Zero;
+        int j = lo;
+        var span = x.AsSpan();
+        for (; j + w <= hi; j += w)
         {
-            double a = Math.Abs(x[i]);
-            if (a > peak) peak = a;
-            for (int k = 0; k < Taps; k++)
+            pv = Vector.Max(pv, Vector.Abs(new Vector<double>(span.Slice(j, w))));
+            foreach (var h in Phases)
             {
-                int j = i - Before + k;
-                if ((uint)j >= (uint)n)
-                {
-                    if (!loop) { w[k] = 0; continue; }
-                    j = ((j % n) + n) % n;
-                }
-                w[k] = x[j];
+                var acc = Vector<double>.Zero;
+                for (int k = 0; k < Taps; k++) acc += new Vector<double>(h[k]) * new Vector<double>(span.Slice(j - Before + k, w));
+                pv = Vector.Max(pv, Vector.Abs(acc));
             }
-            for (int p = 0; p < 3; p++)
+        }
+        for (int k = 0; k < w; k++) peak = Math.Max(peak, pv[k]);
+        for (; j < hi; j++) peak = Math.Max(peak, AtEdge(x, n, j, loop));
+        for (int i = Math.Max(hi, lo); i < to; i++) peak = Math.Max(peak, AtEdge(x, n, i, loop));
+        return peak;
+    }
+
+    /// <summary>|x[i]| and its three phases, reading across a loop's seam or silence past a one-shot's ends.</summary>
+    private static double AtEdge(double[] x, int n, int i, bool loop)
+    {
+        Span<double> v = stackalloc double[Taps];
+        for (int k = 0; k < Taps; k++)
+        {
+            int j = i - Before + k;
+            if ((uint)j >= (uint)n)
             {
-                var h = Phases[p];
-                double s = 0;
-                for (int k = 0; k < Taps; k++) s += h[k] * w[k];
-                s = Math.Abs(s);
-                if (s > peak) peak = s;
+                if (!loop) { v[k] = 0; continue; }
+                j = ((j % n) + n) % n;
             }
+            v[k] = x[j];
+        }
+        double peak = Math.Abs(x[i]);
+        foreach (var h in Phases)
+        {
+            double s = 0;
+            for (int k = 0; k < Taps; k++) s += h[k] * v[k];
+            peak = Math.Max(peak, Math.Abs(s));
         }
         return peak;
     }

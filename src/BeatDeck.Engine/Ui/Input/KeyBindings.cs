@@ -68,6 +68,60 @@ public sealed class KeyBindings
         return Add(new KeyBinding(key, owner) { Press = press, Release = release });
     }
 
+    /// <summary>Each key of <paramref name="action"/> presses the button as a click would (see <see cref="Bind(KeyTrigger, Button, SceneObject?)"/>).</summary>
+    public void Bind(KeyAction action, Button button, SceneObject? owner = null)
+    {
+        foreach (var key in action.Keys) Named(Bind(key, button, owner), action);
+    }
+
+    /// <summary>Each key of <paramref name="action"/> runs <paramref name="run"/> while <paramref name="owner"/> is shown.</summary>
+    public void Bind(KeyAction action, Action run, SceneObject owner)
+    {
+        foreach (var key in action.Keys) Named(Bind(key, run, owner), action);
+    }
+
+    /// <summary>Key <paramref name="index"/> of <paramref name="action"/> runs <paramref name="run"/> (one key of a family: F1 for the first tab).</summary>
+    public KeyBinding Bind(KeyAction action, int index, Action run, SceneObject owner) => Named(Bind(action.Keys[index], run, owner), action);
+
+    /// <summary>Each key of <paramref name="action"/> presses and releases <paramref name="target"/> as the mouse would.</summary>
+    public void BindPointer(KeyAction action, SceneObject target, SceneObject? owner = null)
+    {
+        foreach (var key in action.Keys) Named(BindPointer(key, target, owner), action);
+    }
+
+    /// <summary>Key <paramref name="index"/> of <paramref name="action"/> presses and releases <paramref name="target"/> (pad 3 of the pads' keys).</summary>
+    public KeyBinding BindPointer(KeyAction action, int index, SceneObject target, SceneObject? owner = null) =>
+        Named(BindPointer(action.Keys[index], target, owner), action);
+
+    /// <summary>Key <paramref name="index"/> of <paramref name="action"/> held down while it sounds.</summary>
+    public KeyBinding BindHold(KeyAction action, int index, Action press, Action release, SceneObject owner) =>
+        Named(BindHold(action.Keys[index], press, release, owner), action);
+
+    private static KeyBinding Named(KeyBinding b, KeyAction action)
+    {
+        b.Named = action;
+        return b;
+    }
+
+    /// <summary>
+    /// The names of the keys that act on <paramref name="control"/> now (bindings whose owner shows),
+    /// "Space" or "1, Enter"; null when none does. Tooltips name them.
+    /// </summary>
+    public string? KeysOf(Selectable control)
+    {
+        string? names = null;
+        var scene = _runtime.ActiveScene;
+        foreach (var b in _bindings)
+        {
+            if (b.IsDead || (b.Button != control && b.PointerTarget != control.SceneObject)) continue;
+            if (b.Owner.Scene != scene || !KeyLayer.Shows(b.Owner)) continue;
+            var name = KeyNames.Of(b.Trigger);
+            if (names == null) names = name;
+            else if (!names.Split(", ").Contains(name)) names += ", " + name;
+        }
+        return names;
+    }
+
     /// <summary>Removes the binding; what it holds down is released first.</summary>
     public void Unbind(KeyBinding binding)
     {
@@ -244,6 +298,9 @@ public sealed class KeyBinding
     public SceneObject? PointerTarget { get; internal init; }
     public Action? Press { get; internal init; }
     public Action? Release { get; internal init; }
+
+    /// <summary>The row of the action table this binding came from (null for a raw key).</summary>
+    public KeyAction? Named { get; internal set; }
 
     /// <summary>True while the key holds this binding's pointer target or press down.</summary>
     public bool IsHeld => KeyDown;

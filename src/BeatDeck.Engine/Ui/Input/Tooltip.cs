@@ -8,6 +8,7 @@ public sealed class Tooltip
     private readonly Runtime _runtime;
     private Selectable? _source;
     private double _since;
+    private string? _shownFor;
 
     internal Tooltip(Runtime runtime) => _runtime = runtime;
 
@@ -36,7 +37,12 @@ public sealed class Tooltip
         }
         if (source != null && _runtime.ElapsedTime - _since >= Delay - 1e-6)
         {
-            Text = source.Tooltip;
+            // The keys that act on the control now are named once, when the tip appears.
+            if (Text == null || !ReferenceEquals(_shownFor, source.Tooltip))
+            {
+                _shownFor = source.Tooltip;
+                Text = _runtime.Ui.Keys.KeysOf(source) is { } keys ? $"{source.Tooltip} ({keys})" : source.Tooltip;
+            }
             Position = new Vector2(mouse.X + 14, mouse.Y + 22);
         }
     }

@@ -19,6 +19,7 @@ public sealed class WorkspaceTests
     private static readonly (string Layer, BrowserCategory Category)[] Targets =
     [
         ("DrumKitLayer2", BrowserCategory.DrumKits),
+        ("DrumRollLayer", BrowserCategory.DrumKits),
         ("StarterLayer3", BrowserCategory.Starters),
         ("MelodyLayer1", BrowserCategory.Melodies),
         ("BassDrumLayer4", BrowserCategory.BassDrums),
@@ -32,7 +33,7 @@ public sealed class WorkspaceTests
         foreach (var (layer, category) in Targets)
         {
             h.Browse(layer);
-            Assert.Equal("Into " + layer, h.Browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text);
+            Assert.Equal("Into " + LoopLayers.Find(layer)!.Title, h.Browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text);
             for (int pack = 0; pack < 7; pack++)
             {
                 h.Press(h.Browser, "Pack" + pack);
@@ -78,8 +79,8 @@ public sealed class WorkspaceTests
             {
                 string name = Widgets.LabelOf(entry.GetComponent<Button>()!)!.Text;
                 entry.GetComponent<Button>()!.Press();
-                // Drum rolls go to the drum-roll layer whichever drum-kit layer is the target.
-                string layer = name.Contains("DrumRoll", StringComparison.Ordinal) ? "DrumRollLayer" : target;
+                // The lists shown are the target's: every entry loads into it.
+                string layer = target;
                 Assert.Equal(name, h.Sound(layer).Text);
                 Assert.Equal(name, h.Browser.FindPath("Header/BrowserSound")!.GetComponent<Label>()!.Text);
                 Assert.Equal(name, h.Rack.Source(LoopLayers.Find(layer)!).Clip!.Name);
@@ -106,7 +107,8 @@ public sealed class WorkspaceTests
         Assert.Equal("Empty", h.Sound("DrumKitLayer1").Text);
 
         // Another entry's preview takes over: the first shows its idle face again.
-        h.Press(h.Browser, "Back");
+        h.Browse("DrumRollLayer");
+        h.Press(h.Browser, "Pack0");
         h.Press(h.Browser, "SetDrumRolls");
         var roll = WorkspaceHarness.Shown(h.Browser, "Entry2");
         roll.FindPath("Preview")!.GetComponent<Toggle>()!.IsOn = true;
@@ -114,8 +116,7 @@ public sealed class WorkspaceTests
         Assert.False(entry.FindPath("Preview/PlayOn")!.ActiveSelf);
 
         // A pack item previews through its player loader, the kit loader's twin.
-        h.Press(h.Browser, "Back");
-        h.Press(h.Browser, "Back");
+        h.Browse("DrumKitLayer1");
         h.Press(h.Browser, "Pack2");
         h.Press(h.Browser, "SetPercussion");
         WorkspaceHarness.Shown(h.Browser, "Entry10").FindPath("Preview")!.GetComponent<Toggle>()!.IsOn = true;

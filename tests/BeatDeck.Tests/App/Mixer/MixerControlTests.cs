@@ -15,7 +15,7 @@ public class MixerControlTests
         "BassdrumMute1", "BassdrumMute2", "BassdrumMute3", "BassdrumMute4",
         "DrumKitMute1", "DrumKitMute2", "DrumKitMute3", "DrumKitMute4",
         "MelodyMute1", "MelodyMute2", "MelodyMute3", "MelodyMute4",
-        "DrumRollMute", "DrumKitVol", "BassBoost", "BassDrumVol", "DrumRollVol", "MelodyVol", "StarterVol", "MasterVol", "Pitch",
+        "DrumRollMute", "DrumKitVol", "BassBoost", "BassDrumVol", "DrumRollVol", "MelodyVol", "StarterVol", "MasterVol", "Pitch", "MasterFilter",
     ];
 
     private static float Read(AudioMixer m, string name)

@@ -1,0 +1,242 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace BeatDeck.Engine.Audio;
+
+/// <summary>One setting of an effect: its name, range and default, in the effect's own units.</summary>
+public readonly record struct EffectSetting(string Name, float Min, float Max, float Default);
+
+/// <summary>
+/// One slot of a group's effect chain. The main thread reads and sets its settings by index (a
+/// set is held to the setting's range and reaches the audio thread as one generic command, applied
+/// at the next block's start); the audio thread keeps its state and processes the group's bus in
+/// place. A slot that has nothing to do clears <see cref="Active"/> and costs one test a block.
+/// </summary>
+public abstract class AudioEffect
+{
+    private readonly EffectSetting[] _settings;
+    private readonly float[] _values;
+
+    protected AudioEffect(string name, params EffectSetting[] settings)
+    {
+        Name = name;
+        _settings = settings;
+        _values = new float[settings.Length];
+        for (int i = 0; i < settings.Length; i++) _values[i] = settings[i].Default;
+    }
+
+    /// <summary>The slot's kind, unique within its group ("Gain", "LowShelf", "Pitch", …).</summary>
+    public string Name { get; }
+
+    public IReadOnlyList<EffectSetting> Settings => _settings;
+
+    /// <summary>The group whose chain holds the slot (null until added).</summary>
+    public AudioMixerGroup? Group { get; internal set; }
+
+    /// <summary>The index of the setting of that name, or −1.</summary>
+    public int IndexOf(string setting) => Array.FindIndex(_settings, s => s.Name == setting);
+
+    public float Get(int index) => _values[index];
+
+    /// <summary>Sets a setting, held to its range; a value that is not a number changes nothing. Main thread.</summary>
+    public void Set(int index, float value)
+    {
+        ThreadChecks.MainThread("Setting the mixer");
+        if (float.IsNaN(value)) return;
+        var s = _settings[index];
+        _values[index] = Math.Clamp(value, s.Min, s.Max);
+        Post(index, _values[index]);
+    }
+
+    /// <summary>Hands a stored value to the audio thread (the command carries what <see cref="Apply"/> wants).</summary>
+    protected virtual void Post(int index, float value) => Send(index, value);
+
+    protected void Send(int index, float f, double d = 0) =>
+        Group?.Mixer.Engine?.Send(CommandKind.EffectSetting, null, this, f: f, d: d, i: index);
+
+    /// <summary>Every setting to the audio thread: when the group starts rendering on an engine.</summary>
+    internal void PostAll()
+    {
+        for (int i = 0; i < _values.Length; i++) Post(i, _values[i]);
+    }
+
+    /// <summary>Main thread, just before a setting's command is queued: make what the audio thread will need (it allocates nothing).</summary>
+    internal virtual void Prepare(int index, float f) { }
+
+    /// <summary>True while the slot changes the sound; false skips <see cref="Process"/>. Audio thread.</summary>
+    internal bool Active;
+
+    /// <summary>Audio thread: a setting's command, at a block boundary.</summary>
+    internal abstract void Apply(int index, float f, double d);
+
+    /// <summary>
+    /// Audio thread: the group's sum this block, <paramref name="frames"/> interleaved stereo frames
+    /// of the parent's time, processed; returns the buffer that holds the result (the same one but
+    /// for a slot that resamples).
+    /// </summary>
+    internal abstract float[] Process(MixGroup group, float[] bus, int frames, int sampleRate);
+
+    /// <summary>Flushes denormals once a tail has died away; a non-number (a broken sample) would otherwise stay in a filter's state for good.</summary>
+    internal static double Settled(double z) => !(Math.Abs(z) >= 1e-20) || !double.IsFinite(z) ? 0 : z;
+
+    public override string ToString() => Group == null ? Name : Group + "/" + Name;
+}
+
+/// <summary>The group's level into its parent, in dB (−80 silent, +20 most), ramped over one block. Always the chain's last slot: the mix into the parent applies it.</summary>
+internal sealed class GainEffect : AudioEffect
+{
+    public float Target = 1f;
+    public float Current = 1f;
+
+    public GainEffect() : base("Gain", new EffectSetting("Level", AudioMixerGroup.SilentDb, AudioMixerGroup.MaxDb, 0)) { }
+
+    internal override void Apply(int index, float f, double d) => Target = AudioEngine.DbToGain(f);
+
+    internal override float[] Process(MixGroup group, float[] bus, int frames, int sampleRate) => bus;
+}
+
+/// <summary>A low shelf: its gain in dB (0 flat) and its corner in Hz, the gain gliding so a switch never clicks.</summary>
+internal sealed class LowShelfEffect : AudioEffect
+{
+    /// <summary>Most the gain moves per block, so switching the bass boost glides instead of clicking.</summary>
+    private const float DbPerBlock = 0.5f;
+
+    private float _db;               // gain the filter is computed for
+    private float _targetDb;
+    private double _corner = 150, _cornerInUse = 150;
+    private double _b0 = 1, _b1, _b2, _a1, _a2;
+    private double _z1L, _z2L, _z1R, _z2R;
+    private bool _on;
+
+    public LowShelfEffect() : base("LowShelf",
+        new EffectSetting("Gain", -AudioMixerGroup.MaxShelfDb, AudioMixerGroup.MaxShelfDb, 0),
+        new EffectSetting("Corner", float.Epsilon, float.MaxValue, 150)) { }
+
+    internal override void Apply(int index, float f, double d)
+    {
+        if (index == 0) _targetDb = f;
+        else _corner = f;
+        Active = _on || Moving;
+    }
+
+    private bool Moving => _db != _targetDb || _corner != _cornerInUse;
+
+    internal override float[] Process(MixGroup group, float[] bus, int frames, int sampleRate)
+    {
+        if (Moving)
+        {
+            float d = _targetDb - _db;
+            _db = MathF.Abs(d) <= DbPerBlock ? _targetDb : _db + MathF.CopySign(DbPerBlock, d);
+            _cornerInUse = _corner;
+            _on = true;   // stays on once used: the state rings out instead of being cut
+            LowShelf.Coefficients(_db, _cornerInUse, sampleRate, out _b0, out _b1, out _b2, out _a1, out _a2);
+        }
+        if (_on) Shelve(bus, frames * 2);
+        return bus;
+    }
+
+    /// <summary>The low shelf over the first <paramref name="len"/> interleaved samples, in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Shelve(float[] bus, int len)
+    {
+        // Both channels side by side in one pair of doubles: the same arithmetic as two scalar
+        // filters at the cost of one. Double precision stays: at a 150 Hz corner the poles sit
+        // close to 1, where single-precision state adds audible noise to a quiet bass.
+        var b0 = Vector128.Create(_b0);
+        var b1 = Vector128.Create(_b1);
+        var b2 = Vector128.Create(_b2);
+        var a1 = Vector128.Create(_a1);
+        var a2 = Vector128.Create(_a2);
+        var z1 = Vector128.Create(_z1L, _z1R);
+        var z2 = Vector128.Create(_z2L, _z2R);
+        for (int i = 0; i < len; i += 2)
+        {
+            var x = Vector128.Create((double)bus[i], bus[i + 1]);
+            var y = b0 * x + z1;
+            z1 = b1 * x - a1 * y + z2;
+            z2 = b2 * x - a2 * y;
+            bus[i] = (float)y.GetElement(0);
+            bus[i + 1] = (float)y.GetElement(1);
+        }
+        _z1L = Settled(z1.GetElement(0));
+        _z2L = Settled(z2.GetElement(0));
+        _z1R = Settled(z1.GetElement(1));
+        _z2R = Settled(z2.GetElement(1));
+    }
+}
+
+/// <summary>
+/// The group's pitch value p: everything under the group plays 10^(p/1000) times as fast (0
+/// normal). Always the chain's first slot: once pitched, the group runs in its own time and this
+/// resamples its sum into the parent's.
+/// </summary>
+internal sealed class PitchEffect : AudioEffect
+{
+    private float[] _pitched = Array.Empty<float>();
+    private BusPitch? _offeredPitch;
+    private SincKernel? _offeredKernel;
+
+    public PitchEffect() : base("Pitch", new EffectSetting("Pitch",
+        1000f * MathF.Log10(AudioMixerGroup.MinPitchFactor), 1000f * MathF.Log10(AudioMixerGroup.MaxPitchFactor), 0)) { }
+
+    /// <summary>The factor of a pitch value.</summary>
+    public static float Factor(float pitch) => MathF.Pow(10f, pitch / 1000f);
+
+    /// <summary>Set once the group has been pitched: from then on its sum is resampled to the parent's time. Audio thread.</summary>
+    public BusPitch? Resampler;
+
+    public float PlayFactor = 1f;
+
+    protected override void Post(int index, float value) => Send(index, Factor(value));
+
+    /// <summary>The kernel a factor needs (and the first time, the resampler), made here, never on the audio thread.</summary>
+    internal override void Prepare(int index, float factor)
+    {
+        if (factor == 1f && _offeredPitch == null) return;
+        Volatile.Write(ref _offeredKernel, SincKernel.For(factor));
+        if (_offeredPitch == null && Group != null)
+        {
+            int capacity = Group.Dsp.Capacity;
+            _pitched = new float[capacity * 2];
+            Volatile.Write(ref _offeredPitch, new BusPitch(capacity));
+        }
+    }
+
+    internal override void Apply(int index, float factor, double d)
+    {
+        PlayFactor = factor;
+        var pitch = Resampler ?? Volatile.Read(ref _offeredPitch);
+        if (pitch == null) return;
+        Resampler = pitch;
+        Active = true;
+        var kernel = Volatile.Read(ref _offeredKernel);
+        if (kernel != null) pitch.SetStep(factor, kernel);
+    }
+
+    internal override float[] Process(MixGroup group, float[] bus, int frames, int sampleRate)
+    {
+        var pitch = Resampler!;
+        pitch.Append(bus, group.Len);
+        pitch.Read(_pitched, frames);
+        return _pitched;
+    }
+}
+
+internal static class LowShelf
+{
+    /// <summary>Second-order low shelf, shelf slope 1 (the audio cookbook form); 0 dB is exactly flat.</summary>
+    public static void Coefficients(double gainDb, double cornerHz, int sampleRate, out double b0, out double b1, out double b2, out double a1, out double a2)
+    {
+        double a = Math.Pow(10, gainDb / 40);
+        double w0 = 2 * Math.PI * Math.Clamp(cornerHz, 10, sampleRate * 0.45) / sampleRate;
+        double cos = Math.Cos(w0), sin = Math.Sin(w0);
+        double alpha = sin / 2 * Math.Sqrt(2);           // slope 1
+        double sq = 2 * Math.Sqrt(a) * alpha;
+        double a0 = (a + 1) + (a - 1) * cos + sq;
+        b0 = a * ((a + 1) - (a - 1) * cos + sq) / a0;
+        b1 = 2 * a * ((a - 1) - (a + 1) * cos) / a0;
+        b2 = a * ((a + 1) - (a - 1) * cos - sq) / a0;
+        a1 = -2 * ((a - 1) + (a + 1) * cos) / a0;
+        a2 = ((a + 1) + (a - 1) * cos - sq) / a0;
+    }
+}
