@@ -23,7 +23,7 @@ public static class TransportBar
 
         var play = Widgets.Button(row, "Transport", "Play", 0, 0, 66, h, size: Theme.Small, bold: true);
         FlowItem.Of(play.SceneObject).Length = 66;
-        play.Tooltip = "Play or stop everything: layers, pattern and slots, on one bar clock (Space)";
+        play.Tooltip = "Play or stop everything: layers, pattern and slots, on one bar clock";
         play.OnClick.AddListener(clock.PlayStopEverything);
         play.SceneObject.AddComponent<TransportCaption>().caption = Widgets.LabelOf(play);
 
@@ -109,7 +109,7 @@ public static class TransportBar
             return t;
         }
         var tap = Widgets.Button(panel, "TapTempo", "Tap tempo", w - 16 - 120, 8, 120, 34, size: Theme.Small, bold: true);
-        tap.Tooltip = "Tap the beat: the tempo follows the last four taps (T)";
+        tap.Tooltip = "Tap the beat: the tempo follows the last four taps";
         var tapper = tap.SceneObject.AddComponent<TapTempoButton>();
         tap.OnClick.AddListener(tapper.Tap);
         var keys = play.SceneObject.AddComponent<TransportKeys>();
