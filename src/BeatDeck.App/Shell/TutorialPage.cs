@@ -24,10 +24,19 @@ public static class TutorialPage
     public static string ShippedAddress(string baseDirectory) =>
         new Uri(Path.GetFullPath(Path.Combine(baseDirectory, ShippedFile))).AbsoluteUri;
 
-    /// <summary>Only web pages and local files are handed to the browser; any other scheme could start a program.</summary>
-    public static bool IsOpenable(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile);
+    /// <summary>
+    /// Only web pages and local files are handed to the browser; any other scheme could start a
+    /// program. The scheme must be written out: a bare path ("/dir/x.desktop", "//host/x",
+    /// "\\server\share\x.exe") also parses as a file address, and the desktop's opener runs what it names.
+    /// </summary>
+    public static bool IsOpenable(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        string written = uri.Scheme + ":";
+        if (!address.StartsWith(written, StringComparison.OrdinalIgnoreCase)) return false;
+        if (uri.Scheme == Uri.UriSchemeFile) return true;
+        return (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+    }
 
     /// <summary>
     /// A local file is opened only when it is a page of the app's own tutorial folder: the browser

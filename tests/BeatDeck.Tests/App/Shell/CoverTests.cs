@@ -149,6 +149,11 @@ public class CoverTests
     [InlineData("ftp://example.org/x")]
     [InlineData("C:calc.exe")]
     [InlineData("not a url")]
+    // Bare paths read as file addresses by the URI parser; the desktop's opener would run them.
+    [InlineData("/some/dir/x.desktop")]
+    [InlineData("//some/dir/evil.sh")]
+    [InlineData(@"\\server\share\x.exe")]
+    [InlineData("http:/x.desktop")]
     public void OnlyWebAndFileAddressesAreOpened(string address)
     {
         using var f = new Fixture();
