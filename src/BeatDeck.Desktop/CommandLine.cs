@@ -36,6 +36,8 @@ public sealed record DesktopOptions
     public bool SkipIntro { get; init; }
     public string? TutorialsUrl { get; init; }
     public int? Seed { get; init; }
+    /// <summary>A ".beatdeck" file to open (a file manager passes it as the one plain argument).</summary>
+    public string? OpenFile { get; init; }
 }
 
 /// <summary>Parses the command line; a bad one gives a message for stderr and exit code 2.</summary>
@@ -44,7 +46,7 @@ public static class CommandLine
     public const int MaxDimension = 16384;
 
     public const string Usage = """
-        usage: beatdeck [options]
+        usage: beatdeck [options] [FILE.beatdeck]
                beatdeck export-library DIR [--only PREFIX]
                beatdeck audio-soak [options]     (audio-soak --help lists them)
                beatdeck key-table [--write FILE] (the key table of README, from the action table)
@@ -165,6 +167,9 @@ public static class CommandLine
                     else err = $"--mic: expected default, none or wav:FILE, got '{v}'";
                     break;
                 }
+                case var file when !file.StartsWith('-') && file.EndsWith(".beatdeck", StringComparison.OrdinalIgnoreCase) && o.OpenFile == null:
+                    o = o with { OpenFile = Path.GetFullPath(file) };
+                    break;
                 default:
                     err = a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'";
                     break;

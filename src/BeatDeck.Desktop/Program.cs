@@ -176,7 +176,7 @@ public static class Program
         PixelHeight = o.Height,
         UrlOpener = headless ? new LoggingUrlOpener() : new SdlUrlOpener(),
         Clipboard = headless ? new MemoryClipboard() : new SdlClipboard(),
-        Launch = new LaunchOptions { Headless = headless, SkipIntro = o.SkipIntro, TutorialsUrl = o.TutorialsUrl },
+        Launch = new LaunchOptions { Headless = headless, SkipIntro = o.SkipIntro, TutorialsUrl = o.TutorialsUrl, OpenFile = o.OpenFile },
         RegisterScenes = AppScenes.RegisterAll,
     };
 

@@ -61,12 +61,12 @@ public static class BeatFile
             + "-" + Random.Shared.Next().ToString("x", CultureInfo.InvariantCulture));
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = SafeFile.CreateNew(tmp))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.MoveIntoPlace(tmp, path);
         }
         catch
         {
@@ -83,6 +83,7 @@ public static class BeatFile
         {
             if (Directory.Exists(path)) throw new BeatFormatException("it is a folder, not a beat file");
             if (!File.Exists(path)) throw new BeatFormatException("there is no such file");
+            if (SafeFile.KindOf(path) != FileKind.Regular) throw new BeatFormatException("it is not a regular file");
             using var file = InputFile.OpenRead(path, 1 << 16);
             if (file.Length > MaxFileBytes) throw new BeatFormatException($"it is larger than {MaxFileBytes >> 20} MB");
             bytes = new byte[file.Length];

@@ -84,6 +84,7 @@ public sealed class BeatStore : Component
         Rebase();
         Persist();
         RegisterCommands();
+        if (Runtime.Current.Launch.OpenFile is { } open) Open(open);
     }
 
     private static Toggle?[] MainScreenTabs(Scene scene)
@@ -136,12 +137,14 @@ public sealed class BeatStore : Component
 
     // ---- undo ----
 
+    [SceneBinding]
     public void Undo()
     {
         if (_scene == null) return;
         if (_open) Commit();
         if (_undo.Last is not { } last)
         {
+            Log.Write("Nothing to undo");
             Message?.Invoke("Nothing to undo");
             return;
         }
@@ -150,12 +153,14 @@ public sealed class BeatStore : Component
         Restore(last.Value);
     }
 
+    [SceneBinding]
     public void Redo()
     {
         if (_scene == null) return;
         if (_open) Commit();
         if (_redo.Count == 0)
         {
+            Log.Write("Nothing to redo");
             Message?.Invoke("Nothing to redo");
             return;
         }

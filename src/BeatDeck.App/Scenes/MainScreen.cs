@@ -89,7 +89,7 @@ public static class MainScreen
         BuildTabs(p, windows);
         p.Roots.Links.Publish(new WindowTabs(o => ShowWindowOf(p, o)));
         // The beat is kept once every window is built; it reads and writes them all.
-        p.Shell.AddComponent<BeatStore>();
+        BeatBar.Build(p.Bar, p.Root, p.Shell.AddComponent<BeatStore>());
         yield return ++done / (float)steps;
 
         BuildCover(p);

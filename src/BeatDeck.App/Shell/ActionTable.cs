@@ -28,7 +28,7 @@ public static class ActionTable
         [.. Enumerable.Range(0, Key.F12 - Key.F1 + 1).Select(i => (KeyTrigger)(Key.F1 + i))])
     { KeySeparator = KeyNames.Run };
 
-    public static readonly KeyAction CloseList = new("CloseList", "the More list of tabs, Workspace browser, drum pad picker, effect lists", "close", Key.Escape);
+    public static readonly KeyAction CloseList = new("CloseList", "the More list of tabs, Workspace browser, drum pad picker, effect lists, Beat menu", "close", Key.Escape);
 
     public static readonly KeyAction Transport = new("Transport", "main screen, outside a text field",
         "the top bar's Transport: play or stop everything (layers, pattern, slots) on the one bar clock", Key.Space);
@@ -72,10 +72,20 @@ public static class ActionTable
         "it becomes the channel's sound, as a microphone take would (\"sN.wav\", trimmed, at most 6 s)")
     { Gesture = "drop a WAV file on it" };
 
+    // Chords are bound on the event system's chord table; their keys are written as the gesture.
+    public static readonly KeyAction UndoEdit = new("UndoEdit", "main screen", "undo the last edit of the beat (the top bar's ↶)")
+    { Gesture = "Ctrl+Z (Cmd+Z on macOS)" };
+
+    public static readonly KeyAction RedoEdit = new("RedoEdit", "main screen", "redo what was undone (the top bar's ↷)")
+    { Gesture = "Ctrl+Shift+Z, Ctrl+Y" };
+
+    public static readonly KeyAction SaveBeat = new("SaveBeat", "main screen", "save the beat to its file (the Beat menu's Save)")
+    { Gesture = "Ctrl+S" };
+
     /// <summary>Every row, in the order the key table lists them.</summary>
     public static readonly IReadOnlyList<KeyAction> All =
     [
-        SkipCard, EnterCover, ShowWindow, Transport, TapTempo, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
+        SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, Transport, TapTempo, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
         PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad,
     ];
 

@@ -193,6 +193,7 @@ internal sealed unsafe class WindowHost : IDisposable
             float dt = (float)Math.Clamp(now - last, 0.0, 0.1);
             last = now;
             host.Step(dt);
+            SyncTitle(host.Runtime.WindowTitle);
             frames++;
             PaceFrame(clock, now);
         }
@@ -200,6 +201,15 @@ internal sealed unsafe class WindowHost : IDisposable
 
     // Where vsync does not hold the loop back (some drivers, a virtual display), sleep to the
     // display's refresh rate instead of spinning a core.
+    private string _title = "BeatDeck";
+
+    private void SyncTitle(string title)
+    {
+        if (title == _title) return;
+        _title = title;
+        SDL_SetWindowTitle(_window, title);
+    }
+
     private void PaceFrame(Stopwatch clock, double frameStart)
     {
         double period = 1.0 / RefreshRate();

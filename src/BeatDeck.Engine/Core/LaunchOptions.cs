@@ -12,6 +12,9 @@ public sealed class LaunchOptions
     /// <summary>The tutorial page's address from the command line (null: the preference or the shipped page).</summary>
     public string? TutorialsUrl { get; set; }
 
+    /// <summary>A beat file named on the command line, opened once the main screen is up (null: none).</summary>
+    public string? OpenFile { get; set; }
+
     /// <summary>Folder of the app's own shipped files (assets/, with the fonts and the tutorial page).</summary>
     public string BaseDirectory { get; set; } = AppContext.BaseDirectory;
 }

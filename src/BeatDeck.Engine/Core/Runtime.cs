@@ -95,6 +95,9 @@ public sealed partial class Runtime : IDisposable
     /// null); the automation runner calls them on the main thread between frames.
     /// </summary>
     public Dictionary<string, Func<string, string?>> ScriptVerbs { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>What the window's title bar shows; the window host follows it.</summary>
+    public string WindowTitle { get; set; } = "BeatDeck";
     public IContentStore Content { get; set; }
     /// <summary>The tempo and swing content loops are fetched at (the beat's).</summary>
     public LoopTiming ContentTiming { get; set; } = LoopTiming.Standard;

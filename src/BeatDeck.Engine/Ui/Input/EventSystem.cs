@@ -69,6 +69,9 @@ public sealed class EventSystem
     /// <summary>The text field taking typed text, if any.</summary>
     public TextInput? Focused { get => _focus.Field; private set => _focus.Field = value; }
 
+    /// <summary>Gives <paramref name="input"/> the keyboard (a prompt that opens ready for typing); null takes it away.</summary>
+    public void Focus(TextInput? input) => Focused = input != null && !input.ReadOnly ? input : null;
+
     /// <summary>The mouse's top-most hit (null when over nothing).</summary>
     public SceneObject? Hovered => _pointers.TryGetValue(MouseId, out var p) ? p.Hit : null;
 

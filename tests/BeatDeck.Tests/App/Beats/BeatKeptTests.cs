@@ -41,7 +41,8 @@ public sealed class BeatKeptTests
         run.Run(story, mic: true);
         run.Run(play.Replace("beat-dump.json", "restarted.json", StringComparison.Ordinal), audio: "restarted.wav");
 
-        BeatRun.EqualDumps(run.Dump("live.json"), run.Dump("restarted.json"));
+        // The undo list starts empty after a restart; that is not the beat.
+        BeatRun.EqualDumps(run.Dump("live.json", "TopBar/History"), run.Dump("restarted.json", "TopBar/History"));
         var live = run.PlayedFromStart("live.wav");
         var restarted = run.PlayedFromStart("restarted.wav");
         int n = Math.Min(live.Length, restarted.Length);

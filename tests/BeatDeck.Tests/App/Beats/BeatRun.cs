@@ -50,7 +50,7 @@ internal sealed class BeatRun : IDisposable
     public static string Script(string name) => System.IO.File.ReadAllText(RepoFile.Find("scripts/" + name));
 
     /// <summary>Every object's shown values by path; a popup's contents (the drum pads' picker, the browser's target line) are left out, they are filled when it opens.</summary>
-    public Dictionary<string, string> Dump(string name)
+    public Dictionary<string, string> Dump(string name, params string[] alsoLeftOut)
     {
         using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(File(name)));
         var d = new Dictionary<string, string>();
@@ -58,6 +58,7 @@ internal sealed class BeatRun : IDisposable
         {
             var path = o.GetProperty("path").GetString()!;
             if (path.Contains("DrumPadPicker", StringComparison.Ordinal) || path.EndsWith("Header/BrowserTarget", StringComparison.Ordinal)) continue;
+            if (alsoLeftOut.Any(p => path.Contains(p, StringComparison.Ordinal))) continue;
             var keep = new List<string>();
             foreach (var k in new[] { "text", "isOn", "value", "activeInHierarchy", "shown", "interactable" })
                 if (o.TryGetProperty(k, out var v)) keep.Add(k + "=" + v.GetRawText());
@@ -90,6 +91,15 @@ internal sealed class BeatRun : IDisposable
         }
         Assert.True(start >= 0, "no sound after a second of silence");
         return data[start..];
+    }
+
+    /// <summary>The text an object of the dump shows.</summary>
+    public string Text(string dump, string pathEnd)
+    {
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(File(dump)));
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+            if (o.GetProperty("path").GetString()!.EndsWith(pathEnd, StringComparison.Ordinal)) return o.GetProperty("text").GetString() ?? "";
+        throw new KeyNotFoundException(pathEnd);
     }
 
     public string Prefs() => System.IO.File.ReadAllText(Path.Combine(Data, "preferences.json"));
