@@ -13,8 +13,8 @@ namespace BeatDeck.Tests;
 /// <summary>What an <see cref="AppRig"/> starts with; anything left alone is what most tests want.</summary>
 internal sealed record RigSetup
 {
-    /// <summary>The scene to start in (one of the app's, or "Rig" when <see cref="Build"/> is set).</summary>
-    public string Scene { get; init; } = AppScenes.MainScene;
+    /// <summary>The scene to start in (one of the app's, or "Rig" when <see cref="Build"/> is set); null: none, the test loads its own.</summary>
+    public string? Scene { get; init; } = AppScenes.MainScene;
 
     /// <summary>Builds a scene of the test's own, "Rig", started instead of <see cref="Scene"/>.</summary>
     public Action? Build { get; init; }
@@ -28,6 +28,12 @@ internal sealed record RigSetup
 
     /// <summary>A data folder of the caller's, kept afterwards; null: a fresh temporary one, removed.</summary>
     public string? Folder { get; init; }
+
+    /// <summary>The data folder's own name inside the fresh temporary one (a name with spaces or '%', say).</summary>
+    public string? FolderName { get; init; }
+
+    /// <summary>Fills the data folder before the app opens it (files an earlier run left).</summary>
+    public Action<string>? PrepareFolder { get; init; }
 
     public bool SkipIntro { get; init; } = true;
     public Action<LaunchOptions>? Launch { get; init; }
@@ -56,15 +62,23 @@ internal sealed class AppRig : IDisposable
 {
     public const int Rate = 48_000;
 
+    /// <summary>A frame's length in virtual time.</summary>
+    public const float Dt = HeadlessHost.FrameSeconds;
+
     private readonly RigSetup _setup;
     private readonly string _folder;
-    private readonly bool _ownFolder;
+    private readonly string? _ownRoot;
 
     public AppRig(RigSetup? setup = null)
     {
         _setup = setup ?? new RigSetup();
-        _ownFolder = _setup.Folder == null;
-        _folder = _setup.Folder ?? Path.Combine(Path.GetTempPath(), "bd-rig-" + Guid.NewGuid().ToString("N"));
+        if (_setup.Folder == null) _ownRoot = Path.Combine(Path.GetTempPath(), "bd-rig-" + Guid.NewGuid().ToString("N"));
+        _folder = _setup.Folder ?? (_setup.FolderName == null ? _ownRoot! : Path.Combine(_ownRoot!, _setup.FolderName));
+        if (_setup.PrepareFolder is { } prepare)
+        {
+            Directory.CreateDirectory(_folder);
+            prepare(_folder);
+        }
         Open();
     }
 
@@ -80,12 +94,16 @@ internal sealed class AppRig : IDisposable
         return rig;
     }
 
+    /// <summary>The runtime with no scene loaded: the test registers and loads scenes of its own.</summary>
+    public static AppRig Bare(int seed = 1, Action<LaunchOptions>? launch = null) =>
+        new(new RigSetup { Scene = null, FirstFrame = false, SkipIntro = false, Seed = seed, Launch = launch });
+
     /// <summary>A loaded scene with nothing in it, for components a test puts together itself.</summary>
     public static AppRig Empty(RigSetup? setup = null) =>
         new((setup ?? new RigSetup { FirstFrame = false }) with { Build = static () => { } });
 
     /// <summary>A scene the test builds on a canvas of its own, one frame run.</summary>
-    public static AppRig Canvas(Action<SceneObject> build, RigSetup? setup = null) =>
+    public static AppRig OnCanvas(Action<SceneObject> build, RigSetup? setup = null) =>
         new((setup ?? new RigSetup()) with { Build = () => build(Widgets.Canvas()) });
 
     public HeadlessHost Host { get; private set; } = null!;
@@ -108,7 +126,7 @@ internal sealed class AppRig : IDisposable
     public List<float>? Output { get; set; }
 
     /// <summary>The left channel of <see cref="Output"/>.</summary>
-    public IReadOnlyList<float> Left => new LeftChannel(Output ?? throw new InvalidOperationException("keep the output first (Output = new())"));
+    public IReadOnlyList<float> OutputLeft => new LeftChannel(Output ?? throw new InvalidOperationException("keep the output first (Output = new())"));
 
     /// <summary>Called with each rendered block (interleaved stereo) and the device frame it starts at.</summary>
     public RenderedBlock? OnRendered { get; set; }
@@ -147,7 +165,8 @@ internal sealed class AppRig : IDisposable
         if (_setup.Microphone is { } mic) Rt.MicrophoneSource = mic(Rt);
         _setup.Preferences?.Invoke(Rt.Preferences);
         Rt.Preferences.Changed += (k, _) => Writes.Add(k);
-        string scene = _setup.Build != null ? "Rig" : _setup.Scene;
+        string? scene = _setup.Build != null ? "Rig" : _setup.Scene;
+        if (scene == null) return;
         if (!Host.Start(scene)) throw new InvalidOperationException("no scene " + scene);
         if (_setup.FirstFrame) Step();
     }
@@ -189,11 +208,11 @@ internal sealed class AppRig : IDisposable
         return Rt.ElapsedTime;
     }
 
-    /// <summary>Runs frames until <paramref name="until"/> holds, waiting in real time too (work a worker does while frames go on).</summary>
+    /// <summary>Runs frames until <paramref name="until"/> holds, waiting in real time too (work a worker does while frames go on); a loaded machine gets two minutes.</summary>
     public void RunUntilReal(Func<bool> until, string failure = "the condition never came true")
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!until() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (!until() && clock.Elapsed < TimeSpan.FromSeconds(120))
         {
             Step();
             Thread.Sleep(1);
@@ -269,9 +288,9 @@ internal sealed class AppRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (_ownFolder)
+        if (_ownRoot != null)
         {
-            try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(_ownRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

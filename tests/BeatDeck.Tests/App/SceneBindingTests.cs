@@ -50,7 +50,7 @@ public class SceneBindingTests
     [MemberData(nameof(Scenes))]
     public void EveryBindingNamesAMarkedMemberAndEveryMarkedReferenceIsFilled(string scene)
     {
-        using var h = new Shell.ShellHarness();
+        using var h = AppRig.Bare();
         AppScenes.RegisterAll();
         SceneManager.LoadScene(scene);
         h.Step();

@@ -13,7 +13,7 @@ public sealed class KeyboardTests
     // Which clip lands where is the point, not how it sounds: a one-frame clip per item.
     private static SoundLibrary Library() => new(renderer: _ => new AudioClip("unnamed", 1, 1, 44100));
 
-    private static PianoInstrumentLoader Loader(InstrumentsRig rig)
+    private static PianoInstrumentLoader Loader(AppRig rig)
     {
         var loader = new SceneObject("Keyboard").AddComponent<PianoInstrumentLoader>();
         foreach (var field in PianoInstrumentLoader.KeyFields)
@@ -41,7 +41,7 @@ public sealed class KeyboardTests
     public void AKeyHoldsItsNoteOfTheInstrument(string operation, string field, string path)
     {
         var library = Library();
-        using var rig = new InstrumentsRig(library);
+        using var rig = InstrumentsScreen.Open(library);
         var loader = Loader(rig);
         Choose(loader, operation);
         Assert.Same(library.Load(path), loader.Key(field)!.Clip);
@@ -55,7 +55,7 @@ public sealed class KeyboardTests
     public void TheLastChoiceFillsAllTwentyFourKeys(string first, string then)
     {
         var library = Library();
-        using var rig = new InstrumentsRig(library);
+        using var rig = InstrumentsScreen.Open(library);
         var loader = Loader(rig);
         Choose(loader, first);
         Choose(loader, then);
@@ -72,10 +72,10 @@ public sealed class KeyboardTests
     public void AChoiceKeepsASoundingKeyPlayingAndStartsNothing()
     {
         var store = new MemoryContentStore()
-            .Add("ZOR Instr/Piano/Rhodes/C5", InstrumentsRig.Constant(0.1f))
-            .Add("ZOR Instr/Piano/Grand Piano/C5", InstrumentsRig.Constant(0.2f))
-            .Add("ZOR Instr/Piano/Grand Piano/D5", InstrumentsRig.Constant(0.3f));
-        using var rig = new InstrumentsRig(store);
+            .Add("ZOR Instr/Piano/Rhodes/C5", InstrumentsScreen.Constant(0.1f))
+            .Add("ZOR Instr/Piano/Grand Piano/C5", InstrumentsScreen.Constant(0.2f))
+            .Add("ZOR Instr/Piano/Grand Piano/D5", InstrumentsScreen.Constant(0.3f));
+        using var rig = InstrumentsScreen.Open(store);
         var loader = Loader(rig);
         loader.Rhodes();
         loader.C5!.Play();
@@ -85,7 +85,7 @@ public sealed class KeyboardTests
 
         Assert.True(loader.C5.IsPlaying);
         Assert.Equal("C5", loader.C5.Clip!.Name);
-        Assert.Equal(0.2f, rig.Output[^1], 3);
+        Assert.Equal(0.2f, rig.OutputLeft[^1], 3);
         Assert.False(loader.D5!.IsPlaying);
         // Notes the store lacks leave their keys without a clip; the others are loaded.
         Assert.Null(loader.E5!.Clip);
@@ -96,7 +96,7 @@ public sealed class KeyboardTests
     public void AnUnsetKeyEndsTheChoiceThereWithALogLine()
     {
         var library = Library();
-        using var rig = new InstrumentsRig(library);
+        using var rig = InstrumentsScreen.Open(library);
         var loader = Loader(rig);
         loader.C5 = null;
         loader.Rhodes();
@@ -114,7 +114,7 @@ public sealed class KeyboardTests
         public Vector2 Centre(int i) => EventSystem.CenterOf(All[i].Key);
     }
 
-    private static Keys Row(InstrumentsRig rig, int count, Func<AudioClip> clip)
+    private static Keys Row(AppRig rig, int count, Func<AudioClip> clip)
     {
         var keys = new Keys();
         for (int i = 0; i < count; i++)
@@ -129,7 +129,7 @@ public sealed class KeyboardTests
     }
 
     /// <summary>Times the rendered ramp went back to its start while held: each is a retrigger.</summary>
-    private static int Restarts(List<float> output, int from)
+    private static int Restarts(IReadOnlyList<float> output, int from)
     {
         int n = 0;
         for (int i = from + 1; i < output.Count; i++)
@@ -154,18 +154,18 @@ public sealed class KeyboardTests
     [InlineData(true)]
     public void AHeldKeySoundsOneNoteWithoutRetriggering(bool asFirstWritten)
     {
-        using var rig = new InstrumentsRig();
-        var (key, source) = rig.Key("Key", 100, InstrumentsRig.Ramp());
+        using var rig = InstrumentsScreen.Open();
+        var (key, source) = rig.Key("Key", 100, InstrumentsScreen.Ramp());
         if (asFirstWritten) key.AddComponent<PerFrameRestart>().sound = source;
         else key.AddComponent<PianoHoverEffect>().sound = source;
         rig.Step();
         var at = EventSystem.CenterOf(key);
         rig.Ui.PointerMove(at.X, at.Y);
         rig.Ui.PointerDown(at.X, at.Y);
-        int from = rig.Output.Count;
+        int from = rig.OutputLeft.Count;
         rig.Step(31);
 
-        int restarts = Restarts(rig.Output, from);
+        int restarts = Restarts(rig.OutputLeft, from);
         if (asFirstWritten)
         {
             // The check below catches the per-frame restart: it retriggers once a frame.
@@ -174,15 +174,15 @@ public sealed class KeyboardTests
         }
         Assert.Equal(0, restarts);
         Assert.True(source.IsPlaying);
-        Assert.InRange(source.TimeSamples, 29 * InstrumentsRig.FrameAudio, 31 * InstrumentsRig.FrameAudio);
+        Assert.InRange(source.TimeSamples, 29 * InstrumentsScreen.FrameAudio, 31 * InstrumentsScreen.FrameAudio);
         Assert.Single(rig.Log.Lines, "Mouse Hovered");
     }
 
     [Fact]
     public void HoveringWithoutAPressPlaysNothing()
     {
-        using var rig = new InstrumentsRig();
-        var keys = Row(rig, 2, () => InstrumentsRig.Ramp());
+        using var rig = InstrumentsScreen.Open();
+        var keys = Row(rig, 2, () => InstrumentsScreen.Ramp());
         var a = keys.Centre(0);
         rig.Ui.PointerMove(a.X, a.Y);
         rig.Step(3);
@@ -193,8 +193,8 @@ public sealed class KeyboardTests
     [Fact]
     public void ADragSlidesFromKeyToKeyAndTheReleaseStopsTheLast()
     {
-        using var rig = new InstrumentsRig();
-        var keys = Row(rig, 3, () => InstrumentsRig.Ramp());
+        using var rig = InstrumentsScreen.Open();
+        var keys = Row(rig, 3, () => InstrumentsScreen.Ramp());
         var a = keys.Centre(0);
         rig.Ui.PointerMove(a.X, a.Y);
         rig.Ui.PointerDown(a.X, a.Y);
@@ -210,7 +210,7 @@ public sealed class KeyboardTests
     /// Slides the held pointer onto each key from <paramref name="first"/> on: each sounds as it is
     /// reached and the one before stops. Letting go on the last key stops them all.
     /// </summary>
-    private static void SlideOntoKeysAndRelease(InstrumentsRig rig, Keys keys, int first)
+    private static void SlideOntoKeysAndRelease(AppRig rig, Keys keys, int first)
     {
         for (int i = first; i < keys.All.Count; i++)
         {
@@ -234,10 +234,10 @@ public sealed class KeyboardTests
     [InlineData("button")]
     public void APressBegunOffTheKeysSoundsEachKeyItSlidesOnto(string start)
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         if (start == "frame") Widgets.Image(rig.Canvas, "Frame", 0, 0, 800, 800, Color.Black);
         if (start == "button") Widgets.Button(rig.Canvas, "Other", "Other", 0, 500, 200, 60);
-        var keys = Row(rig, 2, () => InstrumentsRig.Ramp());
+        var keys = Row(rig, 2, () => InstrumentsScreen.Ramp());
         rig.Ui.PointerMove(50, 530);
         rig.Ui.PointerDown(50, 530);
         rig.Step(2);
@@ -251,8 +251,8 @@ public sealed class KeyboardTests
     [Fact]
     public void MovingOffOneKeyStopsThatKeyOnly()
     {
-        using var rig = new InstrumentsRig();
-        var keys = Row(rig, 3, () => InstrumentsRig.Ramp());
+        using var rig = InstrumentsScreen.Open();
+        var keys = Row(rig, 3, () => InstrumentsScreen.Ramp());
         Vector2 a = keys.Centre(0), c = keys.Centre(2);
         // A finger rests on key 2 while the mouse holds key 0.
         rig.Ui.PointerDown(c.X, c.Y, pointerId: 1);
@@ -271,8 +271,8 @@ public sealed class KeyboardTests
     [Fact]
     public void AKeyHeldByTheMouseAndItsComputerKeySoundsUntilBothLetGo()
     {
-        using var rig = new InstrumentsRig();
-        var keys = Row(rig, 1, () => InstrumentsRig.Ramp());
+        using var rig = InstrumentsScreen.Open();
+        var keys = Row(rig, 1, () => InstrumentsScreen.Ramp());
         var a = keys.Centre(0);
         var effect = keys.All[0].Effect;
         rig.Ui.PointerMove(a.X, a.Y);
@@ -293,28 +293,28 @@ public sealed class KeyboardTests
     [Fact]
     public void AReleaseFadesInsteadOfCutting()
     {
-        using var rig = new InstrumentsRig();
-        var keys = Row(rig, 1, () => InstrumentsRig.Constant(0.5f));
+        using var rig = InstrumentsScreen.Open();
+        var keys = Row(rig, 1, () => InstrumentsScreen.Constant(0.5f));
         var a = keys.Centre(0);
         rig.Ui.PointerMove(a.X, a.Y);
         rig.Ui.PointerDown(a.X, a.Y);
         rig.Step(4);
-        int from = rig.Output.Count;
+        int from = rig.OutputLeft.Count;
         rig.Ui.PointerUp(a.X, a.Y);
         rig.Step(4);
 
         float largestStep = 0;
-        for (int i = from + 1; i < rig.Output.Count; i++) largestStep = Math.Max(largestStep, Math.Abs(rig.Output[i] - rig.Output[i - 1]));
+        for (int i = from + 1; i < rig.OutputLeft.Count; i++) largestStep = Math.Max(largestStep, Math.Abs(rig.OutputLeft[i] - rig.OutputLeft[i - 1]));
         Assert.True(largestStep < 0.01f, $"a step of {largestStep}");
-        Assert.Equal(0f, rig.Output[^1]);
+        Assert.Equal(0f, rig.OutputLeft[^1]);
         Assert.False(keys.All[0].Source.IsPlaying);
     }
 
     [Fact]
     public void HidingTheKeyboardLetsHeldNotesGo()
     {
-        using var rig = new InstrumentsRig();
-        var keys = Row(rig, 1, () => InstrumentsRig.Ramp());
+        using var rig = InstrumentsScreen.Open();
+        var keys = Row(rig, 1, () => InstrumentsScreen.Ramp());
         var a = keys.Centre(0);
         rig.Ui.PointerMove(a.X, a.Y);
         rig.Ui.PointerDown(a.X, a.Y);
@@ -333,7 +333,7 @@ public sealed class KeyboardTests
     [InlineData(4, true)]
     public void TheDrumPadsToggleSwapsThePanels(int flips, bool keyboardShown)
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         var toggle = Widgets.Toggle(rig.Canvas, "DrumPadsToggle", "Drum pads", 0, 0, 200, 40);
         var swap = toggle.SceneObject.AddComponent<PianoPanelOnAndOff>();
         swap.lowerWindow = new SceneObject("Keyboard", rig.Canvas);
@@ -348,7 +348,7 @@ public sealed class KeyboardTests
     [Fact]
     public void TheToggleWithoutItsOtherWindowStopsAfterTheKeyboard()
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         var toggle = Widgets.Toggle(rig.Canvas, "DrumPadsToggle", "Drum pads", 0, 0, 200, 40);
         var swap = toggle.SceneObject.AddComponent<PianoPanelOnAndOff>();
         swap.lowerWindow = new SceneObject("Keyboard", rig.Canvas);

@@ -24,7 +24,7 @@ public sealed class PadsAndSwitchesTests
     public void EachEffectPadLoadsTheEffectIntoItsOwnSource(string operation, string path)
     {
         var library = Library();
-        using var rig = new InstrumentsRig(library);
+        using var rig = InstrumentsScreen.Open(library);
         var (pad1, source1) = Pad("FxPad1");
         var (pad2, source2) = Pad("FxPad2");
         var one = pad1.AddComponent<SFX1_Loader>();
@@ -45,11 +45,11 @@ public sealed class PadsAndSwitchesTests
     [Fact]
     public void APadPlayerStartsItsOwnSourceFromTheTop()
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         var (pad, source) = Pad("DrumPad1");
         var (_, other) = Pad("DrumPad2");
-        source.Clip = InstrumentsRig.Ramp();
-        other.Clip = InstrumentsRig.Ramp();
+        source.Clip = InstrumentsScreen.Ramp();
+        other.Clip = InstrumentsScreen.Ramp();
         var player = pad.AddComponent<DrumKit_Player>();
         Assert.Null(player.player);
 
@@ -57,19 +57,19 @@ public sealed class PadsAndSwitchesTests
         Assert.Same(source, player.player);
         Assert.True(source.IsPlaying);
         rig.Step(10);
-        Assert.True(source.TimeSamples >= 8 * InstrumentsRig.FrameAudio);
+        Assert.True(source.TimeSamples >= 8 * InstrumentsScreen.FrameAudio);
 
         // A second tap restarts the hit.
         player.PlayAudio();
         rig.Step(2);
-        Assert.InRange(source.TimeSamples, 1, 2 * InstrumentsRig.FrameAudio);
+        Assert.InRange(source.TimeSamples, 1, 2 * InstrumentsScreen.FrameAudio);
         Assert.False(other.IsPlaying);
     }
 
     [Fact]
     public void APadPlayerWithoutASourceSaysSo()
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         var player = new SceneObject("Bare").AddComponent<DrumKit_Player>();
         player.PlayAudio();
         Assert.Null(player.player);
@@ -106,7 +106,7 @@ public sealed class PadsAndSwitchesTests
     [MemberData(nameof(Switches))]
     public void ASwitchShowsItsRowAndHidesTheRest(string operation, string shown, string hidden)
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         foreach (bool startShown in new[] { false, true })
         {
             var (board, objects) = Board(operation, startShown);
@@ -123,7 +123,7 @@ public sealed class PadsAndSwitchesTests
     [InlineData("Switch_To_FX", "efx", "", "instr")]
     public void AnUnsetFieldEndsTheSwitchAtThatStep(string operation, string unset, string setBefore, string untouched)
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         var (board, objects) = Board(operation, startShown: true);
         // Everything the call would show starts hidden, everything it would hide starts shown.
         foreach (var o in objects.Values) o.SetActive(!o.Name.StartsWith("BG", StringComparison.Ordinal) && o.Name != "ListSFX1" && o.Name != "efx");
@@ -139,7 +139,7 @@ public sealed class PadsAndSwitchesTests
     [Fact]
     public void TheDrawerFlipsAndTwiceIsAsBefore()
     {
-        using var rig = new InstrumentsRig();
+        using var rig = InstrumentsScreen.Open();
         var fx = new SceneObject("Shell").AddComponent<OpenFX>();
         fx.OpenPanel();
         fx.Panel = new SceneObject("Drawer");

@@ -6,7 +6,7 @@ namespace BeatDeck.Tests.App.Layers;
 
 public sealed class BrowserSwitchboardTests : IDisposable
 {
-    private readonly LayerRig _rig = new();
+    private readonly AppRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
@@ -152,7 +152,7 @@ public sealed class BrowserSwitchboardTests : IDisposable
     [Fact]
     public void APreviewPlaysWhileItsToggleIsOnAndClosingTheBrowserOnlyChangesItsFace()
     {
-        var preview = _rig.Layer("Preview", seconds: 2f);
+        var preview = _rig.LoopSource("Preview", seconds: 2f);
         preview.Loop = false;
         var o = new SceneObject("Entry");
         var toggle = o.AddComponent<Toggle>();

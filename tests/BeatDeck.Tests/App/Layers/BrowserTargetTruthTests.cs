@@ -10,9 +10,9 @@ public sealed class BrowserTargetTruthTests
 {
     private static SoundLibrary TinyLibrary() => new(renderer: _ => new AudioClip("unnamed", 1, 1, 44100));
 
-    private static string Header(WorkspaceHarness h) => h.Browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text;
+    private static string Header(AppRig h) => h.Browser.FindPath("Header/BrowserTarget")!.GetComponent<Label>()!.Text;
 
-    private static List<string> ShownSets(WorkspaceHarness h) => WorkspaceHarness.Walk(h.Browser)
+    private static List<string> ShownSets(AppRig h) => WorkspaceScreen.Walk(h.Browser)
         .Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Set", StringComparison.Ordinal) && o.GetComponent<Button>() != null).Select(o => o.Name).ToList();
 
     [Theory]
@@ -23,7 +23,7 @@ public sealed class BrowserTargetTruthTests
     [InlineData("DrumRollLayer", "Into Drum roll")]
     public void The_header_names_the_layer_as_the_cards_do(string layer, string header)
     {
-        using var h = new WorkspaceHarness(TinyLibrary());
+        using var h = WorkspaceScreen.Open(TinyLibrary());
         h.Browse(layer);
         Assert.Equal(header, Header(h));
     }
@@ -31,21 +31,21 @@ public sealed class BrowserTargetTruthTests
     [Fact]
     public void Browse_on_the_drum_roll_after_a_percussion_list_shows_drum_rolls_and_loads_only_into_the_drum_roll()
     {
-        using var h = new WorkspaceHarness(TinyLibrary());
+        using var h = WorkspaceScreen.Open(TinyLibrary());
         h.Browse("DrumKitLayer2");
         h.Press(h.Browser, "Pack4");
         h.Press(h.Browser, "SetPercussion");
-        var percussionEntry = WorkspaceHarness.Shown(h.Browser, "Entry1");
+        var percussionEntry = WorkspaceScreen.Shown(h.Browser, "Entry1");
 
         h.Browse("DrumRollLayer");
         Assert.Equal("Into Drum roll", Header(h));
         // The percussion list is gone: the browser is back at the packs, and a pack shows drum rolls only.
         Assert.False(percussionEntry.ActiveInHierarchy);
-        Assert.True(WorkspaceHarness.Shown(h.Browser, "PackList").ActiveInHierarchy);
+        Assert.True(WorkspaceScreen.Shown(h.Browser, "PackList").ActiveInHierarchy);
         h.Press(h.Browser, "Pack0");
         Assert.Equal(["SetDrumRolls"], ShownSets(h));
         h.Press(h.Browser, "SetDrumRolls");
-        string name = Widgets.LabelOf(WorkspaceHarness.Shown(h.Browser, "Entry1").GetComponent<Button>()!)!.Text;
+        string name = Widgets.LabelOf(WorkspaceScreen.Shown(h.Browser, "Entry1").GetComponent<Button>()!)!.Text;
         h.Press(h.Browser, "Entry1");
         Assert.Equal(name, h.Sound("DrumRollLayer").Text);
         Assert.Equal("Empty", h.Sound("DrumKitLayer2").Text);
@@ -66,7 +66,7 @@ public sealed class BrowserTargetTruthTests
     [Fact]
     public void From_a_melody_slot_another_tab_makes_its_layer_the_target_and_the_slot_is_left_alone()
     {
-        using var h = new WorkspaceHarness(TinyLibrary());
+        using var h = WorkspaceScreen.Open(TinyLibrary());
         h.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.IsOn = true;
         h.Step();
         h.Find("Main/Windows/WindowMixer/Mixer/Side/MelodySwitch/MelodySlot1/Browse").GetComponent<Button>()!.Press();
@@ -78,7 +78,7 @@ public sealed class BrowserTargetTruthTests
         Assert.Equal("Into Bass drum 1", Header(h));
         Assert.Null(h.Target.Extra);
         h.Press(h.Browser, "Pack0");
-        string name = Widgets.LabelOf(WorkspaceHarness.Shown(h.Browser, "Entry2").GetComponent<Button>()!)!.Text;
+        string name = Widgets.LabelOf(WorkspaceScreen.Shown(h.Browser, "Entry2").GetComponent<Button>()!)!.Text;
         h.Press(h.Browser, "Entry2");
         Assert.Equal(name, h.Sound("BassDrumLayer1").Text);
 

@@ -7,13 +7,13 @@ namespace BeatDeck.Tests.App.Layers;
 
 public sealed class LayerTransportTests : IDisposable
 {
-    private readonly LayerRig _rig = new();
+    private readonly AppRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
     private (LayersController Controller, AudioSource[] Layers) Controller(int count, double chance = 0.5)
     {
-        var layers = Enumerable.Range(0, count).Select(i => _rig.Layer("L" + i)).ToArray();
+        var layers = Enumerable.Range(0, count).Select(i => _rig.LoopSource("L" + i)).ToArray();
         var c = new SceneObject("Controller").AddComponent<LayersController>();
         c.Layers = layers;
         c.RandomizeProbablility = chance;
@@ -106,7 +106,7 @@ public sealed class LayerTransportTests : IDisposable
     public void AnEmptyLayerNeitherCountsAsStoppedNorStarts()
     {
         var (c, l) = Controller(2);
-        var empty = _rig.Layer("Empty", seconds: 0);
+        var empty = _rig.LoopSource("Empty", seconds: 0);
         c.Layers = [l[0], empty, l[1]];
         c.PlayStopAll();
         Assert.True(c.AllPlaying());
@@ -165,7 +165,7 @@ public sealed class LayerTransportTests : IDisposable
     public void RandomizeStartsAClipShorterThanASecondAtItsBeginning()
     {
         var c = new SceneObject("Controller").AddComponent<LayersController>();
-        var s = _rig.Layer("Short", seconds: 0.5f);
+        var s = _rig.LoopSource("Short", seconds: 0.5f);
         c.Layers = [s];
         c.RandomizeProbablility = 2;
         c.Randomize();
@@ -190,7 +190,7 @@ public sealed class LayerTransportTests : IDisposable
     [Fact]
     public void SequencerMasterPlaysAndStopsItsFourTracksWithItsFaces()
     {
-        var tracks = Enumerable.Range(1, 4).Select(i => _rig.Layer("T" + i)).ToArray();
+        var tracks = Enumerable.Range(1, 4).Select(i => _rig.LoopSource("T" + i)).ToArray();
         var m = new SceneObject("Master").AddComponent<SequencerMaster>();
         (m.track01, m.track02, m.track03, m.track04) = (tracks[0], tracks[1], tracks[2], tracks[3]);
         m.playOnOff = new SceneObject("Play").AddComponent<Toggle>();
@@ -228,7 +228,7 @@ public sealed class LayerTransportTests : IDisposable
     [Fact]
     public void UnmuteOnlyOnTrue()
     {
-        var s = _rig.Layer("L");
+        var s = _rig.LoopSource("L");
         s.Mute = true;
         UnmuteOf(s).Unmute(false);
         Assert.True(s.Mute);

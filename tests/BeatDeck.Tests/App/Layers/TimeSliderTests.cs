@@ -8,7 +8,7 @@ namespace BeatDeck.Tests.App.Layers;
 
 public sealed class TimeSliderTests : IDisposable
 {
-    private readonly LayerRig _rig = new();
+    private readonly AppRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
@@ -34,7 +34,7 @@ public sealed class TimeSliderTests : IDisposable
     [Fact]
     public void HeldAtTheEndPutsTheSourceOneSecondBeforeItAndUnmutesOnRelease()
     {
-        var layer = _rig.Layer("L", seconds: 4f);
+        var layer = _rig.LoopSource("L", seconds: 4f);
         layer.Play();
         var slider = Slider(layer);
         _rig.Step(12);
@@ -61,7 +61,7 @@ public sealed class TimeSliderTests : IDisposable
     [Fact]
     public void ADragAppliesTheValueTheDragBeforeLeft()
     {
-        var layer = _rig.Layer("L", seconds: 8f);
+        var layer = _rig.LoopSource("L", seconds: 8f);
         layer.Play();
         var slider = Slider(layer);
         _rig.Step();
@@ -74,14 +74,14 @@ public sealed class TimeSliderTests : IDisposable
     [Fact]
     public void TheRangeIsTheFirstClipsAlsoWhenTheLayerStartsEmpty()
     {
-        var layer = _rig.Layer("L", seconds: 0);
+        var layer = _rig.LoopSource("L", seconds: 0);
         var slider = Slider(layer);
         _rig.Step();
         Assert.Equal(1f, slider.MaxValue);
-        layer.Clip = new AudioClip("six", new float[6 * LayerRig.Rate], 1, LayerRig.Rate);
+        layer.Clip = new AudioClip("six", new float[6 * AppRig.Rate], 1, AppRig.Rate);
         _rig.Step();
         Assert.Equal(6f, slider.MaxValue);
-        layer.Clip = new AudioClip("two", new float[2 * LayerRig.Rate], 1, LayerRig.Rate);
+        layer.Clip = new AudioClip("two", new float[2 * AppRig.Rate], 1, AppRig.Rate);
         _rig.Step();
         Assert.Equal(6f, slider.MaxValue);
     }
@@ -94,7 +94,7 @@ public sealed class TimeSliderTests : IDisposable
         _rig.Step();
         Assert.Contains(_rig.Log.Lines, l => l.StartsWith("TimeSlider: no audio source named on Position", StringComparison.Ordinal));
 
-        var empty = _rig.Layer("Empty", seconds: 0);
+        var empty = _rig.LoopSource("Empty", seconds: 0);
         var slider = Slider(empty);
         _rig.Step();
         slider.OnDrag(At(slider, 0.5f));

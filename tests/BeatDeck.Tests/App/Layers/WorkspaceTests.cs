@@ -28,7 +28,7 @@ public sealed class WorkspaceTests
     [Fact]
     public void EveryEntryOfEveryListOfEveryPackLoadsIntoItsLayerAndShowsItsName()
     {
-        using var h = new WorkspaceHarness(TinyLibrary());
+        using var h = WorkspaceScreen.Open(TinyLibrary());
         var loaded = new List<string>();
         foreach (var (layer, category) in Targets)
         {
@@ -39,7 +39,7 @@ public sealed class WorkspaceTests
                 h.Press(h.Browser, "Pack" + pack);
                 if (category == BrowserCategory.DrumKits)
                 {
-                    var sets = WorkspaceHarness.Walk(h.Browser).Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Set", StringComparison.Ordinal) && o.GetComponent<Button>() != null).Select(o => o.Name).ToList();
+                    var sets = WorkspaceScreen.Walk(h.Browser).Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Set", StringComparison.Ordinal) && o.GetComponent<Button>() != null).Select(o => o.Name).ToList();
                     Assert.NotEmpty(sets);
                     foreach (var set in sets)
                     {
@@ -53,7 +53,7 @@ public sealed class WorkspaceTests
                     WalkList(h, layer, loaded);
                 }
                 h.Press(h.Browser, "Back");
-                Assert.True(WorkspaceHarness.Shown(h.Browser, "PackList").ActiveSelf);
+                Assert.True(WorkspaceScreen.Shown(h.Browser, "PackList").ActiveSelf);
             }
         }
         var expected = LoaderBindings.Folders.SelectMany(f => f.Items);
@@ -62,11 +62,11 @@ public sealed class WorkspaceTests
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains("is not set", StringComparison.Ordinal));
     }
 
-    private static void WalkList(WorkspaceHarness h, string target, List<string> loaded)
+    private static void WalkList(AppRig h, string target, List<string> loaded)
     {
-        var list = WorkspaceHarness.Walk(h.Browser).Single(o => o.Name == "List" && o.ActiveInHierarchy);
-        var next = WorkspaceHarness.Shown(h.Browser, "PageNext").GetComponent<Button>()!;
-        var prev = WorkspaceHarness.Shown(h.Browser, "PagePrev").GetComponent<Button>()!;
+        var list = WorkspaceScreen.Walk(h.Browser).Single(o => o.Name == "List" && o.ActiveInHierarchy);
+        var next = WorkspaceScreen.Shown(h.Browser, "PageNext").GetComponent<Button>()!;
+        var prev = WorkspaceScreen.Shown(h.Browser, "PagePrev").GetComponent<Button>()!;
         Assert.False(prev.Interactable);
         for (int p = 0; p < list.Children.Count; p++)
         {
@@ -94,12 +94,12 @@ public sealed class WorkspaceTests
     [Fact]
     public void APreviewPlaysTheEntryThroughThePreviewSourceAndLeavesTheLayerAlone()
     {
-        using var h = new WorkspaceHarness(TinyLibrary());
+        using var h = WorkspaceScreen.Open(TinyLibrary());
         h.Browse("DrumKitLayer1");
         h.Press(h.Browser, "Pack0");
         h.Press(h.Browser, "SetDrumSets");
         var preview = h.Browser.FindPath("BrowserPreview")!.GetComponent<AudioSource>()!;
-        var entry = WorkspaceHarness.Shown(h.Browser, "Entry4");
+        var entry = WorkspaceScreen.Shown(h.Browser, "Entry4");
         entry.FindPath("Preview")!.GetComponent<Toggle>()!.IsOn = true;
         Assert.StartsWith("Drumset 004", preview.Clip!.Name, StringComparison.Ordinal);
         Assert.True(entry.FindPath("Preview/PlayOn")!.ActiveSelf);
@@ -110,7 +110,7 @@ public sealed class WorkspaceTests
         h.Browse("DrumRollLayer");
         h.Press(h.Browser, "Pack0");
         h.Press(h.Browser, "SetDrumRolls");
-        var roll = WorkspaceHarness.Shown(h.Browser, "Entry2");
+        var roll = WorkspaceScreen.Shown(h.Browser, "Entry2");
         roll.FindPath("Preview")!.GetComponent<Toggle>()!.IsOn = true;
         Assert.StartsWith("DrumRoll 002", preview.Clip!.Name, StringComparison.Ordinal);
         Assert.False(entry.FindPath("Preview/PlayOn")!.ActiveSelf);
@@ -119,11 +119,11 @@ public sealed class WorkspaceTests
         h.Browse("DrumKitLayer1");
         h.Press(h.Browser, "Pack2");
         h.Press(h.Browser, "SetPercussion");
-        WorkspaceHarness.Shown(h.Browser, "Entry10").FindPath("Preview")!.GetComponent<Toggle>()!.IsOn = true;
+        WorkspaceScreen.Shown(h.Browser, "Entry10").FindPath("Preview")!.GetComponent<Toggle>()!.IsOn = true;
         Assert.Equal("010 Percussions - Commercial Pack", preview.Clip!.Name);
         // The one-frame clip has ended by the next frame: the toggle turns itself off.
         h.Step(3);
-        Assert.False(WorkspaceHarness.Shown(h.Browser, "Entry10").FindPath("Preview")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(WorkspaceScreen.Shown(h.Browser, "Entry10").FindPath("Preview")!.GetComponent<Toggle>()!.IsOn);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class WorkspaceTests
             Thread.Sleep(5);
             return new AudioClip("unnamed", 1, 1, 44100);
         });
-        using var h = new WorkspaceHarness(library);
+        using var h = WorkspaceScreen.Open(library);
         int main = Environment.CurrentManagedThreadId;
         int before = library.RenderCount;
         threads.Clear();
@@ -189,7 +189,7 @@ public sealed class WorkspaceTests
         var store = new MemoryContentStore()
             .Add(drumSet.ItemPath(5), Click(drumBars, 0))
             .Add(melodies.ItemPath(3), Click(melodyBars, 1));
-        using var h = new WorkspaceHarness(store);
+        using var h = WorkspaceScreen.Open(store);
         h.Browse("MelodyLayer2");
         h.Press(h.Browser, "Pack3");
         h.Press(h.Browser, "Entry3");
@@ -202,8 +202,8 @@ public sealed class WorkspaceTests
         h.Find("Main/TopBar/LayerTransport/PlayAll").GetComponent<Button>()!.Press();
         h.Step();
         Assert.Equal("Stop all", h.Find("Main/TopBar/LayerTransport/PlayAll/Label").GetComponent<Label>()!.Text);
-        double bar = BarFrames * (double)WorkspaceHarness.Rate / 44100;
-        h.Step((int)Math.Ceiling(16.5 * bar / (WorkspaceHarness.Rate / 60)));
+        double bar = BarFrames * (double)WorkspaceScreen.Rate / 44100;
+        h.Step((int)Math.Ceiling(16.5 * bar / (WorkspaceScreen.Rate / 60)));
 
         var drum = Peaks(h.Output, 0);
         var melody = Peaks(h.Output, 1);
@@ -218,7 +218,7 @@ public sealed class WorkspaceTests
     [Fact]
     public void EscapeClosesTheOpenBrowserAndLeavesItsLayerAlone()
     {
-        using var h = new WorkspaceHarness(TinyLibrary());
+        using var h = WorkspaceScreen.Open(TinyLibrary());
         h.Browse("MelodyLayer2");
         h.Step();
         var body = h.Browser.FindPath("Body")!;

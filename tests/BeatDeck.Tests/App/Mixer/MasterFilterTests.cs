@@ -4,6 +4,8 @@ using BeatDeck.Engine.Ui;
 using BeatDeck.Tests.Engine.Audio;
 using Xunit.Abstractions;
 
+using BeatDeck.Tests.App.Layers;
+
 namespace BeatDeck.Tests.App.Mixer;
 
 /// <summary>The master's one-knob filter: what it passes, that its centre is no filter at all, that moving it never clicks, and its knob.</summary>
@@ -50,11 +52,11 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
         using var rig = new RenderRig(Rate);
         var m = Filtered(rig, Tones(60, 1000, 5000, 8000));
         rig.Render(Rate / 2);
-        double dry = MixerHarness.Amplitude(RenderRig.Left(rig.Render(Rate / 2)), hz);
+        double dry = MixerScreen.Amplitude(RenderRig.Left(rig.Render(Rate / 2)), hz);
         Assert.True(m.SetFloat("F", (float)position));
         rig.Render(Rate / 2);    // the glide and the filter's own settling
-        double wet = MixerHarness.Amplitude(RenderRig.Left(rig.Render(Rate / 2)), hz);
-        double db = MixerHarness.Db(wet / dry);
+        double wet = MixerScreen.Amplitude(RenderRig.Left(rig.Render(Rate / 2)), hz);
+        double db = MixerScreen.Db(wet / dry);
         output.WriteLine($"filter {position:+0.00;-0.00}: {hz} Hz at {db:+0.0;-0.0} dB (cutoff {OneKnobFilter.Cutoff(position):F0} Hz)");
         Assert.InRange(db, minDb, maxDb);
     }
@@ -85,14 +87,14 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
         using var rig = new RenderRig(Rate);
         var m = Filtered(rig, Tones(110, 440, 1500));
         var dry = RenderRig.Left(rig.Render(Rate / 4));
-        double music = MixerHarness.MaxStep(dry);
+        double music = MixerScreen.MaxStep(dry);
         var heard = new List<float>();
         foreach (var to in new[] { -1f, 1f, 0f, 0.6f, -0.3f, 0f })
         {
             m.SetFloat("F", to);
             heard.AddRange(RenderRig.Left(rig.Render(Rate / 10)));
         }
-        double largest = MixerHarness.MaxStep(heard.ToArray());
+        double largest = MixerScreen.MaxStep(heard.ToArray());
         output.WriteLine($"largest step while jumping the knob {largest:F4}, in the dry music {music:F4}");
         Assert.True(largest <= music * 1.1, $"the filter stepped {largest:F4}, the music at most {music:F4}");
     }
@@ -114,7 +116,7 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
     [Fact]
     public void TheKnobOnTheMasterStripSetsAndShowsTheFilter()
     {
-        using var h = new MixerHarness();
+        using var h = MixerScreen.Open();
         var table = MixerParameters.Of(h.Mixer);
         var knob = h.Control<Slider>("MasterFilter");
         var label = h.Control<Label>("MasterFilterValue");

@@ -11,7 +11,7 @@ public class MelodySwitchTests
 {
     private const string Letters = "abcde";
 
-    private static ParentMusicChanger Switch(LayerRig rig, int channels = 5)
+    private static ParentMusicChanger Switch(AppRig rig, int channels = 5)
     {
         var o = new SceneObject("MelodySwitch");
         var sw = o.AddComponent<ParentMusicChanger>();
@@ -47,7 +47,7 @@ public class MelodySwitchTests
     [Fact]
     public void AfterStartChannelOneIsHeardAndItsLampLit()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var sw = Switch(rig);
         Assert.Equal(5, sw.channels.Length);
         Assert.Equal(1, sw.num);
@@ -57,7 +57,7 @@ public class MelodySwitchTests
     [Fact]
     public void StepsPastTheEndsAreCountedSoThreeForwardFromFiveNeedFourBackToReachFour()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var sw = Switch(rig);
         void Forward() { sw.ForwardTrack(); sw.ChangeTrackForward(); }
         void Back() { sw.PreviousTrack(); sw.ChangeTrackForward(); }
@@ -81,7 +81,7 @@ public class MelodySwitchTests
     [Fact]
     public void WithFewerThanFiveChannelsSelectingStopsAtTheMissingOneAndLeavesTheLamps()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var sw = Switch(rig, channels: 3);
         Assert.True(rig.Log.Contains("ParentMusicChanger: channels[3] is not set"));
         Assert.Equal(0, sw.Selected);
@@ -89,9 +89,9 @@ public class MelodySwitchTests
         Assert.True(sw.a1!.ActiveSelf && sw.a2!.ActiveSelf);
     }
 
-    private static (AutoPlayToggle Check, Toggle Toggle, AudioSource Sound) SoundCheck(LayerRig rig)
+    private static (AutoPlayToggle Check, Toggle Toggle, AudioSource Sound) SoundCheck(AppRig rig)
     {
-        var sound = rig.Layer("CheckLoop", seconds: 10f, level: 0.25f);
+        var sound = rig.LoopSource("CheckLoop", seconds: 10f, level: 0.25f);
         var o = new SceneObject("SoundCheck");
         var toggle = o.AddComponent<Toggle>();
         var check = o.AddComponent<AutoPlayToggle>();
@@ -101,18 +101,18 @@ public class MelodySwitchTests
     }
 
     /// <summary>Frames from now until the output falls silent (at most <paramref name="seconds"/>).</summary>
-    private static long SoundingFrames(LayerRig rig, double seconds, Action? atTwoSeconds = null)
+    private static long SoundingFrames(AppRig rig, double seconds, Action? atTwoSeconds = null)
     {
         long sounding = 0, frames = 0;
-        while (frames < seconds * LayerRig.Rate)
+        while (frames < seconds * AppRig.Rate)
         {
-            if (atTwoSeconds != null && frames >= 2 * LayerRig.Rate)
+            if (atTwoSeconds != null && frames >= 2 * AppRig.Rate)
             {
                 atTwoSeconds();
                 atTwoSeconds = null;
             }
             rig.Rt.Frame(1 / 60f);
-            var block = rig.Device.Advance(LayerRig.Rate / 60);
+            var block = rig.Device.Advance(AppRig.Rate / 60);
             rig.Rt.EndFrame();
             for (int i = 0; i < block.Length; i += 2, frames++)
                 if (block[i] != 0) sounding = frames + 1;
@@ -125,19 +125,19 @@ public class MelodySwitchTests
     [InlineData(true)]
     public void TheSoundCheckPlaysFourSecondsOfAudioClockEvenWhenSwitchedOffMeanwhile(bool switchOffAtTwoSeconds)
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var (check, toggle, _) = SoundCheck(rig);
         Assert.Equal(4.0, check.finished);
         toggle.IsOn = true;
         long frames = SoundingFrames(rig, 6, switchOffAtTwoSeconds ? () => toggle.IsOn = false : null);
         // The start and end are frame-exact on the audio clock; the first block may begin a frame early or late.
-        Assert.InRange(frames, 4 * LayerRig.Rate - 8, 4 * LayerRig.Rate + LayerRig.Rate / 60);
+        Assert.InRange(frames, 4 * AppRig.Rate - 8, 4 * AppRig.Rate + AppRig.Rate / 60);
     }
 
     [Fact]
     public void SwitchingTheSoundCheckOffPlaysNothingAndWithoutItsSoundItLogs()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var (check, toggle, sound) = SoundCheck(rig);
         toggle.SetIsOnWithoutNotify(true);
         toggle.IsOn = false;

@@ -111,7 +111,7 @@ public class MixerControlTests
     [MemberData(nameof(Toggles))]
     public void EachToggleWritesItsParameterOnAndOff(Type type, string parameter, float on, float off)
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var m = MixerAsset.Build();
         var (toggle, c) = ToggleWith(type, m);
         Assert.Equal(parameter, c.Parameter);
@@ -140,7 +140,7 @@ public class MixerControlTests
     [InlineData(typeof(StartersVol), "StarterVol", 0.1f, -20f)]
     public void EachSliderWritesItsLogMapping(Type type, string parameter, float x, float expected)
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var m = MixerAsset.Build();
         var slider = (MixerSlider)new SceneObject(type.Name).AddComponent(type);
         type.GetFields().Single(f => f.FieldType == typeof(AudioMixer)).SetValue(slider, m);
@@ -156,7 +156,7 @@ public class MixerControlTests
     [Fact]
     public void TheDrumKitLevelGoesToWhicheverWroteLast()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var m = MixerAsset.Build();
         var (pads, _) = ToggleWith(typeof(OnAndOffMasterPAds), m);
         var slider = new SceneObject("DrumkitVol").AddComponent<DrumkitVol>();
@@ -175,7 +175,7 @@ public class MixerControlTests
     [Fact]
     public void AControlWithoutItsMixerLogsAndWritesNothing()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var (toggle, _) = ToggleWith(typeof(Arpeggiator3), null);
         toggle.IsOn = false;
         Assert.True(rig.Log.Contains("Arpeggiator3: mixer is not set"));
@@ -196,7 +196,7 @@ public class MixerControlTests
     [InlineData(123456.78f, "12345678%")]
     public void TheValueLabelShowsTheNearestWholePercentHalvesToEven(float value, string text)
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var o = new SceneObject("Label");
         var label = o.AddComponent<Label>();
         var show = o.AddComponent<ShowValueScript>();
@@ -211,7 +211,7 @@ public class MixerControlTests
     [InlineData(1f, "4000%")]
     public void LowpassShowsTheValueTimesFourThousand(float value, string text)
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var o = new SceneObject("Label");
         var label = o.AddComponent<Label>();
         var show = o.AddComponent<ShowValueScript>();
@@ -223,7 +223,7 @@ public class MixerControlTests
     [Fact]
     public void AValueLabelWithoutItsTextLogs()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var show = new SceneObject("NoText").AddComponent<ShowValueScript>();
         rig.Step();
         show.textUpdate(0.5f);
@@ -233,7 +233,7 @@ public class MixerControlTests
     [Fact]
     public void BrowserClosedDarkensTheLampsAndTheToggleStaysOn()
     {
-        using var rig = new LayerRig();
+        using var rig = AppRig.Empty();
         var o = new SceneObject("Browse");
         var toggle = o.AddComponent<Toggle>();
         var lamps = o.AddComponent<ChannelOnAndOff>();

@@ -50,7 +50,7 @@ public sealed class MixerParameterTests
     [Fact]
     public void ALoadedValueMovesItsFaderItsLabelItsToggleAndItsLamp()
     {
-        using var h = new MixerHarness();
+        using var h = MixerScreen.Open();
         var table = MixerParameters.Of(h.Mixer);
         var seen = new List<(string, float, float)>();
         table.Changed += (p, old, now) => seen.Add((p.Name, old, now));
@@ -95,7 +95,7 @@ public sealed class MixerParameterTests
     [Fact]
     public void AFaderDragIsOneGestureAndATapOnAToggleIsAPlainChange()
     {
-        using var h = new MixerHarness();
+        using var h = MixerScreen.Open();
         var table = MixerParameters.Of(h.Mixer);
         var log = new List<string>();
         table.GestureBegan += p => log.Add("begin " + p.Name);
@@ -120,7 +120,7 @@ public sealed class MixerParameterTests
         Assert.Equal(log.Count - 2, log.Count(l => l == "change MasterVol"));
 
         log.Clear();
-        h.Tap("Arpeggiator3");
+        h.TapControl("Arpeggiator3");
         Assert.Equal(["change StarterMute3"], log);
     }
 }

@@ -9,16 +9,16 @@ public sealed class RecorderCaptureTests
     private const float Scale = 32767f * 0.65f;
 
     [Theory]
-    [InlineData(0, RecordHarness.Rate)]   // the device names no rate: the output's
+    [InlineData(0, RecordScreen.Rate)]   // the device names no rate: the output's
     [InlineData(22_050, 22_050)]          // otherwise its highest
     public void A_mic_recording_is_mono_at_the_mic_rate_and_holds_the_input_scaled(int deviceMax, int rate)
     {
-        var voice = RecordHarness.Voice(rate);
-        using var h = new RecordHarness(mic: voice, micMaxRate: deviceMax);
+        var voice = RecordScreen.Voice(rate);
+        using var h = RecordScreen.Open(mic: voice, micMaxRate: deviceMax);
         h.MicTake(1);
         string file = h.File("Mic Recording");
-        Assert.Equal((1, rate, rate * 2, 2), RecordHarness.Header(file));
-        var pcm = RecordHarness.Pcm(file);
+        Assert.Equal((1, rate, rate * 2, 2), RecordScreen.Header(file));
+        var pcm = RecordScreen.Pcm(file);
         Assert.InRange(pcm.Length, rate, rate + rate / 10);
         for (int i = 0; i < pcm.Length; i++) Assert.Equal(RecordingWav.ToPcm16(voice.Data[i] * Scale), pcm[i]);
     }
@@ -26,7 +26,7 @@ public sealed class RecorderCaptureTests
     [Fact]
     public void A_mix_recording_is_stereo_at_the_output_rate_and_holds_the_output_scaled()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("PlayMusic");
         h.Run(0.2);
         h.Tap("RecordMix");
@@ -41,33 +41,33 @@ public sealed class RecorderCaptureTests
         Assert.True(h.Shown("PlayRecording"));
         h.AwaitSaves();
         string file = h.File("Audio Recording");
-        Assert.Equal((2, RecordHarness.Rate, RecordHarness.Rate * 4, 4), RecordHarness.Header(file));
-        var pcm = RecordHarness.Pcm(file);
+        Assert.Equal((2, RecordScreen.Rate, RecordScreen.Rate * 4, 4), RecordScreen.Header(file));
+        var pcm = RecordScreen.Pcm(file);
         // Exactly the samples the device got from the start to the stop.
         Assert.Equal(h.Output.Count, pcm.Length);
         Assert.Contains(h.Output, v => Math.Abs(v) > 0.2f);
         for (int i = 0; i < pcm.Length; i++) Assert.Equal(RecordingWav.ToPcm16(h.Output[i] * Scale), pcm[i]);
-        h.RunUntil(() => h.List.Options.Count == 2);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
         Assert.Equal("Audio Recording", h.Basic.currentAsrc!.Clip!.Name);
     }
 
     [Fact]
     public void A_mic_recording_that_reaches_its_limit_stops_there_and_keeps_it_all()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Basic.maxMicSeconds = 1;
         h.Tap("MicRecord");
-        h.RunUntil(() => !h.Basic.isRecording);
+        h.RunUntilReal(() => !h.Basic.isRecording);
         Assert.Equal((BasicAudio.Saving, "Mic Record"), (h.Text("Info"), h.Caption("MicRecord")));
         h.AwaitSaves();
-        Assert.Equal(RecordHarness.Rate, RecordHarness.Pcm(h.File("Mic Recording")).Length);
-        h.RunUntil(() => h.List.Options.Count == 2);
+        Assert.Equal(RecordScreen.Rate, RecordScreen.Pcm(h.File("Mic Recording")).Length);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
     }
 
     [Fact]
     public void A_take_whose_microphone_another_recording_takes_over_keeps_what_it_had_and_leaves_the_other_running()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("MicRecord");
         h.Run(1);
         // The pads sample a channel from the same microphone.
@@ -80,17 +80,17 @@ public sealed class RecorderCaptureTests
         Assert.True(Microphone.IsRecording(null));
         Assert.Same(other, Microphone.CurrentClip(null));
         h.AwaitSaves();
-        var take = RecordHarness.Pcm(h.File("Mic Recording"));
+        var take = RecordScreen.Pcm(h.File("Mic Recording"));
         // About the second before the takeover, at the output rate, as it was heard.
-        Assert.InRange(take.Length, RecordHarness.Rate - 2 * 800, RecordHarness.Rate + 2 * 800);
-        var voice = RecordHarness.Voice();
+        Assert.InRange(take.Length, RecordScreen.Rate - 2 * 800, RecordScreen.Rate + 2 * 800);
+        var voice = RecordScreen.Voice();
         for (int i = 0; i < take.Length; i++) Assert.Equal(RecordingWav.ToPcm16(voice.Data[i] * Scale), take[i]);
     }
 
     [Fact]
     public void A_save_that_fails_keeps_the_file_and_the_entry_and_says_so()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.MicTake(1);
         var entry = h.Basic.myClips[0];
         var before = File.ReadAllBytes(h.File("Mic Recording"));
@@ -114,19 +114,19 @@ public sealed class RecorderCaptureTests
     [Fact]
     public void Trimming_a_stereo_recording_at_odd_marker_values_keeps_left_and_right_in_place()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("PlayMusic");
         h.Tap("RecordMix");
         h.Run(0.5);
         h.Tap("RecordMix");
-        h.RunUntil(() => h.List.Options.Count == 2);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
         var whole = h.Basic.currentAsrc!.Clip!;
         h.Slider("LeftCrop").Value = 2001;
         h.Slider("RightCrop").Value = 30_001;
         h.Step();
         h.Tap("Trim");
-        h.RunUntil(() => h.Basic.currentAsrc.Clip != whole);
-        var cut = h.Basic.currentAsrc.Clip!;
+        h.RunUntilReal(() => h.Basic.currentAsrc!.Clip != whole);
+        var cut = h.Basic.currentAsrc!.Clip!;
         Assert.Equal((2, 14_000), (cut.Channels, cut.Frames));
         Assert.Equal(whole.Data.Slice(2000, 28_000).ToArray(), cut.Data.ToArray());
     }
@@ -134,14 +134,14 @@ public sealed class RecorderCaptureTests
     [Fact]
     public void Remove_silence_cuts_both_ends_and_replaces_the_file()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.MicTake(4);
         h.Tap("RemoveSilence");
         Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.AwaitSaves();
         // The voice sounds from 0.25 s to 3 s.
-        Assert.Equal((3 * RecordHarness.Rate) - RecordHarness.Rate / 4, RecordHarness.Pcm(h.File("Mic Recording")).Length);
-        h.RunUntil(() => h.Basic.myClips[0].Frames == 132_000);
+        Assert.Equal((3 * RecordScreen.Rate) - RecordScreen.Rate / 4, RecordScreen.Pcm(h.File("Mic Recording")).Length);
+        h.RunUntilReal(() => h.Basic.myClips[0].Frames == 132_000);
         Assert.Single(h.Basic.myClips);
         Assert.Equal(2, h.List.Options.Count);
     }

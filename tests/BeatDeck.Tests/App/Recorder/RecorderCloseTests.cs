@@ -23,19 +23,19 @@ public sealed class RecorderCloseTests
     [InlineData("RecordMix", "Audio Recording", 2, 1.5)]
     public void Closing_during_a_recording_saves_what_was_recorded_under_its_name(string button, string name, int channels, double seconds)
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         // A name already taken, so the close picks the next one as a stop would.
-        File.WriteAllBytes(h.File(name), WavFixture.Pcm16(1, RecordHarness.Rate, new float[10]));
+        File.WriteAllBytes(h.File(name), WavFixture.Pcm16(1, RecordScreen.Rate, new float[10]));
         if (button == "RecordMix") h.Tap("PlayMusic");
         h.Tap(button);
         h.Run(seconds);
         h.Rt.Dispose();
         string saved = h.File(name + " (1)");
         Assert.True(Whole(saved), string.Join("\n", h.Log.Lines));
-        Assert.Equal(channels, RecordHarness.Header(saved).Channels);
-        int frames = RecordHarness.Pcm(saved).Length / channels;
-        Assert.InRange(frames, (int)(seconds * RecordHarness.Rate) - 1600, (int)(seconds * RecordHarness.Rate) + 1600);
-        Assert.Contains(RecordHarness.Pcm(saved), v => v != 0);
+        Assert.Equal(channels, RecordScreen.Header(saved).Channels);
+        int frames = RecordScreen.Pcm(saved).Length / channels;
+        Assert.InRange(frames, (int)(seconds * RecordScreen.Rate) - 1600, (int)(seconds * RecordScreen.Rate) + 1600);
+        Assert.Contains(RecordScreen.Pcm(saved), v => v != 0);
         Assert.True(h.Log.Contains($"Saved {name} (1).wav before closing"));
         Assert.Empty(Directory.GetFiles(h.Folder, "*" + RecordingWav.PartialSuffix));
     }
@@ -43,7 +43,7 @@ public sealed class RecorderCloseTests
     [Fact]
     public void A_save_that_cannot_finish_while_closing_says_so_in_the_log_and_on_standard_error()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         var errors = new StringWriter();
         h.Rt.Logger.Errors = errors;
         // A folder where the save's temporary file goes: the write cannot happen.
@@ -61,7 +61,7 @@ public sealed class RecorderCloseTests
     [InlineData("Export")]
     public void The_status_says_saving_until_the_file_is_whole_under_its_name_and_done_only_then(string button)
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         using var gate = new ManualResetEventSlim(false);
         h.Recorder.holdWrites = gate;
         string name = button switch { "MicRecord" => "Mic Recording", "RecordMix" => "Audio Recording", _ => "Export Clip" };
@@ -106,7 +106,7 @@ public sealed class RecorderCloseTests
     {
         string[] stale = ["Mic Recording.wav.part", "Audio Recording (3).wav.part", "Export Clip.wav.part"];
         string[] kept = ["Mic Recording.wav", "mine.wav.part", "Mic Recording.wav.part.bak", "s0.wav"];
-        using var h = new RecordHarness(prepareFolder: folder =>
+        using var h = RecordScreen.Open(prepareFolder: folder =>
         {
             foreach (var f in stale.Concat(kept)) File.WriteAllText(Path.Combine(folder, f), "x");
         });

@@ -15,11 +15,11 @@ public sealed class RecorderPlaybackTests
     /// A mono microphone counting frames modulo <see cref="Period"/>: sample n is (n mod P + 1) / 32768,
     /// which survives 16 bits exactly, so the output tells which frame plays.
     /// </summary>
-    private static AudioClip Counter(int frames = RecordHarness.Rate * 4)
+    private static AudioClip Counter(int frames = RecordScreen.Rate * 4)
     {
         var d = new float[frames];
         for (int i = 0; i < frames; i++) d[i] = (i % Period + 1) / 32768f;
-        return new AudioClip("counter", d, 1, RecordHarness.Rate);
+        return new AudioClip("counter", d, 1, RecordScreen.Rate);
     }
 
     /// <summary>The recorded frame (modulo the period) each output frame plays, from the left channel; -1 for silence.</summary>
@@ -32,9 +32,9 @@ public sealed class RecorderPlaybackTests
 
     private static bool Follows(int next, int prev) => next == (prev + 1) % Period;
 
-    private static RecordHarness Recorded()
+    private static AppRig Recorded()
     {
-        var h = new RecordHarness(mic: Counter());
+        var h = RecordScreen.Open(mic: Counter());
         h.Basic.OutputVolumeChange(1f);
         h.MicTake(2);
         return h;
@@ -73,7 +73,7 @@ public sealed class RecorderPlaybackTests
         Assert.Equal(("Stopped playback.", "Play Recording"), (h.Text("Info"), h.Caption("PlayRecording")));
         int paused = h.Basic.currentAsrc!.TimeSamples;
         h.Run(0.5);
-        Assert.Equal(paused, h.Basic.currentAsrc.TimeSamples);
+        Assert.Equal(paused, h.Basic.currentAsrc!.TimeSamples);
         h.Output.Clear();
         h.Tap("PlayRecording");
         h.Run(0.1);
@@ -131,17 +131,17 @@ public sealed class RecorderPlaybackTests
         Assert.False(h.Basic.currentAsrc!.IsPlaying);
         Assert.False(h.Basic.isplaying);
         Assert.Equal("Stopped playback.", h.Text("Info"));
-        int frames = h.Basic.currentAsrc.Clip!.Frames;
-        Assert.InRange(h.Basic.currentAsrc.TimeSamples, frames / 4 - 200, frames / 4 + 200);
+        int frames = h.Basic.currentAsrc!.Clip!.Frames;
+        Assert.InRange(h.Basic.currentAsrc!.TimeSamples, frames / 4 - 200, frames / 4 + 200);
         h.Rt.Ui.PointerMove(wave.CenterX, wave.CenterY);
         h.Step();
         h.Rt.Ui.PointerUp(wave.CenterX, wave.CenterY);
         h.Step();
         Assert.False(h.Basic.PlayHeadTouch);
-        Assert.InRange(h.Basic.currentAsrc.TimeSamples, frames / 2 - 200, frames / 2 + 200);
-        Assert.Equal(BasicAudio.TimerText(h.Basic.currentAsrc.Time) + " / " + BasicAudio.TimerText(h.Basic.tracklength), h.Text("Time"));
+        Assert.InRange(h.Basic.currentAsrc!.TimeSamples, frames / 2 - 200, frames / 2 + 200);
+        Assert.Equal(BasicAudio.TimerText(h.Basic.currentAsrc!.Time) + " / " + BasicAudio.TimerText(h.Basic.tracklength), h.Text("Time"));
         h.Run(0.5);
-        Assert.False(h.Basic.currentAsrc.IsPlaying);
+        Assert.False(h.Basic.currentAsrc!.IsPlaying);
     }
 
     [Theory]
@@ -157,7 +157,7 @@ public sealed class RecorderPlaybackTests
     [Fact]
     public void The_recording_timer_counts_while_recording_and_holds_after()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("MicRecord");
         h.Run(1.5);
         Assert.Equal("0:02", h.Text("Time"));
@@ -174,7 +174,7 @@ public sealed class RecorderPlaybackTests
     [InlineData(1f, 1f)]
     public void The_volume_takes_0_to_1_and_always_shows_what_was_given(float input, float volume)
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Basic.OutputVolumeChange(input);
         Assert.Equal("Volume: " + input.ToString(System.Globalization.CultureInfo.CurrentCulture), h.Text("Info"));
         Assert.Equal(volume, h.Recorder.CaptureVolume);
@@ -184,7 +184,7 @@ public sealed class RecorderPlaybackTests
     [Fact]
     public void Share_opens_the_folder_and_puts_the_file_on_the_clipboard()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("Share");
         Assert.Equal("No recording to share", h.Text("Info"));
         Assert.Empty(h.Urls.Opened);
@@ -211,7 +211,7 @@ public sealed class RecorderPlaybackTests
     [Fact]
     public void The_music_plays_and_pauses_and_exports_as_a_recording()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("PlayMusic");
         Assert.Equal(("Playing", "Pause Music"), (h.Text("Info"), h.Caption("PlayMusic")));
         Assert.True(h.Basic.jungleLoop!.IsPlaying);
@@ -219,11 +219,11 @@ public sealed class RecorderPlaybackTests
         Assert.Equal(("Paused", "Play Music"), (h.Text("Info"), h.Caption("PlayMusic")));
         h.Tap("Export");
         Assert.Equal(BasicAudio.Saving, h.Text("Info"));
-        h.RunUntil(() => h.List.Options.Count == 2);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
         Assert.Equal("Export Clip", h.List.Options[1]);
-        Assert.Equal((2, RecordHarness.Rate, RecordHarness.Rate * 4, 4), RecordHarness.Header(h.File("Export Clip")));
-        var music = RecordHarness.Music();
-        var pcm = RecordHarness.Pcm(h.File("Export Clip"));
+        Assert.Equal((2, RecordScreen.Rate, RecordScreen.Rate * 4, 4), RecordScreen.Header(h.File("Export Clip")));
+        var music = RecordScreen.Music();
+        var pcm = RecordScreen.Pcm(h.File("Export Clip"));
         Assert.Equal(music.Data.Length, pcm.Length);
         for (int i = 0; i < pcm.Length; i += 97) Assert.Equal(RecordingWav.ToPcm16(music.Data[i] * 32767f), pcm[i]);
     }

@@ -23,7 +23,7 @@ public sealed class RecorderSaveTests
     }
 
     /// <summary>A take through the window, then a second one of 0.5 s stopped while the first may still be writing.</summary>
-    private static void TwoTakes(RecordHarness h, double first)
+    private static void TwoTakes(AppRig h, double first)
     {
         h.Tap("MicRecord");
         h.Run(first);
@@ -36,7 +36,7 @@ public sealed class RecorderSaveTests
     [Fact]
     public void While_a_write_runs_the_frames_go_on_with_the_overlay_up_and_a_second_save_waits_its_turn_under_its_own_name()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         using var hold = new WriteHold(h.Recorder);
         h.Tap("MicRecord");
         h.Run(1);
@@ -58,31 +58,31 @@ public sealed class RecorderSaveTests
         Assert.Equal(2, h.Basic.recordNum);
 
         hold.Set();
-        h.RunUntil(() => h.List.Options.Count == 3);
+        h.RunUntilReal(() => h.List.Options.Count == 3);
         Assert.Equal(["Recordings", "Mic Recording", "Mic Recording (1)"], h.List.Options);
         Assert.Equal(2, h.List.Value);
         Assert.Equal("Clip loaded.", h.Text("Info"));
         Assert.False(h.Shown("Busy"));
         Assert.Empty(Directory.GetFiles(h.Folder, "*" + RecordingWav.PartialSuffix));
-        var voice = RecordHarness.Voice();
-        var first = RecordHarness.Pcm(h.File("Mic Recording"));
-        Assert.InRange(first.Length, RecordHarness.Rate, RecordHarness.Rate + RecordHarness.Rate / 10);
+        var voice = RecordScreen.Voice();
+        var first = RecordScreen.Pcm(h.File("Mic Recording"));
+        Assert.InRange(first.Length, RecordScreen.Rate, RecordScreen.Rate + RecordScreen.Rate / 10);
         for (int i = 0; i < first.Length; i++) Assert.Equal(RecordingWav.ToPcm16(voice.Data[i] * Scale), first[i]);
         // Each file is what was read back and listed.
         for (int k = 0; k < 2; k++)
         {
-            var pcm = RecordHarness.Pcm(h.File(h.List.Options[k + 1]));
+            var pcm = RecordScreen.Pcm(h.File(h.List.Options[k + 1]));
             var listed = h.Basic.myClips[k];
             Assert.Equal(listed.Frames, pcm.Length);
             for (int i = 0; i < pcm.Length; i += 97) Assert.Equal(pcm[i], (short)Math.Round(listed.Data[i] * 32768f));
         }
-        Assert.InRange(h.Basic.myClips[1].Frames, RecordHarness.Rate / 2, RecordHarness.Rate / 2 + RecordHarness.Rate / 10);
+        Assert.InRange(h.Basic.myClips[1].Frames, RecordScreen.Rate / 2, RecordScreen.Rate / 2 + RecordScreen.Rate / 10);
     }
 
     [Fact]
     public void A_write_that_fails_says_so_in_place_of_saving_and_the_next_save_still_goes_ahead()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         using var hold = new WriteHold(h.Recorder);
         Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
         TwoTakes(h, 0.5);
@@ -91,7 +91,7 @@ public sealed class RecorderSaveTests
         h.AwaitSaves();
         Assert.True(h.Log.Contains("Error: could not write Mic Recording.wav"));
         Assert.Equal(BasicAudio.SaveFailed, h.Text("Info"));
-        h.RunUntil(() => h.List.Options.Count == 2);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
         Assert.Equal(["Recordings", "Mic Recording (1)"], h.List.Options);
         Assert.False(File.Exists(h.File("Mic Recording")));
     }
@@ -99,13 +99,13 @@ public sealed class RecorderSaveTests
     [Fact]
     public void Closing_the_window_during_a_write_finishes_it_and_writes_the_save_that_waited()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         using var hold = new WriteHold(h.Recorder);
         TwoTakes(h, 1);
         hold.Set();
         SceneObject.Destroy(h.Find(RecordWindow.ControllerName));
-        Assert.InRange(RecordHarness.Pcm(h.File("Mic Recording")).Length, RecordHarness.Rate, RecordHarness.Rate + RecordHarness.Rate / 10);
-        Assert.InRange(RecordHarness.Pcm(h.File("Mic Recording (1)")).Length, RecordHarness.Rate / 2, RecordHarness.Rate / 2 + RecordHarness.Rate / 10);
+        Assert.InRange(RecordScreen.Pcm(h.File("Mic Recording")).Length, RecordScreen.Rate, RecordScreen.Rate + RecordScreen.Rate / 10);
+        Assert.InRange(RecordScreen.Pcm(h.File("Mic Recording (1)")).Length, RecordScreen.Rate / 2, RecordScreen.Rate / 2 + RecordScreen.Rate / 10);
         Assert.Empty(Directory.GetFiles(h.Folder, "*" + RecordingWav.PartialSuffix));
     }
 
@@ -119,16 +119,16 @@ public sealed class RecorderSaveTests
     [InlineData("50%25 off & ünïcode")]
     public void A_recording_is_read_back_from_a_data_folder_whose_path_needs_escaping(string folder)
     {
-        using var h = new RecordHarness(folderName: folder);
+        using var h = RecordScreen.Open(folderName: folder);
         string decoy = Path.Combine(Path.GetDirectoryName(h.Folder)!, Uri.UnescapeDataString(folder));
         if (decoy != h.Folder)
         {
             Directory.CreateDirectory(decoy);
-            File.WriteAllBytes(Path.Combine(decoy, "Mic Recording.wav"), WavFixture.Pcm16(1, RecordHarness.Rate, new float[7]));
+            File.WriteAllBytes(Path.Combine(decoy, "Mic Recording.wav"), WavFixture.Pcm16(1, RecordScreen.Rate, new float[7]));
         }
         h.MicTake(0.5);
         Assert.False(h.Log.Contains("Could not read back"), string.Join("\n", h.Log.Lines));
         Assert.Equal(["Recordings", "Mic Recording"], h.List.Options);
-        Assert.Equal(RecordHarness.Pcm(h.File("Mic Recording")).Length, h.Basic.currentAsrc!.Clip!.Frames);
+        Assert.Equal(RecordScreen.Pcm(h.File("Mic Recording")).Length, h.Basic.currentAsrc!.Clip!.Frames);
     }
 }

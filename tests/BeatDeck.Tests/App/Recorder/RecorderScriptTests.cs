@@ -64,8 +64,8 @@ public sealed class RecorderScriptTests : IDisposable
         string Rec(string name) => Path.Combine(data, name + ".wav");
 
         // The mix: stereo at the output rate, one span of the device output × 32767 × 0.65, sample for sample.
-        Assert.Equal((2, Rate, Rate * 4, 4), RecordHarness.Header(Rec("Audio Recording")));
-        var mix = RecordHarness.Pcm(Rec("Audio Recording"));
+        Assert.Equal((2, Rate, Rate * 4, 4), RecordScreen.Header(Rec("Audio Recording")));
+        var mix = RecordScreen.Pcm(Rec("Audio Recording"));
         Assert.InRange(mix.Length, 2 * 4 * Rate, 2 * 5 * Rate);
         int at = Enumerable.Range(0, (output.Length - mix.Length) / 2).Select(f => 2 * f)
             .First(o => Enumerable.Range(0, 2000).All(i => RecordingWav.ToPcm16(output[o + i] * (32767f * 0.65f)) == mix[i]));
@@ -74,8 +74,8 @@ public sealed class RecorderScriptTests : IDisposable
 
         // The first take: mono at the microphone's rate (the file names none, so the output's), the input at full level.
         var input = WavReader.Read(mic).Data;
-        Assert.Equal((1, Rate, Rate * 2, 2), RecordHarness.Header(Rec("Mic Recording")));
-        var take = RecordHarness.Pcm(Rec("Mic Recording"));
+        Assert.Equal((1, Rate, Rate * 2, 2), RecordScreen.Header(Rec("Mic Recording")));
+        var take = RecordScreen.Pcm(Rec("Mic Recording"));
         Assert.InRange(take.Length, (int)(3.5 * Rate), (int)(3.6 * Rate));
         for (int i = 0; i < take.Length; i++) Assert.Equal(RecordingWav.ToPcm16(input[i] * 32767f), take[i]);
 
@@ -98,10 +98,10 @@ public sealed class RecorderScriptTests : IDisposable
         foreach (int t in turns) Assert.Equal(left % Period, heard[t]);
         // A turn comes at most a frame and a render block after the right marker.
         Assert.InRange(turns[1] - turns[0], right - left, right - left + 800 + 256);
-        Assert.Equal(right - left, RecordHarness.Pcm(Rec("Mic Recording (1)")).Length);
+        Assert.Equal(right - left, RecordScreen.Pcm(Rec("Mic Recording (1)")).Length);
 
         // The third: cleaned of silence, it is the sound from 0.25 s to 3 s.
-        Assert.Equal(3 * Rate - Rate / 4, RecordHarness.Pcm(Rec("Mic Recording (2)")).Length);
+        Assert.Equal(3 * Rate - Rate / 4, RecordScreen.Pcm(Rec("Mic Recording (2)")).Length);
         Assert.Empty(Directory.GetFiles(data, "*.part"));
     }
 }

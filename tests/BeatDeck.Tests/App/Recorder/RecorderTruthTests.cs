@@ -8,9 +8,9 @@ public sealed class RecorderTruthTests
 {
     private static void WriteWav(string path, float level, double seconds, DateTime written)
     {
-        using (var w = new WavWriter(path, RecordHarness.Rate, 1, WavSampleFormat.Pcm16))
+        using (var w = new WavWriter(path, RecordScreen.Rate, 1, WavSampleFormat.Pcm16))
         {
-            var d = new float[(int)(seconds * RecordHarness.Rate)];
+            var d = new float[(int)(seconds * RecordScreen.Rate)];
             Array.Fill(d, level);
             w.Write(d);
         }
@@ -21,7 +21,7 @@ public sealed class RecorderTruthTests
     public void Recordings_of_an_earlier_run_are_listed_oldest_first_and_a_new_take_goes_after_them()
     {
         var t0 = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-        using var h = new RecordHarness(prepareFolder: f =>
+        using var h = RecordScreen.Open(prepareFolder: f =>
         {
             WriteWav(Path.Combine(f, "Mic Recording.wav"), 0.1f, 0.2, t0.AddMinutes(3));
             WriteWav(Path.Combine(f, "Audio Recording.wav"), 0.2f, 0.3, t0.AddMinutes(1));
@@ -36,23 +36,23 @@ public sealed class RecorderTruthTests
             File.SetLastWriteTimeUtc(Path.Combine(f, "Mic Recording (2).wav"), t0.AddMinutes(5));
         });
         string[] listed = ["Recordings", "Audio Recording", "Export Clip (2)", "Mic Recording", "Mic Recording (1)"];
-        h.RunUntil(() => h.Log.Contains("Could not list Mic Recording (2).wav"));
+        h.RunUntilReal(() => h.Log.Contains("Could not list Mic Recording (2).wav"));
         Assert.Equal(listed, h.List.Options);
         Assert.Equal(0, h.List.Value);
-        Assert.Equal([3, 4, 2, 5], h.Basic.myClips.Select(c => c.Frames * 10 / RecordHarness.Rate));
+        Assert.Equal([3, 4, 2, 5], h.Basic.myClips.Select(c => c.Frames * 10 / RecordScreen.Rate));
 
         h.Select(2);
         Assert.Equal("Export Clip (2)", h.Basic.currentAsrc!.Clip!.Name);
         h.MicTake(0.5);
         Assert.Equal([.. listed, "Mic Recording (3)"], h.List.Options);
         Assert.Equal(5, h.List.Value);
-        Assert.Equal("Mic Recording (3)", h.Basic.currentAsrc.Clip!.Name);
+        Assert.Equal("Mic Recording (3)", h.Basic.currentAsrc!.Clip!.Name);
     }
 
     [Fact]
     public void Mic_record_without_a_microphone_says_so_and_runs_no_timer()
     {
-        using var h = new RecordHarness(noMicrophone: true);
+        using var h = RecordScreen.Open(noMicrophone: true);
         h.Tap("MicRecord");
         Assert.Equal(BasicAudio.NoMicrophone, h.Text("Info"));
         h.Run(1.5);
@@ -70,7 +70,7 @@ public sealed class RecorderTruthTests
     [Fact]
     public void The_rec_lamp_lights_for_a_mic_recording_as_for_a_mix_recording()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         foreach (var button in new[] { "MicRecord", "RecordMix" })
         {
             h.Tap(button);
@@ -87,7 +87,7 @@ public sealed class RecorderTruthTests
     [Fact]
     public void Export_during_a_recording_is_refused_and_stop_then_saves_the_recording()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.Tap("MicRecord");
         h.Run(0.5);
         h.Tap("Export");
@@ -98,41 +98,41 @@ public sealed class RecorderTruthTests
         h.Tap("MicRecord");
         Assert.False(h.Recorder.MicRunning);
         Assert.Equal(BasicAudio.Saving, h.Text("Info"));
-        h.RunUntil(() => h.List.Options.Count == 2);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
         Assert.True(File.Exists(h.File("Mic Recording")));
         Assert.False(File.Exists(h.File("Export Clip")));
         // Once nothing records, Export works as before.
         h.Tap("Export");
         Assert.Equal(BasicAudio.Saving, h.Text("Info"));
-        h.RunUntil(() => h.Text("Info") is "Export done." or "Clip loaded.");
+        h.RunUntilReal(() => h.Text("Info") is "Export done." or "Clip loaded.");
     }
 
     [Fact]
     public void After_a_trim_the_time_shows_the_new_length_and_play_starts_inside_the_loop()
     {
-        using var h = new RecordHarness();
+        using var h = RecordScreen.Open();
         h.MicTake(2);
         var whole = h.Basic.currentAsrc!.Clip!;
         Assert.Equal("0:00 / " + BasicAudio.TimerText(whole.Length), h.Text("Time"));
-        h.Slider("RightCrop").Value = RecordHarness.Rate;
+        h.Slider("RightCrop").Value = RecordScreen.Rate;
         h.Step();
         h.Tap("Trim");
-        h.RunUntil(() => h.Basic.currentAsrc.Clip != whole);
+        h.RunUntilReal(() => h.Basic.currentAsrc!.Clip != whole);
         Assert.Equal("0:00 / 0:01", h.Text("Time"));
 
         // The loop is the second half of the new clip; play begins at its left marker, not at 0:00.
-        var clip = h.Basic.currentAsrc.Clip!;
+        var clip = h.Basic.currentAsrc!.Clip!;
         h.Slider("LeftCrop").Value = clip.Frames / 2;
         h.Step();
         h.Tap("PlayRecording");
-        Assert.InRange(h.Basic.currentAsrc.TimeSamples, clip.Frames / 2, clip.Frames / 2 + 1600);
+        Assert.InRange(h.Basic.currentAsrc!.TimeSamples, clip.Frames / 2, clip.Frames / 2 + 1600);
         Assert.InRange(h.Slider("Playhead").Value, clip.Frames / 2, clip.Frames / 2 + 1600);
     }
 
     /// <summary>A take whose quiet parts hold ±1 LSB of noise, as every real microphone gives.</summary>
     private static AudioClip NoisyTake()
     {
-        const int rate = RecordHarness.Rate;
+        const int rate = RecordScreen.Rate;
         var d = new float[5 * rate];
         for (int i = 0; i < d.Length; i++) d[i] = (i % 2 == 0 ? 1 : -1) / 32767f;
         for (int i = rate; i < 3 * rate; i++) d[i] = 0.3f * MathF.Sin(i * 0.03f) + (i % 2 == 0 ? 0.05f : -0.05f);
@@ -142,15 +142,15 @@ public sealed class RecorderTruthTests
     [Fact]
     public void Remove_silence_cuts_a_noisy_lead_in_and_tail_and_says_when_nothing_is_left_to_trim()
     {
-        using var h = new RecordHarness(mic: NoisyTake());
+        using var h = RecordScreen.Open(mic: NoisyTake());
         h.Slider("InputLevel").Value = 1;
         h.MicTake(4.5);
         h.Tap("RemoveSilence");
         Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         h.AwaitSaves();
         // What is left is the two seconds of sound, cut on whole frames.
-        Assert.InRange(RecordHarness.Pcm(h.File("Mic Recording")).Length, 2 * RecordHarness.Rate - 2, 2 * RecordHarness.Rate);
-        h.RunUntil(() => h.Basic.myClips[0].Frames < 3 * RecordHarness.Rate);
+        Assert.InRange(RecordScreen.Pcm(h.File("Mic Recording")).Length, 2 * RecordScreen.Rate - 2, 2 * RecordScreen.Rate);
+        h.RunUntilReal(() => h.Basic.myClips[0].Frames < 3 * RecordScreen.Rate);
 
         var bytes = File.ReadAllBytes(h.File("Mic Recording"));
         var stamp = File.GetLastWriteTimeUtc(h.File("Mic Recording"));
@@ -165,7 +165,7 @@ public sealed class RecorderTruthTests
     [Fact]
     public void The_silence_threshold_is_a_preference_that_defaults_to_minus_60_dBFS()
     {
-        using var h = new RecordHarness(mic: NoisyTake());
+        using var h = RecordScreen.Open(mic: NoisyTake());
         Assert.Equal(-60f, SilenceThreshold.Db);
         Assert.Equal(0.001f, SilenceThreshold.Amplitude, 6);
         h.Rt.Preferences.SetString(SilenceThreshold.PreferenceKey, "not a level");
@@ -182,7 +182,7 @@ public sealed class RecorderTruthTests
     [Fact]
     public void Share_says_on_screen_what_happened_and_names_a_folder_with_a_percent_in_it_exactly()
     {
-        using var h = new RecordHarness(folderName: "take %41 #1");
+        using var h = RecordScreen.Open(folderName: "take %41 #1");
         h.MicTake(0.5);
         string path = Path.GetFullPath(h.File("Mic Recording"));
         h.Tap("Share");

@@ -26,7 +26,7 @@ public class CoverTests
     [MemberData(nameof(Draws))]
     public void DrawShowsOnePosterAndNeverTouchesTheSeventh(int draw, int poster, bool seventhActive)
     {
-        using var h = new ShellHarness(SeedDrawing(draw));
+        using var h = AppRig.Bare(SeedDrawing(draw));
         var posters = new SceneObject[7];
         SceneManager.Register("Cover", _ =>
         {
@@ -48,13 +48,13 @@ public class CoverTests
 
     private sealed class Fixture : IDisposable
     {
-        public readonly ShellHarness H;
+        public readonly AppRig H;
         public TouchToEnter Enter = null!;
         public SceneObject Cover = null!;
 
         public Fixture(Action<LaunchOptions>? launch = null)
         {
-            H = new ShellHarness(launch: launch);
+            H = AppRig.Bare(launch: launch);
             SceneManager.Register("Main", _ =>
             {
                 Cover = new SceneObject("Cover");
@@ -74,10 +74,10 @@ public class CoverTests
         using var f = new Fixture();
         double tapped = f.H.Rt.ElapsedTime;
         f.Enter.TouchStart();
-        f.H.Steps(59);
+        f.H.Step(59);
         Assert.True(f.Cover.ActiveSelf);
         double hidden = f.H.RunUntil(() => !f.Cover.ActiveSelf, 5);
-        Assert.InRange(hidden - tapped, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
+        Assert.InRange(hidden - tapped, 1.0, 1.0 + 1.5 * AppRig.Dt);
     }
 
     [Fact]
@@ -86,12 +86,12 @@ public class CoverTests
         using var f = new Fixture();
         var group = f.Cover.AddComponent<CanvasGroup>();
         f.Enter.TouchStart();
-        f.H.Steps(15);
+        f.H.Step(15);
         float quarter = group.Alpha;
-        f.H.Steps(15);
+        f.H.Step(15);
         float half = group.Alpha;
         f.Enter.TouchStart();
-        f.H.Steps(15);
+        f.H.Step(15);
         Assert.InRange(quarter, 0.65f, 0.85f);
         Assert.InRange(half, 0.4f, 0.6f);
         Assert.InRange(group.Alpha, 0.05f, half - 0.1f);
@@ -104,17 +104,17 @@ public class CoverTests
         using var f = new Fixture(l => l.TutorialsUrl = "https://example.org/beatdeck/tutorials");
         double first = f.H.Rt.ElapsedTime;
         f.Enter.Tutorials();
-        f.H.Steps(30);
+        f.H.Step(30);
         double second = f.H.Rt.ElapsedTime;
         f.Enter.Tutorials();
-        f.H.Steps(29);
+        f.H.Step(29);
         Assert.Empty(f.H.Urls.Opened);
-        f.H.Steps(90);
+        f.H.Step(90);
 
         Assert.Equal(2, f.H.Urls.Opened.Count);
         Assert.All(f.H.Urls.Opened, o => Assert.Equal("https://example.org/beatdeck/tutorials", o.Url));
-        Assert.InRange(f.H.Urls.Opened[0].Time - first, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
-        Assert.InRange(f.H.Urls.Opened[1].Time - second, 1.0, 1.0 + 1.5 * ShellHarness.Dt);
+        Assert.InRange(f.H.Urls.Opened[0].Time - first, 1.0, 1.0 + 1.5 * AppRig.Dt);
+        Assert.InRange(f.H.Urls.Opened[1].Time - second, 1.0, 1.0 + 1.5 * AppRig.Dt);
         Assert.True(f.Cover.ActiveSelf);
     }
 
@@ -125,7 +125,7 @@ public class CoverTests
     [InlineData("  ", "", "SHIPPED")]
     public void TutorialAddressComesFromTheCommandLineThenThePreferenceThenTheShippedPage(string? launch, string? pref, string expected)
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         var baseDir = Path.Combine(Path.GetTempPath(), "bd base dir");
         h.Rt.Launch.BaseDirectory = baseDir;
         h.Rt.Launch.TutorialsUrl = launch;
@@ -159,7 +159,7 @@ public class CoverTests
         using var f = new Fixture();
         f.H.Rt.Preferences.SetString(TutorialPage.PreferenceKey, address);
         f.Enter.Tutorials();
-        f.H.Steps(70);
+        f.H.Step(70);
         Assert.Empty(f.H.Urls.Opened);
         Assert.Contains($"Not opening the tutorial page {address}: only http, https and file addresses are opened", f.H.Log.Lines);
     }
@@ -179,7 +179,7 @@ public class CoverTests
         var address = file.StartsWith('/') ? "file://" + file : "file://" + baseDir.Replace(" ", "%20", StringComparison.Ordinal) + "/" + file;
         f.H.Rt.Preferences.SetString(TutorialPage.PreferenceKey, address);
         f.Enter.Tutorials();
-        f.H.Steps(70);
+        f.H.Step(70);
         Assert.Equal(opened ? 1 : 0, f.H.Urls.Opened.Count);
         Assert.Equal(!opened, f.H.Log.Lines.Contains($"Not opening the tutorial page {address}: a file address must name a page in the app's docs folder"));
     }
@@ -190,7 +190,7 @@ public class CoverTests
         using var f = new Fixture();
         f.Enter.touchScreen = null;
         f.Enter.TouchStart();
-        f.H.Steps(70);
+        f.H.Step(70);
         Assert.Contains("TouchToEnter: touchScreen is not set", f.H.Log.Lines);
     }
 }

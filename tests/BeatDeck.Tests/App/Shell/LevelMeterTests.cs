@@ -9,7 +9,7 @@ public class LevelMeterTests
     [Fact]
     public void TapKeepsTheLoudestSampleOfEachChannelUntilTaken()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         var tap = new SceneObject("Ear").AddComponent<MixPeakTap>();
         tap.OnAudioRead([0.1f, -0.2f, -0.7f, 0.3f], 2);
         tap.OnAudioRead([0.4f, 0.25f], 2);
@@ -22,7 +22,7 @@ public class LevelMeterTests
     [Fact]
     public void MeterShowsThePeakAndFallsBack()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         LevelMeter meter = null!;
         SceneManager.Register("M", _ =>
         {
@@ -38,7 +38,7 @@ public class LevelMeterTests
         h.Step();
         Assert.InRange(meter.left!.FillAmount, 0.85f, 0.9f);
         Assert.Equal(1f, meter.right!.FillAmount, 1);
-        h.Steps(120);
+        h.Step(120);
         Assert.Equal(0f, meter.left.FillAmount);
         Assert.Equal(0f, meter.right.FillAmount);
     }

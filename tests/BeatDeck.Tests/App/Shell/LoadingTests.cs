@@ -17,7 +17,7 @@ public class LoadingTests
     [Fact]
     public void LoadBeginsTheMainLoadAfterExactly150FrameEnds()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         int endsWhenBegun = -1, ends = 0;
         SceneManager.Register("Version 3.2", _ =>
         {
@@ -32,7 +32,7 @@ public class LoadingTests
         Assert.Equal(-1, endsWhenBegun);
         Assert.Null(load.async);
 
-        h.Rt.Frame(ShellHarness.Dt);
+        h.Rt.Frame(AppRig.Dt);
         Assert.Equal(-1, endsWhenBegun);
         ends++;
         h.Rt.EndFrame();
@@ -58,7 +58,7 @@ public class LoadingTests
     [Fact]
     public void RingFollowsTheLoadAndLogsWholePercentages()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         RegisterTarget(1 / 3f, 1f, 1f);
         LoadSceneAsync display = null!;
         RadialProgressBar ring = null!;
@@ -94,7 +94,7 @@ public class LoadingTests
     [Fact]
     public void DisplayWaitsForTheLoadItsLoaderBegins()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         SceneManager.Register("Version 3.2", new SceneBuilder(_ => Steps([0.5f, 1f, 1f])));
         RadialProgressBar ring = null!;
         SceneManager.Register("Loading", _ =>
@@ -107,7 +107,7 @@ public class LoadingTests
             display.loader = load;
         });
         SceneManager.LoadScene("Loading");
-        h.Steps(150);
+        h.Step(150);
         Assert.Equal(0f, ring.GetValue());
         h.Step();
         Assert.Equal(0.5f, ring.GetValue(), 4);
@@ -119,7 +119,7 @@ public class LoadingTests
     [Fact]
     public void DisplayWithoutALoadSaysSoAndLeavesTheRingAlone()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         RadialProgressBar ring = null!;
         SceneManager.Register("Loading", _ =>
         {
@@ -128,7 +128,7 @@ public class LoadingTests
             root.AddComponent<LoadSceneAsync>().radialBar = ring;
         });
         SceneManager.LoadScene("Loading");
-        h.Steps(3);
+        h.Step(3);
         Assert.Contains("LoadSceneAsync: asyncLoad is not set", h.Log.Lines);
         Assert.Equal(0f, ring.GetValue());
         // Its subscribers are still on the ring and report each frame.

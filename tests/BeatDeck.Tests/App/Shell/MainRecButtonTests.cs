@@ -8,7 +8,7 @@ public class MainRecButtonTests
 {
     private sealed class Fixture : IDisposable
     {
-        public readonly ShellHarness H = new();
+        public readonly AppRig H = AppRig.Bare();
         public MainRecButton B = null!;
         public readonly Dictionary<string, SceneObject> O = new();
         public readonly List<string> Notified = new();

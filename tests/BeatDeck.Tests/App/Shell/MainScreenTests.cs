@@ -8,12 +8,12 @@ public class MainScreenTests
 {
     private static readonly string[] Windows = ["Workspace", "Mixer", "Instruments", "Pads", "Record"];
 
-    private static string ShownWindows(ShellHarness h) =>
+    private static string ShownWindows(AppRig h) =>
         string.Join(",", Windows.Where(w => h.Find("Main/Windows/Window" + w).ActiveSelf));
 
-    private static ShellHarness OpenMain(Action<LaunchOptions>? launch = null)
+    private static AppRig OpenMain(Action<LaunchOptions>? launch = null)
     {
-        var h = new ShellHarness(launch: launch);
+        var h = AppRig.Bare(launch: launch);
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.MainScene);
         h.Step();
@@ -125,7 +125,7 @@ public class MainScreenTests
     [Fact]
     public void SkipIntroStartsAtTheMainScreenWithTheCoverGone()
     {
-        using var h = new ShellHarness(launch: l => l.SkipIntro = true);
+        using var h = AppRig.Bare(launch: l => l.SkipIntro = true);
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.FirstScene);
         h.Step();
@@ -137,14 +137,14 @@ public class MainScreenTests
     [Fact]
     public void TheWholeChainReachesTheMainScreenAndATapEnters()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.FirstScene);
         h.RunUntil(() => h.Scene == "Loading Scene", 20 * 60);
         double loadingFrom = h.Rt.ElapsedTime;
         h.Log.Clear();
         h.RunUntil(() => h.Scene == AppScenes.MainScene, 400);
-        Assert.InRange(h.Rt.ElapsedTime - loadingFrom, 150 * ShellHarness.Dt, 175 * ShellHarness.Dt);
+        Assert.InRange(h.Rt.ElapsedTime - loadingFrom, 150 * AppRig.Dt, 175 * AppRig.Dt);
 
         // The ring really followed the build: several steps, rising, ending at 100.
         var reports = h.Log.Lines.Where(l => l.StartsWith("Radial progress is : ", StringComparison.Ordinal))
@@ -156,9 +156,9 @@ public class MainScreenTests
 
         Assert.True(h.Find("Cover").ActiveSelf);
         h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
-        h.Steps(55);
+        h.Step(55);
         Assert.True(h.Find("Cover").ActiveSelf);
-        h.Steps(10);
+        h.Step(10);
         Assert.False(h.Find("Cover").ActiveSelf);
     }
 }

@@ -8,7 +8,7 @@ public class RadialProgressBarTests
 {
     private sealed class Fixture : IDisposable
     {
-        public readonly ShellHarness H = new();
+        public readonly AppRig H = AppRig.Bare();
         public RadialProgressBar Bar = null!;
         public Image Fill = null!;
         public Label Text = null!;
@@ -73,7 +73,7 @@ public class RadialProgressBarTests
         Assert.Empty(f.Bar.DoneSubscribers);
 
         f.Bar.SetValue(0.5f);
-        f.H.Steps(3);
+        f.H.Step(3);
         Assert.Equal(6, f.Calls.Count);
         Assert.Equal("Done!", f.Text.Text);
         Assert.Equal(1f, f.Fill.FillAmount);
@@ -96,7 +96,7 @@ public class RadialProgressBarTests
     {
         using var f = new Fixture(withFill: false);
         f.Bar.SetValue(1f);
-        f.H.Steps(2);
+        f.H.Step(2);
         Assert.Contains("RadialProgressBar: fillImage is not set", f.H.Log.Lines);
         // The label and the done state come after the fill, so they never happen.
         Assert.Equal("", f.Text.Text);

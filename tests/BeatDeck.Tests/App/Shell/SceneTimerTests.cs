@@ -8,18 +8,18 @@ public class SceneTimerTests
     [Fact]
     public void TitleIsLeftAfter13SecondsAndTheLogoAfter6More()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.FirstScene);
         Assert.Equal("Title", h.Scene);
 
         double leftTitle = h.RunUntil(() => h.Scene != "Title", 14 * 60);
         Assert.Equal("Logo_Intro", h.Scene);
-        Assert.InRange(leftTitle, 13.0, 13.0 + 2.5 * ShellHarness.Dt);
+        Assert.InRange(leftTitle, 13.0, 13.0 + 2.5 * AppRig.Dt);
 
         double leftLogo = h.RunUntil(() => h.Scene != "Logo_Intro", 7 * 60);
         Assert.Equal("Loading Scene", h.Scene);
-        Assert.InRange(leftLogo - leftTitle, 6.0, 6.0 + 2.5 * ShellHarness.Dt);
+        Assert.InRange(leftLogo - leftTitle, 6.0, 6.0 + 2.5 * AppRig.Dt);
     }
 
     // A click or a key moves on at once, from either card; a user who waits still gets the timers.
@@ -30,10 +30,10 @@ public class SceneTimerTests
     [InlineData("key", "Logo_Intro", "Loading Scene")]
     public void AClickOrAKeyOnAStartUpCardMovesOnAtOnce(string by, string card, string next)
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         StartupScenes.Register();
         SceneManager.LoadScene(card == "Title" ? AppScenes.FirstScene : AppScenes.LogoIntro);
-        h.Steps(30);
+        h.Step(30);
         Assert.Equal(card, h.Scene);
         if (by == "click") h.Rt.Ui.Tap(400, 300);
         else
@@ -41,7 +41,7 @@ public class SceneTimerTests
             h.Rt.Ui.KeyDown(BeatDeck.Engine.Ui.Key.Q);
             h.Rt.Ui.KeyUp(BeatDeck.Engine.Ui.Key.Q);
         }
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(next, h.Scene);
     }
 }

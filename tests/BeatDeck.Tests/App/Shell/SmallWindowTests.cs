@@ -105,7 +105,7 @@ public class SmallWindowTests
     [Fact]
     public void EveryLabelOfTheGalleryFitsAtTheSmallestWindow()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         GalleryScene.Register();
         SceneManager.LoadScene(GalleryScene.Name);
         h.Step();
@@ -120,7 +120,7 @@ public class SmallWindowTests
     [Fact]
     public void EveryPosterAndTipFitsAtTheSmallestWindow()
     {
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.MainScene);
         h.Step();
@@ -133,9 +133,9 @@ public class SmallWindowTests
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
-    private static ShellHarness MainAtSmallest()
+    private static AppRig MainAtSmallest()
     {
-        var h = new ShellHarness(launch: l => l.SkipIntro = true);
+        var h = AppRig.Bare(launch: l => l.SkipIntro = true);
         StartupScenes.Register();
         SceneManager.LoadScene(AppScenes.MainScene);
         h.Step();
@@ -143,7 +143,7 @@ public class SmallWindowTests
         return h;
     }
 
-    private static void OpenTab(ShellHarness h, string tab)
+    private static void OpenTab(AppRig h, string tab)
     {
         var t = h.Find("Main/TopBar/Tabs/Tab" + tab);
         if (t.GetComponent<Toggle>() is { Interactable: true } toggle) toggle.IsOn = true;
@@ -151,19 +151,19 @@ public class SmallWindowTests
         h.Step();
     }
 
-    private static bool Shown(ShellHarness h, string name) => ScriptRunner.Find(h.Rt, name) is { } o && Visibility.IsShown(o);
+    private static bool Shown(AppRig h, string name) => ScriptRunner.Find(h.Rt, name) is { } o && Visibility.IsShown(o);
 
-    private static void Tap(ShellHarness h, string name)
+    private static void Tap(AppRig h, string name)
     {
         var target = ScriptRunner.Find(h.Rt, name) ?? throw new InvalidOperationException("no object " + name);
         Assert.True(target.ActiveInHierarchy, name + " is not active");
         var c = EventSystem.CenterOf(target);
         h.Rt.Ui.Tap(c.X, c.Y);
-        h.Steps(2);
+        h.Step(2);
     }
 
     /// <summary>A list's pages, each with its first entry loaded into the target layer's card.</summary>
-    private static void CheckList(ShellHarness h, string where, SortedSet<string> misfits)
+    private static void CheckList(AppRig h, string where, SortedSet<string> misfits)
     {
         for (int page = 1; ; page++)
         {
@@ -179,7 +179,7 @@ public class SmallWindowTests
 
     private static float Drawn(Label l) => Math.Max(l.FontSize, UiRenderer.MinTextPixels / Scale);
 
-    private static void CheckCaptions(ShellHarness h, string where, SortedSet<string> misfits)
+    private static void CheckCaptions(AppRig h, string where, SortedSet<string> misfits)
     {
         foreach (var o in h.Rt.ActiveScene!.AllObjects())
         {
@@ -193,7 +193,7 @@ public class SmallWindowTests
     }
 
     /// <summary>Shown controls that lie off the canvas or whose centre a press cannot reach (something else on top).</summary>
-    private static void CheckReach(ShellHarness h, string where, SortedSet<string> misfits)
+    private static void CheckReach(AppRig h, string where, SortedSet<string> misfits)
     {
         foreach (var o in h.Rt.ActiveScene!.AllObjects())
         {
@@ -231,7 +231,7 @@ public class SmallWindowTests
     }
 
     /// <summary>Shown labels whose text, as drawn in the smallest window, is wider (or, wrapped, taller) than their rectangle.</summary>
-    private static void CheckLabels(ShellHarness h, string where, SortedSet<string> misfits)
+    private static void CheckLabels(AppRig h, string where, SortedSet<string> misfits)
     {
         CheckReach(h, where, misfits);
         foreach (var o in h.Rt.ActiveScene!.AllObjects())

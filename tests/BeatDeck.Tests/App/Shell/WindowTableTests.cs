@@ -8,7 +8,7 @@ namespace BeatDeck.Tests.App.Shell;
 
 public class WindowTableTests
 {
-    private static int LoadingSteps(ShellHarness h, string scene)
+    private static int LoadingSteps(AppRig h, string scene)
     {
         var op = SceneManager.LoadSceneAsync(scene);
         var seen = new HashSet<float>();
@@ -34,7 +34,7 @@ public class WindowTableTests
             Assert.Equal("Layers", ctx.Roots.Layers.Name);
             Assert.Equal("TopBar", ctx.TopBar.Name);
         });
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         SceneManager.Register("Shipped", MainScreen.With(MainScreen.Windows));
         SceneManager.Register("WithScratch", MainScreen.With([.. MainScreen.Windows, scratch]));
         int shipped = LoadingSteps(h, "Shipped");
@@ -80,7 +80,7 @@ public class WindowTableTests
         // The Mixer before the Workspace: its melody slots still browse in the Workspace's browser.
         var swapped = MainScreen.Windows.OrderBy(w => w.Tab == "Mixer" ? 0 : 1).ToList();
         Assert.Equal("Mixer", swapped[0].Tab);
-        using var h = new ShellHarness();
+        using var h = AppRig.Bare();
         SceneManager.Register("Swapped", MainScreen.With(swapped));
         var op = SceneManager.LoadSceneAsync("Swapped");
         h.RunUntil(() => op.IsDone, 100);
