@@ -79,7 +79,7 @@ internal sealed class AppRig : IDisposable
             Directory.CreateDirectory(_folder);
             prepare(_folder);
         }
-        Open();
+        Open(first: true);
     }
 
     /// <summary>The main screen past the cover, on <paramref name="tab"/>'s window when one is named.</summary>
@@ -135,7 +135,7 @@ internal sealed class AppRig : IDisposable
 
     public string Scene => SceneManager.ActiveSceneName;
 
-    private void Open()
+    private void Open(bool first)
     {
         var logger = new Logger();
         logger.AddSink(Log);
@@ -163,7 +163,8 @@ internal sealed class AppRig : IDisposable
         Rt.AwaitBackgroundWork = _setup.AwaitWork;
         Host.AdvanceAudio = RenderAudio;
         if (_setup.Microphone is { } mic) Rt.MicrophoneSource = mic(Rt);
-        _setup.Preferences?.Invoke(Rt.Preferences);
+        // What an earlier run left is written once; a restart finds what this run saved.
+        if (first) _setup.Preferences?.Invoke(Rt.Preferences);
         Rt.Preferences.Changed += (k, _) => Writes.Add(k);
         string? scene = _setup.Build != null ? "Rig" : _setup.Scene;
         if (scene == null) return;
@@ -185,7 +186,7 @@ internal sealed class AppRig : IDisposable
         Host.Dispose();
         Writes.Clear();
         Log.Clear();
-        Open();
+        Open(first: false);
     }
 
     /// <summary>Whole frames, each with its sixtieth of a second of audio.</summary>

@@ -1,7 +1,7 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -12,7 +12,7 @@ public sealed class PadsFileDropTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static void Drop(PadsHarness h, string path, string over)
+    private static void Drop(AppRig h, string path, string over)
     {
         var at = EventSystem.CenterOf(h.Find(over));
         h.Rt.Ui.DropFile(path, at.X, at.Y);
@@ -38,7 +38,7 @@ public sealed class PadsFileDropTests : IDisposable
     public void AWavDroppedOnAPadBecomesItsSoundAsATakeWould(int channels, int rate, WavSampleFormat format)
     {
         var file = Tone("my kick.wav", channels, rate, format);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         Drop(h, file, "SampleButton5");
 
         Assert.Equal("Done: my kick.wav is the sound of pad 6", h.Text("FtueSampleField"));
@@ -68,7 +68,7 @@ public sealed class PadsFileDropTests : IDisposable
         for (int i = 0; i < data.Length; i++) data[i] = (i % 2 == 0 ? 1 : -1) / 32767f;
         for (int i = rate / 5; i < rate / 2; i++) data[i] = 0.5f * MathF.Sin(i * 0.07f) + 0.2f;
         using (var w = new WavWriter(path, rate, 1, WavSampleFormat.Pcm16)) w.Write(data);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         Drop(h, path, "SampleButton2");
         var stored = WavReader.Read(h.File("s2.wav"));
         Assert.InRange(stored.Length, 0.29f, 0.301f);
@@ -86,7 +86,7 @@ public sealed class PadsFileDropTests : IDisposable
         var data = new float[44100];
         for (int i = 0; i < data.Length; i++) data[i] = (i % 2 == 0 ? 1 : -1) / 32767f;
         using (var w = new WavWriter(path, 44100, 1, WavSampleFormat.Pcm16)) w.Write(data);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         Drop(h, path, "SampleButton4");
         Assert.Equal("Could not use hiss.wav: it holds no sound; pad 5 keeps its sound", h.Text("FtueSampleField"));
         Assert.False(File.Exists(h.File("s4.wav")));
@@ -97,7 +97,7 @@ public sealed class PadsFileDropTests : IDisposable
     public void ALongFileIsKeptToATakesLength()
     {
         var file = Tone("long.wav", 1, 44100, WavSampleFormat.Pcm16, toneSeconds: 9);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         Drop(h, file, "SampleButton0");
         var stored = WavReader.Read(h.File("s0.wav"));
         Assert.InRange(stored.Length, Samples.maxRecordSec - 0.01f, Samples.maxRecordSec);
@@ -117,7 +117,7 @@ public sealed class PadsFileDropTests : IDisposable
     {
         string file = Path.Combine(_folder.Path, name);
         File.WriteAllBytes(file, bytes);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         string table = h.Pref("soundState");
         var clip = Samples.soundSources[2].Clip;
         h.Writes.Clear();
@@ -136,7 +136,7 @@ public sealed class PadsFileDropTests : IDisposable
     public void AFileDroppedBesideThePadsChangesNothing(string over)
     {
         var file = Tone("x.wav", 1, 44100, WavSampleFormat.Pcm16);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         string prompt = h.Text("FtueSampleField");
         h.Writes.Clear();
         Drop(h, file, over);

@@ -1,7 +1,7 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Sounds;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -14,7 +14,7 @@ public sealed class PadsHeadroomTests
     [Fact]
     public void AKickSnareAndEighthHatPatternOfTheShippedDrumsStaysUnderTheLimiter()
     {
-        using var h = new PadsHarness(content: new SoundLibrary(), seed: p => p.SetString("gridState",
+        using var h = PadsScreen.Open(content: new SoundLibrary(), seed: p => p.SetString("gridState",
             "[\"1000100010001000\",\"0000100000001000\",\"\",\"1111111111111111\",\"\",\"\",\"\",\"\"]"));
         h.Tap("ButtonMix");
         h.Output = new List<float>();

@@ -1,6 +1,6 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -14,7 +14,7 @@ public sealed class PadsHostedTests : IDisposable
         try { Directory.Delete(_fixtures, true); } catch (IOException) { }
     }
 
-    private static void Show(PadsHarness h, bool shown)
+    private static void Show(AppRig h, bool shown)
     {
         h.Find("Host").SetActive(shown);
         h.Step();
@@ -23,7 +23,7 @@ public sealed class PadsHostedTests : IDisposable
     [Fact]
     public void TheSequencerStartsAndKeepsTimeWhileItsWindowIsHidden()
     {
-        using var h = new PadsHarness(hostHidden: true);
+        using var h = PadsScreen.Open(hostHidden: true);
         Assert.Equal("{\"tempo\":112}", h.Pref("playState"));
         Assert.Equal(DefaultTable(), h.Pref("soundState"));
 
@@ -52,7 +52,7 @@ public sealed class PadsHostedTests : IDisposable
     [Fact]
     public void ARecordingEndsOnTimeWhileItsWindowIsHiddenAndALoadFinishes()
     {
-        using var h = new PadsHarness(micFile: WriteMicFile(_fixtures), folder: Path.Combine(_fixtures, "data"), hostHidden: true);
+        using var h = PadsScreen.Open(micFile: WriteMicFile(_fixtures), folder: Path.Combine(_fixtures, "data"), hostHidden: true);
         Show(h, true);
         h.Tap("ButtonSampleRecord");
         h.Tap("SampleButton2");

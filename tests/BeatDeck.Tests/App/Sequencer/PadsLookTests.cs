@@ -1,7 +1,7 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -12,18 +12,18 @@ public sealed class PadsLookTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static Color Shade(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("PressShade")!.GetComponent<Image>()!.Color;
+    private static Color Shade(AppRig h, int channel) => h.Find("SampleButton" + channel).FindPath("PressShade")!.GetComponent<Image>()!.Color;
 
-    private static float Flash(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("HitFlash")!.GetComponent<Image>()!.Color.A;
+    private static float Flash(AppRig h, int channel) => h.Find("SampleButton" + channel).FindPath("HitFlash")!.GetComponent<Image>()!.Color.A;
 
-    private static float Meter(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("InputMeterTrack/InputMeter")!.Transform.AnchorMax.X;
+    private static float Meter(AppRig h, int channel) => h.Find("SampleButton" + channel).FindPath("InputMeterTrack/InputMeter")!.Transform.AnchorMax.X;
 
     [Theory]
     [InlineData("mouse")]
     [InlineData("key")]
     public void AHeldPadLooksPressedUntilItIsLetGo(string by)
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         var pad = h.Find("SampleButton4");
         var idle = Shade(h, 4);
         var at = EventSystem.CenterOf(pad);
@@ -48,7 +48,7 @@ public sealed class PadsLookTests : IDisposable
     [InlineData("sequencer")]
     public void APadFlashesWhenItsChannelPlays(string by)
     {
-        using var h = new PadsHarness(seed: p => p.SetString("gridState", "[\"\",\"\",\"\",\"\",\"\",\"\",\"1000000000000000\",\"\"]"));
+        using var h = PadsScreen.Open(seed: p => p.SetString("gridState", "[\"\",\"\",\"\",\"\",\"\",\"\",\"1000000000000000\",\"\"]"));
         Assert.Equal(0f, Flash(h, 6));
         switch (by)
         {
@@ -73,7 +73,7 @@ public sealed class PadsLookTests : IDisposable
     [Fact]
     public void TheRingTheBadgeTheMeterAndTheNameOfAPadDoNotOverlap()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         for (int c = 0; c < 8; c++)
         {
             var pad = h.Find("SampleButton" + c);
@@ -94,7 +94,7 @@ public sealed class PadsLookTests : IDisposable
     [Fact]
     public void TheRecordingPadShowsTheInputLevelAndNoOtherPadDoes()
     {
-        using var h = new PadsHarness(micFile: WriteMicFile(_folder.Path));
+        using var h = PadsScreen.Open(micFile: WriteMicFile(_folder.Path));
         h.Tap("ButtonSampleRecord");
         h.Tap("SampleButton1");
         h.Run(0.1);

@@ -1,16 +1,16 @@
 using System.Numerics;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>A drag across the grid paints its tiles, each change stored as a tap stores it.</summary>
 public sealed class PadsPaintTests
 {
-    private static Vector2 Centre(PadsHarness h, int channel, int slot) => EventSystem.CenterOf(h.Find($"Tile_{channel}_{slot}"));
+    private static Vector2 Centre(AppRig h, int channel, int slot) => EventSystem.CenterOf(h.Find($"Tile_{channel}_{slot}"));
 
     /// <summary>Presses at the first point, moves through the others (one move a frame), releases at the last.</summary>
-    private static void Drag(PadsHarness h, params Vector2[] points)
+    private static void Drag(AppRig h, params Vector2[] points)
     {
         h.Rt.Ui.PointerMove(points[0].X, points[0].Y);
         h.Rt.Ui.PointerDown(points[0].X, points[0].Y);
@@ -24,7 +24,7 @@ public sealed class PadsPaintTests
         h.Step();
     }
 
-    private static string Row(PadsHarness h, int channel) => string.Concat(Enumerable.Range(0, 16).Select(s => Grid.Tiles[channel, s].PlayState ? '1' : '0'));
+    private static string Row(AppRig h, int channel) => string.Concat(Enumerable.Range(0, 16).Select(s => Grid.Tiles[channel, s].PlayState ? '1' : '0'));
 
     public static TheoryData<string, int, int, int, string> Strokes => new()
     {
@@ -41,7 +41,7 @@ public sealed class PadsPaintTests
     [MemberData(nameof(Strokes))]
     public void ADragPaintsEveryCrossedTileWithTheFirstOnesNewState(string stored, int from, int to, int moves, string after)
     {
-        using var h = new PadsHarness(seed: p => p.SetString("gridState", $"[\"\",\"\",\"{stored}\",\"\",\"\",\"\",\"\",\"\"]"));
+        using var h = PadsScreen.Open(seed: p => p.SetString("gridState", $"[\"\",\"\",\"{stored}\",\"\",\"\",\"\",\"\",\"\"]"));
         h.Tap("ButtonMix");
         string before = stored.PadRight(16, '0');
         h.Writes.Clear();
@@ -60,7 +60,7 @@ public sealed class PadsPaintTests
     [Fact]
     public void ADiagonalDragPaintsTheTilesOfEveryRowItCrossesAndATapStillToggles()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         Drag(h, Centre(h, 0, 0), Centre(h, 3, 3), Centre(h, 7, 7));
         for (int c = 0; c < 8; c++) Assert.True(Grid.Tiles[c, c].PlayState, $"tile {c},{c}");

@@ -2,7 +2,7 @@ using BeatDeck.App.Sequencer;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -19,7 +19,7 @@ public sealed class PadsPanelTests : IDisposable
     [Fact]
     public void TheRecordModeStaysAcrossPanelSwitches()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonSampleRecord");
         Assert.True(h.Log.Contains("ButtonSampleRecord"));
         h.Tap("ButtonSample");
@@ -44,7 +44,7 @@ public sealed class PadsPanelTests : IDisposable
     [MemberData(nameof(Unknown))]
     public void AButtonOfAnUnknownNameOnlyLogs(string component, string line)
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         h.Tap("ButtonPlay");
         h.RunUntil(() => Clock.totalBeats == 3);
@@ -81,7 +81,7 @@ public sealed class PadsPanelTests : IDisposable
     public void ARecordingTakesTheMicrophonesRateUpTo44100(int min, int max, int recorded)
     {
         string mic = WriteMicFile(_fixtures);
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Rt.MicrophoneSource = new RatedMicrophone(new WavFileMicrophone(mic, () => h.Rt.Audio.DspTime), min, max);
         Assert.True(Samples.MicCheck());
         Assert.Equal(recorded, Samples.maxFreq);

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -18,8 +18,8 @@ public sealed class PadsRecordingTests : IDisposable
         try { Directory.Delete(_fixtures, true); } catch (IOException) { }
     }
 
-    private PadsHarness Open(string? folder = null, bool silent = false) =>
-        new(micFile: WriteMicFile(_fixtures, silent: silent), folder: folder);
+    private AppRig Open(string? folder = null, bool silent = false) =>
+        PadsScreen.Open(micFile: WriteMicFile(_fixtures, silent: silent), folder: folder);
 
     private static short[] Samples16(byte[] file)
     {
@@ -28,9 +28,9 @@ public sealed class PadsRecordingTests : IDisposable
         return s;
     }
 
-    private static float Ring(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("ProgressCircle")!.GetComponent<Image>()!.FillAmount;
+    private static float Ring(AppRig h, int channel) => h.Find("SampleButton" + channel).FindPath("ProgressCircle")!.GetComponent<Image>()!.FillAmount;
 
-    private static float Indicator(PadsHarness h, int channel) => h.Find("SampleButton" + channel).FindPath("RecOutline")!.GetComponent<CanvasGroup>()!.Alpha;
+    private static float Indicator(AppRig h, int channel) => h.Find("SampleButton" + channel).FindPath("RecOutline")!.GetComponent<CanvasGroup>()!.Alpha;
 
     [Fact]
     public void TwoSecondsOnChannelThreeAreWrittenTrimmedAndBecomeItsSound()
@@ -196,7 +196,7 @@ public sealed class PadsRecordingTests : IDisposable
     [Fact]
     public void WithNoMicrophoneATapInRecordModeSaysSoAndChangesNothing()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonSampleRecord");
         h.Tap("SampleButton7");
         Assert.Equal(SampleManager.NoMicrophoneText(7), h.Text("FtueSampleField"));
@@ -284,7 +284,7 @@ public sealed class PadsRecordingTests : IDisposable
     [Fact]
     public void AMissingRecordingIsLoggedAndTheChannelKeepsItsStartUpSound()
     {
-        using var h = new PadsHarness(seed: p => p.SetString("soundState", DefaultTable(i => i == 4 ? MicRecord(4) : null)));
+        using var h = PadsScreen.Open(seed: p => p.SetString("soundState", DefaultTable(i => i == 4 ? MicRecord(4) : null)));
         h.RunUntilLoaded(() => h.Log.Contains("Loaded from url: error: "));
         Assert.Equal("1307", Samples.soundSources[4].Clip!.Name);
         Assert.Equal(DefaultTable(i => i == 4 ? MicRecord(4) : null), h.Pref("soundState"));

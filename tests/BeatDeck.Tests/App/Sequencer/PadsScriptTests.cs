@@ -1,7 +1,7 @@
 using BeatDeck.Desktop;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Storage;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -37,7 +37,7 @@ public sealed class PadsScriptTests : IDisposable
         Assert.Equal(3, Directory.GetFiles(shots, "*.png").Length);
 
         string testData = Path.Combine(_dir, "test");
-        using (var h = new PadsHarness(micFile: mic, folder: testData))
+        using (var h = PadsScreen.Open(micFile: mic, folder: testData))
         {
             h.Tap("ButtonSampleRecord");
             h.Tap("SampleButton3");

@@ -1,6 +1,6 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -21,14 +21,14 @@ public sealed class PadsStoreTests
     {
         var r = new bool[8, 16];
         for (int c = 0; c < 8; c++)
-            for (int s = 0; s < 16; s++) r[c, s] = PadsHarness.Grid.Tiles[c, s].PlayState;
+            for (int s = 0; s < 16; s++) r[c, s] = PadsScreen.Grid.Tiles[c, s].PlayState;
         return r;
     }
 
     [Fact]
     public void FirstStartStoresTheTempoAndEightDefaultChannelsButNoPattern()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         Assert.Equal("{\"tempo\":112}", h.Pref("playState"));
         Assert.Equal(DefaultTable(), h.Pref("soundState"));
         Assert.False(h.HasPref("gridState"));
@@ -39,21 +39,21 @@ public sealed class PadsStoreTests
             Enumerable.Range(0, 8).Select(i => h.Find("SampleButton" + i).FindPath("SoundName")!.GetComponent<Label>()!.Text));
         Assert.Equal(1f, h.Alpha("SamplesPanel"));
         Assert.Equal(0f, h.Alpha("MixPanel"));
-        Assert.All(PadsHarness.Grid.Tiles.Cast<Tile>(), t => Assert.False(t.PlayState));
-        Assert.Equal("Tile_2_5", PadsHarness.Grid.Tiles[2, 5].Name);
+        Assert.All(PadsScreen.Grid.Tiles.Cast<Tile>(), t => Assert.False(t.PlayState));
+        Assert.Equal("Tile_2_5", PadsScreen.Grid.Tiles[2, 5].Name);
     }
 
     [Fact]
     public void ATapStoresTheWholePatternAndASecondTapTurnsItOffAgain()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         Assert.Equal("Tap squares where you want sounds to play", h.Text("FtueMixField"));
         h.Writes.Clear();
 
         h.Tap("Tile_2_5");
         Assert.Equal(Grid(c => c == 2 ? Row(5) : Row()), h.Pref("gridState"));
-        Assert.True(PadsHarness.Grid.Tiles[2, 5].PlayState);
+        Assert.True(PadsScreen.Grid.Tiles[2, 5].PlayState);
         Assert.Equal(0.7f, h.Find("Tile_2_5").GetComponentInChildren<CanvasGroup>(true)!.Alpha);
 
         h.Tap("Tile_2_5");
@@ -75,11 +75,11 @@ public sealed class PadsStoreTests
     [MemberData(nameof(StoredGrids))]
     public void AStoredPatternIsAppliedPaddedOrCutToTheGrid(string stored, int[][] on)
     {
-        using var h = new PadsHarness(seed: p => p.SetString("gridState", stored));
+        using var h = PadsScreen.Open(seed: p => p.SetString("gridState", stored));
         var expected = new bool[8, 16];
         foreach (var cs in on) expected[cs[0], cs[1]] = true;
         Assert.Equal(expected, Shown());
-        Assert.Equal(expected, PadsHarness.Grid.tileStates);
+        Assert.Equal(expected, PadsScreen.Grid.tileStates);
         Assert.Equal(stored, h.Pref("gridState"));
 
         // The next tap writes the grid's own eight rows.
@@ -97,7 +97,7 @@ public sealed class PadsStoreTests
     [InlineData("\"1111\"")]
     public void AStoredValueThatIsNoRowListChangesNothing(string stored)
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         h.Tap("Tile_0_0");
         h.Tap("Tile_4_9");
@@ -124,11 +124,11 @@ public sealed class PadsStoreTests
     [InlineData("", 112)]
     public void AStoredTempoIsClampedAndStoredAgain(string stored, int tempo)
     {
-        using var h = new PadsHarness(seed: p => p.SetString("playState", stored));
-        Assert.Equal(tempo, PadsHarness.Clock.Tempo);
+        using var h = PadsScreen.Open(seed: p => p.SetString("playState", stored));
+        Assert.Equal(tempo, PadsScreen.Clock.Tempo);
         Assert.Equal($"{{\"tempo\":{tempo}}}", h.Pref("playState"));
         Assert.Equal(tempo.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Text("MixTempoField"));
-        Assert.Equal(30.0 / tempo, PadsHarness.Clock.beatDur, 12);
+        Assert.Equal(30.0 / tempo, PadsScreen.Clock.beatDur, 12);
     }
 
     [Theory]
@@ -136,13 +136,13 @@ public sealed class PadsStoreTests
     [InlineData(67, "ButtonTempoDown", new[] { 62, 60, 60 })]
     public void TempoStepsStopAtTheEndsAndStillStore(int start, string button, int[] after)
     {
-        using var h = new PadsHarness(seed: p => p.SetString("playState", $"{{\"tempo\":{start}}}"));
+        using var h = PadsScreen.Open(seed: p => p.SetString("playState", $"{{\"tempo\":{start}}}"));
         h.Tap("ButtonMix");
         foreach (var expected in after)
         {
             h.Writes.Clear();
             h.Tap(button);
-            Assert.Equal(expected, PadsHarness.Clock.Tempo);
+            Assert.Equal(expected, PadsScreen.Clock.Tempo);
             Assert.Equal(["playState"], h.Writes);
             Assert.Equal($"{{\"tempo\":{expected}}}", h.Pref("playState"));
             Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Text("MixTempoField"));
@@ -152,13 +152,13 @@ public sealed class PadsStoreTests
     [Fact]
     public void TheTempoFieldOnlyShowsTheTempo()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         h.Tap("MixTempoField");
         h.Rt.Ui.TypeText("999");
         h.Step();
         Assert.Equal("112", h.Text("MixTempoField"));
-        Assert.Equal(112, PadsHarness.Clock.Tempo);
+        Assert.Equal(112, PadsScreen.Clock.Tempo);
     }
 
     [Theory]
@@ -166,9 +166,9 @@ public sealed class PadsStoreTests
     [InlineData("{\"3\":17}")]
     public void AChannelRecordOfAnotherKindKeepsTheStartUpSoundAndStays(string stored)
     {
-        using var h = new PadsHarness(seed: p => p.SetString("soundState", stored));
+        using var h = PadsScreen.Open(seed: p => p.SetString("soundState", stored));
         string kept = stored[5..^1];
         Assert.Equal(DefaultTable(i => i == 3 ? kept : null), h.Pref("soundState"));
-        Assert.Equal("1003", PadsHarness.Samples.soundSources[3].Clip!.Name);
+        Assert.Equal("1003", PadsScreen.Samples.soundSources[3].Clip!.Name);
     }
 }

@@ -1,5 +1,5 @@
 using BeatDeck.Engine.Audio;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -48,7 +48,7 @@ public sealed class PadsStoredNamesTests : IDisposable
         src = src.Replace("OUT", outside, StringComparison.Ordinal);
         string table = DefaultTable(i => i == 1 ? Mic(src) : null);
 
-        using var h = new PadsHarness(folder: Data, seed: p => p.SetString("soundState", table));
+        using var h = PadsScreen.Open(folder: Data, seed: p => p.SetString("soundState", table));
         if (problem == null)
         {
             h.RunUntilLoaded(() => h.Log.Contains("Set sample 1 from mic recording"));
@@ -74,7 +74,7 @@ public sealed class PadsStoredNamesTests : IDisposable
         for (int c = 2; c < 8; c++) WriteWav(Path.Combine(Data, $"s{c}.wav"), c / 10f);
         string table = DefaultTable(i => i == 1 ? Mic("s1\0.wav") : i >= 2 ? MicRecord(i) : null);
 
-        using var h = new PadsHarness(folder: Data, seed: p => p.SetString("soundState", table));
+        using var h = PadsScreen.Open(folder: Data, seed: p => p.SetString("soundState", table));
         h.RunUntilLoaded(() => Enumerable.Range(2, 6).All(c => h.Log.Contains($"Set sample {c} from mic recording")));
         for (int c = 2; c < 8; c++) Assert.Equal(c / 10f, Samples.soundSources[c].Clip!.Data[0]);
         Assert.Equal("1222", Samples.soundSources[1].Clip!.Name);
@@ -97,7 +97,7 @@ public sealed class PadsStoredNamesTests : IDisposable
         foreach (var f in leftovers.Concat(others)) File.WriteAllText(Path.Combine(Data, f), "x");
         Directory.CreateDirectory(Path.Combine(Data, "s5.wav.part"));
 
-        using var h = new PadsHarness(folder: Data);
+        using var h = PadsScreen.Open(folder: Data);
         Assert.All(leftovers, f => Assert.False(File.Exists(Path.Combine(Data, f)), f));
         Assert.All(others, f => Assert.True(File.Exists(Path.Combine(Data, f)), f));
         Assert.True(Directory.Exists(Path.Combine(Data, "s5.wav.part")));
@@ -110,7 +110,7 @@ public sealed class PadsStoredNamesTests : IDisposable
     [InlineData("s1\0")]
     public void A_recording_is_never_written_outside_the_data_folder(string name)
     {
-        using var h = new PadsHarness(folder: Data);
+        using var h = PadsScreen.Open(folder: Data);
         var clip = new AudioClip("t", [0.5f], 1, MicRate);
         var ex = Assert.Throws<ArgumentException>(() => BeatDeck.App.Sequencer.AudioHelper.Save(name, clip));
         Assert.Contains("is not a recording name", ex.Message);

@@ -1,5 +1,5 @@
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -9,7 +9,7 @@ public sealed class PadsTempoInputTests
     [Fact]
     public void TheWheelOverTheTempoFieldStepsTheTempoAndStoresIt()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         var at = EventSystem.CenterOf(h.Find("MixTempoField"));
         h.Rt.Ui.PointerMove(at.X, at.Y);
@@ -28,7 +28,7 @@ public sealed class PadsTempoInputTests
     [InlineData("mouse", -1)]
     public void AHeldTempoButtonRepeatsAfterAShortDelayAndAShortPressStepsOnce(string by, int direction)
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         var button = h.Find(direction > 0 ? "ButtonTempoUp" : "ButtonTempoDown");
         var key = direction > 0 ? Key.Plus : Key.Minus;

@@ -1,7 +1,7 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Sounds;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -17,7 +17,7 @@ public sealed class PadsTimingTests
         "[" + string.Join(",", Enumerable.Range(0, 8).Select(c => "\"" + new string(Enumerable.Range(0, 16).Select(s => on(c, s) ? '1' : '0').ToArray()) + "\"")) + "]";
 
     /// <summary>Frames at which the left channel goes from silence to sound, with the level there.</summary>
-    private static List<(long frame, float level)> Onsets(PadsHarness h)
+    private static List<(long frame, float level)> Onsets(AppRig h)
     {
         var onsets = new List<(long, float)>();
         float previous = 0;
@@ -42,7 +42,7 @@ public sealed class PadsTimingTests
     public void EveryChannelStartsOnItsStepToTheFrame(int tempo, int seed)
     {
         // One channel per slot (channel = slot mod 8), each a short burst of its own level.
-        using var h = new PadsHarness(seed: p =>
+        using var h = PadsScreen.Open(seed: p =>
         {
             p.SetString("playState", $"{{\"tempo\":{tempo}}}");
             p.SetString("gridState", Pattern((c, s) => s % 8 == c));
@@ -53,7 +53,7 @@ public sealed class PadsTimingTests
         h.Tap("ButtonPlay");
         double dur = 30.0 / tempo;
         var expected = new List<double> { Clock.nextBeatTime - dur };
-        while (Clock.totalBeats < 199) h.Step(random.Next(1, MaxFrameGap + 1));
+        while (Clock.totalBeats < 199) h.StepAudio(random.Next(1, MaxFrameGap + 1));
         h.Run(0.1);
         for (int k = 1; k < 200; k++) expected.Add(expected[k - 1] + dur);
 
@@ -72,7 +72,7 @@ public sealed class PadsTimingTests
     {
         // The channels' sources through a group whose pitch resamples their sum: the bursts come out
         // shorter or longer, each still beginning on its step's frame.
-        using var h = new PadsHarness(seed: p => p.SetString("gridState", Pattern((c, s) => s % 8 == c)));
+        using var h = PadsScreen.Open(seed: p => p.SetString("gridState", Pattern((c, s) => s % 8 == c)));
         h.Tap("ButtonMix");
         var mixer = new AudioMixer("Pitched");
         mixer.Master.Pitch = pitch;
@@ -84,7 +84,7 @@ public sealed class PadsTimingTests
         h.Tap("ButtonPlay");
         double dur = 30.0 / 112;
         double first = Clock.nextBeatTime - dur;
-        while (Clock.totalBeats < 63) h.Step(random.Next(1, MaxFrameGap + 1));
+        while (Clock.totalBeats < 63) h.StepAudio(random.Next(1, MaxFrameGap + 1));
         h.Run(0.3);
 
         for (int k = 0; k < 64; k++)
@@ -102,16 +102,16 @@ public sealed class PadsTimingTests
     [Fact]
     public void ATempoChangeTakesEffectFromTheStepAfterTheNext()
     {
-        using var h = new PadsHarness(seed: p => p.SetString("gridState", Pattern((c, s) => c == 0)));
+        using var h = PadsScreen.Open(seed: p => p.SetString("gridState", Pattern((c, s) => c == 0)));
         var random = new Random(5);
         h.Tap("ButtonMix");
         var onsets = Onsets(h);
         h.Tap("ButtonPlay");
-        while (Clock.totalBeats < 6) h.Step(random.Next(1, MaxFrameGap + 1));
+        while (Clock.totalBeats < 6) h.StepAudio(random.Next(1, MaxFrameGap + 1));
         int changedAfter = Clock.totalBeats;
         h.Tap("ButtonTempoUp");
         Assert.Equal(117, Clock.Tempo);
-        while (Clock.totalBeats < changedAfter + 6) h.Step(random.Next(1, MaxFrameGap + 1));
+        while (Clock.totalBeats < changedAfter + 6) h.StepAudio(random.Next(1, MaxFrameGap + 1));
         h.Run(0.1);
 
         var gaps = onsets.Zip(onsets.Skip(1), (a, b) => (b.frame - a.frame) / (double)Rate).ToList();
@@ -127,7 +127,7 @@ public sealed class PadsTimingTests
     {
         var library = new SoundLibrary();
         const int rate = 44100;
-        using var h = new PadsHarness(content: library, rate: rate);
+        using var h = PadsScreen.Open(content: library, rate: rate);
         h.Tap("ButtonMix");
         var random = new Random(7);
         var cuts = new List<long>();
@@ -153,7 +153,7 @@ public sealed class PadsTimingTests
             int taken = Clock.totalBeats;
             while (Clock.totalBeats < 24)
             {
-                h.Step(random.Next(1, rate / 20 + 1));
+                h.StepAudio(random.Next(1, rate / 20 + 1));
                 if (Clock.totalBeats != taken)
                 {
                     taken = Clock.totalBeats;

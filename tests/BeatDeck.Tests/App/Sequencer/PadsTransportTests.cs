@@ -1,6 +1,6 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Ui;
-using static BeatDeck.Tests.App.Sequencer.PadsHarness;
+using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
 
@@ -9,14 +9,14 @@ public sealed class PadsTransportTests
 {
     private static int Slot => Clock.totalBeats % Clock.Slots;
 
-    private static float BarX(PadsHarness h) => h.Find("LocationBar").Transform.AnchoredPosition.X;
+    private static float BarX(AppRig h) => h.Find("LocationBar").Transform.AnchoredPosition.X;
 
-    private static float ColumnX(PadsHarness h, int slot) => h.Find($"Tile_0_{slot}").Transform.OffsetMin.X;
+    private static float ColumnX(AppRig h, int slot) => h.Find($"Tile_0_{slot}").Transform.OffsetMin.X;
 
     [Fact]
     public void PauseGoesOnWithTheNextSlotStopAndRewindStartOver()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         Assert.Equal(0f, h.Alpha("LocationBar"));
 
@@ -54,7 +54,7 @@ public sealed class PadsTransportTests
     [Fact]
     public void SixteenStepsWrapAndEachStepIsHalfABeatOnTheAudioClock()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         h.Tap("ButtonPlay");
         double start = Clock.nextBeatTime - Clock.beatDur;
@@ -69,7 +69,7 @@ public sealed class PadsTransportTests
     [Fact]
     public void AHeaderPressStopsAndRewindsAndTheTilesFlash()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Tap("ButtonMix");
         h.Tap("Tile_1_0");
         h.Tap("ButtonPlay");
@@ -94,7 +94,7 @@ public sealed class PadsTransportTests
     [Fact]
     public void KeysPressTheSameControlsAsTheMouseAndOnlyOnTheShownPanel()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         h.Key(Key.Space);
         Assert.False(Clock.playing);
 

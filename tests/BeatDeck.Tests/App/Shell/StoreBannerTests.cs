@@ -35,14 +35,14 @@ public sealed class StoreBannerTests : IDisposable
         return "/sys";
     }
 
-    private static (bool Shown, string Text) Banner(PadsHarness h) =>
+    private static (bool Shown, string Text) Banner(AppRig h) =>
         (h.Find(StoreBanner.ObjectName).ActiveInHierarchy, h.Find(StoreBanner.ObjectName).FindPath("Text")!.GetComponent<Label>()!.Text);
 
     [Fact]
     public void ARunOnAReadOnlyFolderShowsTheBannerFromTheStartAndTheAppStillPlays()
     {
         string folder = ReadOnlyFolder();
-        using var h = new PadsHarness(folder: folder);
+        using var h = PadsScreen.Open(folder: folder);
         var (shown, text) = Banner(h);
         Assert.True(shown);
         Assert.StartsWith("Changes are not being saved: ", text, StringComparison.Ordinal);
@@ -51,7 +51,7 @@ public sealed class StoreBannerTests : IDisposable
         // The change is kept in memory and shown; only the disk is out of reach.
         h.Tap("ButtonMix");
         h.Tap("Tile_2_5");
-        Assert.True(PadsHarness.Grid.Tiles[2, 5].PlayState);
+        Assert.True(PadsScreen.Grid.Tiles[2, 5].PlayState);
         Assert.True(Banner(h).Shown);
         Assert.False(File.Exists(Path.Combine(folder, "preferences.json")));
     }
@@ -59,7 +59,7 @@ public sealed class StoreBannerTests : IDisposable
     [Fact]
     public void TheBannerStaysUntilASaveSucceedsAndSaysWhyMeanwhile()
     {
-        using var h = new PadsHarness();
+        using var h = PadsScreen.Open();
         Assert.False(Banner(h).Shown);
 
         // Something takes the store's place on disk (a full disk fails the same way).
