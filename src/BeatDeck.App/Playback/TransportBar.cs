@@ -8,8 +8,8 @@ using BeatDeck.Engine.Ui;
 namespace BeatDeck.App.Playback;
 
 /// <summary>
-/// The top bar's transport: Play/Stop for everything, the tempo (− field +, Tap) and a panel (…)
-/// with the metronome, swing, where starts come in and the count-ins.
+/// The top bar's transport: Play/Stop for everything, the tempo field and a panel (…) with the
+/// tempo steps and tap, the metronome, swing, where starts come in and the count-ins.
 /// </summary>
 public static class TransportBar
 {
@@ -27,11 +27,6 @@ public static class TransportBar
         play.OnClick.AddListener(clock.PlayStopEverything);
         play.SceneObject.AddComponent<TransportCaption>().caption = Widgets.LabelOf(play);
 
-        var down = Widgets.Button(row, "TempoDown", "−", 0, 0, 30, h, size: Theme.Body, bold: true);
-        FlowItem.Of(down.SceneObject).Length = 30;
-        down.Tooltip = "Slower by 5 BPM (hold to repeat)";
-        down.SceneObject.AddComponent<TempoStep>().delta = -5;
-
         var field = Widgets.TextInput(row, "Tempo", "112", 0, 0, 58, h);
         FlowItem.Of(field.SceneObject).Length = 58;
         field.SelectAllOnFocus = true;
@@ -47,14 +42,9 @@ public static class TransportBar
         tempo.field = field;
         field.EditEnded.AddListener(tempo.Apply);
 
-        var up = Widgets.Button(row, "TempoUp", "+", 0, 0, 30, h, size: Theme.Body, bold: true);
-        FlowItem.Of(up.SceneObject).Length = 30;
-        up.Tooltip = "Faster by 5 BPM (hold to repeat)";
-        up.SceneObject.AddComponent<TempoStep>().delta = 5;
-
         var more = Widgets.ToggleButton(row, "TransportMore", "…", 0, 0, 34, h);
         FlowItem.Of(more.SceneObject).Length = 34;
-        more.Tooltip = "Metronome, swing, where starts come in, count-ins";
+        more.Tooltip = "Tempo steps and tap, metronome, swing, where starts come in, count-ins";
         Small(more);
         var panel = BuildPanel(panelParent, clock, play);
         panel.SetActive(false);
@@ -78,9 +68,9 @@ public static class TransportBar
     /// <summary>The panel under the top bar's right end: count-in switches, the metronome's level, swing for loops.</summary>
     private static SceneObject BuildPanel(SceneObject parent, Transport clock, Button play)
     {
-        const float w = 320, rowH = 40;
+        const float w = 340, rowH = 40;
         var panel = Widgets.Panel(parent, "TransportPanel", RectTransform.ReferenceWidth - w - 16, TopBarItems.Height + 6, w, 9 * (rowH + 6) + 56, raised: true).SceneObject;
-        Widgets.Label(panel, "Title", "Groove", 16, 10, w - 32, 28, Theme.Body, color: Theme.Text, bold: true);
+        Widgets.Label(panel, "Title", "Tempo", 16, 10, 80, 28, Theme.Body, color: Theme.Text, bold: true);
         float y = 46;
         var swingLabel = Widgets.Label(panel, "SwingValue", $"Swing {clock.Swing}%", 16, y, 110, rowH, Theme.Small, TextAlign.Left, Theme.Muted);
         var swing = Widgets.Slider(panel, "Swing", 130, y, w - 146, rowH, LoopTiming.Straight, LoopTiming.MaxSwing, clock.Swing, wholeNumbers: true);
@@ -108,6 +98,12 @@ public static class TransportBar
             y += rowH + 6;
             return t;
         }
+        var down = Widgets.Button(panel, "TempoDown", "−", w - 16 - 120 - 6 - 2 * 36 - 6, 8, 36, 34, size: Theme.Body, bold: true);
+        down.Tooltip = "Slower by 5 BPM (hold to repeat)";
+        down.SceneObject.AddComponent<TempoStep>().delta = -5;
+        var up = Widgets.Button(panel, "TempoUp", "+", w - 16 - 120 - 6 - 36, 8, 36, 34, size: Theme.Body, bold: true);
+        up.Tooltip = "Faster by 5 BPM (hold to repeat)";
+        up.SceneObject.AddComponent<TempoStep>().delta = 5;
         var tap = Widgets.Button(panel, "TapTempo", "Tap tempo", w - 16 - 120, 8, 120, 34, size: Theme.Small, bold: true);
         tap.Tooltip = "Tap the beat: the tempo follows the last four taps";
         var tapper = tap.SceneObject.AddComponent<TapTempoButton>();

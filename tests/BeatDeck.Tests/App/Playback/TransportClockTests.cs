@@ -214,7 +214,8 @@ public sealed class TransportClockTests
         using var rig = Open();
         var field = rig.Find("Main/TopBar/TransportBar/Tempo");
         var text = field.GetComponent<TextInput>()!;
-        for (int i = 0; i < 20; i++) rig.Tap("Main/TopBar/TransportBar/TempoDown");
+        rig.Tap("Main/TopBar/TransportBar/TransportMore");
+        for (int i = 0; i < 20; i++) rig.Tap("TempoDown");
         Assert.Equal(60, Pattern.Tempo);
         rig.Tap(field);
         Assert.True(text.AllSelected);
@@ -224,7 +225,7 @@ public sealed class TransportClockTests
         Assert.Equal(112, Pattern.Tempo);
         Assert.Equal(112, Clock.TargetBpm);
 
-        for (int i = 0; i < 30; i++) rig.Tap("Main/TopBar/TransportBar/TempoUp");
+        for (int i = 0; i < 30; i++) rig.Tap("TempoUp");
         Assert.Equal(240, Pattern.Tempo);
         rig.Tap(field);
         rig.Tap(field);
@@ -249,7 +250,7 @@ public sealed class TransportClockTests
         rig.Tap(field);
         rig.Ui.TypeText("999");
         rig.Step();
-        rig.Tap("Main/TopBar/TransportBar/TempoUp");   // leaving the field applies it
+        rig.Tap("TempoUp");   // leaving the field applies it
         Assert.Equal(240, Pattern.Tempo);
     }
 
