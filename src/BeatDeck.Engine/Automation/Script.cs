@@ -212,6 +212,7 @@ public static class ScriptParser
             case "minus": return Key.Minus;
             case "backspace": return Key.Backspace;
             case "delete": return Key.Delete;
+            case "comma": return Key.Comma;
         }
         if (name.Length == 1)
         {

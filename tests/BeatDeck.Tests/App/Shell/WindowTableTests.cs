@@ -40,9 +40,10 @@ public class WindowTableTests
         int shipped = LoadingSteps(h, "Shipped");
         Assert.Equal(shipped + 1, LoadingSteps(h, "WithScratch"));
 
-        // In the strip or, when the bar is full, in its More list.
-        var tab = h.Find("TabScratch");
-        Assert.Equal("Scratch", tab.FindPath("On/Label")!.GetComponent<Label>()!.Text);
+        var tab = h.Find("Main/TopBar/Tabs/TabScratch");
+        // Its caption, cut short with an ellipsis when the bar is full (the tab strip gives way first).
+        var caption = tab.FindPath("On/Label")!.GetComponent<Label>()!.Text;
+        Assert.True(caption == "Scratch" || (caption.EndsWith('…') && "Scratch".StartsWith(caption[..^1], StringComparison.Ordinal)), caption);
         var window = h.Find("Main/Windows/WindowScratch");
         Assert.False(window.ActiveSelf);
         var cover = h.Find("Cover");
@@ -66,7 +67,7 @@ public class WindowTableTests
         h.RunUntil(() => !cover.ActiveSelf, 120);
         h.Key(Key.H);
         Assert.Equal(["Scratch"], hits);
-        h.Find("TabPads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        h.Find("Main/TopBar/Tabs/TabPads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         Assert.False(window.ActiveSelf);
         h.Key(Key.H);
         Assert.Equal(["Scratch"], hits);
@@ -88,7 +89,7 @@ public class WindowTableTests
         h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
         h.RunUntil(() => !h.Find("Cover").ActiveSelf, 120);
 
-        h.Find("TabMixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        h.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         h.Find("Main/Windows/WindowMixer/Mixer/Side/MelodySwitch/MelodySlot2/Browse").GetComponent<Button>()!.Press();
         h.Step();
         Assert.True(h.Find("Main/Windows/WindowWorkspace").ActiveInHierarchy);
