@@ -18,11 +18,13 @@ public static class TransportBar
     public static SceneObject Build(TopBarItems bar, SceneObject panelParent)
     {
         var clock = Transport.Of(bar.SceneObject)!;
-        var row = bar.Group("TransportBar", TopBarSide.Right, order: 30);
+        // The bar is full: the transport takes the wordmark's place (the title card carries the name).
+        bar.SceneObject.FindChild("Wordmark")?.SetActive(false);
+        var row = bar.Group("TransportBar", TopBarSide.Left, order: -100);
         float h = TopBarItems.ControlHeight;
 
-        var play = Widgets.Button(row, "Transport", "Play", 0, 0, 66, h, size: Theme.Small, bold: true);
-        FlowItem.Of(play.SceneObject).Length = 66;
+        var play = Widgets.Button(row, "Transport", "Play", 0, 0, 64, h, size: Theme.Small, bold: true);
+        FlowItem.Of(play.SceneObject).Length = 64;
         play.Tooltip = "Play or stop everything: layers, pattern and slots, on one bar clock";
         play.OnClick.AddListener(clock.PlayStopEverything);
         play.SceneObject.AddComponent<TransportCaption>().caption = Widgets.LabelOf(play);
@@ -42,8 +44,8 @@ public static class TransportBar
         tempo.field = field;
         field.EditEnded.AddListener(tempo.Apply);
 
-        var more = Widgets.ToggleButton(row, "TransportMore", "…", 0, 0, 34, h);
-        FlowItem.Of(more.SceneObject).Length = 34;
+        var more = Widgets.ToggleButton(row, "TransportMore", "…", 0, 0, 36, h);
+        FlowItem.Of(more.SceneObject).Length = 36;
         more.Tooltip = "Tempo steps and tap, metronome, swing, where starts come in, count-ins";
         Small(more);
         var panel = BuildPanel(panelParent, clock, play);
@@ -69,7 +71,7 @@ public static class TransportBar
     private static SceneObject BuildPanel(SceneObject parent, Transport clock, Button play)
     {
         const float w = 340, rowH = 40;
-        var panel = Widgets.Panel(parent, "TransportPanel", RectTransform.ReferenceWidth - w - 16, TopBarItems.Height + 6, w, 9 * (rowH + 6) + 56, raised: true).SceneObject;
+        var panel = Widgets.Panel(parent, "TransportPanel", 16, TopBarItems.Height + 6, w, 9 * (rowH + 6) + 56, raised: true).SceneObject;
         Widgets.Label(panel, "Title", "Tempo", 16, 10, 80, 28, Theme.Body, color: Theme.Text, bold: true);
         float y = 46;
         var swingLabel = Widgets.Label(panel, "SwingValue", $"Swing {clock.Swing}%", 16, y, 110, rowH, Theme.Small, TextAlign.Left, Theme.Muted);
