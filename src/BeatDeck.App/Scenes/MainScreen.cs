@@ -78,6 +78,7 @@ public static class MainScreen
         p.Roots = BuildSharedRoots(listener);
         BuildLayerTransport(p.Bar, p.Roots);
         Playback.TransportBar.Build(p.Bar, p.Root);
+        p.Root.AddComponent<Bounce.BounceScript>();
         SettingsPanel.Build(p.Bar);
         yield return ++done / (float)steps;
 
