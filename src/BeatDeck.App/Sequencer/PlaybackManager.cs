@@ -89,6 +89,7 @@ public sealed class PlaybackManager : Component
 
     private void TakeStep()
     {
+        var clock = Playback.Transport.Instance;
         totalBeats++;
         int slot = totalBeats % numSlots;
         LocationBar.Instance?.UpdatePosition(slot);
