@@ -78,6 +78,7 @@ public static class MainScreen
         p.Roots = BuildSharedRoots(listener);
         BuildLayerTransport(p.Bar, p.Roots);
         p.Root.AddComponent<Bounce.BounceScript>();
+        Bounce.BouncePanel.Build(p.Bar);
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)
