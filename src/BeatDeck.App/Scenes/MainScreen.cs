@@ -78,11 +78,8 @@ public static class MainScreen
         p.Roots = BuildSharedRoots(listener);
         BuildLayerTransport(p.Bar, p.Roots);
         p.Root.AddComponent<Bounce.BounceScript>();
-<<<<<<< HEAD
         Bounce.BouncePanel.Build(p.Bar);
-=======
         SettingsPanel.Build(p.Bar);
->>>>>>> main
         yield return ++done / (float)steps;
 
         foreach (var entry in windows)

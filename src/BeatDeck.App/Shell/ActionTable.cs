@@ -78,27 +78,21 @@ public static class ActionTable
     public static readonly KeyAction SaveBeat = new("SaveBeat", "main screen", "save the beat to its file (the Beat menu's Save)")
     { Gesture = "Ctrl+S" };
 
-<<<<<<< HEAD
-    public static readonly KeyAction OpenBounce = new("OpenBounce", "main screen", "open or close the Bounce panel")
-    { Gesture = "Ctrl+B (Cmd+B on macOS), the top bar's Bounce" };
-
-    public static readonly KeyAction CloseBounce = new("CloseBounce", "Bounce panel", "close", Key.Escape);
-=======
     public static readonly KeyAction OpenSettings = new("OpenSettings", "main screen", "open or close the settings")
     { Gesture = "Ctrl+, (Cmd+, on macOS), the gear on the top bar" };
 
     public static readonly KeyAction CloseSettings = new("CloseSettings", "settings", "close", Key.Escape);
->>>>>>> main
+
+    public static readonly KeyAction OpenBounce = new("OpenBounce", "main screen", "open or close the Bounce panel")
+    { Gesture = "Ctrl+B (Cmd+B on macOS), the top bar's Bounce" };
+
+    public static readonly KeyAction CloseBounce = new("CloseBounce", "Bounce panel", "close", Key.Escape);
 
     /// <summary>Every row, in the order the key table lists them.</summary>
     public static readonly IReadOnlyList<KeyAction> All =
     [
         SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, PlayAll, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
-<<<<<<< HEAD
-        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenBounce, CloseBounce,
-=======
-        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenSettings, CloseSettings,
->>>>>>> main
+        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenSettings, CloseSettings, OpenBounce, CloseBounce,
     ];
 
     /// <summary>The key table as README shows it (a Markdown table, one line a row).</summary>
