@@ -13,7 +13,7 @@ namespace BeatDeck.App.Mixer;
 /// </summary>
 public static class MixerWindow
 {
-    private const float Top = 16, StripHeight = 804, StripWidth = 150, MasterWidth = 262, Gap = 12, Left = 24;
+    private const float Top = 16, StripHeight = 804, StripWidth = 150, MasterWidth = 292, Gap = 12, Left = 24;
     private const float FaderTop = 236, FaderHeight = 470, FaderWidth = 44, MeterWidth = 14;
     public const float VolumeMin = 0.0001f, VolumeMax = 1f, PitchMin = 0.5f, PitchMax = 2f;
 
@@ -118,6 +118,7 @@ public static class MixerWindow
         volume.ValueChanged.AddListener(master.SetMasterLv);
         Bind(volume, table, master.Parameter, ValueLabel(strip, volume, 14, FaderTop + FaderHeight + 12, 110));
         Meter(strip, "Meter", 40 + FaderWidth + 14, mixer.Master, Palette.Melody);
+        LoudnessPanel.Build(strip, 14, 170, FaderTop + FaderHeight + 44, MasterWidth - 28);
 
         Widgets.Label(strip, "PitchCaption", "Pitch", 150, FaderTop - 34, 98, 24, Theme.Small, TextAlign.Center, Theme.Muted);
         var pitch = Fader(strip, nameof(PitchMaster), 177, FaderTop, PitchMin, PitchMax, 1f, Palette.Keys);
@@ -154,6 +155,10 @@ public static class MixerWindow
         var track = Widgets.Image(o, "Track", 0, 13, w, 6, Theme.Raised, ImageShape.Rounded);
         track.CornerRadius = 3;
         track.RaycastTarget = false;
+        // The lit stretch from the centre to the knob, so which side is in, and how far, reads at a glance.
+        var amount = Widgets.Fill(track.SceneObject, "Amount", Palette.Keys.WithAlpha(0.9f), ImageShape.Rounded);
+        amount.CornerRadius = 3;
+        amount.Enabled = false;
         Widgets.Shape(o, "Centre", w / 2 - 1, 4, 2, 24, Theme.Outline);
         var handleObj = new SceneObject("Handle", o);
         handleObj.Transform.Center(0.5f, 0.5f, 22, 22);
@@ -170,13 +175,21 @@ public static class MixerWindow
         knob.StartValue = 0;
         knob.UpdateVisuals();
         knob.Tooltip = "Filter: left a low-pass, right a high-pass, centre off; double-click for off";
+        void Show(float v)
+        {
+            value.Text = FilterText(v);
+            float t = (v + 1) / 2;
+            amount.Enabled = v != 0;
+            amount.Transform.AnchorMin = new System.Numerics.Vector2(MathF.Min(t, 0.5f), 0);
+            amount.Transform.AnchorMax = new System.Numerics.Vector2(MathF.Max(t, 0.5f), 1);
+        }
         knob.ValueChanged.AddListener(v =>
         {
             if (MathF.Abs(v) < Detent && v != 0) knob.SetValueWithoutNotify(v = 0);
-            value.Text = FilterText(v);
+            Show(v);
             table.Set(Name, v);
         });
-        Bind(knob, table, Name, v => value.Text = FilterText(v));
+        Bind(knob, table, Name, Show);
     }
 
     /// <summary>The filter's label: "Off", or the kind and its cutoff ("Low-pass 1.2 kHz").</summary>
