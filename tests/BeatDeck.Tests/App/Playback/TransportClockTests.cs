@@ -266,7 +266,8 @@ public sealed class TransportClockTests
         Assert.All(started, l => Assert.Equal(0, l.TimeSamples % 23625));
         rig.Step(2);
         string caption = rig.Find("Main/TopBar/LayerTransport/PlayAll").FindPath("Label")!.GetComponent<Label>()!.Text;
-        Assert.Equal(started.Count == layers.Count ? "Stop all" : "Play all", caption);
+        // Anything playing, after a partial Randomize too, reads "Stop all": the press stops it.
+        Assert.Equal("Stop all", caption);
     }
 
     [Theory]
