@@ -93,6 +93,8 @@ public static class DrumPadsPanel
     private static DrumPadPicker BuildPicker(SceneObject panel, float w, float h)
     {
         var bg = Widgets.Panel(panel, "DrumPadPicker", 0, 0, w, h, raised: true);
+        // The picker is drawn over the pads while it is open.
+        bg.SceneObject.AddComponent<Overlay>();
         var o = bg.SceneObject;
         var picker = o.AddComponent<DrumPadPicker>();
         picker.title = Widgets.Label(o, "PickerTitle", "", 24, 16, 600, 36, Theme.Header, bold: true);

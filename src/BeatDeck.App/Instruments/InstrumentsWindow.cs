@@ -94,7 +94,11 @@ public static partial class InstrumentsWindow
         }
         // Black keys after the white ones: they draw over them and take the hits there.
         foreach (var (field, x, i) in blacks)
+        {
             loader.Key(field) = BuildKey(keyboard, field, TrackerKeys[i], x, inset, blackW, blackH, Palette.BlackKey, Theme.Text, group);
+            // A black key lies over two white ones by design.
+            loader.Key(field)!.SceneObject.AddComponent<Overlay>();
+        }
 
         // Under the keyboard, and hidden with it.
         var hint = Widgets.Label(keyboard, "KeysHint",

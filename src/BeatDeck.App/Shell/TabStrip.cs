@@ -6,16 +6,17 @@ namespace BeatDeck.App.Shell;
 
 /// <summary>
 /// The windows' tabs in the top bar. Each tab is as wide as <see cref="NaturalWidth"/> while the
-/// strip has room; when it has less, the tabs shrink to their captions, then to
-/// <see cref="MinTabWidth"/> (captions cut with an ellipsis), and then the last tabs go into the
-/// "More" list (<c>TabMore</c>, its list <c>TabMoreList</c> holding the <c>Tab&lt;window&gt;</c>
+/// strip has room; when it has less, the tabs shrink to their captions with room at the sides, then
+/// to their captions with <see cref="TightPadding"/>, and then the last tabs go into the "More" list
+/// (a caption is cut with an ellipsis only when one tab alone does not fit,
+/// down to <see cref="MinTabWidth"/>) (<c>TabMore</c>, its list <c>TabMoreList</c> holding the <c>Tab&lt;window&gt;</c>
 /// objects themselves). The tab that is on always stays in the strip.
 /// </summary>
 public sealed class TabStrip : Component, ILayoutGroup
 {
     public const float NaturalWidth = 124f, MinTabWidth = 84f, TabHeight = 44f, Gap = 6f;
-    /// <summary>Room a caption keeps from the tab's sides.</summary>
-    public const float CaptionPadding = 14f;
+    /// <summary>Room a caption keeps from the tab's sides; <see cref="TightPadding"/> when the strip is short.</summary>
+    public const float CaptionPadding = 14f, TightPadding = 6f;
     public const float ListWidth = 220f;
     private const string MoreCaption = "More ▾";
 
@@ -30,7 +31,9 @@ public sealed class TabStrip : Component, ILayoutGroup
 
     private sealed record Tab(SceneObject Object, string Caption, Toggle Toggle, Label[] Labels)
     {
-        public float CaptionWidth => ContentSize.TextWidth(Caption, Theme.Body, bold: true) + 2 * CaptionPadding;
+        public float TextWidth => ContentSize.TextWidth(Caption, Theme.Body, bold: true);
+        public float CaptionWidth => TextWidth + 2 * CaptionPadding;
+        public float TightWidth => TextWidth + 2 * TightPadding;
     }
 
     /// <summary>The tabs now in the More list, in tab order.</summary>
@@ -141,7 +144,7 @@ public sealed class TabStrip : Component, ILayoutGroup
     private float Need(int count)
     {
         float w = 0;
-        for (int i = 0; i < count; i++) w += Math.Min(MinTabWidth, _tabs[i].CaptionWidth);
+        for (int i = 0; i < count; i++) w += count == 1 ? Math.Min(MinTabWidth, _tabs[i].TightWidth) : _tabs[i].TightWidth;
         w += Gap * (count - 1);
         if (count < _tabs.Count) w += Gap + MoreWidth;
         return w;
@@ -154,7 +157,7 @@ public sealed class TabStrip : Component, ILayoutGroup
         float gaps = Gap * (n - 1);
         var natural = tabs.Select(t => Math.Max(NaturalWidth, t.CaptionWidth)).ToArray();
         var caption = tabs.Select(t => t.CaptionWidth).ToArray();
-        var min = tabs.Select(t => Math.Min(MinTabWidth, t.CaptionWidth)).ToArray();
+        var min = tabs.Select(t => n == 1 ? Math.Min(MinTabWidth, t.TightWidth) : t.TightWidth).ToArray();
         if (natural.Sum() + gaps <= room) return natural;
         var (hi, lo) = caption.Sum() + gaps <= room ? (natural, caption) : (caption, min);
         float give = hi.Sum() - lo.Sum();
@@ -164,7 +167,7 @@ public sealed class TabStrip : Component, ILayoutGroup
 
     private static void Caption(Tab t, float width)
     {
-        var text = Fit(t.Caption, width - 2 * CaptionPadding);
+        var text = Fit(t.Caption, width - 2 * TightPadding);
         foreach (var l in t.Labels) l.Text = text;
     }
 

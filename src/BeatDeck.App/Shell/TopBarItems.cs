@@ -9,8 +9,8 @@ public enum TopBarSide { Left, Right }
 /// <summary>
 /// The top bar's row: the wordmark, the items of the left side, the tab strip (which takes the room
 /// left over, shrinks its tabs and then moves the last into its More list), the items of the right
-/// side, the meter. Items are sized from their content by the bar's flow; add one with
-/// <see cref="Add"/> (a control, or a <see cref="Group"/> of them), never by position.
+/// side, the "⋯" button of folded items, the meter. Items are sized from their content by the bar's
+/// flow; add one with <see cref="Add"/> (a control, or a <see cref="Group"/> of them), never by position.
 /// </summary>
 public sealed class TopBarItems : Component
 {
@@ -21,8 +21,10 @@ public sealed class TopBarItems : Component
     /// <summary>The room between controls inside one group.</summary>
     public const float GroupSpacing = 6f;
 
-    private readonly List<(SceneObject Item, TopBarSide Side, int Order)> _items = new();
+    private readonly List<(SceneObject Item, TopBarSide Side, int Order, int Fold)> _items = new();
     private SceneObject _wordmark = null!, _tabs = null!, _end = null!;
+    private Button _more = null!;
+    private SceneObject _list = null!;
 
     /// <summary>The tab strip (its object is "Tabs").</summary>
     public TabStrip Tabs { get; private set; } = null!;
@@ -47,33 +49,113 @@ public sealed class TopBarItems : Component
         grow.Grow = 1;
         grow.MinLength = TabStrip.MinLength;
         grow.Across = TabStrip.TabHeight;
+
+        // The "⋯" list the items that may fold go into when the bar is short.
+        items._more = Widgets.IconButton(bar, "BarMore", "\u22EF", "More of the top bar", 0, 0, ControlHeight);
+        items._more.OnClick.AddListener(items.ToggleList);
+        items._more.SceneObject.SetActive(false);
+        items._list = Widgets.Panel(bar, "BarMoreList", 0, 0, 0, 0, raised: true).SceneObject;
+        items._list.Transform.AnchorMin = items._list.Transform.AnchorMax = new System.Numerics.Vector2(1, 0);
+        items._list.Transform.Pivot = new System.Numerics.Vector2(1, 1);
+        items._list.Transform.AnchoredPosition = new System.Numerics.Vector2(-24, -4);
+        var column = Flow.On(items._list, FlowDirection.Column, GroupSpacing, Padding.All(8), crossAlign: FlowAlign.Stretch);
+        column.AutoSize = true;
+        FlowItem.Of(items._list).Ignore = true;
+        items._list.AddComponent<Overlay>();
+        items._list.SetActive(false);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseList, items.CloseList, items._list);
+        items._items.Add((items._more.SceneObject, TopBarSide.Right, int.MaxValue, 0));
+        items.Flow.Arranging = items.Fit;
         return items;
+    }
+
+    /// <summary>The items folded into the "⋯" list now, in bar order.</summary>
+    public IEnumerable<string> Folded => _list.Children.Where(Flow.IsLaidOut).Select(c => c.Name);
+
+    [SceneBinding]
+    public void ToggleList() => _list.SetActive(!_list.ActiveSelf);
+
+    [SceneBinding]
+    public void CloseList() => _list.SetActive(false);
+
+    // Folds items (the highest fold first) into the list while the bar's narrowest run is longer than
+    // the bar, and unfolds them (the lowest first) while they fit again.
+    private void Fit()
+    {
+        float room = SceneObject.Transform.Width;
+        var foldable = _items.Where(i => i.Fold > 0).OrderByDescending(i => i.Fold).ThenByDescending(i => i.Order).ToList();
+        foreach (var (item, _, _, _) in foldable)
+        {
+            if (Need() <= room) break;
+            if (item.Parent == _list) continue;
+            item.SetParent(_list, false);
+            _more.SceneObject.SetActive(true);
+        }
+        for (int i = foldable.Count - 1; i >= 0; i--)
+        {
+            var item = foldable[i].Item;
+            if (item.Parent != _list) continue;
+            Unfold(item);
+            if (Need() <= room) continue;
+            item.SetParent(_list, false);
+            break;
+        }
+        bool any = Folded.Any();
+        _more.SceneObject.SetActive(any);
+        if (!any) CloseList();
+        Reorder();
+        _list.GetComponent<Flow>()!.Arrange();
+    }
+
+    private void Unfold(SceneObject item)
+    {
+        item.SetParent(SceneObject, false);
+        Reorder();
+    }
+
+    // The bar's run with every item at its narrowest (the tab strip at one tab and More).
+    private float Need()
+    {
+        float w = Flow.Padding.Left + Flow.Padding.Right;
+        int n = 0;
+        foreach (var c in SceneObject.Children)
+        {
+            var item = c.GetComponent<FlowItem>();
+            if (!c.ActiveSelf && c != _more.SceneObject) continue;
+            if (!Flow.IsLaidOut(c)) continue;
+            if (c == _more.SceneObject && !Folded.Any()) continue;
+            w += item is { MinLength: >= 0 } ? item.MinLength : item?.Length ?? ContentSize.Of(c).X;
+            n++;
+        }
+        return w + Spacing * Math.Max(0, n - 1);
     }
 
     /// <summary>
     /// Puts <paramref name="item"/> in the bar on <paramref name="side"/>; within a side, lower
     /// <paramref name="order"/> goes further left, equal orders in the order added. The item keeps
-    /// its own height (centred in the bar) and gets its width from its content.
+    /// its own height (centred in the bar) and gets its width from its content. An item with a
+    /// <paramref name="fold"/> above 0 goes into the bar's "⋯" list (<c>BarMoreList</c>) when the bar
+    /// is too short for everything, the highest fold first; an item a key acts on should not fold.
     /// </summary>
-    public SceneObject Add(SceneObject item, TopBarSide side, int order = 50)
+    public SceneObject Add(SceneObject item, TopBarSide side, int order = 50, int fold = 0)
     {
         item.SetParent(SceneObject, false);
-        _items.Add((item, side, order));
+        _items.Add((item, side, order, fold));
         Reorder();
         return item;
     }
 
-    public T Add<T>(T control, TopBarSide side, int order = 50) where T : Component
+    public T Add<T>(T control, TopBarSide side, int order = 50, int fold = 0) where T : Component
     {
-        Add(control.SceneObject, side, order);
+        Add(control.SceneObject, side, order, fold);
         return control;
     }
 
     /// <summary>A row of controls that stay together (make them with this group as their parent; sizes from their captions).</summary>
-    public SceneObject Group(string name, TopBarSide side, int order = 50)
+    public SceneObject Group(string name, TopBarSide side, int order = 50, int fold = 0)
     {
         var row = Flow.Row(SceneObject, name, GroupSpacing);
-        Add(row.SceneObject, side, order);
+        Add(row.SceneObject, side, order, fold);
         return row.SceneObject;
     }
 
@@ -91,7 +173,7 @@ public sealed class TopBarItems : Component
         int index = _wordmark.SiblingIndex + 1;
         foreach (var side in new[] { TopBarSide.Left, TopBarSide.Right })
         {
-            foreach (var (item, _, _) in _items.Where(i => i.Side == side).OrderBy(i => i.Order))
+            foreach (var (item, _, _, _) in _items.Where(i => i.Side == side && i.Item.Parent == SceneObject).OrderBy(i => i.Order))
                 item.SetSiblingIndex(index++);
             if (side == TopBarSide.Left) _tabs.SetSiblingIndex(index++);
         }

@@ -107,7 +107,17 @@ public sealed class Flow : Component, ILayoutGroup
     private static bool Takes(SceneObject c, out FlowItem? item)
     {
         item = c.GetComponent<FlowItem>();
-        return c.ActiveSelf && item is not { Ignore: true };
+        return c.ActiveSelf && IsLaidOut(c);
+    }
+
+    /// <summary>
+    /// Whether a flow lays <paramref name="c"/> out: not when it is marked <see cref="FlowItem.Ignore"/>,
+    /// nor when it stretches over its parent (a background, a border), whatever its being shown.
+    /// </summary>
+    public static bool IsLaidOut(SceneObject c)
+    {
+        var t = c.Transform;
+        return c.GetComponent<FlowItem>() is not { Ignore: true } && t.AnchorMin == t.AnchorMax;
     }
 
     public int Signature()
@@ -122,17 +132,20 @@ public sealed class Flow : Component, ILayoutGroup
         return h.ToHashCode();
     }
 
+    /// <summary>Called at the start of each <see cref="Arrange"/>, before anything is measured (an owner may show, hide or move children then).</summary>
+    public Action? Arranging { get; set; }
+
     /// <summary>Lays the children out now (and every flow and group inside them).</summary>
     public void Arrange()
     {
+        Arranging?.Invoke();
         bool v = Vertical;
         if (AutoSize)
         {
             var pref = Preferred();
             var t = SceneObject.Transform;
-            var parentFlow = SceneObject.Parent?.GetComponent<Flow>();
             // Inside a flow the parent has placed us already; on its own the flow keeps its anchor and grows.
-            if (parentFlow == null) t.SizeDelta = new Vector2(
+            if (!ArrangedByParent) t.SizeDelta = new Vector2(
                 t.AnchorMin.X == t.AnchorMax.X ? pref.X : t.SizeDelta.X,
                 t.AnchorMin.Y == t.AnchorMax.Y ? pref.Y : t.SizeDelta.Y);
         }
@@ -204,10 +217,13 @@ public sealed class Flow : Component, ILayoutGroup
         _arranged = true;
     }
 
+    private bool ArrangedByParent =>
+        SceneObject.Parent?.GetComponent<Flow>() != null && SceneObject.GetComponent<FlowItem>() is not { Ignore: true };
+
     protected internal override void LateUpdate()
     {
         // The outermost flow watches the whole tree; the ones inside are arranged by it.
-        if (SceneObject.Parent?.GetComponent<Flow>() != null) return;
+        if (ArrangedByParent) return;
         if (!_arranged || Signature() != _signature) Arrange();
     }
 }
