@@ -219,6 +219,7 @@ public static class Program
             return ExitNoWindow;
         }
         (host.PixelWidth, host.PixelHeight) = window.PixelSize;
+        host.Runtime.Window = window;
         if (!Start(host, o, stderr)) return ExitUsage;
         using var audio = DesktopAudio.Open(host.Runtime, o.Audio);
         if (audio.OutputFailure is { } failure)

@@ -41,7 +41,7 @@ public sealed class Beat
     public const string Format = "beatdeck";
     /// <summary>The version this build writes and the newest it reads.</summary>
     public const int Version = 1;
-    public const string DefaultName = "Untitled beat";
+    public const string DefaultName = "New beat";
     public const int Channels = 8, Slots = 16, MelodySlots = 5, DrumPads = 8, EffectPads = 2;
     public const int TempoMin = 60, TempoMax = 240, DefaultTempo = 112;
 

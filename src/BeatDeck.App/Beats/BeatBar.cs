@@ -30,8 +30,8 @@ public sealed class BeatBar : Component
     private double _messageUntil;
     private bool _dirty = true;
 
-    /// <summary>Set by the desktop host where the desktop has its own file dialogs: (save?, suggested name, done with the chosen path or null).</summary>
-    public static Action<bool, string, Action<string?>>? FileDialog { get; set; }
+    /// <summary>Set by the desktop host where the desktop has its own file dialogs: (save?, suggested name, done with the chosen path or null, run when there is no dialog after all).</summary>
+    public static Action<bool, string, Action<string?>, Action>? FileDialog { get; set; }
 
     public static BeatBar Build(TopBarItems bar, SceneObject screen, BeatStore store)
     {
@@ -203,7 +203,7 @@ public sealed class BeatBar : Component
         if (FileDialog is { } dialog)
         {
             Close();
-            dialog(false, "", path => { if (path != null) _store.Open(path); });
+            dialog(false, "", path => { if (path != null) _store.Open(path); }, () => { Toggle(); Say("Pick a beat from the list"); });
             return;
         }
         // Without a desktop dialog the list below is where a beat is opened.
@@ -216,11 +216,15 @@ public sealed class BeatBar : Component
         if (FileDialog is { } dialog)
         {
             Close();
-            dialog(true, _store.BeatName + BeatFile.Extension, path => { if (path != null) _store.SaveTo(path.EndsWith(BeatFile.Extension, StringComparison.OrdinalIgnoreCase) ? path : path + BeatFile.Extension); });
+            dialog(true, _store.BeatName + BeatFile.Extension,
+                path => { if (path != null) _store.SaveAsFile(path.EndsWith(BeatFile.Extension, StringComparison.OrdinalIgnoreCase) ? path : path + BeatFile.Extension); },
+                () => { Toggle(); AskSaveAs(); });
             return;
         }
-        Ask("Save as (in your beats)", _store.BeatName, n => { if (_store.SaveAs(n) == null) Close(); });
+        AskSaveAs();
     }
+
+    private void AskSaveAs() => Ask("Save as (in your beats)", _store.BeatName, n => { if (_store.SaveAs(n) == null) Close(); });
 
     [SceneBinding]
     public void AskDelete()

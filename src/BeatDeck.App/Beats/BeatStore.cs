@@ -63,6 +63,7 @@ public sealed class BeatStore : Component
             return;
         }
         _tabs = MainScreenTabs(scene!);
+        RemoveUnfinishedSaves();
         // The screen as built, with the pads at their first-start state, is the new beat.
         _fresh = _scene.Capture(Beat.DefaultName);
         _fresh.Tempo = Beat.DefaultTempo;
@@ -87,6 +88,29 @@ public sealed class BeatStore : Component
         if (Runtime.Current.Launch.OpenFile is { } open) Open(open);
     }
 
+    // What a save cut short by a kill leaves in the beats folder: our own hidden temp files only.
+    private static readonly System.Text.RegularExpressions.Regex UnfinishedSave =
+        new(@"^\..+\.beatdeck\.tmp-[0-9]+-[0-9a-f]+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static readonly System.Text.RegularExpressions.Regex UnfinishedTake =
+        new(@"^\.s[0-9]{1,9}\.wav\.tmp-[0-9]+-[0-9a-f]+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private void RemoveUnfinishedSaves()
+    {
+        try
+        {
+            foreach (var f in Directory.GetFiles(Application.PersistentDataPath))
+                if (UnfinishedTake.IsMatch(Path.GetFileName(f))) File.Delete(f);
+            if (!Directory.Exists(BeatsPath)) return;
+            foreach (var f in Directory.GetFiles(BeatsPath))
+                if (UnfinishedSave.IsMatch(Path.GetFileName(f))) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Could not clear unfinished saves: {ex.Message}");
+        }
+    }
+
     private static Toggle?[] MainScreenTabs(Scene scene)
     {
         var tabs = scene.FindAny("Main/TopBar/Tabs");
@@ -98,7 +122,7 @@ public sealed class BeatStore : Component
         var rt = Runtime.Current;
         rt.ScriptVerbs["new-beat"] = _ => { New(); return null; };
         rt.ScriptVerbs["open-beat"] = a => Open(Path.GetFullPath(a));
-        rt.ScriptVerbs["save-beat"] = a => SaveTo(Path.GetFullPath(a));
+        rt.ScriptVerbs["save-beat"] = a => SaveAsFile(Path.GetFullPath(a));
         var owner = SceneObject.Scene?.FindAny("Main") ?? SceneObject;
         var chords = EventSystem.Current.Chords;
         chords.Bind(Key.Z, KeyModifiers.Ctrl, Undo, owner);
@@ -299,6 +323,17 @@ public sealed class BeatStore : Component
         }
         BeatName = name;
         return SaveTo(Path.Join(BeatsPath, name + BeatFile.Extension));
+    }
+
+    /// <summary>Saves to a file the user chose (a dialog, a script); the beat takes the file's name.</summary>
+    public string? SaveAsFile(string path)
+    {
+        var was = BeatName;
+        var stem = Path.GetFileNameWithoutExtension(path).Trim();
+        if (stem.Length > 0) BeatName = Printable.Escape(stem);
+        var failed = SaveTo(path);
+        if (failed != null) BeatName = was;
+        return failed;
     }
 
     /// <summary>Writes the beat to <paramref name="path"/>; returns why it could not (the previous file kept whole), or null.</summary>

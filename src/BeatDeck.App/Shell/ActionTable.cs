@@ -78,11 +78,16 @@ public static class ActionTable
     public static readonly KeyAction SaveBeat = new("SaveBeat", "main screen", "save the beat to its file (the Beat menu's Save)")
     { Gesture = "Ctrl+S" };
 
+    public static readonly KeyAction OpenSettings = new("OpenSettings", "main screen", "open or close the settings")
+    { Gesture = "Ctrl+, (Cmd+, on macOS), the gear on the top bar" };
+
+    public static readonly KeyAction CloseSettings = new("CloseSettings", "settings", "close", Key.Escape);
+
     /// <summary>Every row, in the order the key table lists them.</summary>
     public static readonly IReadOnlyList<KeyAction> All =
     [
         SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, PlayAll, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
-        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad,
+        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenSettings, CloseSettings,
     ];
 
     /// <summary>The key table as README shows it (a Markdown table, one line a row).</summary>

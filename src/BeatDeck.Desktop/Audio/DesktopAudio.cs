@@ -19,17 +19,21 @@ public static class DesktopAudio
         var engine = runtime.Audio;
         var log = runtime.Logger;
         IAudioDevice device;
+        SdlAudioOutputs? outputs = null;
         if (lockstep != null)
         {
             device = lockstep;
         }
         else if (options.Output == AudioOutputKind.Sdl)
         {
-            var sdl = SdlPlaybackDevice.Open(engine, out var error);
+            int frames = AudioOutputs.StoredBufferFrames(runtime.Preferences);
+            var sdl = SdlPlaybackDevice.Open(engine, out var error, bufferFrames: frames);
             if (sdl != null)
             {
-                log.Write($"Audio: {sdl.DeviceName} ({sdl.Driver}), {sdl.SampleRate} Hz float stereo (the device runs at {sdl.DeviceSampleRate} Hz), asked {SdlPlaybackDevice.RequestedFrames} frames per buffer, granted {sdl.BufferFrames}");
+                log.Write($"Audio: {sdl.DeviceName} ({sdl.Driver}), {sdl.SampleRate} Hz float stereo (the device runs at {sdl.DeviceSampleRate} Hz), asked {frames} frames per buffer, granted {sdl.BufferFrames}");
                 device = sdl;
+                outputs = new SdlAudioOutputs(engine, log, sdl);
+                runtime.AudioOutputs = outputs;
             }
             else
             {
@@ -49,6 +53,8 @@ public static class DesktopAudio
         }
         engine.Plug(device);
         device.Start();
+        if (outputs != null) AudioOutputs.OpenStored(runtime);
+        runtime.PreferredMicrophone = runtime.Preferences.GetString(AudioOutputs.InputKey) is { Length: > 0 } input ? input : null;
 
         // Headless: the frames handed out so far, exactly; otherwise the engine's clock.
         Func<double> clock = lockstep != null
@@ -56,7 +62,7 @@ public static class DesktopAudio
             : () => engine.DspTime;
         var mic = OpenMicrophone(runtime, options, headless: lockstep != null, clock);
         runtime.MicrophoneSource = mic;
-        return new Session(runtime, device, lockstep, mic as IDisposable);
+        return new Session(runtime, outputs ?? (IDisposable)device, lockstep, mic as IDisposable);
     }
 
     private static IMicrophoneSource OpenMicrophone(Runtime runtime, AudioOptions options, bool headless, Func<double> clock)
@@ -93,7 +99,7 @@ public static class DesktopAudio
         }
     }
 
-    private sealed class Session(Runtime runtime, IAudioDevice device, ManualAudioDevice? lockstep, IDisposable? mic) : AudioSession
+    private sealed class Session(Runtime runtime, IDisposable device, ManualAudioDevice? lockstep, IDisposable? mic) : AudioSession
     {
         private bool _disposed;
 

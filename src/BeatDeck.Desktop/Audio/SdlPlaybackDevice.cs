@@ -43,6 +43,12 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>The buffer size asked for.</summary>
+    public int RequestedBufferFrames { get; private set; } = RequestedFrames;
+
+    /// <summary>The SDL device the stream plays on.</summary>
+    public SDL_AudioDeviceID DeviceId { get; private set; }
+
     /// <summary>Frames per device buffer that SDL granted.</summary>
     public int BufferFrames { get; private set; }
 
@@ -77,16 +83,17 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
     public double MaxRenderMs => Volatile.Read(ref _maxRenderTicks) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Opens the default playback device at the engine's rate (paused until <see cref="Start"/>), or returns null with the reason.</summary>
-    public static SdlPlaybackDevice? Open(AudioEngine engine, out string error, int leadFrames = 0)
+    public static SdlPlaybackDevice? Open(AudioEngine engine, out string error, int leadFrames = 0, SDL_AudioDeviceID? which = null, int bufferFrames = RequestedFrames)
     {
         if (!SdlAudio.Acquire(out error)) return null;
-        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, RequestedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var device = new SdlPlaybackDevice(engine) { _leadFrames = Math.Max(0, leadFrames) };
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, bufferFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var device = new SdlPlaybackDevice(engine) { _leadFrames = Math.Max(0, leadFrames), RequestedBufferFrames = bufferFrames };
         device._self = GCHandle.Alloc(device);
         var spec = new SDL_AudioSpec { format = SDL3.SDL_AUDIO_F32, channels = 2, freq = engine.SampleRate };
+        var target = which ?? SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
         device._stream = device._leadFrames > 0
-            ? SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero)
-            : SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &OnAudio, GCHandle.ToIntPtr(device._self));
+            ? SDL3.SDL_OpenAudioDeviceStream(target, &spec, null, IntPtr.Zero)
+            : SDL3.SDL_OpenAudioDeviceStream(target, &spec, &OnAudio, GCHandle.ToIntPtr(device._self));
         if (device._stream == null)
         {
             error = SDL3.SDL_GetError() ?? "unknown SDL error";
@@ -94,6 +101,7 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
             return null;
         }
         var id = SDL3.SDL_GetAudioStreamDevice(device._stream);
+        device.DeviceId = id;
         SDL_AudioSpec granted;
         int frames;
         if (SDL3.SDL_GetAudioDeviceFormat(id, &granted, &frames))

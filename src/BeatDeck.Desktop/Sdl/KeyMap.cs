@@ -11,6 +11,7 @@ internal static class KeyMap
         SDL_Keycode.SDLK_SPACE => Key.Space,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => Key.Enter,
         SDL_Keycode.SDLK_ESCAPE => Key.Escape,
+        SDL_Keycode.SDLK_COMMA => Key.Comma,
         // '=' shares its key with '+' on most layouts.
         SDL_Keycode.SDLK_PLUS or SDL_Keycode.SDLK_KP_PLUS or SDL_Keycode.SDLK_EQUALS => Key.Plus,
         SDL_Keycode.SDLK_MINUS or SDL_Keycode.SDLK_KP_MINUS => Key.Minus,

@@ -13,9 +13,11 @@ namespace BeatDeck.Desktop.Sdl;
 /// The native window: SDL events into the engine's input, the frame loop in real time, the draw
 /// list on the window's renderer with vsync.
 /// </summary>
-internal sealed unsafe class WindowHost : IDisposable
+internal sealed unsafe class WindowHost : IDisposable, IWindowControl
 {
     public const int MinWidth = WindowLimits.MinWidth, MinHeight = WindowLimits.MinHeight;
+    /// <summary>The window's size at 100 % when none is asked for.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     private readonly SDL_Window* _window;
     private readonly SDL_Renderer* _renderer;
@@ -113,6 +115,34 @@ internal sealed unsafe class WindowHost : IDisposable
         _normal = new WindowMemory.Saved(x, y, w, h, display, false);
     }
 
+    /// <summary>The display's content scale (2 on a high-density display), rounded later to a step of the settings.</summary>
+    public float DefaultUiScale
+    {
+        get
+        {
+            float scale = SDL_GetDisplayContentScale(SDL_GetDisplayForWindow(_window));
+            return scale > 0 ? scale : 1f;
+        }
+    }
+
+    /// <summary>The window at the default size times <paramref name="scale"/>, the smallest window likewise, kept on its display.</summary>
+    public void SetUiScale(float scale)
+    {
+        scale = Math.Clamp(scale, 0.75f, 2f);
+        if ((SDL_GetWindowFlags(_window) & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
+        var display = SDL_GetDisplayForWindow(_window);
+        SDL_Rect usable;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &usable)) return;
+        int top = 0, left = 0, bottom = 0, right = 0;
+        if (!SDL_GetWindowBordersSize(_window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+        var p = WindowPlacement.Fit((int)(DefaultWidth * scale), (int)(DefaultHeight * scale), (int)(MinWidth * scale), (int)(MinHeight * scale),
+            new WindowPlacement.Area(usable.x, usable.y, usable.w, usable.h), new WindowPlacement.Borders(top, left, bottom, right));
+        SDL_SetWindowMinimumSize(_window, p.MinWidth, p.MinHeight);
+        SDL_SetWindowSize(_window, p.Width, p.Height);
+        SDL_SetWindowPosition(_window, p.X, p.Y);
+        NoteNormalRect();
+    }
+
     /// <summary>Where the window is now, to open there next time.</summary>
     public WindowMemory.Saved Placement
     {
@@ -176,6 +206,8 @@ internal sealed unsafe class WindowHost : IDisposable
             _draw.Render(list);
             SDL_RenderPresent(_renderer);
         };
+        // Open… and Save as… use the desktop's own dialogs while there is a window.
+        BeatDeck.App.Beats.BeatBar.FileDialog = (save, name, done, unavailable) => FileDialogs.Show(_window, save, name, done, unavailable);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
@@ -187,6 +219,7 @@ internal sealed unsafe class WindowHost : IDisposable
             host.PixelHeight = ph;
             UpdateTextInput(host.Runtime.Ui.Focused != null);
             PumpEvents(host.Input, pw, ph);
+            FileDialogs.Deliver();
             if (_closed) break;
             double now = clock.Elapsed.TotalSeconds;
             // A stall (a dragged window, a debugger) must not turn into one huge time step.
@@ -255,6 +288,9 @@ internal sealed unsafe class WindowHost : IDisposable
                     input.Scroll(PointerIds.Mouse, new Vector2(e.wheel.x * flip, e.wheel.y * flip));
                     break;
                 }
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    if (!e.adevice.recording) Audio.SdlAudioOutputs.NoteRemoved();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:

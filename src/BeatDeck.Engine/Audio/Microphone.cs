@@ -63,9 +63,13 @@ internal sealed class MicrophoneHub
         public bool Full;
     }
 
+    /// <summary>The device chosen in the settings; used for a capture that names none while it is connected.</summary>
+    public string? Preferred { get; set; }
+
     private string? Resolve(string? device)
     {
-        if (string.IsNullOrEmpty(device)) return _source.DefaultDevice;
+        if (string.IsNullOrEmpty(device))
+            return Preferred != null && Array.IndexOf(_source.Devices, Preferred) >= 0 ? Preferred : _source.DefaultDevice;
         return Array.IndexOf(_source.Devices, device) >= 0 ? device : null;
     }
 

@@ -14,4 +14,17 @@ public sealed partial class Runtime
         get => Microphones.Source;
         set => Microphones.Source = value;
     }
+
+    /// <summary>The device a capture that names none records from, when it is connected (else the source's default).</summary>
+    public string? PreferredMicrophone
+    {
+        get => Microphones.Preferred;
+        set => Microphones.Preferred = value;
+    }
+
+    /// <summary>The app's window, for the UI scale; none until a windowed host sets it.</summary>
+    public Hosting.IWindowControl Window { get; set; } = new Hosting.NoWindowControl();
+
+    /// <summary>The outputs the host can play on; one fixed output until the host sets its own.</summary>
+    public IAudioOutputs AudioOutputs { get; set; } = new FixedAudioOutputs(BeatDeck.Engine.Audio.AudioOutputs.DefaultBufferFrames, AudioEngine.DefaultSampleRate);
 }

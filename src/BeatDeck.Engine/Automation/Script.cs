@@ -210,6 +210,7 @@ public static class ScriptParser
             case "escape": return Key.Escape;
             case "plus": return Key.Plus;
             case "minus": return Key.Minus;
+            case "comma": return Key.Comma;
         }
         if (name.Length == 1)
         {

@@ -30,7 +30,8 @@ public class KeyMapTests
     [InlineData(SDL_Keycode.SDLK_F5, Key.F5)]
     [InlineData(SDL_Keycode.SDLK_F12, Key.F12)]
     [InlineData(SDL_Keycode.SDLK_F13, Key.None)]
-    [InlineData(SDL_Keycode.SDLK_COMMA, Key.None)]
+    [InlineData(SDL_Keycode.SDLK_COMMA, Key.Comma)]
+    [InlineData(SDL_Keycode.SDLK_SEMICOLON, Key.None)]
     public void MapsSdlKeysToEngineKeys(SDL_Keycode sdl, Key expected) => Assert.Equal(expected, KeyMap.From(sdl));
 
     [Theory]
@@ -54,7 +55,7 @@ public class KeyMapTests
 
     [Theory]
     [InlineData(SDL_Keycode.SDLK_Y, SDL_Scancode.SDL_SCANCODE_Z, true, Key.Y, KeyPosition.Z)]
-    [InlineData(SDL_Keycode.SDLK_COMMA, SDL_Scancode.SDL_SCANCODE_M, true, Key.None, KeyPosition.M)]
+    [InlineData(SDL_Keycode.SDLK_SEMICOLON, SDL_Scancode.SDL_SCANCODE_M, true, Key.None, KeyPosition.M)]
     [InlineData(SDL_Keycode.SDLK_F1, SDL_Scancode.SDL_SCANCODE_F1, true, Key.F1, KeyPosition.None)]
     [InlineData(SDL_Keycode.SDLK_F13, SDL_Scancode.SDL_SCANCODE_F13, false, Key.None, KeyPosition.None)]
     public void AKeyEventCarriesItsCharacterAndItsPosition(SDL_Keycode k, SDL_Scancode s, bool known, Key key, KeyPosition position)

@@ -43,6 +43,7 @@ public static class KeyNames
     {
         Key.Plus => "+",
         Key.Minus => "\u2212",
+        Key.Comma => ",",
         >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(),
         _ => key.ToString(),
     };

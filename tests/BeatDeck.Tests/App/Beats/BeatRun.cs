@@ -25,7 +25,7 @@ internal sealed class BeatRun : IDisposable
     }
 
     /// <summary>Runs <paramref name="lines"/> as a script (dump files relative to the run's folder); returns stderr.</summary>
-    public string Run(string lines, string? audio = null, string? dataDir = null, bool mic = false, params string[] extra)
+    public string Run(string lines, string? audio = null, string? dataDir = null, bool mic = false, int code = 0, params string[] extra)
     {
         var script = File("script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
         System.IO.File.WriteAllText(script, lines);
@@ -37,8 +37,8 @@ internal sealed class BeatRun : IDisposable
         Environment.CurrentDirectory = Dir;
         try
         {
-            int code = Program.Run(args.ToArray(), new StringWriter(), stderr);
-            Assert.True(code == 0, $"exit {code}: {stderr}");
+            int exit = Program.Run(args.ToArray(), new StringWriter(), stderr);
+            Assert.True(exit == code, $"exit {exit}: {stderr}");
         }
         finally
         {

@@ -41,7 +41,9 @@ public class WindowTableTests
         Assert.Equal(shipped + 1, LoadingSteps(h, "WithScratch"));
 
         var tab = h.Find("Main/TopBar/Tabs/TabScratch");
-        Assert.Equal("Scratch", tab.FindPath("On/Label")!.GetComponent<Label>()!.Text);
+        // Its caption, cut short with an ellipsis when the bar is full (the tab strip gives way first).
+        var caption = tab.FindPath("On/Label")!.GetComponent<Label>()!.Text;
+        Assert.True(caption == "Scratch" || (caption.EndsWith('…') && "Scratch".StartsWith(caption[..^1], StringComparison.Ordinal)), caption);
         var window = h.Find("Main/Windows/WindowScratch");
         Assert.False(window.ActiveSelf);
         var cover = h.Find("Cover");
