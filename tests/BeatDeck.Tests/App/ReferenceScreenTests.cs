@@ -37,7 +37,7 @@ public sealed class ReferenceScreenTests
         });
         rig.Tap("Tab" + tab);
         rig.Run(0.5);
-        return PngFrameRenderer.Rasterize(rig.Frame);
+        return PngFrameRenderer.Rasterize(rig.DrawList);
     }
 
     [Theory]
