@@ -24,6 +24,12 @@ if (args.Length > 0 && args[0] == "--library-measure")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--bounce-speed")
+{
+    BeatDeck.Bench.BounceBench.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--headroom")
 {
     BeatDeck.Bench.Headroom.Run(args[1..]);

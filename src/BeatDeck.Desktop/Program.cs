@@ -18,6 +18,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "export-library") return ExportLibraryCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "audio-soak") return AudioSoak.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bounce") return BounceCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "key-table") return KeyTableCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fingerprints") return FingerprintsCommand.Run(args[1..]);
         return Run(args, Console.Out, Console.Error);

@@ -154,6 +154,10 @@ public static class MixerWindow
         var track = Widgets.Image(o, "Track", 0, 13, w, 6, Theme.Raised, ImageShape.Rounded);
         track.CornerRadius = 3;
         track.RaycastTarget = false;
+        // The lit stretch from the centre to the knob, so which side is in, and how far, reads at a glance.
+        var amount = Widgets.Fill(track.SceneObject, "Amount", Palette.Keys.WithAlpha(0.9f), ImageShape.Rounded);
+        amount.CornerRadius = 3;
+        amount.Enabled = false;
         Widgets.Shape(o, "Centre", w / 2 - 1, 4, 2, 24, Theme.Outline);
         var handleObj = new SceneObject("Handle", o);
         handleObj.Transform.Center(0.5f, 0.5f, 22, 22);
@@ -170,13 +174,21 @@ public static class MixerWindow
         knob.StartValue = 0;
         knob.UpdateVisuals();
         knob.Tooltip = "Filter: left a low-pass, right a high-pass, centre off; double-click for off";
+        void Show(float v)
+        {
+            value.Text = FilterText(v);
+            float t = (v + 1) / 2;
+            amount.Enabled = v != 0;
+            amount.Transform.AnchorMin = new System.Numerics.Vector2(MathF.Min(t, 0.5f), 0);
+            amount.Transform.AnchorMax = new System.Numerics.Vector2(MathF.Max(t, 0.5f), 1);
+        }
         knob.ValueChanged.AddListener(v =>
         {
             if (MathF.Abs(v) < Detent && v != 0) knob.SetValueWithoutNotify(v = 0);
-            value.Text = FilterText(v);
+            Show(v);
             table.Set(Name, v);
         });
-        Bind(knob, table, Name, v => value.Text = FilterText(v));
+        Bind(knob, table, Name, Show);
     }
 
     /// <summary>The filter's label: "Off", or the kind and its cutoff ("Low-pass 1.2 kHz").</summary>

@@ -61,11 +61,27 @@ public sealed class PlaybackManager : Component
     /// <summary>Takes at most one step: the next one, when it is due within the look-ahead.</summary>
     internal void Step()
     {
-        if (!playing) return;
-        if (numSlots <= 0) TakeGridSize();
-        if (numSlots <= 0) return;
+        if (!Ready()) return;
         double now = AudioSettings.DspTime;
         if (now + LookAhead + _renderAhead < nextBeatTime) return;
+        TakeStep();
+    }
+
+    /// <summary>Takes every step due before <paramref name="until"/> (an offline render schedules a whole stretch at once).</summary>
+    internal void StepBefore(double until)
+    {
+        while (Ready() && nextBeatTime < until) TakeStep();
+    }
+
+    private bool Ready()
+    {
+        if (!playing) return false;
+        if (numSlots <= 0) TakeGridSize();
+        return numSlots > 0;
+    }
+
+    private void TakeStep()
+    {
         totalBeats++;
         int slot = totalBeats % numSlots;
         LocationBar.Instance?.UpdatePosition(slot);

@@ -1,0 +1,205 @@
+using System.Buffers.Binary;
+using BeatDeck.Engine.Audio.Loudness;
+
+namespace BeatDeck.App.Bounce;
+
+/// <summary>
+/// Streams a stereo bounce into a WAV file (16-bit with TPDF dither, 24-bit or 32-bit float). The
+/// first seconds stay in memory until the end, so what rings on past the end can be added onto them
+/// (a loop); everything after them goes to the file as it comes. Peak, true peak and loudness are
+/// measured on what the file holds.
+/// </summary>
+internal sealed class BounceWriter : IDisposable
+{
+    // Float files carry the extended format chunk and a fact chunk, as their format asks.
+    private int HeaderBytes => _format == BounceFormat.Float32 ? 58 : 44;
+    private readonly Stream _file;
+    private readonly int _rate;
+    private readonly BounceFormat _format;
+    private readonly float[] _head;
+    private readonly float[] _tail;
+    private readonly LoudnessMeter _meter;
+    private readonly byte[] _bytes = new byte[1 << 16];
+    private int _headFrames, _tailFrames;
+    private long _streamed;
+    private float _peak;
+    // TPDF dither from a fixed seed: the same beat bounces to the same bytes.
+    private uint _noise = 0x9E3779B9u;
+
+    public BounceWriter(Stream file, int rate, BounceFormat format, long headFrames)
+    {
+        _file = file;
+        _rate = rate;
+        _format = format;
+        _head = new float[Math.Max(headFrames, rate / 10) * 2];
+        _tail = new float[(long)(BounceOptions.MaxTailSeconds * rate) * 2];
+        _meter = new LoudnessMeter(rate);
+        _file.Write(new byte[HeaderBytes]);
+    }
+
+    private int BytesPerSample => _format switch { BounceFormat.Pcm16 => 2, BounceFormat.Pcm24 => 3, _ => 4 };
+
+    /// <summary>Frames of the bounce proper taken so far (not the tail).</summary>
+    public long Frames => _headFrames + _streamed;
+
+    /// <summary>Frames in the finished file.</summary>
+    public long FileFrames { get; private set; }
+
+    public double PeakDb => TruePeak.Db(_peak);
+    public double TruePeakDb => TruePeak.Db(_meter.TruePeakMax);
+    public double Lufs => _meter.Integrated;
+
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        int room = _head.Length / 2 - _headFrames;
+        if (room > 0 && _streamed == 0)
+        {
+            int n = Math.Min(room, stereo.Length / 2);
+            stereo[..(n * 2)].CopyTo(_head.AsSpan(_headFrames * 2));
+            _headFrames += n;
+            stereo = stereo[(n * 2)..];
+        }
+        if (stereo.IsEmpty) return;
+        Stream(stereo);
+    }
+
+    // After the held start, whose room in the file is kept for it.
+    private void Stream(ReadOnlySpan<float> stereo)
+    {
+        if (_streamed == 0) _file.Position = HeaderBytes + (long)_headFrames * 2 * BytesPerSample;
+        Emit(stereo);
+        _streamed += stereo.Length / 2;
+    }
+
+    /// <summary>What rings on after the end (at most the tail's room).</summary>
+    public void WriteTail(ReadOnlySpan<float> stereo)
+    {
+        int n = Math.Min(stereo.Length / 2, _tail.Length / 2 - _tailFrames);
+        stereo[..(n * 2)].CopyTo(_tail.AsSpan(_tailFrames * 2));
+        _tailFrames += n;
+    }
+
+    /// <summary>
+    /// Ends the file: the first <paramref name="tailFrames"/> of the tail either follow the end or,
+    /// with <paramref name="loop"/>, are added onto the start (round and round when the bounce is
+    /// shorter than its tail); then the held start is written and the header filled in.
+    /// </summary>
+    public void Finish(long tailFrames, bool loop)
+    {
+        int tail = (int)Math.Min(tailFrames, _tailFrames);
+        var tailSpan = _tail.AsSpan(0, tail * 2);
+        if (loop)
+        {
+            long length = Frames;
+            // The tail is never longer than the held start, so it lands wholly on it (wrapping when the bounce is shorter).
+            for (int f = 0; f < tail; f++)
+            {
+                long at = f % length;
+                if (at < _headFrames)
+                {
+                    _head[at * 2] += tailSpan[f * 2];
+                    _head[at * 2 + 1] += tailSpan[f * 2 + 1];
+                }
+            }
+        }
+        else if (tail > 0)
+        {
+            if (_streamed == 0 && _headFrames + tail <= _head.Length / 2)
+            {
+                tailSpan.CopyTo(_head.AsSpan(_headFrames * 2));
+                _headFrames += tail;
+            }
+            else
+            {
+                Stream(tailSpan);
+            }
+        }
+        _file.Position = HeaderBytes;
+        Emit(_head.AsSpan(0, _headFrames * 2));
+        FileFrames = _headFrames + _streamed;
+        WriteHeader();
+    }
+
+    private void Emit(ReadOnlySpan<float> stereo)
+    {
+        _meter.Process(stereo, stereo, stereo.Length / 2);
+        int bps = BytesPerSample;
+        int chunk = _bytes.Length / bps;
+        while (!stereo.IsEmpty)
+        {
+            int n = Math.Min(chunk, stereo.Length);
+            var s = stereo[..n];
+            var b = _bytes.AsSpan(0, n * bps);
+            for (int i = 0; i < n; i++)
+            {
+                float v = s[i];
+                float a = Math.Abs(v);
+                if (a > _peak && float.IsFinite(a)) _peak = a;
+                switch (_format)
+                {
+                    case BounceFormat.Pcm16:
+                        double d = v * 32767.0 + Dither();
+                        BinaryPrimitives.WriteInt16LittleEndian(b[(i * 2)..], (short)Math.Clamp(Math.Round(d), -32768, 32767));
+                        break;
+                    case BounceFormat.Pcm24:
+                        int x = (int)Math.Clamp(Math.Round(v * 8388607.0), -8388608, 8388607);
+                        b[i * 3] = (byte)x;
+                        b[i * 3 + 1] = (byte)(x >> 8);
+                        b[i * 3 + 2] = (byte)(x >> 16);
+                        break;
+                    default:
+                        BinaryPrimitives.WriteSingleLittleEndian(b[(i * 4)..], v);
+                        break;
+                }
+            }
+            _file.Write(b);
+            stereo = stereo[n..];
+        }
+    }
+
+    // Two uniform values in [0, 1) less each other: triangular noise of ±1 LSB.
+    private double Dither() => Next() - Next();
+
+    private double Next()
+    {
+        _noise ^= _noise << 13;
+        _noise ^= _noise >> 17;
+        _noise ^= _noise << 5;
+        return _noise / 4294967296.0;
+    }
+
+    private void WriteHeader()
+    {
+        int bps = BytesPerSample;
+        long data = FileFrames * 2 * bps;
+        if (data + HeaderBytes - 8 > uint.MaxValue) throw new BounceException("the bounce is larger than a WAV file can hold (4 GB)");
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        bool isFloat = _format == BounceFormat.Float32;
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(data + HeaderBytes - 8));
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], isFloat ? 18 : 16);
+        BinaryPrimitives.WriteInt16LittleEndian(h[20..], (short)(isFloat ? 3 : 1));
+        BinaryPrimitives.WriteInt16LittleEndian(h[22..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], _rate);
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], _rate * 2 * bps);
+        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(2 * bps));
+        BinaryPrimitives.WriteInt16LittleEndian(h[34..], (short)(8 * bps));
+        int at = 36;
+        if (isFloat)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(h[36..], 0);
+            "fact"u8.CopyTo(h[38..]);
+            BinaryPrimitives.WriteInt32LittleEndian(h[42..], 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[46..], (uint)FileFrames);
+            at = 50;
+        }
+        "data"u8.CopyTo(h[at..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[(at + 4)..], (uint)data);
+        _file.Position = 0;
+        _file.Write(h);
+        _file.Flush();
+    }
+
+    public void Dispose() { }
+}
