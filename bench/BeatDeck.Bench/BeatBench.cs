@@ -13,6 +13,7 @@ namespace BeatDeck.Bench;
 /// The file's size is printed at the end.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class BeatFileBench
 {
@@ -69,22 +70,35 @@ public class BeatFileBench
 /// and written to the preference store).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class BeatEditFrameBench
 {
     private WorkspaceRig _rig = null!;
     private Tile _tile = null!;
+    private BeatStore _store = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _rig = new WorkspaceRig(new SoundLibrary());
         _tile = _rig.Find("Tile_0_0").GetComponent<Tile>()!;
+        _store = BeatStore.Instance!;
         _rig.Host.StepFrames(30);
     }
 
     [Benchmark(Baseline = true)]
     public int IdleFrame() => _rig.StepWithoutAudio();
+
+    /// <summary>The same frame with the store switched off: what the frame costs without keeping the beat.</summary>
+    [Benchmark]
+    public int IdleFrameWithoutStore()
+    {
+        _store.Enabled = false;
+        int v = _rig.StepWithoutAudio();
+        _store.Enabled = true;
+        return v;
+    }
 
     [Benchmark]
     public int EditFrame()

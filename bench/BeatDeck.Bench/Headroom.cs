@@ -14,7 +14,7 @@ namespace BeatDeck.Bench;
 /// mixer sums them; then the same with the pad pattern busy on all eight channels (every step, the
 /// default sounds at their channel gains). Prints the peak before the output limiter, the share of
 /// mixes whose true peak there stays at or under −1 dBTP, the share of 10 ms windows where the
-/// limiter takes off more than 1 dB, and the true peak after it.
+/// limiter takes off more than 1 dB, and the true peak after it; also with a busy groove on the pads.
 /// dotnet run -c Release --project bench/BeatDeck.Bench -- --headroom [COMBINATIONS]
 /// </summary>
 public static class Headroom
@@ -26,11 +26,16 @@ public static class Headroom
     public static void Run(string[] args)
     {
         int combos = args.Length > 0 && int.TryParse(args[0], out int c) ? c : 1000;
-        var pattern = Pattern();
+        // Trials: --loop-db D and --pad-db D put every section's loops, or the pads, that much under their defaults.
+        double loopTrim = Math.Pow(10, Option(args, "--loop-db") / 20), padTrim = Math.Pow(10, Option(args, "--pad-db") / 20);
+        var every = Pattern(padTrim, null);
+        var groove = Pattern(padTrim, Groove);
         Console.WriteLine($"Section gains: {string.Join(", ", LoopLayers.Sections.Select(s => s.Title + " " + Db(SectionGain(s)).ToString("F1", CultureInfo.InvariantCulture) + " dB"))}");
-        var (pl, pr) = pattern;
-        var alone = Analyse(pl, pr);
-        Console.WriteLine($"pattern alone: peak {F(alone.PeakDb)} dBFS, true peak {F(alone.TruePeakDb)} dBTP, limiter > 1 dB in {F(100 * alone.CutShare, "F2")} % of windows, LUFS {F(alone.Lufs)}");
+        foreach (var (what, (pl, pr)) in new[] { ("every step", every), ("groove", groove) })
+        {
+            var alone = Analyse(pl, pr);
+            Console.WriteLine($"pattern alone ({what}): peak {F(alone.PeakDb)} dBFS, true peak {F(alone.TruePeakDb)} dBTP, limiter > 1 dB in {F(100 * alone.CutShare, "F2")} % of windows, LUFS {F(alone.Lufs)}");
+        }
         Console.WriteLine($"{"collection",-30} {"mix",-10} {"peak med",8} {"peak p95",8} {"≤-1dBTP",8} {"cut>1dB",8} {"cut max",7} {"out TP",7} {"LUFS med",8}");
         foreach (var collection in new[] { LibraryTable.CoreRoot }.Concat(Catalogue.Folders.Where(f => f.Path.StartsWith(LibraryTable.PacksRoot + "/", StringComparison.Ordinal)).Select(f => f.Collection).Distinct()))
         {
@@ -41,9 +46,11 @@ public static class Headroom
             var rendered = new AudioClip[all.Length];
             Parallel.For(0, all.Length, i => rendered[i] = Synthesizer.Render(Catalogue.Recipe(all[i])));
             for (int i = 0; i < all.Length; i++) clips[all[i].Path] = rendered[i];
-            var gains = LoopLayers.Sections.Select(SectionGain).ToArray();
-            foreach (bool withPattern in new[] { false, true })
+            var gains = LoopLayers.Sections.Select(s => SectionGain(s) * loopTrim).ToArray();
+            foreach (var (label, pat) in new[] { ("5 loops", ((double[], double[])?)null), ("+groove", groove), ("+every", every) })
             {
+                bool withPattern = pat != null;
+                var (pl, pr) = pat ?? (Array.Empty<double>(), Array.Empty<double>());
                 var results = new Result[combos];
                 Parallel.For(0, combos, k =>
                 {
@@ -56,7 +63,7 @@ public static class Headroom
                         for (int i = 0; i < Frames; i++) { l[i] += pl[i]; r[i] += pr[i]; }
                     results[k] = Analyse(l, r);
                 });
-                Console.WriteLine($"{collection,-30} {(withPattern ? "+pattern" : "5 loops"),-10} {F(Pct(results.Select(x => x.PeakDb), 0.5)),8} {F(Pct(results.Select(x => x.PeakDb), 0.95)),8} " +
+                Console.WriteLine($"{collection,-30} {label,-10} {F(Pct(results.Select(x => x.PeakDb), 0.5)),8} {F(Pct(results.Select(x => x.PeakDb), 0.95)),8} " +
                     $"{F(100.0 * results.Count(x => x.TruePeakDb <= -1) / combos, "F0") + "%",8} {F(100 * results.Average(x => x.CutShare), "F2") + "%",8} {F(results.Max(x => x.MaxCutDb)),7} " +
                     $"{F(results.Max(x => x.OutTruePeakDb), "F2"),7} {F(Pct(results.Select(x => x.Lufs), 0.5)),8}");
             }
@@ -64,10 +71,12 @@ public static class Headroom
     }
 
     /// <summary>The gain a section's loops play at with every fader at its default.</summary>
-    private static double SectionGain(SectionInfo s)
+    private static double SectionGain(SectionInfo s) => LoopLayers.LoopGain;
+
+    private static double Option(string[] args, string name)
     {
-        var p = typeof(SectionInfo).GetProperty("DefaultGain");
-        return p?.GetValue(s) is float f ? f : 1.0;
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : 0;
     }
 
     private sealed record Result(double PeakDb, double TruePeakDb, double CutShare, double MaxCutDb, double OutTruePeakDb, double Lufs);
@@ -85,20 +94,35 @@ public static class Headroom
         }
     }
 
-    /// <summary>Every step of four bars on every channel, each hit cutting the channel's last, as the sequencer restarts a source.</summary>
-    private static (double[], double[]) Pattern()
+    /// <summary>A busy groove on all eight channels: kick, snare, clap, closed hat, open hat, shaker, tom, rim.</summary>
+    private static readonly string[] Groove =
+    {
+        "x...x...x...x...", "....x.......x...", "....x.......x...", "xxxxxxxxxxxxxxxx",
+        "..x...x...x...x.", "x.x.x.x.x.x.x.x.", "..............x.", "...x.....x......",
+    };
+
+    /// <summary>
+    /// Four bars of the pad pattern (every step on every channel when <paramref name="cells"/> is
+    /// null), each hit cutting the channel's last, as the sequencer restarts a source.
+    /// </summary>
+    private static (double[], double[]) Pattern(double trim, string[]? cells)
     {
         var l = new double[Frames];
         var r = new double[Frames];
+        int channel = 0;
         foreach (var item in Catalogue.ChannelSounds)
         {
+            string row = cells?[channel++] ?? new string('x', 16);
             var clip = Synthesizer.Render(Catalogue.Recipe(item));
-            double g = SampleManager.HeadroomGain(clip);
+            double g = SampleManager.HeadroomGain(clip) * trim;
             var d = clip.Data;
             int ch = clip.Channels;
             for (int s = 0; s < 64; s++)
             {
-                int start = (int)Math.Round(s * LibraryMeasure.Step), end = (int)Math.Round((s + 1) * LibraryMeasure.Step);
+                if (row[s % 16] != 'x') continue;
+                int next = s + 1;
+                while (next < 64 && row[next % 16] != 'x') next++;
+                int start = (int)Math.Round(s * LibraryMeasure.Step), end = (int)Math.Round(next * LibraryMeasure.Step);
                 for (int i = start; i < end && i - start < clip.Frames; i++)
                 {
                     int j = i - start;

@@ -25,7 +25,7 @@ public static class LibraryMeasure
     {
         bool folders = args.Contains("--folders");
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var items = MeasureAll(Catalogue.Items);
+        var items = MeasureAll(Catalogue.AllItems);
         Console.WriteLine($"rendered and measured {items.Count} items in {sw.Elapsed.TotalSeconds:F1} s");
         var pairs = new ConcurrentDictionary<string, (double r, string a, string b)>();
         Parallel.ForEach(items.GroupBy(i => i.Source.Folder.Path), g => pairs[g.Key] = MostCorrelated(g.ToList()));
@@ -236,7 +236,7 @@ public static class LibraryMeasure
 
     private static void PrintCategories(List<Item> items, ConcurrentDictionary<string, (double r, string a, string b)> pairs)
     {
-        Console.WriteLine("Per category (LUFS integrated as played; TP dBTP 4x; >2k/>8k share of energy; centroid Hz; patterns = distinct 16th onset patterns over the category's folders; corr = worst folder's most-correlated pair)");
+        Console.WriteLine("Per category, the pad kit last (LUFS integrated as played; TP dBTP 4x; >2k/>8k share of energy; centroid Hz; patterns = distinct 16th onset patterns over the category's folders; corr = worst folder's most-correlated pair)");
         Console.WriteLine($"{"category",-14} {"n",4} {"LUFS med",8} {"min",6} {"max",6} {"±1 med",7} {"target",6} {"±1 tgt",7} {"TP max",6} {">-1TP",5} {">0TP",4} {">2k %",6} {">8k %",6} {"centroid",8} {"patterns",8} {"corr",5}");
         foreach (var g in items.GroupBy(i => i.Source.Category).OrderBy(g => g.Key))
         {
@@ -251,8 +251,9 @@ public static class LibraryMeasure
                 $"{F(100 * Median(g.Select(i => i.Above2k))),6} {F(100 * Median(g.Select(i => i.Above8k)), "F2"),6} {F(Median(g.Select(i => i.Centroid)), "F0"),8} " +
                 $"{(g.First().Loop ? patterns.ToString(CultureInfo.InvariantCulture) : "-"),8} {F(folderPairs.Max(), "F3"),5}");
         }
-        var all = items.Select(i => i.TruePeakDb).ToArray();
-        Console.WriteLine($"whole library: {items.Count} items, {all.Count(v => v > -1)} over -1 dBTP, {all.Count(v => v > 0)} over 0 dBTP, highest {F(all.Max(), "F2")} dBTP ({items.MaxBy(i => i.TruePeakDb)!.Source.Path})");
+        var all = items.Where(i => i.Source.Folder.Catalogued).Select(i => i.TruePeakDb).ToArray();
+        var cat = items.Where(i => i.Source.Folder.Catalogued).ToList();
+        Console.WriteLine($"catalogue: {cat.Count} items, {all.Count(v => v > -1)} over -1 dBTP, {all.Count(v => v > 0)} over 0 dBTP, highest {F(all.Max(), "F2")} dBTP ({cat.MaxBy(i => i.TruePeakDb)!.Source.Path})");
     }
 
     /// <summary>The category's loudness target, where the library has one.</summary>

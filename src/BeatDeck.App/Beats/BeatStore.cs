@@ -63,6 +63,8 @@ public sealed class BeatStore : Component
             return;
         }
         _tabs = MainScreenTabs(scene!);
+        _tabNames = _tabs.Select(t => t == null ? null
+            : t.SceneObject.Name.StartsWith("Tab", StringComparison.Ordinal) ? t.SceneObject.Name[3..] : t.SceneObject.Parent?.Name[3..]).ToArray();
         RemoveUnfinishedSaves();
         // The screen as built, with the pads at their first-start state, is the new beat.
         _fresh = _scene.Capture(Beat.DefaultName);
@@ -145,7 +147,8 @@ public sealed class BeatStore : Component
             Changed?.Invoke();
         }
         if (_open && !EventSystem.Current.AnyPointerDown && !EventSystem.Current.Keys.AnyHeld) Commit();
-        if (ShownWindow() is { } w && w != _shownWindow) Persist();
+        // Compared by reference: the tab names are made once, so an idle frame allocates nothing.
+        if (ShownWindow() is { } w && !ReferenceEquals(w, _shownWindow) && w != _shownWindow) Persist();
     }
 
     private void Commit()
@@ -229,10 +232,12 @@ public sealed class BeatStore : Component
 
     private string? ShownWindow()
     {
-        foreach (var t in _tabs)
-            if (t != null && t.IsOn) return t.SceneObject.Name.StartsWith("Tab", StringComparison.Ordinal) ? t.SceneObject.Name[3..] : t.SceneObject.Parent?.Name[3..];
+        for (int i = 0; i < _tabs.Length; i++)
+            if (_tabs[i] is { IsOn: true }) return _tabNames[i];
         return null;
     }
+
+    private string?[] _tabNames = [];
 
     private void ShowWindow(string tab)
     {

@@ -13,7 +13,7 @@ namespace BeatDeck.App.Mixer;
 /// </summary>
 public static class MixerWindow
 {
-    private const float Top = 16, StripHeight = 804, StripWidth = 150, MasterWidth = 262, Gap = 12, Left = 24;
+    private const float Top = 16, StripHeight = 804, StripWidth = 150, MasterWidth = 292, Gap = 12, Left = 24;
     private const float FaderTop = 236, FaderHeight = 470, FaderWidth = 44, MeterWidth = 14;
     public const float VolumeMin = 0.0001f, VolumeMax = 1f, PitchMin = 0.5f, PitchMax = 2f;
 
@@ -118,6 +118,7 @@ public static class MixerWindow
         volume.ValueChanged.AddListener(master.SetMasterLv);
         Bind(volume, table, master.Parameter, ValueLabel(strip, volume, 14, FaderTop + FaderHeight + 12, 110));
         Meter(strip, "Meter", 40 + FaderWidth + 14, mixer.Master, Palette.Melody);
+        LoudnessPanel.Build(strip, 14, 170, FaderTop + FaderHeight + 44, MasterWidth - 28);
 
         Widgets.Label(strip, "PitchCaption", "Pitch", 150, FaderTop - 34, 98, 24, Theme.Small, TextAlign.Center, Theme.Muted);
         var pitch = Fader(strip, nameof(PitchMaster), 177, FaderTop, PitchMin, PitchMax, 1f, Palette.Keys);

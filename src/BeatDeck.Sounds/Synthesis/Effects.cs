@@ -9,6 +9,8 @@ internal static class Effects
     {
         var r = c.Rng;
         int type = (c.Number - 1 + Types) % Types;
+        // The second effect of a type is voiced apart from the first, not a near copy of it.
+        int round = (c.Number - 1) / Types % 2;
         double seconds = type switch
         {
             0 => r.Range(3, 4), 1 => r.Range(2.2, 3), 2 => r.Range(1.5, 2.2), 3 => r.Range(2.5, 3.5), 4 => r.Range(2, 2.6),
@@ -22,11 +24,11 @@ internal static class Effects
         switch (type)
         {
             case 0: Riser(t, ref r, ref noise, key, up: true); break;
-            case 1: Impact(t, ref r, ref noise, key); break;
+            case 1: Impact(t, ref r, ref noise, key, round); break;
             case 2: Whistle(t, ref r, ref noise, key); break;
             case 3: Siren(t, ref r, key); break;
             case 4: VinylStop(c, t, ref r); break;
-            case 5: ReverseSwell(c, t, ref r); break;
+            case 5: ReverseSwell(c, t, ref r, round); break;
             case 6: Zap(t, ref r, 0, n, 1); break;
             case 7: Riser(t, ref r, ref noise, key, up: false); break;
             case 8:
@@ -83,16 +85,17 @@ internal static class Effects
         }
     }
 
-    private static void Impact(Track t, ref Rng r, ref Noise noise, MusicKey key)
+    private static void Impact(Track t, ref Rng r, ref Noise noise, MusicKey key, int round)
     {
         int n = t.Length;
-        double f1 = DMath.MidiToHz(key.TonicFrom(28));
+        // The second round lands a fifth higher with a longer, brighter wash of noise.
+        double f1 = DMath.MidiToHz(key.TonicFrom(28) + 7 * round);
         double ph = 0;
         double sw = 1, dsw = DMath.DecayPerSample(0.08);
         double env = 1, denv = DMath.DecayPerSample(r.Range(0.35, 0.7));
-        double ne = 1, dne = DMath.DecayPerSample(r.Range(0.08, 0.2));
-        var lp = new Svf(r.Range(2000, 6000), 0.7);
-        var lp2 = new Svf(r.Range(2000, 6000), 0.7);
+        double ne = 1, dne = DMath.DecayPerSample(r.Range(0.08, 0.2) * (1 + 2 * round));
+        var lp = new Svf(r.Range(2000, 6000) * (1 + round), 0.7);
+        var lp2 = new Svf(r.Range(2000, 6000) * (1 + round), 0.7);
         for (int i = 0; i < n; i++)
         {
             double f = f1 * (1 + 3 * sw);
@@ -209,13 +212,14 @@ internal static class Effects
     }
 
     /// <summary>A chord struck into a long reverb, played backwards so it swells into the downbeat.</summary>
-    private static void ReverseSwell(Ctx c, Track t, ref Rng r)
+    private static void ReverseSwell(Ctx c, Track t, ref Rng r, int round)
     {
         int n = t.Length;
         var tmp = new Track(n, true, false);
-        var pl = r.Chance(0.5) ? (Instrument)new Piano { TopHz = 9000, MaxPartials = 14 } : new ElectricPiano { Bark = 2 };
+        // The second round takes the other instrument, another chord and an octave up.
+        var pl = r.Chance(0.5) != (round == 1) ? (Instrument)new Piano { TopHz = 9000, MaxPartials = 14 } : new ElectricPiano { Bark = 2 };
         var noise = c.NewNoise();
-        var ch = Phrases.Chord(c.Key, r.Pick(new[] { 0, 3, 5 }), 4, 62);
+        var ch = Phrases.Chord(c.Key, r.Pick(new[] { 0, 3, 5 }) + 2 * round, 4, 62 + 12 * round);
         int start = n / 10;
         foreach (int m in ch)
         {

@@ -106,7 +106,9 @@ internal static class Grooves
             }
             return k;
         }
-        string main = KickPatterns[(c.Number + r.Next(KickPatterns.Length)) % KickPatterns.Length];
+        // Consecutive patterns of the varied list, so no two loops of a folder share one; the draw stays so the rest of the stream does.
+        _ = r.Next(KickPatterns.Length);
+        string main = BassLoops[PatternOf(c, BassLoops.Length)];
         string alt = r.Pick(KickPatterns);
         var hits = new List<Hit>();
         double swing = r.Chance(0.3) ? r.Range(0.1, 0.3) : 0;
@@ -168,7 +170,7 @@ internal static class Grooves
         var t = new Track(bars * Synth.Bar, false, true);
         double swing = st.SwingMax * r.NextDouble();
         var kick = Kit.Kick(ref r, Kit.PunchHz(c.Key), r.Chance(0.3));
-        var snare = Kit.Snare(ref r);
+        var snare = Kit.Snare(ref r, BrightWires);
         var clap = Kit.Clap(ref r);
         var ch = Kit.Hat(ref r, false);
         var oh = Kit.Hat(ref r, true);
@@ -185,10 +187,11 @@ internal static class Grooves
         {
             bool last = b == bars - 1;
             bool fill = last && r.Chance(bars > 1 ? 0.7 : 0.3);
-            Sequencer.Pattern(hits, kp, b, kick, 1.0, swing, ref r);
-            if (st.Clap) Sequencer.Pattern(hits, sp, b, clap, 0.75, swing, ref r);
-            else Sequencer.Pattern(hits, sp, b, snare, 0.8, swing, ref r);
-            if (layerClap) Sequencer.Pattern(hits, Backbeat(sp), b, clap, 0.5, swing, ref r);
+            // Hats, snares and claps sit up with the kick, so they cut through a full mix.
+            Sequencer.Pattern(hits, kp, b, kick, 0.8, swing, ref r);
+            if (st.Clap) Sequencer.Pattern(hits, sp, b, clap, 1.1, swing, ref r);
+            else Sequencer.Pattern(hits, sp, b, snare, 1.1, swing, ref r);
+            if (layerClap) Sequencer.Pattern(hits, Backbeat(sp), b, clap, 0.7, swing, ref r);
             string hat = hp;
             if (st.Rolls && r.Chance(0.7))
             {
@@ -200,11 +203,11 @@ internal static class Grooves
                 double stepLen = trip ? 2.0 / 3 : 0.5;
                 int k = 0;
                 for (double s = at; s < Math.Min(16, end) - 1e-9; s += stepLen, k++)
-                    hits.Add(new Hit(Sequencer.StepPos(b, s), ch, (0.45 + 0.35 * (k % 2 == 0 ? 1 : 0.5)) * 0.42));
+                    hits.Add(new Hit(Sequencer.StepPos(b, s), ch, (0.45 + 0.35 * (k % 2 == 0 ? 1 : 0.5)) * HatGain));
             }
-            Sequencer.Pattern(hits, hat, b, ch, 0.42, swing, ref r, 0.2);
-            if (op.Length > 0) Sequencer.Pattern(hits, op, b, oh, 0.38, swing, ref r);
-            if (shp.Length > 0) Sequencer.Pattern(hits, shp, b, sh, 0.3, swing, ref r, 0.25);
+            Sequencer.Pattern(hits, hat, b, ch, HatGain, swing, ref r, 0.2);
+            if (op.Length > 0) Sequencer.Pattern(hits, op, b, oh, 0.8, swing, ref r);
+            if (shp.Length > 0) Sequencer.Pattern(hits, shp, b, sh, 0.6, swing, ref r, 0.25);
             if (pp.Length > 0) Sequencer.Pattern(hits, pp, b, useRim ? rim : perc, 0.4, swing, ref r);
             if (fill)
             {
@@ -224,7 +227,7 @@ internal static class Grooves
         Sequencer.Play(c, t, dry);
         var room = new Track(t.Length, false, true);
         Sequencer.Play(c, room, roomy);
-        Fx.Reverb(room, r.Range(0.12, 0.3), r.Range(0.35, 0.8), r.Range(0.5, 0.8), 6000);
+        Fx.Reverb(room, r.Range(0.12, 0.3), r.Range(0.35, 0.8), r.Range(0.5, 0.8), 9000);
         for (int i = 0; i < t.Length; i++) t.L[i] += room.L[i];
         room.Release();
         c.Rng = r;
@@ -233,12 +236,17 @@ internal static class Grooves
 
     private static string Backbeat(string p) => "....x.......x...";
 
+    /// <summary>The wires of the snares in full kits and rolls: up, so the crack carries over kick and bass.</summary>
+    private const double BrightWires = 2.0;
+
+    private const double HatGain = 0.9;
+
     public static Track DrumRoll(Ctx c)
     {
         var r = c.Rng;
         int bars = r.Chance(0.5) ? 1 : 2;
         var t = new Track(bars * Synth.Bar, false, true);
-        var snare = Kit.Snare(ref r);
+        var snare = Kit.Snare(ref r, BrightWires);
         var clap = Kit.Clap(ref r);
         double tomBase = DMath.MidiToHz(c.Key.Note(4, 43));
         var toms = new DrumVoice[4];
@@ -271,12 +279,13 @@ internal static class Grooves
                 };
                 if (type == 2) v = toms[Math.Min(3, (int)(prog * 4))];
                 if (type == 2 && idx % 3 == 1) v = snare;
-                hits.Add(new Hit(Sequencer.StepPos(bar, step), v, vel * 0.85));
+                // Toms under the snare's crack: a roll that is all low end disappears under the bass.
+                hits.Add(new Hit(Sequencer.StepPos(bar, step), v, vel * (v is Modal ? 0.55 : 0.85)));
             }
         }
         // The roll lands on the next downbeat: kick and crash at the loop's start.
-        hits.Add(new Hit(0, kick, 0.9));
-        if (r.Chance(0.7)) hits.Add(new Hit(0, Kit.Crash(ref r), 0.55));
+        hits.Add(new Hit(0, kick, 0.7));
+        if (r.Chance(0.7)) hits.Add(new Hit(0, Kit.Crash(ref r), 0.9));
         if (r.Chance(0.5)) hits.Add(new Hit(Sequencer.StepPos(0, 8), kick, 0.7));
         Sequencer.Play(c, t, hits);
         c.Rng = r;
@@ -288,6 +297,32 @@ internal static class Grooves
         "x...x...x...x...", "x.......x.......", "x.....x...x.....", "x..x..x...x.....", "x...x...x...x..o", "x......x..x...x.", "x.x.....x.x.....", "x.....x.x...x...",
     };
 
+    /// <summary>
+    /// Every distinct pattern of <paramref name="bases"/> with each of <paramref name="variations"/>
+    /// merged in (a pickup, a push, a ghost), in a fixed order: a folder's items take consecutive
+    /// ones, so no two of them share a rhythm.
+    /// </summary>
+    private static string[] Varied(string[] bases, string[] variations) =>
+        variations.SelectMany(v => bases.Select(b => Merge(b, v))).Distinct().ToArray();
+
+    private static readonly string[] KickLoops = Varied(KitKicks.Concat(KickPatterns).ToArray(),
+        new[] { "", "..............o.", "...o............", ".......o......o.", "..........o.o...", "......o........." });
+
+    private static readonly string[] BassLoops = Varied(KickPatterns,
+        new[] { "", "..............o.", "......o.........", "...o.......o....", "..........o.o...", ".......o.......o" });
+
+    private static readonly string[] SnareLoops = Varied(new[]
+    {
+        "....x.......x...", "....x.......x..o", "....x..o....x...", "....x.......x.x.", "....x...o...x...", "..o.x.......x.o.", "....x.....o.x...", "....x.......xo.o",
+    }, new[] { "", ".......o........", "..............oo", "...o.......o....", ".o.........o....", "......o...o....." });
+
+    /// <summary>Where a folder's single-drum loops start in a pattern list: collections apart, so packs differ too.</summary>
+    private static int PatternOf(Ctx c, int count)
+    {
+        int offset = (int)(Rng.StableHash("rhythm\u0001" + c.Recipe.Collection) % (ulong)count);
+        return (c.Number - 1 + offset) % count;
+    }
+
     public static Track KickDrum(Ctx c)
     {
         var r = c.Rng;
@@ -295,16 +330,11 @@ internal static class Grooves
         bool deep = c.Number % 3 == 0 || r.Chance(0.3);
         var kick = Kit.Kick(ref r, deep ? Kit.SubHz(c.Key) : Kit.PunchHz(c.Key), deep);
         var hits = new List<Hit>();
-        Sequencer.Pattern(hits, KitKicks[(c.Number - 1 + 8) % KitKicks.Length], 0, kick, 1, 0, ref r);
+        Sequencer.Pattern(hits, KickLoops[PatternOf(c, KickLoops.Length)], 0, kick, 1, 0, ref r);
         Sequencer.Play(c, t, hits);
         c.Rng = r;
         return t;
     }
-
-    private static readonly string[] KitSnares =
-    {
-        "....x.......x...", "....x.......x..g", "....x..g....x...", "....x.......x.x.", "....x...g...x...", "..g.x.......x.g.", "....x.....g.x...", "....x.......xg.g",
-    };
 
     public static Track Snare(Ctx c)
     {
@@ -319,7 +349,7 @@ internal static class Grooves
             _ => snare,
         };
         var hits = new List<Hit>();
-        Sequencer.Pattern(hits, KitSnares[(c.Number - 1) % KitSnares.Length], 0, v, 1, 0, ref r);
+        Sequencer.Pattern(hits, SnareLoops[PatternOf(c, SnareLoops.Length)], 0, v, 1, 0, ref r);
         Sequencer.Play(c, t, hits);
         c.Rng = r;
         return t;

@@ -34,7 +34,8 @@ internal static class Kit
         return DMath.MidiToHz(t <= 36 ? t : f);
     }
 
-    public static DrumVoice Snare(ref Rng r)
+    /// <summary>A snare: tuned body and noise wires; <paramref name="wires"/> scales the wires, which carry its crack.</summary>
+    public static DrumVoice Snare(ref Rng r, double wires = 1)
     {
         double hz = r.Range(150, 260);
         var body = new Modal
@@ -47,7 +48,7 @@ internal static class Kit
             DropTau = 0.012,
             Drive = r.Range(1, 2),
         };
-        var wires = new NoiseHit
+        var wireHit = new NoiseHit
         {
             HpHz = r.Range(900, 2500),
             BpHz = r.Range(3000, 6500),
@@ -57,7 +58,7 @@ internal static class Kit
             LpHz = r.Range(9000, 15000),
         };
         double mix = r.Range(0.45, 0.8);
-        return new Layered(new DrumVoice[] { body, wires }, new[] { 1 - mix * 0.6, mix * 1.4 });
+        return new Layered(new DrumVoice[] { body, wireHit }, new[] { 1 - mix * 0.6, mix * 1.4 * wires });
     }
 
     public static DrumVoice Clap(ref Rng r) => new NoiseHit
@@ -91,9 +92,11 @@ internal static class Kit
         return new[] { b * 2.0, b * 3.0, b * 4.16, b * 5.43, b * 6.79, b * 8.21 };
     }
 
+    // A hat's noise is shelved off above 12.5 kHz: brighter reads as hiss, not metal.
     public static NoiseHit Hat(ref Rng r, bool open) => new()
     {
-        HpHz = r.Range(6500, 9500),
+        HpHz = r.Range(6500, 9500) * 0.6,
+        LpHz = 12500,
         BpHz = r.Range(9000, 12000),
         BpQ = 1.2,
         BpMix = 0.3,

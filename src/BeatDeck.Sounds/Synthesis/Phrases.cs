@@ -104,6 +104,9 @@ internal static class Phrases
         }
     }
 
+    /// <summary>The melodic rooms' damping: open enough that the tails keep some air.</summary>
+    private const double AirDamp = 9000;
+
     public static int[] Progression(ref Rng r, MusicKey key) => r.Pick(key.Minor ? MinorProgressions : MajorProgressions);
 
     /// <summary>Chord tones of scale degree <paramref name="deg"/>, voiced close around <paramref name="centre"/>.</summary>
@@ -130,12 +133,13 @@ internal static class Phrases
 
     private static Pluck PluckIns(ref Rng r) => new()
     {
-        Cutoff = r.Range(250, 900), EnvHz = r.Range(2500, 7000), EnvTau = r.Range(0.05, 0.2), Decay = r.Range(0.2, 0.6), SquareMix = r.Range(0, 0.6), Q = r.Range(0.8, 2.5),
+        // The filter opens far enough for the saw's upper harmonics to reach past 8 kHz on the strike.
+        Cutoff = r.Range(250, 900), EnvHz = r.Range(2500, 7000) * 1.7, EnvTau = r.Range(0.05, 0.2), Decay = r.Range(0.2, 0.6), SquareMix = r.Range(0, 0.6), Q = r.Range(0.8, 2.5),
     };
 
-    private static Pad PadIns(ref Rng r) => new() { Cutoff = r.Range(900, 2800), Attack = r.Range(0.15, 0.6), Spread = r.Range(0.06, 0.2), LfoHz = r.Range(0.1, 0.5) };
+    private static Pad PadIns(ref Rng r) => new() { Cutoff = r.Range(900, 2800) * 1.4, Attack = r.Range(0.15, 0.6), Spread = r.Range(0.06, 0.2), LfoHz = r.Range(0.1, 0.5) };
 
-    private static Lead LeadIns(ref Rng r) => new() { Cutoff = r.Range(1800, 4500), SquareMix = r.Range(0, 0.8), Vibrato = r.Range(0.05, 0.25) };
+    private static Lead LeadIns(ref Rng r) => new() { Cutoff = r.Range(1800, 4500) * 1.5, SquareMix = r.Range(0, 0.8), Vibrato = r.Range(0.05, 0.25) };
 
     public static Track Melody(Ctx c)
     {
@@ -209,7 +213,7 @@ internal static class Phrases
         if (leadIns != null) LeadLine(pl, ref r, key, leadIns, chords, bars, centre + 12);
         pl.Done();
         double reverb = arche is 1 or 4 ? 0.35 : 0.22;
-        Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3));
+        Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3), AirDamp);
         if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3);
         c.Rng = r;
         return t;
@@ -264,6 +268,31 @@ internal static class Phrases
         new[] { 0, 1, 2, 3 }, new[] { 3, 2, 1, 0 }, new[] { 0, 1, 2, 3, 2, 1 }, new[] { 0, 2, 1, 3 }, new[] { 0, 2, 4, 2 }, new[] { 0, 1, 2, 4, 2, 1 }, new[] { 0, 3, 1, 4 }, new[] { 4, 2, 3, 1, 2, 0 },
     };
 
+    /// <summary>Notes of each half bar (steps from its start, length in steps): the first and second half.</summary>
+    private static (double At, double Len)[][] Halves(params (double, double)[][] halves) => halves;
+
+    /// <summary>
+    /// The starters' rhythmic kinds: straight (at the rate the recipe draws; empty here), dotted,
+    /// syncopated (3-3-4-3-3), triplet, broken and held.
+    /// </summary>
+    private static readonly (double At, double Len)[][][] StarterRhythms =
+    {
+        Array.Empty<(double, double)[]>(),
+        Halves(new[] { (0.0, 3.0), (3.0, 3.0), (6.0, 2.0) }, new[] { (1.0, 3.0), (4.0, 3.0), (7.0, 1.0) }),
+        Halves(new[] { (0.0, 3.0), (3.0, 3.0), (6.0, 2.0) }, new[] { (2.0, 3.0), (5.0, 3.0) }),
+        Halves(new[] { (0.0, 4 / 3.0), (4 / 3.0, 4 / 3.0), (8 / 3.0, 4 / 3.0), (4.0, 4 / 3.0), (16 / 3.0, 4 / 3.0), (20 / 3.0, 4 / 3.0) },
+            new[] { (0.0, 4 / 3.0), (4 / 3.0, 4 / 3.0), (8 / 3.0, 4 / 3.0), (4.0, 4.0) }),
+        Halves(new[] { (0.0, 1.0), (2.0, 1.0), (3.0, 2.0), (5.0, 1.0), (7.0, 1.0) }, new[] { (0.0, 2.0), (3.0, 1.0), (4.0, 1.0), (6.0, 2.0) }),
+        Halves(new[] { (0.0, 4.0), (4.0, 4.0) }, new[] { (0.0, 8.0) }),
+    };
+
+    private static (double At, double Len)[][] Straight(double rate)
+    {
+        var half = new List<(double, double)>();
+        for (double s = 0; s < 8 - 1e-9; s += rate) half.Add((s, rate));
+        return new[] { half.ToArray(), half.ToArray() };
+    }
+
     public static Track Starter(Ctx c)
     {
         var r = c.Rng;
@@ -282,6 +311,8 @@ internal static class Phrases
             _ => PluckIns(ref r),
         };
         double rate = r.Pick(new[] { 1.0, 2.0, 2.0 / 3, 1.0 });
+        var rhythm = StarterRhythms[(c.Number + (int)(Rng.StableHash("kind\u0001" + c.Recipe.Path) % 3)) % StarterRhythms.Length];
+        var notes = rhythm.Length == 0 ? Straight(rate) : rhythm;
         int[] shape = r.Pick(ArpShapes);
         int centre = 64 + r.Next(-2, 6);
         bool padUnder = r.Chance(0.35);
@@ -295,11 +326,13 @@ internal static class Phrases
                 int deg = prog[(bars == 2 ? b * 2 + half : b) % 4];
                 var tones = Chord(key, deg, 3, centre);
                 var span = new[] { tones[0], tones[1], tones[2], tones[0] + 12, tones[1] + 12 };
-                for (double s = half * 8; s < half * 8 + 8 - 1e-9; s += rate, k++)
+                foreach (var (at, len) in notes[half])
                 {
+                    double s = half * 8 + at;
                     int midi = span[shape[k % shape.Length]];
                     double vel = (Math.Abs(s % 4) < 1e-9 ? 0.95 : 0.75) * r.Range(0.9, 1);
-                    pl.Note(ins, midi, Sequencer.StepPos(b, s), rate * 0.9, vel, (k % 2 == 0 ? -0.3 : 0.3));
+                    pl.Note(ins, midi, Sequencer.StepPos(b, s), len * 0.9, vel, (k % 2 == 0 ? -0.3 : 0.3));
+                    k++;
                 }
                 if (padUnder) pl.Prepare(pad, tones.Select(m => m - 12), Sequencer.StepPos(b, half * 8), 8, 0.5);
                 if (padUnder) foreach (int m in tones) pl.Note(pad, m - 12, Sequencer.StepPos(b, half * 8), 8, 0.5, 0);
@@ -307,7 +340,7 @@ internal static class Phrases
         }
         pl.Done();
         Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4);
-        Fx.Reverb(t, 0.25, r.Range(1.0, 2.0));
+        Fx.Reverb(t, 0.25, r.Range(1.0, 2.0), 1, AirDamp);
         c.Rng = r;
         return t;
     }

@@ -51,23 +51,23 @@ public static class Synthesizer
     {
         // The pad sequencer's kit, mixed as a kit: every step starts its hits on the same sample, so
         // a kick, a snare and a hat together must stay clear of the output limiter. The kick leads.
-        SoundKind.ChannelKick => -17,
-        SoundKind.ChannelSnare or SoundKind.ChannelClap => -23,
-        SoundKind.ChannelTom => -20,
-        SoundKind.ChannelRim => -24,
-        SoundKind.ChannelClosedHat => -26,
-        SoundKind.ChannelOpenHat or SoundKind.ChannelShaker => -27,
+        SoundKind.ChannelKick => -20,
+        SoundKind.ChannelSnare or SoundKind.ChannelClap => -26,
+        SoundKind.ChannelTom => -23,
+        SoundKind.ChannelRim => -27,
+        SoundKind.ChannelClosedHat => -29,
+        SoundKind.ChannelOpenHat or SoundKind.ChannelShaker => -30,
         _ => -13,
     };
 
     /// <summary>
-    /// The highest true peak of an item: under −1 dBTP, but −11 dBFS for the pad sequencer's kit,
+    /// The highest true peak of an item: under −1 dBTP, but −14 dBFS for the pad sequencer's kit,
     /// whose hits start together on a step and add up; the limiter takes the kit's sharpest attacks
     /// down to it, so its hits keep their loudness under the output limiter's knee.
     /// </summary>
     public static double CeilingOf(SoundKind kind) => IsKit(kind) ? KitCeiling : Master.Ceiling;
 
-    public const double KitCeiling = 0.27;
+    public const double KitCeiling = 0.19;
 
     /// <summary>The pad sequencer's default channel sounds.</summary>
     public static bool IsKit(SoundKind kind) => kind is >= SoundKind.ChannelKick and <= SoundKind.ChannelRim;

@@ -59,6 +59,8 @@ internal sealed class BeatRun : IDisposable
             var path = o.GetProperty("path").GetString()!;
             if (path.Contains("DrumPadPicker", StringComparison.Ordinal) || path.EndsWith("Header/BrowserTarget", StringComparison.Ordinal)) continue;
             if (alsoLeftOut.Any(p => path.Contains(p, StringComparison.Ordinal))) continue;
+            // The master's loudness readouts and clip lamp follow the sound as it plays, not the beat.
+            if (path.Contains("Strip_Master/Loudness", StringComparison.Ordinal) || path.Contains("Strip_Master/ClipLamp", StringComparison.Ordinal)) continue;
             var keep = new List<string>();
             foreach (var k in new[] { "text", "isOn", "value", "activeInHierarchy", "shown", "interactable" })
                 if (o.TryGetProperty(k, out var v)) keep.Add(k + "=" + v.GetRawText());

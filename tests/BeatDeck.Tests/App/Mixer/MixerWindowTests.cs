@@ -289,12 +289,14 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
         using var h = MixerScreen.Open();
         Play(h, "DrumKitLayer1", MixerScreen.Tones("tone", (220, 0.25)));
         GroupMeter Meter(string strip) => h.Find("Main/Windows/WindowMixer/Mixer/" + strip + "/Meter").GetComponent<GroupMeter>()!;
-        Assert.Equal(MixerScreen.Db(0.25), Meter("Strip_DrumKit").LevelDb, 0.1);
-        Assert.Equal(MixerScreen.Db(0.25), Meter("Strip_Master").LevelDb, 0.1);
+        // A layer's loop plays at the loops' headroom level.
+        double level = 0.25 * LoopLayers.LoopGain;
+        Assert.Equal(MixerScreen.Db(level), Meter("Strip_DrumKit").LevelDb, 0.1);
+        Assert.Equal(MixerScreen.Db(level), Meter("Strip_Master").LevelDb, 0.1);
         Assert.Equal(GroupMeter.FloorDb, Meter("Strip_Melody").LevelDb);
         h.TapControl("DrumKit1");
         h.Seconds(1);
-        Assert.True(Meter("Strip_DrumKit").LevelDb < MixerScreen.Db(0.25) - 20);
-        Assert.True(Meter("Strip_DrumKit").bar!.FillAmount < GroupMeter.Fraction((float)MixerScreen.Db(0.25)));
+        Assert.True(Meter("Strip_DrumKit").LevelDb < MixerScreen.Db(level) - 20);
+        Assert.True(Meter("Strip_DrumKit").bar!.FillAmount < GroupMeter.Fraction((float)MixerScreen.Db(level)));
     }
 }

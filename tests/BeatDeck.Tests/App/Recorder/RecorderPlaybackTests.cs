@@ -164,7 +164,8 @@ public sealed class RecorderPlaybackTests
         h.Tap("MicRecord");
         h.Run(0.5);
         Assert.Equal(0f, h.Basic.MicTime);
-        Assert.Equal("0:02", h.Text("Time"));
+        // The take's length stays shown: as the timer held, or, once its file is saved and listed, after the playhead.
+        Assert.Matches("^(0:02|0:00 / 0:02)$", h.Text("Time"));
     }
 
     [Theory]
