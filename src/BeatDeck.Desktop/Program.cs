@@ -64,6 +64,13 @@ public static class Program
             }
         }
 
+        if (o.DataDir != null && NotUtf8(o.DataDir) is { } shown)
+        {
+            // The system hands such bytes over as U+FFFD: the run would use another folder than the one named.
+            stderr.WriteLine($"beatdeck: --data-dir: the folder name {shown} holds bytes that are not UTF-8; rename the folder or pick another");
+            return ExitUsage;
+        }
+
         if (o.DataDir != null && NotAFolder(o.DataDir) is { } taken)
         {
             stderr.WriteLine($"beatdeck: --data-dir: {taken} is a file, not a folder");
@@ -98,6 +105,54 @@ public static class Program
         finally
         {
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The value as it was given, bytes that are not UTF-8 escaped ("\xFF"), when it held any; null
+    /// when it is text. The command line comes decoded, those bytes as U+FFFD; the raw bytes are
+    /// read back where the system keeps them (/proc/self/cmdline), so a name that really holds
+    /// U+FFFD is still taken.
+    /// </summary>
+    internal static string? NotUtf8(string value)
+    {
+        if (!value.Contains('\uFFFD')) return null;
+        byte[] raw;
+        try
+        {
+            raw = File.ReadAllBytes("/proc/self/cmdline");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Printable.Escape(value.Replace("\uFFFD", "\\uFFFD", StringComparison.Ordinal));
+        }
+        var strict = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
+        foreach (var part in raw.Split0())
+        {
+            string decoded = System.Text.Encoding.UTF8.GetString(part);
+            if (decoded != value && decoded != "--data-dir=" + value) continue;
+            try
+            {
+                strict.GetString(part);
+                return null;
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                var bytes = decoded == value ? part : part[11..];
+                return Printable.Escape(Printable.DecodeKeepingBytes(bytes));
+            }
+        }
+        return Printable.Escape(value.Replace("\uFFFD", "\\uFFFD", StringComparison.Ordinal));
+    }
+
+    private static IEnumerable<byte[]> Split0(this byte[] bytes)
+    {
+        int start = 0;
+        for (int i = 0; i <= bytes.Length; i++)
+        {
+            if (i < bytes.Length && bytes[i] != 0) continue;
+            if (i > start) yield return bytes[start..i];
+            start = i + 1;
         }
     }
 

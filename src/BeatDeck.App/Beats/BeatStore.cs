@@ -167,7 +167,7 @@ public sealed class BeatStore : Component
     [SceneBinding]
     public void Undo()
     {
-        if (_scene == null) return;
+        if (_scene == null || Recording()) return;
         if (_open) Commit();
         if (_undo.Last is not { } last)
         {
@@ -183,7 +183,7 @@ public sealed class BeatStore : Component
     [SceneBinding]
     public void Redo()
     {
-        if (_scene == null) return;
+        if (_scene == null || Recording()) return;
         if (_open) Commit();
         if (_redo.Count == 0)
         {
@@ -193,6 +193,15 @@ public sealed class BeatStore : Component
         }
         _undo.AddLast(_committed);
         Restore(_redo.Pop());
+    }
+
+    // A take being recorded would be cut off by a beat put in its place.
+    private bool Recording()
+    {
+        if (_scene is not { Busy: true }) return false;
+        Log.Write("A pad is recording; finish the take first");
+        Message?.Invoke("A pad is recording; finish the take first");
+        return true;
     }
 
     /// <summary>Puts a beat on the screen and makes it the current one, without an undo step.</summary>
@@ -258,7 +267,7 @@ public sealed class BeatStore : Component
     /// <summary>A new, empty beat; the current one stays kept only in its file.</summary>
     public void New()
     {
-        if (_scene == null) return;
+        if (_scene == null || Recording()) return;
         BeatName = Beat.DefaultName;
         FilePath = null;
         var fresh = _fresh.Clone();
@@ -275,6 +284,7 @@ public sealed class BeatStore : Component
     public string? Open(string path)
     {
         if (_scene == null) return "no beat here";
+        if (Recording()) return "a pad is recording; finish the take first";
         string shown = Printable.Escape(Path.GetFileName(path));
         BeatFile.Opened opened;
         try

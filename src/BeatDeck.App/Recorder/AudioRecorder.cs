@@ -89,6 +89,7 @@ public sealed class AudioRecorder : Component
     /// <summary>Names of the saves not yet in place: being written, or waiting for the one before.</summary>
     public bool IsPending(string name)
     {
+        if (_mixStream != null && _mixName == name) return true;
         if (_current?.Name == name) return _writing != null;
         foreach (var job in _queue) if (job.Name == name) return true;
         return false;
@@ -131,35 +132,85 @@ public sealed class AudioRecorder : Component
         return Save(new SaveJob(name, path => RecordingWav.Write(path, clip, scale), loaded, busy, written));
     }
 
-    public void StartMix()
+    // The running mix recording's file, written while it records, and its name.
+    private RecordingWavStream? _mixStream;
+    private string? _mixName;
+
+    /// <summary>Tests set a small limit here to see what the 4 GB limit of a WAV file does.</summary>
+    internal long mixLimitBytes = RecordingWavStream.MaxDataBytes;
+
+    /// <summary>Why the running mix recording must stop now (its file is full, or a write failed), or null.</summary>
+    public string? MixStopReason =>
+        _mixStream is not { } s ? null
+        : s.ReachedLimit ? "the recording reached the 4 GB limit of a WAV file and stopped there"
+        : s.Error is { } e ? $"the file could not be written on ({e.Message}); it keeps what was recorded before"
+        : null;
+
+    /// <summary>
+    /// Starts recording the mix into "<paramref name="name"/>.wav.part", written as it records; false
+    /// (with a log line) when one already runs or the file cannot be created.
+    /// </summary>
+    public bool StartMix(string name)
     {
         if (mixCapture == null)
         {
             Unset.Report(this, nameof(mixCapture));
-            return;
+            return false;
         }
-        if (!mixCapture.Begin()) Log.Write("Mix recording is already running");
+        if (mixCapture.IsCapturing)
+        {
+            Log.Write("Mix recording is already running");
+            return false;
+        }
+        try
+        {
+            _mixStream = RecordingWavStream.Create(FilePath(name), AudioSettings.OutputSampleRate, mixLimitBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"Error: could not record {name}.wav: {ex.Message}");
+            return false;
+        }
+        _mixName = name;
+        mixCapture.Begin(_mixStream);
+        return true;
     }
 
-    public SaveOutcome StopMixAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
+    public SaveOutcome StopMixAndSave(Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
     {
-        if (mixCapture == null || !mixCapture.IsCapturing)
+        if (mixCapture == null || !mixCapture.IsCapturing || _mixStream == null)
         {
             Log.Write("No mix recording is running");
             return SaveOutcome.NotRunning;
         }
         busy?.SetActive(true);
-        var mix = mixCapture.End()!;
-        if (mix.DroppedSamples > 0) Log.Write($"Mix recording: {mix.DroppedSamples / mix.Channels} frames could not be kept");
-        if (mix.Count == 0)
+        var job = EndMix(loaded, busy, written);
+        if (job == null)
         {
             busy?.SetActive(Saving);
             Log.Write("The recording is too short: nothing was saved");
             return SaveOutcome.Empty;
         }
-        // The samples were scaled as they came in.
-        int rate = AudioSettings.OutputSampleRate;
-        return Save(new SaveJob(name, path => RecordingWav.Write(path, rate, mix.Channels, mix.Blocks, mix.Count, 1f), loaded, busy, written));
+        return Save(job);
+    }
+
+    // Ends the capture; the save that finishes its file, or null (the file removed) when nothing came.
+    private SaveJob? EndMix(Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written)
+    {
+        var stream = _mixStream!;
+        string name = _mixName!;
+        var mix = mixCapture?.End();
+        _mixStream = null;
+        _mixName = null;
+        if (mix is { DroppedSamples: > 0 }) Log.Write($"Mix recording: {mix.DroppedSamples / mix.Channels} frames could not be kept");
+        if (stream.Error is { } error) Log.Write($"Error: {name}.wav could not be written on while recording ({error.Message}); it keeps what was written before");
+        if (stream.ReachedLimit) Log.Write($"{name}.wav reached the 4 GB limit of a WAV file; the recording stopped there");
+        if ((mix?.Count ?? 0) == 0 && stream.DataBytes == 0 && stream.Queued == 0)
+        {
+            stream.Abandon();
+            return null;
+        }
+        return new SaveJob(name, _ => stream.Complete(), loaded, busy, written);
     }
 
     public SaveOutcome SaveClip(string name, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
@@ -277,11 +328,7 @@ public sealed class AudioRecorder : Component
             float scale = 32767f * CaptureVolume;
             if (clip != null) _queue.Enqueue(new SaveJob(UnusedName("Mic Recording"), path => RecordingWav.Write(path, clip, scale), (_, _) => { }, null, null));
         }
-        if (mixCapture != null && mixCapture.IsCapturing && mixCapture.End() is { Count: > 0 } mix)
-        {
-            int rate = AudioSettings.OutputSampleRate;
-            _queue.Enqueue(new SaveJob(UnusedName("Audio Recording"), path => RecordingWav.Write(path, rate, mix.Channels, mix.Blocks, mix.Count, 1f), (_, _) => { }, null, null));
-        }
+        if (_mixStream != null && EndMix((_, _) => { }, null, null) is { } mixJob) _queue.Enqueue(mixJob);
         if (_writing != null && _current != null)
         {
             _writing.Wait();

@@ -113,6 +113,8 @@ public sealed class BasicAudio : Component
             ShowTime(MicTime);
             // A microphone recording that reached its limit has stopped taking sound; save what it has.
             if (recorder != null && recorder.MicRunning && recorder.MicReachedLimit) MicStartStop();
+            // Likewise a mix recording whose file is full (4 GB) or can no longer be written.
+            if (recorder != null && recorder.MixRunning && recorder.MixStopReason != null) ListenerStartStop();
         }
         else
         {
@@ -277,18 +279,23 @@ public sealed class BasicAudio : Component
         if (!isRecording)
         {
             if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
+            // The recording is written to its file as it records, so its name is taken now.
+            if (!recorder.StartMix(CheckFileName("Audio Recording")))
+            {
+                SetText(info, CouldNotRecord);
+                return;
+            }
             playRecordingButton?.SetActive(false);
             SetText(info, "Audio recording...");
             isRecording = true;
-            recorder.StartMix();
             SetCaption(audioRecordButton, "Stop");
             SetLight(true);
         }
         else
         {
             playRecordingButton?.SetActive(true);
-            string name = CheckFileName("Audio Recording");
-            var outcome = recorder.StopMixAndSave(name, ClipLoaded, popUp, SayWhenWritten("Done."));
+            string done = recorder.MixStopReason is { } why ? "Done: " + why + "." : "Done.";
+            var outcome = recorder.StopMixAndSave(ClipLoaded, popUp, SayWhenWritten(done));
             isRecording = false;
             recordNum++;
             SetText(info, StatusAfter(outcome));
@@ -296,6 +303,9 @@ public sealed class BasicAudio : Component
             SetLight(false);
         }
     }
+
+    /// <summary>What the status line says when the mix recording's file cannot be created.</summary>
+    public const string CouldNotRecord = "Could not record: the recording's file could not be created.";
 
     /// <summary>What the status line says when Mic Record finds no microphone.</summary>
     public const string NoMicrophone = "No microphone is connected";

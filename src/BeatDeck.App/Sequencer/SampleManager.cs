@@ -386,6 +386,7 @@ public sealed class SampleManager : Component
         AudioClip take;
         try
         {
+            SafeFile.RequireRegular(path);
             take = AudioHelper.ReadTake(path, maxRecordSec);
         }
         catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -23,6 +23,10 @@ public sealed class Settings : Component
     [SceneBinding] public Dropdown? buffer;
     [SceneBinding] public Label? latency;
     [SceneBinding] public Dropdown? uiScale;
+    [SceneBinding] public Dropdown? silence;
+
+    /// <summary>The levels under which the ends of a take or recording count as silence, in dBFS.</summary>
+    public static readonly IReadOnlyList<int> SilenceLevels = [-40, -50, -60, -70, -80];
     [SceneBinding] public Label? notice;
     /// <summary>A message shown over the screen for a few seconds when the output changed by itself.</summary>
     [SceneBinding] public Label? toast;
@@ -123,6 +127,8 @@ public sealed class Settings : Component
         ShowLatency();
         if (uiScale != null)
             SetOptions(uiScale, UiScales.Select(p => p + " %").ToList(), StoredUiScale(rt) + " %");
+        if (silence != null)
+            SetOptions(silence, SilenceLevels.Select(SilenceText).ToList(), SilenceText((int)MathF.Round(Recorder.SilenceThreshold.Db)));
     }
 
     private static void SetOptions(Dropdown d, IReadOnlyList<string> options, string current)
@@ -206,6 +212,17 @@ public sealed class Settings : Component
         rt.Window.SetUiScale(UiScales[index] / 100f);
     }
 
+    private static string SilenceText(int db) => db.ToString(CultureInfo.InvariantCulture).Replace("-", "\u2212", StringComparison.Ordinal) + " dBFS";
+
+    [SceneBinding]
+    public void PickSilence(int index)
+    {
+        if (index < 0 || index >= SilenceLevels.Count) return;
+        var prefs = Runtime.Current.Preferences;
+        prefs.SetString(Recorder.SilenceThreshold.PreferenceKey, SilenceLevels[index].ToString(CultureInfo.InvariantCulture));
+        prefs.Save();
+    }
+
     /// <summary>The UI scale in per cent: the kept one, else the display's density rounded to a step.</summary>
     public static int StoredUiScale(Runtime rt)
     {
@@ -218,7 +235,7 @@ public sealed class Settings : Component
 /// <summary>Builds the settings panel and its gear on the top bar.</summary>
 public static class SettingsPanel
 {
-    private const float W = 760, H = 620, Row = 56, LabelW = 190, Pad = 32;
+    private const float W = 760, H = 690, Row = 56, LabelW = 190, Pad = 32;
 
     /// <summary>The bundled libraries and their licences, as About lists them (THIRD-PARTY-NOTICES.md has the same).</summary>
     public static readonly (string Name, string Licence)[] Bundled =
@@ -270,6 +287,7 @@ public static class SettingsPanel
         settings.buffer = Choice("BufferSize", "Buffer", settings.PickBuffer);
         settings.latency = Line("Latency", Theme.Muted, LabelW);
         settings.uiScale = Choice("UiScale", "UI scale", settings.PickUiScale);
+        settings.silence = Choice("SilenceThreshold", "Silence under", settings.PickSilence);
         settings.notice = Line("SettingsNotice", Theme.Danger, 0);
 
         // About: the version and what ships inside.

@@ -77,12 +77,12 @@ public static class DesktopAudio
                 {
                     // Paced by the audio clock, so a headless run hears the file at exactly the same frames every time.
                     var mic = new WavFileMicrophone(options.MicrophoneFile ?? "", clock);
-                    log.Write($"Microphone: {mic.DeviceName}");
+                    log.Write($"Microphone: {Printable.Escape(mic.DeviceName)}");
                     return mic;
                 }
                 catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException)
                 {
-                    log.Write($"Microphone: {options.MicrophoneFile} could not be read ({ex.Message}); no microphone");
+                    log.Write($"Microphone: {Printable.Escape(options.MicrophoneFile ?? "")} could not be read ({Printable.Escape(ex.Message)}); no microphone");
                     return NoMicrophone.Instance;
                 }
             default:

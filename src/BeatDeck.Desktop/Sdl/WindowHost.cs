@@ -25,6 +25,9 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
     private readonly Dictionary<ulong, int> _fingers = new();
     private bool _closed;
     private bool _textInput;
+    private readonly ShownFrame _shown = new();
+    // Set when the window's contents may have been lost or moved (shown again, resized, exposed).
+    private bool _redraw = true;
     // The window's last rectangle while neither maximised nor full screen: what it opens at next time.
     private WindowMemory.Saved _normal;
 
@@ -203,6 +206,10 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
     {
         host.Present = list =>
         {
+            // An unchanged screen is not drawn again: the software renderer is nearly all of an idle app's time.
+            if (!_redraw && _shown.Same(list)) return;
+            _redraw = false;
+            _shown.Take(list);
             _draw.Render(list);
             SDL_RenderPresent(_renderer);
         };
@@ -290,6 +297,11 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
                 }
                 case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                     if (!e.adevice.recording) Audio.SdlAudioOutputs.NoteRemoved();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    _redraw = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:

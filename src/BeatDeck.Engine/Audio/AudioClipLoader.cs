@@ -24,12 +24,32 @@ public static class AudioClipLoader
             // Still finish in a later frame, as a successful load would.
             op.Reject(error);
         }
+        else if (NotRegular(path) is { } refusal)
+        {
+            // A pipe would hold the loader (and a headless run, which waits for it) for ever.
+            op.Reject(refusal);
+        }
         else
         {
             op.Begin(path, runtime.Audio.SampleRate);
         }
         runtime.Track(op);
         return op;
+    }
+
+    private static string? NotRegular(string path)
+    {
+        // A folder gets the loader's own words.
+        if (Storage.SafeFile.KindOf(path) is Storage.FileKind.Missing or Storage.FileKind.Regular or Storage.FileKind.Folder) return null;
+        try
+        {
+            Storage.SafeFile.RequireRegular(path);
+            return null;
+        }
+        catch (IOException ex)
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>

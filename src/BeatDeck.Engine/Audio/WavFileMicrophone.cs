@@ -40,6 +40,8 @@ public sealed class WavFileMicrophone : IMicrophoneSource
 
     private static Func<IFrameSource?> CheckedOpener(string path, out string name)
     {
+        // A pipe given as the microphone would hold the start-up at its open.
+        Storage.SafeFile.RequireRegular(path);
         using (var check = WavFrameReader.Open(path)) name = check.Name;
         return () =>
         {

@@ -6,10 +6,10 @@ namespace BeatDeck.Engine.Storage;
 /// </summary>
 public static class InputFile
 {
-    /// <summary>Opens for reading; a folder says so rather than "access denied".</summary>
+    /// <summary>Opens for reading; a folder says so rather than "access denied", and a pipe, a device or a socket is refused before it is opened.</summary>
     public static FileStream OpenRead(string path, int bufferSize = 4096)
     {
-        RefuseFolder(path);
+        SafeFile.RequireRegular(path);
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize);
     }
 
@@ -21,8 +21,8 @@ public static class InputFile
     }
 
     /// <summary>
-    /// The whole file as text, at most <paramref name="maxBytes"/> long; a pipe is read up to the same
-    /// limit. Bytes that are not UTF-8 are kept so they can be shown (<see cref="Printable.DecodeKeepingBytes"/>).
+    /// The whole file as text, at most <paramref name="maxBytes"/> long (a pipe or a device is refused
+    /// by <see cref="OpenRead"/>). Bytes that are not UTF-8 are kept so they can be shown (<see cref="Printable.DecodeKeepingBytes"/>).
     /// </summary>
     public static string ReadText(string path, int maxBytes)
     {

@@ -177,4 +177,17 @@ public class ProgramTests
         Assert.Equal(expected, code);
         Assert.Contains($"the audio output file {path} could not be written: ", err);
     }
+
+    [Fact]
+    public void A_data_dir_whose_name_is_not_utf8_is_refused_with_exit_2_and_named_escaped()
+    {
+        // What the system hands over for bytes that are not UTF-8.
+        string mangled = Path.Combine(_dir, "beats\uFFFD");
+        var (code, _, err) = Run("--headless", "--audio", "null", "--mic", "none", "--frames", "3", "--data-dir", mangled);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("holds bytes that are not UTF-8", err);
+        Assert.Contains("beats\\uFFFD", err);
+        Assert.DoesNotContain('\uFFFD', err);
+        Assert.False(Directory.Exists(mangled));
+    }
 }

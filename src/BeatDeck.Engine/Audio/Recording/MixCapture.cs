@@ -5,7 +5,8 @@ namespace BeatDeck.Engine.Audio;
 /// device gets. The audio thread scales each sample and copies it into pooled blocks, hands full
 /// blocks over through a single-producer single-consumer ring and takes empty ones from another;
 /// it never allocates, locks or waits. The main thread keeps the pool of empty blocks ahead of need
-/// and collects the full ones every frame; the whole recording stays in memory until the stop.
+/// and collects the full ones every frame: into memory until the stop, or, with a sink (the
+/// recording's file), handed on at once and reused once written, so memory stays flat.
 /// </summary>
 public sealed class MixCapture : Component, IAudioTap
 {
@@ -23,6 +24,8 @@ public sealed class MixCapture : Component, IAudioTap
     private readonly BlockRing _free = new(RingSize);
     private readonly BlockRing _full = new(RingSize);
     private readonly List<float[]> _taken = new();
+    private IMixBlockSink? _sink;
+    private long _streamed;
 
     // Owned by the audio thread while a capture runs, by the main thread otherwise.
     private float[]? _current;
@@ -54,10 +57,18 @@ public sealed class MixCapture : Component, IAudioTap
     /// <summary>Samples the audio thread had to drop because no empty block was ready (0 in a healthy run).</summary>
     public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
 
-    /// <summary>Starts appending from the next output buffer; false when a capture already runs.</summary>
-    public bool Begin()
+    /// <summary>Blocks held in memory for the stop (none while a sink takes them).</summary>
+    internal int HeldBlocks => _taken.Count;
+
+    /// <summary>
+    /// Starts appending from the next output buffer; false when a capture already runs. With a
+    /// <paramref name="sink"/>, every full block goes to it on the main thread and nothing is held.
+    /// </summary>
+    public bool Begin(IMixBlockSink? sink = null)
     {
         if (IsCapturing) return false;
+        _sink = sink;
+        _streamed = 0;
         _taken.Clear();
         while (_full.TryTake(out _)) { }
         TopUp();
@@ -79,16 +90,18 @@ public sealed class MixCapture : Component, IAudioTap
         var spin = new SpinWait();
         while (Volatile.Read(ref _inCallback) != 0) spin.SpinOnce(sleep1Threshold: -1);
         Collect();
-        long count = (long)_taken.Count * BlockSamples;
+        long count = (long)_taken.Count * BlockSamples + _streamed;
         var blocks = new List<float[]>(_taken);
         if (_current != null && _fill > 0)
         {
-            blocks.Add(_current);
+            if (_sink != null) _sink.Append(_current, _fill, _channels);
+            else blocks.Add(_current);
             count += _fill;
         }
         _current = null;
         _fill = 0;
         _taken.Clear();
+        _sink = null;
         // The pool is only needed while capturing; give its memory back.
         while (_free.TryTake(out _)) { }
         return new CapturedMix(blocks, count, _channels, DroppedSamples);
@@ -105,12 +118,26 @@ public sealed class MixCapture : Component, IAudioTap
 
     private void Collect()
     {
-        while (_full.TryTake(out var block)) _taken.Add(block!);
+        while (_full.TryTake(out var block))
+        {
+            if (_sink == null)
+            {
+                _taken.Add(block!);
+                continue;
+            }
+            _sink.Append(block!, block!.Length, _channels);
+            _streamed += block.Length;
+        }
     }
 
     private void TopUp()
     {
-        while (_free.Count < PoolAhead && _free.TryPut(new float[BlockSamples])) { }
+        while (_free.Count < PoolAhead)
+        {
+            // Blocks the sink has written are filled again before any new one is made.
+            var block = _sink != null && _sink.TryTakeSpare(out var spare) ? spare : new float[BlockSamples];
+            if (!_free.TryPut(block)) break;
+        }
     }
 
     private float[]? TakeFree() => _free.TryTake(out var b) ? b : null;
@@ -198,5 +225,5 @@ public sealed class MixCapture : Component, IAudioTap
     }
 }
 
-/// <summary>A finished mix capture: <see cref="Count"/> scaled samples, interleaved, in order across the blocks.</summary>
+/// <summary>A finished mix capture: <see cref="Count"/> scaled samples, interleaved, in order across the blocks (none when a sink took them).</summary>
 public sealed record CapturedMix(IReadOnlyList<float[]> Blocks, long Count, int Channels, long DroppedSamples);

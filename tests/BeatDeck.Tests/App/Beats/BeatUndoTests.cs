@@ -72,5 +72,19 @@ public sealed class BeatUndoTests
             quit
             """, mic: true);
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(run.Data, "s4.wav")));
+
+        // While a pad records, undo waits: the take is not cut off by the beat before it.
+        run.Run("""
+            wait 5f
+            tap TabPads
+            tap ButtonSampleRecord
+            tap SampleButton4
+            wait 0.3s
+            key ctrl+z
+            expect-log "A pad is recording; finish the take first"
+            tap SampleButton4
+            quit
+            """, mic: true);
+        Assert.NotEqual(first, File.ReadAllBytes(Path.Combine(run.Data, "s4.wav")));
     }
 }

@@ -113,4 +113,24 @@ public sealed class RecorderCloseTests
         foreach (var f in stale) Assert.False(File.Exists(Path.Combine(h.Folder, f)), f);
         foreach (var f in kept) Assert.True(File.Exists(Path.Combine(h.Folder, f)), f);
     }
+
+    [Fact]
+    public void A_mix_recording_is_on_disk_while_it_records_and_at_the_size_limit_stops_and_keeps_what_fits()
+    {
+        using var h = RecordScreen.Open();
+        // One second of 48 kHz stereo in place of the 4 GB a WAV file can hold.
+        h.Recorder.mixLimitBytes = RecordScreen.Rate * 4;
+        h.Tap("PlayMusic");
+        h.Tap("RecordMix");
+        // The file is there from the start and takes the blocks as they fill.
+        string part = h.File("Audio Recording") + RecordingWav.PartialSuffix;
+        Assert.True(File.Exists(part));
+        h.Run(0.5);
+        h.RunUntilReal(() => !h.Basic.isRecording);
+        Assert.Equal("Record Mix", h.Caption("RecordMix"));
+        h.RunUntilReal(() => h.Text("Info").StartsWith("Done: the recording reached the 4 GB limit of a WAV file", StringComparison.Ordinal));
+        Assert.True(Whole(h.File("Audio Recording")));
+        Assert.Equal(RecordScreen.Rate * 2, RecordScreen.Pcm(h.File("Audio Recording")).Length);
+        Assert.True(h.Log.Contains("Audio Recording.wav reached the 4 GB limit of a WAV file; the recording stopped there"));
+    }
 }

@@ -165,11 +165,11 @@ public sealed class RecorderListTests
         h.Recorder.StartMic(10);
         h.Recorder.StartMic(10);
         Assert.True(h.Log.Contains("Microphone recording is already running"));
-        h.Recorder.StartMix();
-        h.Recorder.StartMix();
+        h.Recorder.StartMix("x");
+        h.Recorder.StartMix("x");
         Assert.True(h.Log.Contains("Mix recording is already running"));
-        Assert.Equal(SaveOutcome.Empty, h.Recorder.StopMixAndSave("x", (_, _) => { }, null));
-        Assert.Equal(SaveOutcome.NotRunning, h.Recorder.StopMixAndSave("x", (_, _) => { }, null));
+        Assert.Equal(SaveOutcome.Empty, h.Recorder.StopMixAndSave((_, _) => { }, null));
+        Assert.Equal(SaveOutcome.NotRunning, h.Recorder.StopMixAndSave((_, _) => { }, null));
         Assert.True(h.Log.Contains("No mix recording is running"));
     }
 }

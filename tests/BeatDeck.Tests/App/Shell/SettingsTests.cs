@@ -114,6 +114,8 @@ public class SettingsTests
                 Pick(rig, "InputDevice", 1);
                 Assert.Equal("USB microphone", rig.Rt.PreferredMicrophone);
                 Pick(rig, "UiScale", 3);
+                Pick(rig, "SilenceThreshold", 1);
+                Assert.Equal(-50f, BeatDeck.App.Recorder.SilenceThreshold.Db);
                 Assert.Equal(1.5f, ((NoWindowControl)rig.Rt.Window).LastUiScale);
                 rig.Tap("SettingsClose");
                 Assert.False(rig.Find(Settings.PanelName).ActiveInHierarchy);
@@ -126,6 +128,7 @@ public class SettingsTests
                 rig.Tap("Settings");
                 Assert.Equal("WAV file", rig.Find("OutputDevice").GetComponent<Dropdown>()!.CaptionText!.Text);
                 Assert.Equal("150 %", rig.Find("UiScale").GetComponent<Dropdown>()!.CaptionText!.Text);
+                Assert.Equal("\u221250 dBFS", rig.Find("SilenceThreshold").GetComponent<Dropdown>()!.CaptionText!.Text);
             }
 
             // The kept output is gone by the next start: the system default plays, and the log says why.
