@@ -47,6 +47,7 @@ public sealed class LayerRack : Component
             }
             objects[layer.Index] = o;
             sources[layer.Index] = source;
+            Playback.Transport.Of(root)?.Follow(source);
         }
         rack.Objects = objects;
         rack.Sources = sources;
@@ -54,6 +55,7 @@ public sealed class LayerRack : Component
         controller.Layers = sources;
         controller.RandomizeProbablility = 0.5;
         rack.Controller = controller;
+        Playback.Transport.Of(root)?.Drive(controller);
         return rack;
     }
 

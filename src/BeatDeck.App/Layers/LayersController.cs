@@ -124,6 +124,7 @@ internal static class LayerClock
 
     public static double CommonStart()
     {
+        if (Playback.Transport.Instance is { } clock) return clock.StartTime();
         var rt = Runtime.Current;
         if (!ReferenceEquals(t_runtime, rt) || t_frame != rt.FrameCount)
         {

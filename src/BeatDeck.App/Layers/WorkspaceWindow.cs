@@ -29,11 +29,10 @@ public static class WorkspaceWindow
     {
         Build(context.Window, LayerRack.Fill(context.Roots), out var browser);
         context.Roots.Links.Publish(browser);
-        // The top bar's layer transport by key, only while this window shows (Pads has its own Space).
+        // The top bar's Randomize by key, only while this window shows (Space is the top bar's transport everywhere).
         var transport = context.TopBar.FindChild("LayerTransport");
         if (transport == null) return;
         var keys = EventSystem.Current.Keys;
-        keys.Bind(ActionTable.PlayAll, transport.FindChild("PlayAll")!.GetComponent<Button>()!, context.Window);
         keys.Bind(ActionTable.Randomize, transport.FindChild("Randomize")!.GetComponent<Button>()!, context.Window);
     }
 

@@ -114,6 +114,7 @@ public static class MelodySwitchPanel
         var source = row.AddComponent<AudioSource>();
         source.Loop = true;
         source.OutputGroup = group;
+        Playback.Transport.Of(row)?.Follow(source);
         var select = row.AddComponent<Button>();
         select.TargetGraphic = row.GetComponent<Image>();
         select.Tooltip = "Hear this slot";

@@ -342,6 +342,7 @@ public static class MixerWindow
         source.Clip = CheckLoop.Make(AudioEngine.DefaultSampleRate);
         source.Loop = true;
         source.OutputGroup = mixer.Master;
+        Playback.Transport.Of(loop)?.Follow(source);
         var check = toggle.SceneObject.AddComponent<AutoPlayToggle>();
         check.checkSound = source;
         toggle.ValueChanged.AddListener(_ => check.AutoPlaySwitch());

@@ -116,8 +116,17 @@ public sealed class AutoPlayToggle : Switchboard
             Missing(nameof(checkSound));
             return;
         }
-        checkSound.Play();
-        double t = AudioSettings.DspTime;
+        double t;
+        if (Playback.Transport.Instance is { } clock)
+        {
+            // On the bar clock: the next bar while the beat plays.
+            t = clock.StartTime();
+        }
+        else
+        {
+            checkSound.Play();
+            t = AudioSettings.DspTime;
+        }
         checkSound.PlayScheduled(t);
         checkSound.SetScheduledEndTime(t + finished);
     }

@@ -77,6 +77,7 @@ public static class MainScreen
         var listener = BuildTopBarRight(p.Bar);
         p.Roots = BuildSharedRoots(listener);
         BuildLayerTransport(p.Bar, p.Roots);
+        Playback.TransportBar.Build(p.Bar, p.Root);
         p.Root.AddComponent<Bounce.BounceScript>();
         SettingsPanel.Build(p.Bar);
         yield return ++done / (float)steps;

@@ -40,6 +40,7 @@ public static class PadsWindow
     public static SceneObject BuildSequencer()
     {
         var seq = new SceneObject("Sequencer");
+        seq.AddComponent<Playback.Transport>();
         seq.AddComponent<SampleManager>();
         seq.AddComponent<DisplayManager>();
         seq.AddComponent<PlaybackManager>();
@@ -260,7 +261,8 @@ public static class PadsWindow
         pause.AddComponent<CanvasGroup>().Alpha = 0;
         Widgets.Shape(pause, "BarLeft", b / 2 - 11, b / 2 - 11, 7, 22, Theme.Text);
         Widgets.Shape(pause, "BarRight", b / 2 + 4, b / 2 - 11, 7, 22, Theme.Text);
-        keys.BindPointer(ActionTable.SequencerPlay, playBtn.SceneObject, owner: panel);
+        // On the main screen Space is the top bar's transport, which this button joins.
+        if (panel.Scene?.FindAny("TopBar") == null) keys.BindPointer(ActionTable.SequencerPlay, playBtn.SceneObject, owner: panel);
 
         var stop = row.Add(Button(content, "ButtonStop", "", b, b));
         stop.Tooltip = "Stop and go back to the start";

@@ -29,6 +29,10 @@ public sealed class PlaybackManager : Component
     public string stateKey = "playState";
 
     private double _renderAhead;
+    private long _nextStep;       // the next step's number on the bar clock
+
+    /// <summary>The number on the bar clock of the step to be taken next.</summary>
+    internal long NextStep => _nextStep;
 
     public int Tempo => bpmCurr;
     public int Channels => numChannels;
@@ -63,6 +67,9 @@ public sealed class PlaybackManager : Component
     {
         if (!Ready()) return;
         double now = AudioSettings.DspTime;
+        var clock = Playback.Transport.Instance;
+        // The bar clock's tempo may have switched since the step was placed.
+        if (clock != null && Math.Abs(clock.StepTime(_nextStep) - nextBeatTime) >= 1e-9) nextBeatTime = clock.StepTime(_nextStep);
         if (now + LookAhead + _renderAhead < nextBeatTime) return;
         TakeStep();
     }
@@ -82,6 +89,7 @@ public sealed class PlaybackManager : Component
 
     private void TakeStep()
     {
+        var clock = Playback.Transport.Instance;
         totalBeats++;
         int slot = totalBeats % numSlots;
         LocationBar.Instance?.UpdatePosition(slot);
@@ -103,11 +111,28 @@ public sealed class PlaybackManager : Component
                 }
             }
         }
-        nextBeatTime += beatDur;
+        if (clock != null)
+        {
+            _nextStep++;
+            // The running sum the clock has always made, while it agrees with the bar clock to far
+            // under a frame: a step then lands on the frame it always did.
+            double exact = clock.StepTime(_nextStep), sum = nextBeatTime + beatDur;
+            nextBeatTime = Math.Abs(sum - exact) < 1e-9 ? sum : exact;
+        }
+        else nextBeatTime += beatDur;
     }
 
+    /// <summary>Runs from the next step; on the bar clock, from the next bar (or beat) while anything plays.</summary>
     public void Play()
     {
+        if (Playback.Transport.Instance is { } clock)
+        {
+            // Asked before playing is set, so a pattern alone starts at once and sets the clock.
+            _nextStep = clock.PatternStart();
+            nextBeatTime = clock.StepTime(_nextStep);
+            playing = true;
+            return;
+        }
         playing = true;
         nextBeatTime = AudioSettings.DspTime;
     }
@@ -127,6 +152,7 @@ public sealed class PlaybackManager : Component
         bpmCurr = bpm;
         beatDur = 30.0 / bpm;
         DisplayManager.Instance?.SetTempo(bpm);
+        Playback.Transport.Instance?.SetTempo(bpm);
         SaveState();
     }
 

@@ -5,7 +5,7 @@ namespace BeatDeck.App.Shell;
 
 /// <summary>
 /// Every key and gesture of the app, one row each: its name, where it is live, what it does and its
-/// default keys. Builders bind from these rows (<c>keys.Bind(ActionTable.PlayAll, button, window)</c>),
+/// default keys. Builders bind from these rows (<c>keys.Bind(ActionTable.Randomize, button, window)</c>),
 /// README's key table is written from them (<see cref="Markdown"/>, the <c>key-table</c> command) and a
 /// control's tooltip names the keys bound to it while they are live. Rows with only a gesture are
 /// done by the controls themselves (sliders, drop-down lists, the pads' file drop) and listed here so the
@@ -30,7 +30,11 @@ public static class ActionTable
 
     public static readonly KeyAction CloseList = new("CloseList", "the More list of tabs, Workspace browser, drum pad picker, effect lists, Beat menu", "close", Key.Escape);
 
-    public static readonly KeyAction PlayAll = new("PlayAll", "Workspace", "the top bar's Play all–Stop all", Key.Space);
+    public static readonly KeyAction Transport = new("Transport", "main screen, outside a text field",
+        "the top bar's Transport: play or stop everything (layers, pattern, slots) on the one bar clock", Key.Space);
+
+    public static readonly KeyAction TapTempo = new("TapTempo", "main screen, outside a text field and the keyboard's keys",
+        "tap tempo: the mean of the last four taps (a tap after 2 s starts afresh)", Key.T);
 
     public static readonly KeyAction Randomize = new("Randomize", "Workspace", "the top bar's Randomize", Key.R);
 
@@ -39,7 +43,7 @@ public static class ActionTable
         [.. Enumerable.Range(0, 8).Select(i => (KeyTrigger)(Key.D1 + i))])
     { KeySeparator = KeyNames.Run };
 
-    public static readonly KeyAction SequencerPlay = new("SequencerPlay", "Pads, Sequencer", "play–pause", Key.Space);
+    public static readonly KeyAction SequencerPlay = new("SequencerPlay", "Pads scene alone, Sequencer", "play–pause", Key.Space);
 
     public static readonly KeyAction SequencerStop = new("SequencerStop", "Pads, Sequencer", "stop and go back to the start", Key.Enter);
 
@@ -86,7 +90,7 @@ public static class ActionTable
     /// <summary>Every row, in the order the key table lists them.</summary>
     public static readonly IReadOnlyList<KeyAction> All =
     [
-        SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, PlayAll, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
+        SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, Transport, TapTempo, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
         PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenSettings, CloseSettings,
     ];
 

@@ -78,6 +78,9 @@ public sealed class AudioClip
 
     public string Name { get; set; }
 
+    /// <summary>The content path and timing the clip was loaded from; null for a clip made otherwise.</summary>
+    public ClipSource? Source { get; set; }
+
     /// <summary>Number of sample frames.</summary>
     public int Frames { get; }
 
@@ -180,3 +183,6 @@ public sealed class AudioClip
 
     public override string ToString() => $"{Name} ({Frames} frames, {Channels} ch, {Frequency} Hz)";
 }
+
+/// <summary>Where a shipped clip came from: its content path and the loop timing it was rendered at.</summary>
+public sealed record ClipSource(string Path, Content.LoopTiming Timing);

@@ -80,7 +80,8 @@ public sealed partial class AudioEngine
                     }
                     break;
                 case CommandKind.Stop:
-                    v!.Stop();
+                    if (v!.SwapClip != null) v.TakeSwap(SampleRate);
+                    v.Stop();
                     Deactivate(v!);
                     break;
                 case CommandKind.Seek:
@@ -96,7 +97,15 @@ public sealed partial class AudioEngine
                     v!.EndFrame = Math.Max(0, c.L);
                     break;
                 case CommandKind.SetClip:
-                    SetClip(v!, c.Ref as AudioClip);
+                    v!.SwapClip = null;
+                    v.SwapFrame = -1;
+                    SetClip(v, c.Ref as AudioClip);
+                    break;
+                case CommandKind.SwapClip:
+                    v!.SwapClip = c.Ref as AudioClip;
+                    v.SwapFrame = Math.Max(0, c.L);
+                    // Nothing sounds to keep in step with: the clip changes at once.
+                    if (!v.Playing && !v.Paused) v.TakeSwap(SampleRate);
                     break;
                 case CommandKind.SetVolume:
                     v!.Volume = c.F;

@@ -202,7 +202,7 @@ public sealed partial class AudioEngine
         while (off < len)
         {
             int evt = len;
-            bool isStart = false;
+            bool isStart = false, isSwap = false;
             double early = 0;
             if (v.StartFrame >= 0)
             {
@@ -219,11 +219,27 @@ public sealed partial class AudioEngine
                 double e = Math.Max(Math.Round(mapA + mapB * (v.EndFrame - blockStart)), off);
                 if (e < evt) evt = (int)e;
             }
+            if (v.SwapFrame >= 0)
+            {
+                // A swap due before the start or end of this stretch comes first.
+                double w = Math.Max(Math.Round(mapA + mapB * (v.SwapFrame - blockStart)), off);
+                if (w < len && (w < evt || (w == evt && !isStart)))
+                {
+                    evt = (int)w;
+                    isSwap = true;
+                    isStart = false;
+                }
+            }
 
             if (v.Playing && evt > off && v.Frames > 0) Resampler.Resample(v, bus, off, evt, step, g0, dg);
             if (evt >= len) break;
 
-            if (isStart)
+            if (isSwap)
+            {
+                v.TakeSwap(SampleRate);
+                step = (double)v.ClipRate / SampleRate * v.Pitch;
+            }
+            else if (isStart)
             {
                 long startAt = mapB == 1 && mapA == 0 ? Math.Max(v.StartFrame, blockStart + evt) : v.StartFrame;
                 v.StartFrame = -1;

@@ -18,6 +18,9 @@ public class AudioSource : Component
     private bool _loop;
     private float _pitch = 1f;
     private AudioMixerGroup? _group;
+    private AudioClip? _swapClip;   // waiting for _swapFrame on the audio thread
+    private long _swapFrame;
+    private long _swapCommand;
     private State _state;
     private double _position;       // shadow, clip frames
     private long _lastCommand;
@@ -27,9 +30,15 @@ public class AudioSource : Component
 
     public AudioClip? Clip
     {
-        get => _clip;
+        get
+        {
+            SettleSwap();
+            return _clip;
+        }
         set
         {
+            SettleSwap();
+            _swapClip = null;   // the audio thread drops a swap still waiting when it gets this clip
             if (ReferenceEquals(_clip, value)) return;
             Refresh();
             if (_state != State.Stopped && value != null && value.Frames > 0)
@@ -188,6 +197,48 @@ public class AudioSource : Component
         Send(CommandKind.ScheduleEnd, l: frame);
     }
 
+    /// <summary>
+    /// From <paramref name="dspTime"/> on (its exact frame) plays <paramref name="clip"/> instead, at
+    /// the same share of its length as the current clip had there: a loop re-rendered at another
+    /// tempo goes on from the same bar and beat with no gap. A source that is not playing takes the
+    /// clip at once. <see cref="Clip"/> names the current clip until the swap has sounded.
+    /// </summary>
+    public void SwapClipAt(AudioClip clip, double dspTime)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        SettleSwap();
+        Refresh();
+        if (_state != State.Playing || _clip == null || clip.Frames == 0 || double.IsNaN(dspTime) || IsDestroyed)
+        {
+            Clip = clip;
+            return;
+        }
+        if (ReferenceEquals(clip, _clip) && _swapClip == null) return;
+        var engine = Engine;
+        _swapFrame = (long)Math.Round(Math.Clamp(dspTime, 0, 1e12) * engine.SampleRate, MidpointRounding.AwayFromZero);
+        _swapClip = clip;
+        Send(CommandKind.SwapClip, clip, l: _swapFrame);
+        _swapCommand = _lastCommand;
+    }
+
+    /// <summary>True while a clip given to <see cref="SwapClipAt"/> waits for its frame.</summary>
+    public bool SwapPending
+    {
+        get
+        {
+            SettleSwap();
+            return _swapClip != null;
+        }
+    }
+
+    private void SettleSwap()
+    {
+        if (_swapClip == null || _engine == null) return;
+        if (!_engine.HasApplied(_swapCommand) || _engine.FramesRendered <= _swapFrame) return;
+        _clip = _swapClip;
+        _swapClip = null;
+    }
+
     /// <summary>Plays after <paramref name="seconds"/> on the DSP clock.</summary>
     public void PlayDelayed(float seconds) => PlayScheduled(Engine.DspTime + Math.Max(0f, seconds));
 
@@ -210,6 +261,12 @@ public class AudioSource : Component
 
     public void Stop()
     {
+        // A stopped voice takes a waiting clip at once.
+        if (_swapClip != null)
+        {
+            _clip = _swapClip;
+            _swapClip = null;
+        }
         _state = State.Stopped;
         _position = 0;
         if (_voice != null) Send(CommandKind.Stop);
@@ -244,6 +301,7 @@ public class AudioSource : Component
         _state = State.Stopped;
         _position = 0;
         _lastCommand = 0;
+        _swapClip = null;
         _awakePlayed = false;
     }
 

@@ -21,6 +21,7 @@ internal enum CommandKind : byte
     EffectSetting, // Ref = AudioEffect, I = setting, F and D as the effect posts them
     SetChain,      // Ref = MixGroup: take the chain it was offered
     SetTaps,       // Ref = IAudioTap[]
+    SwapClip,      // Ref = AudioClip, L = frame: from that frame on plays Ref at the same share of the clip
 }
 
 internal struct AudioCommand

@@ -25,6 +25,8 @@ internal sealed class Voice
     public double StartPosition;
     public bool StartResumes;
     public long EndFrame = -1;        // pending scheduled end, -1 none
+    public long SwapFrame = -1;       // pending clip swap (engine frame), -1 none
+    public AudioClip? SwapClip;
 
     public float Volume = 1f;
     public bool Mute;
@@ -124,6 +126,21 @@ internal sealed class Voice
     {
         EndPlayback();
         StartFrame = -1;
+    }
+
+    /// <summary>
+    /// Takes the clip waiting for its swap frame, at the same share of its length as this one had
+    /// (so a loop re-rendered at another tempo goes on from the same bar and beat).
+    /// </summary>
+    public void TakeSwap(int engineRate)
+    {
+        var next = SwapClip;
+        SwapClip = null;
+        SwapFrame = -1;
+        if (next == null || next.Frames == 0) return;
+        double share = Frames > 0 ? Position / Frames : 0;
+        SetClip(next, engineRate);
+        Position = Frames > 0 ? Math.Clamp(share * Frames, 0, Frames) % Frames : 0;
     }
 
     /// <summary>The sample at <paramref name="frame"/> of channel <paramref name="ch"/>, zero outside the clip unless looping.</summary>

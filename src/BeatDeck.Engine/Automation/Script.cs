@@ -201,7 +201,7 @@ public static class ScriptParser
         }
     }
 
-    /// <summary>The key names scripts use: space, enter, escape, plus, minus, a–z, 0–9, f1–f12.</summary>
+    /// <summary>The key names scripts use: space, enter, escape, plus, minus, backspace, delete, a–z, 0–9, f1–f12.</summary>
     public static Key ParseKey(string name)
     {
         switch (name.ToLowerInvariant())
@@ -211,6 +211,8 @@ public static class ScriptParser
             case "escape": return Key.Escape;
             case "plus": return Key.Plus;
             case "minus": return Key.Minus;
+            case "backspace": return Key.Backspace;
+            case "delete": return Key.Delete;
             case "comma": return Key.Comma;
         }
         if (name.Length == 1)

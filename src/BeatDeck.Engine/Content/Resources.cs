@@ -9,14 +9,23 @@ public static class Resources
     // Which content path each loaded clip came from, so a saved beat can name what a source holds.
     private static readonly ConditionalWeakTable<AudioClip, string> Paths = new();
 
-    /// <summary>The clip at the "/"-separated path, or null.</summary>
-    public static AudioClip? Load(string path)
+    /// <summary>
+    /// The clip at the "/"-separated path, at the runtime's loop timing (the beat's tempo), or null.
+    /// The clip remembers where it came from, so it can be fetched again at another timing.
+    /// </summary>
+    public static AudioClip? Load(string path) => Load(path, Runtime.Current.ContentTiming);
+
+    public static AudioClip? Load(string path, Content.LoopTiming timing)
     {
-        var clip = Runtime.Current.Content.Load(path);
-        if (clip != null) Paths.AddOrUpdate(clip, path);
+        var clip = timing.IsStandard ? Runtime.Current.Content.Load(path) : Runtime.Current.Content.Load(path, timing);
+        if (clip != null)
+        {
+            clip.Source = new ClipSource(path, timing);
+            Paths.AddOrUpdate(clip, path);
+        }
         return clip;
     }
 
-    /// <summary>The content path <paramref name="clip"/> was loaded from through <see cref="Load"/>; null for any other clip.</summary>
-    public static string? PathOf(AudioClip? clip) => clip != null && Paths.TryGetValue(clip, out var p) ? p : null;
+    /// <summary>The content path <paramref name="clip"/> was loaded from; null for any other clip.</summary>
+    public static string? PathOf(AudioClip? clip) => clip?.Source?.Path ?? (clip != null && Paths.TryGetValue(clip, out var p) ? p : null);
 }

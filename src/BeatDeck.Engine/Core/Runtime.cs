@@ -99,6 +99,8 @@ public sealed partial class Runtime : IDisposable
     /// <summary>What the window's title bar shows; the window host follows it.</summary>
     public string WindowTitle { get; set; } = "BeatDeck";
     public IContentStore Content { get; set; }
+    /// <summary>The tempo and swing content loops are fetched at (the beat's).</summary>
+    public LoopTiming ContentTiming { get; set; } = LoopTiming.Standard;
     public IUrlOpener UrlOpener { get; set; }
     public IClipboard Clipboard { get; set; }
 

@@ -13,6 +13,7 @@ public enum KeyPosition
     Enter, Escape, Backspace, Tab, Space,
     Minus, Equals, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Grave, Comma, Period, Slash,
     Right, Left, Down, Up,
+    Delete,
 }
 
 /// <summary>What a binding listens to: a key by its character (layout-aware) or by its position.</summary>
@@ -40,6 +41,7 @@ public static class KeyPositions
         Key.Enter => KeyPosition.Enter,
         Key.Escape => KeyPosition.Escape,
         Key.Backspace => KeyPosition.Backspace,
+        Key.Delete => KeyPosition.Delete,
         Key.Tab => KeyPosition.Tab,
         Key.Plus => KeyPosition.Equals,
         Key.Minus => KeyPosition.Minus,

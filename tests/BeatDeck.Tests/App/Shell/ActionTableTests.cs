@@ -60,10 +60,11 @@ public class ActionTableTests
     }
 
     [Theory]
-    [InlineData("Workspace", null, "Main/TopBar/LayerTransport/PlayAll", "Start every loop layer together, again to stop them (Space)")]
+    [InlineData("Workspace", null, "Main/TopBar/LayerTransport/PlayAll", "Start every loop layer together, again to stop them")]
+    [InlineData("Mixer", null, "Main/TopBar/TransportBar/Transport", "Play or stop everything: layers, pattern and slots, on one bar clock (Space)")]
     [InlineData("Workspace", null, "Main/TopBar/LayerTransport/Randomize", "Start a random choice of the loaded layers at random points (R)")]
     [InlineData("Pads", null, "SampleButton2", "Channel 3 (3)")]
-    [InlineData("Pads", "ButtonMix", "ButtonPlay", "Play / pause (Space)")]
+    [InlineData("Pads", "ButtonMix", "ButtonPlay", "Play / pause")]
     [InlineData("Pads", "ButtonMix", "ButtonTempoDown", "Slower by 5 BPM, held to repeat (\u2212)")]
     // Space is the sequencer's in Pads: the top bar's Play all names no key there.
     [InlineData("Pads", null, "Main/TopBar/LayerTransport/PlayAll", "Start every loop layer together, again to stop them")]

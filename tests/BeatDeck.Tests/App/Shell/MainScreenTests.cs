@@ -87,28 +87,39 @@ public class MainScreenTests
         Assert.Single(Windows, w => h.Find(tabs + w + "/On").ActiveSelf);
     }
 
-    [Fact]
-    public void SpaceActsInItsOwnWindowOnlyAndRRandomizesInTheWorkspace()
+    [Theory]
+    [InlineData(Key.F1, true)]
+    [InlineData(Key.F2, false)]
+    [InlineData(Key.F3, false)]
+    [InlineData(Key.F4, false)]
+    [InlineData(Key.F5, false)]
+    public void SpaceIsTheTransportInEveryWindowAndRRandomizesInTheWorkspace(Key window, bool randomizes)
     {
         using var h = OpenMain(l => l.SkipIntro = true);
         var clicks = new List<string>();
-        foreach (var n in new[] { "PlayAll", "Randomize" })
-            h.Find("Main/TopBar/LayerTransport/" + n).GetComponent<Button>()!.OnClick.AddListener(() => clicks.Add(n));
+        foreach (var n in new[] { "TransportBar/Transport", "LayerTransport/PlayAll", "LayerTransport/Randomize" })
+            h.Find("Main/TopBar/" + n).GetComponent<Button>()!.OnClick.AddListener(() => clicks.Add(n.Split('/')[1]));
         var clock = BeatDeck.App.Sequencer.PlaybackManager.Instance!;
-        h.Rt.Ui.Tap(h.Find("ButtonMix"));
+        var caption = h.Find("Main/TopBar/TransportBar/Transport").FindPath("Label")!.GetComponent<Label>()!;
 
-        h.Key(Key.F1);
+        h.Key(window);
         h.Key(Key.Space);
-        Assert.Equal(["PlayAll"], clicks);
-        Assert.False(clock.playing);
-        h.Key(Key.R);
-        Assert.Equal(["PlayAll", "Randomize"], clicks);
-
-        h.Key(Key.F4);
-        h.Key(Key.Space);
+        Assert.Equal(["Transport"], clicks);
         Assert.True(clock.playing);
+        h.Step();
+        Assert.Equal("Stop", caption.Text);
+        h.Key(Key.Space);
+        Assert.False(clock.playing);
+        h.Step();
+        Assert.Equal("Play", caption.Text);
         h.Key(Key.R);
-        Assert.Equal(["PlayAll", "Randomize"], clicks);
+        Assert.Equal(randomizes ? ["Transport", "Transport", "Randomize"] : ["Transport", "Transport"], clicks);
+
+        // Typed into the tempo field, Space is text, not the transport.
+        h.Rt.Ui.Tap(h.Find("Main/TopBar/TransportBar/Tempo"));
+        h.Step();
+        h.Key(Key.Space);
+        Assert.False(clock.playing);
     }
 
     [Fact]
