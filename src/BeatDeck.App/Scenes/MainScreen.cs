@@ -79,6 +79,7 @@ public static class MainScreen
         BuildLayerTransport(p.Bar, p.Roots);
         Playback.TransportBar.Build(p.Bar, p.Root);
         p.Root.AddComponent<Bounce.BounceScript>();
+        Bounce.BouncePanel.Build(p.Bar);
         SettingsPanel.Build(p.Bar);
         yield return ++done / (float)steps;
 

@@ -87,11 +87,16 @@ public static class ActionTable
 
     public static readonly KeyAction CloseSettings = new("CloseSettings", "settings", "close", Key.Escape);
 
+    public static readonly KeyAction OpenBounce = new("OpenBounce", "main screen", "open or close the Bounce panel")
+    { Gesture = "Ctrl+B (Cmd+B on macOS), the top bar's Bounce" };
+
+    public static readonly KeyAction CloseBounce = new("CloseBounce", "Bounce panel", "close", Key.Escape);
+
     /// <summary>Every row, in the order the key table lists them.</summary>
     public static readonly IReadOnlyList<KeyAction> All =
     [
         SkipCard, EnterCover, ShowWindow, UndoEdit, RedoEdit, SaveBeat, Transport, TapTempo, Randomize, PadChannel, SequencerPlay, SequencerStop, TempoUp, TempoDown,
-        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenSettings, CloseSettings,
+        PaintCells, KeyboardNote, CloseList, ListKeys, SliderGestures, DropOnPad, OpenSettings, CloseSettings, OpenBounce, CloseBounce,
     ];
 
     /// <summary>The key table as README shows it (a Markdown table, one line a row).</summary>

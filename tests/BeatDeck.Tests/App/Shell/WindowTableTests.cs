@@ -40,7 +40,8 @@ public class WindowTableTests
         int shipped = LoadingSteps(h, "Shipped");
         Assert.Equal(shipped + 1, LoadingSteps(h, "WithScratch"));
 
-        var tab = h.Find("Main/TopBar/Tabs/TabScratch");
+        // In the strip, or in the More list when the bar is full: the tab is the same object either way.
+        var tab = h.Find("TabScratch");
         // Its caption, cut short with an ellipsis when the bar is full (the tab strip gives way first).
         var caption = tab.FindPath("On/Label")!.GetComponent<Label>()!.Text;
         Assert.True(caption == "Scratch" || (caption.EndsWith('…') && "Scratch".StartsWith(caption[..^1], StringComparison.Ordinal)), caption);
@@ -67,7 +68,7 @@ public class WindowTableTests
         h.RunUntil(() => !cover.ActiveSelf, 120);
         h.Key(Key.H);
         Assert.Equal(["Scratch"], hits);
-        h.Find("Main/TopBar/Tabs/TabPads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        h.Find("TabPads").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         Assert.False(window.ActiveSelf);
         h.Key(Key.H);
         Assert.Equal(["Scratch"], hits);
@@ -89,7 +90,7 @@ public class WindowTableTests
         h.Find("Cover/TapToEnter").GetComponent<Button>()!.Press();
         h.RunUntil(() => !h.Find("Cover").ActiveSelf, 120);
 
-        h.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
+        h.Find("TabMixer").GetComponent<Toggle>()!.OnPointerClick(new PointerEventData());
         h.Find("Main/Windows/WindowMixer/Mixer/Side/MelodySwitch/MelodySlot2/Browse").GetComponent<Button>()!.Press();
         h.Step();
         Assert.True(h.Find("Main/Windows/WindowWorkspace").ActiveInHierarchy);

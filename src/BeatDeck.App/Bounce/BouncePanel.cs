@@ -1,0 +1,263 @@
+using System.Globalization;
+using BeatDeck.App.Beats;
+using BeatDeck.App.Shell;
+using BeatDeck.Engine;
+using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Storage;
+using BeatDeck.Engine.Ui;
+
+namespace BeatDeck.App.Bounce;
+
+/// <summary>
+/// The Bounce panel: length, loop, format, rate and name; the bounce runs on a worker while the app
+/// plays on, with its progress and time left, Cancel (nothing left under the name) and, when done,
+/// what it measured and "Show in folder". It never overwrites a file without asking first.
+/// </summary>
+public sealed class BouncePanelController : Component
+{
+    public const string FolderName = "Bounces";
+    public static readonly int?[] BarChoices = [null, 1, 2, 4, 8, 16, 32, 64];
+
+    [SceneBinding] public SceneObject? panel;
+    [SceneBinding] public Dropdown? bars;
+    [SceneBinding] public Toggle? loop;
+    [SceneBinding] public Dropdown? format;
+    [SceneBinding] public Dropdown? rate;
+    [SceneBinding] public TextInput? fileName;
+    [SceneBinding] public Slider? progress;
+    [SceneBinding] public Label? status;
+    [SceneBinding] public Button? start;
+    [SceneBinding] public Button? cancel;
+    [SceneBinding] public Button? showFolder;
+
+    private Task<BounceResult>? _job;
+    private CancellationTokenSource? _stop;
+    private double _done;
+    private double _began;
+    private string? _confirmed;
+    private string? _lastFile;
+
+    public static string Folder => Path.Join(Application.PersistentDataPath, FolderName);
+
+    public bool Running => _job is { IsCompleted: false };
+
+    [SceneBinding]
+    public void Open()
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        if (!Running && fileName != null && string.IsNullOrWhiteSpace(fileName.Text)) fileName.Text = BeatName();
+        Refresh();
+    }
+
+    [SceneBinding]
+    public void Close()
+    {
+        panel?.SetActive(false);
+    }
+
+    [SceneBinding]
+    public void Toggle()
+    {
+        if (panel is { ActiveSelf: true }) Close();
+        else Open();
+    }
+
+    private static string BeatName() => BeatStore.Instance?.BeatName ?? Beat.DefaultName;
+
+    /// <summary>The file for a name: kept as typed where the file system takes it, else made plain.</summary>
+    public static string FileFor(string name)
+    {
+        var cleaned = new string(name.Trim().Select(c => c is '/' or '\\' or ':' || char.IsControl(c) ? '_' : c).ToArray()).Trim('.', ' ');
+        if (cleaned.Length == 0) cleaned = Beat.DefaultName;
+        while (System.Text.Encoding.UTF8.GetByteCount(cleaned + ".wav") > PlainName.MaxBytes) cleaned = cleaned[..^1];
+        return PlainName.PathIn(Folder, cleaned, ".wav") ?? Path.Join(Folder, "Bounce.wav");
+    }
+
+    [SceneBinding]
+    public void Begin()
+    {
+        if (Running) return;
+        var rt = Runtime.Current;
+        if (rt.ActiveScene is not { } scene || BeatScene.Find(scene) is not { } beatScene)
+        {
+            Say("There is no beat to bounce here");
+            return;
+        }
+        string file = FileFor(fileName?.Text ?? "");
+        if (File.Exists(file) && _confirmed != file)
+        {
+            _confirmed = file;
+            Say($"{Path.GetFileName(file)} is there already: Bounce again to replace it");
+            return;
+        }
+        _confirmed = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Say($"The folder {Folder} cannot be made: {ex.Message}");
+            return;
+        }
+        var options = new BounceOptions
+        {
+            Bars = bars == null ? null : BarChoices[Math.Clamp(bars.Value, 0, BarChoices.Length - 1)],
+            Loop = loop?.IsOn ?? false,
+            Format = (format?.Value ?? 0) switch { 1 => BounceFormat.Pcm24, 2 => BounceFormat.Float32, _ => BounceFormat.Pcm16 },
+            SampleRate = (rate?.Value ?? 0) == 1 ? 48_000 : 44_100,
+        };
+        var beat = beatScene.Capture(fileName?.Text ?? Beat.DefaultName);
+        var content = rt.Content;
+        _stop = new CancellationTokenSource();
+        var token = _stop.Token;
+        Volatile.Write(ref _done, 0);
+        _began = rt.ElapsedTime;
+        _lastFile = file;
+        _job = Task.Run(() => BounceRender.Render(beat, file, options, content, p => Volatile.Write(ref _done, p), token), token);
+        Log.Write($"Bouncing to {file}");
+        Refresh();
+    }
+
+    [SceneBinding]
+    public void Cancel()
+    {
+        if (!Running) return;
+        _stop?.Cancel();
+        Say("Cancelling…");
+    }
+
+    [SceneBinding]
+    public void ShowFolder()
+    {
+        var url = AudioClipLoader.FileUrl(Folder);
+        bool opened = Runtime.Current.UrlOpener.Open(url);
+        Say(opened ? $"Opened {Folder}" : $"The folder could not be opened: {Folder}");
+    }
+
+    protected override void Update()
+    {
+        if (_job == null) return;
+        if (!_job.IsCompleted)
+        {
+            double done = Volatile.Read(ref _done);
+            if (progress != null) progress.SetValueWithoutNotify((float)done);
+            double spent = Runtime.Current.ElapsedTime - _began;
+            string left = done > 0.02 ? string.Create(CultureInfo.InvariantCulture, $", about {spent / done * (1 - done):0} s left") : "";
+            Say(string.Create(CultureInfo.InvariantCulture, $"Bouncing… {done * 100:0} %{left}"));
+            return;
+        }
+        var job = _job;
+        _job = null;
+        if (job.IsCanceled || job.Exception?.InnerException is OperationCanceledException)
+        {
+            Say("Cancelled: nothing was written");
+            Log.Write("Bounce cancelled");
+        }
+        else if (job.Exception?.InnerException is { } ex)
+        {
+            Say($"The bounce failed: {ex.Message}");
+            Log.Write($"The bounce failed: {ex.Message}");
+        }
+        else
+        {
+            var r = job.Result;
+            string text = string.Create(CultureInfo.InvariantCulture,
+                $"Done: {Path.GetFileName(r.Path)}, {r.Frames / (double)r.SampleRate:0.0} s, peak {r.PeakDb:0.0} dBFS, true peak {r.TruePeakDb:0.0} dBTP, {r.Lufs:0.0} LUFS");
+            Say(text);
+            Log.Write(text);
+            if (progress != null) progress.SetValueWithoutNotify(1);
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (start != null) start.Interactable = !Running;
+        if (cancel != null) cancel.Interactable = Running;
+        if (showFolder != null) showFolder.Interactable = !Running && _lastFile != null && File.Exists(_lastFile);
+    }
+
+    private void Say(string text)
+    {
+        if (status != null) status.Text = text;
+    }
+
+    protected override void OnDestroy() => _stop?.Cancel();
+}
+
+/// <summary>Builds the Bounce panel and its top-bar button.</summary>
+public static class BouncePanel
+{
+    public const string Name = "BouncePanel";
+    private const float W = 760, H = 600, Row = 56, LabelW = 190, Pad = 32;
+
+    public static BouncePanelController Build(TopBarItems bar)
+    {
+        var canvas = Widgets.Canvas(Name + "Canvas", 61);
+        var c = canvas.AddComponent<BouncePanelController>();
+        var panel = new SceneObject(Name, canvas);
+        panel.Transform.Fill();
+        panel.AddComponent<KeyLayer>();
+        var dim = Widgets.Fill(panel, "Dim", Theme.Background.WithAlpha(0.72f));
+        dim.RaycastTarget = true;
+        var box = Frame.Anchored(Anchor.Center, W, H).Put(Widgets.Panel(panel, "Box", 0, 0, W, H).SceneObject, 0, 0, W, H);
+        Widgets.Label(box, "Title", "Bounce the beat", Pad, 20, 480, 44, Theme.Header, bold: true);
+        var close = Widgets.IconButton(box, "BounceClose", "\u2715", "Close (Escape)", W - Pad - 44, 22, 44);
+        close.OnClick.AddListener(c.Close);
+        EventSystem.Current.Keys.Bind(ActionTable.CloseBounce, close, panel);
+
+        var rows = Frame.Origin.Column(Pad, 84, W - 2 * Pad, 12);
+        void Caption(string name, string text) =>
+            Widgets.Label(box, name + "Caption", text, Pad, rows.Cursor, LabelW, Row, Theme.Body, TextAlign.Left, Theme.Muted);
+        Dropdown Choice(string name, string caption, params string[] options)
+        {
+            Caption(name, caption);
+            var d = Widgets.Dropdown(box, name, Pad + LabelW, rows.Cursor + 6, W - 2 * Pad - LabelW, Row - 12, options);
+            rows.Skip(Row + 12);
+            return d;
+        }
+        c.bars = Choice("BounceBars", "Length", ["Until everything comes round", .. BouncePanelController.BarChoices.Skip(1).Select(b => b + (b == 1 ? " bar" : " bars"))]);
+        Caption("BounceLoop", "Loop");
+        c.loop = Widgets.Toggle(box, "BounceLoop", "Fold the tail onto the start", Pad + LabelW, rows.Cursor + 10, 310, 36);
+        var stems = Widgets.Toggle(box, "BounceStems", "Stems (later)", Pad + LabelW + 320, rows.Cursor + 10, W - 2 * Pad - LabelW - 320, 36);
+        stems.Interactable = false;
+        stems.Tooltip = "Stems are not written by this version";
+        rows.Skip(Row + 12);
+        c.format = Choice("BounceFormat", "Format", "16-bit (dithered)", "24-bit", "32-bit float");
+        c.rate = Choice("BounceRate", "Rate", "44,100 Hz", "48,000 Hz");
+        Caption("BounceName", "Name");
+        c.fileName = Widgets.TextInput(box, "BounceName", "", Pad + LabelW, rows.Cursor + 6, W - 2 * Pad - LabelW, Row - 12);
+        rows.Skip(Row + 12);
+
+        c.progress = Widgets.Slider(box, "BounceProgress", Pad, rows.Cursor + 8, W - 2 * Pad, 20, 0, 1, 0);
+        c.progress.Interactable = false;
+        rows.Skip(40);
+        c.status = Widgets.Label(box, "BounceStatus", "Bounces go to " + FolderHint(), Pad, rows.Cursor, W - 2 * Pad, 30, Theme.Small, TextAlign.Left, Theme.Muted);
+        c.status.Wrap = true;
+
+        float by = H - Pad - 48;
+        var buttons = Frame.Origin.Row(Pad, by, 48, 12);
+        c.start = buttons.Add(Widgets.Button(box, "BounceStart", "Bounce", 0, 0, 200, 48, Theme.Accent, bold: true, textColor: Theme.Background));
+        c.start.OnClick.AddListener(c.Begin);
+        c.cancel = buttons.Add(Widgets.Button(box, "BounceCancel", "Cancel", 0, 0, 160, 48));
+        c.cancel.OnClick.AddListener(c.Cancel);
+        c.cancel.Interactable = false;
+        c.showFolder = buttons.Add(Widgets.Button(box, "BounceShowFolder", "Show in folder", 0, 0, 220, 48));
+        c.showFolder.OnClick.AddListener(c.ShowFolder);
+        c.showFolder.Interactable = false;
+
+        c.panel = panel;
+        panel.SetActive(false);
+
+        var open = Widgets.Button(bar.SceneObject, "Bounce", "Bounce", 0, 0, 0, TopBarItems.ControlHeight, bold: true);
+        open.Tooltip = "Bounce the beat to a WAV file (Ctrl+B)";
+        open.OnClick.AddListener(c.Toggle);
+        bar.Add(open, TopBarSide.Right, 85);
+        EventSystem.Current.Chords.Bind(Key.B, KeyModifiers.Ctrl, c.Toggle, canvas);
+        return c;
+    }
+
+    private static string FolderHint() => "the data folder's " + BouncePanelController.FolderName + "/";
+}
