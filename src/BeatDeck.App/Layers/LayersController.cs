@@ -1,6 +1,7 @@
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Content;
 
 namespace BeatDeck.App.Layers;
 
@@ -104,9 +105,16 @@ public sealed class LayersController : Switchboard
             if (!(RandomizeProbablility > v)) continue;
             // An empty layer has nothing to start; the others still get their draw.
             if (layer.Clip is not { } clip) continue;
-            layer.Play();
             float latest = clip.Length - 1f;
-            layer.Time = latest > 0 ? random.Range(0f, latest) : 0f;
+            float at = latest > 0 ? random.Range(0f, latest) : 0f;
+            // On a whole beat of the loop (a library loop knows its bar), started on the bar clock.
+            if (clip.Source is { } from && clip.Frequency > 0)
+            {
+                double beat = from.Timing.BarFrames / 4.0 * clip.Frequency / LoopTiming.SampleRate;
+                layer.TimeSamples = (int)Math.Round(Math.Floor(at * clip.Frequency / beat) * beat);
+            }
+            else layer.Time = at;
+            layer.PlayScheduled(LayerClock.CommonStart());
         }
     }
 }

@@ -59,16 +59,20 @@ internal static class WorkspaceRack
         var rows = new SceneObject[LoopLayers.Sections.Length];
         var cards = new List<Card>();
         var focusToggles = new Toggle[rows.Length];
+        // The rows keep their places when focus hides the others, so a column of places, not a flow.
+        var column = Frame.Origin.Column(0, 0, Width, RowGap);
         foreach (var section in LoopLayers.Sections)
         {
             int s = (int)section.Section;
             var row = new SceneObject("Section_" + section.Group, rackObj);
-            row.Transform.Place(0, s * (RowHeight + RowGap), Width, RowHeight);
+            column.Add(row, RowHeight);
             rows[s] = row;
+            // The header, then the section's cards, left to right.
+            var flow = Flow.On(row, FlowDirection.Row, Gap, crossAlign: FlowAlign.Stretch);
             focusToggles[s] = Header(row, section, rack);
-            int n = 0;
             foreach (var layer in LoopLayers.In(section.Section))
-                cards.Add(BuildCard(row, layer, rack, HeaderWidth + Gap + n++ * (CardWidth + Gap), section.Colour));
+                cards.Add(BuildCard(row, layer, rack, section.Colour));
+            flow.Arrange();
         }
 
         // Each header's focus switch shows its own row alone; the others' rows are its four other windows.
@@ -126,10 +130,10 @@ internal static class WorkspaceRack
         master.playOff = Widgets.Image(header, "KitsOff", 138, 94, 16, 16, Theme.Raised, ImageShape.Circle).SceneObject;
     }
 
-    private static Card BuildCard(SceneObject row, LayerInfo layer, LayerRack rack, float x, Color colour)
+    private static Card BuildCard(SceneObject row, LayerInfo layer, LayerRack rack, Color colour)
     {
         var source = rack.Source(layer);
-        var card = Widgets.Panel(row, "Card_" + layer.Name, x, 0, CardWidth, RowHeight, raised: true).SceneObject;
+        var card = Widgets.Panel(row, "Card_" + layer.Name, 0, 0, CardWidth, RowHeight, raised: true).SceneObject;
         string number = layer.Number == 0 ? "1" : layer.Number.ToString();
         Widgets.Label(card, "Number", number, 10, 6, 24, 24, Theme.Body, TextAlign.Center, colour, bold: true);
         var light = card.AddComponent<PlayLight>();

@@ -35,82 +35,88 @@ public static class GalleryScene
 
     private static void Controls(SceneObject canvas, Label status)
     {
+        // A column of rows: each row is sized from its controls, the column from its rows.
         var panel = Widgets.Panel(canvas, "ControlsPanel", 40, 90, 520, 780).SceneObject;
-        Widgets.Label(panel, "ControlsHeader", "Controls", 20, 12, 300, 32, Theme.Header, bold: true);
+        var column = Flow.On(panel, FlowDirection.Column, 16, new Padding(20, 12, 20, 20), crossAlign: FlowAlign.Start);
+        Widgets.Label(panel, "ControlsHeader", "Controls", 0, 0, 300, 32, Theme.Header, bold: true);
 
         // Buttons: the live one, then the hover and pressed looks held still, then disabled.
-        float y = 56;
-        var b = Widgets.Button(panel, "GalleryButton", "Button", 20, y, 130, 48);
+        var buttons = Flow.Row(panel, "GalleryButtons", 10).SceneObject;
+        var b = Widgets.Button(buttons, "GalleryButton", "Button", 0, 0, 130, 48);
         int clicks = 0;
         b.OnClick.AddListener(() => status.Text = $"Button clicked {++clicks}×");
-        var hover = Widgets.Button(panel, "GalleryButtonHover", "Hover", 160, y, 100, 48);
+        var hover = Widgets.Button(buttons, "GalleryButtonHover", "Hover", 0, 0, 100, 48);
         hover.Colors = hover.Colors with { Normal = hover.Colors.Highlighted };
-        var pressed = Widgets.Button(panel, "GalleryButtonPressed", "Pressed", 270, y, 110, 48);
+        var pressed = Widgets.Button(buttons, "GalleryButtonPressed", "Pressed", 0, 0, 110, 48);
         pressed.Colors = pressed.Colors with { Normal = pressed.Colors.Pressed };
-        var disabled = Widgets.Button(panel, "GalleryButtonDisabled", "Disabled", 390, y, 110, 48);
+        var disabled = Widgets.Button(buttons, "GalleryButtonDisabled", "Disabled", 0, 0, 110, 48);
         disabled.Interactable = false;
 
-        y += 64;
-        var icon = Widgets.IconButton(panel, "GalleryIconButton", "\u266A", "Plays nothing: a tooltip example", 20, y, 48);
+        var more = Flow.Row(panel, "GalleryMoreButtons", 12).SceneObject;
+        var icon = Widgets.IconButton(more, "GalleryIconButton", "\u266A", "Plays nothing: a tooltip example", 0, 0, 48);
         icon.OnClick.AddListener(() => status.Text = "Icon button");
-        var danger = Widgets.Button(panel, "GalleryDangerButton", "Record", 80, y, 130, 48);
+        var danger = Widgets.Button(more, "GalleryDangerButton", "Record", 0, 0, 130, 48);
         ((Image)danger.TargetGraphic!).Color = Theme.Danger;
 
         // Toggles: a check box on and off, a disabled one, and a group of toggle buttons.
-        y += 68;
-        var toggle = Widgets.Toggle(panel, "GalleryToggle", "Check box", 20, y, 200, 36, isOn: true);
+        var checks = Flow.Row(panel, "GalleryChecks", 10).SceneObject;
+        var toggle = Widgets.Toggle(checks, "GalleryToggle", "Check box", 0, 0, 200, 36, isOn: true);
         toggle.ValueChanged.AddListener(on => status.Text = on ? "Toggle on" : "Toggle off");
-        Widgets.Toggle(panel, "GalleryToggleOff", "Off", 230, y, 120, 36);
-        var tDisabled = Widgets.Toggle(panel, "GalleryToggleDisabled", "Disabled", 360, y, 150, 36, isOn: true);
+        Widgets.Toggle(checks, "GalleryToggleOff", "Off", 0, 0, 120, 36);
+        var tDisabled = Widgets.Toggle(checks, "GalleryToggleDisabled", "Disabled", 0, 0, 150, 36, isOn: true);
         tDisabled.Interactable = false;
 
-        y += 50;
-        var groupObj = new SceneObject("GalleryModes", panel);
-        groupObj.Transform.Place(20, y, 480, 44);
+        var groupObj = Flow.Row(panel, "GalleryModes", 10).SceneObject;
         var group = groupObj.AddComponent<ToggleGroup>();
         string[] modes = ["Samples", "Sequencer", "Mixer"];
         for (int i = 0; i < modes.Length; i++)
         {
-            var t = Widgets.ToggleButton(groupObj, "GalleryMode" + modes[i], modes[i], i * 160, 0, 150, 44, isOn: i == 0);
+            var t = Widgets.ToggleButton(groupObj, "GalleryMode" + modes[i], modes[i], 0, 0, 150, 44, isOn: i == 0);
             t.Group = group;
             string m = modes[i];
             t.ValueChanged.AddListener(on => { if (on) status.Text = m; });
         }
 
-        // Sliders with their values.
-        y += 64;
-        var slider = Widgets.Slider(panel, "GallerySlider", 20, y, 340, 32, 0, 1, 0.35f);
-        var sliderValue = Widgets.Label(panel, "GallerySliderValue", "0.35", 380, y, 120, 32, Theme.Body, TextAlign.Left, Theme.Muted);
+        // Sliders with their values, each value beside its slider.
+        var sliderColumn = Flow.Column(panel, "GallerySliders", 12);
+        sliderColumn.CrossAlign = FlowAlign.Start;
+        var sliders = sliderColumn.SceneObject;
+        var sliderRow = Flow.Row(sliders, "GallerySliderRow", 20).SceneObject;
+        var slider = Widgets.Slider(sliderRow, "GallerySlider", 0, 0, 340, 32, 0, 1, 0.35f);
+        var sliderValue = Widgets.Label(sliderRow, "GallerySliderValue", "0.35", 0, 0, 120, 32, Theme.Body, TextAlign.Left, Theme.Muted);
+        FlowItem.Of(sliderValue.SceneObject).Length = 120;
         slider.ValueChanged.AddListener(v => sliderValue.Text = v.ToString("0.00", CultureInfo.InvariantCulture));
-        y += 44;
-        var tempo = Widgets.Slider(panel, "GalleryTempoSlider", 20, y, 340, 32, 60, 240, 112, wholeNumbers: true);
-        var tempoValue = Widgets.Label(panel, "GalleryTempoValue", "112 BPM", 380, y, 120, 32, Theme.Body, TextAlign.Left, Theme.Muted);
+        var tempoRow = Flow.Row(sliders, "GalleryTempoRow", 20).SceneObject;
+        var tempo = Widgets.Slider(tempoRow, "GalleryTempoSlider", 0, 0, 340, 32, 60, 240, 112, wholeNumbers: true);
+        var tempoValue = Widgets.Label(tempoRow, "GalleryTempoValue", "112 BPM", 0, 0, 120, 32, Theme.Body, TextAlign.Left, Theme.Muted);
+        FlowItem.Of(tempoValue.SceneObject).Length = 120;
         tempo.ValueChanged.AddListener(v => tempoValue.Text = $"{v:0} BPM");
-        y += 44;
-        var sDisabled = Widgets.Slider(panel, "GallerySliderDisabled", 20, y, 340, 32, 0, 1, 0.7f);
+        var sDisabled = Widgets.Slider(sliders, "GallerySliderDisabled", 0, 0, 340, 32, 0, 1, 0.7f);
         sDisabled.Interactable = false;
 
         // A drop-down (closed) and a text field.
-        y += 56;
-        var dd = Widgets.Dropdown(panel, "GalleryDropdown", 20, y, 260, 44, "Core library", "Pack 1", "Pack 2", "Pack 3", "Pack 4");
+        var drops = Flow.Row(panel, "GalleryDropdowns", 20).SceneObject;
+        var dd = Widgets.Dropdown(drops, "GalleryDropdown", 0, 0, 260, 44, "Core library", "Pack 1", "Pack 2", "Pack 3", "Pack 4");
         dd.ValueChanged.AddListener(i => status.Text = "Chose " + dd.Options[i]);
-        var ddDisabled = Widgets.Dropdown(panel, "GalleryDropdownDisabled", 300, y, 200, 44, "Disabled");
+        var ddDisabled = Widgets.Dropdown(drops, "GalleryDropdownDisabled", 0, 0, 200, 44, "Disabled");
         ddDisabled.Interactable = false;
 
-        y += 60;
-        Widgets.TextInput(panel, "GalleryInput", "", 20, y, 300, 44, placeholder: "Type a name here");
-        Widgets.TextInput(panel, "GalleryInputReadOnly", "112", 340, y, 80, 44, readOnly: true);
-        Widgets.Label(panel, "GalleryBpm", "BPM", 430, y, 60, 44, Theme.Body, TextAlign.Left, Theme.Muted);
+        var inputs = Flow.Row(panel, "GalleryInputs", 10).SceneObject;
+        Widgets.TextInput(inputs, "GalleryInput", "", 0, 0, 300, 44, placeholder: "Type a name here");
+        Widgets.TextInput(inputs, "GalleryInputReadOnly", "112", 0, 0, 80, 44, readOnly: true);
+        Widgets.Label(inputs, "GalleryBpm", "BPM", 0, 0, 60, 44, Theme.Body, TextAlign.Left, Theme.Muted);
 
         // A list longer than its view: drag it or turn the wheel.
-        y += 64;
-        var list = Widgets.ScrollList(panel, "GalleryList", 20, y, 480, 120, 8 * 44 + 8);
+        var list = Widgets.ScrollList(panel, "GalleryList", 0, 0, 480, 120, 8 * 44 + 8);
+        var rows = Flow.On(list.Content!.SceneObject, FlowDirection.Column, 6, Padding.All(8), crossAlign: FlowAlign.Stretch);
         for (int i = 0; i < 8; i++)
         {
-            var row = Widgets.Button(list.Content!.SceneObject, "GalleryListRow" + i, "List row " + (i + 1), 8, 8 + i * 44, 464, 38);
+            var row = Widgets.Button(list.Content!.SceneObject, "GalleryListRow" + i, "List row " + (i + 1), 0, 0, 0, 38);
             int n = i + 1;
             row.OnClick.AddListener(() => status.Text = "Row " + n);
         }
+        column.Arrange();
+        rows.Arrange();
     }
 
     private static void Shapes(SceneObject canvas)

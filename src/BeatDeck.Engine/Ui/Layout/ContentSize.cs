@@ -3,8 +3,8 @@ using System.Numerics;
 namespace BeatDeck.Engine.Ui;
 
 /// <summary>
-/// The size a control wants from what it shows: a label its text, a button or toggle its caption
-/// plus room at the sides, a layout group its content, anything else the size it was made with.
+/// The size a control wants from what it shows: a label its text, a button made without a width its
+/// caption plus room at the sides, a layout group its content, anything else the size it was made with.
 /// Text is measured as it is drawn in the smallest window, where small text is drawn larger than its
 /// size, so what fits there fits everywhere.
 /// </summary>
@@ -37,16 +37,11 @@ public static class ContentSize
             var m = Fonts.Measure(label.Text, DrawnFontSize(label.FontSize), label.Bold);
             return new Vector2(MathF.Ceiling(m.X), made.Y > 0 ? made.Y : MathF.Ceiling(m.Y));
         }
-        if (o.GetComponent<Selectable>() is { } control and not Slider && Widgets.LabelOf(control) is { } caption && caption.Text.Length > 0)
-        {
-            float w = ButtonWidth(caption.Text, caption.FontSize, caption.Bold);
-            return new Vector2(Math.Max(w, MinSquare(made)), made.Y);
-        }
+        // A control made with a width keeps it; one made without gets its caption's.
+        if (made.X <= 0 && o.GetComponent<Selectable>() is { } control and not Slider && Widgets.LabelOf(control) is { } caption && caption.Text.Length > 0)
+            return new Vector2(ButtonWidth(caption.Text, caption.FontSize, caption.Bold), made.Y);
         return made;
     }
-
-    // An icon button stays square however short its symbol.
-    private static float MinSquare(Vector2 made) => Math.Min(made.X, made.Y);
 
     /// <summary>What <see cref="Of"/> depends on, cheaply: the shown text and the groups inside.</summary>
     public static int Signature(SceneObject o)

@@ -103,6 +103,15 @@ public sealed class LineLayout(Frame frame, bool vertical, float start, float ac
         return control;
     }
 
+    /// <summary>The next object (a row, a group), <paramref name="length"/> long, followed by <paramref name="gap"/> (the line's spacing if not given).</summary>
+    public SceneObject Add(SceneObject o, float length, float? gap = null)
+    {
+        if (vertical) frame.Put(o, across, Cursor, thickness, length);
+        else frame.Put(o, Cursor, across, length, thickness);
+        Cursor += length + (gap ?? spacing);
+        return o;
+    }
+
     /// <summary>Leaves <paramref name="gap"/> more before the next control.</summary>
     public LineLayout Skip(float gap)
     {

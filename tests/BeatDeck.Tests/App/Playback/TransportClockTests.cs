@@ -254,6 +254,21 @@ public sealed class TransportClockTests
         Assert.Equal(240, Pattern.Tempo);
     }
 
+    [Fact]
+    public void Randomize_starts_layers_on_whole_beats_and_the_play_all_caption_follows()
+    {
+        using var rig = Open();
+        var layers = Layers(rig, 8).Take(8).ToList();
+        var controller = rig.Find("Layers").GetComponent<LayersController>()!;
+        controller.Randomize();
+        var started = layers.Where(l => l.IsPlaying).ToList();
+        Assert.NotEmpty(started);
+        Assert.All(started, l => Assert.Equal(0, l.TimeSamples % 23625));
+        rig.Step(2);
+        string caption = rig.Find("Main/TopBar/LayerTransport/PlayAll").FindPath("Label")!.GetComponent<Label>()!.Text;
+        Assert.Equal(started.Count == layers.Count ? "Stop all" : "Play all", caption);
+    }
+
     [Theory]
     [InlineData(new[] { 0.0, 0.5 }, 120)]
     [InlineData(new[] { 0.0, 0.5, 1.0, 1.5 }, 120)]
