@@ -115,10 +115,6 @@ public static class TransportBar
         keys.tap = tapper;
         keys.owner = parent;
         var metronome = Row("Metronome", "Metronome", clock.Metronome, clock.SetMetronome, "A click on every beat, the bar's first accented");
-        var count = CountIn.Settings;
-        Row("CountInPads", "Count-in before a pad take", count.Pads, v => count.Pads = v, "One bar of clicks (4-3-2-1) before a microphone take on a pad");
-        Row("CountInMic", "Count-in before Mic Record", count.Mic, v => count.Mic = v, "One bar of clicks before a Mic Record");
-        Row("CountInMix", "Count-in before Record Mix", count.Mix, v => count.Mix = v, "One bar of clicks before a Record Mix");
         Row("SwingLoops", "Swing the loops too", clock.SwingLoops, clock.SetSwingLoops, "Render the loops' off-beat sixteenths with the beat's swing");
         Row("MetronomeInRecordings", "Click in recordings", clock.MetronomeInRecordings, v => clock.MetronomeInRecordings = v,
             "Let the metronome sound while the output is recorded");
