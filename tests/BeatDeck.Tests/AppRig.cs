@@ -249,10 +249,10 @@ internal sealed class AppRig : IDisposable
     }
 
     /// <summary>The latest frame's draw list, as the window would show it.</summary>
-    public DrawList Frame => Host.DrawList;
+    public DrawList DrawList => Host.DrawList;
 
     /// <summary>The current state drawn at another size (the host's own list is left alone).</summary>
-    public DrawList DrawAt(int width, int height)
+    public DrawList DrawAt(int width = 1600, int height = 900)
     {
         var dl = new DrawList();
         Rt.BuildDrawList(dl, width, height);

@@ -27,7 +27,7 @@ public sealed class AppRigTests
         rig.Step(3);
         Assert.Equal([800L, 1600L, 2400L], probe.SeenAtUpdate);
         Assert.Equal(2 * 2400, rig.Output.Count);
-        Assert.Equal((1600, 900), (rig.Frame.PixelWidth, rig.Frame.PixelHeight));
+        Assert.Equal((1600, 900), (rig.DrawList.PixelWidth, rig.DrawList.PixelHeight));
 
         rig.StepAudio(256);
         Assert.Equal(2656L, probe.SeenAtUpdate[^1]);
@@ -42,7 +42,7 @@ public sealed class AppRigTests
         {
             rig.Tap("Tab" + tab);
             Assert.True(rig.Find("Window" + tab).ActiveInHierarchy, tab);
-            Assert.True(rig.Frame.CommandCount > 0, tab);
+            Assert.True(rig.DrawList.CommandCount > 0, tab);
         }
     }
 

@@ -11,46 +11,28 @@ namespace BeatDeck.Tests.App.Instruments;
 /// <summary>The Instruments window inside the main screen, with the shipped library and a manual audio device.</summary>
 public sealed class InstrumentsWindowTests(ITestOutputHelper output)
 {
+    /// <summary>The main screen on the rig, the left channel of its output kept.</summary>
     private sealed class Screen : IDisposable
     {
-        public readonly Runtime Rt;
-        public readonly ManualAudioDevice Device;
-        public readonly MemoryLogSink Log = new();
+        private readonly AppRig _rig;
         public readonly List<float> Left = new();
 
         public Screen(bool skipIntro = true)
         {
-            var logger = new Logger();
-            logger.AddSink(Log);
-            Rt = new Runtime(new RuntimeOptions
+            _rig = new AppRig(new RigSetup { SkipIntro = skipIntro, Content = new SoundLibrary(), FirstFrame = false });
+            _rig.OnRendered = (_, block) =>
             {
-                Logger = logger,
-                Seed = 1,
-                Content = new SoundLibrary(),
-                DataFolder = Path.Combine(Path.GetTempPath(), "bd-instr-screen-" + Guid.NewGuid().ToString("N")),
-            });
-            Rt.MakeCurrent();
-            Rt.Launch.SkipIntro = skipIntro;
-            Rt.Audio = new AudioEngine(48_000);
-            Device = new ManualAudioDevice(Rt.Audio);
-            Device.Start();
-            StartupScenes.Register();
-            SceneManager.LoadScene(AppScenes.MainScene);
-            Rt.Ui.SetScreenSize(1600, 900);
+                for (int k = 0; k < block.Length; k += 2) Left.Add(block[k]);
+            };
             Step();
         }
 
-        /// <summary>Renders what the last frame asked for, then runs a frame.</summary>
-        public void Step(int n = 1)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var rendered = Device.Advance(800);
-                for (int k = 0; k < rendered.Length; k += 2) Left.Add(rendered[k]);
-                Rt.Frame(800 / 48_000f);
-                Rt.EndFrame();
-            }
-        }
+        public Runtime Rt => _rig.Rt;
+        public ManualAudioDevice Device => _rig.Device;
+        public MemoryLogSink Log => _rig.Log;
+
+        /// <summary>Frames, each rendering its audio first.</summary>
+        public void Step(int n = 1) => _rig.Step(n);
 
         public SceneObject Find(string name) => Rt.ActiveScene!.FindAny(name) ?? throw new InvalidOperationException("no " + name);
 
@@ -74,7 +56,7 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
 
         public int Sounding => Find("Keyboard").GetComponentsInChildren<AudioSource>(true).Count(s => s.IsPlaying);
 
-        public void Dispose() => Rt.Dispose();
+        public void Dispose() => _rig.Dispose();
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
     private const int Rate = 48_000;
 
     /// <summary>A mixer whose master carries the filter, a looping clip playing into it; the filter's parameter is "F".</summary>
-    private static AudioMixer Filtered(RenderRig rig, AudioClip clip, bool withFilter = true)
+    private static AudioMixer Filtered(AppRig rig, AudioClip clip, bool withFilter = true)
     {
         var m = new AudioMixer("Filter test");
         if (withFilter)
@@ -49,13 +49,13 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
     [InlineData(-0.02, 8000, -0.5, 0.5)]
     public void EachSideFiltersItsEndOfTheBand(double position, double hz, double minDb, double maxDb)
     {
-        using var rig = new RenderRig(Rate);
+        using var rig = AudioTest.Open(Rate);
         var m = Filtered(rig, Tones(60, 1000, 5000, 8000));
         rig.Render(Rate / 2);
-        double dry = MixerScreen.Amplitude(RenderRig.Left(rig.Render(Rate / 2)), hz);
+        double dry = MixerScreen.Amplitude(AudioTest.Left(rig.Render(Rate / 2)), hz);
         Assert.True(m.SetFloat("F", (float)position));
         rig.Render(Rate / 2);    // the glide and the filter's own settling
-        double wet = MixerScreen.Amplitude(RenderRig.Left(rig.Render(Rate / 2)), hz);
+        double wet = MixerScreen.Amplitude(AudioTest.Left(rig.Render(Rate / 2)), hz);
         double db = MixerScreen.Db(wet / dry);
         output.WriteLine($"filter {position:+0.00;-0.00}: {hz} Hz at {db:+0.0;-0.0} dB (cutoff {OneKnobFilter.Cutoff(position):F0} Hz)");
         Assert.InRange(db, minDb, maxDb);
@@ -64,11 +64,11 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
     [Fact]
     public void TheCentreIsNoFilterAtAllBeforeAndAfterASweep()
     {
-        using var plainRig = new RenderRig(Rate);
+        using var plainRig = AudioTest.Open(Rate);
         Filtered(plainRig, Tones(60, 5000), withFilter: false);
         var plain = plainRig.Render(Rate * 2);
 
-        using var rig = new RenderRig(Rate);
+        using var rig = AudioTest.Open(Rate);
         var m = Filtered(rig, Tones(60, 5000));
         var before = rig.Render(Rate / 2);
         m.SetFloat("F", -0.7f);
@@ -84,15 +84,15 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
     [Fact]
     public void JumpingTheKnobEndToEndNeverStepsMoreThanTheMusic()
     {
-        using var rig = new RenderRig(Rate);
+        using var rig = AudioTest.Open(Rate);
         var m = Filtered(rig, Tones(110, 440, 1500));
-        var dry = RenderRig.Left(rig.Render(Rate / 4));
+        var dry = AudioTest.Left(rig.Render(Rate / 4));
         double music = MixerScreen.MaxStep(dry);
         var heard = new List<float>();
         foreach (var to in new[] { -1f, 1f, 0f, 0.6f, -0.3f, 0f })
         {
             m.SetFloat("F", to);
-            heard.AddRange(RenderRig.Left(rig.Render(Rate / 10)));
+            heard.AddRange(AudioTest.Left(rig.Render(Rate / 10)));
         }
         double largest = MixerScreen.MaxStep(heard.ToArray());
         output.WriteLine($"largest step while jumping the knob {largest:F4}, in the dry music {music:F4}");
@@ -102,7 +102,7 @@ public sealed class MasterFilterTests(ITestOutputHelper output)
     [Fact]
     public void TheFilterRendersWithoutAllocatingWhileMovingAndSettled()
     {
-        using var rig = new RenderRig(Rate);
+        using var rig = AudioTest.Open(Rate);
         var m = Filtered(rig, Tones(110, 440));
         m.SetFloat("F", 0.4f);
         var buffer = new float[2 * 1024];

@@ -3,6 +3,8 @@ using BeatDeck.Engine.Audio;
 using BeatDeck.Sounds;
 using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
+using BeatDeck.Tests.Engine.Audio;
+
 namespace BeatDeck.Tests.App.Sequencer;
 
 /// <summary>
@@ -93,7 +95,7 @@ public sealed class PadsTimingTests
             float level = ChannelLevel(k % 16 % 8);
             // A sound starting on frame T rises through half its level half way from T − 1 to T.
             var around = output.GetRange((int)expected - 100, 200).ToArray();
-            double onset = expected - 100 + BeatDeck.Tests.Engine.Audio.RenderRig.HalfLevelCrossing(around, level);
+            double onset = expected - 100 + BeatDeck.Tests.Engine.Audio.AudioTest.HalfLevelCrossing(around, level);
             Assert.True(onset >= expected - 1 && onset <= expected, $"step {k}: onset at {onset:F2}, step at {expected}");
             Assert.Equal(level, output[(int)expected + 20], 2);
         }

@@ -17,7 +17,7 @@ public class LeanClipTests
     [InlineData(2)]
     public void A_lean_clip_plays_its_16_bit_samples_at_unity_without_making_floats(int channels)
     {
-        using var rig = new RenderRig(44_100);
+        using var rig = AudioTest.Open(44_100);
         var clip = Lean(5000, channels);
         long lean = clip.SampleBytes;
         var s = rig.Source(clip);
@@ -37,12 +37,12 @@ public class LeanClipTests
     [Fact]
     public void A_lean_clip_under_a_pitch_of_its_own_gets_its_floats_and_the_pitch()
     {
-        using var rig = new RenderRig(44_100);
-        var sine = RenderRig.Sine(1000, 1, 44_100, 0.5f);
+        using var rig = AudioTest.Open(44_100);
+        var sine = AudioTest.Sine(1000, 1, 44_100, 0.5f);
         var s = rig.Source(AudioClip.Lean(sine));
         s.Pitch = 1.5f;
         s.Play();
-        var left = RenderRig.Left(rig.Render(20_000));
-        Assert.Equal(1500, RenderRig.Frequency(left[1000..^1000], 44_100), 1.0);
+        var left = AudioTest.Left(rig.Render(20_000));
+        Assert.Equal(1500, AudioTest.Frequency(left[1000..^1000], 44_100), 1.0);
     }
 }

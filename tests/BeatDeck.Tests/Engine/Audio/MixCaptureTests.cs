@@ -6,7 +6,7 @@ namespace BeatDeck.Tests.Engine.Audio;
 /// <summary>The mix capture on the listener: what the device gets, scaled, in order, without allocating on the audio side.</summary>
 public sealed class MixCaptureTests : IDisposable
 {
-    private readonly RenderRig _rig = new();
+    private readonly AppRig _rig = AudioTest.Open();
     private readonly MixCapture _capture;
 
     public MixCaptureTests()
@@ -14,7 +14,7 @@ public sealed class MixCaptureTests : IDisposable
         var ear = new SceneObject("AudioListener");
         ear.AddComponent<AudioListener>();
         _capture = ear.AddComponent<MixCapture>();
-        _rig.Runtime.Frame(1 / 60f); // the listener picks up its taps
+        _rig.Rt.Frame(1 / 60f); // the listener picks up its taps
     }
 
     public void Dispose() => _rig.Dispose();
@@ -31,7 +31,7 @@ public sealed class MixCaptureTests : IDisposable
     [Fact]
     public void It_holds_every_output_sample_times_32767_times_the_volume_in_order()
     {
-        var tone = RenderRig.Sine(440, 1, 48_000, 0.8f, channels: 2);
+        var tone = AudioTest.Sine(440, 1, 48_000, 0.8f, channels: 2);
         var src = _rig.Source(tone);
         src.Loop = true;
         src.Play();
@@ -43,7 +43,7 @@ public sealed class MixCaptureTests : IDisposable
         foreach (int n in new[] { 800, 1, 4095, 12_000, 800, 777, 30_000, 16_384 })
         {
             heard.AddRange(_rig.Render(n));
-            _rig.Runtime.Frame(1 / 60f);
+            _rig.Rt.Frame(1 / 60f);
         }
         var mix = _capture.End()!;
         _rig.Render(500); // after the stop nothing is appended
@@ -100,7 +100,7 @@ public sealed class MixCaptureTests : IDisposable
             done.Set();
         });
         producer.Start();
-        while (!done.IsSet) _rig.Runtime.Frame(1 / 60f);
+        while (!done.IsSet) _rig.Rt.Frame(1 / 60f);
         producer.Join();
         var mix = _capture.End()!;
         Assert.Equal(0, mix.DroppedSamples);

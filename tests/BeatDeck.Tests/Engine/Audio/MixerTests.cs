@@ -40,9 +40,9 @@ public class MixerTests
     [InlineData(float.NegativeInfinity, 0.0)]             // what 20·log10(0) gives: silence, not a fault
     public void Group_volume_in_db_scales_the_output(float db, double factor)
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, drums) = TwoLevelMixer();
-        var s = rig.Source(RenderRig.Constant(0.25f, 48_000), drums);
+        var s = rig.Source(AudioTest.Constant(0.25f, 48_000), drums);
         m.SetFloat("DrumVol", db);
         s.Play();
         var o = rig.Render(1024);
@@ -52,9 +52,9 @@ public class MixerTests
     [Fact]
     public void Nested_group_levels_multiply()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, drums) = TwoLevelMixer();
-        var s = rig.Source(RenderRig.Constant(0.4f, 48_000), drums);
+        var s = rig.Source(AudioTest.Constant(0.4f, 48_000), drums);
         m.SetFloat("DrumVol", -6.0206f);
         m.SetFloat("MasterVol", -6.0206f);
         s.Play();
@@ -65,7 +65,7 @@ public class MixerTests
     [Fact]
     public void A_group_peak_taken_once_covers_every_block_since_the_last_take()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (_, drums) = TwoLevelMixer();
         // A loud block, then quiet ones: the last block alone would read the quiet level.
         var data = new float[48_000];
@@ -86,9 +86,9 @@ public class MixerTests
     [MemberData(nameof(LevelChanges))]
     public void Level_changes_are_ramped_without_a_click(string change)
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, drums) = TwoLevelMixer();
-        var s = rig.Source(RenderRig.Constant(0.6f, 96_000), drums);
+        var s = rig.Source(AudioTest.Constant(0.6f, 96_000), drums);
         s.Play();
         rig.Render(1000);
         switch (change)
@@ -98,7 +98,7 @@ public class MixerTests
             case "group mute": m.SetFloat("DrumVol", -80f); break;
             default: m.SetFloat("DrumVol", -20f); break;
         }
-        var o = RenderRig.Left(rig.Render(1024));
+        var o = AudioTest.Left(rig.Render(1024));
         float maxStep = 0;
         for (int i = 1; i < o.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(o[i] - o[i - 1]));
         Assert.True(maxStep < 0.6f / 128, $"step {maxStep}");
@@ -109,15 +109,15 @@ public class MixerTests
     [Fact]
     public void Group_pitch_301_plays_an_octave_up()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, drums) = TwoLevelMixer();
-        var s = rig.Source(RenderRig.Sine(440, 2, 48_000), drums);
+        var s = rig.Source(AudioTest.Sine(440, 2, 48_000), drums);
         m.SetFloat("Pitch", 1000f * MathF.Log10(2f));
         Assert.True(m.GetFloat("Pitch", out var p));
         Assert.Equal(301.03f, p, 1);
         s.Play();
-        var o = RenderRig.Left(rig.Render(24_000));
-        Assert.Equal(880, RenderRig.Frequency(o[1000..], 48_000), 0);
+        var o = AudioTest.Left(rig.Render(24_000));
+        Assert.Equal(880, AudioTest.Frequency(o[1000..], 48_000), 0);
     }
 
     [Theory]
@@ -125,14 +125,14 @@ public class MixerTests
     [InlineData(1.5f, 660.0)]
     public void Source_pitch_and_group_pitch_multiply(float sourcePitch, double expectedHz)
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, drums) = TwoLevelMixer();
         var inner = m.AddGroup("Inner", drums);
-        var s = rig.Source(RenderRig.Sine(440, 2, 48_000), inner);
+        var s = rig.Source(AudioTest.Sine(440, 2, 48_000), inner);
         s.Pitch = sourcePitch;
         s.Play();
-        var o = RenderRig.Left(rig.Render(24_000));
-        Assert.Equal(expectedHz, RenderRig.Frequency(o[1000..], 48_000), 0);
+        var o = AudioTest.Left(rig.Render(24_000));
+        Assert.Equal(expectedHz, AudioTest.Frequency(o[1000..], 48_000), 0);
     }
 
     [Theory]
@@ -142,13 +142,13 @@ public class MixerTests
     {
         double Level(float boost)
         {
-            using var rig = new RenderRig();
+            using var rig = AudioTest.Open();
             var (m, drums) = TwoLevelMixer();
-            var s = rig.Source(RenderRig.Sine(hz, 1, 48_000, 0.1f), drums);
+            var s = rig.Source(AudioTest.Sine(hz, 1, 48_000, 0.1f), drums);
             m.SetFloat("BassBoost", boost);
             s.Play();
             var o = rig.Render(48_000);
-            return RenderRig.Rms(o.AsSpan(24_000 * 2, 20_000 * 2));   // after the filter settled
+            return AudioTest.Rms(o.AsSpan(24_000 * 2, 20_000 * 2));   // after the filter settled
         }
         double gain = 20 * Math.Log10(Level(8f) / Level(0f));
         Assert.InRange(gain, minDb, maxDb);
@@ -157,13 +157,13 @@ public class MixerTests
     [Fact]
     public void Switching_the_bass_boost_glides_instead_of_stepping()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, _) = TwoLevelMixer();
-        var s = rig.Source(RenderRig.Sine(50, 2, 48_000, 0.2f), m.Master);
+        var s = rig.Source(AudioTest.Sine(50, 2, 48_000, 0.2f), m.Master);
         s.Play();
         rig.Render(24_000);
         m.SetFloat("BassBoost", 8f);
-        var o = RenderRig.Left(rig.Render(12_000));
+        var o = AudioTest.Left(rig.Render(12_000));
         // Switched in one go, the bass would be ~+8 dB within a couple of milliseconds (a thump).
         Assert.True(o[..960].Max() < 0.25f, $"first 20 ms peak {o[..960].Max()}");
         Assert.True(o[^2400..].Max() > 0.45f);            // and it arrived (+7.8 dB on 50 Hz)
@@ -172,16 +172,16 @@ public class MixerTests
     [Fact]
     public void A_broken_sample_in_one_clip_does_not_silence_its_group_for_good()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var (m, drums) = TwoLevelMixer();
         m.SetFloat("BassBoost", 8f);
-        var broken = RenderRig.Constant(0.1f, 1000);
+        var broken = AudioTest.Constant(0.1f, 1000);
         broken.SetData([float.NaN], 10);
         var bad = rig.Source(broken, drums);
         bad.Play();
         var o = rig.Render(2048);
         Assert.All(o, x => Assert.True(float.IsFinite(x)));
-        var good = rig.Source(RenderRig.Constant(0.2f, 48_000), drums);
+        var good = rig.Source(AudioTest.Constant(0.2f, 48_000), drums);
         good.Play();
         o = rig.Render(4096);
         Assert.True(MathF.Abs(o[^2]) > 0.1f);
@@ -190,15 +190,15 @@ public class MixerTests
     [Fact]
     public void Limiter_is_transparent_below_minus_3_dbfs_and_never_exceeds_full_scale()
     {
-        using var rig = new RenderRig();
-        var quiet = rig.Source(RenderRig.Sine(100, 1, 48_000, 0.7f));
+        using var rig = AudioTest.Open();
+        var quiet = rig.Source(AudioTest.Sine(100, 1, 48_000, 0.7f));
         quiet.Play();
         var o = rig.Render(4800);
-        var reference = RenderRig.Sine(100, 0.1, 48_000, 0.7f).Data;
+        var reference = AudioTest.Sine(100, 0.1, 48_000, 0.7f).Data;
         for (int i = 0; i < 4800; i++) Assert.Equal(reference[i], o[2 * i], 5);
 
-        var loud = rig.Source(RenderRig.Sine(100, 1, 48_000, 1f));
-        var loud2 = rig.Source(RenderRig.Sine(100, 1, 48_000, 1f));
+        var loud = rig.Source(AudioTest.Sine(100, 1, 48_000, 1f));
+        var loud2 = rig.Source(AudioTest.Sine(100, 1, 48_000, 1f));
         loud.Play();
         loud2.Play();
         o = rig.Render(9600);

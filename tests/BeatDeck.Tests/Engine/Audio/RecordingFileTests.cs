@@ -83,11 +83,11 @@ public sealed class RecordingFileTests : IDisposable
     public void A_write_that_fails_leaves_the_previous_file_as_it_was()
     {
         string path = Path.Combine(_dir, "keep.wav");
-        RecordingWav.Write(path, RenderRig.Constant(0.25f, 100), 32767f);
+        RecordingWav.Write(path, AudioTest.Constant(0.25f, 100), 32767f);
         var before = File.ReadAllBytes(path);
         // The temporary name is taken by a folder, so the new file cannot be made.
         Directory.CreateDirectory(path + RecordingWav.PartialSuffix);
-        Assert.ThrowsAny<Exception>(() => RecordingWav.Write(path, RenderRig.Constant(0.5f, 5000), 32767f));
+        Assert.ThrowsAny<Exception>(() => RecordingWav.Write(path, AudioTest.Constant(0.5f, 5000), 32767f));
         Assert.Equal(before, File.ReadAllBytes(path));
     }
 }

@@ -86,11 +86,11 @@ public sealed class RecordingStreamTests : IDisposable
     [Fact]
     public void A_capture_with_a_sink_holds_nothing_and_reuses_its_blocks_however_long_it_runs()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var ear = new SceneObject("AudioListener");
         ear.AddComponent<AudioListener>();
         var capture = ear.AddComponent<MixCapture>();
-        rig.Runtime.Frame(1 / 60f);
+        rig.Rt.Frame(1 / 60f);
         var sink = new CountingSink();
         Assert.True(capture.Begin(sink));
         var buffer = new float[1600];
@@ -98,7 +98,7 @@ public sealed class RecordingStreamTests : IDisposable
         for (int f = 0; f < 36_000; f++)
         {
             capture.OnAudioRead(buffer, 2);
-            rig.Runtime.Frame(1 / 60f);
+            rig.Rt.Frame(1 / 60f);
             Assert.Equal(0, capture.HeldBlocks);
         }
         var mix = capture.End()!;

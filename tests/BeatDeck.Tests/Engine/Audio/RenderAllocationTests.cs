@@ -14,13 +14,13 @@ public class RenderAllocationTests
     [Fact]
     public void Steady_state_rendering_allocates_nothing()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var m = new AudioMixer();
         var drums = m.AddGroup("Drums");
         var bass = m.AddGroup("Bass", drums);
         m.Master.LowShelfGain = 8;
         drums.Pitch = 40;
-        var clips = new[] { RenderRig.Sine(100, 0.5, 44_100, 0.3f, 2), RenderRig.Sine(200, 0.3, 44_100, 0.3f), RenderRig.Sine(300, 0.2, 48_000, 0.3f, 3) };
+        var clips = new[] { AudioTest.Sine(100, 0.5, 44_100, 0.3f, 2), AudioTest.Sine(200, 0.3, 44_100, 0.3f), AudioTest.Sine(300, 0.2, 48_000, 0.3f, 3) };
         var sources = new List<AudioSource>();
         for (int i = 0; i < 40; i++)
         {

@@ -25,12 +25,12 @@ public class RenderOutputTests
     [Fact]
     public void A_listener_tap_receives_exactly_the_device_samples()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var ear = new SceneObject("Listener");
         var listener = ear.AddComponent<AudioListener>();
         var capture = ear.AddComponent<Capture>();
-        rig.Runtime.Frame(1 / 60f);                   // taps added after the listener are found at the next frame
-        var s = rig.Source(RenderRig.Sine(300, 1, 44_100, 0.9f));
+        rig.Rt.Frame(1 / 60f);                   // taps added after the listener are found at the next frame
+        var s = rig.Source(AudioTest.Sine(300, 1, 44_100, 0.9f));
         s.Loop = true;
         s.Play();
         var device = new List<float>();
@@ -42,15 +42,15 @@ public class RenderOutputTests
     [Fact]
     public void A_failing_tap_is_dropped_and_logged_while_the_mix_goes_on()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var bad = new Throwing();
         var good = new Capture();
         rig.Engine.AddTap(bad);
         rig.Engine.AddTap(good);
-        rig.Source(RenderRig.Constant(0.2f, 48_000)).Play();
+        rig.Source(AudioTest.Constant(0.2f, 48_000)).Play();
         rig.Render(512);
         rig.Render(512);
-        rig.Runtime.Frame(1 / 60f);
+        rig.Rt.Frame(1 / 60f);
         Assert.Equal(2048, good.Samples.Count);
         Assert.Contains(rig.Log.Lines, l => l.Contains("tap broke"));
     }
@@ -63,12 +63,12 @@ public class RenderOutputTests
     [InlineData(1000)]
     public void Manual_device_renders_any_frame_count_and_the_chunks_join_seamlessly(int chunk)
     {
-        using var whole = new RenderRig();
-        whole.Source(RenderRig.Ramp(5000)).Play();
+        using var whole = AudioTest.Open();
+        whole.Source(AudioTest.Ramp(5000)).Play();
         var all = whole.Render(4000);
 
-        using var rig = new RenderRig();
-        rig.Source(RenderRig.Ramp(5000)).Play();
+        using var rig = AudioTest.Open();
+        rig.Source(AudioTest.Ramp(5000)).Play();
         var parts = new List<float>();
         while (parts.Count < 8000) parts.AddRange(rig.Render(Math.Min(chunk, (8000 - parts.Count) / 2)));
         Assert.Equal(all, parts);
@@ -78,7 +78,7 @@ public class RenderOutputTests
     [Fact]
     public void Plugging_in_a_device_replaces_the_one_before_and_refuses_another_engines()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         Assert.Same(rig.Device, rig.Engine.Device);
         var wav = new WavFileAudioDevice(rig.Device, Path.Combine(Path.GetTempPath(), "unused.wav"));
         rig.Engine.Plug(wav);
@@ -97,10 +97,10 @@ public class RenderOutputTests
         var path = Path.Combine(Path.GetTempPath(), $"beatdeck-out-{Guid.NewGuid():N}.wav");
         try
         {
-            using var rig = new RenderRig();
+            using var rig = AudioTest.Open();
             var dev = new WavFileAudioDevice(rig.Device, path, format);
             dev.Start();
-            rig.Source(RenderRig.Sine(440, 1, 48_000, 0.5f)).Play();
+            rig.Source(AudioTest.Sine(440, 1, 48_000, 0.5f)).Play();
             var played = new List<float>();
             played.AddRange(rig.Render(1000));
             played.AddRange(rig.Render(333));
@@ -143,7 +143,7 @@ public class RenderOutputTests
     [Fact]
     public void Wav_file_device_with_an_unwritable_path_logs_and_keeps_playing()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var dev = new WavFileAudioDevice(rig.Device, Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "x.wav"));
         dev.Start();
         rig.Render(512);

@@ -11,28 +11,28 @@ public class RenderResampleTests
     [InlineData(48_000, 44_100, 3000.0)]
     public void Resampling_keeps_a_sines_frequency_and_level(int clipRate, int deviceRate, double hz)
     {
-        using var rig = new RenderRig(deviceRate);
-        var s = rig.Source(RenderRig.Sine(hz, 1, clipRate, 0.5f));
+        using var rig = AudioTest.Open(deviceRate);
+        var s = rig.Source(AudioTest.Sine(hz, 1, clipRate, 0.5f));
         s.Play();
-        var o = RenderRig.Left(rig.Render(deviceRate / 2));
+        var o = AudioTest.Left(rig.Render(deviceRate / 2));
         var body = o[1000..^1000];
-        Assert.Equal(hz, RenderRig.Frequency(body, deviceRate), hz / 2000);
+        Assert.Equal(hz, AudioTest.Frequency(body, deviceRate), hz / 2000);
         // Cubic interpolation rolls off a little near the top of the band: within 1 dB.
-        Assert.InRange(20 * Math.Log10(RenderRig.Rms(body) / (0.5 / Math.Sqrt(2))), -1.0, 0.05);
+        Assert.InRange(20 * Math.Log10(AudioTest.Rms(body) / (0.5 / Math.Sqrt(2))), -1.0, 0.05);
     }
 
     [Fact]
     public void Stereo_clips_keep_their_channels_and_mono_clips_play_on_both()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var stereo = new AudioClip("lr", [0.1f, -0.2f, 0.1f, -0.2f, 0.1f, -0.2f, 0.1f, -0.2f], 2, 48_000);
         rig.Source(stereo).Play();
         var o = rig.Render(256);
         Assert.Equal(0.1f, o[2], 5);
         Assert.Equal(-0.2f, o[3], 5);
 
-        using var rig2 = new RenderRig();
-        rig2.Source(RenderRig.Constant(0.3f, 100)).Play();
+        using var rig2 = AudioTest.Open();
+        rig2.Source(AudioTest.Constant(0.3f, 100)).Play();
         o = rig2.Render(256);
         Assert.Equal(o[20], o[21]);
         Assert.Equal(0.3f, o[21], 5);
@@ -48,11 +48,11 @@ public class RenderResampleTests
     {
         // Mono and stereo clips take different vector paths, and a three-channel clip the plain
         // one: each checks the others.
-        var mono = RenderRig.Sine(1234, 1, 44_100, 0.5f);
-        var stereo = RenderRig.Sine(1234, 1, 44_100, 0.5f, channels: 2);
+        var mono = AudioTest.Sine(1234, 1, 44_100, 0.5f);
+        var stereo = AudioTest.Sine(1234, 1, 44_100, 0.5f, channels: 2);
         float[] Play(AudioClip clip)
         {
-            using var rig = new RenderRig();
+            using var rig = AudioTest.Open();
             var s = rig.Source(clip);
             s.Pitch = pitch;
             s.Play();
@@ -63,7 +63,7 @@ public class RenderResampleTests
         }
         var a = Play(mono);
         var b = Play(stereo);
-        var c = Play(RenderRig.Sine(1234, 1, 44_100, 0.5f, channels: 3));
+        var c = Play(AudioTest.Sine(1234, 1, 44_100, 0.5f, channels: 3));
         for (int i = 0; i < a.Length; i++)
         {
             Assert.True(MathF.Abs(a[i] - c[i]) < 2e-6f, $"mono, sample {i}: {a[i]} vs {c[i]}");

@@ -11,8 +11,8 @@ public class SourceTransportTests
     [Fact]
     public void Play_restarts_a_playing_source_and_resumes_a_paused_one()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Ramp(40_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Ramp(40_000));
         s.Play();
         rig.Render(1024);
         Assert.Equal(1024, s.TimeSamples);
@@ -24,7 +24,7 @@ public class SourceTransportTests
         s.Pause();
         Assert.False(s.IsPlaying);
         var paused = rig.Render(512);
-        Assert.Equal(-1, RenderRig.FirstSound(paused));
+        Assert.Equal(-1, AudioTest.FirstSound(paused));
         Assert.Equal(512, s.TimeSamples);
 
         s.Play();                                     // paused: resume where it stopped
@@ -41,8 +41,8 @@ public class SourceTransportTests
     [Fact]
     public void UnPause_resumes_and_a_position_set_while_stopped_is_where_play_begins()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Ramp(40_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Ramp(40_000));
         s.TimeSamples = 3000;
         Assert.Equal(3000, s.TimeSamples);
         s.Play();
@@ -57,8 +57,8 @@ public class SourceTransportTests
     [Fact]
     public void Seeking_a_playing_source_reads_back_at_once_and_plays_from_there()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Ramp(48_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Ramp(48_000));
         s.Play();
         rig.Render(512);
         s.Time = 0.5f;
@@ -70,8 +70,8 @@ public class SourceTransportTests
     [Fact]
     public void A_clip_that_ends_stops_the_source_and_reports_it()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Constant(0.25f, 1000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Constant(0.25f, 1000));
         s.Play();
         Assert.True(s.IsPlaying);
         var o = rig.Render(2048);
@@ -84,8 +84,8 @@ public class SourceTransportTests
     [Fact]
     public void A_loop_wraps_without_a_gap()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Ramp(1000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Ramp(1000));
         s.Loop = true;
         s.Play();
         var o = rig.Render(3500);
@@ -96,12 +96,12 @@ public class SourceTransportTests
     [Fact]
     public void A_clip_swapped_while_playing_keeps_the_position_wrapped_into_the_new_length()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Ramp(20_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Ramp(20_000));
         s.Loop = true;
         s.Play();
         rig.Render(15_000);                          // 59 blocks rendered: frames up to 15 104 are already mixed
-        s.Clip = RenderRig.Ramp(10_000);
+        s.Clip = AudioTest.Ramp(10_000);
         Assert.True(s.IsPlaying);
         var o = rig.Render(512);
         Assert.Equal(15_103, ClipFrameAt(o, 103));           // old clip up to the block edge
@@ -112,11 +112,11 @@ public class SourceTransportTests
     [Fact]
     public void Clip_swap_at_another_rate_keeps_the_time()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Constant(0.1f, 48_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Constant(0.1f, 48_000));
         s.Play();
         rig.Render(24_064);
-        s.Clip = RenderRig.Constant(0.2f, 44_100, rate: 44_100);
+        s.Clip = AudioTest.Constant(0.2f, 44_100, rate: 44_100);
         rig.Render(256);
         Assert.Equal((24_064 + 256) / 48_000.0, s.Time, 4);
     }
@@ -124,37 +124,37 @@ public class SourceTransportTests
     [Fact]
     public void Without_a_clip_nothing_plays()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var s = rig.Source(null);
         s.Play();
         s.PlayScheduled(0.1);
         Assert.False(s.IsPlaying);
         Assert.Equal(0f, s.Time);
-        Assert.Equal(-1, RenderRig.FirstSound(rig.Render(9600)));
+        Assert.Equal(-1, AudioTest.FirstSound(rig.Render(9600)));
     }
 
     [Fact]
     public void Play_delayed_waits_on_the_dsp_clock()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Constant(0.5f, 48_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Constant(0.5f, 48_000));
         s.PlayDelayed(0.1f);
         Assert.True(s.IsPlaying);
-        Assert.Equal(4800, RenderRig.FirstSound(rig.Render(9600)));
+        Assert.Equal(4800, AudioTest.FirstSound(rig.Render(9600)));
     }
 
     [Fact]
     public void A_source_on_a_destroyed_object_stops()
     {
-        using var rig = new RenderRig();
-        var s = rig.Source(RenderRig.Constant(0.5f, 48_000));
+        using var rig = AudioTest.Open();
+        var s = rig.Source(AudioTest.Constant(0.5f, 48_000));
         s.Loop = true;
         s.Play();
         rig.Render(512);
         SceneObject.Destroy(s.SceneObject);
-        rig.Runtime.Frame(1 / 60f);
+        rig.Rt.Frame(1 / 60f);
         rig.Render(256);
-        Assert.Equal(-1, RenderRig.FirstSound(rig.Render(512)));
+        Assert.Equal(-1, AudioTest.FirstSound(rig.Render(512)));
         Assert.False(s.IsPlaying);
         s.Play();
         Assert.False(s.IsPlaying);
@@ -167,7 +167,7 @@ public class SourceTransportTests
         using var rt = new Runtime(new RuntimeOptions { Logger = new Logger(), DataFolder = Path.Combine(Path.GetTempPath(), "beatdeck-audio-tests", Guid.NewGuid().ToString("N")) });
         rt.MakeCurrent();
         var s = new SceneObject("S").AddComponent<AudioSource>();
-        s.Clip = RenderRig.Constant(0.5f, 48_000);
+        s.Clip = AudioTest.Constant(0.5f, 48_000);
         for (int i = 0; i < 5000; i++)
         {
             s.Volume = i % 2;
@@ -185,15 +185,15 @@ public class SourceTransportTests
     [Fact]
     public void Play_on_awake_starts_a_source_whether_it_woke_before_or_after_the_flag_was_set()
     {
-        using var rig = new RenderRig();
-        var late = rig.Source(RenderRig.Constant(0.5f, 48_000));     // woke at once, flag set afterwards
+        using var rig = AudioTest.Open();
+        var late = rig.Source(AudioTest.Constant(0.5f, 48_000));     // woke at once, flag set afterwards
         late.PlayOnAwake = true;
-        var quiet = rig.Source(RenderRig.Constant(0.5f, 48_000), name: "Quiet");
-        rig.Runtime.Frame(1 / 60f);
+        var quiet = rig.Source(AudioTest.Constant(0.5f, 48_000), name: "Quiet");
+        rig.Rt.Frame(1 / 60f);
         Assert.True(late.IsPlaying);
         Assert.False(quiet.IsPlaying);
         rig.Render(256);
-        rig.Runtime.Frame(1 / 60f);
+        rig.Rt.Frame(1 / 60f);
         Assert.Equal(256, late.TimeSamples);                          // started once, not restarted
     }
 
@@ -202,8 +202,8 @@ public class SourceTransportTests
     [InlineData(200)]      // past it: the engine grows its voice table
     public void A_source_replacing_a_destroyed_one_sounds_however_many_are_playing(int count)
     {
-        using var rig = new RenderRig();
-        var silent = RenderRig.Constant(0f, 1000);
+        using var rig = AudioTest.Open();
+        var silent = AudioTest.Constant(0f, 1000);
         var sources = new List<AudioSource>();
         for (int i = 0; i < count; i++)
         {
@@ -214,7 +214,7 @@ public class SourceTransportTests
         }
         rig.Render(256);
         SceneObject.Destroy(sources[0].SceneObject);
-        var fresh = rig.Source(RenderRig.Constant(0.5f, 48_000));
+        var fresh = rig.Source(AudioTest.Constant(0.5f, 48_000));
         fresh.Play();
         Assert.Equal(0.5f, rig.Render(256)[10], 5);
         Assert.True(sources[^1].IsPlaying);
@@ -224,7 +224,7 @@ public class SourceTransportTests
     public void A_source_made_outside_any_runtime_still_keeps_its_state()
     {
         var s = new SceneObject("Loose").AddComponent<AudioSource>();
-        s.Clip = RenderRig.Constant(0.5f, 1000);
+        s.Clip = AudioTest.Constant(0.5f, 1000);
         s.Volume = 0.5f;
         s.Play();
         Assert.True(s.IsPlaying);
@@ -235,8 +235,8 @@ public class SourceTransportTests
     [Fact]
     public void A_copied_source_is_a_player_of_its_own()
     {
-        using var rig = new RenderRig();
-        var original = rig.Source(RenderRig.Ramp(40_000));
+        using var rig = AudioTest.Open();
+        var original = rig.Source(AudioTest.Ramp(40_000));
         original.Volume = 0.5f;
         original.Play();
         rig.Render(1024);

@@ -39,7 +39,7 @@ public sealed class ThreadChecksTests
     [MemberData(nameof(MainThreadCalls))]
     public void AMainThreadCallFromAnotherThreadIsRefusedAndChangesNothing(string call, string what)
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var m = new AudioMixer("Checked");
         var g = m.AddGroup("G");
         Action act = call switch
@@ -52,7 +52,7 @@ public sealed class ThreadChecksTests
         };
         var ex = Assert.IsType<ThreadCheckException>(OnAnotherThread(act));
         Assert.StartsWith(what + " was called on thread ", ex.Message);
-        Assert.EndsWith($"it belongs to the main thread ({rig.Runtime.MainThreadId})", ex.Message);
+        Assert.EndsWith($"it belongs to the main thread ({rig.Rt.MainThreadId})", ex.Message);
         Assert.Equal(0f, g.Volume);
         Assert.Null(m.FindGroup("Late"));
         Assert.Null(m.Master.FindEffect(OneKnobFilter.EffectName));
@@ -63,10 +63,10 @@ public sealed class ThreadChecksTests
     [Fact]
     public void AMixerSetFromInsideTheRenderIsRefusedAndReportedAndTheMixGoesOn()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var m = new AudioMixer("Checked");
         var g = m.AddGroup("G");
-        var s = rig.Source(RenderRig.Constant(0.5f, 48_000), g);
+        var s = rig.Source(AudioTest.Constant(0.5f, 48_000), g);
         s.Loop = true;
         s.Play();
         rig.Engine.AddTap(new MeddlingTap(g));
@@ -80,7 +80,7 @@ public sealed class ThreadChecksTests
     [Fact]
     public void AudioThreadCodeRunOutsideTheRenderIsRefused()
     {
-        using var rig = new RenderRig();
+        using var rig = AudioTest.Open();
         var m = new AudioMixer("Checked");
         var g = m.AddGroup("G");
         rig.Source(null, g);

@@ -8,7 +8,7 @@ public class ControlTests
     [Fact]
     public void ToggleRaisesValueChangedOnlyOnChange()
     {
-        using var f = new UiFixture(_ => { });
+        using var f = UiScreen.Open(_ => { });
         var t = new SceneObject("T").AddComponent<Toggle>();
         var seen = new List<bool>();
         t.ValueChanged.AddListener(seen.Add);
@@ -26,7 +26,7 @@ public class ControlTests
     {
         var events = new List<string>();
         Toggle[] ts = new Toggle[3];
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var g = c.AddComponent<ToggleGroup>();
             for (int i = 0; i < 3; i++)
@@ -52,7 +52,7 @@ public class ControlTests
     public void CopiedTogglesJoinTheRightGroup()
     {
         SceneObject row = null!, shared = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             // A row with its own group, and one toggle in a group outside the row.
             row = new SceneObject("Row", c);
@@ -91,7 +91,7 @@ public class ControlTests
     [InlineData(-80f, 0f, false, -40.25f, -40.25f)]
     public void SliderValuesAreClampedAndRounded(float min, float max, bool whole, float set, float expected)
     {
-        using var f = new UiFixture(_ => { });
+        using var f = UiScreen.Open(_ => { });
         var s = new SceneObject("S").AddComponent<Slider>();
         s.WholeNumbers = whole;
         s.MinValue = min;
@@ -105,7 +105,7 @@ public class ControlTests
     {
         Slider s = null!;
         var seen = new List<float>();
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             s = Widgets.Slider(c, "S", 100, 100, 400, 40, 60, 240, 112, wholeNumbers: true);
             s.ValueChanged.AddListener(seen.Add);
@@ -114,14 +114,14 @@ public class ControlTests
         f.Ui.PointerMove(300, 120);
         f.Ui.PointerMove(900, 120);
         f.Ui.PointerUp(900, 120);
-        f.Frame();
+        f.Step();
         Assert.Equal([105f, 150f, 240f], seen);
         Assert.Equal(1f, s.FillRect!.AnchorMax.X, 4);
         Assert.Equal(500f, s.HandleRect!.WorldRect.CenterX, 1);
         s.Interactable = false;
         f.Ui.PointerDown(200, 120);
         f.Ui.PointerUp(200, 120);
-        f.Frame();
+        f.Step();
         Assert.Equal(240f, s.Value);
     }
 
@@ -146,15 +146,15 @@ public class ControlTests
     public void AControlHiddenUnderThePointerComesBackUnlit()
     {
         Button b = null!;
-        using var f = new UiFixture(c => b = Widgets.Button(c, "B", "B", 100, 100, 200, 60));
+        using var f = UiScreen.Open(c => b = Widgets.Button(c, "B", "B", 100, 100, 200, 60));
         f.Ui.PointerMove(200, 130);
-        f.Frame();
+        f.Step();
         Assert.Equal(SelectionState.Highlighted, b.State);
         b.SceneObject.SetActive(false);
-        f.Frame();
+        f.Step();
         b.SceneObject.SetActive(true);
         f.Ui.PointerMove(900, 600);
-        f.Frame();
+        f.Step();
         Assert.Equal(SelectionState.Normal, b.State);
     }
 
@@ -162,7 +162,7 @@ public class ControlTests
     public void SliderStepsWithTheWheelAndADoubleClickPutsItBackToItsStartValue()
     {
         Slider s = null!, v = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             s = Widgets.Slider(c, "S", 100, 100, 400, 40, 0, 2, 1);
             v = Widgets.Slider(c, "V", 100, 300, 400, 40, 60, 240, 112, wholeNumbers: true);
@@ -171,39 +171,39 @@ public class ControlTests
         f.Ui.PointerMove(300, 120);
         f.Ui.PointerScroll(0, 1);
         f.Ui.PointerScroll(0, 1);
-        f.Frame();
+        f.Step();
         Assert.Equal(1.2f, s.Value, 4);
         f.Ui.PointerScroll(0, -10);
-        f.Frame();
+        f.Step();
         Assert.Equal(0.2f, s.Value, 4);
         f.Ui.PointerScroll(0, 40);
-        f.Frame();
+        f.Step();
         Assert.Equal(2f, s.Value);
 
         // A whole-number slider moves at least one a notch.
         f.Ui.PointerMove(300, 320);
         f.Ui.PointerScroll(0, -1);
-        f.Frame();
+        f.Step();
         Assert.Equal(111f, v.Value);
 
         // One click moves to the pointer; the second of a double click goes back to the start.
         f.Ui.Tap(450, 120);
-        f.Frame();
+        f.Step();
         Assert.Equal(1.75f, s.Value, 3);
         f.Ui.Tap(450, 120);
-        f.Frame();
+        f.Step();
         Assert.Equal(1f, s.Value);
         s.StartValue = 0.5f;
         f.Ui.Tap(150, 120);
-        f.Frame();
+        f.Step();
         f.Ui.Tap(150, 120);
-        f.Frame();
+        f.Step();
         Assert.Equal(0.5f, s.Value);
 
         s.Interactable = false;
         f.Ui.PointerMove(300, 120);
         f.Ui.PointerScroll(0, 3);
-        f.Frame();
+        f.Step();
         Assert.Equal(0.5f, s.Value);
     }
 
@@ -214,7 +214,7 @@ public class ControlTests
     [InlineData(5, 3, 3)]
     public void DropdownValueIsClampedToItsOptions(int options, int set, int expected)
     {
-        using var f = new UiFixture(_ => { });
+        using var f = UiScreen.Open(_ => { });
         var d = new SceneObject("D").AddComponent<Dropdown>();
         for (int i = 0; i < options; i++) d.Options.Add("O" + i);
         d.Value = set;
@@ -227,7 +227,7 @@ public class ControlTests
         Dropdown d = null!;
         int behind = 0;
         var seen = new List<int>();
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             Widgets.Button(c, "Behind", "Behind", 100, 300, 600, 400).OnClick.AddListener(() => behind++);
             d = Widgets.Dropdown(c, "D", 100, 100, 300, 40, "A", "B", "C");
@@ -265,19 +265,19 @@ public class ControlTests
     public void TextInputTakesTypedTextWhileFocused()
     {
         TextInput input = null!;
-        using var f = new UiFixture(c => input = Widgets.TextInput(c, "In", "12", 100, 100, 200, 40));
+        using var f = UiScreen.Open(c => input = Widgets.TextInput(c, "In", "12", 100, 100, 200, 40));
         f.Ui.TypeText("x");
-        f.Frame();
+        f.Step();
         Assert.Equal("12", input.Text);
         f.Tap("In");
         f.Ui.TypeText("34");
         f.Ui.KeyDown(Key.Backspace);
-        f.Frame();
+        f.Step();
         Assert.Equal("123", input.Text);
         Assert.Equal("123", input.TextComponent!.Text);
         f.Ui.KeyDown(Key.Enter);
         f.Ui.TypeText("9");
-        f.Frame();
+        f.Step();
         Assert.Equal("123", input.Text);
     }
 
@@ -306,19 +306,19 @@ public class ControlTests
     public void APlaceholderShowsOnlyWhileTheFieldIsEmptyAndIsNeverItsText()
     {
         TextInput input = null!;
-        using var f = new UiFixture(c => input = Widgets.TextInput(c, "Name", "", 100, 100, 300, 44, placeholder: "Type a name"));
+        using var f = UiScreen.Open(c => input = Widgets.TextInput(c, "Name", "", 100, 100, 300, 44, placeholder: "Type a name"));
         var hint = input.Placeholder!;
         Assert.True(hint.Enabled);
         Assert.Equal("", input.Text);
         f.Ui.Tap(input.SceneObject);
-        f.Frame();
+        f.Step();
         f.Ui.TypeText("ab");
-        f.Frame();
+        f.Step();
         Assert.Equal("ab", input.Text);
         Assert.False(hint.Enabled);
         f.Ui.KeyDown(Key.Backspace);
         f.Ui.KeyDown(Key.Backspace);
-        f.Frame();
+        f.Step();
         Assert.Equal("", input.Text);
         Assert.True(hint.Enabled);
     }

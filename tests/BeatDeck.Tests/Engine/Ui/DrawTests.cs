@@ -29,8 +29,8 @@ public class DrawTests
     [InlineData(ImageShape.Circle, 3200, 1800)]
     public void EdgesFadeOutOverOnePixelAtAnyScale(ImageShape shape, int w, int h)
     {
-        using var f = new UiFixture(c => Widgets.Image(c, "Img", 400, 200, 300, 300, Theme.Accent, shape));
-        var dl = f.Draw(w, h);
+        using var f = UiScreen.Open(c => Widgets.Image(c, "Img", 400, 200, 300, 300, Theme.Accent, shape));
+        var dl = f.DrawAt(w, h);
         var t = CanvasScaler.For(w, h);
         var r = t.ToPixels(new Rect(400, 200, 300, 300));
         var verts = Used(dl);
@@ -62,7 +62,7 @@ public class DrawTests
     [Fact]
     public void GroupAlphaMultipliesDownTheTreeUnlessIgnored()
     {
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var outer = new SceneObject("Outer", c);
             outer.Transform.Fill();
@@ -76,7 +76,7 @@ public class DrawTests
             own.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
             Widgets.Image(own, "Full", 400, 100, 100, 100, Color.White.WithAlpha(0.8f));
         });
-        var verts = Used(f.Draw());
+        var verts = Used(f.DrawAt());
         Assert.Equal(0.25f, verts.Where(v => v.X < 300).Max(v => v.A), 4);
         Assert.Equal(0.8f, verts.Where(v => v.X > 300).Max(v => v.A), 4);
     }
@@ -85,7 +85,7 @@ public class DrawTests
     public void HiddenAndTransparentThingsDrawNothing()
     {
         SceneObject hidden = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             hidden = Widgets.Image(c, "Hidden", 100, 100, 100, 100, Color.White).SceneObject;
             hidden.SetActive(false);
@@ -95,9 +95,9 @@ public class DrawTests
             Widgets.Image(g, "Faded", 300, 100, 100, 100, Color.White);
             Widgets.Image(c, "Clear", 500, 100, 100, 100, Color.Clear);
         });
-        Assert.Equal(0, f.Draw().VertexCount);
+        Assert.Equal(0, f.DrawAt().VertexCount);
         hidden.SetActive(true);
-        Assert.NotEqual(0, f.Draw().VertexCount);
+        Assert.NotEqual(0, f.DrawAt().VertexCount);
     }
 
     public static TheoryData<FillMethod, bool, float> Fills => new()
@@ -115,7 +115,7 @@ public class DrawTests
     public void FillsDrawOnlyTheFilledPart(FillMethod method, bool forward, float amount)
     {
         Image img = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             img = Widgets.Image(c, "Fill", 200, 200, 400, 400, Color.White, ImageShape.Circle);
             img.Filled = true;
@@ -124,7 +124,7 @@ public class DrawTests
             img.FillFromStart = forward;
             img.FillAmount = amount;
         });
-        var drawn = Used(f.Draw()).Where(v => v.A > 0).ToList();
+        var drawn = Used(f.DrawAt()).Where(v => v.A > 0).ToList();
         Assert.NotEmpty(drawn);
         const float e = 1.5f;
         foreach (var v in drawn)
@@ -148,27 +148,27 @@ public class DrawTests
         // The filled part reaches the far end of its range.
         if (method == FillMethod.Radial360 && amount > 0.5f) Assert.Contains(drawn, v => v.X < 250);
         img.FillAmount = 0;
-        Assert.Equal(0, f.Draw().IndexCount);
+        Assert.Equal(0, f.DrawAt().IndexCount);
     }
 
     [Fact]
     public void SortOrderAndSceneOrderDecideWhatIsDrawnLast()
     {
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var top = Widgets.Canvas("Top", 5);
             Widgets.Image(top, "Red", 100, 100, 50, 50, new Color(1, 0, 0));
             Widgets.Image(c, "Green", 200, 100, 50, 50, new Color(0, 1, 0));
             Widgets.Image(c, "Blue", 300, 100, 50, 50, new Color(0, 0, 1));
         });
-        var order = Used(f.Draw()).Where(v => v.A == 1).Select(v => v.R == 1 ? 'R' : v.G == 1 ? 'G' : 'B').Distinct();
+        var order = Used(f.DrawAt()).Where(v => v.A == 1).Select(v => v.R == 1 ? 'R' : v.G == 1 ? 'G' : 'B').Distinct();
         Assert.Equal("GBR", string.Concat(order));
     }
 
     [Fact]
     public void MasksClipTheirSubtreeAndItsHits()
     {
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var list = Widgets.Image(c, "List", 100, 100, 200, 100, Theme.Panel).SceneObject;
             list.AddComponent<RectMask>();
@@ -176,7 +176,7 @@ public class DrawTests
             Widgets.Button(list, "Half", "Half", 0, 80, 200, 50);
             Widgets.Button(list, "Outside", "Out", 0, 300, 200, 50);
         }, 1280, 720);
-        var dl = f.Draw(1280, 720);
+        var dl = f.DrawAt(1280, 720);
         var mask = CanvasScaler.For(1280, 720).ToPixels(new Rect(100, 100, 200, 100));
         Assert.Contains(Enumerable.Range(0, dl.CommandCount), i => dl.Commands[i].Clip == mask);
         Assert.Equal("Half", f.Ui.PressTargetAt(new(150, 190))?.Name);
@@ -189,14 +189,14 @@ public class DrawTests
     [Fact]
     public void AMeshEffectRewritesVertexColours()
     {
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var img = Widgets.Image(c, "G", 100, 100, 200, 200, Color.White);
             var e = img.SceneObject.AddComponent<VerticalGradient>();
             e.Top = new Color(1, 0, 0);
             e.Bottom = new Color(0, 0, 1);
         });
-        var verts = Used(f.Draw()).Where(v => v.A == 1).ToList();
+        var verts = Used(f.DrawAt()).Where(v => v.A == 1).ToList();
         Assert.True(verts.Where(v => v.Y < 110).All(v => v.R > 0.9f && v.B < 0.1f));
         Assert.True(verts.Where(v => v.Y > 290).All(v => v.B > 0.9f && v.R < 0.1f));
     }
@@ -205,36 +205,36 @@ public class DrawTests
     public void ControlsTintTheirTargetByState()
     {
         Button b = null!;
-        using var f = new UiFixture(c => b = Widgets.Button(c, "B", "B", 100, 100, 200, 60));
+        using var f = UiScreen.Open(c => b = Widgets.Button(c, "B", "B", 100, 100, 200, 60));
         // The fill's centre vertex (the label's glyphs are brighter).
-        float Brightness() => Used(f.Draw()).Where(v => MathF.Abs(v.X - 200) < 0.01f && MathF.Abs(v.Y - 130) < 0.01f).Min(v => v.R + v.G + v.B);
+        float Brightness() => Used(f.DrawAt()).Where(v => MathF.Abs(v.X - 200) < 0.01f && MathF.Abs(v.Y - 130) < 0.01f).Min(v => v.R + v.G + v.B);
         float normal = Brightness();
         f.Ui.PointerMove(200, 130);
-        f.Frame();
+        f.Step();
         float hover = Brightness();
         f.Ui.PointerDown(200, 130);
-        f.Frame();
+        f.Step();
         float pressed = Brightness();
         // Sliding off while held lets the button go (a release there would not click).
         f.Ui.PointerMove(600, 600);
-        f.Frame();
+        f.Step();
         Assert.Equal(SelectionState.Normal, b.State);
         f.Ui.PointerUp(600, 600);
         b.Interactable = false;
-        f.Frame();
+        f.Step();
         Assert.True(hover > normal && pressed < normal, $"{normal} {hover} {pressed}");
-        Assert.Contains(Used(f.Draw()), v => v.A > 0 && v.A < 0.6f && v.X < 110 && v.Y > 110 && v.Y < 150);
+        Assert.Contains(Used(f.DrawAt()), v => v.A > 0 && v.A < 0.6f && v.X < 110 && v.Y > 110 && v.Y < 150);
     }
 
     [Fact]
     public void TextIsLaidOutAtThePixelSizeOnWholePixels()
     {
         Label l = null!;
-        using var f = new UiFixture(c => l = Widgets.Label(c, "L", "Hello", 100, 100, 400, 60, Theme.Header));
+        using var f = UiScreen.Open(c => l = Widgets.Label(c, "L", "Hello", 100, 100, 400, 60, Theme.Header));
         Assert.True(Fonts.IsLoaded);
         float GlyphHeight(int w, int h)
         {
-            var dl = f.Draw(w, h);
+            var dl = f.DrawAt(w, h);
             var vs = Verts(dl).ToList();
             Assert.All(vs, v => Assert.Equal(MathF.Round(v.X), v.X));
             return vs.Max(v => v.Y) - vs.Min(v => v.Y);
@@ -242,13 +242,13 @@ public class DrawTests
         float small = GlyphHeight(1280, 720), big = GlyphHeight(3200, 1800);
         Assert.InRange(big / small, 2.2f, 2.8f);
         // The glyphs come from the atlas the host uploads.
-        var dl2 = f.Draw();
-        Assert.Same(f.Runtime.UiRenderer.Atlas.Texture, dl2.Commands[0].Texture);
-        Assert.True(f.Runtime.UiRenderer.Atlas.Texture.Version > 0);
+        var dl2 = f.DrawAt();
+        Assert.Same(f.Rt.UiRenderer.Atlas.Texture, dl2.Commands[0].Texture);
+        Assert.True(f.Rt.UiRenderer.Atlas.Texture.Version > 0);
         // Changing the text changes the picture; drawing again without changes reuses the layout.
-        var before = Verts(f.Draw()).Count();
+        var before = Verts(f.DrawAt()).Count();
         l.Text = "Hello world";
-        Assert.True(Verts(f.Draw()).Count() > before);
+        Assert.True(Verts(f.DrawAt()).Count() > before);
     }
 
     // In the smallest window small text is drawn at the smallest readable size; in a larger one it scales as before.
@@ -257,12 +257,12 @@ public class DrawTests
     [InlineData(1920, 1080, false)]
     public void NoTextIsDrawnBelowTheSmallestReadableSize(int w, int h, bool floored)
     {
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             Widgets.Label(c, "Small", "Hxg", 100, 100, 400, 60, Theme.Small);
             Widgets.Label(c, "Floor", "Hxg", 100, 300, 400, 60, UiRenderer.MinTextPixels * RectTransform.ReferenceWidth / w);
         });
-        var vs = Verts(f.Draw(w, h)).ToList();
+        var vs = Verts(f.DrawAt(w, h)).ToList();
         float scale = w / RectTransform.ReferenceWidth;
         float Height(float top, float bottom)
         {
@@ -280,8 +280,8 @@ public class DrawTests
     [InlineData(TextAlign.BottomRight)]
     public void TextSitsWhereItsAlignmentSays(TextAlign align)
     {
-        using var f = new UiFixture(c => Widgets.Label(c, "L", "Beat", 100, 100, 400, 200, Theme.Body, align));
-        var vs = Verts(f.Draw()).ToList();
+        using var f = UiScreen.Open(c => Widgets.Label(c, "L", "Beat", 100, 100, 400, 200, Theme.Body, align));
+        var vs = Verts(f.DrawAt()).ToList();
         float x0 = vs.Min(v => v.X), x1 = vs.Max(v => v.X), y0 = vs.Min(v => v.Y), y1 = vs.Max(v => v.Y);
         int col = (int)align % 3, row = (int)align / 3;
         float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
@@ -297,8 +297,8 @@ public class DrawTests
         var wrapped = Fonts.Measure(text, Theme.Body, wrapWidth: 120);
         Assert.True(wrapped.X <= 120 && wrapped.Y >= 3 * Fonts.LineHeight(Theme.Body) - 0.01f, $"{wrapped}");
         Assert.Equal(one.Y, Fonts.LineHeight(Theme.Body), 3);
-        using var f = new UiFixture(c => Widgets.Label(c, "L", text, 100, 100, 120, 300, Theme.Body).Wrap = true);
-        var vs = Verts(f.Draw()).ToList();
+        using var f = UiScreen.Open(c => Widgets.Label(c, "L", text, 100, 100, 120, 300, Theme.Body).Wrap = true);
+        var vs = Verts(f.DrawAt()).ToList();
         Assert.True(vs.Max(v => v.X) <= 221);
         Assert.True(vs.Max(v => v.Y) - vs.Min(v => v.Y) > 2 * Fonts.LineHeight(Theme.Body));
     }
@@ -307,13 +307,13 @@ public class DrawTests
     public void TheOpenDropdownListAndTheTooltipAreDrawnLast()
     {
         Dropdown d = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             d = Widgets.Dropdown(c, "D", 100, 100, 300, 40, "One", "Two");
             Widgets.Image(c, "Later", 100, 150, 300, 300, new Color(0, 1, 0));
         });
         f.Tap("D");
-        var dl = f.Draw();
+        var dl = f.DrawAt();
         var list = d.OptionListRect();
         var used = Used(dl);
         int lastGreen = used.FindLastIndex(v => v.G == 1 && v.R == 0 && v.B == 0);
@@ -326,18 +326,18 @@ public class DrawTests
     public void ACopyDrawsItsOwnTextAndColourAfterBothWereDrawn()
     {
         SceneObject original = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             original = Widgets.Image(c, "Tile", 100, 100, 200, 60, new Color(1, 0, 0)).SceneObject;
             Widgets.Label(original, "Name", "Kick", 0, 0, 200, 60, Theme.Body, TextAlign.Center);
         });
-        var before = Used(f.Draw());
+        var before = Used(f.DrawAt());
         var copy = SceneObject.Instantiate(original, original.Parent);
         copy.Transform.Place(100, 300, 200, 60);
-        f.Draw();
+        f.DrawAt();
         copy.GetComponent<Image>()!.Color = new Color(0, 0, 1);
         copy.FindChild("Name")!.GetComponent<Label>()!.Text = "Snare drum";
-        var after = Used(f.Draw());
+        var after = Used(f.DrawAt());
         // The original is drawn exactly as before; the copy in blue with more glyphs.
         var top = after.Where(v => v.Y < 200).ToList();
         Assert.Equal(before.Count, top.Count);
@@ -350,8 +350,8 @@ public class DrawTests
     [Fact]
     public void AGlowFadesOutsideTheShape()
     {
-        using var f = new UiFixture(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Accent, ImageShape.Rounded).Glow = 10);
-        var verts = Used(f.Draw());
+        using var f = UiScreen.Open(c => Widgets.Image(c, "Lit", 400, 400, 100, 100, Theme.Accent, ImageShape.Rounded).Glow = 10);
+        var verts = Used(f.DrawAt());
         Assert.Contains(verts, v => v.X < 399 && v.A > 0 && v.A < 0.45f);
         Assert.Contains(verts, v => v.X < 391 && v.A == 0);
         Assert.DoesNotContain(verts, v => v.X < 392 && v.A > 0);

@@ -19,7 +19,7 @@ public class EventSystemTests
     public void ATapGoesToTheTopMostShownTarget(Cover cover, string expected)
     {
         int clicks = 0;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var under = Widgets.Button(c, "Under", "Under", 100, 100, 200, 100);
             under.OnClick.AddListener(() => clicks++);
@@ -55,7 +55,7 @@ public class EventSystemTests
     public void EventsBubbleToTheNearestHandlerAndAClickNeedsDownAndUpOnIt()
     {
         int a = 0, b = 0;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var ba = Widgets.Button(c, "A", "A", 100, 100, 200, 100);
             ba.OnClick.AddListener(() => a++);
@@ -72,7 +72,7 @@ public class EventSystemTests
         f.Ui.PointerDown(150, 150);
         f.Ui.PointerMove(450, 150);
         f.Ui.PointerUp(450, 150);
-        f.Frame();
+        f.Step();
         Assert.Equal((1, 0), (a, b));
 
         // Off and back on before the release still clicks A.
@@ -80,7 +80,7 @@ public class EventSystemTests
         f.Ui.PointerMove(450, 150);
         f.Ui.PointerMove(160, 150);
         f.Ui.PointerUp(160, 150);
-        f.Frame();
+        f.Step();
         Assert.Equal((2, 0), (a, b));
     }
 
@@ -96,7 +96,7 @@ public class EventSystemTests
         int clicks = 0;
         Toggle toggle = null!;
         Button button = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var area = new SceneObject("Area", c);
             area.Transform.Fill();
@@ -131,7 +131,7 @@ public class EventSystemTests
     {
         int clicked = 0;
         DragRecorder rec = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             // A scrolling list: the list takes drags, its rows take clicks.
             var list = Widgets.Panel(c, "List", 100, 100, 400, 400);
@@ -141,7 +141,7 @@ public class EventSystemTests
         f.Ui.PointerDown(300, 140);
         f.Ui.PointerMove(300, 140 + move);
         f.Ui.PointerUp(300, 140 + move);
-        f.Frame();
+        f.Step();
         Assert.Equal(calls, string.Join(",", rec.Calls));
         Assert.Equal(clicks, clicked);
     }
@@ -153,18 +153,18 @@ public class EventSystemTests
     public void PixelInputIsMappedThroughTheCanvasFit(int w, int h)
     {
         int clicks = 0;
-        using var f = new UiFixture(c => Widgets.Button(c, "B", "B", 700, 400, 200, 100).OnClick.AddListener(() => clicks++), w, h);
+        using var f = UiScreen.Open(c => Widgets.Button(c, "B", "B", 700, 400, 200, 100).OnClick.AddListener(() => clicks++), w, h);
         var t = CanvasScaler.For(w, h);
         var centre = t.ToPixels(new System.Numerics.Vector2(800, 450));
         f.Ui.PointerDownPixels(centre.X, centre.Y);
         f.Ui.PointerUpPixels(centre.X, centre.Y);
-        f.Frame();
+        f.Step();
         Assert.Equal(1, clicks);
         // Just outside the button, in pixels.
         var outside = t.ToPixels(new System.Numerics.Vector2(699, 450));
         f.Ui.PointerDownPixels(outside.X, outside.Y);
         f.Ui.PointerUpPixels(outside.X, outside.Y);
-        f.Frame();
+        f.Step();
         Assert.Equal(1, clicks);
     }
 
@@ -172,17 +172,17 @@ public class EventSystemTests
     public void HoverHighlightsAndATooltipShowsAfterADelay()
     {
         Button icon = null!;
-        using var f = new UiFixture(c => icon = Widgets.IconButton(c, "Icon", "?", "Help", 100, 100, 48));
+        using var f = UiScreen.Open(c => icon = Widgets.IconButton(c, "Icon", "?", "Help", 100, 100, 48));
         f.Ui.PointerMove(124, 124);
-        f.Frame(0.1f);
+        f.StepFor(0.1f);
         Assert.Equal(SelectionState.Highlighted, icon.State);
-        for (int i = 0; i < 4; i++) f.Frame(0.1f);
+        for (int i = 0; i < 4; i++) f.StepFor(0.1f);
         Assert.Null(f.Ui.Tooltip.Text);
-        f.Frame(0.1f);
-        f.Frame(0.1f);
+        f.StepFor(0.1f);
+        f.StepFor(0.1f);
         Assert.Equal("Help", f.Ui.Tooltip.Text);
         f.Ui.PointerMove(600, 600);
-        f.Frame(0.1f);
+        f.StepFor(0.1f);
         Assert.Null(f.Ui.Tooltip.Text);
         Assert.Equal(SelectionState.Normal, icon.State);
     }
@@ -191,10 +191,10 @@ public class EventSystemTests
     public void InputQueuedByTheHostWaitsForTheNextFrame()
     {
         int clicks = 0;
-        using var f = new UiFixture(c => Widgets.Button(c, "B", "B", 100, 100, 100, 100).OnClick.AddListener(() => clicks++));
+        using var f = UiScreen.Open(c => Widgets.Button(c, "B", "B", 100, 100, 100, 100).OnClick.AddListener(() => clicks++));
         f.Ui.Tap(150, 150);
         Assert.Equal(0, clicks);
-        f.Frame();
+        f.Step();
         Assert.Equal(1, clicks);
     }
 
@@ -202,7 +202,7 @@ public class EventSystemTests
     public void TouchPointersAreIndependent()
     {
         int a = 0, b = 0;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             Widgets.Button(c, "A", "A", 100, 100, 100, 100).OnClick.AddListener(() => a++);
             Widgets.Button(c, "B", "B", 300, 100, 100, 100).OnClick.AddListener(() => b++);
@@ -211,7 +211,7 @@ public class EventSystemTests
         f.Ui.PointerDown(350, 150, 2);
         f.Ui.PointerUp(350, 150, 2);
         f.Ui.PointerUp(150, 150, 1);
-        f.Frame();
+        f.Step();
         Assert.Equal((1, 1), (a, b));
     }
 
@@ -220,7 +220,7 @@ public class EventSystemTests
     {
         ScrollView view = null!;
         var clicked = new List<int>();
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             view = Widgets.ScrollList(c, "List", 100, 100, 300, 100, 400);
             for (int i = 0; i < 10; i++)
@@ -235,7 +235,7 @@ public class EventSystemTests
         f.Ui.PointerDown(200, 180);
         for (int y = 170; y >= 80; y -= 10) f.Ui.PointerMove(200, y);
         f.Ui.PointerUp(200, 80);
-        f.Frame();
+        f.Step();
         Assert.Equal(100f, view.Offset, 2);
         Assert.Equal([0], clicked);
         f.Tap(200, 140);
@@ -243,14 +243,14 @@ public class EventSystemTests
         // The wheel scrolls too, and never past either end.
         f.Ui.PointerMove(200, 150);
         f.Ui.PointerScroll(0, -10);
-        f.Frame();
+        f.Step();
         Assert.Equal(300f, view.Offset, 2);
         f.Tap(200, 190);
         Assert.Equal([0, 3, 9], clicked);
         // Rows scrolled out of the view take no presses.
         Assert.Null(f.Ui.PressTargetAt(new(200, 90)));
         f.Ui.PointerScroll(0, 20);
-        f.Frame();
+        f.Step();
         Assert.Equal(0f, view.Offset);
     }
 }

@@ -10,31 +10,31 @@ public class KeyBindingTests
     {
         int clicks = 0;
         Button b = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             b = Widgets.Button(c, "Play", "Play", 100, 100, 100, 50);
             b.OnClick.AddListener(() => clicks++);
             EventSystem.Current.Keys.Bind(Key.Space, b);
         });
         f.Ui.KeyDown(Key.Space);
-        f.Frame();
+        f.Step();
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Pressed, b.State);
         f.Ui.KeyUp(Key.Space);
-        f.Frame(0.2f);
+        f.StepFor(0.2f);
         Assert.Equal(SelectionState.Normal, b.State);
 
         // A tap on the key (down and up in one frame) still shows the pressed look for a moment.
         f.Ui.KeyDown(Key.Space);
         f.Ui.KeyUp(Key.Space);
-        f.Frame(0.01f);
+        f.StepFor(0.01f);
         Assert.Equal(SelectionState.Pressed, b.State);
-        f.Frame(0.2f);
+        f.StepFor(0.2f);
         Assert.Equal(SelectionState.Normal, b.State);
 
         b.Interactable = false;
         f.Ui.KeyDown(Key.Space);
-        f.Frame();
+        f.Step();
         Assert.Equal(2, clicks);
     }
 
@@ -43,7 +43,7 @@ public class KeyBindingTests
     {
         var hits = new List<string>();
         SceneObject pads = null!, mixer = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             pads = new SceneObject("Pads", c);
             mixer = new SceneObject("Mixer", c);
@@ -53,17 +53,17 @@ public class KeyBindingTests
             mixer.SetActive(false);
         });
         f.Ui.KeyDown(Key.D1);
-        f.Frame();
+        f.Step();
         mixer.SetActive(true);
         pads.SetActive(false);
         f.Ui.KeyDown(Key.D1);
-        f.Frame();
+        f.Step();
         SceneObject.Destroy(mixer);
         f.Ui.KeyDown(Key.D1);
-        f.Frame();
+        f.Step();
         pads.SetActive(true);
         f.Ui.KeyDown(Key.D1);
-        f.Frame();
+        f.Step();
         Assert.Equal(["pads", "mixer", "pads"], hits);
         Assert.DoesNotContain(f.Ui.Keys.All, x => x.Owner == mixer);
     }
@@ -79,7 +79,7 @@ public class KeyBindingTests
     public void APointerBindingPressesOnKeyDownAndReleasesOnKeyUp()
     {
         Pad pad = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var img = Widgets.Image(c, "Pad", 100, 100, 180, 180, Theme.Danger, ImageShape.Rounded);
             pad = img.SceneObject.AddComponent<Pad>();
@@ -87,10 +87,10 @@ public class KeyBindingTests
         });
         f.Ui.KeyDown(Key.D1);
         f.Ui.KeyDown(Key.D1);
-        f.Frame();
+        f.Step();
         Assert.Equal(["down"], pad.Calls);
         f.Ui.KeyUp(Key.D1);
-        f.Frame();
+        f.Step();
         Assert.Equal(["down", "up"], pad.Calls);
     }
 
@@ -98,7 +98,7 @@ public class KeyBindingTests
     public void KeysGoToAFocusedTextFieldInsteadOfBindings()
     {
         int clicks = 0;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var b = Widgets.Button(c, "Stop", "Stop", 100, 100, 100, 50);
             b.OnClick.AddListener(() => clicks++);
@@ -107,10 +107,10 @@ public class KeyBindingTests
         });
         f.Tap("Field");
         f.Ui.KeyDown(Key.Enter);
-        f.Frame();
+        f.Step();
         Assert.Equal(0, clicks);
         f.Ui.KeyDown(Key.Enter);
-        f.Frame();
+        f.Step();
         Assert.Equal(1, clicks);
     }
 }

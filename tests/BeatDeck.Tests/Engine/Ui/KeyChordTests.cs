@@ -16,7 +16,7 @@ public class KeyChordTests
     public void AChordReachesOnlyTheBindingOfExactlyItsModifiers(KeyModifiers mods, string expected)
     {
         var hits = new List<string>();
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var ui = EventSystem.Current;
             ui.Keys.Bind(Key.Z, () => hits.Add("note"), c);
@@ -25,7 +25,7 @@ public class KeyChordTests
         });
         f.Ui.KeyDown(Key.Z, KeyPosition.None, mods);
         f.Ui.KeyUp(Key.Z);
-        f.Frame();
+        f.Step();
         Assert.Equal(expected, string.Join(",", hits));
     }
 

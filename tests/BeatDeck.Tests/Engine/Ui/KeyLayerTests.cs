@@ -13,13 +13,13 @@ public class KeyLayerTests
     private sealed class Screen : IDisposable
     {
         public readonly List<string> Hits = new();
-        public readonly UiFixture F;
+        public readonly AppRig F;
         public SceneObject Window = null!, Cover = null!;
         public KeyLayer Layer = null!;
 
         public Screen(bool swallows = true)
         {
-            F = new UiFixture(c =>
+            F = UiScreen.Open(c =>
             {
                 Cover = Widgets.Canvas("Cover", sortOrder: 100);
                 Layer = Cover.AddComponent<KeyLayer>();
@@ -41,7 +41,7 @@ public class KeyLayerTests
                 F.Ui.KeyDown(k);
                 F.Ui.KeyUp(k);
             }
-            F.Frame();
+            F.Step();
             return Hits;
         }
 
@@ -77,7 +77,7 @@ public class KeyLayerTests
     public void TheHigherSortOrderIsTheTopLayer()
     {
         var hits = new List<string>();
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var keys = EventSystem.Current.Keys;
             var popup = Widgets.Canvas("Popup", sortOrder: 200);
@@ -88,10 +88,10 @@ public class KeyLayerTests
             keys.Bind(Key.Escape, () => hits.Add("cover"), cover);
         });
         f.Ui.KeyDown(Key.Escape);
-        f.Frame();
+        f.Step();
         f.Find("Popup").SetActive(false);
         f.Ui.KeyDown(Key.Escape);
-        f.Frame();
+        f.Step();
         Assert.Equal(["popup", "cover"], hits);
     }
 
@@ -121,7 +121,7 @@ public class KeyLayerTests
     {
         var hits = new List<string>();
         Dropdown dd = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             dd = Widgets.Dropdown(c, "Choice", 100, 100, 200, 40, "One", "Two");
             EventSystem.Current.Keys.Bind(Key.Space, () => hits.Add("space"), c);
@@ -129,11 +129,11 @@ public class KeyLayerTests
         dd.IsExpanded = true;
         f.Ui.KeyDown(Key.Space);
         f.Ui.KeyDown(Key.Escape);
-        f.Frame();
+        f.Step();
         Assert.False(dd.IsExpanded);
         Assert.Empty(hits);
         f.Ui.KeyDown(Key.Space);
-        f.Frame();
+        f.Step();
         Assert.Equal(["space"], hits);
     }
 
@@ -150,7 +150,7 @@ public class KeyLayerTests
         var hits = new List<string>();
         var changes = new List<int>();
         Dropdown dd = null!;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             dd = Widgets.Dropdown(c, "Choice", 100, 100, 200, 40, "One", "Two", "Three", "Four");
             var keys = EventSystem.Current.Keys;
@@ -166,7 +166,7 @@ public class KeyLayerTests
             f.Ui.KeyDown(key);
             f.Ui.KeyUp(key);
         }
-        f.Frame();
+        f.Step();
         Assert.Equal((chosen, open), (dd.Value, dd.IsExpanded));
         Assert.Equal(chosen == 1 ? [] : [chosen], changes);
         Assert.Empty(hits);
@@ -176,17 +176,17 @@ public class KeyLayerTests
     public void ASceneBuiltInTheBackgroundTakesNoKeysUntilItIsActive()
     {
         var hits = new List<string>();
-        using var f = new UiFixture(c => EventSystem.Current.Keys.Bind(Key.Space, () => hits.Add("old"), c));
+        using var f = UiScreen.Open(c => EventSystem.Current.Keys.Bind(Key.Space, () => hits.Add("old"), c));
         SceneManager.Register("Next", _ => EventSystem.Current.Keys.Bind(Key.Space, () => hits.Add("next"), Widgets.Canvas()));
         var op = SceneManager.LoadSceneAsync("Next");
         op.AllowSceneActivation = false;
-        for (int i = 0; i < 5; i++) f.Frame();
+        for (int i = 0; i < 5; i++) f.Step();
         f.Ui.KeyDown(Key.Space);
-        f.Frame();
+        f.Step();
         op.AllowSceneActivation = true;
-        for (int i = 0; i < 5 && !op.IsDone; i++) f.Frame();
+        for (int i = 0; i < 5 && !op.IsDone; i++) f.Step();
         f.Ui.KeyDown(Key.Space);
-        f.Frame();
+        f.Step();
         Assert.Equal(["old", "next"], hits);
     }
 
@@ -194,12 +194,12 @@ public class KeyLayerTests
     private sealed class Keyboard : IDisposable
     {
         public readonly List<string> Notes = new();
-        public readonly UiFixture F;
+        public readonly AppRig F;
         public SceneObject Window = null!;
 
         public Keyboard()
         {
-            F = new UiFixture(c =>
+            F = UiScreen.Open(c =>
             {
                 Window = new SceneObject("Instruments", c);
                 Window.AddComponent<CanvasGroup>();
@@ -222,21 +222,21 @@ public class KeyLayerTests
         // German layout: the key where a US keyboard has Z prints Y.
         f.Ui.KeyDown(Key.Y, KeyPosition.Z);
         f.Ui.KeyDown(Key.S, KeyPosition.S);
-        f.Frame();
+        f.Step();
         f.Ui.KeyDown(Key.Y, KeyPosition.Z);
         f.Ui.KeyDown(Key.D2, KeyPosition.D2);
-        f.Frame();
+        f.Step();
         Assert.Equal(["C on", "C# on", "C#' on"], k.Notes);
         f.Ui.KeyUp(Key.S, KeyPosition.S);
         f.Ui.KeyUp(Key.Y, KeyPosition.Z);
-        f.Frame();
+        f.Step();
         Assert.Equal(["C on", "C# on", "C#' on", "C# off", "C off"], k.Notes);
 
         // The character Y without its position is the shortcut, not a note.
         k.Notes.Clear();
         f.Ui.KeyDown(Key.Y);
         f.Ui.KeyUp(Key.Y);
-        f.Frame();
+        f.Step();
         Assert.Equal(["shortcut y"], k.Notes);
     }
 
@@ -247,11 +247,11 @@ public class KeyLayerTests
         var f = k.F;
         var group = k.Window.GetComponent<CanvasGroup>()!;
         f.Ui.KeyDown(Key.X, KeyPosition.X);
-        f.Frame();
+        f.Step();
         group.Alpha = 0;
         f.Ui.KeyUp(Key.X, KeyPosition.X);
         f.Ui.KeyDown(Key.Z, KeyPosition.Z);
-        f.Frame();
+        f.Step();
         Assert.Equal(["D on", "D off"], k.Notes);
 
         group.Alpha = 1;
@@ -260,7 +260,7 @@ public class KeyLayerTests
         f.Ui.KeyUp(Key.Z, KeyPosition.Z);
         f.Ui.KeyDown(Key.Q, KeyPosition.Q);
         f.Ui.KeyUp(Key.Q, KeyPosition.Q);
-        f.Frame();
+        f.Step();
         Assert.Equal(["D on", "D off"], k.Notes);
     }
 
@@ -269,12 +269,12 @@ public class KeyLayerTests
     {
         using var k = new Keyboard();
         k.F.Ui.KeyDown(Key.Z, KeyPosition.Z);
-        k.F.Frame();
+        k.F.Step();
         var binding = k.F.Ui.Keys.All.First(b => b.Position == KeyPosition.Z);
         Assert.True(binding.IsHeld);
         k.F.Ui.Keys.Unbind(binding);
         k.F.Ui.KeyUp(Key.Z, KeyPosition.Z);
-        k.F.Frame();
+        k.F.Step();
         Assert.Equal(["C on", "C off"], k.Notes);
     }
 

@@ -9,7 +9,7 @@ public class SmokeTests
     public void ButtonClickAndDraw()
     {
         int clicks = 0;
-        using var f = new UiFixture(c =>
+        using var f = UiScreen.Open(c =>
         {
             var b = Widgets.Button(c, "B", "Hello", 100, 100, 200, 60);
             b.OnClick.AddListener(() => clicks++);
@@ -17,7 +17,7 @@ public class SmokeTests
         });
         f.Tap("B");
         Assert.Equal(1, clicks);
-        var dl = f.Draw(1280, 720);
+        var dl = f.DrawAt(1280, 720);
         Assert.True(dl.VertexCount > 0);
         Assert.True(dl.CommandCount >= 1);
         Console.WriteLine($"v={dl.VertexCount} i={dl.IndexCount} c={dl.CommandCount}");

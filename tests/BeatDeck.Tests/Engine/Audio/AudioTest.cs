@@ -3,48 +3,32 @@ using BeatDeck.Engine.Audio;
 
 namespace BeatDeck.Tests.Engine.Audio;
 
-/// <summary>A runtime with its own engine on a manual device, and signal helpers for the audio tests.</summary>
-internal sealed class RenderRig : IDisposable
+/// <summary>The audio engine's tests on the rig: a loaded empty scene, sources made by hand, the output read straight off the device, and the signals they measure.</summary>
+internal static class AudioTest
 {
-    public readonly Runtime Runtime;
-    public readonly AudioEngine Engine;
-    public readonly ManualAudioDevice Device;
-    public readonly MemoryLogSink Log = new();
+    /// <summary>
+    /// Objects made from here on join a loaded scene, so their components wake and get destroyed as
+    /// in the app; no frame has run, so a test renders audio before anything else happens.
+    /// </summary>
+    public static AppRig Open(int sampleRate = 48_000) => AppRig.Empty(new RigSetup { FirstFrame = false, Rate = sampleRate });
 
-    public RenderRig(int sampleRate = 48_000)
+    extension(AppRig rig)
     {
-        var logger = new Logger();
-        logger.AddSink(Log);
-        Runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "beatdeck-audio-tests", Guid.NewGuid().ToString("N")) });
-        Runtime.MakeCurrent();
-        Engine = new AudioEngine(sampleRate);
-        Runtime.Audio = Engine;
-        Device = new ManualAudioDevice(Engine);
-        Engine.Plug(Device);
-        Device.Start();
-        // Objects made from here on join a loaded scene, so their components wake and get destroyed as in the app.
-        SceneManager.Register("Audio test", _ => { });
-        SceneManager.LoadScene("Audio test");
+        public AudioEngine Engine => rig.Rt.Audio;
+
+        public AudioSource Source(AudioClip? clip, AudioMixerGroup? group = null, string name = "Source")
+        {
+            var o = new SceneObject(name);
+            var s = o.AddComponent<AudioSource>();
+            s.Clip = clip;
+            if (group != null) s.OutputGroup = group;
+            return s;
+        }
+
+        /// <summary>Renders and returns a copy of the output.</summary>
+        public float[] Render(int frames) => rig.Device.Advance(frames).ToArray();
     }
 
-    public AudioSource Source(AudioClip? clip, AudioMixerGroup? group = null, string name = "Source")
-    {
-        var o = new SceneObject(name);
-        var s = o.AddComponent<AudioSource>();
-        s.Clip = clip;
-        if (group != null) s.OutputGroup = group;
-        return s;
-    }
-
-    /// <summary>Renders and returns a copy of the output.</summary>
-    public float[] Render(int frames) => Device.Advance(frames).ToArray();
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-    }
-
-    // ---- signals
 
     /// <summary>A clip of constant value (a "DC" clip makes starts and gains easy to read).</summary>
     public static AudioClip Constant(float value, int frames, int channels = 1, int rate = 48_000)
