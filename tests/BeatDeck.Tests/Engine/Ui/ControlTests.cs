@@ -132,13 +132,13 @@ public class ControlTests
     public void APressAnywhereOnTheHandleTakesItAlsoWhereItReachesPastTheSlider(float offset)
     {
         Slider s = null!;
-        using var f = new UiFixture(c => s = Widgets.Slider(c, "S", 100, 100, 400, 40, 0, 1, 0));
+        using var f = UiScreen.Open(c => s = Widgets.Slider(c, "S", 100, 100, 400, 40, 0, 1, 0));
         // At 0 the handle's centre sits on the slider's left edge, half of it outside.
         Assert.Equal(100f, s.HandleRect!.WorldRect.CenterX, 1);
         f.Ui.PointerDown(100 + offset, 120);
         f.Ui.PointerMove(300 + offset, 120);
         f.Ui.PointerUp(300 + offset, 120);
-        f.Frame();
+        f.Step();
         Assert.Equal((200 + offset) / 400f, s.Value, 3);
     }
 
