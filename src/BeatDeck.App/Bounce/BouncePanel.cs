@@ -195,18 +195,9 @@ public static class BouncePanel
 
     public static BouncePanelController Build(TopBarItems bar)
     {
-        var canvas = Widgets.Canvas(Name + "Canvas", 61);
-        var c = canvas.AddComponent<BouncePanelController>();
-        var panel = new SceneObject(Name, canvas);
-        panel.Transform.Fill();
-        panel.AddComponent<KeyLayer>();
-        var dim = Widgets.Fill(panel, "Dim", Theme.Background.WithAlpha(0.72f));
-        dim.RaycastTarget = true;
-        var box = Frame.Anchored(Anchor.Center, W, H).Put(Widgets.Panel(panel, "Box", 0, 0, W, H).SceneObject, 0, 0, W, H);
-        Widgets.Label(box, "Title", "Bounce the beat", Pad, 20, 480, 44, Theme.Header, bold: true);
-        var close = Widgets.IconButton(box, "BounceClose", "\u2715", "Close (Escape)", W - Pad - 44, 22, 44);
-        close.OnClick.AddListener(c.Close);
-        EventSystem.Current.Keys.Bind(ActionTable.CloseBounce, close, panel);
+        BouncePanelController c = null!;
+        var (canvas, panel, box) = PanelOverScreen.Build(Name, 61, W, H, "Bounce the beat", "BounceClose", ActionTable.CloseBounce, () => c.Close());
+        c = canvas.AddComponent<BouncePanelController>();
 
         var rows = Frame.Origin.Column(Pad, 84, W - 2 * Pad, 12);
         void Caption(string name, string text) =>

@@ -250,20 +250,9 @@ public static class SettingsPanel
 
     public static Settings Build(TopBarItems bar)
     {
-        var canvas = Widgets.Canvas(Settings.PanelName + "Canvas", 60);
-        var settings = canvas.AddComponent<Settings>();
-
-        var panel = new SceneObject(Settings.PanelName, canvas);
-        panel.Transform.Fill();
-        panel.AddComponent<KeyLayer>();
-        // The dimmed screen behind takes every press, so nothing under the panel is touched by mistake.
-        var dim = Widgets.Fill(panel, "Dim", Theme.Background.WithAlpha(0.72f));
-        dim.RaycastTarget = true;
-        var box = Frame.Anchored(Anchor.Center, W, H).Put(Widgets.Panel(panel, "Box", 0, 0, W, H).SceneObject, 0, 0, W, H);
-        Widgets.Label(box, "Title", "Settings", Pad, 20, 400, 44, Theme.Header, bold: true);
-        var close = Widgets.IconButton(box, "SettingsClose", "\u2715", "Close (Escape)", W - Pad - 44, 22, 44);
-        close.OnClick.AddListener(settings.Close);
-        EventSystem.Current.Keys.Bind(ActionTable.CloseSettings, close, panel);
+        Settings settings = null!;
+        var (canvas, panel, box) = PanelOverScreen.Build(Settings.PanelName, 60, W, H, "Settings", "SettingsClose", ActionTable.CloseSettings, () => settings.Close());
+        settings = canvas.AddComponent<Settings>();
 
         // Caption and control side by side, one row under the other.
         var rows = Frame.Origin.Column(Pad, 84, W - 2 * Pad, 12);
