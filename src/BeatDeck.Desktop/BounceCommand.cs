@@ -28,6 +28,12 @@ public static class BounceCommand
             err.WriteLine(Usage);
             return 2;
         }
+        // Said before anything renders: a mix written only to fail on its stems would be wasted work.
+        if (stems != null)
+        {
+            err.WriteLine("beatdeck bounce: stems are not written by this version");
+            return 1;
+        }
         Beat beat;
         try
         {
@@ -59,11 +65,6 @@ public static class BounceCommand
             double wall = clock.Elapsed.TotalSeconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{result.Path}: {seconds:0.00} s ({result.Bars:0.##} bars) at {result.SampleRate} Hz, peak {result.PeakDb:0.0} dBFS, true peak {result.TruePeakDb:0.0} dBTP, {result.Lufs:0.0} LUFS; {wall:0.00} s in all, the render {result.RenderSeconds:0.00} s ({seconds / Math.Max(result.RenderSeconds, 1e-6):0}x real time)"));
-            if (stems != null)
-            {
-                err.WriteLine("beatdeck bounce: stems are not written by this version");
-                return 1;
-            }
             return 0;
         }
         catch (BounceException ex)

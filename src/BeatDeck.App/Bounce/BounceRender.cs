@@ -98,7 +98,7 @@ public static class BounceRender
             foreach (var l in plan.Loops) l.SetScheduledEndTime(end);
 
             using var file = SafeFile.CreateNew(part);
-            using var writer = new BounceWriter(file, rate, options.Format, options.Loop ? TailBudget(rate) : 0);
+            var writer = new BounceWriter(file, rate, options.Format, options.Loop ? TailBudget(rate) : 0);
             long tail = 0;
             bool ended = false;
             long floorRun = 0;
@@ -219,7 +219,7 @@ public static class BounceRender
             plan.Pattern = true;
             plan.PatternSeconds = clock.beatDur * tiles.nSlots;
         }
-        host.Step(0, 0);
+        host.Step(0, 0); // a frame before any audio, so what was scheduled is queued ahead of the first block
         return plan;
     }
 

@@ -9,7 +9,7 @@ namespace BeatDeck.App.Bounce;
 /// (a loop); everything after them goes to the file as it comes. Peak, true peak and loudness are
 /// measured on what the file holds.
 /// </summary>
-internal sealed class BounceWriter : IDisposable
+internal sealed class BounceWriter
 {
     // Float files carry the extended format chunk and a fact chunk, as their format asks.
     private int HeaderBytes => _format == BounceFormat.Float32 ? 58 : 44;
@@ -200,6 +200,4 @@ internal sealed class BounceWriter : IDisposable
         _file.Write(h);
         _file.Flush();
     }
-
-    public void Dispose() { }
 }
