@@ -86,7 +86,8 @@ public static class TransportBar
             clock.SetSwing((int)MathF.Round(v));
             swingLabel.Text = $"Swing {clock.Swing}%";
         });
-        var follow = swing.SceneObject.AddComponent<SwingFollow>();
+        // On the always-shown play button, so the closed panel is right when it opens.
+        var follow = play.SceneObject.AddComponent<SwingFollow>();
         y += rowH + 6;
         Widgets.Label(panel, "StartOnLabel", "Starts on", 16, y, 110, rowH, Theme.Small, TextAlign.Left, Theme.Muted);
         var startOn = Widgets.Dropdown(panel, "StartOn", 130, y, w - 146, rowH, "Bar", "Beat", "At once");
