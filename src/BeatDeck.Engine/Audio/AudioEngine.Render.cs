@@ -160,7 +160,9 @@ public sealed partial class AudioEngine
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);
-        Loudness.Process(_root, _out, n);
+        var meter = Loudness;
+        if (meter.Watched) meter.Process(_root, _out, n);
+        else meter.Skip();
         if (_monitorSounded)
         {
             // After the master and its limiter, so the click never moves the music's level; held to full scale.
