@@ -26,8 +26,7 @@ public sealed partial class AudioEngine
     {
         int frames = interleavedStereo.Length >> 1;
         long first = _frames - (BlockFrames - _outPos);
-        var taps = _taps;
-        bool tapsHearAll = taps.Length == 0 || MonitorInTaps;
+        bool tapsHearAll = MonitorInTaps;
         // Frames of the device buffer not yet given to the taps: they go in one call, as the device got them.
         int tapFrom = 0;
         int o = 0;
@@ -41,7 +40,9 @@ public sealed partial class AudioEngine
             int n = Math.Min(frames - o, BlockFrames - _outPos);
             var heard = _monitorSounded ? _heard : _out;
             heard.AsSpan(_outPos * 2, n * 2).CopyTo(interleavedStereo.Slice(o * 2, n * 2));
-            if (_monitorSounded && !tapsHearAll)
+            // The taps as of this block (a block's commands may change them).
+            var taps = _taps;
+            if (_monitorSounded && !tapsHearAll && taps.Length > 0)
             {
                 // The taps get this stretch without what only the output hears.
                 if (o > tapFrom) CallTaps(taps, interleavedStereo[(tapFrom * 2)..(o * 2)], first + tapFrom);
@@ -53,8 +54,9 @@ public sealed partial class AudioEngine
         }
         if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0f;
 
-        if (taps.Length == 0 || frames == 0 || tapFrom >= frames) return;
-        CallTaps(taps, interleavedStereo[(tapFrom * 2)..(frames * 2)], first + tapFrom);
+        var all = _taps;
+        if (all.Length == 0 || frames == 0 || tapFrom >= frames) return;
+        CallTaps(all, interleavedStereo[(tapFrom * 2)..(frames * 2)], first + tapFrom);
     }
 
     private void CallTaps(IAudioTap[] taps, ReadOnlySpan<float> delivered, long frame)
