@@ -203,6 +203,7 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
                     span.Clear();
                     Interlocked.Increment(ref _faults);
                 }
+                StartupTimes.BlockRendered(span);
                 SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n * 2 * sizeof(float));
                 framesWanted -= n;
                 Interlocked.Add(ref _frames, n);
