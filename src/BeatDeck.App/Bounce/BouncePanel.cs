@@ -174,6 +174,8 @@ public sealed class BouncePanelController : Component
             SampleRate = (rate?.Value ?? 0) == 1 ? 48_000 : 44_100,
             Stems = stemChoice,
             StemsFolder = stemChoice == BounceStems.None ? null : stemsFolder,
+            // The click only when it is on and chosen for recordings, as a Record Mix takes it.
+            Click = Playback.Transport.Instance is { Metronome: true, MetronomeInRecordings: true } clock ? clock.MetronomeLevel : null,
         };
         if (openPart != null) options = options with { Open = openPart };
         var beat = beatScene.Capture(fileName?.Text ?? Beat.DefaultName);
