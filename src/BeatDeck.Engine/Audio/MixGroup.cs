@@ -54,6 +54,11 @@ internal sealed class MixGroup
     public BusPitch? Pitch => PitchSlot.Resampler;
     public readonly int Capacity;
 
+    /// <summary>Set while a stem takes this group: its output is kept here as well as added to the parent's bus.</summary>
+    public float[]? Out;
+    /// <summary>The gain ramp of the last block (a stem under this group takes its children through it).</summary>
+    public float LastG0 = 1, LastG1 = 1;
+
     public MixGroup(int blockFrames, AudioEffect[] chain, GainEffect gain)
     {
         // Room for a block of the fastest pitch with the resampler's look-ahead.
@@ -95,14 +100,27 @@ internal sealed class MixGroup
         }
         var gain = Gain;
         float g0 = gain.Current, g1 = gain.Target;
+        LastG0 = g0;
+        LastG1 = g1;
         gain.Current = g1;
         if (!sounds)
         {
             // Nothing played into the group and no effect holds anything: adding its silence changes nothing.
+            if (Out is { } silent) Array.Clear(silent, 0, n * 2);
             PublishPeak(0f);
             return;
         }
         Parent?.MarkWritten();
-        PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        if (Out is { } kept)
+        {
+            // The same products the direct add makes, kept, then added: the mix is unchanged to the bit.
+            Array.Clear(kept, 0, n * 2);
+            PublishPeak(MixKernels.AddScaled(bus, kept, n, g0, g1));
+            StemSet.Add(kept, dest, n);
+        }
+        else
+        {
+            PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        }
     }
 }
