@@ -54,6 +54,8 @@ public sealed class MixCapture : Component, IAudioTap
 
     public bool IsCapturing => Volatile.Read(ref _capturing) != 0;
 
+    private bool _keepsTime;
+
     /// <summary>Samples the audio thread had to drop because no empty block was ready (0 in a healthy run).</summary>
     public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
 
@@ -67,6 +69,12 @@ public sealed class MixCapture : Component, IAudioTap
     public bool Begin(IMixBlockSink? sink = null)
     {
         if (IsCapturing) return false;
+        if (!_keepsTime)
+        {
+            // Blocks are collected frame by frame: the window keeps its frames coming while it captures.
+            _keepsTime = true;
+            Runtime.Current.KeepTimeWhile(this, () => IsCapturing);
+        }
         _sink = sink;
         _streamed = 0;
         _taken.Clear();
