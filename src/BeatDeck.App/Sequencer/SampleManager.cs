@@ -4,6 +4,7 @@ using System.Text;
 using BeatDeck.App.Recorder;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Decoding;
 using BeatDeck.Engine.Storage;
 using BeatDeck.Engine.Ui;
 
@@ -71,6 +72,8 @@ public sealed class SampleManager : Component
     // Bumped whenever a channel's sound is replaced, so a file load that finishes late does not
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
+    // Each channel's dropped file still being read, if any.
+    private PadFileLoad?[] _loads = Array.Empty<PadFileLoad?>();
     // When each channel's latest start was asked for (audio-clock seconds), so its pad can flash on the hit.
     private double[] _playedAt = Array.Empty<double>();
     private float _inputLevel;
@@ -83,6 +86,7 @@ public sealed class SampleManager : Component
 
     protected override void OnDestroy()
     {
+        foreach (var load in _loads) load?.Cancel();
         if (inRecord) FinishRecording();
     }
 
@@ -93,6 +97,7 @@ public sealed class SampleManager : Component
         soundOrigins = new OriginType[numChannels];
         buttonGOs = new SceneObject?[numChannels];
         _soundVersion = new int[numChannels];
+        _loads = new PadFileLoad?[numChannels];
         _playedAt = new double[numChannels];
         Array.Fill(_playedAt, double.NegativeInfinity);
         for (int i = 0; i < numChannels; i++)
@@ -122,6 +127,7 @@ public sealed class SampleManager : Component
 
     protected override void Update()
     {
+        ShowLoads();
         if (!inRecord) return;
         PullMicrophone();
         double now = AudioSettings.DspTime;
@@ -374,26 +380,91 @@ public sealed class SampleManager : Component
     }
 
     /// <summary>
-    /// A WAV file dropped on a channel's pad becomes its sound as a take would: read from its first
-    /// sound, at most a take long, written to the data folder as the channel's recording and stored
-    /// as one. Returns what the user is told; on any failure the channel keeps its sound and record.
+    /// An audio file dropped on a channel's pad becomes its sound as a take would: read on a worker
+    /// (the pad's ring shows how far), mixed down to stereo at most and brought to the engine's rate,
+    /// from its first sound, at most a take long; then, on the main thread, written to the data folder
+    /// as the channel's recording and stored as one. Returns what the user is told now;
+    /// <paramref name="done"/> hears what they are told when it is over. On any failure the channel
+    /// keeps its sound and record. A later drop on the same pad replaces one still being read.
     /// </summary>
-    public string SetSlotFromFile(string path, int channel)
+    public string SetSlotFromFile(string path, int channel, Action<string>? done = null)
     {
         string shown = Printable.Escape(Path.GetFileName(path));
         if (!ValidChannel(channel)) return $"Could not use {shown}: there is no pad {channel + 1}";
         if (inRecord) return $"Could not use {shown}: a recording is running; finish it first";
-        AudioClip take;
         try
         {
+            // A pipe or a device would hold the worker for ever; refused before anything is read.
             SafeFile.RequireRegular(path);
-            take = AudioHelper.ReadTake(path, maxRecordSec);
         }
-        catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Write($"Dropped file {shown} was not used: {ex.Message}");
-            return $"Could not use {shown}: it is not a WAV file that can be read ({Printable.Escape(ex.Message)})";
+            return Refused(shown, ex);
         }
+        _loads[channel]?.Cancel();
+        var load = new PadFileLoad(path, channel, maxRecordSec, AudioSettings.OutputSampleRate);
+        _loads[channel] = load;
+        int version = _soundVersion[channel];
+        var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+        if (ring != null && !inRecord) ring.FillAmount = 0.02f;
+        load.Completed += _ => done?.Invoke(FinishDrop(load, version, shown));
+        Runtime.Current.Track(load);
+        Log.Write($"Reading dropped file {shown} for pad {channel + 1}");
+        return $"Reading {shown}\u2026";
+    }
+
+    private static string Refused(string shown, Exception ex)
+    {
+        Log.Write($"Dropped file {shown} was not used: {Printable.Escape(ex.Message)}");
+        // A file of no kind that is read is refused in WAV's name, the kind most dropped.
+        string kind = ex is AudioFormatException { Kind: { } k } ? k : "WAV";
+        string article = kind is "AIFF" or "AIFF-C" or "MP3" or "Ogg" or "Ogg Vorbis" ? "an" : "a";
+        return $"Could not use {shown}: it is not {article} {kind} file that can be read ({Printable.Escape(ex.Message)})";
+    }
+
+    /// <summary>True while a dropped file is being read; <paramref name="channel"/> is the first such pad.</summary>
+    public bool Reading(out int channel)
+    {
+        channel = Array.FindIndex(_loads, l => l != null);
+        return channel >= 0;
+    }
+
+    /// <summary>Shows the drops still being read on their pads' rings.</summary>
+    private void ShowLoads()
+    {
+        for (int i = 0; i < _loads.Length; i++)
+        {
+            var load = _loads[i];
+            if (load == null || inRecord && channelInRecord == i) continue;
+            var ring = buttonGOs[i]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+            if (ring != null) ring.FillAmount = Math.Clamp(load.Read, 0.02f, 1f);
+        }
+    }
+
+    /// <summary>A dropped file's read is over: its take becomes the channel's sound, or the user hears why not.</summary>
+    private string FinishDrop(PadFileLoad load, int version, string shown)
+    {
+        int channel = load.Channel;
+        if (_loads[channel] != load) return $"Did not use {shown}: another file was dropped on pad {channel + 1}";
+        _loads[channel] = null;
+        if (!(inRecord && channelInRecord == channel))
+        {
+            var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+            if (ring != null) ring.FillAmount = 0f;
+        }
+        if (load.Error is { } error)
+        {
+            if (error is FormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) return Refused(shown, error);
+            Log.Write($"Dropped file {shown} was not used: {Printable.Escape(error.ToString())}");
+            return $"Could not use {shown}: {Printable.Escape(error.Message)}";
+        }
+        // A take recorded, a reset or another sound chosen while it was read wins.
+        if (_soundVersion[channel] != version || inRecord && channelInRecord == channel)
+        {
+            Log.Write($"Dropped file {shown} was not used: pad {channel + 1} changed while it was read");
+            return $"Did not use {shown}: pad {channel + 1} changed while it was read";
+        }
+        var take = load.Take!;
         if (take.Frames == 0)
         {
             Log.Write($"Dropped file {shown} was not used: it has no sound above the silence threshold");
@@ -406,7 +477,7 @@ public sealed class SampleManager : Component
         soundClips[channel] = clip;
         SetClip(channel, clip);
         // The pad is labelled with the file's own name; the record's source stays the channel's file.
-        SaveSlot(channel, DroppedName(path), "mic", filename);
+        SaveSlot(channel, DroppedName(load.Path), "mic", filename);
         Log.Write($"Set sample {channel} from dropped file {shown}");
         return $"Done: {shown} is the sound of pad {channel + 1}";
     }

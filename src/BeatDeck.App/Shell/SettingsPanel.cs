@@ -245,6 +245,8 @@ public static class SettingsPanel
         ("ppy.SDL3-CS", "MIT"),
         ("StbTrueTypeSharp", "public domain or MIT"),
         ("StbImageWriteSharp", "public domain or MIT"),
+        ("NLayer", "MIT"),
+        ("NVorbis", "MIT"),
         ("DejaVu Sans fonts", "Bitstream Vera licence"),
     ];
 

@@ -206,6 +206,7 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
                     span.Clear();
                     Interlocked.Increment(ref _faults);
                 }
+                StartupTimes.BlockRendered(span);
                 s_probe?.Scan(span, chunkStart, SampleRate);
                 chunkStart += (long)((double)n / SampleRate * Stopwatch.Frequency);
                 SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n * 2 * sizeof(float));

@@ -214,6 +214,7 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
             _shown.Take(list);
             _draw.Render(list);
             SDL_RenderPresent(_renderer);
+            StartupTimes.FramePresented();
         };
         // Open… and Save as… use the desktop's own dialogs while there is a window.
         BeatDeck.App.Beats.BeatBar.FileDialog = (save, name, done, unavailable) => FileDialogs.Show(_window, save, name, done, unavailable);

@@ -134,7 +134,9 @@ public sealed partial class AudioEngine
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);
-        Loudness.Process(_root, _out, n);
+        var meter = Loudness;
+        if (meter.Watched) meter.Process(_root, _out, n);
+        else meter.Skip();
 
         // Retire voices that went idle during the block, publish the rest.
         for (int vi = 0; vi < _activeCount;)

@@ -61,7 +61,7 @@ public sealed partial class AudioEngine
         Loudness = new Loudness.LoudnessMeter(sampleRate);
     }
 
-    /// <summary>The loudness meter of the final mix, fed by the audio thread every block.</summary>
+    /// <summary>The loudness meter of the final mix, fed by the audio thread every block while a reading is watched.</summary>
     public Loudness.LoudnessMeter Loudness { get; }
 
     /// <summary>Output rate in Hz; the engine always renders two interleaved channels.</summary>

@@ -17,6 +17,8 @@ public sealed class PadsFileDropTests : IDisposable
         var at = EventSystem.CenterOf(h.Find(over));
         h.Rt.Ui.DropFile(path, at.X, at.Y);
         h.Step();
+        // The file is read on a worker and used on the main thread in a later frame.
+        if (Samples.Reading(out _)) h.RunUntilReal(() => !Samples.Reading(out _), "the dropped file was never read");
     }
 
     /// <summary>0.1 s of silence, then a 0.5 s tone at 0.8 in each channel, then 0.2 s of silence.</summary>
@@ -44,7 +46,8 @@ public sealed class PadsFileDropTests : IDisposable
         Assert.Equal("Done: my kick.wav is the sound of pad 6", h.Text("FtueSampleField"));
         Assert.Equal(DefaultTable(i => i == 5 ? "{\"name\":\"my kick\",\"type\":\"mic\",\"src\":\"s5\"}" : null), h.Pref("soundState"));
         var stored = WavReader.Read(h.File("s5.wav"));
-        Assert.Equal((channels, rate), (stored.Channels, stored.Frequency));
+        // Stored as a take is: at the engine's rate.
+        Assert.Equal((channels, PadsScreen.Rate), (stored.Channels, stored.Frequency));
         // Trimmed as a take is: the silence at both ends is gone.
         Assert.InRange(stored.Length, 0.49f, 0.51f);
         Assert.NotEqual(0f, stored.Data[0]);
