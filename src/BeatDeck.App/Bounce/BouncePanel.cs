@@ -107,6 +107,8 @@ public sealed class BouncePanelController : Component
             Loop = loop?.IsOn ?? false,
             Format = (format?.Value ?? 0) switch { 1 => BounceFormat.Pcm24, 2 => BounceFormat.Float32, _ => BounceFormat.Pcm16 },
             SampleRate = (rate?.Value ?? 0) == 1 ? 48_000 : 44_100,
+            // The click only when it is on and chosen for recordings, as a Record Mix takes it.
+            Click = Playback.Transport.Instance is { Metronome: true, MetronomeInRecordings: true } clock ? clock.MetronomeLevel : null,
         };
         var beat = beatScene.Capture(fileName?.Text ?? Beat.DefaultName);
         var content = rt.Content;

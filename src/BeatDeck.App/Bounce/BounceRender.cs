@@ -3,6 +3,7 @@ using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Scenes;
 using BeatDeck.App.Sequencer;
+using BeatDeck.App.Playback;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
@@ -30,6 +31,9 @@ public sealed record BounceOptions
 
     /// <summary>Audio frames rendered between two frames of the app (the pattern's steps in each stretch are scheduled before it renders).</summary>
     public int FramesPerStep { get; init; } = 8192;
+
+    /// <summary>The metronome's click at this level (0 to 1) is in the file; null (the default): no click, as in a Record Mix.</summary>
+    public float? Click { get; init; }
 
     public const int MaxBars = 1024;
     public const double MaxSeconds = 3600;
@@ -87,6 +91,13 @@ public static class BounceRender
             // Every component has started (the screen opens its last beat, an empty one here) before the beat goes on it.
             for (int i = 0; i < 3; i++) host.Step();
             scene.Apply(beat);
+            if (options.Click is float click && Transport.Instance is { } transport)
+            {
+                // Asked for: the click goes into the file; otherwise this runtime's metronome stays off.
+                transport.MetronomeLevel = click;
+                transport.MetronomeInRecordings = true;
+                transport.SetMetronome(true);
+            }
             host.Step(); // loads finish (virtual time waits for them)
 
             var plan = Start(host);

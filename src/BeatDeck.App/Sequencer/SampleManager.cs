@@ -69,6 +69,12 @@ public sealed class SampleManager : Component
     private int _takeLength;
     private int _micReadFrame;
     private AudioClip? _clipBeforeRecording;
+    // Microphone frames still to pass before the take begins (the count-in's bar), and that count-in.
+    private int _skipFrames;
+    private Playback.CountInRun? _countIn;
+
+    /// <summary>True while a pad's take waits for its count-in.</summary>
+    public bool CountingIn => inRecord && _countIn != null && Playback.Transport.Instance?.CountingIn == _countIn;
     // Bumped whenever a channel's sound is replaced, so a file load that finishes late does not
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
@@ -171,6 +177,11 @@ public sealed class SampleManager : Component
             PlaySample(channel, AudioSettings.DspTime);
             return;
         }
+        if (inRecord && CountingIn)
+        {
+            CancelRecording();
+            return;
+        }
         if (inRecord)
         {
             // A take that could not be written is never reported as done.
@@ -236,6 +247,18 @@ public sealed class SampleManager : Component
         _micReadFrame = 0;
         _takeLength = 0;
         _inputLevel = 0;
+        // With a count-in the microphone opens now and the take keeps what it hears from the bar after.
+        _skipFrames = 0;
+        _countIn = null;
+        double startsAt = AudioSettings.DspTime;
+        if (Playback.Transport.Instance is { } clock && clock.BeginCountIn(Playback.TakeKind.Pads) is long at)
+        {
+            var engine = Runtime.Current.Audio;
+            long ahead = Math.Max(0, at - engine.FramesRendered);
+            _skipFrames = (int)Math.Round(ahead * (double)clip.Frequency / engine.SampleRate, MidpointRounding.AwayFromZero);
+            _countIn = clock.CountingIn;
+            startsAt = at / (double)engine.SampleRate;
+        }
         long capacity = (long)maxRecordSec * maxFreq * clip.Channels;
         if (_take.Length != capacity) _take = new float[capacity];
         _clipBeforeRecording = soundSources[channel].Clip;
@@ -246,7 +269,7 @@ public sealed class SampleManager : Component
         SetIndicator(channel, IndicatorOn);
         inRecord = true;
         channelInRecord = channel;
-        recordEndTime = AudioSettings.DspTime + maxRecordSec;
+        recordEndTime = startsAt + maxRecordSec;
     }
 
     /// <summary>Copies what the microphone wrote since the last call onto the end of the take.</summary>
@@ -266,6 +289,15 @@ public sealed class SampleManager : Component
             int end = position > _micReadFrame ? position : clip.Frames;
             int frames = Math.Min(end - _micReadFrame, (_take.Length - _takeLength) / channels);
             if (frames <= 0) break;
+            if (_skipFrames > 0)
+            {
+                // The count-in's bar: heard, not kept.
+                int pass = Math.Min(frames, _skipFrames);
+                _skipFrames -= pass;
+                _micReadFrame += pass;
+                if (_micReadFrame == clip.Frames) _micReadFrame = 0;
+                continue;
+            }
             var fresh = data.Slice(_micReadFrame * channels, frames * channels);
             fresh.CopyTo(_take.AsSpan(_takeLength));
             foreach (var v in fresh)
@@ -295,6 +327,23 @@ public sealed class SampleManager : Component
     }
 
     public void FinishRecording() => EndRecording();
+
+    /// <summary>A take stopped during its count-in: the clicks stop, the microphone closes, the channel keeps its sound and record.</summary>
+    public void CancelRecording()
+    {
+        if (!inRecord) return;
+        int channel = channelInRecord;
+        if (Playback.Transport.Instance is { } clock && clock.CountingIn == _countIn) clock.CancelCountIn();
+        Microphone.End(null);
+        SetClip(channel, _clipBeforeRecording);
+        ResetRecording(channel);
+        Log.Write("Channel " + channel.ToString(CultureInfo.InvariantCulture) + ": count-in cancelled; nothing was recorded");
+        DisplayManager.Instance?.ConveyTakeProblem(CountInCancelledText(channel));
+    }
+
+    /// <summary>What the prompts say when a pad's take is stopped during its count-in.</summary>
+    public static string CountInCancelledText(int channel) =>
+        "Count-in cancelled: nothing was recorded. Pad " + (channel + 1).ToString(CultureInfo.InvariantCulture) + " keeps its sound";
 
     /// <summary>
     /// Ends a running recording; returns what the user is told when the take did not become the
@@ -334,17 +383,24 @@ public sealed class SampleManager : Component
         }
         finally
         {
-            SetIndicator(channel, 0f);
-            if (imageInRecord != null) imageInRecord.FillAmount = 0f;
-            inRecord = false;
-            channelInRecord = -1;
-            imageInRecord = null;
-            recordEndTime = 0;
-            _micClip = null;
-            _clipBeforeRecording = null;
-            _takeLength = 0;
+            ResetRecording(channel);
         }
         return failure;
+    }
+
+    private void ResetRecording(int channel)
+    {
+        SetIndicator(channel, 0f);
+        if (imageInRecord != null) imageInRecord.FillAmount = 0f;
+        inRecord = false;
+        channelInRecord = -1;
+        imageInRecord = null;
+        recordEndTime = 0;
+        _micClip = null;
+        _clipBeforeRecording = null;
+        _takeLength = 0;
+        _skipFrames = 0;
+        _countIn = null;
     }
 
     private void SetIndicator(int channel, float alpha)

@@ -36,6 +36,11 @@ public sealed partial class AudioEngine
     private IAudioTap[] _taps = Array.Empty<IAudioTap>();
     private readonly float[] _root;
     private readonly float[] _out;
+    // What only the output hears (the metronome), and the output with it, for blocks where it sounded.
+    private readonly float[] _monitor;
+    private readonly float[] _heard;
+    private bool _monitorSounded;
+    private int _monitorInTaps;
     private int _outPos;
     private long _frames;
     private long _applied;
@@ -57,6 +62,8 @@ public sealed partial class AudioEngine
         BlockFrames = blockFrames;
         _root = new float[blockFrames * 2];
         _out = new float[blockFrames * 2];
+        _monitor = new float[blockFrames * 2];
+        _heard = new float[blockFrames * 2];
         _outPos = blockFrames;
         Loudness = new Loudness.LoudnessMeter(sampleRate);
     }
@@ -70,6 +77,16 @@ public sealed partial class AudioEngine
     public int Channels => 2;
 
     public int BlockFrames { get; }
+
+    /// <summary>When true, the taps (recordings) get what the output hears, monitor sources included; false by default.</summary>
+    public bool MonitorInTaps
+    {
+        get => Volatile.Read(ref _monitorInTaps) != 0;
+        set => Volatile.Write(ref _monitorInTaps, value ? 1 : 0);
+    }
+
+    /// <summary>Audio thread, inside a tap's call: the output frame the samples handed to it start on.</summary>
+    public long TapFrame { get; private set; }
 
     /// <summary>Frames rendered so far, as last published by the audio thread.</summary>
     public long FramesRendered => Volatile.Read(ref _publishedFrames);
