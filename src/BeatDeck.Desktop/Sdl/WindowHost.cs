@@ -216,6 +216,7 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
         };
         // Open… and Save as… use the desktop's own dialogs while there is a window.
         BeatDeck.App.Beats.BeatBar.FileDialog = (save, name, done, unavailable) => FileDialogs.Show(_window, save, name, done, unavailable);
+        BeatDeck.App.Bounce.BouncePanelController.FolderDialog = (folder, done, unavailable) => FileDialogs.ShowFolder(_window, folder, done, unavailable);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;

@@ -144,6 +144,9 @@ public sealed partial class AudioEngine
                 case CommandKind.SetTaps:
                     _taps = (IAudioTap[])c.Ref!;
                     break;
+                case CommandKind.SetStems:
+                    TakeStems(c.Ref as StemSet);
+                    break;
             }
             v?.Publish();
         }

@@ -154,11 +154,14 @@ public sealed partial class AudioEngine
             }
         }
 
+        var stems = _stems;
+        stems?.TakeDirect(_root, n);
         for (int gi = 0; gi < groups.Length; gi++)
         {
             var g = groups[gi];
             g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
         }
+        stems?.Deliver(blockStart, n);
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);

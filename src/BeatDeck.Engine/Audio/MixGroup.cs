@@ -45,6 +45,11 @@ internal sealed class MixGroup
     public BusPitch? Pitch => PitchSlot.Resampler;
     public readonly int Capacity;
 
+    /// <summary>Set while a stem takes this group: its output is kept here as well as added to the parent's bus.</summary>
+    public float[]? Out;
+    /// <summary>The gain ramp of the last block (a stem under this group takes its children through it).</summary>
+    public float LastG0 = 1, LastG1 = 1;
+
     public MixGroup(int blockFrames, AudioEffect[] chain, GainEffect gain)
     {
         // Room for a block of the fastest pitch with the resampler's look-ahead.
@@ -82,7 +87,19 @@ internal sealed class MixGroup
         }
         var gain = Gain;
         float g0 = gain.Current, g1 = gain.Target;
-        PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        LastG0 = g0;
+        LastG1 = g1;
+        if (Out is { } kept)
+        {
+            // The same products the direct add makes, kept, then added: the mix is unchanged to the bit.
+            Array.Clear(kept, 0, n * 2);
+            PublishPeak(MixKernels.AddScaled(bus, kept, n, g0, g1));
+            StemSet.Add(kept, dest, n);
+        }
+        else
+        {
+            PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        }
         gain.Current = g1;
     }
 }
