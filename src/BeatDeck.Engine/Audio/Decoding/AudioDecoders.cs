@@ -89,8 +89,12 @@ public static class AudioDecoders
             _ => throw new AudioFormatException("An Ogg file that holds no Vorbis audio.", "Ogg"),
         };
         if (Mp3Decoder.Sniff(stream)) return As("MP3", () => new Mp3Decoder(stream));
-        if (head.StartsWith("RIFF"u8) || head.StartsWith("FORM"u8))
-            throw new AudioFormatException($"A {(head[0] == 'R' ? "RIFF" : "IFF")} file, but not audio ({Printable(head.Slice(8, Math.Min(4, Math.Max(0, got - 8))))}).");
+        if (head.StartsWith("RIFF"u8) || head.StartsWith("RIFX"u8) || head.StartsWith("FORM"u8))
+        {
+            string container = head[0] == 'F' ? "An IFF" : "A RIFF";
+            if (got < 12) throw new AudioFormatException($"{container} file that ends inside its header.");
+            throw new AudioFormatException($"{container} file, but not audio ({Printable(head[8..12])}).");
+        }
         throw new AudioFormatException("Not a WAV file, nor AIFF, FLAC, MP3 or Ogg Vorbis.");
     }
 

@@ -22,6 +22,8 @@ internal sealed class FlacDecoder : IAudioDecoder
     private int _blockFrames, _blockNext;
     private long _decoded;
     private long _fileOffset;
+    // Where in the buffer the frame being read starts; −1 while reading the metadata.
+    private long _frameStart = -1;
 
     public FlacDecoder(Stream stream, long start)
     {
@@ -107,6 +109,7 @@ internal sealed class FlacDecoder : IAudioDecoder
             return false;
         }
         long frameStart = _bit >> 3;
+        _frameStart = frameStart;
         if (!(_buf[frameStart] == 0xFF && (_buf[frameStart + 1] & 0xFE) == 0xF8))
         {
             // An ID3v1 tag or padding after the last frame ends the stream.
@@ -144,7 +147,6 @@ internal sealed class FlacDecoder : IAudioDecoder
         // Byte padding, then the body checksum.
         _bit = (_bit + 7) & ~7L;
         int bodyBytes = (int)((_bit >> 3) - frameStart);
-        if (!Available(2)) throw new AudioFormatException($"The FLAC file ends in the middle of the frame at byte {_fileOffset + frameStart}.");
         ushort crc16 = (ushort)Bits(16);
         if (Crc16(_buf.AsSpan((int)frameStart, bodyBytes)) != crc16) throw Damaged(frameStart, "its checksum is wrong");
 
@@ -301,7 +303,11 @@ internal sealed class FlacDecoder : IAudioDecoder
         long need = (_bit + bits + 7) >> 3;
         if (need <= _len) return;
         Fill((int)(need - _len));
-        if (need > _len) throw new AudioFormatException("The FLAC file ends in the middle of a frame (it is cut short).");
+        if (need > _len)
+        {
+            if (_frameStart < 0) throw new AudioFormatException("The FLAC file ends inside its metadata.");
+            throw new AudioFormatException($"The FLAC file is damaged or cut short: the frame at byte {_fileOffset + _frameStart} runs past the end of the file.");
+        }
     }
 
     private void Fill(int atLeast)
