@@ -475,7 +475,8 @@ public sealed class SampleManager : Component
         // A file of no kind that is read is refused in WAV's name, the kind most dropped.
         string kind = ex is AudioFormatException { Kind: { } k } ? k : "WAV";
         string article = kind is "AIFF" or "AIFF-C" or "MP3" or "Ogg" or "Ogg Vorbis" ? "an" : "a";
-        return $"Could not use {shown}: it is not {article} {kind} file that can be read ({Printable.Escape(ex.Message)})";
+        string why = ex.Message == AudioDecoders.NotAudio ? "nor AIFF, FLAC, MP3 or Ogg Vorbis" : Printable.Escape(ex.Message);
+        return $"Could not use {shown}: it is not {article} {kind} file that can be read ({why})";
     }
 
     /// <summary>True while a dropped file is being read; <paramref name="channel"/> is the first such pad.</summary>
