@@ -231,6 +231,23 @@ public sealed partial class AudioEngine
     internal void Track(AudioSource source) => _sources.Add(source);
 
     /// <summary>
+    /// Main thread: true while a source plays or waits for its scheduled start, or a tap of the
+    /// engine's own (a file output) listens. Read by a host that slows its frames when nothing happens.
+    /// </summary>
+    public bool Busy
+    {
+        get
+        {
+            if (_engineTaps.Count > 0) return true;
+            foreach (var s in _sources)
+            {
+                if (!s.IsDestroyed && s.IsPlaying) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Main thread, once a frame (the runtime calls it after Update): stops sources whose object was
     /// destroyed, and logs what went wrong on the audio thread since the last call.
     /// </summary>

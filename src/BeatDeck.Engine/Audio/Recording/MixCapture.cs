@@ -57,6 +57,8 @@ public sealed class MixCapture : Component, IAudioTap
 
     public bool IsCapturing => Volatile.Read(ref _capturing) != 0;
 
+    private bool _keepsTime;
+
     /// <summary>Samples the audio thread had to drop because no empty block was ready (0 in a healthy run).</summary>
     public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
 
@@ -72,6 +74,12 @@ public sealed class MixCapture : Component, IAudioTap
     public bool Begin(IMixBlockSink? sink = null, long fromFrame = -1)
     {
         if (IsCapturing) return false;
+        if (!_keepsTime)
+        {
+            // Blocks are collected frame by frame: the window keeps its frames coming while it captures.
+            _keepsTime = true;
+            Runtime.Current.KeepTimeWhile(this, () => IsCapturing);
+        }
         _engine = fromFrame >= 0 ? Runtime.Current.Audio : null;
         Volatile.Write(ref _fromFrame, fromFrame);
         _sink = sink;
