@@ -252,7 +252,8 @@ public sealed class SampleManager : Component
         _skipFrames = 0;
         _countIn = null;
         double startsAt = AudioSettings.DspTime;
-        if (Playback.Transport.Instance is { } clock && clock.BeginCountIn(Playback.TakeKind.Pads) is long at)
+        if (Playback.Transport.Instance is { } clock
+            && clock.BeginCountIn(Playback.TakeKind.Pads, () => DisplayManager.Instance?.ToggleRecordingState("started")) is long at)
         {
             var engine = Runtime.Current.Audio;
             long ahead = Math.Max(0, at - engine.FramesRendered);
@@ -264,7 +265,8 @@ public sealed class SampleManager : Component
         if (_take.Length != capacity) _take = new float[capacity];
         _clipBeforeRecording = soundSources[channel].Clip;
         soundSources[channel].Clip = clip;
-        DisplayManager.Instance?.ToggleRecordingState("started");
+        if (_countIn != null) DisplayManager.Instance?.ConveyCountIn();
+        else DisplayManager.Instance?.ToggleRecordingState("started");
         imageInRecord = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
         if (imageInRecord != null) imageInRecord.FillAmount = RecordingRingStart;
         SetIndicator(channel, IndicatorOn);

@@ -129,7 +129,12 @@ public sealed partial class AudioEngine
                 g.MapA = pa;
                 g.MapB = pb;
             }
-            Array.Clear(g.Bus, 0, g.Len * 2);
+            // Only what was written is cleared: a group nothing played into stays silent for free.
+            if (g.Written)
+            {
+                Array.Clear(g.Bus, 0, g.WrittenLen * 2);
+                g.Written = false;
+            }
         }
         Array.Clear(_root);
         if (_monitorSounded) Array.Clear(_monitor);
@@ -145,6 +150,7 @@ public sealed partial class AudioEngine
             }
             else if (v.Group is { } g)
             {
+                g.MarkWritten();
                 if (g.Pitch != null && v.StartFrame >= 0) StartLate(v, g, blockStart);
                 RenderVoice(v, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
             }
