@@ -106,6 +106,7 @@ public sealed class SampleManager : Component
         _loads = new PadFileLoad?[numChannels];
         _playedAt = new double[numChannels];
         Array.Fill(_playedAt, double.NegativeInfinity);
+        Resources.Prepare(defaultSoundAssetnames);
         for (int i = 0; i < numChannels; i++)
         {
             var holder = new SceneObject("Sound" + i.ToString(CultureInfo.InvariantCulture), SceneObject);
