@@ -39,6 +39,15 @@ internal sealed class MixGroup
 
     /// <summary>Frames the bus holds this block: the parent's, or what the group's resampler needs in its own time.</summary>
     public int Len;
+    /// <summary>Something was added into the bus this block, up to <see cref="WrittenLen"/> frames (beyond, it is all zero).</summary>
+    public bool Written;
+    public int WrittenLen;
+
+    public void MarkWritten()
+    {
+        Written = true;
+        WrittenLen = Len;
+    }
     /// <summary>This block's bus index of output frame F: MapA + MapB · (F − block start).</summary>
     public double MapA, MapB = 1;
     /// <summary>Set once the group has been pitched: from then on its sum is resampled to the parent's time.</summary>
@@ -80,15 +89,28 @@ internal sealed class MixGroup
         ThreadChecks.AudioThread("Mixing a group");
         var bus = Bus;
         var chain = _chain;
+        bool sounds = Written;
         for (int i = 0; i < chain.Length; i++)
         {
             var slot = chain[i];
-            if (slot.Active) bus = slot.Process(this, bus, n, sampleRate);
+            if (!slot.Active) continue;
+            MarkWritten();     // in place: the bus holds what the slot made of it
+            bus = slot.Process(this, bus, n, sampleRate);
+            sounds = true;     // an effect may ring on, or resample what it holds
         }
         var gain = Gain;
         float g0 = gain.Current, g1 = gain.Target;
         LastG0 = g0;
         LastG1 = g1;
+        gain.Current = g1;
+        if (!sounds)
+        {
+            // Nothing played into the group and no effect holds anything: adding its silence changes nothing.
+            if (Out is { } silent) Array.Clear(silent, 0, n * 2);
+            PublishPeak(0f);
+            return;
+        }
+        Parent?.MarkWritten();
         if (Out is { } kept)
         {
             // The same products the direct add makes, kept, then added: the mix is unchanged to the bit.
@@ -100,6 +122,5 @@ internal sealed class MixGroup
         {
             PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
         }
-        gain.Current = g1;
     }
 }

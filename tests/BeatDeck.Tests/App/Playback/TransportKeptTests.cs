@@ -37,6 +37,15 @@ public sealed class TransportKeptTests
         // The panel shows them.
         Assert.True(rig.Find("CountInMic").GetComponent<Toggle>()!.IsOn);
         Assert.Equal(1, rig.Find("StartOn").GetComponent<Dropdown>()!.Value);
+        // The Settings panel shows and sets the same two, and the transport's panel follows.
+        rig.Tap("Settings");
+        Assert.Equal(1, rig.Find("SettingsStartOn").GetComponent<Dropdown>()!.Value);
+        Assert.Equal(0.3f, rig.Find("SettingsMetronomeLevel").GetComponent<Slider>()!.Value, 3);
+        rig.Find("SettingsStartOn").GetComponent<Dropdown>()!.Value = 2;
+        rig.Find("SettingsMetronomeLevel").GetComponent<Slider>()!.Value = 0.5f;
+        rig.Step();
+        Assert.Equal((StartPoint.AtOnce, 0.5f), (Clock.StartOn, Clock.MetronomeLevel));
+        Assert.Equal(2, rig.Find("StartOn").GetComponent<Dropdown>()!.Value);
 
         foreach (var nonsense in new[] { "not json", """{"startOn":"later","metronome":"yes","metronomeLevel":7,"countInPads":1}""" })
         {
