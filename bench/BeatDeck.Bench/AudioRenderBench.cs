@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BenchmarkDotNet.Attributes;
@@ -10,7 +12,9 @@ namespace BeatDeck.Bench;
 /// One second of a 64-voice mix of 44.1 kHz stereo loops: the engine at <see cref="OutRate"/> with
 /// five groups, a bass shelf, master pitch, the limiter and a tap, against the same voices through
 /// NAudio's mixer (at the engine's rate, and with its WDL resampler to 48 kHz as a device-rate
-/// engine would need). Real-time factor = 1 s / mean; bytes per block = allocated / (OutRate / 256).
+/// engine would need), and against the memory floor: the same voices' 16-bit copies read by a
+/// plain multiply-add with prefetch and nothing else. Real-time factor = 1 s / mean; bytes per
+/// block = allocated / (OutRate / 256).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -37,6 +41,9 @@ public class AudioRenderBench
     private float[] _naudioOut = null!;
     private MixingSampleProvider _naudioWdl = null!;
     private float[] _naudioWdlOut = null!;
+    private short[][] _floorClips = null!;
+    private int[] _floorPos = null!;
+    private float[] _floorBus = null!;
 
     private sealed class CountingTap : IAudioTap
     {
@@ -92,6 +99,12 @@ public class AudioRenderBench
         _out = new float[Frames * 2];
         _engine.Render(_out);        // apply the setup commands
 
+        _floorClips = new short[Voices][];
+        for (int v = 0; v < Voices; v++) _floorClips[v] = AudioClip.Lean(new AudioClip("f" + v, clips[v], 2, ClipRate)).Pcm16!;
+        _floorPos = new int[Voices];
+        _floorBus = new float[AudioEngine.DefaultBlockFrames * 2];
+        Floor();
+
         var unity = new List<ISampleProvider>();
         var resampled = new List<ISampleProvider>();
         for (int v = 0; v < Voices; v++)
@@ -111,6 +124,63 @@ public class AudioRenderBench
     public float BeatDeck()
     {
         _engine.Render(_out);
+        return _out[100];
+    }
+
+    /// <summary>
+    /// The floor: per 256-frame block every voice's 16-bit frames widened, scaled and added into one
+    /// bus, the next block's frames prefetched, the bus copied out. No groups, ramps, effects or meters.
+    /// </summary>
+    [Benchmark(Description = "Memory floor: 64 16-bit streams, multiply-add with prefetch, 1 s")]
+    public unsafe float Floor()
+    {
+        const int Block = AudioEngine.DefaultBlockFrames;
+        var g = Vector256.Create(0.5f / 32768);
+        fixed (float* bus = _floorBus)
+        fixed (float* o = _out)
+        {
+            for (int done = 0; done < Frames; done += Block)
+            {
+                new Span<float>(bus, Block * 2).Clear();
+                for (int v = 0; v < Voices; v++)
+                {
+                    var clip = _floorClips[v];
+                    int frames = clip.Length / 2;
+                    int pos = _floorPos[v];
+                    int k = 0;
+                    fixed (short* s0 = clip)
+                    {
+                        while (k < Block)
+                        {
+                            int n = Math.Min(Block - k, frames - pos);
+                            short* s = s0 + 2 * pos;
+                            long ahead = Math.Min(2L * n, clip.Length - 2L * (pos + n));
+                            if (Sse.IsSupported)
+                                for (long b = 0; b < ahead * 2; b += 64) Sse.Prefetch0((byte*)(s + 2 * n) + b);
+                            int m = 0;
+                            float* d = bus + 2 * k;
+                            for (; m + 8 <= n; m += 8)
+                            {
+                                var x = Vector256.Load(s + 2 * m);
+                                Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x)), g, Vector256.Load(d + 2 * m)).Store(d + 2 * m);
+                                Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x)), g, Vector256.Load(d + 2 * m + 8)).Store(d + 2 * m + 8);
+                            }
+                            for (; m < n; m++)
+                            {
+                                d[2 * m] += s[2 * m] * g.ToScalar();
+                                d[2 * m + 1] += s[2 * m + 1] * g.ToScalar();
+                            }
+                            k += n;
+                            pos += n;
+                            if (pos == frames) pos = 0;
+                        }
+                    }
+                    _floorPos[v] = pos;
+                }
+                int out1 = Math.Min(Block, Frames - done);
+                new Span<float>(bus, out1 * 2).CopyTo(new Span<float>(o + 2 * done, out1 * 2));
+            }
+        }
         return _out[100];
     }
 

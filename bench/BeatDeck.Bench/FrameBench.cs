@@ -10,7 +10,8 @@ namespace BeatDeck.Bench;
 /// for a scene of about 3,000 objects (panels, images, rings, labels, buttons, toggles).
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[FrameJob]
+[MedianColumn]
 public class FrameBench
 {
     private Runtime _rt = null!;
@@ -30,6 +31,7 @@ public class FrameBench
         ObjectCount = _rt.ActiveScene!.AllObjects().Count();
         // Warm up: glyphs rasterised, layouts cached, buffers grown.
         for (int i = 0; i < 3; i++) Frame();
+        BenchFrames.Warm(() => FrameWithPointer());
         _rt.Ui.PointerMove(400, 300);
     }
 
@@ -99,7 +101,8 @@ public class FrameBench
 
 /// <summary>One frame of the real main screen at 1280 × 720 (logic, layout and draw list; audio not rendered).</summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[FrameJob]
+[MedianColumn]
 public class MainScreenFrameBench
 {
     private BeatDeck.Engine.Hosting.HeadlessHost _host = null!;
@@ -123,6 +126,7 @@ public class MainScreenFrameBench
         _host.Start(BeatDeck.App.Scenes.AppScenes.MainScene);
         _host.AdvanceAudio = null;
         for (int i = 0; i < 120; i++) _host.Step();
+        BenchFrames.Warm(() => Frame());
     }
 
     [Benchmark]

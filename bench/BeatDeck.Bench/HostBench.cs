@@ -11,7 +11,8 @@ namespace BeatDeck.Bench;
 /// engine frame and the draw list at 1280 × 720, for the gallery and the main screen.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[FrameJob]
+[MedianColumn]
 public class HostBench
 {
     private HeadlessHost _host = null!;
@@ -36,6 +37,7 @@ public class HostBench
         if (!_host.Start(Scene)) throw new InvalidOperationException($"no scene {Scene}");
         // Past start-up work, glyph rasterising and buffer growth.
         for (int i = 0; i < 120; i++) _host.Step();
+        BenchFrames.Warm(() => _host.Step());
     }
 
     [Benchmark]

@@ -13,7 +13,7 @@ namespace BeatDeck.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[ShortRunJob]
+[FrameJob]
 public class InstrumentsBench
 {
     private Runtime _rt = null!;
@@ -48,6 +48,7 @@ public class InstrumentsBench
             }
         }
         for (int i = 0; i < 30; i++) Frame();
+        BenchFrames.Warm(() => Frame());
     }
 
     [Benchmark]

@@ -11,7 +11,7 @@ namespace BeatDeck.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[ShortRunJob]
+[FrameJob]
 public class MixerFrameBench
 {
     private WorkspaceRig _rig = null!;
@@ -26,6 +26,7 @@ public class MixerFrameBench
         _rig.PlayFourBarLoops();
         _rig.Find("Main/TopBar/Tabs/TabMixer").GetComponent<Toggle>()!.IsOn = true;
         _rig.Host.StepFrames(120);
+        BenchFrames.Warm(() => _rig.Host.Step());
         _meters = _rig.Find("Main/Windows/WindowMixer/Mixer").GetComponentsInChildren<GroupMeter>().ToArray();
     }
 

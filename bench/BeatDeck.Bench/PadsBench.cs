@@ -14,7 +14,8 @@ namespace BeatDeck.Bench;
 /// (frame, 800 frames of audio, the draw list at 1280 × 720).
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[FrameJob]
+[MedianColumn]
 public class PadsBench
 {
     private Runtime _rt = null!;
@@ -47,6 +48,7 @@ public class PadsBench
         DisplayManager.Instance!.SetPanels(DisplayManager.PanelType.Mix);
         PlaybackManager.Instance!.Play();
         for (int i = 0; i < 30; i++) PlayingFrame();
+        BenchFrames.Warm(() => PlayingFrame());
     }
 
     [Benchmark]

@@ -30,6 +30,12 @@ if (args.Length > 0 && args[0] == "--bounce-speed")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--transport")
+{
+    BeatDeck.Bench.TransportMeasure.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--headroom")
 {
     BeatDeck.Bench.Headroom.Run(args[1..]);

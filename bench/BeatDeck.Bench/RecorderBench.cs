@@ -85,7 +85,7 @@ public class RecorderCaptureBench
 }
 
 [MemoryDiagnoser]
-[ShortRunJob]
+[FrameJob]
 [MedianColumn]
 public class RecorderWaveformBench
 {
@@ -118,6 +118,7 @@ public class RecorderWaveformBench
             _basic.rightcropSli!.Value = data.Length / 2;
         }
         for (int i = 0; i < 3; i++) Frame();
+        BenchFrames.Warm(() => Frame());
     }
 
     /// <summary>One frame of the Record window: the runtime's frame and the draw list at 1600 × 900.</summary>

@@ -102,7 +102,8 @@ internal sealed class WorkspaceRig : IDisposable
 /// playing loops (logic, layout and draw list; with and without rendering the frame's audio inline).
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[FrameJob]
+[MedianColumn]
 public class WorkspaceFrameBench
 {
     private WorkspaceRig _rig = null!;
@@ -113,6 +114,7 @@ public class WorkspaceFrameBench
         _rig = new WorkspaceRig(new SoundLibrary());
         _rig.PlayFourBarLoops();
         _rig.Host.StepFrames(120);
+        BenchFrames.Warm(() => _rig.Host.Step());
     }
 
     [Benchmark]

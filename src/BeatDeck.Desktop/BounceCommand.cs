@@ -16,9 +16,12 @@ namespace BeatDeck.Desktop;
 /// </summary>
 public static class BounceCommand
 {
-    public const string Usage = "usage: beatdeck bounce BEAT.beatdeck OUT.wav [--bars N | --seconds S] [--loop] [--stems DIR] [--format 16|24|f32] [--rate 44100|48000]";
+    public const string Usage = "usage: beatdeck bounce BEAT.beatdeck OUT.wav [--bars N | --seconds S] [--loop] [--stems DIR [--layers]] [--format 16|24|f32] [--rate 44100|48000]";
 
-    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null) => Run(args, stdout, stderr, null);
+
+    /// <param name="open">Opens a part file (tests hand a disk that fills up).</param>
+    internal static int Run(string[] args, TextWriter? stdout, TextWriter? stderr, Func<string, Stream>? open)
     {
         var output = stdout ?? Console.Out;
         var err = stderr ?? Console.Error;
@@ -27,12 +30,6 @@ public static class BounceCommand
             err.WriteLine($"beatdeck bounce: {why}");
             err.WriteLine(Usage);
             return 2;
-        }
-        // Said before anything renders: a mix written only to fail on its stems would be wasted work.
-        if (stems != null)
-        {
-            err.WriteLine("beatdeck bounce: stems are not written by this version");
-            return 1;
         }
         Beat beat;
         try
@@ -47,6 +44,7 @@ public static class BounceCommand
             err.WriteLine($"beatdeck bounce: {Printable.Escape(beatPath!)} does not open: {ex.Message}");
             return 2;
         }
+        if (open != null) options = options with { Open = open };
         var content = new SoundLibrary();
         var clock = Stopwatch.StartNew();
         bool terminal = !Console.IsOutputRedirected && stdout == null;
@@ -61,10 +59,16 @@ public static class BounceCommand
                 output.Write($"\rbouncing {pct,3} %");
             });
             if (terminal) output.WriteLine();
+
             double seconds = result.Frames / (double)result.SampleRate;
             double wall = clock.Elapsed.TotalSeconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{result.Path}: {seconds:0.00} s ({result.Bars:0.##} bars) at {result.SampleRate} Hz, peak {result.PeakDb:0.0} dBFS, true peak {result.TruePeakDb:0.0} dBTP, {result.Lufs:0.0} LUFS; {wall:0.00} s in all, the render {result.RenderSeconds:0.00} s ({seconds / Math.Max(result.RenderSeconds, 1e-6):0}x real time)"));
+            foreach (var stem in result.Stems)
+            {
+                string peak = stem.PeakDb < -190 ? "silent" : string.Create(CultureInfo.InvariantCulture, $"peak {stem.PeakDb:0.0} dBFS");
+                output.WriteLine($"  stem {stem.Name}: {stem.Path}, {peak}");
+            }
             return 0;
         }
         catch (BounceException ex)
@@ -140,6 +144,10 @@ public static class BounceCommand
                         why = "--stems takes a folder";
                         return false;
                     }
+                    options = options with { Stems = options.Stems == BounceStems.None ? BounceStems.Groups : options.Stems, StemsFolder = stems };
+                    break;
+                case "--layers":
+                    options = options with { Stems = BounceStems.GroupsAndLayers };
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal))
@@ -154,6 +162,11 @@ public static class BounceCommand
         if (options.Bars != null && options.Seconds != null)
         {
             why = "--bars and --seconds do not go together";
+            return false;
+        }
+        if (options.Stems != BounceStems.None && options.StemsFolder == null)
+        {
+            why = "--layers goes with --stems DIR";
             return false;
         }
         if (positional.Count != 2)

@@ -293,6 +293,7 @@ public static class Program
         }
         var runner = script != null ? host.RunScript(script, stderr) : null;
         using var signals = StopOnSignals(host);
+        host.Runtime.AfterUpdate += StartupTimes.Report;
         window.Run(host, o.Frames, quitWhenScriptEnds: false);
         WindowMemory.Write(prefs, window.Placement);
         return Finish(audio, runner, stderr);

@@ -44,6 +44,7 @@ public sealed class Beat
     public const string DefaultName = "New beat";
     public const int Channels = 8, Slots = 16, MelodySlots = 5, DrumPads = 8, EffectPads = 2;
     public const int TempoMin = 60, TempoMax = 240, DefaultTempo = 112;
+    public const int SwingMin = 50, SwingMax = 75, DefaultSwing = 50;
 
     public static readonly string[] DefaultChannelSounds =
     [
@@ -55,6 +56,13 @@ public sealed class Beat
 
     public string Name { get; set; } = DefaultName;
     public int Tempo { get; set; } = DefaultTempo;
+    /// <summary>
+    /// Swing of the pattern's off-beat eighths, 50 (straight) to 75. Absent in beats written before
+    /// it, which played straight: 50. Version stays 1: an older build ignoring it plays the beat straight.
+    /// </summary>
+    public int Swing { get; set; } = DefaultSwing;
+    /// <summary>The loops' off-beat sixteenths take the swing too. Absent before: false (loops straight), version 1 as for swing.</summary>
+    public bool SwingLoops { get; set; }
     /// <summary>A text of "0" and "1" per channel, slot 0 first.</summary>
     public string[] Pattern { get; set; } = Enumerable.Repeat(new string('0', Slots), Channels).ToArray();
     public ChannelSound[] Sounds { get; set; } = DefaultChannelSounds.Select(ChannelSound.Default).ToArray();
@@ -82,6 +90,8 @@ public sealed class Beat
     {
         Name = Name,
         Tempo = Tempo,
+        Swing = Swing,
+        SwingLoops = SwingLoops,
         Pattern = (string[])Pattern.Clone(),
         Sounds = (ChannelSound[])Sounds.Clone(),
         Layers = (string?[])Layers.Clone(),
@@ -117,6 +127,8 @@ public sealed class Beat
             ["version"] = Version,
             ["name"] = Name,
             ["tempo"] = Tempo,
+            ["swing"] = Swing,
+            ["swingLoops"] = SwingLoops,
             ["pattern"] = Pattern.ToList(),
             ["channels"] = sounds,
             ["layers"] = layers,
@@ -157,6 +169,8 @@ public sealed class Beat
         var b = new Beat();
         if (d.GetValueOrDefault("name") is string name && name.Trim().Length > 0) b.Name = Printable.Escape(name.Trim());
         if (Whole(d.GetValueOrDefault("tempo")) is int tempo) b.Tempo = Math.Clamp(tempo, TempoMin, TempoMax);
+        if (Whole(d.GetValueOrDefault("swing")) is int swing) b.Swing = Math.Clamp(swing, SwingMin, SwingMax);
+        if (d.GetValueOrDefault("swingLoops") is bool swingLoops) b.SwingLoops = swingLoops;
         if (d.GetValueOrDefault("pattern") is List<object?> rows)
         {
             for (int c = 0; c < Channels; c++)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
+using BeatDeck.App.Playback;
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -76,6 +77,11 @@ public sealed class BeatScene
     public Beat Capture(string name)
     {
         var b = new Beat { Name = name, Tempo = _clock.bpmCurr };
+        if (Transport.Instance is { } transport)
+        {
+            b.Swing = transport.Swing;
+            b.SwingLoops = transport.SwingLoops;
+        }
         var rows = _tiles.GetStateList();
         for (int c = 0; c < Beat.Channels; c++) b.Pattern[c] = c < rows.Count ? Fit(rows[c]) : new string('0', Beat.Slots);
         for (int c = 0; c < Beat.Channels; c++) b.Sounds[c] = CaptureSound(c);
@@ -134,7 +140,7 @@ public sealed class BeatScene
     public sealed class Probe
     {
         internal readonly object?[] Refs = new object?[64];
-        internal readonly float[] Values = new float[96];
+        internal readonly float[] Values = new float[128];
         internal readonly bool[] Cells = new bool[Beat.Channels * Beat.Slots];
         internal int RefCount, ValueCount;
 
@@ -158,6 +164,8 @@ public sealed class BeatScene
             for (int s = 0; s < Beat.Slots; s++)
                 p.Cells[c * Beat.Slots + s] = c < states.GetLength(0) && s < states.GetLength(1) && states[c, s];
         p.Value(_clock.bpmCurr);
+        p.Value(Transport.Instance?.Swing ?? Beat.DefaultSwing);
+        p.Value(Transport.Instance?.SwingLoops == true ? 1 : 0);
         for (int c = 0; c < Beat.Channels; c++)
         {
             p.Ref(_samples.localState.GetValueOrDefault(Keys[c]));
@@ -194,6 +202,12 @@ public sealed class BeatScene
             _tiles.SetGridStateFromListObject(beat.Pattern.ToList(), false);
             _clock.TempoSet(beat.Tempo);
             for (int c = 0; c < Beat.Channels; c++) ApplySound(c, beat.Sounds[c]);
+        }
+        // Swing is kept with the rest of the beat (the pads' records predate it).
+        if (Transport.Instance is { } transport)
+        {
+            transport.SetSwing(beat.Swing);
+            transport.SetSwingLoops(beat.SwingLoops);
         }
         foreach (var l in LoopLayers.All) Load(_rack.Objects[l.Index], _rack.Sources[l.Index], beat.Layers[l.Index], _cardLabels[l.Index]);
         // Controls first, so lamps and labels follow; then the parameters as the mix had them.

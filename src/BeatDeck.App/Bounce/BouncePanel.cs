@@ -9,18 +9,23 @@ using BeatDeck.Engine.Ui;
 namespace BeatDeck.App.Bounce;
 
 /// <summary>
-/// The Bounce panel: length, loop, format, rate and name; the bounce runs on a worker while the app
-/// plays on, with its progress and time left, Cancel (nothing left under the name) and, when done,
-/// what it measured and "Show in folder". It never overwrites a file without asking first.
+/// The Bounce panel: length, loop, stems, format, rate, name and folder; the bounce runs on a worker
+/// while the app plays on, with its progress and time left, Cancel (nothing left under the name) and,
+/// when done, what it measured and "Show in folder". It never overwrites a file without asking first.
+/// The folder (the data folder's Bounces/ unless another was chosen) is kept between runs.
 /// </summary>
 public sealed class BouncePanelController : Component
 {
     public const string FolderName = "Bounces";
+    /// <summary>The preference that keeps a folder chosen for bounces.</summary>
+    public const string FolderKey = "bounceFolder";
     public static readonly int?[] BarChoices = [null, 1, 2, 4, 8, 16, 32, 64];
 
     [SceneBinding] public SceneObject? panel;
     [SceneBinding] public Dropdown? bars;
     [SceneBinding] public Toggle? loop;
+    [SceneBinding] public Dropdown? stems;
+    [SceneBinding] public TextInput? folder;
     [SceneBinding] public Dropdown? format;
     [SceneBinding] public Dropdown? rate;
     [SceneBinding] public TextInput? fileName;
@@ -37,7 +42,20 @@ public sealed class BouncePanelController : Component
     private string? _confirmed;
     private string? _lastFile;
 
-    public static string Folder => Path.Join(Application.PersistentDataPath, FolderName);
+    /// <summary>The data folder's Bounces/, where bounces go unless another folder was chosen.</summary>
+    public static string DefaultFolder => Path.Join(Application.PersistentDataPath, FolderName);
+
+    /// <summary>Where bounces go: the folder kept in the preferences, else the default.</summary>
+    public static string Folder => Runtime.Current.Preferences.GetString(FolderKey) is { Length: > 0 } kept && Path.IsPathFullyQualified(kept) ? kept : DefaultFolder;
+
+    /// <summary>The desktop's folder dialog (the suggested folder, then the folder chosen or null when cancelled; the last runs when the desktop has none).</summary>
+    public static Action<string, Action<string?>, Action>? FolderDialog { get; set; }
+
+    /// <summary>Told of every bounced mix once it is in place (the Record window lists it).</summary>
+    public event Action<string>? Landed;
+
+    /// <summary>Opens a part file for writing (tests hand a disk that fills up).</summary>
+    internal Func<string, Stream>? openPart;
 
     public bool Running => _job is { IsCompleted: false };
 
@@ -47,6 +65,8 @@ public sealed class BouncePanelController : Component
         if (panel == null) return;
         panel.SetActive(true);
         if (!Running && fileName != null && string.IsNullOrWhiteSpace(fileName.Text)) fileName.Text = BeatName();
+        if (folder != null && !folder.IsFocused) folder.Text = Folder;
+        if (!Running && status is { Text.Length: 0 }) Say("Bounces go to " + Folder);
         Refresh();
     }
 
@@ -66,12 +86,53 @@ public sealed class BouncePanelController : Component
     private static string BeatName() => BeatStore.Instance?.BeatName ?? Beat.DefaultName;
 
     /// <summary>The file for a name: kept as typed where the file system takes it, else made plain.</summary>
-    public static string FileFor(string name)
+    public static string FileFor(string name) => FileFor(name, Folder);
+
+    /// <summary>Where the stems of a mix go: a folder beside it named after it.</summary>
+    public static string StemsFolderFor(string file) => Path.Join(Path.GetDirectoryName(file), Path.GetFileNameWithoutExtension(file) + " stems");
+
+    private BounceStems StemsChosen => (stems?.Value ?? 0) switch { 1 => BounceStems.Groups, 2 => BounceStems.GroupsAndLayers, _ => BounceStems.None };
+
+    /// <summary>The folder typed in: kept when it is a full path, else the field goes back to the folder in use.</summary>
+    [SceneBinding]
+    public void FolderTyped(string text)
+    {
+        text = text.Trim();
+        if (text.Length == 0 || text == DefaultFolder) UseFolder(null);
+        else if (!Path.IsPathFullyQualified(text)) Say($"{Printable.Escape(text)} is not a full path: bounces still go to {Folder}");
+        else UseFolder(text);
+    }
+
+    /// <summary>Opens the desktop's folder dialog; without one, the folder is typed into its field.</summary>
+    [SceneBinding]
+    public void ChooseFolder()
+    {
+        if (FolderDialog is not { } dialog)
+        {
+            Say("There is no folder dialog here: type the folder's full path into the Folder field");
+            return;
+        }
+        dialog(Folder, chosen => { if (chosen != null) UseFolder(chosen); },
+            () => Say("There is no folder dialog on this desktop: type the folder's full path into the Folder field"));
+    }
+
+    private void UseFolder(string? chosen)
+    {
+        var prefs = Runtime.Current.Preferences;
+        if (chosen == null) prefs.DeleteKey(FolderKey);
+        else prefs.SetString(FolderKey, chosen);
+        prefs.Save();
+        if (folder != null) folder.Text = Folder;
+        Say("Bounces go to " + Folder);
+        Log.Write("Bounces go to " + Folder);
+    }
+
+    private static string FileFor(string name, string into)
     {
         var cleaned = new string(name.Trim().Select(c => c is '/' or '\\' or ':' || char.IsControl(c) ? '_' : c).ToArray()).Trim('.', ' ');
         if (cleaned.Length == 0) cleaned = Beat.DefaultName;
         while (System.Text.Encoding.UTF8.GetByteCount(cleaned + ".wav") > PlainName.MaxBytes) cleaned = cleaned[..^1];
-        return PlainName.PathIn(Folder, cleaned, ".wav") ?? Path.Join(Folder, "Bounce.wav");
+        return PlainName.PathIn(into, cleaned, ".wav") ?? Path.Join(into, "Bounce.wav");
     }
 
     [SceneBinding]
@@ -84,21 +145,25 @@ public sealed class BouncePanelController : Component
             Say("There is no beat to bounce here");
             return;
         }
-        string file = FileFor(fileName?.Text ?? "");
-        if (File.Exists(file) && _confirmed != file)
+        string into = Folder;
+        string file = FileFor(fileName?.Text ?? "", into);
+        var stemChoice = StemsChosen;
+        string stemsFolder = StemsFolderFor(file);
+        bool stemsThere = stemChoice != BounceStems.None && Directory.Exists(stemsFolder) && Directory.EnumerateFiles(stemsFolder, "*.wav").Any();
+        if ((File.Exists(file) || stemsThere) && _confirmed != file)
         {
             _confirmed = file;
-            Say($"{Path.GetFileName(file)} is there already: Bounce again to replace it");
+            Say($"{Path.GetFileName(file)}{(stemsThere ? " or its stems" : "")} is there already: Bounce again to replace it");
             return;
         }
         _confirmed = null;
         try
         {
-            Directory.CreateDirectory(Folder);
+            Directory.CreateDirectory(into);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Say($"The folder {Folder} cannot be made: {ex.Message}");
+            Say($"The folder {into} cannot be made: {ex.Message}");
             return;
         }
         var options = new BounceOptions
@@ -107,7 +172,12 @@ public sealed class BouncePanelController : Component
             Loop = loop?.IsOn ?? false,
             Format = (format?.Value ?? 0) switch { 1 => BounceFormat.Pcm24, 2 => BounceFormat.Float32, _ => BounceFormat.Pcm16 },
             SampleRate = (rate?.Value ?? 0) == 1 ? 48_000 : 44_100,
+            Stems = stemChoice,
+            StemsFolder = stemChoice == BounceStems.None ? null : stemsFolder,
+            // The click only when it is on and chosen for recordings, as a Record Mix takes it.
+            Click = Playback.Transport.Instance is { Metronome: true, MetronomeInRecordings: true } clock ? clock.MetronomeLevel : null,
         };
+        if (openPart != null) options = options with { Open = openPart };
         var beat = beatScene.Capture(fileName?.Text ?? Beat.DefaultName);
         var content = rt.Content;
         _stop = new CancellationTokenSource();
@@ -131,9 +201,10 @@ public sealed class BouncePanelController : Component
     [SceneBinding]
     public void ShowFolder()
     {
-        var url = AudioClipLoader.FileUrl(Folder);
+        string shown = _lastFile != null ? Path.GetDirectoryName(_lastFile)! : Folder;
+        var url = AudioClipLoader.FileUrl(shown);
         bool opened = Runtime.Current.UrlOpener.Open(url);
-        Say(opened ? $"Opened {Folder}" : $"The folder could not be opened: {Folder}");
+        Say(opened ? $"Opened {shown}" : $"The folder could not be opened: {shown}");
     }
 
     protected override void Update()
@@ -157,17 +228,20 @@ public sealed class BouncePanelController : Component
         }
         else if (job.Exception?.InnerException is { } ex)
         {
-            Say($"The bounce failed: {ex.Message}");
-            Log.Write($"The bounce failed: {ex.Message}");
+            // Nothing is left under the name: the part files are gone with the failure.
+            Say($"Bounce failed: {ex.Message}");
+            Log.Write($"Bounce failed: {ex.Message}");
         }
         else
         {
             var r = job.Result;
             string text = string.Create(CultureInfo.InvariantCulture,
                 $"Done: {Path.GetFileName(r.Path)}, {r.Frames / (double)r.SampleRate:0.0} s, peak {r.PeakDb:0.0} dBFS, true peak {r.TruePeakDb:0.0} dBTP, {r.Lufs:0.0} LUFS");
+            if (r.Stems.Count > 0) text += $"; {r.Stems.Count} stems in {Path.GetFileName(StemsFolderFor(r.Path))}/";
             Say(text);
             Log.Write(text);
             if (progress != null) progress.SetValueWithoutNotify(1);
+            Landed?.Invoke(r.Path);
         }
         Refresh();
     }
@@ -175,6 +249,7 @@ public sealed class BouncePanelController : Component
     private void Refresh()
     {
         if (start != null) start.Interactable = !Running;
+        if (folder != null) folder.Interactable = !Running;
         if (cancel != null) cancel.Interactable = Running;
         if (showFolder != null) showFolder.Interactable = !Running && _lastFile != null && File.Exists(_lastFile);
     }
@@ -191,7 +266,7 @@ public sealed class BouncePanelController : Component
 public static class BouncePanel
 {
     public const string Name = "BouncePanel";
-    private const float W = 760, H = 600, Row = 56, LabelW = 190, Pad = 32;
+    private const float W = 760, H = 752, Row = 56, LabelW = 190, Pad = 32, ChooseW = 150;
 
     public static BouncePanelController Build(TopBarItems bar)
     {
@@ -211,21 +286,27 @@ public static class BouncePanel
         }
         c.bars = Choice("BounceBars", "Length", ["Until everything comes round", .. BouncePanelController.BarChoices.Skip(1).Select(b => b + (b == 1 ? " bar" : " bars"))]);
         Caption("BounceLoop", "Loop");
-        c.loop = Widgets.Toggle(box, "BounceLoop", "Fold the tail onto the start", Pad + LabelW, rows.Cursor + 10, 310, 36);
-        var stems = Widgets.Toggle(box, "BounceStems", "Stems (later)", Pad + LabelW + 320, rows.Cursor + 10, W - 2 * Pad - LabelW - 320, 36);
-        stems.Interactable = false;
-        stems.Tooltip = "Stems are not written by this version";
+        c.loop = Widgets.Toggle(box, "BounceLoop", "Fold the tail onto the start", Pad + LabelW, rows.Cursor + 10, W - 2 * Pad - LabelW, 36);
         rows.Skip(Row + 12);
+        c.stems = Choice("BounceStems", "Stems", "None: the mix only", "Sections, pads and instruments", "Those and every loaded layer");
+        c.stems.Tooltip = "Each group before the master, the mix's length and start, in a folder beside the mix";
         c.format = Choice("BounceFormat", "Format", "16-bit (dithered)", "24-bit", "32-bit float");
         c.rate = Choice("BounceRate", "Rate", "44,100 Hz", "48,000 Hz");
         Caption("BounceName", "Name");
         c.fileName = Widgets.TextInput(box, "BounceName", "", Pad + LabelW, rows.Cursor + 6, W - 2 * Pad - LabelW, Row - 12);
         rows.Skip(Row + 12);
+        Caption("BounceFolder", "Folder");
+        c.folder = Widgets.TextInput(box, "BounceFolder", "", Pad + LabelW, rows.Cursor + 6, W - 2 * Pad - LabelW - ChooseW - 12, Row - 12);
+        c.folder.EditEnded.AddListener(c.FolderTyped);
+        c.folder.Tooltip = "Where bounces go (a full path); empty: the data folder's Bounces/";
+        var choose = Widgets.Button(box, "BounceChooseFolder", "Choose…", W - Pad - ChooseW, rows.Cursor + 6, ChooseW, Row - 12);
+        choose.OnClick.AddListener(c.ChooseFolder);
+        rows.Skip(Row + 12);
 
         c.progress = Widgets.Slider(box, "BounceProgress", Pad, rows.Cursor + 8, W - 2 * Pad, 20, 0, 1, 0);
         c.progress.Interactable = false;
         rows.Skip(40);
-        c.status = Widgets.Label(box, "BounceStatus", "Bounces go to " + FolderHint(), Pad, rows.Cursor, W - 2 * Pad, 30, Theme.Small, TextAlign.Left, Theme.Muted);
+        c.status = Widgets.Label(box, "BounceStatus", "", Pad, rows.Cursor, W - 2 * Pad, 60, Theme.Small, TextAlign.Left, Theme.Muted);
         c.status.Wrap = true;
 
         float by = H - Pad - 48;
@@ -249,6 +330,4 @@ public static class BouncePanel
         EventSystem.Current.Chords.Bind(Key.B, KeyModifiers.Ctrl, c.Toggle, canvas);
         return c;
     }
-
-    private static string FolderHint() => "the data folder's " + BouncePanelController.FolderName + "/";
 }

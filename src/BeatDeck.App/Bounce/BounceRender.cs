@@ -3,6 +3,7 @@ using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Scenes;
 using BeatDeck.App.Sequencer;
+using BeatDeck.App.Playback;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
@@ -31,6 +32,16 @@ public sealed record BounceOptions
     /// <summary>Audio frames rendered between two frames of the app (the pattern's steps in each stretch are scheduled before it renders).</summary>
     public int FramesPerStep { get; init; } = 8192;
 
+    /// <summary>Stems beside the mix, into <see cref="StemsFolder"/>.</summary>
+    public BounceStems Stems { get; init; }
+
+    public string? StemsFolder { get; init; }
+
+    /// <summary>Opens a part file for writing (a seam: a test hands a disk that fills up).</summary>
+    public Func<string, Stream> Open { get; init; } = path => SafeFile.CreateNew(path);
+    /// <summary>The metronome's click at this level (0 to 1) is in the file; null (the default): no click, as in a Record Mix.</summary>
+    public float? Click { get; init; }
+
     public const int MaxBars = 1024;
     public const double MaxSeconds = 3600;
     public const double MaxTailSeconds = 10;
@@ -44,6 +55,9 @@ public sealed record BounceResult(string Path, long Frames, int SampleRate, doub
 {
     /// <summary>Seconds spent rendering (the main screen's set-up not counted).</summary>
     public double RenderSeconds { get; init; }
+
+    /// <summary>The stems written beside the mix (none unless asked).</summary>
+    public IReadOnlyList<StemResult> Stems { get; init; } = [];
 }
 
 public sealed class BounceException(string message) : Exception(message);
@@ -77,6 +91,7 @@ public static class BounceRender
             RegisterScenes = AppScenes.RegisterAll,
         });
         string part = outPath + ".part";
+        StemFiles? stems = null;
         try
         {
             host.BuildDrawList = null; // nothing is looked at: no drawing
@@ -87,17 +102,26 @@ public static class BounceRender
             // Every component has started (the screen opens its last beat, an empty one here) before the beat goes on it.
             for (int i = 0; i < 3; i++) host.Step();
             scene.Apply(beat);
+            if (options.Click is float click && Transport.Instance is { } transport)
+            {
+                // Asked for: the click goes into the file; otherwise this runtime's metronome stays off.
+                transport.MetronomeLevel = click;
+                transport.MetronomeInRecordings = true;
+                transport.SetMetronome(true);
+            }
             host.Step(); // loads finish (virtual time waits for them)
 
-            var plan = Start(host);
             int rate = options.SampleRate;
+            if (options.Stems != BounceStems.None) stems = OpenStems(host, outPath, options);
+
+            var plan = Start(host);
             long length = LengthFrames(plan, beat, options, rate, out double bars);
             long startFrame = (long)Math.Round(plan.At * rate);
             // The loops end exactly at the end; the pattern takes no step from there on (what it struck rings on).
             double end = (startFrame + length) / (double)rate;
             foreach (var l in plan.Loops) l.SetScheduledEndTime(end);
 
-            using var file = SafeFile.CreateNew(part);
+            using var file = options.Open(part);
             var writer = new BounceWriter(file, rate, options.Format, options.Loop ? TailBudget(rate) : 0);
             long tail = 0;
             bool ended = false;
@@ -109,20 +133,28 @@ public static class BounceRender
                 var block = host.AudioDevice.Advance(frames);
                 long blockStart = host.AudioDevice.FramesAdvanced - frames;
                 int skip = (int)Math.Clamp(startFrame - blockStart, 0, frames);
+                long at = blockStart + skip;
                 var sound = block[(skip * 2)..];
                 long written = writer.Frames;
                 if (written < length)
                 {
                     int take = (int)Math.Min(sound.Length / 2, length - written);
                     writer.Write(sound[..(take * 2)]);
+                    stems?.Take(at, take, false, floor);
+                    at += take;
                     sound = sound[(take * 2)..];
                 }
-                if (sound.IsEmpty || writer.Frames < length) return;
+                if (sound.IsEmpty || writer.Frames < length)
+                {
+                    stems?.Take(at, 0, false, floor); // what came before the start is let go
+                    return;
+                }
                 // The tail: what rings on after the end, until it falls under the floor.
                 int n = sound.Length / 2;
                 if (tail + n > maxTail) n = (int)(maxTail - tail);
                 var ring = sound[..(n * 2)];
                 writer.WriteTail(ring);
+                stems?.Take(at, n, true, floor);
                 tail += n;
                 floorRun = Quiet(ring, floor) ? floorRun + n : 0;
             };
@@ -132,6 +164,7 @@ public static class BounceRender
             while (!ended)
             {
                 cancel.ThrowIfCancellationRequested();
+                stems?.ThrowIfFailed();
                 if (plan.Pattern && PlaybackManager.Instance is { playing: true } clock)
                 {
                     // The pattern's steps that fall in the stretch about to render, none at or after the end.
@@ -140,32 +173,65 @@ public static class BounceRender
                     if (clock.nextBeatTime >= end - 0.5 / rate) clock.Stop();
                 }
                 host.Step(options.FramesPerStep / (float)rate, options.FramesPerStep);
-                ended = writer.Frames >= length && (tail >= maxTail || (tail > 0 && floorRun >= rate / 20));
+                long quiet = stems == null ? floorRun : Math.Min(floorRun, stems.QuietRun());
+                ended = writer.Frames >= length && (tail >= maxTail || (tail > 0 && quiet >= rate / 20));
                 progress?.Invoke(Math.Min(1, (writer.Frames + tail) / total));
             }
-            // The ring's last quiet stretch is not kept: the file ends where the sound does.
-            long keptTail = Math.Max(0, tail - floorRun);
+            // The ring's last quiet stretch (quiet in the mix and every stem) is not kept: the files end where the sound does.
+            long keptTail = Math.Max(0, tail - (stems == null ? floorRun : Math.Min(floorRun, stems.QuietRun())));
+            stems?.Finish(keptTail, options.Loop);
             writer.Finish(keptTail, options.Loop);
-            file.Flush(true);
+            if (file is FileStream fs) fs.Flush(true);
+            else file.Flush();
             file.Dispose();
+            // The stems first: a mix under its name means its stems are there too.
+            var stemResults = stems?.MoveIntoPlace() ?? [];
             SafeFile.MoveIntoPlace(part, outPath);
             progress?.Invoke(1);
             return new BounceResult(outPath, writer.FileFrames, rate, bars, writer.PeakDb, writer.TruePeakDb, writer.Lufs, options.Loop ? 0 : keptTail)
             {
                 RenderSeconds = watch.Elapsed.TotalSeconds,
+                Stems = stemResults,
             };
         }
         catch
         {
+            stems?.Abandon();
             try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
         finally
         {
+            stems?.Dispose();
             host.Dispose();
             previous?.MakeCurrent();
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The stems' files opened and their taps on the bounce's engine, from the next block on.</summary>
+    private static StemFiles OpenStems(HeadlessHost host, string outPath, BounceOptions options)
+    {
+        if (string.IsNullOrEmpty(options.StemsFolder)) throw new BounceException("stems need a folder to go to");
+        var rack = host.Runtime.ActiveScene!.FindAny(LoopLayers.RootName)?.GetComponent<LayerRack>() ?? throw new BounceException("the main screen has no layers");
+        var mixer = rack.Mixer;
+        // The master's pitch runs its bus in another time than the output's: stems taken there would not line up.
+        if (Math.Abs(mixer.Master.PitchFactor - 1) > 1e-6) throw new BounceException("stems are taken before the master's pitch: set Pitch to ×1.00 to bounce them");
+        var loaded = rack.Sources.Where(s => s?.Clip != null && s.OutputGroup != null).Select(s => s.OutputGroup!.Name);
+        var sources = StemFiles.Sources(mixer, options.Stems, loaded);
+        try
+        {
+            Directory.CreateDirectory(options.StemsFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the stems' folder {Printable.Escape(options.StemsFolder)} cannot be made: {ex.Message}", ex);
+        }
+        var files = sources.Select(s => (s.Name, StemFiles.PathFor(options.StemsFolder, outPath, s.Name))).ToList();
+        var stems = new StemFiles(files, options.SampleRate, options.Format, options.Loop ? TailBudget(options.SampleRate) : 0, options.FramesPerStep, options.Open);
+        host.Runtime.Audio.SetStems(sources.Select(s => s.Source).ToList(), stems);
+        host.Step(0, 0);
+        return stems;
     }
 
     private static long TailBudget(int rate) => (long)(BounceOptions.MaxTailSeconds * rate);

@@ -4,7 +4,7 @@ using BeatDeck.Engine;
 
 namespace BeatDeck.App.Bounce;
 
-/// <summary>The script command `bounce FILE.wav [--bars N] [--loop]`: the beat on the screen bounced as the command line would, waited for.</summary>
+/// <summary>The script command `bounce FILE.wav [--bars N] [--loop] [--stems DIR [--layers]]`: the beat on the screen bounced as the command line would, waited for.</summary>
 public sealed class BounceScript : Component
 {
     public const string Verb = "bounce";
@@ -25,20 +25,29 @@ public sealed class BounceScript : Component
                 case "--loop":
                     options = options with { Loop = true };
                     break;
+                case "--stems" when i + 1 < words.Length:
+                    options = options with { Stems = options.Stems == BounceStems.None ? BounceStems.Groups : options.Stems, StemsFolder = Path.GetFullPath(words[i + 1]) };
+                    i++;
+                    break;
+                case "--layers":
+                    options = options with { Stems = BounceStems.GroupsAndLayers };
+                    break;
                 case "--bars" when i + 1 < words.Length && int.TryParse(words[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int bars):
                     options = options with { Bars = bars };
                     i++;
                     break;
                 default:
-                    return $"bounce takes FILE.wav [--bars N] [--loop], not {words[i]}";
+                    return $"bounce takes FILE.wav [--bars N] [--loop] [--stems DIR [--layers]], not {words[i]}";
             }
         }
+        if (options.Stems != BounceStems.None && options.StemsFolder == null) return "--layers goes with --stems DIR";
         var rt = Runtime.Current;
         if (rt.ActiveScene is not { } scene || BeatScene.Find(scene) is not { } beat) return "there is no beat on this screen";
         try
         {
             var result = BounceRender.Render(beat.Capture(Beat.DefaultName), Path.GetFullPath(words[0]), options, rt.Content);
-            Log.Write(string.Create(CultureInfo.InvariantCulture, $"Bounced {result.Frames / (double)result.SampleRate:0.00} s to {result.Path}"));
+            string stems = result.Stems.Count > 0 ? $", {result.Stems.Count} stems to {options.StemsFolder}" : "";
+            Log.Write(string.Create(CultureInfo.InvariantCulture, $"Bounced {result.Frames / (double)result.SampleRate:0.00} s to {result.Path}{stems}"));
             return null;
         }
         catch (Exception ex) when (ex is BounceException or IOException or UnauthorizedAccessException)

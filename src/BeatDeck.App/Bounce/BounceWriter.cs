@@ -18,7 +18,7 @@ internal sealed class BounceWriter
     private readonly BounceFormat _format;
     private readonly float[] _head;
     private readonly float[] _tail;
-    private readonly LoudnessMeter _meter;
+    private readonly LoudnessMeter? _meter;
     private readonly byte[] _bytes = new byte[1 << 16];
     private int _headFrames, _tailFrames;
     private long _streamed;
@@ -26,14 +26,15 @@ internal sealed class BounceWriter
     // TPDF dither from a fixed seed: the same beat bounces to the same bytes.
     private uint _noise = 0x9E3779B9u;
 
-    public BounceWriter(Stream file, int rate, BounceFormat format, long headFrames)
+    /// <param name="loudness">Measure true peak and loudness as well as the peak (the mix; a stem takes only its peak).</param>
+    public BounceWriter(Stream file, int rate, BounceFormat format, long headFrames, bool loudness = true)
     {
         _file = file;
         _rate = rate;
         _format = format;
         _head = new float[Math.Max(headFrames, rate / 10) * 2];
         _tail = new float[(long)(BounceOptions.MaxTailSeconds * rate) * 2];
-        _meter = new LoudnessMeter(rate);
+        _meter = loudness ? new LoudnessMeter(rate) : null;
         _file.Write(new byte[HeaderBytes]);
     }
 
@@ -46,8 +47,8 @@ internal sealed class BounceWriter
     public long FileFrames { get; private set; }
 
     public double PeakDb => TruePeak.Db(_peak);
-    public double TruePeakDb => TruePeak.Db(_meter.TruePeakMax);
-    public double Lufs => _meter.Integrated;
+    public double TruePeakDb => _meter == null ? double.NaN : TruePeak.Db(_meter.TruePeakMax);
+    public double Lufs => _meter?.Integrated ?? double.NaN;
 
     public void Write(ReadOnlySpan<float> stereo)
     {
@@ -122,7 +123,7 @@ internal sealed class BounceWriter
 
     private void Emit(ReadOnlySpan<float> stereo)
     {
-        _meter.Process(stereo, stereo, stereo.Length / 2);
+        _meter?.Process(stereo, stereo, stereo.Length / 2);
         int bps = BytesPerSample;
         int chunk = _bytes.Length / bps;
         while (!stereo.IsEmpty)

@@ -77,6 +77,25 @@ public sealed class LoudnessReadout : Component
     private int _tipShown = -1;
 
     private static LoudnessMeter Meter => Runtime.Current.Audio.Loudness;
+    private LoudnessMeter? _watched;
+
+    // The engine meters only while a readout is shown.
+    protected override void OnEnable()
+    {
+        if (_watched != null) return;
+        _watched = Meter;
+        _watched.Watch();
+    }
+
+    protected override void OnDisable() => Unwatch();
+
+    protected override void OnDestroy() => Unwatch();
+
+    private void Unwatch()
+    {
+        _watched?.Unwatch();
+        _watched = null;
+    }
 
     /// <summary>Starts the readouts, the highest true peak and the clip lamp again.</summary>
     [SceneBinding]

@@ -74,7 +74,7 @@ public static class MelodySwitchPanel
         Widgets.Shape(panel, "Stripe", 12, 0, w - 24, 5, Palette.Melody, ImageShape.Rounded, 2);
         Widgets.Label(panel, "Title", "Melody switch", 18, 14, w - 36, 30, Theme.Body, color: Palette.Melody, bold: true);
         var sw = panel.AddComponent<ParentMusicChanger>();
-        var melodyGroup = mixer.FindGroup(LoopLayers.Of(LayerSection.Melodies).Group)!;
+        var melodyGroup = MixerAsset.MelodySlots(mixer);
         var lamps = new SceneObject[10];
         for (int k = 1; k <= ParentMusicChanger.Count; k++)
         {

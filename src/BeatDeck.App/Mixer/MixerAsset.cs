@@ -16,6 +16,9 @@ public static class MixerAsset
     public const string KeysGroup = "Keys";
     public const string DrumKitGroup = "DrumKit";
 
+    /// <summary>The melody slots' group: first under the melody section, so the section sums as before and its level acts on them.</summary>
+    public const string MelodySlotsGroup = "MelodySlots";
+
     /// <summary>Corner of the master's low shelf: "BassBoost" 8 lifts 60 Hz by about 8 dB and leaves the mids alone.</summary>
     public const float BassBoostCorner = 200f;
 
@@ -59,6 +62,9 @@ public static class MixerAsset
     /// <summary>Where the drum and effect pads play: the drum-kit section, so "Pads on" and the drum-kit level act on them.</summary>
     public static AudioMixerGroup DrumKit(AudioMixer mixer) => Group(mixer, DrumKitGroup);
 
+    /// <summary>Where the melody switch's slots play: their own group under the melody section, so a stem can take them apart from its layers.</summary>
+    public static AudioMixerGroup MelodySlots(AudioMixer mixer) => Group(mixer, MelodySlotsGroup);
+
     private static AudioMixerGroup Group(AudioMixer mixer, string name) => mixer.FindGroup(name) ?? Build(mixer).FindGroup(name)!;
 
     private static List<(string, string)> BuildGroups()
@@ -67,6 +73,7 @@ public static class MixerAsset
         foreach (var section in LoopLayers.Sections)
         {
             groups.Add((section.Group, "Master"));
+            if (section.Section == LayerSection.Melodies) groups.Add((MelodySlotsGroup, section.Group));
             foreach (var layer in LoopLayers.In(section.Section)) groups.Add((layer.Name, section.Group));
         }
         groups.Add((KeysGroup, "Master"));

@@ -22,21 +22,36 @@ public sealed partial class Transport
         get => _metronomeLevel;
         set
         {
-            _metronomeLevel = Math.Clamp(value, 0f, 1f);
+            if (!float.IsFinite(value)) return;
+            float level = Math.Clamp(value, 0f, 1f);
+            if (level != _metronomeLevel) SettingsChanged();
+            _metronomeLevel = level;
             if (_click != null) _click.Volume = _metronomeLevel;
             if (_accent != null) _accent.Volume = _metronomeLevel;
+            if (_countIn != null)
+                foreach (var c in _countIn) c.Volume = _metronomeLevel;
         }
     }
 
-    /// <summary>When false (the default) the metronome keeps quiet while the output is being recorded.</summary>
-    public bool MetronomeInRecordings { get; set; }
-
-    /// <summary>Set by the recorder while the app's output is recorded.</summary>
-    public Func<bool>? OutputRecording { get; set; }
+    /// <summary>
+    /// When false (the default) the clicks are heard on the output but are not in what a Record Mix
+    /// captures (the engine leaves them out of its taps) nor in a bounce.
+    /// </summary>
+    public bool MetronomeInRecordings
+    {
+        get => Engine.MonitorInTaps;
+        set
+        {
+            if (Engine.MonitorInTaps == value) return;
+            Engine.MonitorInTaps = value;
+            SettingsChanged();
+        }
+    }
 
     [SceneBinding]
     public void SetMetronome(bool on)
     {
+        if (Metronome != on) SettingsChanged();
         Metronome = on;
         _nextClickStep = long.MinValue;
         if (!on) StopMetronome();
@@ -65,13 +80,14 @@ public sealed partial class Transport
         var s = new SceneObject(name, SceneObject).AddComponent<AudioSource>();
         s.Clip = clip;
         s.Volume = _metronomeLevel;
+        // Heard, not recorded: the engine keeps it out of the taps unless clicks in recordings are chosen.
+        s.Monitor = true;
         return s;
     }
 
     private void UpdateMetronome()
     {
         if (!Metronome || !_running || !SomethingPlays) return;
-        if (!MetronomeInRecordings && OutputRecording?.Invoke() == true) return;
         EnsureClicks();
         long horizon = Now + LeadFrames;
         if (_nextClickStep == long.MinValue) _nextClickStep = FirstBeatStep(Now + LeadFrames);
@@ -79,7 +95,7 @@ public sealed partial class Transport
         while (StepFrame(_nextClickStep) <= horizon)
         {
             long at = StepFrame(_nextClickStep);
-            if (at >= Now)
+            if (at >= Now && !InCountIn(at))
             {
                 var source = StepStartsBar(_nextClickStep) ? _accent! : _click!;
                 source.PlayScheduled(at / (double)Engine.SampleRate);
@@ -95,13 +111,13 @@ public sealed partial class Transport
         return FloorMod(step, 2) != 0 ? step + 1 : step;
     }
 
-    /// <summary>Plays <paramref name="beats"/> clicks (the first accented) from frame <paramref name="from"/> at the clock's tempo now; the count-in.</summary>
-    public void ScheduleCountIn(long from, int beats)
+    /// <summary>Plays <paramref name="beats"/> clicks (the first accented) from frame <paramref name="from"/>, a beat a quarter of <paramref name="bar"/>; the count-in.</summary>
+    public void ScheduleCountIn(long from, int beats, double bar)
     {
         EnsureClicks();
         for (int b = 0; b < beats; b++)
         {
-            long at = from + Offset(b, BarFrames / 4);
+            long at = from + Offset(b, bar / 4);
             // A source per click: a later schedule never cuts an earlier one.
             var s = _countIn![b % _countIn.Length];
             s.PlayScheduled(at / (double)Engine.SampleRate);

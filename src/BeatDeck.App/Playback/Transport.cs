@@ -45,7 +45,18 @@ public sealed partial class Transport : Component
     private int _startFrameCount = -1;
     private long _startAt;
 
-    public StartPoint StartOn { get; set; } = StartPoint.Bar;
+    public StartPoint StartOn
+    {
+        get => _startOn;
+        set
+        {
+            if (value == _startOn || !Enum.IsDefined(value)) return;
+            _startOn = value;
+            SettingsChanged();
+        }
+    }
+
+    private StartPoint _startOn = StartPoint.Bar;
 
     /// <summary>Which takes get a count-in.</summary>
     public CountInSettings CountIns { get; } = new();
@@ -225,6 +236,8 @@ public sealed partial class Transport : Component
         if (_next is { } n && Now >= n.From) CommitSwitch();
         UpdateRetime();
         UpdateMetronome();
+        UpdateCountIn();
+        UpdateSettings();
         if (_running && !SomethingPlays && _next == null) _running = false;
     }
 

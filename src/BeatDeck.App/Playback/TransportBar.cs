@@ -18,6 +18,8 @@ public static class TransportBar
     public static SceneObject Build(TopBarItems bar, SceneObject panelParent)
     {
         var clock = Transport.Of(bar.SceneObject)!;
+        // The panel shows the kept settings, also when it is built before the clock wakes.
+        clock.LoadSettings();
         // The bar is full: the transport takes the wordmark's place (the title card carries the name).
         bar.SceneObject.FindChild("Wordmark")?.SetActive(false);
         var row = bar.Group("TransportBar", TopBarSide.Left, order: -100);
@@ -84,7 +86,8 @@ public static class TransportBar
             clock.SetSwing((int)MathF.Round(v));
             swingLabel.Text = $"Swing {clock.Swing}%";
         });
-        swing.SceneObject.AddComponent<SwingFollow>().Init(swing, swingLabel);
+        // On the always-shown play button, so the closed panel is right when it opens.
+        var follow = play.SceneObject.AddComponent<SwingFollow>();
         y += rowH + 6;
         Widgets.Label(panel, "StartOnLabel", "Starts on", 16, y, 110, rowH, Theme.Small, TextAlign.Left, Theme.Muted);
         var startOn = Widgets.Dropdown(panel, "StartOn", 130, y, w - 146, rowH, "Bar", "Beat", "At once");
@@ -115,14 +118,24 @@ public static class TransportBar
         keys.tap = tapper;
         keys.owner = parent;
         var metronome = Row("Metronome", "Metronome", clock.Metronome, clock.SetMetronome, "A click on every beat, the bar's first accented");
-        Row("SwingLoops", "Swing the loops too", clock.SwingLoops, clock.SetSwingLoops, "Render the loops' off-beat sixteenths with the beat's swing");
+        follow.metronome = metronome;
+        follow.startOn = startOn;
+        var swingLoops = Row("SwingLoops", "Swing the loops too", clock.SwingLoops, clock.SetSwingLoops, "Render the loops' off-beat sixteenths with the beat's swing");
+        follow.Init(swing, swingLabel, swingLoops);
         Row("MetronomeInRecordings", "Click in recordings", clock.MetronomeInRecordings, v => clock.MetronomeInRecordings = v,
-            "Let the metronome sound while the output is recorded");
+            "Put the metronome's clicks into Record Mix recordings and bounces too (off: heard only)");
+        Row("CountInPads", "Count-in before a pad take", clock.CountIns.Pads, v => clock.SetCountIn(TakeKind.Pads, v),
+            "A bar of clicks, shown 4-3-2-1, before a pad records the microphone");
+        Row("CountInMic", "Count-in before Mic Record", clock.CountIns.Mic, v => clock.SetCountIn(TakeKind.Mic, v),
+            "A bar of clicks, shown 4-3-2-1, before a Mic Record starts");
+        Row("CountInMix", "Count-in before Record Mix", clock.CountIns.Mix, v => clock.SetCountIn(TakeKind.Mix, v),
+            "A bar of clicks, shown 4-3-2-1, before a Record Mix starts");
         Widgets.Label(panel, "LevelLabel", "Click level", 16, y, 100, rowH, Theme.Small, TextAlign.Left, Theme.Muted);
         var level = Widgets.Slider(panel, "MetronomeLevel", 120, y, w - 136, rowH, 0, 1, clock.MetronomeLevel);
         level.StartValue = 0.7f;
         level.Tooltip = "The metronome's own level";
         level.ValueChanged.AddListener(v => clock.MetronomeLevel = v);
+        follow.level = level;
         return panel;
     }
 }
@@ -148,21 +161,31 @@ public sealed class TransportKeys : Component
     }
 }
 
-/// <summary>The swing slider and its label follow a swing set elsewhere (a beat opened).</summary>
+/// <summary>The swing slider, its label and the loops' swing switch follow a swing set elsewhere (a beat opened, an undo).</summary>
 public sealed class SwingFollow : Component
 {
     private Slider? _slider;
     private Label? _label;
+    private Toggle? _loops;
+    public Toggle? metronome;
+    public Dropdown? startOn;
+    public Slider? level;
 
-    public void Init(Slider slider, Label label)
+    public void Init(Slider slider, Label label, Toggle loops)
     {
         _slider = slider;
         _label = label;
+        _loops = loops;
     }
 
     protected override void Update()
     {
         if (_slider == null || _label == null || Transport.Instance is not { } clock) return;
+        if (_loops != null && _loops.IsOn != clock.SwingLoops) _loops.SetIsOnWithoutNotify(clock.SwingLoops);
+        // The settings also change from the Settings panel.
+        if (metronome != null && metronome.IsOn != clock.Metronome) metronome.SetIsOnWithoutNotify(clock.Metronome);
+        if (startOn != null && startOn.Value != (int)clock.StartOn) startOn.SetValueWithoutNotify((int)clock.StartOn);
+        if (level != null && level.Value != clock.MetronomeLevel) level.SetValueWithoutNotify(clock.MetronomeLevel);
         if ((int)MathF.Round(_slider.Value) == clock.Swing) return;
         _slider.SetValueWithoutNotify(clock.Swing);
         _label.Text = $"Swing {clock.Swing}%";

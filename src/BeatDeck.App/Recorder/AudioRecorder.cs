@@ -109,8 +109,11 @@ public sealed class AudioRecorder : Component
     private WavWriteOperation? _writing;
     private bool _gone;
 
-    /// <summary>Starts the microphone capture; false (logged) when there is no microphone or it did not start.</summary>
-    public bool StartMic(int maxSeconds) => _mic.Begin(maxSeconds);
+    /// <summary>
+    /// Starts the microphone capture, keeping what it hears from output frame <paramref name="fromFrame"/>
+    /// (after a count-in) or at once (-1); false (logged) when there is no microphone or it did not start.
+    /// </summary>
+    public bool StartMic(int maxSeconds, long fromFrame = -1) => _mic.Begin(maxSeconds, fromFrame);
 
     /// <param name="written">Called on the main thread once the write has ended, true when the file is in place.</param>
     public SaveOutcome StopMicAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
@@ -147,10 +150,11 @@ public sealed class AudioRecorder : Component
         : null;
 
     /// <summary>
-    /// Starts recording the mix into "<paramref name="name"/>.wav.part", written as it records; false
+    /// Starts recording the mix into "<paramref name="name"/>.wav.part", written as it records, from
+    /// output frame <paramref name="fromFrame"/> exactly when one is given (a count-in's end); false
     /// (with a log line) when one already runs or the file cannot be created.
     /// </summary>
-    public bool StartMix(string name)
+    public bool StartMix(string name, long fromFrame = -1)
     {
         if (mixCapture == null)
         {
@@ -172,7 +176,7 @@ public sealed class AudioRecorder : Component
             return false;
         }
         _mixName = name;
-        mixCapture.Begin(_mixStream);
+        mixCapture.Begin(_mixStream, fromFrame);
         return true;
     }
 
@@ -192,6 +196,19 @@ public sealed class AudioRecorder : Component
             return SaveOutcome.Empty;
         }
         return Save(job);
+    }
+
+    /// <summary>Ends whatever capture runs and keeps nothing: a take stopped during its count-in.</summary>
+    public void Cancel()
+    {
+        if (_mic.IsCapturing) _mic.End();
+        if (_mixStream is { } stream)
+        {
+            mixCapture?.End();
+            _mixStream = null;
+            _mixName = null;
+            stream.Abandon();
+        }
     }
 
     // Ends the capture; the save that finishes its file, or null (the file removed) when nothing came.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using BeatDeck.App.Playback;
 using BeatDeck.App.Shell;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -53,6 +54,11 @@ public sealed class BasicAudio : Component
     private static readonly Regex RecordingName = new(@"^(Mic Recording|Audio Recording|Export Clip)( \([1-9][0-9]{0,8}\))?\.wav$", RegexOptions.CultureInvariant);
 
     private bool _showingLoaded;
+
+    private static readonly string[] CountDigits = ["", "1", "2", "3", "4"];
+
+    // A recording started with a count-in that has not reached its take yet.
+    private CountInRun? _countIn;
 
     // Recordings of earlier runs listed so far; they stay ahead of this run's in the list.
     private int _listed;
@@ -107,7 +113,12 @@ public sealed class BasicAudio : Component
     protected override void Update()
     {
         // 1. Recording timer.
-        if (isRecording)
+        if (isRecording && _countIn != null)
+        {
+            // The count-in's 4-3-2-1 stands where the recording's time will run.
+            if (time != null) SetText(time, CountDigits[_countIn.Shown(Runtime.Current.Audio.FramesRendered)]);
+        }
+        else if (isRecording)
         {
             MicTime += Engine.Time.DeltaTime;
             ShowTime(MicTime);
@@ -241,18 +252,25 @@ public sealed class BasicAudio : Component
         if (!isRecording)
         {
             if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
-            if (!recorder.StartMic(maxMicSeconds))
+            long from = CountInFor(TakeKind.Mic, "Mic recording...");
+            if (!recorder.StartMic(maxMicSeconds, from))
             {
+                CancelCountIn();
                 // Nothing records, so no timer runs and nothing claims to.
                 SetText(info, Microphone.Devices.Length == 0 ? NoMicrophone : "The microphone did not start");
                 return;
             }
             audioRecordButton?.SetActive(false);
             playRecordingButton?.SetActive(false);
-            SetText(info, "Mic recording...");
+            SetText(info, _countIn != null ? CountingIn : "Mic recording...");
             isRecording = true;
             SetCaption(micRecordButton, "Stop");
             SetLight(true);
+        }
+        else if (_countIn != null)
+        {
+            CancelTake(micRecordButton, "Mic Record");
+            audioRecordButton?.SetActive(true);
         }
         else
         {
@@ -280,16 +298,22 @@ public sealed class BasicAudio : Component
         {
             if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
             // The recording is written to its file as it records, so its name is taken now.
-            if (!recorder.StartMix(CheckFileName("Audio Recording")))
+            long from = CountInFor(TakeKind.Mix, "Audio recording...");
+            if (!recorder.StartMix(CheckFileName("Audio Recording"), from))
             {
+                CancelCountIn();
                 SetText(info, CouldNotRecord);
                 return;
             }
             playRecordingButton?.SetActive(false);
-            SetText(info, "Audio recording...");
+            SetText(info, _countIn != null ? CountingIn : "Audio recording...");
             isRecording = true;
             SetCaption(audioRecordButton, "Stop");
             SetLight(true);
+        }
+        else if (_countIn != null)
+        {
+            CancelTake(audioRecordButton, "Record Mix");
         }
         else
         {
@@ -302,6 +326,54 @@ public sealed class BasicAudio : Component
             SetCaption(audioRecordButton, "Record Mix");
             SetLight(false);
         }
+    }
+
+    /// <summary>What the status line says during a count-in.</summary>
+    public const string CountingIn = "Count-in\u2026";
+
+    /// <summary>What the status line says when a recording is stopped during its count-in.</summary>
+    public const string CountInCancelled = "Count-in cancelled: nothing was recorded.";
+
+    /// <summary>
+    /// The output frame a take of <paramref name="kind"/> starts on: after a bar of count-in when
+    /// its switch is on (<paramref name="recording"/> then goes on the status line as it starts),
+    /// else -1, at once.
+    /// </summary>
+    private long CountInFor(TakeKind kind, string recording)
+    {
+        _countIn = null;
+        if (Transport.Instance is not { } clock) return -1;
+        CountInRun? run = null;
+        long? at = clock.BeginCountIn(kind, () =>
+        {
+            if (_countIn != run || run == null) return;
+            _countIn = null;
+            MicTime = 0;
+            SetText(info, recording);
+            ShowTime(0);
+        });
+        if (at == null) return -1;
+        run = _countIn = clock.CountingIn;
+        return at.Value;
+    }
+
+    private void CancelCountIn()
+    {
+        if (_countIn != null && Transport.Instance is { } clock && clock.CountingIn == _countIn) clock.CancelCountIn();
+        _countIn = null;
+    }
+
+    /// <summary>A stop during the count-in: the clicks stop, the capture ends and nothing is kept.</summary>
+    private void CancelTake(SceneObject? button, string caption)
+    {
+        CancelCountIn();
+        recorder?.Cancel();
+        playRecordingButton?.SetActive(true);
+        isRecording = false;
+        SetText(info, CountInCancelled);
+        ShowTime(0);
+        SetCaption(button, caption);
+        SetLight(false);
     }
 
     /// <summary>What the status line says when the mix recording's file cannot be created.</summary>

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using BeatDeck.App.Recorder;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Decoding;
 using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.App.Sequencer;
@@ -56,34 +57,63 @@ public static class AudioHelper
     }
 
     /// <summary>
-    /// A WAV file as a take would be: from its first sound on, at most <paramref name="maxSeconds"/>
-    /// long, trailing silence cut. Read a block at a time, so a long file costs no more memory than a
-    /// take. A file that is not a readable WAV throws <see cref="WavFormatException"/> (or an I/O error).
+    /// An audio file as a take would be: mono or stereo (wider files mixed down) at
+    /// <paramref name="rate"/>, from its first sound on, at most <paramref name="maxSeconds"/> long,
+    /// trailing silence cut. Decoded and converted a block at a time, so whatever the file's rate,
+    /// channels or length it costs no more memory than a take. <paramref name="progress"/> hears the
+    /// share of the take read so far. A file that cannot be read throws a <see cref="FormatException"/>
+    /// (or an I/O error) saying why.
     /// </summary>
-    public static AudioClip ReadTake(string path, double maxSeconds)
+    public static AudioClip ReadTake(string path, double maxSeconds, int rate, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        using var reader = WavFrameReader.Open(path);
+        using var reader = DecoderConversion.ForPad(AudioDecoders.Open(path), rate, SilenceThreshold.Amplitude);
+        try
+        {
+            return ReadTake(reader, maxSeconds, rate, progress, cancel);
+        }
+        catch (AudioFormatException ex) when (ex.Kind == null)
+        {
+            // Damage found part way names the kind of file it is in.
+            throw new AudioFormatException(ex.Message, AudioFormatException.KindOf(reader), ex);
+        }
+    }
+
+    private static AudioClip ReadTake(IAudioDecoder reader, double maxSeconds, int rate, Action<float>? progress, CancellationToken cancel)
+    {
         int channels = reader.Channels;
-        long limit = (long)(maxSeconds * reader.SampleRate) * channels;
-        var take = new List<float>((int)Math.Min(limit, reader.Frames * channels));
+        long limit = (long)(maxSeconds * rate) * channels;
+        long known = reader.Frames < 0 ? limit : Math.Min(limit, reader.Frames * channels);
+        // Sized by what the file says it holds; grown (to the limit) should it hold more.
+        var take = new float[Math.Max(known, channels)];
+        int length = 0;
         var block = new float[4096 * channels];
         float quiet = SilenceThreshold.Amplitude;
         bool sounding = false;
+        long seen = 0;
         int n;
-        while (take.Count < limit && (n = reader.Read(block)) > 0)
+        while (length < limit && (n = reader.Read(block)) > 0)
         {
+            cancel.ThrowIfCancellationRequested();
+            seen += n;
             int from = 0;
             if (!sounding)
             {
                 while (from < n && !(Math.Abs(block[from]) > quiet)) from++;
-                if (from == n) continue;
+                if (from == n)
+                {
+                    progress?.Invoke(Math.Min(1f, (float)seen / Math.Max(1, known)));
+                    continue;
+                }
                 sounding = true;
                 from -= from % channels;
             }
-            int count = (int)Math.Min(n - from, limit - take.Count);
-            for (int i = from; i < from + count; i++) take.Add(float.IsFinite(block[i]) ? block[i] : 0f);
+            int count = (int)Math.Min(n - from, limit - length);
+            if (length + count > take.Length) Array.Resize(ref take, (int)Math.Min(limit, Math.Max(2L * take.Length, length + count)));
+            block.AsSpan(from, count).CopyTo(take.AsSpan(length));
+            length += count;
+            progress?.Invoke(Math.Min(1f, Math.Max((float)length / limit, (float)seen / Math.Max(1, known))));
         }
-        return TrimSilence(take, quiet, channels, reader.SampleRate);
+        return TrimSilence(take.AsSpan(0, length), quiet, channels, rate);
     }
 
     /// <summary>Creates or truncates the file and reserves the header; the stream stands after it.</summary>

@@ -125,6 +125,11 @@ public sealed class DisplayManager : Component
     /// <summary>The sample prompt says what became of a file dropped on a pad.</summary>
     public void ConveyDroppedFile(string text) => SetText(_ftueSampleInput, text);
 
+    /// <summary>What the sample prompt says while a pad's take waits for its count-in.</summary>
+    public const string CountInText = "Count-in: recording starts on the bar after the four clicks; tap the square to cancel";
+
+    public void ConveyCountIn() => SetText(_ftueSampleInput, CountInText);
+
     public void ConveyReset()
     {
         SetText(_ftueSampleInput, _ftueResetText);

@@ -150,6 +150,14 @@ public static class PadsWindow
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0;
         Widgets.Label(pad.SceneObject, "SoundName", "", 8, PadSize - 52, PadSize - 16, 44, Theme.Header, TextAlign.Center, Theme.Background, bold: true);
+        // The count-in's 4-3-2-1, inside the ring of the pad about to record.
+        var count = Widgets.Label(pad.SceneObject, "CountIn", "", (PadSize - RingSize) / 2, 36, RingSize, RingSize, Theme.Title, TextAlign.Center, Theme.Background, bold: true);
+        count.SceneObject.SetActive(false);
+        var shown = pad.SceneObject.AddComponent<Playback.CountInShown>();
+        shown.kind = Playback.TakeKind.Pads;
+        shown.label = count;
+        shown.shownWith = count.SceneObject;
+        shown.applies = () => SampleManager.Instance?.channelInRecord == channel;
 
         // The recording indicator: a red outline, a "REC" badge and the input level, seen only while recording.
         var outline = new SceneObject("RecOutline", pad.SceneObject);

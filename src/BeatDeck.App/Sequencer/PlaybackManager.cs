@@ -41,6 +41,8 @@ public sealed class PlaybackManager : Component
     protected override void Start()
     {
         playing = false;
+        // Steps are taken frame by frame, 50 ms ahead: the window must not tick slowly while the pattern runs.
+        Runtime.Current.KeepTimeWhile(this, () => playing);
         // The clock reads the audio already rendered, which runs up to one engine block ahead of
         // the device; looking that much further ahead keeps a step from landing in a block that
         // has already been rendered when frames come up to 50 ms apart.

@@ -4,6 +4,7 @@ using System.Text;
 using BeatDeck.App.Recorder;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Decoding;
 using BeatDeck.Engine.Storage;
 using BeatDeck.Engine.Ui;
 
@@ -68,9 +69,17 @@ public sealed class SampleManager : Component
     private int _takeLength;
     private int _micReadFrame;
     private AudioClip? _clipBeforeRecording;
+    // Microphone frames still to pass before the take begins (the count-in's bar), and that count-in.
+    private int _skipFrames;
+    private Playback.CountInRun? _countIn;
+
+    /// <summary>True while a pad's take waits for its count-in.</summary>
+    public bool CountingIn => inRecord && _countIn != null && Playback.Transport.Instance?.CountingIn == _countIn;
     // Bumped whenever a channel's sound is replaced, so a file load that finishes late does not
     // overwrite a newer choice.
     private int[] _soundVersion = Array.Empty<int>();
+    // Each channel's dropped file still being read, if any.
+    private PadFileLoad?[] _loads = Array.Empty<PadFileLoad?>();
     // When each channel's latest start was asked for (audio-clock seconds), so its pad can flash on the hit.
     private double[] _playedAt = Array.Empty<double>();
     private float _inputLevel;
@@ -83,6 +92,7 @@ public sealed class SampleManager : Component
 
     protected override void OnDestroy()
     {
+        foreach (var load in _loads) load?.Cancel();
         if (inRecord) FinishRecording();
     }
 
@@ -93,6 +103,7 @@ public sealed class SampleManager : Component
         soundOrigins = new OriginType[numChannels];
         buttonGOs = new SceneObject?[numChannels];
         _soundVersion = new int[numChannels];
+        _loads = new PadFileLoad?[numChannels];
         _playedAt = new double[numChannels];
         Array.Fill(_playedAt, double.NegativeInfinity);
         for (int i = 0; i < numChannels; i++)
@@ -122,6 +133,7 @@ public sealed class SampleManager : Component
 
     protected override void Update()
     {
+        ShowLoads();
         if (!inRecord) return;
         PullMicrophone();
         double now = AudioSettings.DspTime;
@@ -163,6 +175,11 @@ public sealed class SampleManager : Component
         if (!editMode)
         {
             PlaySample(channel, AudioSettings.DspTime);
+            return;
+        }
+        if (inRecord && CountingIn)
+        {
+            CancelRecording();
             return;
         }
         if (inRecord)
@@ -230,17 +247,31 @@ public sealed class SampleManager : Component
         _micReadFrame = 0;
         _takeLength = 0;
         _inputLevel = 0;
+        // With a count-in the microphone opens now and the take keeps what it hears from the bar after.
+        _skipFrames = 0;
+        _countIn = null;
+        double startsAt = AudioSettings.DspTime;
+        if (Playback.Transport.Instance is { } clock
+            && clock.BeginCountIn(Playback.TakeKind.Pads, () => DisplayManager.Instance?.ToggleRecordingState("started")) is long at)
+        {
+            var engine = Runtime.Current.Audio;
+            long ahead = Math.Max(0, at - engine.FramesRendered);
+            _skipFrames = (int)Math.Round(ahead * (double)clip.Frequency / engine.SampleRate, MidpointRounding.AwayFromZero);
+            _countIn = clock.CountingIn;
+            startsAt = at / (double)engine.SampleRate;
+        }
         long capacity = (long)maxRecordSec * maxFreq * clip.Channels;
         if (_take.Length != capacity) _take = new float[capacity];
         _clipBeforeRecording = soundSources[channel].Clip;
         soundSources[channel].Clip = clip;
-        DisplayManager.Instance?.ToggleRecordingState("started");
+        if (_countIn != null) DisplayManager.Instance?.ConveyCountIn();
+        else DisplayManager.Instance?.ToggleRecordingState("started");
         imageInRecord = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
         if (imageInRecord != null) imageInRecord.FillAmount = RecordingRingStart;
         SetIndicator(channel, IndicatorOn);
         inRecord = true;
         channelInRecord = channel;
-        recordEndTime = AudioSettings.DspTime + maxRecordSec;
+        recordEndTime = startsAt + maxRecordSec;
     }
 
     /// <summary>Copies what the microphone wrote since the last call onto the end of the take.</summary>
@@ -260,6 +291,15 @@ public sealed class SampleManager : Component
             int end = position > _micReadFrame ? position : clip.Frames;
             int frames = Math.Min(end - _micReadFrame, (_take.Length - _takeLength) / channels);
             if (frames <= 0) break;
+            if (_skipFrames > 0)
+            {
+                // The count-in's bar: heard, not kept.
+                int pass = Math.Min(frames, _skipFrames);
+                _skipFrames -= pass;
+                _micReadFrame += pass;
+                if (_micReadFrame == clip.Frames) _micReadFrame = 0;
+                continue;
+            }
             var fresh = data.Slice(_micReadFrame * channels, frames * channels);
             fresh.CopyTo(_take.AsSpan(_takeLength));
             foreach (var v in fresh)
@@ -289,6 +329,23 @@ public sealed class SampleManager : Component
     }
 
     public void FinishRecording() => EndRecording();
+
+    /// <summary>A take stopped during its count-in: the clicks stop, the microphone closes, the channel keeps its sound and record.</summary>
+    public void CancelRecording()
+    {
+        if (!inRecord) return;
+        int channel = channelInRecord;
+        if (Playback.Transport.Instance is { } clock && clock.CountingIn == _countIn) clock.CancelCountIn();
+        Microphone.End(null);
+        SetClip(channel, _clipBeforeRecording);
+        ResetRecording(channel);
+        Log.Write("Channel " + channel.ToString(CultureInfo.InvariantCulture) + ": count-in cancelled; nothing was recorded");
+        DisplayManager.Instance?.ConveyTakeProblem(CountInCancelledText(channel));
+    }
+
+    /// <summary>What the prompts say when a pad's take is stopped during its count-in.</summary>
+    public static string CountInCancelledText(int channel) =>
+        "Count-in cancelled: nothing was recorded. Pad " + (channel + 1).ToString(CultureInfo.InvariantCulture) + " keeps its sound";
 
     /// <summary>
     /// Ends a running recording; returns what the user is told when the take did not become the
@@ -328,17 +385,24 @@ public sealed class SampleManager : Component
         }
         finally
         {
-            SetIndicator(channel, 0f);
-            if (imageInRecord != null) imageInRecord.FillAmount = 0f;
-            inRecord = false;
-            channelInRecord = -1;
-            imageInRecord = null;
-            recordEndTime = 0;
-            _micClip = null;
-            _clipBeforeRecording = null;
-            _takeLength = 0;
+            ResetRecording(channel);
         }
         return failure;
+    }
+
+    private void ResetRecording(int channel)
+    {
+        SetIndicator(channel, 0f);
+        if (imageInRecord != null) imageInRecord.FillAmount = 0f;
+        inRecord = false;
+        channelInRecord = -1;
+        imageInRecord = null;
+        recordEndTime = 0;
+        _micClip = null;
+        _clipBeforeRecording = null;
+        _takeLength = 0;
+        _skipFrames = 0;
+        _countIn = null;
     }
 
     private void SetIndicator(int channel, float alpha)
@@ -374,26 +438,91 @@ public sealed class SampleManager : Component
     }
 
     /// <summary>
-    /// A WAV file dropped on a channel's pad becomes its sound as a take would: read from its first
-    /// sound, at most a take long, written to the data folder as the channel's recording and stored
-    /// as one. Returns what the user is told; on any failure the channel keeps its sound and record.
+    /// An audio file dropped on a channel's pad becomes its sound as a take would: read on a worker
+    /// (the pad's ring shows how far), mixed down to stereo at most and brought to the engine's rate,
+    /// from its first sound, at most a take long; then, on the main thread, written to the data folder
+    /// as the channel's recording and stored as one. Returns what the user is told now;
+    /// <paramref name="done"/> hears what they are told when it is over. On any failure the channel
+    /// keeps its sound and record. A later drop on the same pad replaces one still being read.
     /// </summary>
-    public string SetSlotFromFile(string path, int channel)
+    public string SetSlotFromFile(string path, int channel, Action<string>? done = null)
     {
         string shown = Printable.Escape(Path.GetFileName(path));
         if (!ValidChannel(channel)) return $"Could not use {shown}: there is no pad {channel + 1}";
         if (inRecord) return $"Could not use {shown}: a recording is running; finish it first";
-        AudioClip take;
         try
         {
+            // A pipe or a device would hold the worker for ever; refused before anything is read.
             SafeFile.RequireRegular(path);
-            take = AudioHelper.ReadTake(path, maxRecordSec);
         }
-        catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Write($"Dropped file {shown} was not used: {ex.Message}");
-            return $"Could not use {shown}: it is not a WAV file that can be read ({Printable.Escape(ex.Message)})";
+            return Refused(shown, ex);
         }
+        _loads[channel]?.Cancel();
+        var load = new PadFileLoad(path, channel, maxRecordSec, AudioSettings.OutputSampleRate);
+        _loads[channel] = load;
+        int version = _soundVersion[channel];
+        var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+        if (ring != null && !inRecord) ring.FillAmount = 0.02f;
+        load.Completed += _ => done?.Invoke(FinishDrop(load, version, shown));
+        Runtime.Current.Track(load);
+        Log.Write($"Reading dropped file {shown} for pad {channel + 1}");
+        return $"Reading {shown}\u2026";
+    }
+
+    private static string Refused(string shown, Exception ex)
+    {
+        Log.Write($"Dropped file {shown} was not used: {Printable.Escape(ex.Message)}");
+        // A file of no kind that is read is refused in WAV's name, the kind most dropped.
+        string kind = ex is AudioFormatException { Kind: { } k } ? k : "WAV";
+        string article = kind is "AIFF" or "AIFF-C" or "MP3" or "Ogg" or "Ogg Vorbis" ? "an" : "a";
+        return $"Could not use {shown}: it is not {article} {kind} file that can be read ({Printable.Escape(ex.Message)})";
+    }
+
+    /// <summary>True while a dropped file is being read; <paramref name="channel"/> is the first such pad.</summary>
+    public bool Reading(out int channel)
+    {
+        channel = Array.FindIndex(_loads, l => l != null);
+        return channel >= 0;
+    }
+
+    /// <summary>Shows the drops still being read on their pads' rings.</summary>
+    private void ShowLoads()
+    {
+        for (int i = 0; i < _loads.Length; i++)
+        {
+            var load = _loads[i];
+            if (load == null || inRecord && channelInRecord == i) continue;
+            var ring = buttonGOs[i]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+            if (ring != null) ring.FillAmount = Math.Clamp(load.Read, 0.02f, 1f);
+        }
+    }
+
+    /// <summary>A dropped file's read is over: its take becomes the channel's sound, or the user hears why not.</summary>
+    private string FinishDrop(PadFileLoad load, int version, string shown)
+    {
+        int channel = load.Channel;
+        if (_loads[channel] != load) return $"Did not use {shown}: another file was dropped on pad {channel + 1}";
+        _loads[channel] = null;
+        if (!(inRecord && channelInRecord == channel))
+        {
+            var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
+            if (ring != null) ring.FillAmount = 0f;
+        }
+        if (load.Error is { } error)
+        {
+            if (error is FormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) return Refused(shown, error);
+            Log.Write($"Dropped file {shown} was not used: {Printable.Escape(error.ToString())}");
+            return $"Could not use {shown}: {Printable.Escape(error.Message)}";
+        }
+        // A take recorded, a reset or another sound chosen while it was read wins.
+        if (_soundVersion[channel] != version || inRecord && channelInRecord == channel)
+        {
+            Log.Write($"Dropped file {shown} was not used: pad {channel + 1} changed while it was read");
+            return $"Did not use {shown}: pad {channel + 1} changed while it was read";
+        }
+        var take = load.Take!;
         if (take.Frames == 0)
         {
             Log.Write($"Dropped file {shown} was not used: it has no sound above the silence threshold");
@@ -406,7 +535,7 @@ public sealed class SampleManager : Component
         soundClips[channel] = clip;
         SetClip(channel, clip);
         // The pad is labelled with the file's own name; the record's source stays the channel's file.
-        SaveSlot(channel, DroppedName(path), "mic", filename);
+        SaveSlot(channel, DroppedName(load.Path), "mic", filename);
         Log.Write($"Set sample {channel} from dropped file {shown}");
         return $"Done: {shown} is the sound of pad {channel + 1}";
     }

@@ -6,7 +6,8 @@ using BeatDeck.Engine.Ui;
 namespace BeatDeck.App.Shell;
 
 /// <summary>
-/// The settings: output and input device, buffer size with the latency it gives, UI scale, and
+/// The settings: output and input device, buffer size with the latency it gives, UI scale, where
+/// starts come in and the click level (the transport keeps those two), and
 /// about BeatDeck (version, the bundled libraries). Opened by the top bar's gear; a panel over the
 /// main screen that keeps the keys while it shows. Every choice is kept in the preferences and
 /// applied at once.
@@ -24,6 +25,8 @@ public sealed class Settings : Component
     [SceneBinding] public Label? latency;
     [SceneBinding] public Dropdown? uiScale;
     [SceneBinding] public Dropdown? silence;
+    [SceneBinding] public Dropdown? startOn;
+    [SceneBinding] public Slider? metronomeLevel;
 
     /// <summary>The levels under which the ends of a take or recording count as silence, in dBFS.</summary>
     public static readonly IReadOnlyList<int> SilenceLevels = [-40, -50, -60, -70, -80];
@@ -129,6 +132,26 @@ public sealed class Settings : Component
             SetOptions(uiScale, UiScales.Select(p => p + " %").ToList(), StoredUiScale(rt) + " %");
         if (silence != null)
             SetOptions(silence, SilenceLevels.Select(SilenceText).ToList(), SilenceText((int)MathF.Round(Recorder.SilenceThreshold.Db)));
+        // The transport's own settings, also in its panel; kept by the transport.
+        if (Playback.Transport.Instance is { } clock)
+        {
+            if (startOn != null) SetOptions(startOn, StartOnNames, StartOnNames[(int)clock.StartOn]);
+            metronomeLevel?.SetValueWithoutNotify(clock.MetronomeLevel);
+        }
+    }
+
+    public static readonly IReadOnlyList<string> StartOnNames = ["Bar", "Beat", "At once"];
+
+    [SceneBinding]
+    public void PickStartOn(int index)
+    {
+        if (index is >= 0 and <= 2 && Playback.Transport.Instance is { } clock) clock.StartOn = (Playback.StartPoint)index;
+    }
+
+    [SceneBinding]
+    public void SetMetronomeLevel(float level)
+    {
+        if (Playback.Transport.Instance is { } clock) clock.MetronomeLevel = level;
     }
 
     private static void SetOptions(Dropdown d, IReadOnlyList<string> options, string current)
@@ -235,7 +258,7 @@ public sealed class Settings : Component
 /// <summary>Builds the settings panel and its gear on the top bar.</summary>
 public static class SettingsPanel
 {
-    private const float W = 760, H = 690, Row = 56, LabelW = 190, Pad = 32;
+    private const float W = 760, H = 826, Row = 56, LabelW = 190, Pad = 32;
 
     /// <summary>The bundled libraries and their licences, as About lists them (THIRD-PARTY-NOTICES.md has the same).</summary>
     public static readonly (string Name, string Licence)[] Bundled =
@@ -245,6 +268,8 @@ public static class SettingsPanel
         ("ppy.SDL3-CS", "MIT"),
         ("StbTrueTypeSharp", "public domain or MIT"),
         ("StbImageWriteSharp", "public domain or MIT"),
+        ("NLayer", "MIT"),
+        ("NVorbis", "MIT"),
         ("DejaVu Sans fonts", "Bitstream Vera licence"),
     ];
 
@@ -277,6 +302,18 @@ public static class SettingsPanel
         settings.latency = Line("Latency", Theme.Muted, LabelW);
         settings.uiScale = Choice("UiScale", "UI scale", settings.PickUiScale);
         settings.silence = Choice("SilenceThreshold", "Silence under", settings.PickSilence);
+        settings.startOn = Choice("SettingsStartOn", "Starts on", settings.PickStartOn);
+        settings.startOn.Tooltip = "Where a start comes in while the beat plays: the next bar, the next beat, or at once";
+        {
+            float y = rows.Cursor;
+            Widgets.Label(box, "SettingsMetronomeLevelCaption", "Click level", Pad, y, LabelW, Row, Theme.Body, TextAlign.Left, Theme.Muted);
+            var level = Widgets.Slider(box, "SettingsMetronomeLevel", Pad + LabelW, y + 6, W - 2 * Pad - LabelW, Row - 12, 0, 1, 0.7f);
+            level.StartValue = 0.7f;
+            level.Tooltip = "The metronome's and the count-in's level";
+            level.ValueChanged.AddListener(settings.SetMetronomeLevel);
+            settings.metronomeLevel = level;
+            rows.Skip(Row + 12);
+        }
         settings.notice = Line("SettingsNotice", Theme.Danger, 0);
 
         // About: the version and what ships inside.

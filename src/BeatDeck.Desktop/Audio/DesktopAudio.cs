@@ -80,7 +80,7 @@ public static class DesktopAudio
                     log.Write($"Microphone: {Printable.Escape(mic.DeviceName)}");
                     return mic;
                 }
-                catch (Exception ex) when (ex is WavFormatException or IOException or UnauthorizedAccessException or ArgumentException)
+                catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
                 {
                     log.Write($"Microphone: {Printable.Escape(options.MicrophoneFile ?? "")} could not be read ({Printable.Escape(ex.Message)}); no microphone");
                     return NoMicrophone.Instance;

@@ -20,6 +20,8 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
     private const int ChunkFrames = 4096;
 
     private readonly float[] _buffer = GC.AllocateArray<float>(ChunkFrames * 2, pinned: true);
+    // Only when the environment asks for it (a latency measurement).
+    private static readonly OnsetProbe? s_probe = OnsetProbe.FromEnvironment();
     private GCHandle _self;
     private int _leadFrames;
     private Thread? _pusher;
@@ -188,6 +190,7 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
         }
         _lastCallbackTicks = now;
 
+        long chunkStart = now;
         fixed (float* p = _buffer)
         {
             while (framesWanted > 0)
@@ -203,6 +206,9 @@ internal sealed unsafe class SdlPlaybackDevice : IAudioDevice
                     span.Clear();
                     Interlocked.Increment(ref _faults);
                 }
+                StartupTimes.BlockRendered(span);
+                s_probe?.Scan(span, chunkStart, SampleRate);
+                chunkStart += (long)((double)n / SampleRate * Stopwatch.Frequency);
                 SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n * 2 * sizeof(float));
                 framesWanted -= n;
                 Interlocked.Add(ref _frames, n);

@@ -33,6 +33,15 @@ internal static unsafe class FileDialogs
         else SDL_ShowOpenFileDialog(&Answer, id, window, filter, 1, location, false);
     }
 
+    /// <summary>The desktop's folder picker, answered the same way (no filter).</summary>
+    public static void ShowFolder(SDL_Window* window, string suggested, Action<string?> done, Action unavailable)
+    {
+        int id = Interlocked.Increment(ref s_next);
+        byte* location = suggested.Length > 0 ? Utf8(suggested) : null;
+        Waiting[id] = (done, unavailable, IntPtr.Zero, (IntPtr)location);
+        SDL_ShowOpenFolderDialog(&Answer, id, window, location, false);
+    }
+
     /// <summary>Hands the answers that came in to the app (main thread, once a frame).</summary>
     public static void Deliver()
     {
@@ -43,7 +52,10 @@ internal static unsafe class FileDialogs
             NativeMemory.Free((void*)w.Location);
             if (a.Failed)
             {
-                Log.Write($"No file dialog on this desktop ({SDL_GetError()}); the Beat menu's own list is used");
+                // Only the folder picker goes without a filter.
+                Log.Write(w.Filter == IntPtr.Zero
+                    ? $"No folder dialog on this desktop ({SDL_GetError()}); the folder is typed in"
+                    : $"No file dialog on this desktop ({SDL_GetError()}); the Beat menu's own list is used");
                 w.Unavailable();
             }
             else w.Done(a.Path);

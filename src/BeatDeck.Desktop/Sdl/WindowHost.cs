@@ -11,7 +11,7 @@ namespace BeatDeck.Desktop.Sdl;
 
 /// <summary>
 /// The native window: SDL events into the engine's input, the frame loop in real time, the draw
-/// list on the window's renderer with vsync.
+/// list on the window's renderer with vsync, frames paced by <see cref="FramePacer"/>.
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable, IWindowControl
 {
@@ -204,18 +204,23 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
     /// <summary>Runs frames until the window closes, the app or script quits, or <paramref name="maxFrames"/> ran.</summary>
     public void Run(AppHost host, int? maxFrames, bool quitWhenScriptEnds)
     {
+        bool drew = false;
         host.Present = list =>
         {
             // An unchanged screen is not drawn again: the software renderer is nearly all of an idle app's time.
             if (!_redraw && _shown.Same(list)) return;
             _redraw = false;
+            drew = true;
             _shown.Take(list);
             _draw.Render(list);
             SDL_RenderPresent(_renderer);
+            StartupTimes.FramePresented();
         };
         // Open… and Save as… use the desktop's own dialogs while there is a window.
         BeatDeck.App.Beats.BeatBar.FileDialog = (save, name, done, unavailable) => FileDialogs.Show(_window, save, name, done, unavailable);
+        BeatDeck.App.Bounce.BouncePanelController.FolderDialog = (folder, done, unavailable) => FileDialogs.ShowFolder(_window, folder, done, unavailable);
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(RefreshRate());
         double last = 0;
         int frames = 0;
         while (!_closed && !host.QuitRequested && (maxFrames == null || frames < maxFrames))
@@ -225,22 +230,48 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
             host.PixelWidth = pw;
             host.PixelHeight = ph;
             UpdateTextInput(host.Runtime.Ui.Focused != null);
-            PumpEvents(host.Input, pw, ph);
+            Note(pacer, clock, PumpEvents(host.Input, pw, ph));
             FileDialogs.Deliver();
             if (_closed) break;
             double now = clock.Elapsed.TotalSeconds;
+            double left = pacer.NextFrameAt(now) - now;
+            if (left >= 0.001)
+            {
+                // Wait for input or the next frame's time, whichever comes first; input that
+                // arrives is taken at once (a press runs its frame straight away).
+                SDL_WaitEventTimeout(null, (int)Math.Min(left * 1000, 1000));
+                continue;
+            }
             // A stall (a dragged window, a debugger) must not turn into one huge time step.
             float dt = (float)Math.Clamp(now - last, 0.0, 0.1);
             last = now;
+            drew = false;
             host.Step(dt);
             SyncTitle(host.Runtime.WindowTitle);
             frames++;
-            PaceFrame(clock, now);
+            pacer.Framed(now, drew, host.Runtime.KeepsTime, host.Script is { Finished: false } || host.Runtime.Ui.Focused != null);
         }
     }
 
-    // Where vsync does not hold the loop back (some drivers, a virtual display), sleep to the
-    // display's refresh rate instead of spinning a core.
+    private void Note(FramePacer pacer, Stopwatch clock, InputSeen seen)
+    {
+        if (seen == InputSeen.None) return;
+        if ((seen & InputSeen.Display) != 0) pacer.DisplayHz = RefreshRate();
+        pacer.Input(clock.Elapsed.TotalSeconds, (seen & (InputSeen.Press | InputSeen.Display)) != 0);
+    }
+
+    [Flags]
+    private enum InputSeen
+    {
+        None = 0,
+        /// <summary>Pointer moves, wheel, text: taken at the next paced frame.</summary>
+        Moved = 1,
+        /// <summary>A key, a button or a finger went down or up: its frame runs at once.</summary>
+        Press = 2,
+        /// <summary>The window was shown, exposed, resized or moved to another display.</summary>
+        Display = 4,
+    }
+
     private string _title = "BeatDeck";
 
     private void SyncTitle(string title)
@@ -250,13 +281,6 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
         SDL_SetWindowTitle(_window, title);
     }
 
-    private void PaceFrame(Stopwatch clock, double frameStart)
-    {
-        double period = 1.0 / RefreshRate();
-        double left = frameStart + period - clock.Elapsed.TotalSeconds;
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-    }
-
     private float RefreshRate()
     {
         var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_window));
@@ -264,14 +288,16 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
         return hz >= 30 ? hz : 60;
     }
 
-    private void PumpEvents(IInputSink input, int pixelWidth, int pixelHeight)
+    private InputSeen PumpEvents(IInputSink input, int pixelWidth, int pixelHeight)
     {
+        var seen = InputSeen.None;
         var fit = CanvasScaler.For(pixelWidth, pixelHeight);
         float density = SDL_GetWindowPixelDensity(_window);
         if (!(density > 0)) density = 1;
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
+            seen |= Classify(e.Type);
             switch (e.Type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -344,7 +370,23 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
                     break;
             }
         }
+        return seen;
     }
+
+    private static InputSeen Classify(SDL_EventType type) => type switch
+    {
+        SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP
+            or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED
+            or SDL_EventType.SDL_EVENT_DROP_FILE or SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED => InputSeen.Press,
+        SDL_EventType.SDL_EVENT_MOUSE_MOTION or SDL_EventType.SDL_EVENT_MOUSE_WHEEL or SDL_EventType.SDL_EVENT_FINGER_MOTION
+            or SDL_EventType.SDL_EVENT_TEXT_INPUT or SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE => InputSeen.Moved,
+        SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED
+            or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED
+            or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED => InputSeen.Display,
+        SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED => InputSeen.Press,
+        _ => InputSeen.None,
+    };
 
     // Text input only while a field has focus, so no input method pops up over the pads.
     private void UpdateTextInput(bool wanted)

@@ -3,7 +3,7 @@ using System.Text;
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
-/// Loads a WAV clip from a local "file://" URL without blocking the frame: the file is read and
+/// Loads a clip (any file <see cref="Decoding.AudioDecoders"/> reads) from a local "file://" URL without blocking the frame: the file is read and
 /// decoded on a worker thread and the operation completes on the main thread in a later frame.
 /// Only local files are served; any other scheme completes with an error.
 /// </summary>
@@ -154,13 +154,13 @@ public sealed class ClipLoadOperation : AsyncOperation
         {
             if (Directory.Exists(path)) return (null, $"Cannot load {path}: it is a folder, not a file.");
             if (!File.Exists(path)) return (null, $"File not found: {path}");
-            var clip = WavReader.Read(path);
+            var clip = Decoding.AudioDecoders.ReadClip(path);
             clip.PreparePlayback(engineRate);
             return (clip, null);
         }
-        catch (WavFormatException ex)
+        catch (Decoding.AudioFormatException ex)
         {
-            return (null, $"{file} is not a readable WAV file: {ex.Message}");
+            return (null, $"{file} is not a readable {ex.Kind ?? "WAV"} file: {ex.Message}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

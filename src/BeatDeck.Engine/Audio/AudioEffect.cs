@@ -100,6 +100,8 @@ internal sealed class LowShelfEffect : AudioEffect
 {
     /// <summary>Most the gain moves per block, so switching the bass boost glides instead of clicking.</summary>
     private const float DbPerBlock = 0.5f;
+    /// <summary>State under this (−240 dB) is what switching off leaves out of the output.</summary>
+    private const double RungOut = 1e-12;
 
     private float _db;               // gain the filter is computed for
     private float _targetDb;
@@ -128,10 +130,21 @@ internal sealed class LowShelfEffect : AudioEffect
             float d = _targetDb - _db;
             _db = MathF.Abs(d) <= DbPerBlock ? _targetDb : _db + MathF.CopySign(DbPerBlock, d);
             _cornerInUse = _corner;
-            _on = true;   // stays on once used: the state rings out instead of being cut
+            _on = true;   // on until its state has rung out, never cut
             LowShelf.Coefficients(_db, _cornerInUse, sampleRate, out _b0, out _b1, out _b2, out _a1, out _a2);
         }
-        if (_on) Shelve(bus, frames * 2);
+        if (_on)
+        {
+            Shelve(bus, frames * 2);
+            // Flat, the shelf is exact but for its state, which rings down to rounding noise (about
+            // 1e-15 under a playing signal, never quite 0): once it is under RungOut it switches off.
+            if (_db == 0 && Math.Max(Math.Max(Math.Abs(_z1L), Math.Abs(_z2L)), Math.Max(Math.Abs(_z1R), Math.Abs(_z2R))) < RungOut)
+            {
+                _on = false;
+                Active = false;
+                _z1L = _z2L = _z1R = _z2R = 0;
+            }
+        }
         return bus;
     }
 

@@ -124,6 +124,9 @@ public sealed partial class AudioEngine
                 case CommandKind.SetGroup:
                     v!.Group = c.Ref as MixGroup;
                     break;
+                case CommandKind.SetMonitor:
+                    v!.Monitor = c.I != 0;
+                    break;
                 case CommandKind.GrowVoices:
                     var grown = (Voice[])c.Ref!;
                     Array.Copy(_active, grown, _activeCount);
@@ -140,6 +143,9 @@ public sealed partial class AudioEngine
                     break;
                 case CommandKind.SetTaps:
                     _taps = (IAudioTap[])c.Ref!;
+                    break;
+                case CommandKind.SetStems:
+                    TakeStems(c.Ref as StemSet);
                     break;
             }
             v?.Publish();

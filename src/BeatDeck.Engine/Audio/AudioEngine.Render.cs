@@ -25,6 +25,10 @@ public sealed partial class AudioEngine
     private void RenderAndTap(Span<float> interleavedStereo)
     {
         int frames = interleavedStereo.Length >> 1;
+        long first = _frames - (BlockFrames - _outPos);
+        bool tapsHearAll = MonitorInTaps;
+        // Frames of the device buffer not yet given to the taps: they go in one call, as the device got them.
+        int tapFrom = 0;
         int o = 0;
         while (o < frames)
         {
@@ -34,15 +38,30 @@ public sealed partial class AudioEngine
                 _outPos = 0;
             }
             int n = Math.Min(frames - o, BlockFrames - _outPos);
-            _out.AsSpan(_outPos * 2, n * 2).CopyTo(interleavedStereo.Slice(o * 2, n * 2));
+            var heard = _monitorSounded ? _heard : _out;
+            heard.AsSpan(_outPos * 2, n * 2).CopyTo(interleavedStereo.Slice(o * 2, n * 2));
+            // The taps as of this block (a block's commands may change them).
+            var taps = _taps;
+            if (_monitorSounded && !tapsHearAll && taps.Length > 0)
+            {
+                // The taps get this stretch without what only the output hears.
+                if (o > tapFrom) CallTaps(taps, interleavedStereo[(tapFrom * 2)..(o * 2)], first + tapFrom);
+                CallTaps(taps, _out.AsSpan(_outPos * 2, n * 2), first + o);
+                tapFrom = o + n;
+            }
             o += n;
             _outPos += n;
         }
         if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0f;
 
-        var taps = _taps;
-        if (taps.Length == 0 || frames == 0) return;
-        ReadOnlySpan<float> delivered = interleavedStereo[..(frames * 2)];
+        var all = _taps;
+        if (all.Length == 0 || frames == 0 || tapFrom >= frames) return;
+        CallTaps(all, interleavedStereo[(tapFrom * 2)..(frames * 2)], first + tapFrom);
+    }
+
+    private void CallTaps(IAudioTap[] taps, ReadOnlySpan<float> delivered, long frame)
+    {
+        TapFrame = frame;
         for (int i = 0; i < taps.Length; i++)
         {
             var tap = taps[i];
@@ -74,6 +93,8 @@ public sealed partial class AudioEngine
         catch (Exception ex)
         {
             Array.Clear(_out);
+            Array.Clear(_monitor);
+            _monitorSounded = false;
             _frames += BlockFrames;
             Volatile.Write(ref _publishedFrames, _frames);
             Fault(ex);
@@ -108,15 +129,28 @@ public sealed partial class AudioEngine
                 g.MapA = pa;
                 g.MapB = pb;
             }
-            Array.Clear(g.Bus, 0, g.Len * 2);
+            // Only what was written is cleared: a group nothing played into stays silent for free.
+            if (g.Written)
+            {
+                Array.Clear(g.Bus, 0, g.WrittenLen * 2);
+                g.Written = false;
+            }
         }
         Array.Clear(_root);
+        if (_monitorSounded) Array.Clear(_monitor);
+        _monitorSounded = false;
 
         for (int vi = 0; vi < _activeCount; vi++)
         {
             var v = _active[vi];
-            if (v.Group is { } g)
+            if (v.Monitor)
             {
+                _monitorSounded = true;
+                RenderVoice(v, _monitor, blockStart, n, 0, 1);
+            }
+            else if (v.Group is { } g)
+            {
+                g.MarkWritten();
                 if (g.Pitch != null && v.StartFrame >= 0) StartLate(v, g, blockStart);
                 RenderVoice(v, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
             }
@@ -126,15 +160,25 @@ public sealed partial class AudioEngine
             }
         }
 
+        var stems = _stems;
+        stems?.TakeDirect(_root, n);
         for (int gi = 0; gi < groups.Length; gi++)
         {
             var g = groups[gi];
             g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
         }
+        stems?.Deliver(blockStart, n);
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);
-        Loudness.Process(_root, _out, n);
+        var meter = Loudness;
+        if (meter.Watched) meter.Process(_root, _out, n);
+        else meter.Skip();
+        if (_monitorSounded)
+        {
+            // After the master and its limiter, so the click never moves the music's level; held to full scale.
+            for (int i = 0; i < n * 2; i++) _heard[i] = Math.Clamp(_out[i] + _monitor[i], -1f, 1f);
+        }
 
         // Retire voices that went idle during the block, publish the rest.
         for (int vi = 0; vi < _activeCount;)

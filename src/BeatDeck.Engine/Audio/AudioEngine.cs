@@ -36,6 +36,11 @@ public sealed partial class AudioEngine
     private IAudioTap[] _taps = Array.Empty<IAudioTap>();
     private readonly float[] _root;
     private readonly float[] _out;
+    // What only the output hears (the metronome), and the output with it, for blocks where it sounded.
+    private readonly float[] _monitor;
+    private readonly float[] _heard;
+    private bool _monitorSounded;
+    private int _monitorInTaps;
     private int _outPos;
     private long _frames;
     private long _applied;
@@ -57,11 +62,13 @@ public sealed partial class AudioEngine
         BlockFrames = blockFrames;
         _root = new float[blockFrames * 2];
         _out = new float[blockFrames * 2];
+        _monitor = new float[blockFrames * 2];
+        _heard = new float[blockFrames * 2];
         _outPos = blockFrames;
         Loudness = new Loudness.LoudnessMeter(sampleRate);
     }
 
-    /// <summary>The loudness meter of the final mix, fed by the audio thread every block.</summary>
+    /// <summary>The loudness meter of the final mix, fed by the audio thread every block while a reading is watched.</summary>
     public Loudness.LoudnessMeter Loudness { get; }
 
     /// <summary>Output rate in Hz; the engine always renders two interleaved channels.</summary>
@@ -70,6 +77,16 @@ public sealed partial class AudioEngine
     public int Channels => 2;
 
     public int BlockFrames { get; }
+
+    /// <summary>When true, the taps (recordings) get what the output hears, monitor sources included; false by default.</summary>
+    public bool MonitorInTaps
+    {
+        get => Volatile.Read(ref _monitorInTaps) != 0;
+        set => Volatile.Write(ref _monitorInTaps, value ? 1 : 0);
+    }
+
+    /// <summary>Audio thread, inside a tap's call: the output frame the samples handed to it start on.</summary>
+    public long TapFrame { get; private set; }
 
     /// <summary>Frames rendered so far, as last published by the audio thread.</summary>
     public long FramesRendered => Volatile.Read(ref _publishedFrames);
@@ -212,6 +229,23 @@ public sealed partial class AudioEngine
     }
 
     internal void Track(AudioSource source) => _sources.Add(source);
+
+    /// <summary>
+    /// Main thread: true while a source plays or waits for its scheduled start, or a tap of the
+    /// engine's own (a file output) listens. Read by a host that slows its frames when nothing happens.
+    /// </summary>
+    public bool Busy
+    {
+        get
+        {
+            if (_engineTaps.Count > 0) return true;
+            foreach (var s in _sources)
+            {
+                if (!s.IsDestroyed && s.IsPlaying) return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>
     /// Main thread, once a frame (the runtime calls it after Update): stops sources whose object was

@@ -15,6 +15,7 @@ public class AudioSource : Component
     private AudioClip? _clip;
     private float _volume = 1f;
     private bool _mute;
+    private bool _monitor;
     private bool _loop;
     private float _pitch = 1f;
     private AudioMixerGroup? _group;
@@ -101,6 +102,21 @@ public class AudioSource : Component
             _pitch = Math.Clamp(value, 0f, 8f);
             if (_pitch != 1f) _clip?.EnsureFloats();     // interpolation reads floats; a lean clip makes them here
             Send(CommandKind.SetPitch, f: _pitch);
+        }
+    }
+
+    /// <summary>
+    /// Heard on the output only: mixed in after the master (its group ignored) and left out of what
+    /// the taps get — the recordings — unless the engine's <see cref="AudioEngine.MonitorInTaps"/> says otherwise.
+    /// </summary>
+    public bool Monitor
+    {
+        get => _monitor;
+        set
+        {
+            if (_monitor == value) return;
+            _monitor = value;
+            Send(CommandKind.SetMonitor, i: value ? 1 : 0);
         }
     }
 
@@ -362,6 +378,7 @@ public class AudioSource : Component
             }
             if (kind != CommandKind.SetVolume) engine.Send(CommandKind.SetVolume, _voice, f: _volume);
             if (kind != CommandKind.SetMute) engine.Send(CommandKind.SetMute, _voice, i: _mute ? 1 : 0);
+            if (kind != CommandKind.SetMonitor && _monitor) engine.Send(CommandKind.SetMonitor, _voice, i: 1);
             if (kind != CommandKind.SetLoop) engine.Send(CommandKind.SetLoop, _voice, i: _loop ? 1 : 0);
             if (kind != CommandKind.SetPitch) engine.Send(CommandKind.SetPitch, _voice, f: _pitch);
             if (kind != CommandKind.SetGroup && _group != null && _group.Mixer.Engine == engine) engine.Send(CommandKind.SetGroup, _voice, _group.Dsp);

@@ -22,6 +22,8 @@ internal enum CommandKind : byte
     SetChain,      // Ref = MixGroup: take the chain it was offered
     SetTaps,       // Ref = IAudioTap[]
     SwapClip,      // Ref = AudioClip, L = frame: from that frame on plays Ref at the same share of the clip
+    SetStems,      // Ref = StemSet or null
+    SetMonitor,    // I: 1 heard on the output only, never in what the taps get
 }
 
 internal struct AudioCommand

@@ -44,6 +44,9 @@ internal sealed class MicrophoneHub
 
     public MicrophoneHub(Runtime runtime) => runtime.BeforeUpdate += PumpAll;
 
+    /// <summary>True while any capture is open (its ring is drained once a frame).</summary>
+    public bool Capturing => _recordings.Count > 0;
+
     public IMicrophoneSource Source
     {
         get => _source;

@@ -39,11 +39,25 @@ internal sealed class MixGroup
 
     /// <summary>Frames the bus holds this block: the parent's, or what the group's resampler needs in its own time.</summary>
     public int Len;
+    /// <summary>Something was added into the bus this block, up to <see cref="WrittenLen"/> frames (beyond, it is all zero).</summary>
+    public bool Written;
+    public int WrittenLen;
+
+    public void MarkWritten()
+    {
+        Written = true;
+        WrittenLen = Len;
+    }
     /// <summary>This block's bus index of output frame F: MapA + MapB · (F − block start).</summary>
     public double MapA, MapB = 1;
     /// <summary>Set once the group has been pitched: from then on its sum is resampled to the parent's time.</summary>
     public BusPitch? Pitch => PitchSlot.Resampler;
     public readonly int Capacity;
+
+    /// <summary>Set while a stem takes this group: its output is kept here as well as added to the parent's bus.</summary>
+    public float[]? Out;
+    /// <summary>The gain ramp of the last block (a stem under this group takes its children through it).</summary>
+    public float LastG0 = 1, LastG1 = 1;
 
     public MixGroup(int blockFrames, AudioEffect[] chain, GainEffect gain)
     {
@@ -75,14 +89,38 @@ internal sealed class MixGroup
         ThreadChecks.AudioThread("Mixing a group");
         var bus = Bus;
         var chain = _chain;
+        bool sounds = Written;
         for (int i = 0; i < chain.Length; i++)
         {
             var slot = chain[i];
-            if (slot.Active) bus = slot.Process(this, bus, n, sampleRate);
+            if (!slot.Active) continue;
+            MarkWritten();     // in place: the bus holds what the slot made of it
+            bus = slot.Process(this, bus, n, sampleRate);
+            sounds = true;     // an effect may ring on, or resample what it holds
         }
         var gain = Gain;
         float g0 = gain.Current, g1 = gain.Target;
-        PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        LastG0 = g0;
+        LastG1 = g1;
         gain.Current = g1;
+        if (!sounds)
+        {
+            // Nothing played into the group and no effect holds anything: adding its silence changes nothing.
+            if (Out is { } silent) Array.Clear(silent, 0, n * 2);
+            PublishPeak(0f);
+            return;
+        }
+        Parent?.MarkWritten();
+        if (Out is { } kept)
+        {
+            // The same products the direct add makes, kept, then added: the mix is unchanged to the bit.
+            Array.Clear(kept, 0, n * 2);
+            PublishPeak(MixKernels.AddScaled(bus, kept, n, g0, g1));
+            StemSet.Add(kept, dest, n);
+        }
+        else
+        {
+            PublishPeak(MixKernels.AddScaled(bus, dest, n, g0, g1));
+        }
     }
 }

@@ -83,6 +83,12 @@ internal sealed class SincKernel
         return s_cache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0));
     }
 
+    /// <summary>
+    /// A kernel for a one-off rate conversion, narrowed for any step (a 768 kHz file brought to 48 kHz
+    /// needs 16), not kept: a live pitch never goes past <see cref="MaxStep"/>.
+    /// </summary>
+    public static SincKernel ForConversion(double step) => step <= MaxStep ? For(step) : new SincKernel(Math.Round(step * 1024) / 1024);
+
     /// <summary>Frames of input the kernel reads before the frame at the integer position (inclusive).</summary>
     public int Before => Taps / 2 - 1;
 

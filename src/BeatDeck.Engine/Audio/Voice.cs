@@ -35,6 +35,8 @@ internal sealed class Voice
     public float Gain;                // ramped gain at the end of the last block
     public bool GainValid;            // false: the next block jumps straight to the target
     public MixGroup? Group;
+    /// <summary>Heard on the output only (the metronome): mixed after the master, never given to the taps.</summary>
+    public bool Monitor;
     public bool InActiveSet;
 
     // Published for the main thread at the end of every block.

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
-/// A WAV file played as the microphone at its own pace: each capture starts at the file's
+/// An audio file (any kind <see cref="Decoding.AudioDecoders"/> reads) played as the microphone at its own pace: each capture starts at the file's
 /// beginning and delivers its audio, mixed to mono and resampled to the asked rate, as the clock
 /// advances; silence after its end. The file is read and resampled as it plays, a block at a time,
 /// so memory does not grow with its length or with the ratio of the rates. With the audio clock
@@ -42,14 +42,14 @@ public sealed class WavFileMicrophone : IMicrophoneSource
     {
         // A pipe given as the microphone would hold the start-up at its open.
         Storage.SafeFile.RequireRegular(path);
-        using (var check = WavFrameReader.Open(path)) name = check.Name;
+        using (Decoding.AudioDecoders.Open(path)) name = Path.GetFileNameWithoutExtension(path);
         return () =>
         {
             try
             {
-                return new FileFrames(WavFrameReader.Open(path));
+                return new FileFrames(Decoding.AudioDecoders.Open(path));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or WavFormatException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
                 // Gone or changed since the start: no capture, as with a device that was unplugged.
                 return null;
@@ -96,17 +96,35 @@ public sealed class WavFileMicrophone : IMicrophoneSource
     {
         int Channels { get; }
         int Rate { get; }
+        /// <summary>Frames it holds; −1 when not known until its end.</summary>
         long Frames { get; }
         /// <summary>Samples written (whole frames); 0 at the end.</summary>
         int Read(Span<float> destination);
     }
 
-    private sealed class FileFrames(WavFrameReader reader) : IFrameSource
+    private sealed class FileFrames(Decoding.IAudioDecoder reader) : IFrameSource
     {
+        private bool _broken;
         public int Channels => reader.Channels;
         public int Rate => reader.SampleRate;
         public long Frames => reader.Frames;
-        public int Read(Span<float> destination) => reader.Read(destination);
+
+        public int Read(Span<float> destination)
+        {
+            if (_broken) return 0;
+            try
+            {
+                return reader.Read(destination);
+            }
+            catch (Exception ex) when (ex is FormatException or IOException)
+            {
+                // Damage found part way: the capture goes quiet there, as a file that ends.
+                Log.Write("The microphone file stops here: " + Printable.Escape(ex.Message));
+                _broken = true;
+                return 0;
+            }
+        }
+
         public void Dispose() => reader.Dispose();
     }
 
@@ -155,8 +173,9 @@ public sealed class WavFileMicrophone : IMicrophoneSource
             _channels = source.Channels;
             _sameRate = rate == source.Rate;
             _step = (double)source.Rate / rate;
-            _last = source.Frames - 1;
-            Length = source.Frames == 0 ? 0 : _sameRate ? source.Frames : (long)Math.Floor((double)source.Frames * rate / source.Rate);
+            // A file that does not say how long it is plays until it ends.
+            _last = source.Frames < 0 ? long.MaxValue : source.Frames - 1;
+            Length = source.Frames < 0 ? long.MaxValue : source.Frames == 0 ? 0 : _sameRate ? source.Frames : (long)Math.Floor((double)source.Frames * rate / source.Rate);
             _interleaved = new float[Block * _channels];
         }
 

@@ -32,9 +32,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ItemList<SceneObject> Children => new(_children);
 
-    public IReadOnlyList<Component> Components => _components;
+    public ItemList<Component> Components => new(_components);
 
     public Scene? Scene => scene;
 
@@ -240,18 +240,23 @@ public sealed class SceneObject
     /// <summary>A direct child by name, or a "/"-separated path of child names.</summary>
     public SceneObject? FindPath(string path)
     {
+        // Walked part by part over the text itself: controls look their parts up every frame, so no strings are made.
         SceneObject? cur = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
-            foreach (var ch in cur!._children)
+            foreach (var ch in cur._children)
             {
-                if (ch.Name == part) { next = ch; break; }
+                if (part.SequenceEqual(ch.Name)) { next = ch; break; }
             }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     /// <summary>The first object of that name that is active in the hierarchy of the active scene, in scene order.</summary>

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace BeatDeck.Engine.Audio.Loudness;
 
 /// <summary>
@@ -14,7 +17,7 @@ public sealed class LoudnessMeter
     private const double HistogramTop = 10;     // LUFS; louder blocks count in the top bin
     private readonly int _hop;
     private readonly KWeighting.Coefficients _coefficients;
-    private KWeighting _left, _right;
+    private Vector128<double> _kx1, _kx2, _ky1, _ky2, _ku1, _ku2, _kw1, _kw2;    // K-weighting state, left and right
     private double _acc;
     private int _accFrames;
     private readonly double[] _steps = new double[ShortTermBlocks];
@@ -23,8 +26,11 @@ public sealed class LoudnessMeter
     private readonly int[] _binCount;
     private double _gatedSum;
     private long _gatedCount;
-    private readonly double[] _historyL = new double[TruePeak.Taps];
-    private readonly double[] _historyR = new double[TruePeak.Taps];
+    // Each plane: the last History samples, then the run being measured.
+    private const int History = TruePeak.Taps - 1;
+    private const int Chunk = 1024;
+    private readonly double[] _planeL = new double[History + Chunk];
+    private readonly double[] _planeR = new double[History + Chunk];
     private double _truePeak;
     private float _overHeld;
     private int _resetAsked;
@@ -37,8 +43,6 @@ public sealed class LoudnessMeter
     {
         _hop = Math.Max(1, sampleRate / 10);
         _coefficients = KWeighting.Coefficients.For(sampleRate);
-        _left = new KWeighting(_coefficients);
-        _right = new KWeighting(_coefficients);
         int bins = (int)((HistogramTop - Bs1770.AbsoluteGateLufs) * BinsPerLu) + 1;
         _binEnergy = new double[bins];
         _binCount = new int[bins];
@@ -65,6 +69,30 @@ public sealed class LoudnessMeter
     /// <summary>Main thread: start again from silence at the next block.</summary>
     public void Reset() => Interlocked.Exchange(ref _resetAsked, 1);
 
+    private int _watchers;
+    private bool _gap;
+    // Samples still to come before the history holds what really played (after a reset or a gap):
+    // interpolating across a made-up step would read a peak that never was.
+    private int _unknownHistory;
+
+    /// <summary>
+    /// Main thread: a reading is shown from now on (pair with <see cref="Unwatch"/>). The engine
+    /// meters its output only while someone watches: unwatched, the meter costs nothing a block.
+    /// </summary>
+    public void Watch() => Interlocked.Increment(ref _watchers);
+
+    public void Unwatch() => Interlocked.Decrement(ref _watchers);
+
+    /// <summary>True while a reading is shown.</summary>
+    public bool Watched => Volatile.Read(ref _watchers) > 0;
+
+    /// <summary>
+    /// Audio thread: a block went by unmeasured. The next measured block starts the filters, the
+    /// true peak's history and the momentary and short-term windows afresh (what played in between
+    /// is not in them); the integrated reading and the highest true peak go on from where they were.
+    /// </summary>
+    public void Skip() => _gap = true;
+
     /// <summary>
     /// Audio thread: one block, interleaved stereo, <paramref name="beforeLimiter"/> the mix as it
     /// reached the limiter and <paramref name="output"/> what left it.
@@ -72,15 +100,10 @@ public sealed class LoudnessMeter
     public void Process(ReadOnlySpan<float> beforeLimiter, ReadOnlySpan<float> output, int frames)
     {
         if (Volatile.Read(ref _resetAsked) != 0) Clear();
+        else if (_gap) Resume();
+        _gap = false;
 
-        float inPeak = 0f, outPeak = 0f;
-        for (int i = 0; i < frames * 2; i++)
-        {
-            float a = Math.Abs(beforeLimiter[i]);
-            if (a > inPeak) inPeak = a;
-            float b = Math.Abs(output[i]);
-            if (b > outPeak) outPeak = b;
-        }
+        float inPeak = Peak(beforeLimiter[..(frames * 2)]), outPeak = Peak(output[..(frames * 2)]);
         if (inPeak > 1f && float.IsFinite(inPeak))
         {
             float over = 20f * MathF.Log10(inPeak);
@@ -95,49 +118,140 @@ public sealed class LoudnessMeter
         }
 
         // Interpolate only where a true peak above the highest so far is possible.
+        // The first interpolations of a block still read the last samples of the one before.
+        for (int k = 0; k < History; k++) outPeak = MathF.Max(outPeak, (float)Math.Max(Math.Abs(_planeL[k]), Math.Abs(_planeR[k])));
         bool look = outPeak * TruePeak.Bound > _truePeak;
-        for (int f = 0; f < frames; f++)
+        for (int from = 0; from < frames; from += Chunk)
         {
-            double l = output[2 * f], r = output[2 * f + 1];
+            int n = Math.Min(Chunk, frames - from);
+            var chunk = output.Slice(from * 2, n * 2);
+            Weigh(chunk, n);
             if (look)
             {
-                Push(_historyL, l);
-                Push(_historyR, r);
-                _truePeak = Math.Max(_truePeak, Math.Max(Interpolated(_historyL), Interpolated(_historyR)));
+                Split(chunk, n);
+                int first = Math.Min(_unknownHistory, n);
+                _unknownHistory -= first;
+                _truePeak = Math.Max(_truePeak, Math.Max(ChunkPeak(_planeL, first, n), ChunkPeak(_planeR, first, n)));
+                Keep(_planeL, n);
+                Keep(_planeR, n);
             }
-            double yl = _left.Process(l), yr = _right.Process(r);
-            _acc += yl * yl + yr * yr;
-            if (++_accFrames == _hop) Step();
-        }
-        if (!look)
-        {
-            // Keep the taps' history current for the next block that looks.
-            int from = Math.Max(0, frames - TruePeak.Taps);
-            for (int f = from; f < frames; f++)
+            else
             {
-                Push(_historyL, output[2 * f]);
-                Push(_historyR, output[2 * f + 1]);
+                // Keep the taps' history current for the next block that looks.
+                _unknownHistory = Math.Max(0, _unknownHistory - n);
+                int tail = Math.Min(n, History);
+                Split(chunk[((n - tail) * 2)..], tail);
+                Keep(_planeL, tail);
+                Keep(_planeR, tail);
             }
         }
         float tp = (float)_truePeak;
         if (tp != _truePeakPublished) Volatile.Write(ref _truePeakPublished, tp);
     }
 
-    private static void Push(double[] h, double x)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Peak(ReadOnlySpan<float> x)
     {
-        for (int k = 0; k < h.Length - 1; k++) h[k] = h[k + 1];
-        h[^1] = x;
+        var acc = Vector256<float>.Zero;
+        int i = 0;
+        for (; i + 8 <= x.Length; i += 8) acc = Vector256.Max(acc, Vector256.Abs(Vector256.Create(x.Slice(i, 8))));
+        float p = MixKernels.Max(acc);
+        for (; i < x.Length; i++) p = Math.Max(p, Math.Abs(x[i]));
+        return p;
     }
 
-    /// <summary>The newest sample and the three phases before it; the history's newest is x[i + 6] of the taps.</summary>
-    private static double Interpolated(double[] h)
+    /// <summary>
+    /// Both channels' K-weighting over a run, side by side in one pair of doubles (the arithmetic of
+    /// <see cref="KWeighting.Process"/>, lane by lane), their energy summed into 100 ms steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Weigh(ReadOnlySpan<float> stereo, int frames)
     {
-        double peak = Math.Abs(h[TruePeak.Before]);
-        foreach (var taps in TruePeak.Phases)
+        var c = _coefficients;
+        var b0 = Vector128.Create(c.B0);
+        var b1 = Vector128.Create(c.B1);
+        var b2 = Vector128.Create(c.B2);
+        var a1 = Vector128.Create(c.A1);
+        var a2 = Vector128.Create(c.A2);
+        var h1 = Vector128.Create(c.H1);
+        var h2 = Vector128.Create(c.H2);
+        var two = Vector128.Create(2.0);
+        Vector128<double> x1 = _kx1, x2 = _kx2, y1 = _ky1, y2 = _ky2, u1 = _ku1, u2 = _ku2, w1 = _kw1, w2 = _kw2;
+        double acc = _acc;
+        int accFrames = _accFrames;
+        for (int f = 0; f < frames; f++)
         {
-            double s = 0;
-            for (int k = 0; k < TruePeak.Taps; k++) s += taps[k] * h[k];
-            peak = Math.Max(peak, Math.Abs(s));
+            var x = Vector128.Create((double)stereo[2 * f], stereo[2 * f + 1]);
+            var y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x; y2 = y1; y1 = y;
+            var w = y - two * u1 + u2 - h1 * w1 - h2 * w2;
+            u2 = u1; u1 = y; w2 = w1; w1 = w;
+            var e = w * w;
+            acc += e.ToScalar() + e.GetElement(1);
+            if (++accFrames == _hop)
+            {
+                _acc = acc;
+                Step();
+                acc = 0;
+                accFrames = 0;
+            }
+        }
+        _acc = acc;
+        _accFrames = accFrames;
+        _kx1 = x1; _kx2 = x2; _ky1 = y1; _ky2 = y2; _ku1 = u1; _ku2 = u2; _kw1 = w1; _kw2 = w2;
+    }
+
+    /// <summary>A run's samples after the history of each plane.</summary>
+    private void Split(ReadOnlySpan<float> stereo, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            _planeL[History + f] = stereo[2 * f];
+            _planeR[History + f] = stereo[2 * f + 1];
+        }
+    }
+
+    /// <summary>The last samples of a plane's run become the history before the next.</summary>
+    private static void Keep(double[] plane, int frames) => Array.Copy(plane, frames, plane, 0, History);
+
+    /// <summary>
+    /// The highest of each pushed sample's reading: |x| of the sample the phases sit after and the
+    /// three phases, each a sum of its taps in order, as <see cref="TruePeak.Of(double[], int, int, int, bool)"/> sums them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double ChunkPeak(double[] plane, int from, int frames)
+    {
+        var p0 = TruePeak.Phases[0];
+        var p1 = TruePeak.Phases[1];
+        var p2 = TruePeak.Phases[2];
+        var span = plane.AsSpan();
+        var pv = Vector256<double>.Zero;
+        int j = from;
+        for (; j + 4 <= frames; j += 4)
+        {
+            var s0 = Vector256<double>.Zero;
+            var s1 = Vector256<double>.Zero;
+            var s2 = Vector256<double>.Zero;
+            for (int k = 0; k < TruePeak.Taps; k++)
+            {
+                var x = Vector256.Create(span.Slice(j + k, 4));
+                s0 += Vector256.Create(p0[k]) * x;
+                s1 += Vector256.Create(p1[k]) * x;
+                s2 += Vector256.Create(p2[k]) * x;
+            }
+            pv = Vector256.Max(pv, Vector256.Abs(Vector256.Create(span.Slice(j + TruePeak.Before, 4))));
+            pv = Vector256.Max(pv, Vector256.Max(Vector256.Abs(s0), Vector256.Max(Vector256.Abs(s1), Vector256.Abs(s2))));
+        }
+        double peak = Math.Max(Math.Max(pv[0], pv[1]), Math.Max(pv[2], pv[3]));
+        for (; j < frames; j++)
+        {
+            peak = Math.Max(peak, Math.Abs(plane[j + TruePeak.Before]));
+            foreach (var taps in TruePeak.Phases)
+            {
+                double s = 0;
+                for (int k = 0; k < TruePeak.Taps; k++) s += taps[k] * plane[j + k];
+                peak = Math.Max(peak, Math.Abs(s));
+            }
         }
         return peak;
     }
@@ -187,11 +301,22 @@ public sealed class LoudnessMeter
         return s / have;
     }
 
+    private void Resume()
+    {
+        _kx1 = _kx2 = _ky1 = _ky2 = _ku1 = _ku2 = _kw1 = _kw2 = Vector128<double>.Zero;
+        Array.Clear(_planeL);
+        Array.Clear(_planeR);
+        _unknownHistory = History;
+        _acc = 0;
+        _accFrames = 0;
+        _stepCount = 0;
+        Array.Clear(_steps);
+    }
+
     private void Clear()
     {
         Volatile.Write(ref _resetAsked, 0);
-        _left.Reset();
-        _right.Reset();
+        _kx1 = _kx2 = _ky1 = _ky2 = _ku1 = _ku2 = _kw1 = _kw2 = Vector128<double>.Zero;
         _acc = 0;
         _accFrames = 0;
         _stepCount = 0;
@@ -200,8 +325,9 @@ public sealed class LoudnessMeter
         Array.Clear(_binCount);
         _gatedSum = 0;
         _gatedCount = 0;
-        Array.Clear(_historyL);
-        Array.Clear(_historyR);
+        Array.Clear(_planeL);
+        Array.Clear(_planeR);
+        _unknownHistory = History;
         _truePeak = 0;
         Volatile.Write(ref _truePeakPublished, 0f);
         Volatile.Write(ref _maxOver, 0f);

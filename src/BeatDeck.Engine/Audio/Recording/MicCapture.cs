@@ -9,14 +9,16 @@ public sealed class MicCapture
 {
     private AudioClip? _clip;
     private int _position;
+    // Frames at the start that came before the take's frame (a count-in): heard, not kept.
+    private int _skip;
 
     public bool IsCapturing => _clip != null;
 
     /// <summary>The rate of the running capture, 0 when none runs.</summary>
     public int Frequency => _clip?.Frequency ?? 0;
 
-    /// <summary>Frames captured so far.</summary>
-    public int Position => Poll();
+    /// <summary>Frames of the take captured so far.</summary>
+    public int Position => Math.Max(0, Poll() - _skip);
 
     /// <summary>True once a running capture has filled its whole length.</summary>
     public bool ReachedLimit => _clip != null && Poll() >= _clip.Frames;
@@ -43,8 +45,12 @@ public sealed class MicCapture
         return AudioSettings.OutputSampleRate;
     }
 
-    /// <summary>Starts; false (with a log line) when one already runs or there is no microphone.</summary>
-    public bool Begin(int maxSeconds)
+    /// <summary>
+    /// Starts; false (with a log line) when one already runs or there is no microphone. With
+    /// <paramref name="fromFrame"/> (an output frame ahead, where a count-in ends) the device opens
+    /// now and the take keeps what it heard from that frame on.
+    /// </summary>
+    public bool Begin(int maxSeconds, long fromFrame = -1)
     {
         if (_clip != null)
         {
@@ -58,7 +64,16 @@ public sealed class MicCapture
         }
         int rate = ChooseFrequency();
         _position = 0;
-        _clip = Microphone.Start(null, false, maxSeconds, rate);
+        _skip = 0;
+        int seconds = maxSeconds;
+        if (fromFrame >= 0)
+        {
+            var engine = Runtime.Current.Audio;
+            long ahead = Math.Max(0, fromFrame - engine.FramesRendered);
+            _skip = (int)Math.Round(ahead * (double)rate / engine.SampleRate, MidpointRounding.AwayFromZero);
+            seconds += (_skip + rate - 1) / rate;
+        }
+        _clip = Microphone.Start(null, false, seconds, rate);
         if (_clip == null)
         {
             Log.Write("The microphone did not start");
@@ -81,7 +96,9 @@ public sealed class MicCapture
         if (owned) Microphone.End(null);
         else Log.Write("The microphone was taken by another recording; this one keeps what it had");
         _clip = null;
-        if (frames == 0) return null;
-        return new AudioClip("Microphone", clip.Data[..frames].ToArray(), clip.Channels, clip.Frequency);
+        int skip = _skip;
+        _skip = 0;
+        if (frames <= skip) return null;
+        return new AudioClip("Microphone", clip.Data[skip..frames].ToArray(), clip.Channels, clip.Frequency);
     }
 }

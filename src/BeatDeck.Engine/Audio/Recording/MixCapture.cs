@@ -37,6 +37,9 @@ public sealed class MixCapture : Component, IAudioTap
     private float _scale = 32767f * DefaultVolume;
     private float _volume = DefaultVolume;
     private int _channels = 2;
+    // The output frame the capture starts on (-1: the next buffer), and the engine that numbers them.
+    private long _fromFrame = -1;
+    private AudioEngine? _engine;
 
     public const float DefaultVolume = 0.65f;
 
@@ -54,6 +57,8 @@ public sealed class MixCapture : Component, IAudioTap
 
     public bool IsCapturing => Volatile.Read(ref _capturing) != 0;
 
+    private bool _keepsTime;
+
     /// <summary>Samples the audio thread had to drop because no empty block was ready (0 in a healthy run).</summary>
     public long DroppedSamples => Interlocked.Read(ref _droppedSamples);
 
@@ -61,12 +66,22 @@ public sealed class MixCapture : Component, IAudioTap
     internal int HeldBlocks => _taken.Count;
 
     /// <summary>
-    /// Starts appending from the next output buffer; false when a capture already runs. With a
-    /// <paramref name="sink"/>, every full block goes to it on the main thread and nothing is held.
+    /// Starts appending from the next output buffer, or from output frame <paramref name="fromFrame"/>
+    /// exactly when one is given (what comes before it is not kept); false when a capture already
+    /// runs. With a <paramref name="sink"/>, every full block goes to it on the main thread and
+    /// nothing is held.
     /// </summary>
-    public bool Begin(IMixBlockSink? sink = null)
+    public bool Begin(IMixBlockSink? sink = null, long fromFrame = -1)
     {
         if (IsCapturing) return false;
+        if (!_keepsTime)
+        {
+            // Blocks are collected frame by frame: the window keeps its frames coming while it captures.
+            _keepsTime = true;
+            Runtime.Current.KeepTimeWhile(this, () => IsCapturing);
+        }
+        _engine = fromFrame >= 0 ? Runtime.Current.Audio : null;
+        Volatile.Write(ref _fromFrame, fromFrame);
         _sink = sink;
         _streamed = 0;
         _taken.Clear();
@@ -151,6 +166,15 @@ public sealed class MixCapture : Component, IAudioTap
         {
             if (Volatile.Read(ref _capturing) == 0) return;
             _channels = channels;
+            long from = Volatile.Read(ref _fromFrame);
+            if (from >= 0 && _engine != null && channels > 0)
+            {
+                long skip = from - _engine.TapFrame;
+                if (skip >= interleaved.Length / channels) return;
+                if (skip > 0) interleaved = interleaved[(int)(skip * channels)..];
+                // Reached: from here on every buffer is kept whole.
+                Volatile.Write(ref _fromFrame, -1);
+            }
             float scale = Volatile.Read(ref _scale);
             while (interleaved.Length > 0)
             {

@@ -1,6 +1,7 @@
 using BeatDeck.App.Sequencer;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Ui;
+using BeatDeck.Tests.Engine.Audio;
 using static BeatDeck.Tests.App.Sequencer.PadsScreen;
 
 namespace BeatDeck.Tests.App.Sequencer;
@@ -17,6 +18,8 @@ public sealed class PadsFileDropTests : IDisposable
         var at = EventSystem.CenterOf(h.Find(over));
         h.Rt.Ui.DropFile(path, at.X, at.Y);
         h.Step();
+        // The file is read on a worker and used on the main thread in a later frame.
+        if (Samples.Reading(out _)) h.RunUntilReal(() => !Samples.Reading(out _), "the dropped file was never read");
     }
 
     /// <summary>0.1 s of silence, then a 0.5 s tone at 0.8 in each channel, then 0.2 s of silence.</summary>
@@ -44,7 +47,8 @@ public sealed class PadsFileDropTests : IDisposable
         Assert.Equal("Done: my kick.wav is the sound of pad 6", h.Text("FtueSampleField"));
         Assert.Equal(DefaultTable(i => i == 5 ? "{\"name\":\"my kick\",\"type\":\"mic\",\"src\":\"s5\"}" : null), h.Pref("soundState"));
         var stored = WavReader.Read(h.File("s5.wav"));
-        Assert.Equal((channels, rate), (stored.Channels, stored.Frequency));
+        // Stored as a take is: at the engine's rate.
+        Assert.Equal((channels, PadsScreen.Rate), (stored.Channels, stored.Frequency));
         // Trimmed as a take is: the silence at both ends is gone.
         Assert.InRange(stored.Length, 0.49f, 0.51f);
         Assert.NotEqual(0f, stored.Data[0]);
@@ -128,6 +132,117 @@ public sealed class PadsFileDropTests : IDisposable
         Assert.Equal(table, h.Pref("soundState"));
         Assert.Empty(h.Writes);
         Assert.False(File.Exists(h.File("s2.wav")));
+    }
+
+    [Theory]
+    [InlineData("pcm16.flac", 2)]
+    [InlineData("pcm24.aiff", 2)]
+    [InlineData("float.aifc", 2)]
+    [InlineData("ima.wav", 2)]
+    [InlineData("rifx.wav", 2)]
+    [InlineData("pcm16.w64", 2)]
+    [InlineData("ch10.wav", 2)]
+    [InlineData("mp3.mp3", 1)]
+    [InlineData("vorbis.ogg", 1)]
+    public void AFileOfAnyKindThatIsReadBecomesATakeInStereoAtMostAtTheEngineRate(string fixture, int channels)
+    {
+        // Named as nothing in particular: the kind comes from the file's first bytes.
+        string file = Path.Combine(_folder.Path, "sound.bin");
+        File.Copy(Engine.Audio.Decoding.DecoderFixtureTests.Fixture(fixture), file);
+        using var h = PadsScreen.Open();
+        Drop(h, file, "SampleButton3");
+
+        Assert.Equal("Done: sound.bin is the sound of pad 4", h.Text("FtueSampleField"));
+        var stored = WavReader.Read(h.File("s3.wav"));
+        Assert.Equal((channels, PadsScreen.Rate), (stored.Channels, stored.Frequency));
+        Assert.True(stored.Frames > 0.005 * PadsScreen.Rate, $"{stored.Frames} frames");
+        Assert.Same(Samples.soundSources[3].Clip, Samples.soundClips[3]);
+    }
+
+    [Fact]
+    public void AHugeFileIsStoredAsATakeIsAndReadOffTheMainThreadWithThePadShowingIt()
+    {
+        // 8 channels of float at 768 kHz: once kept as it was (73.7 MB for 7 s), now a stereo take at the engine's rate.
+        const int rate = 768_000, channels = 8;
+        string path = Path.Combine(_folder.Path, "huge.wav");
+        using (var w = new WavWriter(path, rate, channels, WavSampleFormat.Float32))
+        {
+            var block = new float[rate / 10 * channels];
+            for (int f = 0; f < rate / 10; f++)
+                for (int c = 0; c < channels; c++) block[f * channels + c] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * f / rate + c);
+            for (int i = 0; i < 3; i++) w.Write(block);
+        }
+        using var h = PadsScreen.Open();
+        var at = EventSystem.CenterOf(h.Find("SampleButton1"));
+        h.Rt.Ui.DropFile(path, at.X, at.Y);
+        h.Step();
+        // While it is read the pad says so and its ring shows it; the sound it had still plays.
+        var before = Samples.soundSources[1].Clip;
+        Assert.Equal("Reading huge.wav\u2026", h.Text("FtueSampleField"));
+        Assert.True(Samples.Reading(out int reading) && reading == 1);
+        Assert.True(h.Find("SampleButton1").FindPath("ProgressCircle")!.GetComponent<Image>()!.FillAmount > 0);
+        Assert.Same(before, Samples.soundSources[1].Clip);
+        h.RunUntilReal(() => !Samples.Reading(out _), "the file was never read");
+
+        Assert.Equal("Done: huge.wav is the sound of pad 2", h.Text("FtueSampleField"));
+        Assert.Equal(0f, h.Find("SampleButton1").FindPath("ProgressCircle")!.GetComponent<Image>()!.FillAmount);
+        var stored = WavReader.Read(h.File("s1.wav"));
+        Assert.Equal((2, PadsScreen.Rate), (stored.Channels, stored.Frequency));
+        Assert.InRange(stored.Length, 0.299f, 0.301f);
+        Assert.True(new FileInfo(h.File("s1.wav")).Length < 0.31 * PadsScreen.Rate * 2 * 2 + 44);
+    }
+
+    public static TheoryData<string, byte[]> Soundless => new()
+    {
+        { "nothing.wav", new WavFixture().Format(2, 44100, 16).Data([]).Build() },
+        { "nothing.flac", Engine.Audio.Decoding.DecoderErrorTests.FlacWithoutFrames() },
+        { "nothing.aiff", Engine.Audio.Decoding.DecoderErrorTests.Aiff(frames: 0) },
+        { "zeros.wav", new WavFixture().Format(1, 44100, 16).Data(new byte[10]).Build() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Soundless))]
+    public void AFileWithNoAudioOrOnlySilenceIsRefusedAndThePadKeepsItsSound(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_folder.Path, name);
+        File.WriteAllBytes(path, bytes);
+        using var h = PadsScreen.Open();
+        var clip = Samples.soundSources[6].Clip;
+        Drop(h, path, "SampleButton6");
+        Assert.Equal($"Could not use {name}: it holds no sound; pad 7 keeps its sound", h.Text("FtueSampleField"));
+        Assert.Same(clip, Samples.soundSources[6].Clip);
+        Assert.False(File.Exists(h.File("s6.wav")));
+        Assert.Equal(DefaultTable(), h.Pref("soundState"));
+    }
+
+    [Fact]
+    public void AFileDamagedPartWayIsRefusedInItsKindsNameAndThePadKeepsItsSound()
+    {
+        string path = Path.Combine(_folder.Path, "cut.flac");
+        var flac = File.ReadAllBytes(Engine.Audio.Decoding.DecoderFixtureTests.Fixture("pcm16.flac"));
+        File.WriteAllBytes(path, flac[..(flac.Length * 7 / 10)]);
+        using var h = PadsScreen.Open();
+        var clip = Samples.soundSources[0].Clip;
+        Drop(h, path, "SampleButton0");
+        Assert.StartsWith("Could not use cut.flac: it is not a FLAC file that can be read (The FLAC file is damaged or cut short", h.Text("FtueSampleField"), StringComparison.Ordinal);
+        Assert.Same(clip, Samples.soundSources[0].Clip);
+        Assert.False(File.Exists(h.File("s0.wav")));
+    }
+
+    [Fact]
+    public void ASecondDropOnThePadWhileTheFirstIsReadWins()
+    {
+        var first = Tone("first.wav", 1, 44100, WavSampleFormat.Pcm16);
+        var second = Tone("second.wav", 2, 44100, WavSampleFormat.Pcm16);
+        using var h = PadsScreen.Open();
+        var at = EventSystem.CenterOf(h.Find("SampleButton4"));
+        h.Rt.Ui.DropFile(first, at.X, at.Y);
+        h.Rt.Ui.DropFile(second, at.X, at.Y);
+        h.Step();
+        h.RunUntilReal(() => !Samples.Reading(out _), "the files were never read");
+        Assert.Equal("Done: second.wav is the sound of pad 5", h.Text("FtueSampleField"));
+        Assert.Equal(2, WavReader.Read(h.File("s4.wav")).Channels);
+        Assert.Contains("\"name\":\"second\"", h.Pref("soundState"), StringComparison.Ordinal);
     }
 
     [Theory]

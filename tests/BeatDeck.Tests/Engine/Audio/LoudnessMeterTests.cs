@@ -1,3 +1,4 @@
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
 
 namespace BeatDeck.Tests.Engine.Audio;
@@ -114,6 +115,74 @@ public class LoudnessMeterTests
         // Tech 3341's true-peak tolerance: +0.2 / −0.4 dB.
         Assert.InRange(TruePeak.Db(m.TruePeakMax), peakDb - 0.4, peakDb + 0.2);
         Assert.InRange(TruePeak.Db(TruePeak.Of(x, 2, loop: true)), peakDb - 0.4, peakDb + 0.2);
+    }
+
+    /// <summary>
+    /// Noise whose level jumps (loud bursts between quiet stretches, so the meter both interpolates
+    /// and skips), fed in runs of any length: every reading is the same to the bit, and the highest
+    /// true peak is the offline measure's of the same samples.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(1000)]
+    [InlineData(3000)]
+    [InlineData(int.MaxValue)]
+    public void Readings_do_not_depend_on_how_the_output_is_cut_into_blocks(int run)
+    {
+        var rnd = new Random(3);
+        int frames = Rate * 3;
+        var x = new float[frames * 2];
+        for (int i = 16; i < frames - 16; i++)
+        {
+            double level = (i / 5000) % 3 == 0 ? 0.9 : 0.05;
+            x[2 * i] = (float)(level * (rnd.NextDouble() * 2 - 1));
+            x[2 * i + 1] = (float)(level * Math.Sin(i * 0.9));
+        }
+        var reference = Feed(x);
+        var cut = new LoudnessMeter(Rate);
+        for (int f = 0; f < frames; f += run)
+        {
+            int n = Math.Min(run, frames - f);
+            cut.Process(x.AsSpan(2 * f, 2 * n), x.AsSpan(2 * f, 2 * n), n);
+        }
+        Assert.Equal(reference.Momentary, cut.Momentary);
+        Assert.Equal(reference.ShortTerm, cut.ShortTerm);
+        Assert.Equal(reference.Integrated, cut.Integrated);
+        Assert.Equal(reference.TruePeakMax, cut.TruePeakMax);
+        Assert.Equal((float)TruePeak.Of(x, 2, loop: false), cut.TruePeakMax);
+        Assert.True(float.IsFinite(cut.Integrated) && cut.Integrated < 0);
+    }
+
+    [Fact]
+    public void The_engine_meters_its_output_only_while_a_reading_is_watched()
+    {
+        using var rig = AudioTest.Open(Rate);
+        var meter = rig.Engine.Loudness;
+        var source = rig.Source(AudioTest.Sine(1000, 1, Rate, 0.5f, 2));
+        source.Loop = true;
+        source.Play();
+        rig.Render(Rate);
+        Assert.True(float.IsNegativeInfinity(meter.Integrated));
+        Assert.Equal(0f, meter.TruePeakMax);
+
+        meter.Watch();
+        rig.Render(Rate);
+        float steady = meter.Integrated;
+        Assert.InRange(steady, -6.3f, -5.7f);       // a −6 dBFS 1 kHz sine on both channels reads −6 LUFS
+
+        // Unwatched, a louder stretch goes by unmeasured; watched again, the readings go on from before.
+        meter.Unwatch();
+        source.Volume = 1.8f;
+        rig.Render(Rate);
+        source.Volume = 1f;
+        rig.Render(AudioEngine.DefaultBlockFrames);     // the level's ramp back
+        meter.Watch();
+        rig.Render(Rate);
+        Assert.Equal(steady, meter.Integrated, 0.05f);
+        Assert.Equal(steady, meter.Momentary, 0.05f);
+        Assert.InRange(TruePeak.Db(meter.TruePeakMax), -6.2, -5.8);
+        meter.Unwatch();
     }
 
     [Fact]

@@ -1,0 +1,182 @@
+using System.Buffers.Binary;
+using BeatDeck.App.Beats;
+using BeatDeck.App.Bounce;
+using BeatDeck.App.Layers;
+using BeatDeck.Desktop;
+using BeatDeck.Sounds;
+
+namespace BeatDeck.Tests.App.Bounce;
+
+/// <summary>Stems: one render, every group's output before the master, the mix's length and start to the sample.</summary>
+public class BounceStemTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bd-stems-").FullName;
+    private static readonly SoundLibrary Library = new();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string At(string name) => Path.Combine(_dir, name);
+
+    private const string Drums = "ZOR Sounds/DrumSets/Drumset 003 - Velvet Rhythm";
+    private const string Tune = "Packs/Corner Tales/Melodies/004 Melodies - CornerTales";
+    private const string Slot = "ZOR Sounds/Melodies/Melody 002 - Blue Skyline";
+
+    /// <summary>A drum set, a melody layer, a melody slot and a pattern whose last hits ring past the end; the levels kept under the limiter.</summary>
+    private static Beat Full(bool drums = true, bool tune = true, bool slot = true, bool pattern = true)
+    {
+        var beat = new Beat();
+        if (drums) beat.Layers[Layer("DrumKitLayer1")] = Drums;
+        if (tune) beat.Layers[Layer("MelodyLayer1")] = Tune;
+        if (slot) beat.Melody[0] = Slot; // the selected slot: the one heard
+        if (pattern)
+        {
+            beat.Pattern[0] = "1000100010001001";
+            beat.Pattern[2] = "0010000000100001";
+        }
+        foreach (var s in LoopLayers.Sections) beat.Mixer[s.VolumeParameter] = -14;
+        return beat;
+    }
+
+    private static int Layer(string name) => LoopLayers.All.Single(l => l.Name == name).Index;
+
+    private static float[] Samples(string wav)
+    {
+        var bytes = File.ReadAllBytes(wav);
+        int data = 12;
+        while (System.Text.Encoding.ASCII.GetString(bytes, data, 4) != "data") data += 8 + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(data + 4));
+        int n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(data + 4)) / 4;
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(data + 8 + 4 * i));
+        return s;
+    }
+
+    private BounceResult Bounce(Beat beat, string name, BounceStems stems = BounceStems.Groups, bool loop = false) =>
+        BounceRender.Render(beat, At(name + ".wav"), new BounceOptions
+        {
+            Bars = 2, Loop = loop, Format = BounceFormat.Float32, Stems = stems, StemsFolder = At(name + " stems"),
+        }, Library);
+
+    private static float[] Stem(BounceResult r, string name) => Samples(r.Stems.Single(s => s.Name == name).Path);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryStemHasTheMixsLengthAndWithANeutralMasterTheyAddUpToIt(bool loop)
+    {
+        var mix = Bounce(Full(), "mix", BounceStems.GroupsAndLayers, loop);
+        var m = Samples(mix.Path);
+        Assert.True(loop || mix.TailFrames > 0, "the pattern's last hits ring past the end");
+        // The five sections, the pads, the instruments, then only the layers that hold a loop.
+        Assert.Equal(["Drum kits", "Bass drums", "Melodies", "Starters", "Drum roll", "Pads", "Instruments", "Drum kit 1", "Melody 1"], mix.Stems.Select(s => s.Name));
+        var sum = new float[m.Length];
+        foreach (var stem in mix.Stems.Take(7))
+        {
+            var s = Samples(stem.Path);
+            Assert.Equal(m.Length, s.Length);
+            for (int i = 0; i < s.Length; i++) sum[i] += s[i];
+        }
+        // Under the limiter's knee and with the master at rest its chain passes the sum as it is: a stem
+        // a frame late or early would leave differences as large as the music.
+        Assert.True(m.Max(Math.Abs) is > 0.05f and < 0.7f, $"peak {m.Max(Math.Abs)}");
+        float most = 0;
+        for (int i = 0; i < m.Length; i++) most = Math.Max(most, Math.Abs(m[i] - sum[i]));
+        Assert.True(most < 1e-6f, $"most {most}");
+        // A section with one loaded layer: its stem is that layer's.
+        Assert.Equal(Stem(mix, "Drum kits"), Stem(mix, "Drum kit 1"));
+        Assert.All(Stem(mix, "Starters"), v => Assert.Equal(0f, v));
+    }
+
+    public static TheoryData<string, bool, bool, bool, bool> Solos => new()
+    {
+        { "Drum kits", true, false, false, false },
+        { "Melodies", false, true, false, false },
+        { "Instruments", false, false, true, false },
+        { "Pads", false, false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Solos))]
+    public void EachStemIsWhatABounceOfThatGroupAloneGives(string stem, bool drums, bool tune, bool slot, bool pattern)
+    {
+        var full = Bounce(Full(), "full");
+        var alone = Bounce(Full(drums, tune, slot, pattern), "alone");
+        var a = Stem(full, stem);
+        var b = Stem(alone, stem);
+        Assert.True(b.Max(Math.Abs) > 0.01f, $"the group sounds: alone {b.Max(Math.Abs)}, in the mix {a.Max(Math.Abs)}");
+        // The tails differ (the full mix rings as long as its longest stem); the bars themselves are equal to the sample.
+        long length = (long)Math.Round(2 * 240.0 / 112 * 44_100) * 2;
+        Assert.Equal(a.AsSpan(0, (int)length).ToArray(), b.AsSpan(0, (int)length).ToArray());
+        int common = Math.Min(a.Length, b.Length);
+        Assert.Equal(a.AsSpan(0, common).ToArray(), b.AsSpan(0, common).ToArray());
+    }
+
+    [Fact]
+    public void TheCommandWritesTheStemsBesideTheMixAndRefusesLayersWithoutAFolder()
+    {
+        BeatFile.Write(At("b.beatdeck"), Full());
+        var output = new StringWriter();
+        var err = new StringWriter();
+        Assert.True(0 == BounceCommand.Run([At("b.beatdeck"), At("out.wav"), "--bars", "1", "--stems", At("stems")], output, err), err.ToString());
+        var files = Directory.GetFiles(At("stems")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(7, files.Count);
+        Assert.Contains("out - Drum kits.wav", files);
+        long mixBytes = new FileInfo(At("out.wav")).Length;
+        Assert.All(Directory.GetFiles(At("stems")), f => Assert.Equal(mixBytes, new FileInfo(f).Length));
+        Assert.Contains("stem Pads:", output.ToString());
+
+        Assert.Equal(2, BounceCommand.Run([At("b.beatdeck"), At("other.wav"), "--layers"], new StringWriter(), new StringWriter()));
+        Assert.False(File.Exists(At("other.wav")));
+    }
+
+    [Theory]
+    [InlineData("the mix")]
+    [InlineData("a stem")]
+    public void ADiskThatFillsUpMidBounceExitsOneSayingWhyAndLeavesNothingUnderTheNames(string which)
+    {
+        BeatFile.Write(At("b.beatdeck"), Full());
+        var err = new StringWriter();
+        // Room for the held start and a little more: the disk fills while the bars stream out.
+        var open = FullDisk.Opener(3 << 20, path => Path.GetFileName(path) == (which == "the mix" ? "out.wav.part" : "out - Pads.wav.part"));
+        int code = BounceCommand.Run([At("b.beatdeck"), At("out.wav"), "--bars", "16", "--format", "f32", "--stems", At("stems")], new StringWriter(), err, open);
+        Assert.True(code == 1, err.ToString());
+        Assert.Contains("No space left on device", err.ToString());
+        Assert.Empty(Directory.GetFiles(_dir, "*.wav", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_dir, "*.part", SearchOption.AllDirectories));
+    }
+}
+
+/// <summary>A file on a disk that fills up: its writes fail as the system's do once <c>room</c> bytes are taken.</summary>
+internal sealed class FullDisk(Stream inner, long room) : Stream
+{
+    public const int NoSpace = 28; // ENOSPC
+
+    public static Func<string, Stream> Opener(long room, Func<string, bool>? which = null) =>
+        path => new FullDisk(BeatDeck.Engine.Storage.SafeFile.CreateNew(path), which == null || which(path) ? room : long.MaxValue);
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        if (inner.Position + buffer.Length > room) throw new IOException($"No space left on device : '{(inner as FileStream)?.Name}'", NoSpace);
+        inner.Write(buffer);
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => true;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() => inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+    public override void SetLength(long value) => inner.SetLength(value);
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
+}
