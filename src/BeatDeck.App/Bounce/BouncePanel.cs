@@ -26,6 +26,7 @@ public sealed class BouncePanelController : Component
     [SceneBinding] public Toggle? loop;
     [SceneBinding] public Dropdown? stems;
     [SceneBinding] public TextInput? folder;
+    [SceneBinding] public Button? chooseFolder;
     [SceneBinding] public Dropdown? format;
     [SceneBinding] public Dropdown? rate;
     [SceneBinding] public TextInput? fileName;
@@ -58,6 +59,53 @@ public sealed class BouncePanelController : Component
     internal Func<string, Stream>? openPart;
 
     public bool Running => _job is { IsCompleted: false };
+
+    /// <summary>Longest the app waits, when it closes, for a running bounce to stop and take its part files away.</summary>
+    public const int StopWaitMs = 10_000;
+
+    private Runtime? _rt;
+
+    protected override void Awake()
+    {
+        _rt = Runtime.Current;
+        _rt.Closing += StopAndWait;
+        RemoveUnfinished();
+    }
+
+    // A bounce cut short by a kill leaves its part files; in the app's own folder they are ours to remove.
+    private static void RemoveUnfinished()
+    {
+        try
+        {
+            if (!Directory.Exists(DefaultFolder)) return;
+            var folders = Directory.EnumerateDirectories(DefaultFolder, "* stems").Prepend(DefaultFolder);
+            foreach (var part in folders.SelectMany(f => Directory.EnumerateFiles(f, "*.wav.part")).ToList())
+            {
+                File.Delete(part);
+                Log.Write($"Removed {part}, left by a bounce that did not finish");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Could not clear the unfinished bounces of {DefaultFolder}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The app is closing: a running bounce is cancelled and its part files removed before it goes.</summary>
+    private void StopAndWait()
+    {
+        if (_job is not { IsCompleted: false } job) return;
+        _stop?.Cancel();
+        try
+        {
+            if (!job.Wait(StopWaitMs)) Log.Write("The bounce did not stop in time; its part files may be left");
+        }
+        catch (AggregateException)
+        {
+            // Cancelled or failed: either way its files are gone.
+        }
+        Log.Write("Bounce cancelled: the app is closing");
+    }
 
     [SceneBinding]
     public void Open()
@@ -250,6 +298,7 @@ public sealed class BouncePanelController : Component
     {
         if (start != null) start.Interactable = !Running;
         if (folder != null) folder.Interactable = !Running;
+        if (chooseFolder != null) chooseFolder.Interactable = !Running;
         if (cancel != null) cancel.Interactable = Running;
         if (showFolder != null) showFolder.Interactable = !Running && _lastFile != null && File.Exists(_lastFile);
     }
@@ -259,7 +308,11 @@ public sealed class BouncePanelController : Component
         if (status != null) status.Text = text;
     }
 
-    protected override void OnDestroy() => _stop?.Cancel();
+    protected override void OnDestroy()
+    {
+        if (_rt != null) _rt.Closing -= StopAndWait;
+        _stop?.Cancel();
+    }
 }
 
 /// <summary>Builds the Bounce panel and its top-bar button.</summary>
@@ -301,6 +354,7 @@ public static class BouncePanel
         c.folder.Tooltip = "Where bounces go (a full path); empty: the data folder's Bounces/";
         var choose = Widgets.Button(box, "BounceChooseFolder", "Choose…", W - Pad - ChooseW, rows.Cursor + 6, ChooseW, Row - 12);
         choose.OnClick.AddListener(c.ChooseFolder);
+        c.chooseFolder = choose;
         rows.Skip(Row + 12);
 
         c.progress = Widgets.Slider(box, "BounceProgress", Pad, rows.Cursor + 8, W - 2 * Pad, 20, 0, 1, 0);

@@ -53,9 +53,17 @@ public sealed class AudioRecorder : Component
         if (mixCapture != null) mixCapture.Volume = v;
     }
 
-    /// <summary>The recording's file in the data folder; a name that would lead elsewhere is refused.</summary>
-    public static string FilePath(string name) => PlainName.PathIn(Application.PersistentDataPath, name, ".wav")
+    /// <summary>The recording's file in the data folder (or where a file listed from elsewhere lies); a name that would lead elsewhere is refused.</summary>
+    public static string FilePath(string name) => Elsewhere.TryGetValue(name, out var path) ? path
+        : PlainName.PathIn(Application.PersistentDataPath, name, ".wav")
         ?? throw new ArgumentException($"{PlainName.Shown(name)} is not a recording name ({PlainName.Problem(name)})");
+
+    // Files the list shows from outside the data folder (bounces), by the name the list gives them;
+    // such a name is never a recording's, so it never stands for a file in the data folder.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Elsewhere = new(StringComparer.Ordinal);
+
+    /// <summary>Lets <paramref name="name"/> stand for <paramref name="path"/> in the list, the player, Trim and Share.</summary>
+    public static void ListElsewhere(string name, string path) => Elsewhere[name] = path;
 
     public static string FileUrl(string name) => AudioClipLoader.FileUrl(FilePath(name));
 

@@ -63,7 +63,88 @@ public sealed class BasicAudio : Component
     // Recordings of earlier runs listed so far; they stay ahead of this run's in the list.
     private int _listed;
 
-    protected override void Start() => StartCoroutine(ListFolder());
+    /// <summary>How a bounce is named in the list: never a recording's name.</summary>
+    public const string BouncePrefix = "Bounce: ";
+
+    /// <summary>A bounce larger than this is not read into the list (it is read whole): about 20 minutes at 48 kHz in 24-bit.</summary>
+    public const long MaxListedBounceBytes = 350L << 20;
+
+    private Bounce.BouncePanelController? _bounces;
+
+    protected override void Start()
+    {
+        // The bounces the panel writes while the app runs come into the list as they land.
+        _bounces = Runtime.Current.ActiveScene?.FindAny(Bounce.BouncePanel.Name + "Canvas")?.GetComponent<Bounce.BouncePanelController>();
+        if (_bounces != null) _bounces.Landed += BounceLanded;
+        StartCoroutine(ListFolder());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_bounces != null) _bounces.Landed -= BounceLanded;
+    }
+
+    private void BounceLanded(string path) => StartCoroutine(ListBounce(path));
+
+    /// <summary>The mixes in the bounce folder (not their stems' folders), oldest first.</summary>
+    private static List<string> BouncesThere()
+    {
+        var folder = Bounce.BouncePanelController.Folder;
+        try
+        {
+            if (!Directory.Exists(folder)) return [];
+            return new DirectoryInfo(folder).EnumerateFiles("*.wav")
+                .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal)
+                .Select(f => f.FullName).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Log.Write($"Could not list the bounces of {folder}: {ex.Message}");
+            return [];
+        }
+    }
+
+    /// <summary>A bounced file read into the list under "Bounce: NAME" (its entry replaced when it was there), so it plays and trims like a recording.</summary>
+    private IEnumerator ListBounce(string path)
+    {
+        string name = BouncePrefix + Path.GetFileNameWithoutExtension(path);
+        long bytes;
+        try
+        {
+            bytes = new FileInfo(path).Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Could not list {path}: {ex.Message}");
+            yield break;
+        }
+        if (bytes > MaxListedBounceBytes)
+        {
+            Log.Write($"{name} is not listed: at {bytes >> 20} MB it is too long to hold in the list (at most {MaxListedBounceBytes >> 20} MB)");
+            yield break;
+        }
+        AudioRecorder.ListElsewhere(name, path);
+        var op = AudioClipLoader.Load(AudioRecorder.FileUrl(name));
+        yield return op;
+        if (op.Clip == null || recordDropdown == null)
+        {
+            if (op.Clip == null) Log.Write($"Could not list {name}: {op.Error}");
+            yield break;
+        }
+        op.Clip.Name = name;
+        int at = recordDropdown.Options.IndexOf(name);
+        if (at >= 1 && at - 1 < myClips.Count)
+        {
+            myClips[at - 1] = op.Clip;
+            // The entry on show holds the file as it is now.
+            if (recordDropdown.Value == at && !isRecording) DropdownChanged(at);
+            yield break;
+        }
+        recordDropdown.Options.Add(name);
+        myClips.Add(op.Clip);
+        recordNum++;
+        recordDropdown.RefreshCaption();
+    }
 
     /// <summary>The recordings already in the folder, oldest first, read back one after another.</summary>
     private IEnumerator ListFolder()
@@ -94,6 +175,7 @@ public sealed class BasicAudio : Component
             }
             AddListed(op.Clip, name);
         }
+        foreach (var bounce in BouncesThere()) yield return ListBounce(bounce);
     }
 
     private void AddListed(AudioClip clip, string name)

@@ -1,6 +1,7 @@
 using BeatDeck.App.Beats;
 using BeatDeck.App.Bounce;
 using BeatDeck.App.Layers;
+using BeatDeck.App.Recorder;
 using BeatDeck.Engine.Ui;
 using BeatDeck.Sounds;
 
@@ -11,9 +12,9 @@ public class BouncePanelTests
 {
     private static readonly SoundLibrary Library = new();
 
-    private static AppRig Screen()
+    private static AppRig Screen(string? folder = null)
     {
-        var rig = AppRig.Screen("Workspace", new RigSetup { Content = Library });
+        var rig = AppRig.Screen("Workspace", new RigSetup { Content = Library, Folder = folder });
         var beat = new Beat { Name = "Night: drive/2" };
         beat.Layers[LoopLayers.All.Single(l => l.Name == "DrumKitLayer1").Index] = "ZOR Sounds/DrumSets/Drumset 003 - Velvet Rhythm";
         BeatScene.Find(rig.Rt.ActiveScene!)!.Apply(beat);
@@ -23,6 +24,16 @@ public class BouncePanelTests
     }
 
     private static string Status(AppRig rig) => rig.Find("BounceStatus").GetComponent<Label>()!.Text;
+
+    private static void Bounce(AppRig rig, string name, int bars = 1, int stems = 0)
+    {
+        rig.Find("BounceBars").GetComponent<Dropdown>()!.Value = Array.IndexOf(BouncePanelController.BarChoices, bars);
+        rig.Find("BounceStems").GetComponent<Dropdown>()!.Value = stems;
+        rig.Find("BounceName").GetComponent<TextInput>()!.Text = name;
+        rig.Tap("BounceStart");
+        rig.RunUntilReal(() => Status(rig).StartsWith("Done", StringComparison.Ordinal) || Status(rig).StartsWith("Bounce failed", StringComparison.Ordinal),
+            "the bounce never ended");
+    }
 
     [Fact]
     public void ABounceRunsBesideTheAppAndAskedAgainReplacesOnlyWhenPressedTwice()
@@ -59,5 +70,119 @@ public class BouncePanelTests
         rig.RunUntilReal(() => Status(rig).StartsWith("Cancelled", StringComparison.Ordinal), "the bounce was never cancelled");
         var folder = Path.Combine(rig.Folder, BouncePanelController.FolderName);
         Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void ClosingTheAppDuringABounceLeavesNoPartFiles()
+    {
+        using var data = new TempFolder("bd-bounce-close-");
+        var rig = Screen(data.Path);
+        rig.Find("BounceBars").GetComponent<Dropdown>()!.Value = BouncePanelController.BarChoices.Length - 1;
+        rig.Find("BounceStems").GetComponent<Dropdown>()!.Value = 1;
+        rig.Tap("BounceStart");
+        var folder = Path.Combine(rig.Folder, BouncePanelController.FolderName);
+        rig.RunUntilReal(() => Directory.GetFiles(folder, "*.part", SearchOption.AllDirectories).Length > 0, "the bounce never began writing");
+        rig.Dispose();
+        Assert.Empty(Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void StemsGoBesideTheMixAndADiskThatFillsUpSaysBounceFailedAndLeavesNothing()
+    {
+        using var rig = Screen();
+        Bounce(rig, "Night", stems: 1);
+        Assert.StartsWith("Done: Night.wav", Status(rig));
+        Assert.EndsWith("; 7 stems in Night stems/", Status(rig));
+        var folder = Path.Combine(rig.Folder, BouncePanelController.FolderName);
+        long mix = new FileInfo(Path.Combine(folder, "Night.wav")).Length;
+        var stems = Directory.GetFiles(Path.Combine(folder, "Night stems"));
+        Assert.Equal(7, stems.Length);
+        Assert.All(stems, f => Assert.Equal(mix, new FileInfo(f).Length));
+
+        rig.Find(BouncePanel.Name + "Canvas").GetComponent<BouncePanelController>()!.openPart = FullDisk.Opener(64 << 10);
+        Bounce(rig, "Full", bars: 8, stems: 1);
+        Assert.StartsWith("Bounce failed: ", Status(rig));
+        Assert.Contains("No space left on device", Status(rig));
+        Assert.False(File.Exists(Path.Combine(folder, "Full.wav")));
+        Assert.Empty(Directory.GetFiles(folder, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.Exists(Path.Combine(folder, "Full stems")) ? Directory.GetFiles(Path.Combine(folder, "Full stems")) : []);
+        // What was bounced before is as it was.
+        Assert.Equal(mix, new FileInfo(Path.Combine(folder, "Night.wav")).Length);
+    }
+
+    [Fact]
+    public void ABouncedMixIsListedInTheRecordWindowWhereItPlaysAndTrims()
+    {
+        using var rig = Screen();
+        Bounce(rig, "Night");
+        var file = Path.Combine(rig.Folder, BouncePanelController.FolderName, "Night.wav");
+        rig.Tap("BounceClose");
+        rig.Tap("TabRecord");
+        var list = rig.Find("Recordings").GetComponent<Dropdown>()!;
+        const string name = BasicAudio.BouncePrefix + "Night";
+        rig.RunUntilReal(() => list.Options.Contains(name), "the bounce never came into the list");
+        list.Value = list.Options.IndexOf(name);
+        rig.Step();
+        var basic = rig.Find(RecordWindow.ControllerName).GetComponent<BasicAudio>()!;
+        int frames = (int)Math.Round(240.0 / 112 * 44_100);
+        Assert.Equal(frames, basic.currentAsrc!.Clip!.Frames);
+        rig.Tap("PlayRecording");
+        rig.Run(0.3);
+        Assert.True(basic.currentAsrc.IsPlaying);
+        rig.Tap("PlayRecording");
+
+        rig.Find("LeftCrop").GetComponent<Slider>()!.Value = 2 * 4410;
+        rig.Find("RightCrop").GetComponent<Slider>()!.Value = 2 * 44_100;
+        rig.Step();
+        rig.Tap("Trim");
+        rig.RunUntilReal(() => new FileInfo(file).Length == 44 + 4 * (44_100 - 4410), "the trim never replaced the bounce");
+        rig.RunUntilReal(() => basic.currentAsrc.Clip?.Frames == 44_100 - 4410, "the trimmed bounce never came back");
+        Assert.Equal(name, basic.currentAsrc.Clip!.Name);
+
+        // A later start lists it again from the folder.
+        rig.Restart();
+        rig.Tap("TabRecord");
+        list = rig.Find("Recordings").GetComponent<Dropdown>()!;
+        rig.RunUntilReal(() => list.Options.Contains(name), "the bounce was not listed after a restart");
+    }
+
+    [Fact]
+    public void AFolderChosenInTheDialogOrTypedIsUsedAndKeptBetweenRuns()
+    {
+        var chosen = Directory.CreateTempSubdirectory("bd-bounce-folder-").FullName;
+        try
+        {
+            using var rig = Screen();
+            var folder = rig.Find("BounceFolder").GetComponent<TextInput>()!;
+            Assert.Equal(Path.Combine(rig.Folder, BouncePanelController.FolderName), folder.Text);
+            BouncePanelController.FolderDialog = null;
+            rig.Tap("BounceChooseFolder");
+            Assert.StartsWith("There is no folder dialog here", Status(rig));
+
+            string? suggested = null;
+            BouncePanelController.FolderDialog = (at, done, _) => { suggested = at; done(chosen); };
+            rig.Tap("BounceChooseFolder");
+            Assert.Equal(Path.Combine(rig.Folder, BouncePanelController.FolderName), suggested);
+            Assert.Equal(chosen, folder.Text);
+            Bounce(rig, "There");
+            Assert.True(File.Exists(Path.Combine(chosen, "There.wav")), Status(rig));
+
+            // A typed path that is not a full one is refused; the folder stays.
+            folder.EditEnded.Invoke("somewhere/else");
+            Assert.StartsWith("somewhere/else is not a full path", Status(rig));
+            Assert.Equal(chosen, BouncePanelController.Folder);
+
+            rig.Restart();
+            rig.Tap("Bounce");
+            Assert.Equal(chosen, rig.Find("BounceFolder").GetComponent<TextInput>()!.Text);
+            // Emptied: back to the data folder's Bounces/.
+            rig.Find("BounceFolder").GetComponent<TextInput>()!.EditEnded.Invoke("");
+            Assert.Equal(Path.Combine(rig.Folder, BouncePanelController.FolderName), BouncePanelController.Folder);
+        }
+        finally
+        {
+            BouncePanelController.FolderDialog = null;
+            Directory.Delete(chosen, true);
+        }
     }
 }

@@ -69,8 +69,9 @@ public class BounceTests : IDisposable
         int differ = 0; float most = 0; int first = -1;
         for (int i = 0; i < bounced.Length; i++)
             if (bounced[i] != rig.Output[offset + i]) { differ++; most = Math.Max(most, Math.Abs(bounced[i] - rig.Output[offset + i])); if (first < 0) first = i; }
-        // Sample for sample, but for the last two frames, where the loops' scheduled end falls: there the two
-        // differ by less than 1e-7 (−140 dBFS).
+        // Sample for sample, but for the last few frames before the loops' scheduled end: the bounce cuts the
+        // block's run there, and the clips' rate converter takes a run's last frames (fewer than eight) one at
+        // a time, rounding apart from its eight-wide path by a few 1e-9 (below −140 dBFS).
         Assert.True(differ == 0 || (first >= bounced.Length - 4 && most < 1e-7f), $"{differ} differ, first {first} of {bounced.Length}, most {most}");
     }
 
