@@ -45,6 +45,7 @@ public static class DrumPadsPanel
         }
 
         var picker = BuildPicker(panel, w, h);
+        Resources.Prepare(Starting.Select(s => StartingPath(s.Set, s.Pack, s.Item)).OfType<string>().ToArray());
         for (int i = 0; i < Pads; i++)
         {
             var pad = pads[i];
@@ -59,6 +60,12 @@ public static class DrumPadsPanel
         picker.SceneObject.SetAsLastSibling();
         return panel;
     }
+
+    // The content path a pad starts with: item k (from 1) of the folder its player loader plays.
+    private static string? StartingPath(int set, int pack, int item) =>
+        LoaderBindings.Folders.FirstOrDefault(f => f.PlayerLoader == Sets[set].Loaders[pack]) is { } folder && item >= 1 && item <= folder.Items.Length
+            ? folder.Path + "/" + folder.Items[item - 1]
+            : null;
 
     /// <summary>The pad's player loader of a set and pack.</summary>
     public static Component? Loader(SceneObject pad, int set, int pack)

@@ -102,7 +102,30 @@ public sealed class PianoInstrumentLoader : Component
         }
     }
 
+    // The instrument a hidden keyboard is to hold once it shows.
+    private (string Folder, int OctaveShift)? _waiting;
+
     private void Load(string folder, int octaveShift)
+    {
+        // A keyboard nobody can see or play yet takes its notes when it shows: 24 renders of the
+        // library are not spent on a start whose first window is another.
+        if (SceneObject.Scene is not { IsLoaded: true } || !SceneObject.ActiveInHierarchy)
+        {
+            _waiting = (folder, octaveShift);
+            return;
+        }
+        _waiting = null;
+        LoadNow(folder, octaveShift);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_waiting is not var (folder, shift)) return;
+        _waiting = null;
+        LoadNow(folder, shift);
+    }
+
+    private void LoadNow(string folder, int octaveShift)
     {
         foreach (var field in KeyFields)
         {

@@ -21,6 +21,9 @@ public sealed class BasicAudio : Component
 
     public AudioSource? currentAsrc;
     public AudioSource? jungleLoop;
+
+    /// <summary>Where the music's clip comes from, loaded into <see cref="jungleLoop"/> when first wanted.</summary>
+    public string? musicPath;
     public readonly List<AudioClip> myClips = new();
     public Dropdown? recordDropdown;
     public int recordNum;
@@ -512,7 +515,7 @@ public sealed class BasicAudio : Component
             return;
         }
         string name = CheckFileName("Export Clip");
-        var clip = jungleLoop?.Clip;
+        var clip = Music();
         if (clip == null)
         {
             // The scene gave the music no clip: there is nothing to export.
@@ -522,6 +525,18 @@ public sealed class BasicAudio : Component
         var outcome = recorder.SaveClip(name, clip, ClipLoaded, popUp, SayWhenWritten("Export done."));
         recordNum++;
         SetText(info, StatusAfter(outcome));
+    }
+
+    private AudioClip? Music()
+    {
+        if (jungleLoop == null) return null;
+        if (jungleLoop.Clip == null && musicPath != null)
+        {
+            jungleLoop.Clip = Resources.Load(musicPath);
+            if (jungleLoop.Clip == null) Log.Write($"The Record window's music {musicPath} is not in the library");
+            musicPath = null;
+        }
+        return jungleLoop.Clip;
     }
 
     [SceneBinding]
@@ -540,6 +555,7 @@ public sealed class BasicAudio : Component
         }
         else
         {
+            Music();
             jungleLoop.Play();
             SetText(info, "Playing");
             SetCaption(playMusicButton, "Pause Music");

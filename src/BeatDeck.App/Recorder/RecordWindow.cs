@@ -61,9 +61,9 @@ public static class RecordWindow
         var music = new SceneObject("Music", controller).AddComponent<AudioSource>();
         music.Loop = true;
         music.OutputGroup = master;
-        music.Clip = Resources.Load(MusicPath);
-        if (music.Clip == null) Log.Write($"The Record window's music {MusicPath} is not in the library");
         basic.jungleLoop = music;
+        // Rendered when it is first played or exported, not at start.
+        basic.musicPath = MusicPath;
 
         BuildStatus(root, basic);
         BuildButtons(root, basic);

@@ -143,6 +143,7 @@ public sealed partial class AudioEngine
                     break;
                 case CommandKind.SetTaps:
                     _taps = (IAudioTap[])c.Ref!;
+                    _listenerTapCount = c.I;
                     break;
                 case CommandKind.SetStems:
                     TakeStems(c.Ref as StemSet);

@@ -40,13 +40,14 @@ public sealed partial class AudioEngine
             int n = Math.Min(frames - o, BlockFrames - _outPos);
             var heard = _monitorSounded ? _heard : _out;
             heard.AsSpan(_outPos * 2, n * 2).CopyTo(interleavedStereo.Slice(o * 2, n * 2));
-            // The taps as of this block (a block's commands may change them).
+            // The listener's taps as of this block (a block's commands may change them).
             var taps = _taps;
-            if (_monitorSounded && !tapsHearAll && taps.Length > 0)
+            int listening = Math.Min(_listenerTapCount, taps.Length);
+            if (_monitorSounded && !tapsHearAll && listening > 0)
             {
-                // The taps get this stretch without what only the output hears.
-                if (o > tapFrom) CallTaps(taps, interleavedStereo[(tapFrom * 2)..(o * 2)], first + tapFrom);
-                CallTaps(taps, _out.AsSpan(_outPos * 2, n * 2), first + o);
+                // The listener's taps (recordings) get this stretch without what only the output hears.
+                if (o > tapFrom) CallTaps(taps, 0, listening, interleavedStereo[(tapFrom * 2)..(o * 2)], first + tapFrom);
+                CallTaps(taps, 0, listening, _out.AsSpan(_outPos * 2, n * 2), first + o);
                 tapFrom = o + n;
             }
             o += n;
@@ -55,14 +56,22 @@ public sealed partial class AudioEngine
         if ((interleavedStereo.Length & 1) != 0) interleavedStereo[^1] = 0f;
 
         var all = _taps;
-        if (all.Length == 0 || frames == 0 || tapFrom >= frames) return;
-        CallTaps(all, interleavedStereo[(tapFrom * 2)..(frames * 2)], first + tapFrom);
+        if (all.Length == 0 || frames == 0) return;
+        int listeners = Math.Min(_listenerTapCount, all.Length);
+        if (tapFrom == 0)
+        {
+            CallTaps(all, 0, all.Length, interleavedStereo[..(frames * 2)], first);
+            return;
+        }
+        if (tapFrom < frames) CallTaps(all, 0, listeners, interleavedStereo[(tapFrom * 2)..(frames * 2)], first + tapFrom);
+        // The engine's own taps stand for the device (a WAV file written as the output): they hear all of it.
+        CallTaps(all, listeners, all.Length, interleavedStereo[..(frames * 2)], first);
     }
 
-    private void CallTaps(IAudioTap[] taps, ReadOnlySpan<float> delivered, long frame)
+    private void CallTaps(IAudioTap[] taps, int from, int to, ReadOnlySpan<float> delivered, long frame)
     {
         TapFrame = frame;
-        for (int i = 0; i < taps.Length; i++)
+        for (int i = from; i < to; i++)
         {
             var tap = taps[i];
             if (tap == null) continue;

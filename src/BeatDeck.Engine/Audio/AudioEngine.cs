@@ -34,6 +34,8 @@ public sealed partial class AudioEngine
     private int _activeCount;
     private MixGroup[] _groups = Array.Empty<MixGroup>();
     private IAudioTap[] _taps = Array.Empty<IAudioTap>();
+    // The first this many of _taps are the listener's (what recordings take); the rest are the engine's own.
+    private int _listenerTapCount;
     private readonly float[] _root;
     private readonly float[] _out;
     // What only the output hears (the metronome), and the output with it, for blocks where it sounded.
@@ -78,7 +80,10 @@ public sealed partial class AudioEngine
 
     public int BlockFrames { get; }
 
-    /// <summary>When true, the taps (recordings) get what the output hears, monitor sources included; false by default.</summary>
+    /// <summary>
+    /// When true, the listener's taps (the recordings) get what the output hears, monitor sources
+    /// included; false by default. The engine's own taps (<see cref="AddTap"/>) always hear everything.
+    /// </summary>
     public bool MonitorInTaps
     {
         get => Volatile.Read(ref _monitorInTaps) != 0;
@@ -225,7 +230,7 @@ public sealed partial class AudioEngine
         var all = new IAudioTap[_listenerTaps.Length + _engineTaps.Count];
         _listenerTaps.CopyTo(all, 0);
         _engineTaps.CopyTo(all, _listenerTaps.Length);
-        Send(CommandKind.SetTaps, null, all);
+        Send(CommandKind.SetTaps, null, all, i: _listenerTaps.Length);
     }
 
     internal void Track(AudioSource source) => _sources.Add(source);

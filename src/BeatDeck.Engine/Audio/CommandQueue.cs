@@ -20,7 +20,7 @@ internal enum CommandKind : byte
     SetGroups,     // Ref = MixGroup[] in processing order (children first)
     EffectSetting, // Ref = AudioEffect, I = setting, F and D as the effect posts them
     SetChain,      // Ref = MixGroup: take the chain it was offered
-    SetTaps,       // Ref = IAudioTap[]
+    SetTaps,       // Ref = IAudioTap[], I = how many of them, first, are the listener's
     SwapClip,      // Ref = AudioClip, L = frame: from that frame on plays Ref at the same share of the clip
     SetStems,      // Ref = StemSet or null
     SetMonitor,    // I: 1 heard on the output only, never in what the taps get

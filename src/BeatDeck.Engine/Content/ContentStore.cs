@@ -13,6 +13,12 @@ public interface IContentStore
     /// recordings has one version of each and hands that out at any timing.
     /// </summary>
     AudioClip? Load(string path, LoopTiming timing) => Load(path);
+
+    /// <summary>
+    /// Makes the clips at <paramref name="paths"/> ready for the loads that follow, side by side where
+    /// the store can (a library that renders its clips on all cores); by default nothing.
+    /// </summary>
+    void Prepare(IReadOnlyList<string> paths, LoopTiming timing) { }
 }
 
 /// <summary>Clips added by hand: tests and small scenes.</summary>

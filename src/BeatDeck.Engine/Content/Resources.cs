@@ -26,6 +26,12 @@ public static class Resources
         return clip;
     }
 
+    /// <summary>
+    /// Readies several clips at once before they are loaded one by one (a library renders them side
+    /// by side), so a component that loads eight sounds at start waits for the slowest, not the sum.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<string> paths) => Runtime.Current.Content.Prepare(paths, Runtime.Current.ContentTiming);
+
     /// <summary>The content path <paramref name="clip"/> was loaded from; null for any other clip.</summary>
     public static string? PathOf(AudioClip? clip) => clip?.Source?.Path ?? (clip != null && Paths.TryGetValue(clip, out var p) ? p : null);
 }

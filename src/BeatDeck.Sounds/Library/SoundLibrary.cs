@@ -97,6 +97,23 @@ public sealed class SoundLibrary : IContentStore
         return clip;
     }
 
+    /// <summary>Renders the items at <paramref name="paths"/> into the cache on all cores; a path that fails is left for its own load to report.</summary>
+    public void Prepare(IReadOnlyList<string> paths, LoopTiming timing)
+    {
+        if (paths.Count < 2) return;
+        Parallel.ForEach(paths, path =>
+        {
+            try
+            {
+                Load(path, timing);
+            }
+            catch (Exception)
+            {
+                // The load that follows renders it again and throws where it is handled.
+            }
+        });
+    }
+
     private void ForgetJob(string key, Lazy<AudioClip> job)
     {
         if (_rendering.TryGetValue(key, out var current) && current == job) _rendering.Remove(key);

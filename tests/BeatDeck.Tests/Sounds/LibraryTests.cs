@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Content;
 using BeatDeck.Sounds;
 
 namespace BeatDeck.Tests.Sounds;
@@ -208,6 +209,18 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
         var tiny = new SoundLibrary(cacheBytes: one / 2, renderer: ToneRenderer.Render);
         Assert.NotNull(tiny.Load(items[0].Path));
         Assert.Equal(0, tiny.CachedCount);
+    }
+
+    [Fact]
+    public void PreparedItemsAreRenderedOnceAndTheLoadsAfterFindThemReady()
+    {
+        var items = Catalogue.Folder("Packs/Exclusive Pack II/DrumSet/Snares")!.Items.Take(4).Select(i => i.Path).ToList();
+        var library = new SoundLibrary(renderer: ToneRenderer.Render);
+        // A path that holds nothing is passed over; the others render side by side.
+        library.Prepare([.. items, "Packs/nothing here", items[0]], LoopTiming.Standard);
+        Assert.Equal(4, library.RenderCount);
+        foreach (var p in items) Assert.NotNull(library.Load(p));
+        Assert.Equal(4, library.RenderCount);
     }
 
     [Fact]
