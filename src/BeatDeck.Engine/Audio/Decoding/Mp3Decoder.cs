@@ -23,7 +23,6 @@ internal sealed class Mp3Decoder : IAudioDecoder
         {
             throw new AudioFormatException("Not an MP3 file that can be read: " + ex.Message, ex);
         }
-        stream.Position = 0;
         Channels = _file.Channels;
         SampleRate = _file.SampleRate;
     }
