@@ -263,7 +263,8 @@ public sealed class BouncePanelController : Component
             double done = Volatile.Read(ref _done);
             if (progress != null) progress.SetValueWithoutNotify((float)done);
             double spent = Runtime.Current.ElapsedTime - _began;
-            string left = done > 0.02 ? string.Create(CultureInfo.InvariantCulture, $", about {spent / done * (1 - done):0} s left") : "";
+            double remaining = spent / Math.Max(done, 1e-9) * (1 - done);
+            string left = done <= 0.02 ? "" : remaining < 1 ? ", under a second left" : string.Create(CultureInfo.InvariantCulture, $", about {remaining:0} s left");
             Say(string.Create(CultureInfo.InvariantCulture, $"Bouncing… {done * 100:0} %{left}"));
             return;
         }
@@ -347,10 +348,12 @@ public static class BouncePanel
         c.rate = Choice("BounceRate", "Rate", "44,100 Hz", "48,000 Hz");
         Caption("BounceName", "Name");
         c.fileName = Widgets.TextInput(box, "BounceName", "", Pad + LabelW, rows.Cursor + 6, W - 2 * Pad - LabelW, Row - 12);
+        c.fileName.SelectAllOnFocus = true;
         rows.Skip(Row + 12);
         Caption("BounceFolder", "Folder");
         c.folder = Widgets.TextInput(box, "BounceFolder", "", Pad + LabelW, rows.Cursor + 6, W - 2 * Pad - LabelW - ChooseW - 12, Row - 12);
         c.folder.EditEnded.AddListener(c.FolderTyped);
+        c.folder.SelectAllOnFocus = true;
         c.folder.Tooltip = "Where bounces go (a full path); empty: the data folder's Bounces/";
         var choose = Widgets.Button(box, "BounceChooseFolder", "Choose…", W - Pad - ChooseW, rows.Cursor + 6, ChooseW, Row - 12);
         choose.OnClick.AddListener(c.ChooseFolder);

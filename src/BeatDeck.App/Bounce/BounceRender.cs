@@ -92,6 +92,7 @@ public static class BounceRender
         });
         string part = outPath + ".part";
         StemFiles? stems = null;
+        Stream? file = null;
         try
         {
             host.BuildDrawList = null; // nothing is looked at: no drawing
@@ -121,7 +122,7 @@ public static class BounceRender
             double end = (startFrame + length) / (double)rate;
             foreach (var l in plan.Loops) l.SetScheduledEndTime(end);
 
-            using var file = options.Open(part);
+            file = options.Open(part);
             var writer = new BounceWriter(file, rate, options.Format, options.Loop ? TailBudget(rate) : 0);
             long tail = 0;
             bool ended = false;
@@ -196,7 +197,20 @@ public static class BounceRender
         }
         catch
         {
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // A full disk fails the close's flush too; the part file goes all the same.
+            }
             stems?.Abandon();
+            if (stems?.MadeFolder is { } made)
+            {
+                // A stems folder this bounce made goes with it while nothing else went in.
+                try { if (!Directory.EnumerateFileSystemEntries(made).Any()) Directory.Delete(made); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
@@ -219,6 +233,7 @@ public static class BounceRender
         if (Math.Abs(mixer.Master.PitchFactor - 1) > 1e-6) throw new BounceException("stems are taken before the master's pitch: set Pitch to ×1.00 to bounce them");
         var loaded = rack.Sources.Where(s => s?.Clip != null && s.OutputGroup != null).Select(s => s.OutputGroup!.Name);
         var sources = StemFiles.Sources(mixer, options.Stems, loaded);
+        bool made = !Directory.Exists(options.StemsFolder);
         try
         {
             Directory.CreateDirectory(options.StemsFolder);
@@ -228,7 +243,10 @@ public static class BounceRender
             throw new IOException($"the stems' folder {Printable.Escape(options.StemsFolder)} cannot be made: {ex.Message}", ex);
         }
         var files = sources.Select(s => (s.Name, StemFiles.PathFor(options.StemsFolder, outPath, s.Name))).ToList();
-        var stems = new StemFiles(files, options.SampleRate, options.Format, options.Loop ? TailBudget(options.SampleRate) : 0, options.FramesPerStep, options.Open);
+        var stems = new StemFiles(files, options.SampleRate, options.Format, options.Loop ? TailBudget(options.SampleRate) : 0, options.FramesPerStep, options.Open)
+        {
+            MadeFolder = made ? options.StemsFolder : null,
+        };
         host.Runtime.Audio.SetStems(sources.Select(s => s.Source).ToList(), stems);
         host.Step(0, 0);
         return stems;

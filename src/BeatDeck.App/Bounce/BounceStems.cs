@@ -65,6 +65,9 @@ internal sealed class StemFiles : IStemTap, IDisposable
 
     public int Count => _stems.Length;
 
+    /// <summary>The stems' folder when this bounce made it.</summary>
+    public string? MadeFolder { get; init; }
+
     // Audio thread (the bounce's own): each block kept until the bounce takes its frames.
     public void OnStems(long blockStart, float[][] stems, int frames)
     {
@@ -262,7 +265,14 @@ internal sealed class StemFiles : IStemTap, IDisposable
         {
             try { _jobs.CompleteAdding(); } catch (ObjectDisposedException) { }
             try { _worker.Wait(); } catch (AggregateException) { }
-            _file.Dispose();
+            try
+            {
+                _file.Dispose();
+            }
+            catch (IOException)
+            {
+                // A full disk fails the close's flush too; the file is removed all the same.
+            }
         }
     }
 }

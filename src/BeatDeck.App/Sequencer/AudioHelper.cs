@@ -60,16 +60,16 @@ public static class AudioHelper
     /// An audio file as a take would be: mono or stereo (wider files mixed down) at
     /// <paramref name="rate"/>, from its first sound on, at most <paramref name="maxSeconds"/> long,
     /// trailing silence cut. Decoded and converted a block at a time, so whatever the file's rate,
-    /// channels or length it costs no more memory than a take. <paramref name="progress"/> hears the
+    /// channels or length it costs no more memory than a take; samples at or under <paramref name="quiet"/> are silence. <paramref name="progress"/> hears the
     /// share of the take read so far. A file that cannot be read throws a <see cref="FormatException"/>
     /// (or an I/O error) saying why.
     /// </summary>
-    public static AudioClip ReadTake(string path, double maxSeconds, int rate, Action<float>? progress = null, CancellationToken cancel = default)
+    public static AudioClip ReadTake(string path, double maxSeconds, int rate, float quiet, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        using var reader = DecoderConversion.ForPad(AudioDecoders.Open(path), rate, SilenceThreshold.Amplitude);
+        using var reader = DecoderConversion.ForPad(AudioDecoders.Open(path), rate, quiet);
         try
         {
-            return ReadTake(reader, maxSeconds, rate, progress, cancel);
+            return ReadTake(reader, maxSeconds, rate, quiet, progress, cancel);
         }
         catch (AudioFormatException ex) when (ex.Kind == null)
         {
@@ -78,7 +78,7 @@ public static class AudioHelper
         }
     }
 
-    private static AudioClip ReadTake(IAudioDecoder reader, double maxSeconds, int rate, Action<float>? progress, CancellationToken cancel)
+    private static AudioClip ReadTake(IAudioDecoder reader, double maxSeconds, int rate, float quiet, Action<float>? progress, CancellationToken cancel)
     {
         int channels = reader.Channels;
         long limit = (long)(maxSeconds * rate) * channels;
@@ -87,7 +87,6 @@ public static class AudioHelper
         var take = new float[Math.Max(known, channels)];
         int length = 0;
         var block = new float[4096 * channels];
-        float quiet = SilenceThreshold.Amplitude;
         bool sounding = false;
         long seen = 0;
         int n;

@@ -14,12 +14,12 @@ public sealed class PadFileLoad : AsyncOperation
     private readonly CancellationTokenSource _cancel = new();
     private float _progress;
 
-    internal PadFileLoad(string path, int channel, double maxSeconds, int rate)
+    internal PadFileLoad(string path, int channel, double maxSeconds, int rate, float quiet)
     {
         Path = path;
         Channel = channel;
         var token = _cancel.Token;
-        _work = Task.Run(() => AudioHelper.ReadTake(path, maxSeconds, rate, p => Volatile.Write(ref _progress, p), token), token);
+        _work = Task.Run(() => AudioHelper.ReadTake(path, maxSeconds, rate, quiet, p => Volatile.Write(ref _progress, p), token), token);
     }
 
     public string Path { get; }

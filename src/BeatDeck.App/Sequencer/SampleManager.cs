@@ -461,12 +461,15 @@ public sealed class SampleManager : Component
             return Refused(shown, ex);
         }
         _loads[channel]?.Cancel();
-        var load = new PadFileLoad(path, channel, maxRecordSec, AudioSettings.OutputSampleRate);
+        var load = new PadFileLoad(path, channel, maxRecordSec, AudioSettings.OutputSampleRate, SilenceThreshold.Amplitude);
         _loads[channel] = load;
         int version = _soundVersion[channel];
         var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
         if (ring != null && !inRecord) ring.FillAmount = 0.02f;
-        load.Completed += _ => done?.Invoke(FinishDrop(load, version, shown));
+        load.Completed += _ =>
+        {
+            if (FinishDrop(load, version, shown) is { } said) done?.Invoke(said);
+        };
         Runtime.Current.Track(load);
         Log.Write($"Reading dropped file {shown} for pad {channel + 1}");
         return $"Reading {shown}\u2026";
@@ -478,7 +481,8 @@ public sealed class SampleManager : Component
         // A file of no kind that is read is refused in WAV's name, the kind most dropped.
         string kind = ex is AudioFormatException { Kind: { } k } ? k : "WAV";
         string article = kind is "AIFF" or "AIFF-C" or "MP3" or "Ogg" or "Ogg Vorbis" ? "an" : "a";
-        return $"Could not use {shown}: it is not {article} {kind} file that can be read ({Printable.Escape(ex.Message)})";
+        string why = ex.Message == AudioDecoders.NotAudio ? "nor AIFF, FLAC, MP3 or Ogg Vorbis" : Printable.Escape(ex.Message);
+        return $"Could not use {shown}: it is not {article} {kind} file that can be read ({why})";
     }
 
     /// <summary>True while a dropped file is being read; <paramref name="channel"/> is the first such pad.</summary>
@@ -500,17 +504,25 @@ public sealed class SampleManager : Component
         }
     }
 
-    /// <summary>A dropped file's read is over: its take becomes the channel's sound, or the user hears why not.</summary>
-    private string FinishDrop(PadFileLoad load, int version, string shown)
+    /// <summary>
+    /// A dropped file's read is over: its take becomes the channel's sound, or the user hears why
+    /// not; null (nothing to say) when a later drop on the pad replaced it.
+    /// </summary>
+    private string? FinishDrop(PadFileLoad load, int version, string shown)
     {
         int channel = load.Channel;
-        if (_loads[channel] != load) return $"Did not use {shown}: another file was dropped on pad {channel + 1}";
+        if (_loads[channel] != load)
+        {
+            Log.Write($"Dropped file {shown} was not used: another file was dropped on pad {channel + 1}");
+            return null;
+        }
         _loads[channel] = null;
         if (!(inRecord && channelInRecord == channel))
         {
             var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
             if (ring != null) ring.FillAmount = 0f;
         }
+        if (load.Error is OperationCanceledException) return $"Did not use {shown}: reading it was stopped";
         if (load.Error is { } error)
         {
             if (error is FormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) return Refused(shown, error);

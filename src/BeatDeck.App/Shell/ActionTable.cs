@@ -74,8 +74,8 @@ public static class ActionTable
     { Gesture = "wheel, double click" };
 
     public static readonly KeyAction DropOnPad = new("DropOnPad", "any pad",
-        "it becomes the channel's sound, as a microphone take would (\"sN.wav\", trimmed, at most 6 s)")
-    { Gesture = "drop a WAV file on it" };
+        "it becomes the channel's sound, as a microphone take would (\"sN.wav\": mono or stereo, 16-bit, at the engine's rate, trimmed, at most 6 s); read on a worker, the pad's ring filling as it is read")
+    { Gesture = "drop an audio file on it (WAV, AIFF, FLAC, MP3, Ogg Vorbis)" };
 
     // Chords are bound on the event system's chord table; their keys are written as the gesture.
     public static readonly KeyAction UndoEdit = new("UndoEdit", "main screen", "undo the last edit of the beat (the top bar's ↶)")

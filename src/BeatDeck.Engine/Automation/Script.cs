@@ -31,6 +31,8 @@ public sealed record Select(string Name, int Index) : ScriptCommand;
 public sealed record DoubleClick(string Name) : ScriptCommand;
 /// <summary>Wheel notches over the object: positive scrolls down (the wheel turned towards the user), negative up.</summary>
 public sealed record Scroll(string Name, int Notches) : ScriptCommand;
+/// <summary>A file dropped on the object's centre, as the window hands over a file dragged onto it.</summary>
+public sealed record DropFile(string Name, string Path) : ScriptCommand;
 public sealed record TypeText(string Text) : ScriptCommand;
 public sealed record Screenshot(string File) : ScriptCommand;
 public sealed record Dump(string File) : ScriptCommand;
@@ -162,6 +164,7 @@ public static class ScriptParser
                 return new Select(t[1], index);
             }
             case "doubleclick": Count(1, 1, "doubleclick NAME"); return new DoubleClick(t[1]);
+            case "drop": Count(2, 2, "drop NAME FILE"); return new DropFile(t[1], t[2]);
             case "scroll":
             {
                 Count(2, 2, "scroll NAME N");

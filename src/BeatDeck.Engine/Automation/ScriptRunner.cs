@@ -81,6 +81,13 @@ public sealed class ScriptRunner
                     foreach (var f in Click(p)) yield return f;
                     break;
                 }
+                case DropFile df:
+                {
+                    if (Target(df, df.Name) is not { } p) break;
+                    Input.DropFile(Path.GetFullPath(df.Path), p);
+                    yield return true;
+                    break;
+                }
                 case Scroll sc:
                 {
                     if (Target(sc, sc.Name) is not { } p) break;

@@ -31,6 +31,7 @@ public class ScriptParserTests
         { "keyup plus", new KeyUp(Key.Plus, KeyPosition.Equals) },
         { "select GalleryDropdown 2", new Select("GalleryDropdown", 2) },
         { "doubleclick \"Row 1\"", new DoubleClick("Row 1") },
+        { "drop SampleButton0 \"my kick.flac\"", new DropFile("SampleButton0", "my kick.flac") },
         { "scroll List 3", new Scroll("List", 3) },
         { "scroll List -2", new Scroll("List", -2) },
         { "type hello  world # a note", new TypeText("hello  world") },
@@ -88,6 +89,7 @@ public class ScriptParserTests
     [InlineData("select D", "usage: select")]
     [InlineData("screenshot shot.jpg", "must end in .png")]
     [InlineData("doubleclick", "usage: doubleclick NAME")]
+    [InlineData("drop SampleButton0", "usage: drop NAME FILE")]
     [InlineData("doubleclick A B", "usage: doubleclick NAME")]
     [InlineData("scroll List", "usage: scroll NAME N")]
     [InlineData("scroll List 0", "N must be a whole number")]

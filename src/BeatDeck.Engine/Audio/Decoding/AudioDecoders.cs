@@ -8,6 +8,9 @@ namespace BeatDeck.Engine.Audio.Decoding;
 /// </summary>
 public static class AudioDecoders
 {
+    /// <summary>Why a file of no kind that is read is refused.</summary>
+    public const string NotAudio = "Not a WAV file, nor AIFF, FLAC, MP3 or Ogg Vorbis.";
+
     /// <summary>More channels than any recording setup writes; a larger count is a damaged header.</summary>
     public const int MaxChannels = 64;
 
@@ -95,7 +98,7 @@ public static class AudioDecoders
             if (got < 12) throw new AudioFormatException($"{container} file that ends inside its header.");
             throw new AudioFormatException($"{container} file, but not audio ({Printable(head[8..12])}).");
         }
-        throw new AudioFormatException("Not a WAV file, nor AIFF, FLAC, MP3 or Ogg Vorbis.");
+        throw new AudioFormatException(NotAudio);
     }
 
     private static IAudioDecoder As(string kind, Func<IAudioDecoder> open)

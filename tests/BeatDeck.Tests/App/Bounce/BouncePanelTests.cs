@@ -105,7 +105,7 @@ public class BouncePanelTests
         Assert.Contains("No space left on device", Status(rig));
         Assert.False(File.Exists(Path.Combine(folder, "Full.wav")));
         Assert.Empty(Directory.GetFiles(folder, "*.part", SearchOption.AllDirectories));
-        Assert.Empty(Directory.Exists(Path.Combine(folder, "Full stems")) ? Directory.GetFiles(Path.Combine(folder, "Full stems")) : []);
+        Assert.False(Directory.Exists(Path.Combine(folder, "Full stems")));
         // What was bounced before is as it was.
         Assert.Equal(mix, new FileInfo(Path.Combine(folder, "Night.wav")).Length);
     }

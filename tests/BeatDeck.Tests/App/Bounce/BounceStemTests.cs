@@ -158,9 +158,17 @@ internal sealed class FullDisk(Stream inner, long room) : Stream
 
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
+    private bool _full;
+
+    private IOException Full() => new($"No space left on device : '{(inner as FileStream)?.Name}'", NoSpace);
+
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        if (inner.Position + buffer.Length > room) throw new IOException($"No space left on device : '{(inner as FileStream)?.Name}'", NoSpace);
+        if (inner.Position + buffer.Length > room)
+        {
+            _full = true;
+            throw Full();
+        }
         inner.Write(buffer);
     }
 
@@ -169,7 +177,12 @@ internal sealed class FullDisk(Stream inner, long room) : Stream
     public override bool CanWrite => true;
     public override long Length => inner.Length;
     public override long Position { get => inner.Position; set => inner.Position = value; }
-    public override void Flush() => inner.Flush();
+    // What the failed write left buffered cannot go out either, as a file stream's flush and close find.
+    public override void Flush()
+    {
+        if (_full) throw Full();
+        inner.Flush();
+    }
     public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
     public override void SetLength(long value) => inner.SetLength(value);
@@ -178,5 +191,10 @@ internal sealed class FullDisk(Stream inner, long room) : Stream
     {
         if (disposing) inner.Dispose();
         base.Dispose(disposing);
+        if (disposing && _full)
+        {
+            _full = false;
+            throw Full();
+        }
     }
 }

@@ -65,4 +65,18 @@ public sealed class DecoderFixtureTests(ITestOutputHelper output)
         Assert.Equal(frames, got.Length / channels);
         Assert.True(worst <= tolerance, $"largest difference {worst}");
     }
+
+    [Theory]
+    [InlineData("mp3.mp3")]
+    [InlineData("pcm16.flac")]
+    public void A_tag_before_the_audio_is_looked_past(string file)
+    {
+        // An ID3v2 tag of 20 bytes (sizes in 7-bit bytes), as taggers put before MP3 and now and then FLAC audio.
+        var plain = File.ReadAllBytes(Fixture(file));
+        byte[] tag = [.. "ID3"u8, 4, 0, 0, 0, 0, 0, 20, .. new byte[20]];
+        using var tagged = AudioDecoders.Open(new MemoryStream([.. tag, .. plain]));
+        using var untagged = AudioDecoders.Open(new MemoryStream(plain));
+        Assert.Equal(untagged.Format, tagged.Format);
+        Assert.Equal(ReadAll(untagged), ReadAll(tagged));
+    }
 }
