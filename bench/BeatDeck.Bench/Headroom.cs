@@ -153,8 +153,8 @@ public static class Headroom
             double worst = 0;
             for (int i = w * Window * 2; i < (w + 1) * Window * 2; i++)
             {
-                float a = Math.Abs(input[i]);
-                if (a > Limiter.Knee) worst = Math.Max(worst, 20 * Math.Log10(a / Math.Abs(output[i])));
+                float a = Math.Abs(input[i]), b = Math.Abs(output[i]);
+                if (a > 1e-4f && b > 0) worst = Math.Max(worst, 20 * Math.Log10(a / b));
             }
             if (worst > 1) cut++;
             maxCut = Math.Max(maxCut, worst);

@@ -24,8 +24,11 @@ public static class LibraryMeasure
     public static void Run(string[] args)
     {
         bool folders = args.Contains("--folders");
+        // --only Melody,Starter measures just those kinds (quicker while tuning one category).
+        int only = Array.IndexOf(args, "--only");
+        var kinds = only >= 0 && only + 1 < args.Length ? args[only + 1].Split(',') : null;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var items = MeasureAll(Catalogue.AllItems);
+        var items = MeasureAll(Catalogue.AllItems.Where(i => kinds == null || kinds.Contains(i.Category.ToString(), StringComparer.OrdinalIgnoreCase)));
         Console.WriteLine($"rendered and measured {items.Count} items in {sw.Elapsed.TotalSeconds:F1} s");
         var pairs = new ConcurrentDictionary<string, (double r, string a, string b)>();
         Parallel.ForEach(items.GroupBy(i => i.Source.Folder.Path), g => pairs[g.Key] = MostCorrelated(g.ToList()));
@@ -34,6 +37,9 @@ public static class LibraryMeasure
         PrintCategories(items, pairs);
         Console.WriteLine();
         PrintKeyboards(items);
+        if (args.Contains("--items"))
+            foreach (var i in items.OrderBy(i => i.Source.Path, StringComparer.Ordinal))
+                Console.WriteLine($"{i.Source.Path,-70} LUFS {F(i.Lufs),6} TP {F(i.TruePeakDb, "F2"),6} >2k {F(100 * i.Above2k),5} % >8k {F(100 * i.Above8k, "F2"),5} % centroid {F(i.Centroid, "F0"),5}");
         if (folders)
         {
             Console.WriteLine();
@@ -237,7 +243,7 @@ public static class LibraryMeasure
     private static void PrintCategories(List<Item> items, ConcurrentDictionary<string, (double r, string a, string b)> pairs)
     {
         Console.WriteLine("Per category, the pad kit last (LUFS integrated as played; TP dBTP 4x; >2k/>8k share of energy; centroid Hz; patterns = distinct 16th onset patterns over the category's folders; corr = worst folder's most-correlated pair)");
-        Console.WriteLine($"{"category",-14} {"n",4} {"LUFS med",8} {"min",6} {"max",6} {"±1 med",7} {"target",6} {"±1 tgt",7} {"TP max",6} {">-1TP",5} {">0TP",4} {">2k %",6} {">8k %",6} {"centroid",8} {"patterns",8} {"corr",5}");
+        Console.WriteLine($"{"category",-14} {"n",4} {"LUFS med",8} {"min",6} {"max",6} {"±1 med",7} {"target",6} {"±1 tgt",7} {"TP max",6} {">-1TP",5} {">0TP",4} {">2k %",6} {"min",5} {"max",5} {">8k %",6} {"min",5} {"centroid",8} {"patterns",8} {"corr",5}");
         foreach (var g in items.GroupBy(i => i.Source.Category).OrderBy(g => g.Key))
         {
             var l = g.Select(i => i.Lufs).ToArray();
@@ -248,7 +254,7 @@ public static class LibraryMeasure
             Console.WriteLine($"{g.Key,-14} {g.Count(),4} {F(med),8} {F(l.Min()),6} {F(l.Max()),6} {F(100.0 * l.Count(v => Math.Abs(v - med) <= 1) / l.Length, "F0") + "%",7} " +
                 $"{(target is double t ? F(t) : "-"),6} {(target is double t2 ? F(100.0 * l.Count(v => Math.Abs(v - t2) <= 1) / l.Length, "F0") + "%" : "-"),7} " +
                 $"{F(g.Max(i => i.TruePeakDb), "F2"),6} {g.Count(i => i.TruePeakDb > -1),5} {g.Count(i => i.TruePeakDb > 0),4} " +
-                $"{F(100 * Median(g.Select(i => i.Above2k))),6} {F(100 * Median(g.Select(i => i.Above8k)), "F2"),6} {F(Median(g.Select(i => i.Centroid)), "F0"),8} " +
+                $"{F(100 * Median(g.Select(i => i.Above2k))),6} {F(100 * g.Min(i => i.Above2k)),5} {F(100 * g.Max(i => i.Above2k)),5} {F(100 * Median(g.Select(i => i.Above8k)), "F2"),6} {F(100 * g.Min(i => i.Above8k), "F2"),5} {F(Median(g.Select(i => i.Centroid)), "F0"),8} " +
                 $"{(g.First().Loop ? patterns.ToString(CultureInfo.InvariantCulture) : "-"),8} {F(folderPairs.Max(), "F3"),5}");
         }
         var all = items.Where(i => i.Source.Folder.Catalogued).Select(i => i.TruePeakDb).ToArray();

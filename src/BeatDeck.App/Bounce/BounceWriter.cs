@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using BeatDeck.Engine.Audio.Loudness;
 
 namespace BeatDeck.App.Bounce;
@@ -131,11 +133,17 @@ internal sealed class BounceWriter
             int n = Math.Min(chunk, stereo.Length);
             var s = stereo[..n];
             var b = _bytes.AsSpan(0, n * bps);
+            _peak = MathF.Max(_peak, FinitePeak(s));
+            if (_format == BounceFormat.Float32 && BitConverter.IsLittleEndian)
+            {
+                MemoryMarshal.AsBytes(s).CopyTo(b);
+                _file.Write(b);
+                stereo = stereo[n..];
+                continue;
+            }
             for (int i = 0; i < n; i++)
             {
                 float v = s[i];
-                float a = Math.Abs(v);
-                if (a > _peak && float.IsFinite(a)) _peak = a;
                 switch (_format)
                 {
                     case BounceFormat.Pcm16:
@@ -156,6 +164,27 @@ internal sealed class BounceWriter
             _file.Write(b);
             stereo = stereo[n..];
         }
+    }
+
+    /// <summary>The highest magnitude among the finite samples (a broken one is not a peak).</summary>
+    private static float FinitePeak(ReadOnlySpan<float> s)
+    {
+        var acc = Vector256<float>.Zero;
+        var top = Vector256.Create(float.MaxValue);
+        int i = 0;
+        for (; i + 8 <= s.Length; i += 8)
+        {
+            var a = Vector256.Abs(Vector256.Create(s.Slice(i, 8)));
+            acc = Vector256.Max(acc, a & Vector256.LessThanOrEqual(a, top));
+        }
+        float p = 0;
+        for (int k = 0; k < 8; k++) p = MathF.Max(p, acc[k]);
+        for (; i < s.Length; i++)
+        {
+            float a = Math.Abs(s[i]);
+            if (a > p && float.IsFinite(a)) p = a;
+        }
+        return p;
     }
 
     // Two uniform values in [0, 1) less each other: triangular noise of ±1 LSB.

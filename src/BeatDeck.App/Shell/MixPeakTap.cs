@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -17,7 +18,17 @@ public sealed class MixPeakTap : Component, IAudioTap
     {
         if (channels <= 0) return;
         float l = 0, r = 0;
-        for (int i = 0; i + channels - 1 < interleaved.Length; i += channels)
+        int i = 0;
+        if (channels == 2)
+        {
+            // Four frames a step; a non-number is passed over, as below.
+            var acc = Vector256<float>.Zero;
+            for (; i + 8 <= interleaved.Length; i += 8) acc = Vector256.MaxNative(Vector256.Abs(Vector256.Create(interleaved.Slice(i, 8))), acc);
+            var h = Vector128.MaxNative(acc.GetLower(), acc.GetUpper());
+            l = MathF.Max(h[0], h[2]);
+            r = MathF.Max(h[1], h[3]);
+        }
+        for (; i + channels - 1 < interleaved.Length; i += channels)
         {
             float a = Math.Abs(interleaved[i]);
             float b = channels > 1 ? Math.Abs(interleaved[i + 1]) : a;

@@ -80,6 +80,9 @@ internal struct OnePole
 
 internal static class Osc
 {
+    /// <summary>The coefficient of a one-pole low-pass at <paramref name="hz"/> (x − its output is the high-pass).</summary>
+    public static double OnePoleCoef(double hz) => 1 - DMath.Exp(-DMath.TwoPi * Math.Min(hz, 0.45 * Synth.Rate) / Synth.Rate);
+
     /// <summary>Band-limited step correction for saw and square.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double PolyBlep(double p, double dt)
@@ -201,6 +204,52 @@ internal static class Fx
             if (++p1 == l1) p1 = 0;
             if (++p2 == l2) p2 = 0;
             if (++p3 == l3) p3 = 0;
+        }
+    }
+
+    /// <summary>
+    /// Brings the share of a track's energy above <paramref name="hz"/> into [<paramref name="min"/>,
+    /// <paramref name="max"/>] by turning its top band up or down: the track is split by a two-pole
+    /// low-pass and its complement (they add back to the input exactly), and the top scaled. A loop
+    /// is filtered across its seam, so the wrap stays seamless.
+    /// </summary>
+    public static void KeepBrightness(Track t, double min, double max, double hz = 2000)
+    {
+        int n = t.Length;
+        if (n == 0) return;
+        double a = Osc.OnePoleCoef(hz);
+        var low = Pool.Rent(n);
+        foreach (var c in t.R != null ? new[] { t.L, t.R } : new[] { t.L })
+        {
+            LowPass2(c, n, t.Loop, a, low);
+            double el = 0, eh = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double h = c[i] - low[i];
+                el += low[i] * low[i];
+                eh += h * h;
+            }
+            if (eh <= 0 || el <= 0) continue;
+            double share = eh / (el + eh);
+            double want = Math.Clamp(share, min, max);
+            if (want == share) continue;
+            // The top band's gain that makes its share `want`: g²·eh / (g²·eh + el) = want.
+            double g = Math.Sqrt(want * el / ((1 - want) * eh));
+            for (int i = 0; i < n; i++) c[i] = low[i] + g * (c[i] - low[i]);
+        }
+        Pool.Return(low);
+    }
+
+    private static void LowPass2(double[] x, int n, bool loop, double a, double[] y)
+    {
+        double s1 = 0, s2 = 0;
+        if (loop)
+            for (int i = Math.Max(0, n - 2048); i < n; i++) { s1 += a * (x[i] - s1); s2 += a * (s1 - s2); }
+        for (int i = 0; i < n; i++)
+        {
+            s1 += a * (x[i] - s1);
+            s2 += a * (s1 - s2);
+            y[i] = s2;
         }
     }
 

@@ -239,6 +239,9 @@ internal static class Grooves
     /// <summary>The wires of the snares in full kits and rolls: up, so the crack carries over kick and bass.</summary>
     private const double BrightWires = 2.0;
 
+    /// <summary>The share of a roll's energy above 2 kHz, by the two-pole split that keeps it there.</summary>
+    private static readonly (double Min, double Max) RollTop = (0.135, 0.16);
+
     private const double HatGain = 0.9;
 
     public static Track DrumRoll(Ctx c)
@@ -288,6 +291,8 @@ internal static class Grooves
         if (r.Chance(0.7)) hits.Add(new Hit(0, Kit.Crash(ref r), 0.9));
         if (r.Chance(0.5)) hits.Add(new Hit(Sequencer.StepPos(0, 8), kick, 0.7));
         Sequencer.Play(c, t, hits);
+        // A roll of toms alone is dull, one of bright wires alone is thin: both meet a drum set's top.
+        Fx.KeepBrightness(t, RollTop.Min, RollTop.Max);
         c.Rng = r;
         return t;
     }

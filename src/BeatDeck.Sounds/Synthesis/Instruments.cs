@@ -18,6 +18,28 @@ internal abstract class Instrument
         for (int i = 0; i < fade; i++) dst[len - 1 - i] *= i / (double)fade;
     }
 
+    /// <summary>
+    /// Adds the noise of a strike (a pick, a mallet) above <paramref name="hz"/> to a note: a few
+    /// milliseconds of high-passed noise, its own for each pitch, so a note renders the same
+    /// whichever way it is rendered.
+    /// </summary>
+    protected static void AddStrike(double[] dst, int len, double pitch, double level, double tau, double hz = 5000)
+    {
+        if (level <= 0) return;
+        var noise = new Noise((uint)BitConverter.DoubleToInt64Bits(pitch) ^ 0x5bd1e995u);
+        int n = Math.Min(len, (int)(tau * 7 * Synth.Rate));
+        double a = Osc.OnePoleCoef(hz), h1 = 0, h2 = 0, e = level, de = DMath.DecayPerSample(tau);
+        for (int i = 0; i < n; i++)
+        {
+            double x = noise.Next();
+            h1 += a * (x - h1);
+            double x1 = x - h1;
+            h2 += a * (x1 - h2);
+            dst[i] += (x1 - h2) * e * Math.Min(1, i * (1 / 20.0));
+            e *= de;
+        }
+    }
+
     /// <summary>Per lane f(hz of the lane's note); lanes past the notes repeat the last one.</summary>
     protected static Vector256<double> Lanes(double[] hz, Func<double, double> f) => Vector256.Create(
         f(hz[0]), f(hz[Math.Min(1, hz.Length - 1)]), f(hz[Math.Min(2, hz.Length - 1)]), f(hz[Math.Min(3, hz.Length - 1)]));
@@ -65,10 +87,19 @@ internal interface IChordVoice
     void Render4(double[][] dst, int len, double[] hz, int gate, double vel, double frac);
 }
 
-/// <summary>Tine electric piano: phase modulation at ratio 1 for the bark, a fast-fading high partial for the bell.</summary>
+/// <summary>
+/// Tine electric piano: phase modulation at ratio 1 for the bark, a fast-fading high partial for the
+/// bell, and the tine's own third mode (17.55 × the note) as a ping of a few milliseconds.
+/// </summary>
 internal sealed class ElectricPiano : Instrument, IChordVoice
 {
     public double Bark = 1.6, Bell = 0.25, Decay = 1.8, Tremolo = 0;
+    private const double TineRatio = 17.55, TineTau = 0.02, TineLevel = 1.0;
+
+    /// <summary>The ping's level for a note (none where it would pass 18 kHz) and the frames it lasts (to −90 dB).</summary>
+    private double Tine(double hz, double vel) => TineRatio * hz < 18000 ? Bell * vel * TineLevel : 0;
+
+    private static int TineFrames(int len) => Math.Min(len, (int)(TineTau * 10.4 * Synth.Rate));
 
     public override int Length(double hz, int gate) => gate + (int)(0.35 * Synth.Rate);
 
@@ -82,11 +113,18 @@ internal sealed class ElectricPiano : Instrument, IChordVoice
         double bell = Bell * vel, dbell = DMath.DecayPerSample(0.05 * DMath.Pow(261.6 / hz, 0.3));
         var rel = new Release(gate, 0.07);
         double att = 1 / (0.0015 * Synth.Rate);
+        double tine = Tine(hz, vel), dtine = DMath.DecayPerSample(TineTau);
+        int tineLen = tine > 0 ? TineFrames(len) : 0;
         for (int i = 0; i < len; i++)
         {
             double m = DMath.SinCycle(pc) * (idx + 0.15) * (1 / DMath.TwoPi);
             double s = DMath.SinCycle(pc + m) + DMath.SinCycle(pc * 7) * bell;
             s += DMath.SinCycle(pc * 2) * 0.12 * idx;
+            if (i < tineLen)
+            {
+                s += DMath.SinCycle(pc * TineRatio) * tine;
+                tine *= dtine;
+            }
             pc += dt;
             amp *= damp;
             idx *= didx;
@@ -117,11 +155,21 @@ internal sealed class ElectricPiano : Instrument, IChordVoice
         bool near = 7 * (len + 1) * hz.Max() * Synth.InvRate < 90000;
         var seven = Vector256.Create(7.0);
         var two = Vector256.Create(2.0);
+        var tine = Lanes(hz, h => Tine(h, vel));
+        var dtine = Vector256.Create(DMath.DecayPerSample(TineTau));
+        int tineLen = tine == Vector256<double>.Zero ? 0 : TineFrames(len);
+        bool tineNear = TineRatio * (tineLen + 1) * hz.Max() * Synth.InvRate < 90000;
+        var tineRatio = Vector256.Create(TineRatio);
         for (int i = 0; i < len; i++)
         {
             var m = DMath.SinCycle4(pc, near) * Vector256.Create(idx + 0.15) * Vector256.Create(1 / DMath.TwoPi);
             var s = DMath.SinCycle4(pc + m) + DMath.SinCycle4(pc * seven, near) * bell;
             s += DMath.SinCycle4(pc * two, near) * Vector256.Create(0.12) * Vector256.Create(idx);
+            if (i < tineLen)
+            {
+                s += DMath.SinCycle4(pc * tineRatio, tineNear) * tine;
+                tine *= dtine;
+            }
             pc += dt;
             amp *= damp;
             idx *= didx;
@@ -377,10 +425,30 @@ internal sealed class LogDrum : Instrument
     }
 }
 
-/// <summary>Saw and square through a low-pass whose cutoff snaps shut: plucks and stabs.</summary>
+/// <summary>
+/// Saw and square through a low-pass whose cutoff snaps shut: plucks and stabs. The strike also
+/// lets the waves' top octaves through (a high-pass above the filter's reach, fading faster than
+/// the note): the air of a bright pluck.
+/// </summary>
 internal sealed class Pluck : Instrument, IChordVoice
 {
     public double Cutoff = 600, EnvHz = 5000, EnvTau = 0.12, Decay = 0.35, SquareMix = 0.3, Q = 1.2, Detune = 0.004;
+    /// <summary>Level of the strike's top octaves (0 for none) and how fast they fade; the pick's noise.</summary>
+    public double Air = 0, AirTau = 0.08, Pick = 0;
+    private const double AirHz = 6000, PickTau = 0.006;
+
+    /// <summary>
+    /// The strike's air from its filter envelope: a harder snap lets more of the top through, for
+    /// a little less time than the snap itself takes. Drawn from what the recipe already chose, so
+    /// the phrase's other choices stay as they were.
+    /// </summary>
+    public Pluck WithAir()
+    {
+        Air = 0.7 + 0.6 * Math.Clamp((EnvHz - 4250) / 7650, 0, 1);
+        AirTau = EnvTau;
+        Pick = 0.8 * Air;
+        return this;
+    }
 
     public override int Length(double hz, int gate) => Math.Min(gate + (int)(0.15 * Synth.Rate), (int)(Decay * 6 * Synth.Rate));
 
@@ -394,18 +462,25 @@ internal sealed class Pluck : Instrument, IChordVoice
         var f = new Svf(Cutoff + fe, Q);
         var rel = new Release(gate, 0.06);
         double att = 1 / (0.002 * Synth.Rate);
+        double ha = Osc.OnePoleCoef(AirHz), h1 = 0, h2 = 0;
+        double air = Air * (0.5 + 0.5 * vel), dair = DMath.DecayPerSample(AirTau);
         for (int i = 0; i < len; i++)
         {
             if ((i & 15) == 0) f.Set(Cutoff + fe, Q);
             double s = Osc.Saw(p, dt) * (1 - SquareMix) + Osc.Square(p2, dt2) * SquareMix;
             p += dt; if (p >= 1) p -= 1;
             p2 += dt2; if (p2 >= 1) p2 -= 1;
-            double y = f.Lp(s);
+            h1 += ha * (s - h1);
+            double x1 = s - h1;
+            h2 += ha * (x1 - h2);
+            double y = f.Lp(s) + (x1 - h2) * air;
+            air *= dair;
             fe *= dfe;
             amp *= damp;
             double a = Math.Min(1, (i + frac) * att) * amp * rel.Next(i);
             dst[i] = y * a * vel * 0.5;
         }
+        AddStrike(dst, len, hz, Pick * vel * 0.5, PickTau);
         FadeEnd(dst, len, 256);
     }
 
@@ -429,18 +504,27 @@ internal sealed class Pluck : Instrument, IChordVoice
         double att = 1 / (0.002 * Synth.Rate);
         var sawMix = Vector256.Create(1 - SquareMix);
         var squareMix = Vector256.Create(SquareMix);
+        var ha = Vector256.Create(Osc.OnePoleCoef(AirHz));
+        var h1 = Vector256<double>.Zero;
+        var h2 = Vector256<double>.Zero;
+        double air = Air * (0.5 + 0.5 * vel), dair = DMath.DecayPerSample(AirTau);
         for (int i = 0; i < len; i++)
         {
             if ((i & 15) == 0) f.Set(Cutoff + fe, Q);
             var s = Osc.Saw4(p, dt) * sawMix + Osc.Square4(p2, dt2) * squareMix;
             p = Osc.Step4(p, dt);
             p2 = Osc.Step4(p2, dt2);
-            var y = f.Lp4(s, ref ic1, ref ic2);
+            h1 += ha * (s - h1);
+            var x1 = s - h1;
+            h2 += ha * (x1 - h2);
+            var y = f.Lp4(s, ref ic1, ref ic2) + (x1 - h2) * Vector256.Create(air);
+            air *= dair;
             fe *= dfe;
             amp *= damp;
             double a = Math.Min(1, (i + frac) * att) * amp * rel.Next(i);
             Scatter(dst, i, y * Vector256.Create(a) * Vector256.Create(vel) * Vector256.Create(0.5));
         }
+        for (int l = 0; l < dst.Length; l++) AddStrike(dst[l], len, hz[l], Pick * vel * 0.5, PickTau);
         foreach (var d in dst) FadeEnd(d, len, 256);
     }
 }
@@ -522,6 +606,7 @@ internal sealed class Pad : Instrument, IChordVoice
 internal sealed class Bell : Instrument
 {
     public double Ratio = 3.5, Index = 2.2, Decay = 0.9;
+    private const double StrikeA = 11.7, StrikeB = 17.3;
 
     public override int Length(double hz, int gate) => Math.Min(gate + (int)(0.5 * Synth.Rate), (int)(Decay * 5 * Synth.Rate));
 
@@ -535,9 +620,18 @@ internal sealed class Bell : Instrument
         double idx = Math.Min(Index, maxIdx) * vel, didx = DMath.DecayPerSample(0.25);
         var rel = new Release(gate, 0.2);
         double att = 1 / (0.001 * Synth.Rate);
+        // The metal's high modes ring for a moment after the strike, where they stay under 18 kHz.
+        double sa = StrikeA * hz < 18000 ? 0.5 * vel : 0, sb = StrikeB * hz < 18000 ? 0.35 * vel : 0, ds = DMath.DecayPerSample(0.04);
+        int strikeLen = sa > 0 ? Math.Min(len, (int)(0.04 * 10.4 * Synth.Rate)) : 0;
         for (int i = 0; i < len; i++)
         {
             double s = DMath.SinCycle(pc + DMath.SinCycle(pm) * idx * (1 / DMath.TwoPi));
+            if (i < strikeLen)
+            {
+                s += DMath.SinCycle(pc * StrikeA) * sa + DMath.SinCycle(pc * StrikeB) * sb;
+                sa *= ds;
+                sb *= ds;
+            }
             pc += dt;
             pm += dt * Ratio;
             amp *= damp;
@@ -548,10 +642,11 @@ internal sealed class Bell : Instrument
     }
 }
 
-/// <summary>Saw/square lead with delayed vibrato.</summary>
+/// <summary>Saw/square lead with delayed vibrato; <see cref="Air"/> lets the waves' top octaves past the filter.</summary>
 internal sealed class Lead : Instrument
 {
-    public double Cutoff = 3000, SquareMix = 0.4, Vibrato = 0.15, Attack = 0.008;
+    public double Cutoff = 3000, SquareMix = 0.4, Vibrato = 0.15, Attack = 0.008, Air = 0;
+    private const double AirHz = 6000;
 
     public override int Length(double hz, int gate) => gate + (int)(0.2 * Synth.Rate);
 
@@ -563,6 +658,7 @@ internal sealed class Lead : Instrument
         var rel = new Release(gate, 0.05);
         double att = 1 / (Attack * Synth.Rate);
         int vibStart = (int)(0.15 * Synth.Rate);
+        double ha = Osc.OnePoleCoef(AirHz), h1 = 0, h2 = 0;
         for (int i = 0; i < len; i++)
         {
             double vib = i > vibStart ? Vibrato / 12 * DMath.SinCycle(lfo) * Math.Min(1, (i - vibStart) / (0.3 * Synth.Rate)) : 0;
@@ -571,8 +667,11 @@ internal sealed class Lead : Instrument
             double s = Osc.Saw(p, dt) * (1 - SquareMix) + Osc.Square(q, dt) * SquareMix;
             p += dt; if (p >= 1) p -= 1;
             q += dt; if (q >= 1) q -= 1;
+            h1 += ha * (s - h1);
+            double x1 = s - h1;
+            h2 += ha * (x1 - h2);
             double a = Math.Min(1, (i + frac) * att) * rel.Next(i);
-            dst[i] = f.Lp(s) * a * vel * 0.35;
+            dst[i] = (f.Lp(s) + (x1 - h2) * Air) * a * vel * 0.35;
         }
         FadeEnd(dst, len, 256);
     }

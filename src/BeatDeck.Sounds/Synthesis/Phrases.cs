@@ -105,7 +105,10 @@ internal static class Phrases
     }
 
     /// <summary>The melodic rooms' damping: open enough that the tails keep some air.</summary>
-    private const double AirDamp = 9000;
+    private const double AirDamp = 15000;
+
+    /// <summary>The echoes' low-pass: the first repeat keeps the strike's top, later ones darken.</summary>
+    private const double EchoHz = 9000;
 
     public static int[] Progression(ref Rng r, MusicKey key) => r.Pick(key.Minor ? MinorProgressions : MajorProgressions);
 
@@ -131,15 +134,21 @@ internal static class Phrases
         _ => new Bell { Ratio = r.Pick(new[] { 3.5, 1.41, 2.0, 4.0 }), Index = r.Range(1, 3), Decay = r.Range(0.6, 1.4) },
     };
 
-    private static Pluck PluckIns(ref Rng r) => new()
+    private static Pluck PluckIns(ref Rng r) => new Pluck
     {
         // The filter opens far enough for the saw's upper harmonics to reach past 8 kHz on the strike.
         Cutoff = r.Range(250, 900), EnvHz = r.Range(2500, 7000) * 1.7, EnvTau = r.Range(0.05, 0.2), Decay = r.Range(0.2, 0.6), SquareMix = r.Range(0, 0.6), Q = r.Range(0.8, 2.5),
-    };
+    }.WithAir();
 
     private static Pad PadIns(ref Rng r) => new() { Cutoff = r.Range(900, 2800) * 1.4, Attack = r.Range(0.15, 0.6), Spread = r.Range(0.06, 0.2), LfoHz = r.Range(0.1, 0.5) };
 
-    private static Lead LeadIns(ref Rng r) => new() { Cutoff = r.Range(1800, 4500) * 1.5, SquareMix = r.Range(0, 0.8), Vibrato = r.Range(0.05, 0.25) };
+    private static Lead LeadIns(ref Rng r)
+    {
+        var lead = new Lead { Cutoff = r.Range(1800, 4500) * 1.5, SquareMix = r.Range(0, 0.8), Vibrato = r.Range(0.05, 0.25) };
+        // The darker the filter, the less of the top gets past it; drawn from the filter, so the phrase's choices stay as they were.
+        lead.Air = 0.5 + 0.4 * (lead.Cutoff - 2700) / 4050;
+        return lead;
+    }
 
     public static Track Melody(Ctx c)
     {
@@ -214,7 +223,7 @@ internal static class Phrases
         pl.Done();
         double reverb = arche is 1 or 4 ? 0.35 : 0.22;
         Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3), AirDamp);
-        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3);
+        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3, EchoHz);
         c.Rng = r;
         return t;
     }
@@ -339,7 +348,7 @@ internal static class Phrases
             }
         }
         pl.Done();
-        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4);
+        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4, EchoHz);
         Fx.Reverb(t, 0.25, r.Range(1.0, 2.0), 1, AirDamp);
         c.Rng = r;
         return t;

@@ -50,12 +50,13 @@ public static class Synthesizer
     public static double TargetDb(SoundKind kind) => kind switch
     {
         // The pad sequencer's kit, mixed as a kit: every step starts its hits on the same sample, so
-        // a kick, a snare and a hat together must stay clear of the output limiter. The kick leads.
-        SoundKind.ChannelKick => -20,
-        SoundKind.ChannelSnare or SoundKind.ChannelClap => -26,
-        SoundKind.ChannelTom => -23,
-        SoundKind.ChannelRim => -27,
-        SoundKind.ChannelClosedHat => -29,
+        // a kick, a snare and a hat together must stay clear of the output limiter, and all eight
+        // channels busy on every step still leave a full set of loops room. The kick leads.
+        SoundKind.ChannelKick => -22.5,
+        SoundKind.ChannelSnare or SoundKind.ChannelClap => -28.5,
+        SoundKind.ChannelTom => -26,
+        SoundKind.ChannelRim => -29,
+        SoundKind.ChannelClosedHat => -30,
         SoundKind.ChannelOpenHat or SoundKind.ChannelShaker => -30,
         _ => -13,
     };

@@ -154,7 +154,7 @@ public sealed class LoudnessMeter
     {
         var acc = Vector256<float>.Zero;
         int i = 0;
-        for (; i + 8 <= x.Length; i += 8) acc = Vector256.Max(acc, Vector256.Abs(Vector256.Create(x.Slice(i, 8))));
+        for (; i + 8 <= x.Length; i += 8) acc = Vector256.MaxNative(Vector256.Abs(Vector256.Create(x.Slice(i, 8))), acc);
         float p = MixKernels.Max(acc);
         for (; i < x.Length; i++) p = Math.Max(p, Math.Abs(x[i]));
         return p;
@@ -225,8 +225,30 @@ public sealed class LoudnessMeter
         var p1 = TruePeak.Phases[1];
         var p2 = TruePeak.Phases[2];
         var span = plane.AsSpan();
-        var pv = Vector256<double>.Zero;
         int j = from;
+        double peak = 0;
+        if (Vector512.IsHardwareAccelerated)
+        {
+            // The same sums, eight frames a step.
+            var pw = Vector512<double>.Zero;
+            for (; j + 8 <= frames; j += 8)
+            {
+                var s0 = Vector512<double>.Zero;
+                var s1 = Vector512<double>.Zero;
+                var s2 = Vector512<double>.Zero;
+                for (int k = 0; k < TruePeak.Taps; k++)
+                {
+                    var x = Vector512.Create(span.Slice(j + k, 8));
+                    s0 += Vector512.Create(p0[k]) * x;
+                    s1 += Vector512.Create(p1[k]) * x;
+                    s2 += Vector512.Create(p2[k]) * x;
+                }
+                pw = Vector512.Max(pw, Vector512.Abs(Vector512.Create(span.Slice(j + TruePeak.Before, 8))));
+                pw = Vector512.Max(pw, Vector512.Max(Vector512.Abs(s0), Vector512.Max(Vector512.Abs(s1), Vector512.Abs(s2))));
+            }
+            peak = Math.Max(MaxOf(pw.GetLower()), MaxOf(pw.GetUpper()));
+        }
+        var pv = Vector256<double>.Zero;
         for (; j + 4 <= frames; j += 4)
         {
             var s0 = Vector256<double>.Zero;
@@ -242,7 +264,7 @@ public sealed class LoudnessMeter
             pv = Vector256.Max(pv, Vector256.Abs(Vector256.Create(span.Slice(j + TruePeak.Before, 4))));
             pv = Vector256.Max(pv, Vector256.Max(Vector256.Abs(s0), Vector256.Max(Vector256.Abs(s1), Vector256.Abs(s2))));
         }
-        double peak = Math.Max(Math.Max(pv[0], pv[1]), Math.Max(pv[2], pv[3]));
+        peak = Math.Max(peak, MaxOf(pv));
         for (; j < frames; j++)
         {
             peak = Math.Max(peak, Math.Abs(plane[j + TruePeak.Before]));
@@ -255,6 +277,8 @@ public sealed class LoudnessMeter
         }
         return peak;
     }
+
+    private static double MaxOf(Vector256<double> v) => Math.Max(Math.Max(v[0], v[1]), Math.Max(v[2], v[3]));
 
     private void Step()
     {
