@@ -11,6 +11,7 @@ namespace BeatDeck.Bench;
 /// 10 s of audio in under 10 s / N is N times real time.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class DecodeBench
 {

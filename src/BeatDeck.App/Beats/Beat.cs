@@ -147,7 +147,11 @@ public sealed class Beat
 
     private string FingerprintText()
     {
-        var json = ToJson();
+        // Members added since the first files leave a beat at their default printed as it was, so a
+        // beat kept or saved by an earlier version is not taken for an unsaved one.
+        var json = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in ToJson())
+            if (!(key == "swing" && Swing == DefaultSwing) && !(key == "swingLoops" && !SwingLoops)) json[key] = value;
         var takes = new List<object?>();
         foreach (var s in Sounds) takes.Add(s.Take == null ? null : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(s.Take)));
         json["takes"] = takes;

@@ -38,6 +38,122 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         SDL_RenderClear(_renderer);
         SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
 
+        int vc = ConvertVertices(list);
+        fixed (SDL_Vertex* verts = _vertices)
+        fixed (int* indices = list.Indices)
+        {
+            for (int c = 0; c < list.CommandCount; c++)
+            {
+                ref readonly var cmd = ref list.Commands[c];
+                if (cmd.IndexCount <= 0) continue;
+                if (cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+                if (!SetClip(cmd.Clip, list.PixelWidth, list.PixelHeight)) continue;
+                SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
+                SDL_RenderGeometry(_renderer, tex, verts, vc, indices + cmd.IndexStart, cmd.IndexCount);
+            }
+        }
+        SDL_SetRenderClipRect(_renderer, null);
+        EvictUnused();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="list"/> only inside <paramref name="rects"/>, over what the target holds:
+    /// each rectangle is filled with the background, then every triangle that reaches into it is
+    /// drawn in order, clipped to it. Inside the rectangles the pixels come out as a whole draw's.
+    /// </summary>
+    /// <returns>The pixels of the rectangles.</returns>
+    public long RenderRegions(DrawList list, IReadOnlyList<PixelRect> rects)
+    {
+        long pixels = 0;
+        _frame++;
+        int vc = ConvertVertices(list);
+        int triangles = Bounds(list);
+        var bg = list.Background;
+        fixed (SDL_Vertex* verts = _vertices)
+        {
+            foreach (var r in rects)
+            {
+                pixels += (long)r.Width * r.Height;
+                var area = new Engine.Rect(r.X0, r.Y0, r.Width, r.Height);
+                SetClip(area, list.PixelWidth, list.PixelHeight);
+                SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                SDL_SetRenderDrawColor(_renderer, ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+                var fill = new SDL_FRect { x = r.X0, y = r.Y0, w = r.Width, h = r.Height };
+                SDL_RenderFillRect(_renderer, &fill);
+                SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+                int t = 0;
+                for (int c = 0; c < list.CommandCount; c++)
+                {
+                    ref readonly var cmd = ref list.Commands[c];
+                    if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+                    int n = 0, count = cmd.IndexCount / 3;
+                    if (_picked.Length < cmd.IndexCount) _picked = new int[Math.Max(cmd.IndexCount, _picked.Length * 2)];
+                    for (int k = 0; k < count; k++, t++)
+                    {
+                        if (!r.Overlaps(_minX[t], _minY[t], _maxX[t], _maxY[t])) continue;
+                        int i = cmd.IndexStart + 3 * k;
+                        _picked[n++] = list.Indices[i];
+                        _picked[n++] = list.Indices[i + 1];
+                        _picked[n++] = list.Indices[i + 2];
+                    }
+                    if (n == 0) continue;
+                    var clip = cmd.Clip == default ? area : cmd.Clip.Intersect(area);
+                    if (!SetClip(clip, list.PixelWidth, list.PixelHeight)) continue;
+                    SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
+                    fixed (int* picked = _picked)
+                    {
+                        SDL_RenderGeometry(_renderer, tex, verts, vc, picked, n);
+                    }
+                }
+            }
+        }
+        SDL_SetRenderClipRect(_renderer, null);
+        EvictUnused();
+        return pixels;
+    }
+
+    private int[] _picked = new int[4096];
+    private float[] _minX = [], _minY = [], _maxX = [], _maxY = [];
+
+    /// <summary>Each drawn triangle's bounding box, in the order <see cref="RenderRegions"/> walks them.</summary>
+    private int Bounds(DrawList list)
+    {
+        int n = 0;
+        for (int c = 0; c < list.CommandCount; c++)
+        {
+            ref readonly var cmd = ref list.Commands[c];
+            if (cmd.IndexCount > 0 && cmd.IndexStart >= 0 && cmd.IndexStart + cmd.IndexCount <= list.IndexCount) n += cmd.IndexCount / 3;
+        }
+        if (_minX.Length < n)
+        {
+            int size = Math.Max(n, _minX.Length * 2);
+            (_minX, _minY, _maxX, _maxY) = (new float[size], new float[size], new float[size], new float[size]);
+        }
+        int t = 0;
+        var v = list.Vertices;
+        int vc = list.VertexCount;
+        for (int c = 0; c < list.CommandCount; c++)
+        {
+            ref readonly var cmd = ref list.Commands[c];
+            if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+            for (int i = cmd.IndexStart, end = cmd.IndexStart + cmd.IndexCount / 3 * 3; i < end; i += 3, t++)
+            {
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                for (int k = 0; k < 3; k++)
+                {
+                    int a = list.Indices[i + k];
+                    if ((uint)a >= (uint)vc) continue;
+                    x0 = Math.Min(x0, v[a].X); y0 = Math.Min(y0, v[a].Y);
+                    x1 = Math.Max(x1, v[a].X); y1 = Math.Max(y1, v[a].Y);
+                }
+                (_minX[t], _minY[t], _maxX[t], _maxY[t]) = (x0, y0, x1, y1);
+            }
+        }
+        return n;
+    }
+
+    private int ConvertVertices(DrawList list)
+    {
         int vc = list.VertexCount;
         if (_vertices.Length < vc) _vertices = new SDL_Vertex[Math.Max(vc, _vertices.Length * 2)];
         for (int i = 0; i < vc; i++)
@@ -54,22 +170,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             o.tex_coord.x = v.U;
             o.tex_coord.y = v.V;
         }
-
-        fixed (SDL_Vertex* verts = _vertices)
-        fixed (int* indices = list.Indices)
-        {
-            for (int c = 0; c < list.CommandCount; c++)
-            {
-                ref readonly var cmd = ref list.Commands[c];
-                if (cmd.IndexCount <= 0) continue;
-                if (cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
-                if (!SetClip(cmd.Clip, list.PixelWidth, list.PixelHeight)) continue;
-                SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
-                SDL_RenderGeometry(_renderer, tex, verts, vc, indices + cmd.IndexStart, cmd.IndexCount);
-            }
-        }
-        SDL_SetRenderClipRect(_renderer, null);
-        EvictUnused();
+        return vc;
     }
 
     /// <summary>An all-zero clip means the whole target; false when the clip leaves nothing to draw.</summary>

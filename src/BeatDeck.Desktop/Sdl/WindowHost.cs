@@ -20,22 +20,21 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     private readonly SDL_Window* _window;
-    private readonly SDL_Renderer* _renderer;
-    private readonly DrawListRenderer _draw;
+    private readonly WindowCanvas _canvas;
     private readonly Dictionary<ulong, int> _fingers = new();
     private bool _closed;
     private bool _textInput;
     private readonly ShownFrame _shown = new();
+    private readonly DirtyRegion _dirty = new();
     // Set when the window's contents may have been lost or moved (shown again, resized, exposed).
     private bool _redraw = true;
     // The window's last rectangle while neither maximised nor full screen: what it opens at next time.
     private WindowMemory.Saved _normal;
 
-    private WindowHost(SDL_Window* window, SDL_Renderer* renderer)
+    private WindowHost(SDL_Window* window, WindowCanvas canvas)
     {
         _window = window;
-        _renderer = renderer;
-        _draw = new DrawListRenderer(renderer);
+        _canvas = canvas;
     }
 
     /// <summary>Opens the window; null (and a message in <paramref name="error"/>) when there is no display.</summary>
@@ -65,15 +64,13 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
         SDL_SyncWindow(window);
         if (!restored) Place(window, width, height);
         else if (saved!.Value.Maximized) SDL_MaximizeWindow(window);
-        SDL_Renderer* renderer = SDL_CreateRenderer(window, (string?)null);
-        if (renderer == null)
+        var canvas = WindowCanvas.Open(window, out error);
+        if (canvas == null)
         {
-            error = $"could not create a renderer: {SDL_GetError()}";
             SDL_DestroyWindow(window);
             return null;
         }
-        if (!SDL_SetRenderVSync(renderer, 1)) Log.Write($"Vsync is not available: {SDL_GetError()}");
-        var host = new WindowHost(window, renderer);
+        var host = new WindowHost(window, canvas);
         host.NoteNormalRect();
         return host;
     }
@@ -195,9 +192,7 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
     {
         get
         {
-            int w, h;
-            if (!SDL_GetRenderOutputSize(_renderer, &w, &h)) SDL_GetWindowSizeInPixels(_window, &w, &h);
-            return (Math.Max(1, w), Math.Max(1, h));
+            return _canvas.OutputSize;
         }
     }
 
@@ -207,13 +202,19 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
         bool drew = false;
         host.Present = list =>
         {
-            // An unchanged screen is not drawn again: the software renderer is nearly all of an idle app's time.
-            if (!_redraw && _shown.Same(list)) return;
+            // Only what changed is drawn again (nothing, when nothing did): the software renderer
+            // is nearly all of the app's time otherwise.
+            if (_redraw)
+            {
+                _dirty.Reset(list.PixelWidth, list.PixelHeight);
+                _dirty.MarkWhole();
+            }
+            else _shown.Changes(list, _dirty);
+            if (_dirty.Empty) return;
             _redraw = false;
             drew = true;
             _shown.Take(list);
-            _draw.Render(list);
-            SDL_RenderPresent(_renderer);
+            _canvas.Show(list, _dirty);
             StartupTimes.FramePresented();
         };
         // Open… and Save as… use the desktop's own dialogs while there is a window.
@@ -327,6 +328,9 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                    _canvas.Invalidate();
                     _redraw = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
@@ -383,7 +387,8 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
             or SDL_EventType.SDL_EVENT_TEXT_INPUT or SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE => InputSeen.Moved,
         SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED
             or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_RESIZED
-            or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED => InputSeen.Display,
+            or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED
+            or SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET => InputSeen.Display,
         SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED => InputSeen.Press,
         _ => InputSeen.None,
     };
@@ -410,8 +415,7 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
 
     public void Dispose()
     {
-        _draw.Dispose();
-        SDL_DestroyRenderer(_renderer);
+        _canvas.Dispose();
         SDL_DestroyWindow(_window);
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
     }

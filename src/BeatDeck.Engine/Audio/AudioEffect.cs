@@ -206,7 +206,7 @@ internal sealed class PitchEffect : AudioEffect
     internal override void Prepare(int index, float factor)
     {
         if (factor == 1f && _offeredPitch == null) return;
-        Volatile.Write(ref _offeredKernel, SincKernel.For(factor));
+        Volatile.Write(ref _offeredKernel, SincKernel.ForBus(factor));
         if (_offeredPitch == null && Group != null)
         {
             int capacity = Group.Dsp.Capacity;

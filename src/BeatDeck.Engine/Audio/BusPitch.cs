@@ -23,7 +23,7 @@ internal sealed class BusPitch
     /// <param name="capacity">Most own frames one block may need (the group's bus length).</param>
     public BusPitch(int capacity)
     {
-        _kernel = SincKernel.For(1);
+        _kernel = SincKernel.ForBus(1);
         int size = capacity + 2 * SincKernel.MaxTaps + 16;
         _l = new float[size];
         _r = new float[size];

@@ -31,14 +31,26 @@ internal sealed class SincKernel
     public readonly float[] Table;
 
     private static readonly ConcurrentDictionary<long, SincKernel> s_cache = new();
+    private static readonly ConcurrentDictionary<long, SincKernel> s_busCache = new();
 
-    private SincKernel(double step)
+    /// <summary>
+    /// The bus's kernel: a group's pitch mostly stays near unity (±50 cents is 3 % either way),
+    /// where a 90 dB stop band is plenty, so it takes 48 taps, its transition moved down to end
+    /// where the images of 20 kHz begin: flat to 19 kHz, −0.7 dB at 20 kHz, −93.7 dB at 24.1 kHz.
+    /// </summary>
+    private const int BusUnityTaps = 48;
+    private const double BusStopDb = 90;
+    private const double BusCutoff = 21.2 / 22.05;
+
+    private SincKernel(double step) : this(step, UnityTaps, StopDb, 1) { }
+
+    private SincKernel(double step, int unityTaps, double stopDb, double cutoff)
     {
         Step = step;
         double narrow = Math.Max(1, step);        // above unity the band narrows to the output's Nyquist
-        Taps = (int)Math.Ceiling(UnityTaps * narrow / 8) * 8;
-        double fc = 1 / narrow;                    // cutoff as a fraction of the input's Nyquist
-        double beta = 0.1102 * (StopDb - 8.7);
+        Taps = (int)Math.Ceiling(unityTaps * narrow / 8) * 8;
+        double fc = cutoff / narrow;               // cutoff as a fraction of the input's Nyquist
+        double beta = 0.1102 * (stopDb - 8.7);
         double i0Beta = BesselI0(beta);
         int half = Taps / 2;
         var rows = new double[Phases + 1, Taps];
@@ -81,6 +93,19 @@ internal sealed class SincKernel
             foreach (var old in s_cache.Keys) if (old != 0) s_cache.TryRemove(old, out _);
         }
         return s_cache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0));
+    }
+
+    /// <summary>The kernel a pitched group's resampler takes for a step (kept as <see cref="For"/> keeps its own).</summary>
+    public static SincKernel ForBus(double step)
+    {
+        step = Math.Min(step, MaxStep);
+        long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
+        if (s_busCache.TryGetValue(key, out var k)) return k;
+        if (s_busCache.Count >= 8)
+        {
+            foreach (var old in s_busCache.Keys) if (old != 0) s_busCache.TryRemove(old, out _);
+        }
+        return s_busCache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0, BusUnityTaps, BusStopDb, BusCutoff));
     }
 
     /// <summary>

@@ -19,11 +19,10 @@ internal sealed class Mp3Decoder : IAudioDecoder
             long length = _file.Length;
             Frames = length > 0 ? length / sizeof(float) / _file.Channels : -1;
         }
-        catch (Exception ex) when (ex is not (AudioFormatException or IOException or OutOfMemoryException))
+        catch (Exception ex) when (IsDamage(ex))
         {
             throw new AudioFormatException("Not an MP3 file that can be read: " + ex.Message, ex);
         }
-        stream.Position = 0;
         Channels = _file.Channels;
         SampleRate = _file.SampleRate;
     }
@@ -79,7 +78,7 @@ internal sealed class Mp3Decoder : IAudioDecoder
         {
             got = _file.ReadSamples(_buffer, 0, want);
         }
-        catch (Exception ex) when (ex is not (IOException or OutOfMemoryException))
+        catch (Exception ex) when (IsDamage(ex))
         {
             throw new AudioFormatException("The MP3 file is damaged: " + ex.Message, ex);
         }
@@ -87,6 +86,11 @@ internal sealed class Mp3Decoder : IAudioDecoder
         for (int i = 0; i < got; i++) destination[i] = float.IsFinite(_buffer[i]) ? _buffer[i] : 0f;
         return got;
     }
+
+    // The library's own complaints, and its reads past the end of a file cut short; not our own
+    // refusals, nor a disk that fails.
+    private static bool IsDamage(Exception ex) =>
+        ex is not (AudioFormatException or OutOfMemoryException) && (ex is not IOException || ex is EndOfStreamException);
 
     public void Dispose()
     {

@@ -18,7 +18,7 @@ internal sealed class VorbisDecoder : IAudioDecoder
             long total = _reader.TotalSamples;
             Frames = total > 0 ? total : -1;
         }
-        catch (Exception ex) when (ex is not (AudioFormatException or IOException or OutOfMemoryException))
+        catch (Exception ex) when (IsDamage(ex))
         {
             throw new AudioFormatException("Not an Ogg Vorbis file that can be read: " + ex.Message, ex);
         }
@@ -53,7 +53,7 @@ internal sealed class VorbisDecoder : IAudioDecoder
         {
             got = _reader.ReadSamples(destination[..want]);
         }
-        catch (Exception ex) when (ex is not (IOException or OutOfMemoryException))
+        catch (Exception ex) when (IsDamage(ex))
         {
             throw new AudioFormatException("The Ogg Vorbis file is damaged: " + ex.Message, ex);
         }
@@ -61,6 +61,11 @@ internal sealed class VorbisDecoder : IAudioDecoder
         for (int i = 0; i < got; i++) if (!float.IsFinite(destination[i])) destination[i] = 0f;
         return got;
     }
+
+    // The library's own complaints, and its reads past the end of a file cut short; not our own
+    // refusals, nor a disk that fails.
+    private static bool IsDamage(Exception ex) =>
+        ex is not (AudioFormatException or OutOfMemoryException) && (ex is not IOException || ex is EndOfStreamException);
 
     public void Dispose()
     {

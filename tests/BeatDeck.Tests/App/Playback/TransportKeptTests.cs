@@ -89,6 +89,21 @@ public sealed class TransportKeptTests
         Assert.Equal(66, Clock.Swing);
     }
 
+    [Fact]
+    public void A_straight_beat_prints_as_the_version_before_swing_printed_it_so_it_is_not_taken_for_unsaved()
+    {
+        // The prints BeatDeck 0.3.0 gave these beats (it kept them as "saved" with the beat).
+        var night = new Beat { Name = "Night drive", Tempo = 97 };
+        night.Pattern[2] = "1010000000000000";
+        Assert.Equal("0162E8EF72A96D5C7BCDFE6E0B766CBA", new Beat().Fingerprint());
+        Assert.Equal("61A41330799D08027F58C2ECFBE1090C", night.Fingerprint());
+        night.Swing = 58;
+        Assert.NotEqual("61A41330799D08027F58C2ECFBE1090C", night.Fingerprint());
+        night.Swing = Beat.DefaultSwing;
+        night.SwingLoops = true;
+        Assert.NotEqual("61A41330799D08027F58C2ECFBE1090C", night.Fingerprint());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -54,8 +54,8 @@ public class MixSceneHashTests
 
     [Theory]
     [InlineData(0, "52cc4c553fb4bc75211bc5793eff162706bab84f802600a2f75b6cc28f6dd6ab")]
-    [InlineData(-50, "25d8af199438b426ea8c90ab8e19b07c71c61bde2e180ebce11ac270fe3e618c")]
-    [InlineData(50, "6bbea557c35c94491170d0180b4338e96f0099b931c991f6de64023308fd09f4")]
+    [InlineData(-50, "dfefea054469c32cf830d8d411b8ba87df63a4a9dfe0d1852bc402e36b413347")]
+    [InlineData(50, "32f78cf998e80a0937495203e01e675196535d3c172a0eebf6b15982bee8baff")]
     public void The_mix_renders_to_the_same_bits(int pitch, string sha256)
     {
         var output = Render(pitch);

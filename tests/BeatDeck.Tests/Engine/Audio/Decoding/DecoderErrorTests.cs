@@ -151,8 +151,8 @@ public sealed class DecoderErrorTests
     [InlineData("pcm20.wav", 1000)]
     [InlineData("pcm24.aiff", 1500)]
     [InlineData("float.aifc", 1000)]
-    [InlineData("mp3.mp3", 400)]
-    [InlineData("vorbis.ogg", 400)]
+    [InlineData("mp3.mp3", 1500)]
+    [InlineData("vorbis.ogg", 1500)]
     public void Damaged_files_give_samples_or_a_refusal_and_nothing_else(string fixture, int iterations) =>
         Mutations(Bytes(fixture)).Sample(file =>
         {
@@ -174,4 +174,27 @@ public sealed class DecoderErrorTests
             {
             }
         }, iter: iterations);
+
+    public static TheoryData<string> Markers => new() { "RIFF\0\0\0\0WAVE", "RIFX\0\0\0\0WAVE", "FORM\0\0\0\0AIFC", "fLaC", "OggS", "ID3", "\u00FF\u00FB\u0090\u0064" };
+
+    [Theory]
+    [MemberData(nameof(Markers))]
+    public void Random_bytes_behind_each_kind_s_marker_give_only_refusals(string marker)
+    {
+        var head = marker.Select(c => (byte)c).ToArray();
+        Gen.Byte.Array[0, 400].Sample(tail =>
+        {
+            try
+            {
+                using var d = AudioDecoders.Open(new MemoryStream([.. head, .. tail]));
+                var block = new float[256 * d.Channels];
+                long total = 0;
+                int n;
+                while ((n = d.Read(block)) > 0) Assert.True((total += n) < 10_000_000, "reads on and on");
+            }
+            catch (AudioFormatException)
+            {
+            }
+        }, iter: 1500);
+    }
 }
