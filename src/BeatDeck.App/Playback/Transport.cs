@@ -129,7 +129,8 @@ public sealed partial class Transport : Component
         if (frame == _startFrameCount) return _startAt;
         long earliest = Now + LeadFrames;
         long at;
-        if (!_running || !SomethingPlays)
+        // A count-in holds the clock: a start asked for during it comes in on its bar, with the take.
+        if (!_running || (!SomethingPlays && CountingIn == null))
         {
             at = lead ? earliest : Now;
             Reanchor(at);
@@ -238,7 +239,7 @@ public sealed partial class Transport : Component
         UpdateMetronome();
         UpdateCountIn();
         UpdateSettings();
-        if (_running && !SomethingPlays && _next == null) _running = false;
+        if (_running && !SomethingPlays && _next == null && CountingIn == null) _running = false;
     }
 
     private void CommitSwitch()

@@ -33,7 +33,8 @@ public static class SampleRateConverter
             return result;
         }
 
-        var kernel = SincKernel.For(inRate / (double)outRate);
+        // Narrowed for the step whatever it is: a live pitch's cap would let a 768 kHz clip fold back.
+        var kernel = SincKernel.ForConversion(inRate / (double)outRate);
         int before = kernel.Before;
         // One channel at a time, with silence either side so every output frame reads whole taps.
         var plane = new float[before + frames + kernel.After + 8];

@@ -197,6 +197,31 @@ public sealed class CountInTests
         _ = outputStart;
     }
 
+    [Fact]
+    public void Play_pressed_during_a_count_in_with_nothing_playing_comes_in_with_the_take()
+    {
+        using var rig = Open("Record");
+        var rack = rig.Find("Layers").GetComponent<LayerRack>()!;
+        rack.Sources[0].Clip = Resources.Load("loops/Loop 1");
+        Clock.SetCountIn(TakeKind.Mix, true);
+        rig.Step();
+        long outputStart = rig.Device.FramesAdvanced;
+        rig.Output = new List<float>();
+        Press(rig, TakeKind.Mix);
+        var run = Clock.CountingIn!;
+        rig.RunUntil(() => Now(rig) > run.From + run.BeatFrames * 1.5);
+        Clock.PlayEverything();
+        Assert.Equal(run.TakeAt, Clock.StartFrame());
+        rig.RunUntil(() => Now(rig) > run.TakeAt + 2 * run.BeatFrames);
+
+        // Four count-in clicks, then the layer's first beat on the take's own frame, not at the press.
+        var onsets = Onsets(rig, outputStart);
+        Assert.True(onsets.Count >= 5, $"{onsets.Count} onsets");
+        Assert.Equal(run.TakeAt, onsets[4]);
+        Press(rig, TakeKind.Mix);
+        rig.RunUntilReal(() => !rig.Find(RecordWindow.ControllerName).GetComponent<AudioRecorder>()!.Saving);
+    }
+
     [Theory]
     [InlineData(TakeKind.Pads)]
     [InlineData(TakeKind.Mic)]

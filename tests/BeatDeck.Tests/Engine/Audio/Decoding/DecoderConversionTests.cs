@@ -60,16 +60,27 @@ public sealed class DecoderConversionTests
         Assert.True(whole.AsSpan().SequenceEqual(got), "the streamed conversion differs from the whole-clip one");
     }
 
-    [Fact]
-    public void A_file_far_above_the_engine_rate_keeps_its_band_and_folds_nothing_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_far_above_the_engine_rate_keeps_its_band_and_folds_nothing_back(bool streamed)
     {
         // 768 kHz to 48 kHz: 16 to 1, past the steps a live pitch uses. A 1 kHz tone must pass; a
         // 30 kHz one would fold to 18 kHz without a band limit made for this step.
         const int rate = 768_000;
         double Level(double hz)
         {
-            using var d = DecoderConversion.Resampled(new Synth(1, rate, rate / 5, (f, _) => (float)(0.5 * Math.Sin(2 * Math.PI * hz * f / rate))), 48_000);
-            var y = ReadAll(d);
+            var source = new Synth(1, rate, rate / 5, (f, _) => (float)(0.5 * Math.Sin(2 * Math.PI * hz * f / rate)));
+            float[] y;
+            if (streamed)
+            {
+                using var d = DecoderConversion.Resampled(source, 48_000);
+                y = ReadAll(d);
+            }
+            else
+            {
+                y = SampleRateConverter.Convert(ReadAll(source), 1, rate, 48_000);
+            }
             Assert.Equal(48_000 / 5, y.Length);
             // The middle, away from the edges' ringing.
             return y.Skip(2000).Take(5000).Max(Math.Abs);
