@@ -138,6 +138,25 @@ public class BounceStemTests : IDisposable
         Assert.False(File.Exists(At("other.wav")));
     }
 
+    [Fact]
+    public void TheScriptCommandWritesTheStemsOfTheBeatOnTheScreen()
+    {
+        using var rig = AppRig.Screen("Workspace", new RigSetup { Content = Library });
+        BeatScene.Find(rig.Rt.ActiveScene!)!.Apply(Full());
+        rig.Step();
+        Assert.Contains("--layers goes with --stems DIR", rig.RunScript($"bounce \"{At("x.wav")}\" --layers\nquit\n", _dir));
+        rig.Restart();
+        BeatScene.Find(rig.Rt.ActiveScene!)!.Apply(Full());
+        rig.Step();
+        var errors = rig.RunScript($"bounce \"{At("s.wav")}\" --bars 1 --stems \"{At("script stems")}\" --layers\nquit\n", _dir);
+        Assert.Equal("", errors);
+        // Seven groups and the two loaded layers, each as long as the mix.
+        var stems = Directory.GetFiles(At("script stems"));
+        Assert.Equal(9, stems.Length);
+        Assert.All(stems, f => Assert.Equal(new FileInfo(At("s.wav")).Length, new FileInfo(f).Length));
+        Assert.False(File.Exists(At("x.wav")));
+    }
+
     [Theory]
     [InlineData("the mix")]
     [InlineData("a stem")]
