@@ -139,6 +139,21 @@ public class BounceStemTests : IDisposable
     }
 
     [Fact]
+    public void AClickAskedIntoTheMixGetsAStemOfItsOwnAndTheOthersKeepOutOfIt()
+    {
+        var plain = Bounce(Full(), "plain");
+        var clicked = BounceRender.Render(Full(), At("click.wav"), new BounceOptions
+        {
+            Bars = 2, Format = BounceFormat.Float32, Stems = BounceStems.Groups, StemsFolder = At("click stems"), Click = 0.8f,
+        }, Library);
+        Assert.Equal(plain.Stems.Select(s => s.Name).Append("Click"), clicked.Stems.Select(s => s.Name));
+        Assert.True(Stem(clicked, "Click").Max(Math.Abs) > 0.1f);
+        long length = (long)Math.Round(2 * 240.0 / 112 * 44_100) * 2;
+        foreach (var name in new[] { "Drum kits", "Pads" })
+            Assert.Equal(Stem(plain, name).AsSpan(0, (int)length).ToArray(), Stem(clicked, name).AsSpan(0, (int)length).ToArray());
+    }
+
+    [Fact]
     public void TheScriptCommandWritesTheStemsOfTheBeatOnTheScreen()
     {
         using var rig = AppRig.Screen("Workspace", new RigSetup { Content = Library });
