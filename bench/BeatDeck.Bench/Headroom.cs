@@ -21,6 +21,7 @@ public static class Headroom
 {
     private const int Frames = 4 * 94500;
     private const int Window = 441;
+    private const int LimiterBlock = 512;
     private static readonly double Ceiling = Math.Pow(10, -1 / 20.0);
 
     public static void Run(string[] args)
@@ -145,7 +146,16 @@ public static class Headroom
         var input = new float[Frames * 2];
         for (int i = 0; i < Frames; i++) { input[2 * i] = (float)l[i]; input[2 * i + 1] = (float)r[i]; }
         var output = new float[Frames * 2];
-        limiter.Process(input, output, input.Length);
+        // In blocks, as the engine hands it the mix: a block's last frames are read before what follows them.
+        var inBlock = new float[2 * LimiterBlock];
+        var outBlock = new float[2 * LimiterBlock];
+        for (int at = 0; at < input.Length; at += 2 * LimiterBlock)
+        {
+            int count = Math.Min(2 * LimiterBlock, input.Length - at);
+            Array.Copy(input, at, inBlock, 0, count);
+            limiter.Process(inBlock, outBlock, count);
+            Array.Copy(outBlock, 0, output, at, count);
+        }
         int windows = Frames / Window, cut = 0;
         double maxCut = 0;
         for (int w = 0; w < windows; w++)

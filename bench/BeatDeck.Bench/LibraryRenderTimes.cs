@@ -19,6 +19,7 @@ public static class LibraryRenderTimes
         foreach (var r in all.GroupBy(r => r.Kind).Select(g => g.First())) Synthesizer.Render(r);   // warm the code
         var times = new Dictionary<SoundKind, List<double>>();
         var slowest = new List<(double ms, string path)>();
+        int gen2 = GC.CollectionCount(2), gen1 = GC.CollectionCount(1), gen0 = GC.CollectionCount(0);
         var total = Stopwatch.StartNew();
         foreach (var r in all)
         {
@@ -35,7 +36,8 @@ public static class LibraryRenderTimes
             list.Sort();
             Console.WriteLine($"{kind,-18} {list.Count,5} {list[list.Count / 2],10:F1} {list[^1],9:F1}");
         }
-        Console.WriteLine($"whole library: {all.Length} items in {total.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"whole library: {all.Length} items in {total.Elapsed.TotalSeconds:F1} s; collections during the pass: " +
+            $"{GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(1) - gen1} gen1, {GC.CollectionCount(2) - gen2} full");
         Console.WriteLine("slowest: " + string.Join(", ", slowest.OrderByDescending(p => p.ms).Take(5).Select(p => $"{p.path} {p.ms:F1} ms")));
     }
 }

@@ -229,8 +229,6 @@ public static class BounceRender
         if (string.IsNullOrEmpty(options.StemsFolder)) throw new BounceException("stems need a folder to go to");
         var rack = host.Runtime.ActiveScene!.FindAny(LoopLayers.RootName)?.GetComponent<LayerRack>() ?? throw new BounceException("the main screen has no layers");
         var mixer = rack.Mixer;
-        // The master's pitch runs its bus in another time than the output's: stems taken there would not line up.
-        if (Math.Abs(mixer.Master.PitchFactor - 1) > 1e-6) throw new BounceException("stems are taken before the master's pitch: set Pitch to ×1.00 to bounce them");
         var loaded = rack.Sources.Where(s => s?.Clip != null && s.OutputGroup != null).Select(s => s.OutputGroup!.Name);
         var sources = StemFiles.Sources(mixer, options.Stems, loaded);
         bool made = !Directory.Exists(options.StemsFolder);

@@ -27,8 +27,8 @@ public sealed partial class AudioEngine
 
     /// <summary>
     /// From the next block, hands <paramref name="tap"/> every block's stems (null: none). The mix
-    /// itself is unchanged, sample for sample. The master must not be pitched (its bus would run in
-    /// another time than the output).
+    /// itself is unchanged, sample for sample. Under a pitched master each stem goes through a
+    /// resampler of its own that keeps the master's timing, so it comes out in the output's time.
     /// </summary>
     public void SetStems(IReadOnlyList<StemSource>? stems, IStemTap? tap)
     {
@@ -39,7 +39,9 @@ public sealed partial class AudioEngine
             return;
         }
         var order = _groupsMain.OrderByDescending(Depth).ToList();
-        var set = new StemSet(tap, BlockFrames, stems.Count);
+        var master = stems.SelectMany(s => s.Groups).Select(g => g.Mixer.Master.Dsp).Distinct().ToList();
+        if (master.Count > 1) throw new ArgumentException("A stem's groups come from one mixer.", nameof(stems));
+        var set = new StemSet(tap, BlockFrames, stems.Count, master.FirstOrDefault());
         for (int k = 0; k < stems.Count; k++)
         {
             var parts = new List<StemSet.Part>();
@@ -79,15 +81,30 @@ internal sealed class StemSet
     private readonly float[] _sum;
     private readonly Dictionary<MixGroup, float[]> _outs = new();
 
-    public StemSet(IStemTap tap, int blockFrames, int count)
+    private readonly MixGroup? _master;
+    private readonly float[][] _own;
+    private readonly BusPitch[] _pitch;
+    private bool _following;
+
+    public StemSet(IStemTap tap, int blockFrames, int count, MixGroup? master)
     {
         Target = tap;
+        _master = master;
         Buffers = new float[count][];
         for (int k = 0; k < count; k++) Buffers[k] = new float[blockFrames * 2];
+        // Room for the master's own time: what each stem sums there before its resampler takes it to the output's.
+        int own = master?.Capacity ?? blockFrames;
+        _own = new float[count][];
+        _pitch = new BusPitch[count];
+        for (int k = 0; k < count; k++)
+        {
+            _own[k] = new float[own * 2];
+            _pitch[k] = new BusPitch(own);
+        }
         Parts = new Part[count][];
         Direct = new bool[count];
         _direct = new float[blockFrames * 2];
-        _sum = new float[blockFrames * 2];
+        _sum = new float[(master?.Capacity ?? blockFrames) * 2];
     }
 
     public void Tap(MixGroup g)
@@ -105,29 +122,53 @@ internal sealed class StemSet
         foreach (var g in _outs.Keys) g.Out = null;
     }
 
-    /// <summary>After the voices and before any group mixes: what is in the output bus came from voices routed to no group.</summary>
-    public void TakeDirect(float[] root, int n) => Array.Copy(root, _direct, n * 2);
+    /// <summary>
+    /// After the voices and before any group mixes: what is in the output bus came from voices routed
+    /// to no group. The master's resampler has not read this block yet, so its timing is taken here.
+    /// </summary>
+    public void TakeDirect(float[] root, int n)
+    {
+        Array.Copy(root, _direct, n * 2);
+        if (_master?.Pitch is not { } lead) return;
+        if (!_following)
+        {
+            foreach (var p in _pitch) p.Follow(lead);
+            _following = true;
+        }
+        else if (_pitch[0].Step != lead.Step || _pitch[0].Kernel != lead.Kernel)
+        {
+            foreach (var p in _pitch) p.SetStep(lead.Step, lead.Kernel);
+        }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Deliver(long blockStart, int n)
     {
+        // Under a pitched master the groups' outputs are in its own time, len frames of it.
+        bool pitched = _following && _master!.Pitch != null;
+        int len = pitched ? _master!.Len : n;
         for (int k = 0; k < Buffers.Length; k++)
         {
-            var buf = Buffers[k];
-            if (Direct[k]) Array.Copy(_direct, buf, n * 2);
-            else Array.Clear(buf, 0, n * 2);
+            var buf = pitched ? _own[k] : Buffers[k];
+            Array.Clear(buf, 0, len * 2);
             foreach (var part in Parts[k])
             {
                 if (part.Through is not { } through)
                 {
-                    foreach (var g in part.Groups) Add(g.Out!, buf, n);
+                    foreach (var g in part.Groups) Add(g.Out!, buf, len);
                     continue;
                 }
                 // Summed as the section's bus sums them, then through the section's level as it was ramped this block.
-                Array.Clear(_sum, 0, n * 2);
-                foreach (var g in part.Groups) Add(g.Out!, _sum, n);
-                MixKernels.AddScaled(_sum, buf, n, through.LastG0, through.LastG1);
+                Array.Clear(_sum, 0, len * 2);
+                foreach (var g in part.Groups) Add(g.Out!, _sum, len);
+                MixKernels.AddScaled(_sum, buf, len, through.LastG0, through.LastG1);
             }
+            if (pitched)
+            {
+                _pitch[k].Append(buf, len);
+                _pitch[k].Read(Buffers[k], n);
+            }
+            if (Direct[k]) Add(_direct, Buffers[k], n);
         }
         Target.OnStems(blockStart, Buffers, n);
     }

@@ -32,6 +32,24 @@ internal sealed class BusPitch
 
     public double Step => _step;
 
+    public SincKernel Kernel => _kernel;
+
+    /// <summary>
+    /// Takes <paramref name="lead"/>'s timing (what it has rendered and read, its step) with a silent
+    /// history: fed the same frame counts from here on, this one reads on the same own-time positions,
+    /// so a part of the lead's sum (a stem) comes out in the parent's time exactly as the whole does.
+    /// </summary>
+    public void Follow(BusPitch lead)
+    {
+        Array.Clear(_l);
+        Array.Clear(_r);
+        _base = lead._base;
+        _rendered = lead._rendered;
+        _read = lead._read;
+        _step = lead._step;
+        _kernel = lead._kernel;
+    }
+
     /// <summary>Takes a new pitch at a block boundary; returning to unity lands the read position on a whole frame.</summary>
     public void SetStep(double step, SincKernel kernel)
     {

@@ -29,6 +29,8 @@ internal sealed class Limiter
 
     public const int AttackFrames = 128, HoldFrames = 64;
     private const int Chunk = 1024;
+    /// <summary>Frames past a chunk it reads ahead where the block has them: a ramp and a hold's worth.</summary>
+    private const int Ahead = AttackFrames + HoldFrames;
     private const int After = TruePeak.After;
     /// <summary>Frames of history: the taps' reach back, and one more for the points between the last frame before the chunk and its first.</summary>
     private const int Before = TruePeak.Before + 1;
@@ -36,8 +38,8 @@ internal sealed class Limiter
     private static readonly float[][] Phases = TruePeak.Phases.Select(p => p.Select(v => (float)v).ToArray()).ToArray();
 
     /// <summary>Per channel: the last <see cref="Before"/> frames of the previous chunk, then the chunk, then <see cref="After"/> frames held.</summary>
-    private readonly float[] _l = new float[Before + Chunk + After], _r = new float[Before + Chunk + After];
-    private readonly float[] _gain = new float[Chunk];
+    private readonly float[] _l = new float[Before + Chunk + Ahead + After], _r = new float[Before + Chunk + Ahead + After];
+    private readonly float[] _gain = new float[Chunk + Ahead];
     private readonly float _release = 1 - MathF.Exp(-1f / (0.05f * 44100));
     private float _g = 1f;
     private int _hold;
@@ -60,7 +62,7 @@ internal sealed class Limiter
         float peak = 0f;
         int frames = count / 2;
         for (int f0 = 0; f0 < frames; f0 += Chunk)
-            peak = MathF.Max(peak, ProcessChunk(input, output, f0, Math.Min(Chunk, frames - f0)));
+            peak = MathF.Max(peak, ProcessChunk(input, output, f0, Math.Min(Chunk, frames - f0), frames));
         return peak;
     }
 
@@ -79,33 +81,37 @@ internal sealed class Limiter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private float ProcessChunk(float[] input, float[] output, int f0, int n)
+    private float ProcessChunk(float[] input, float[] output, int f0, int n, int frames)
     {
-        // Deinterleave (non-numbers made safe) after the history; past the chunk the last frame is held.
-        for (int i = 0; i < n; i++)
+        // Deinterleave (non-numbers made safe) after the history, with what the block has past the
+        // chunk; past the block the last frame is held.
+        int ahead = Math.Min(Ahead, frames - f0 - n), known = Math.Min(n + ahead + After, frames - f0);
+        for (int i = 0; i < known; i++)
         {
             _l[Before + i] = Sane(input[2 * (f0 + i)]);
             _r[Before + i] = Sane(input[2 * (f0 + i) + 1]);
         }
-        for (int k = 0; k < After; k++)
+        for (int i = known; i < n + ahead + After; i++)
         {
-            _l[Before + n + k] = _l[Before + n - 1];
-            _r[Before + n + k] = _r[Before + n - 1];
+            _l[Before + i] = _l[Before + known - 1];
+            _r[Before + i] = _r[Before + known - 1];
         }
 
         // The gain each frame needs: the ceiling over the frame's true peak (its sample and the three
         // points after it), both channels.
-        Detect(n);
+        int m = n + ahead;
+        Detect(m);
 
         // Looking ahead: the gain holds a peak's level for HoldFrames before it (so a run of crests
         // sees one gain, not a wobble between them) and falls at most 1/AttackFrames a frame towards it...
-        // Past the chunk nothing is known yet: the last few frames' level is taken to go on, so a
+        // Past the block nothing is known yet: the last few frames' level is taken to go on, so a
         // steady loud passage meets one gain across blocks instead of a step at each.
         float next = 1f;
-        for (int i = Math.Max(0, n - HoldFrames); i < n; i++) next = MathF.Min(next, _gain[i]);
+        if (ahead < Ahead)
+            for (int i = Math.Max(0, m - HoldFrames); i < m; i++) next = MathF.Min(next, _gain[i]);
         int hold = HoldFrames;
         const float step = 1f / AttackFrames;
-        for (int i = n - 1; i >= 0; i--)
+        for (int i = m - 1; i >= 0; i--)
         {
             float need = _gain[i];
             if (need <= next) { next = need; hold = HoldFrames; }

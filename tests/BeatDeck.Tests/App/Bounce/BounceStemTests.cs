@@ -25,9 +25,10 @@ public class BounceStemTests : IDisposable
     private const string Slot = "ZOR Sounds/Melodies/Melody 002 - Blue Skyline";
 
     /// <summary>A drum set, a melody layer, a melody slot and a pattern whose last hits ring past the end; the levels kept under the limiter.</summary>
-    private static Beat Full(bool drums = true, bool tune = true, bool slot = true, bool pattern = true)
+    private static Beat Full(bool drums = true, bool tune = true, bool slot = true, bool pattern = true, float pitch = 0)
     {
         var beat = new Beat();
+        beat.Mixer["Pitch"] = pitch;
         if (drums) beat.Layers[Layer("DrumKitLayer1")] = Drums;
         if (tune) beat.Layers[Layer("MelodyLayer1")] = Tune;
         if (slot) beat.Melody[0] = Slot; // the selected slot: the one heard
@@ -54,19 +55,24 @@ public class BounceStemTests : IDisposable
     }
 
     private BounceResult Bounce(Beat beat, string name, BounceStems stems = BounceStems.Groups, bool loop = false) =>
+        Bounce(beat, name, stems, loop, BounceFormat.Float32);
+
+    private BounceResult Bounce(Beat beat, string name, BounceStems stems, bool loop, BounceFormat format) =>
         BounceRender.Render(beat, At(name + ".wav"), new BounceOptions
         {
-            Bars = 2, Loop = loop, Format = BounceFormat.Float32, Stems = stems, StemsFolder = At(name + " stems"),
+            Bars = 2, Loop = loop, Format = format, Stems = stems, StemsFolder = At(name + " stems"),
         }, Library);
 
     private static float[] Stem(BounceResult r, string name) => Samples(r.Stems.Single(s => s.Name == name).Path);
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void EveryStemHasTheMixsLengthAndWithANeutralMasterTheyAddUpToIt(bool loop)
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    // The master pitched up: each stem through a resampler of its own that keeps the master's timing.
+    [InlineData(false, 50)]
+    public void EveryStemHasTheMixsLengthAndWithANeutralMasterTheyAddUpToIt(bool loop, float pitch)
     {
-        var mix = Bounce(Full(), "mix", BounceStems.GroupsAndLayers, loop);
+        var mix = Bounce(Full(pitch: pitch), "mix", BounceStems.GroupsAndLayers, loop);
         var m = Samples(mix.Path);
         Assert.True(loop || mix.TailFrames > 0, "the pattern's last hits ring past the end");
         // The five sections, the pads, the instruments, then only the layers that hold a loop.
@@ -84,6 +90,7 @@ public class BounceStemTests : IDisposable
         float most = 0;
         for (int i = 0; i < m.Length; i++) most = Math.Max(most, Math.Abs(m[i] - sum[i]));
         Assert.True(most < 1e-6f, $"most {most}");
+        Assert.True(pitch == 0 || Stem(mix, "Pads").Max(Math.Abs) > 0.05f, "the pattern plays past the master's pitch, as in the mix");
         // A section with one loaded layer: its stem is that layer's.
         Assert.Equal(Stem(mix, "Drum kits"), Stem(mix, "Drum kit 1"));
         Assert.All(Stem(mix, "Starters"), v => Assert.Equal(0f, v));
