@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # latency.sh BIN [N] [BIN2 ...]: press-to-sound of a piano key in a real window (Xvfb, SDL's disk audio
 # driver, 256-frame buffers). press.py presses "z" N times on the Instruments window through XTest and
-# notes CLOCK_MONOTONIC as the X server takes each press; the app, with BEATDECK_ONSETS=FILE, writes
+# notes CLOCK_MONOTONIC just before each press is sent; the app, with BEATDECK_ONSETS=FILE, writes
 # the same clock's time of every start of sound after silence in the blocks it hands the device.
 # The figure is press to the block carrying the note's first sample; a real device plays that block
 # after the one it is playing, about one buffer (5.8 ms) later.

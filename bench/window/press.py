@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """press.py ONSETS N (run by latency.sh): presses a piano key N times into the X display through XTest, pairs each
-press (CLOCK_MONOTONIC right after the server took it) with the first onset the app logged after
+press (CLOCK_MONOTONIC just before it is sent) with the first onset the app logged after
 it, and prints the press-to-sound figures in ms."""
 import ctypes, ctypes.util, random, sys, time, statistics
 x11 = ctypes.CDLL(ctypes.util.find_library("X11")); xtst = ctypes.CDLL(ctypes.util.find_library("Xtst"))
@@ -13,9 +13,12 @@ xtst.XTestFakeMotionEvent.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_in
 x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
 d = x11.XOpenDisplay(None)
 def key(name, down):
-    xtst.XTestFakeKeyEvent(d, x11.XKeysymToKeycode(d, x11.XStringToKeysym(name.encode())), 1 if down else 0, 0)
+    # The clock is read before the press is sent: the app may take it (and sound it) before XSync returns.
+    code = x11.XKeysymToKeycode(d, x11.XStringToKeysym(name.encode()))
+    t = time.monotonic_ns()
+    xtst.XTestFakeKeyEvent(d, code, 1 if down else 0, 0)
     x11.XSync(d, 0)
-    return time.monotonic_ns()
+    return t
 onsets_file, n = sys.argv[1], int(sys.argv[2])
 xtst.XTestFakeMotionEvent(d, -1, 400, 300, 0); x11.XSync(d, 0)
 key("F3", True); key("F3", False)          # the Instruments window
@@ -30,7 +33,7 @@ time.sleep(0.5)
 onsets = [int(l) for l in open(onsets_file) if l.strip()]
 lat = []
 for p in presses:
-    after = [o for o in onsets if o >= p - 1_000_000]
+    after = [o for o in onsets if o >= p]
     if after and after[0] - p < 200e6: lat.append((after[0] - p) / 1e6)
 lat.sort()
 print(f"presses {n}, heard {len(lat)}; press-to-sound ms: median {statistics.median(lat):.2f}, "

@@ -148,12 +148,18 @@ public sealed class PreviewPathLoader : Component
 
 /// <summary>
 /// Renders the items of a shown page on worker threads, so the tap that loads one finds it ready.
-/// Sits on the browser; each page asks it when it is shown. Work for pages left long ago is dropped.
+/// Sits on the browser; each page asks it when it is shown. Two workers at most: a render's own
+/// buffers are many times its clip, and a page rendered on every core at once would hold them all
+/// together. What they render waits in the library's budget for clips rendered ahead. Work for
+/// pages left long ago is dropped.
 /// </summary>
 public sealed class RenderAhead : Component
 {
+    private const int Workers = 2;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Path, int Generation, Engine.Content.IContentStore Store, Engine.Content.LoopTiming Timing)> _queue = new();
     private int _generation;
     private int _pending;
+    private int _workers;
 
     /// <summary>Off: pages are rendered only when an entry is tapped (for comparison).</summary>
     public bool renderAhead = true;
@@ -165,16 +171,37 @@ public sealed class RenderAhead : Component
     {
         if (!renderAhead || paths.Length == 0) return;
         int generation = Interlocked.Increment(ref _generation);
+        // At the beat's tempo, as the tap will load it.
         var store = Runtime.Current.Content;
+        var timing = Runtime.Current.ContentTiming;
         foreach (var path in paths)
         {
             Interlocked.Increment(ref _pending);
-            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            _queue.Enqueue((path, generation, store, timing));
+        }
+        while (TakeWorker()) ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+    }
+
+    private bool TakeWorker()
+    {
+        while (true)
+        {
+            int n = Volatile.Read(ref _workers);
+            if (n >= Workers || _queue.IsEmpty) return false;
+            if (Interlocked.CompareExchange(ref _workers, n + 1, n) == n) return true;
+        }
+    }
+
+    private void Work()
+    {
+        do
+        {
+            while (_queue.TryDequeue(out var job))
             {
                 try
                 {
                     // Two page turns later nobody is looking at this page any more.
-                    if (Volatile.Read(ref _generation) - generation < 2) store.Load(path);
+                    if (Volatile.Read(ref _generation) - job.Generation < 2) job.Store.Prefetch(job.Path, job.Timing);
                 }
                 catch (Exception)
                 {
@@ -184,8 +211,10 @@ public sealed class RenderAhead : Component
                 {
                     Interlocked.Decrement(ref _pending);
                 }
-            }, null);
-        }
+            }
+            Interlocked.Decrement(ref _workers);
+            // Something queued just as this worker found the queue empty is not left waiting.
+        } while (TakeWorker());
     }
 
     /// <summary>Waits until nothing is queued (tests and benchmarks).</summary>

@@ -19,6 +19,9 @@ public interface IContentStore
     /// the store can (a library that renders its clips on all cores); by default nothing.
     /// </summary>
     void Prepare(IReadOnlyList<string> paths, LoopTiming timing) { }
+
+    /// <summary>Renders the clip at <paramref name="path"/> ahead of its lookup where the store renders at all (any thread); by default a lookup.</summary>
+    void Prefetch(string path, LoopTiming timing) => Load(path, timing);
 }
 
 /// <summary>Clips added by hand: tests and small scenes.</summary>

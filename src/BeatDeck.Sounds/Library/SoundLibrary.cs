@@ -8,26 +8,36 @@ namespace BeatDeck.Sounds;
 /// resolve (case-sensitive); each clip is rendered from its recipe on first lookup and kept in a
 /// least-recently-used cache bounded by bytes. Safe to call from several threads: the browser may
 /// preview while an export renders. A clip once handed out is never written to again (eviction
-/// only drops the reference), so a source still playing it is unaffected.
+/// only drops the reference), so a source still playing it is unaffected. Clips rendered
+/// ahead of a tap (<see cref="Prefetch"/>) wait in a budget of their own, a shown page's worth,
+/// and are the first to go.
 /// </summary>
 public sealed class SoundLibrary : IContentStore
 {
-    /// <summary>300 MB of samples.</summary>
-    public const long DefaultCacheBytes = 300_000_000;
+    /// <summary>48 MB of samples kept for lookups to come (seventeen four-bar loops take about 26 MB).</summary>
+    public const long DefaultCacheBytes = 48_000_000;
+
+    /// <summary>32 MB of clips rendered ahead: a shown page of the longest loops.</summary>
+    public const long DefaultPrefetchBytes = 32_000_000;
 
     private readonly Func<SoundRecipe, AudioClip> _renderer;
     private readonly object _gate = new();
     private readonly Dictionary<string, LinkedListNode<Entry>> _cached = new(StringComparer.Ordinal);
     private readonly LinkedList<Entry> _recency = new(); // most recent first
     private readonly Dictionary<string, Lazy<AudioClip>> _rendering = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedListNode<Entry>> _ahead = new(StringComparer.Ordinal);
+    private readonly LinkedList<Entry> _aheadRecency = new();
+    private long _aheadBytes;
     private long _bytes;
     private long _peakBytes;
     private int _renders;
 
-    public SoundLibrary(long cacheBytes = DefaultCacheBytes, Func<SoundRecipe, AudioClip>? renderer = null)
+    public SoundLibrary(long cacheBytes = DefaultCacheBytes, Func<SoundRecipe, AudioClip>? renderer = null, long prefetchBytes = DefaultPrefetchBytes)
     {
         if (cacheBytes < 0) throw new ArgumentOutOfRangeException(nameof(cacheBytes));
+        if (prefetchBytes < 0) throw new ArgumentOutOfRangeException(nameof(prefetchBytes));
         CacheLimit = cacheBytes;
+        PrefetchLimit = prefetchBytes;
         _renderer = renderer ?? DefaultRenderer;
     }
 
@@ -35,6 +45,11 @@ public sealed class SoundLibrary : IContentStore
     public static Func<SoundRecipe, AudioClip> DefaultRenderer { get; } = Synthesis.Synthesizer.Render;
 
     public long CacheLimit { get; }
+
+    public long PrefetchLimit { get; }
+
+    /// <summary>Bytes of clips rendered ahead and not yet looked up.</summary>
+    public long PrefetchedBytes { get { lock (_gate) return _aheadBytes; } }
 
     public long CachedBytes { get { lock (_gate) return _bytes; } }
 
@@ -55,19 +70,12 @@ public sealed class SoundLibrary : IContentStore
     public AudioClip? Load(string path, LoopTiming timing)
     {
         if (path is null || Catalogue.Find(path) is not { } item) return null;
-        timing = timing.Clamped;
-        if (timing.IsStandard || !Synthesis.Synthesizer.IsLoop(item.Category)) timing = LoopTiming.Standard;
-        string key = timing.IsStandard ? path : $"{path}@{timing.Bpm}/{timing.Swing}";
+        string key = KeyOf(path, item, ref timing);
 
         Lazy<AudioClip> job;
         lock (_gate)
         {
-            if (_cached.TryGetValue(key, out var node))
-            {
-                _recency.Remove(node);
-                _recency.AddFirst(node);
-                return node.Value.Clip;
-            }
+            if (Ready(key) is { } ready) return ready;
             if (!_rendering.TryGetValue(key, out job!))
             {
                 // One render per item and timing however many threads ask for it at once.
@@ -91,17 +99,92 @@ public sealed class SoundLibrary : IContentStore
         lock (_gate)
         {
             ForgetJob(key, job);
-            if (_cached.TryGetValue(key, out var node)) return node.Value.Clip;
+            if (Ready(key) is { } ready) return ready;
             Keep(key, clip);
         }
         return clip;
     }
 
-    /// <summary>Renders the items at <paramref name="paths"/> into the cache on all cores; a path that fails is left for its own load to report.</summary>
+    /// <summary>
+    /// Renders the item ahead of its lookup, into the budget of clips rendered ahead (the oldest of
+    /// them go first); an item cached or in use already is left as it is.
+    /// </summary>
+    public void Prefetch(string path, LoopTiming timing)
+    {
+        if (path is null || Catalogue.Find(path) is not { } item) return;
+        string key = KeyOf(path, item, ref timing);
+        Lazy<AudioClip> job;
+        lock (_gate)
+        {
+            // Cached, in use, or being rendered for someone already.
+            if (_ahead.ContainsKey(key) || _cached.ContainsKey(key) || _rendering.ContainsKey(key)) return;
+            job = RenderJob(item, timing);
+            _rendering.Add(key, job);
+        }
+        AudioClip clip;
+        try
+        {
+            clip = job.Value;
+        }
+        catch (Exception)
+        {
+            // The lookup renders it again and reports what went wrong there.
+            lock (_gate) ForgetJob(key, job);
+            return;
+        }
+        lock (_gate)
+        {
+            ForgetJob(key, job);
+            // A lookup that joined the render has cached it already.
+            if (_cached.ContainsKey(key) || _ahead.ContainsKey(key)) return;
+            long size = clip.SampleBytes;
+            if (size > PrefetchLimit) return;
+            while (_aheadBytes + size > PrefetchLimit && _aheadRecency.Last is { } oldest)
+            {
+                _aheadRecency.RemoveLast();
+                _ahead.Remove(oldest.Value.Key);
+                _aheadBytes -= oldest.Value.Bytes;
+            }
+            _ahead.Add(key, _aheadRecency.AddFirst(new Entry(key, clip, size)));
+            _aheadBytes += size;
+        }
+    }
+
+    // One-shots have one version; a loop one per timing.
+    private static string KeyOf(string path, LibraryItem item, ref LoopTiming timing)
+    {
+        timing = timing.Clamped;
+        if (timing.IsStandard || !Synthesis.Synthesizer.IsLoop(item.Category)) timing = LoopTiming.Standard;
+        return timing.IsStandard ? path : $"{path}@{timing.Bpm}/{timing.Swing}";
+    }
+
+    // Under the gate: the clip for a key that needs no render, moved into the cache.
+    private AudioClip? Ready(string key)
+    {
+        if (_cached.TryGetValue(key, out var node))
+        {
+            _recency.Remove(node);
+            _recency.AddFirst(node);
+            return node.Value.Clip;
+        }
+        if (_ahead.Remove(key, out var ahead))
+        {
+            _aheadRecency.Remove(ahead);
+            _aheadBytes -= ahead.Value.Bytes;
+            Keep(key, ahead.Value.Clip);
+            return ahead.Value.Clip;
+        }
+        return null;
+    }
+
+    private const int PrepareThreads = 4;
+
+    /// <summary>Renders the items at <paramref name="paths"/> into the cache a few side by side; a path that fails is left for its own load to report.</summary>
     public void Prepare(IReadOnlyList<string> paths, LoopTiming timing)
     {
         if (paths.Count < 2) return;
-        Parallel.ForEach(paths, path =>
+        // A few at a time: every thread that renders keeps scratch buffers of its own.
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = PrepareThreads }, path =>
         {
             try
             {
@@ -151,6 +234,9 @@ public sealed class SoundLibrary : IContentStore
             _cached.Clear();
             _recency.Clear();
             _bytes = 0;
+            _ahead.Clear();
+            _aheadRecency.Clear();
+            _aheadBytes = 0;
         }
     }
 

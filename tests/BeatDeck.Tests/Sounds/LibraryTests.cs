@@ -224,6 +224,27 @@ public class LibraryTests : IClassFixture<RenderedLibrary>
     }
 
     [Fact]
+    public void ClipsRenderedAheadStayWithinTheirBudgetAndALookupTakesThemWithoutRendering()
+    {
+        var items = Catalogue.Folder("Packs/Exclusive Pack II/DrumSet/Snares")!.Items;
+        long one = ToneRenderer.Render(Catalogue.Recipe(items[0])).Data.Length * sizeof(short);
+        var library = new SoundLibrary(cacheBytes: 10 * one, renderer: ToneRenderer.Render, prefetchBytes: 2 * one);
+        var kept = library.Load(items[0].Path)!;
+        for (int i = 0; i < 4; i++) library.Prefetch(items[i].Path, LoopTiming.Standard);
+        // The loaded item is not rendered again; of the three rendered ahead the oldest went first.
+        Assert.Equal(4, library.RenderCount);
+        Assert.Equal(2 * one, library.PrefetchedBytes);
+        Assert.Equal(one, library.CachedBytes);
+
+        Assert.NotNull(library.Load(items[3].Path));
+        Assert.Equal(4, library.RenderCount);
+        Assert.Equal(one, library.PrefetchedBytes);
+        library.Load(items[1].Path);
+        Assert.Equal(5, library.RenderCount);
+        Assert.Same(kept, library.Load(items[0].Path));
+    }
+
+    [Fact]
     public async Task ConcurrentLookupsRenderEachItemOnce()
     {
         int renders = 0;

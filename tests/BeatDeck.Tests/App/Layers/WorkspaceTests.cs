@@ -127,6 +127,38 @@ public sealed class WorkspaceTests
     }
 
     [Fact]
+    public void APageIsRenderedAheadTwoItemsAtATime()
+    {
+        int busy = 0, most = 0;
+        var library = new SoundLibrary(renderer: _ =>
+        {
+            int now = Interlocked.Increment(ref busy);
+            InterlockedMax(ref most, now);
+            Thread.Sleep(5);
+            Interlocked.Decrement(ref busy);
+            return new AudioClip("unnamed", 1, 1, 44100);
+        });
+        using var h = WorkspaceScreen.Open(library);
+        var ahead = h.Browser.GetComponent<RenderAhead>()!;
+        Volatile.Write(ref most, 0);
+        int before = library.RenderCount;
+
+        h.Browse("MelodyLayer2");
+        h.Press(h.Browser, "Pack2");
+        h.Press(h.Browser, "PageNext");
+        Assert.True(ahead.WaitIdle(TimeSpan.FromSeconds(20)));
+        // Each of the two pages rendered whole, never more than two renders at once.
+        Assert.Equal(before + 20, library.RenderCount);
+        Assert.InRange(Volatile.Read(ref most), 1, 2);
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        for (int seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+            if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
+    }
+
+    [Fact]
     public void TheShownPageIsRenderedAheadOnWorkerThreadsOnce()
     {
         var threads = new ConcurrentBag<int>();
