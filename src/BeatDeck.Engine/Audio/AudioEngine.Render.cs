@@ -198,7 +198,7 @@ public sealed partial class AudioEngine
             }
             g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
         }
-        stems?.Deliver(blockStart, n);
+        stems?.Deliver(blockStart, n, _monitorSounded ? _monitor : null);
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);
