@@ -1,3 +1,4 @@
+using BeatDeck.Engine.Audio;
 using System.Diagnostics;
 using BeatDeck.Sounds;
 using BeatDeck.Sounds.Synthesis;
@@ -14,9 +15,13 @@ public static class LibraryRenderTimes
     /// <summary>Only the kinds named (all when none).</summary>
     public static void Run(string[] kinds)
     {
+        // As the content store renders them: 16-bit clips (--floats: the synthesizer's float clips).
+        bool floats = kinds.Contains("--floats");
+        kinds = kinds.Where(k => k != "--floats").ToArray();
+        Func<SoundRecipe, AudioClip> render = floats ? Synthesizer.Render : Synthesizer.RenderLean;
         var all = Catalogue.AllItems.Select(Catalogue.Recipe)
             .Where(r => kinds.Length == 0 || kinds.Contains(r.Kind.ToString(), StringComparer.OrdinalIgnoreCase)).ToArray();
-        foreach (var r in all.GroupBy(r => r.Kind).Select(g => g.First())) Synthesizer.Render(r);   // warm the code
+        foreach (var r in all.GroupBy(r => r.Kind).Select(g => g.First())) render(r);   // warm the code
         var times = new Dictionary<SoundKind, List<double>>();
         var slowest = new List<(double ms, string path)>();
         int gen2 = GC.CollectionCount(2), gen1 = GC.CollectionCount(1), gen0 = GC.CollectionCount(0);
@@ -24,7 +29,7 @@ public static class LibraryRenderTimes
         foreach (var r in all)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Synthesizer.Render(r);
+            render(r);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (!times.TryGetValue(r.Kind, out var list)) times[r.Kind] = list = new List<double>();
             list.Add(ms);

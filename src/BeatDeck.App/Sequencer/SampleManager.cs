@@ -522,7 +522,8 @@ public sealed class SampleManager : Component
             var ring = buttonGOs[channel]?.FindPath("ProgressCircle")?.GetComponent<Image>();
             if (ring != null) ring.FillAmount = 0f;
         }
-        if (load.Error is OperationCanceledException) return $"Did not use {shown}: reading it was stopped";
+        // Stopped (the pads went away): whatever was read is not used.
+        if (load.Cancelled || load.Error is OperationCanceledException) return $"Did not use {shown}: reading it was stopped";
         if (load.Error is { } error)
         {
             if (error is FormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) return Refused(shown, error);

@@ -25,6 +25,9 @@ internal abstract unsafe class WindowCanvas : IDisposable
     /// <summary>The kept picture may be gone (a new size, lost textures): the next frame is drawn whole.</summary>
     public abstract void Invalidate();
 
+    /// <summary>Puts the kept picture on the screen again (the window was uncovered); false when there is none to show.</summary>
+    public abstract bool Reshow();
+
     /// <summary>Pixels drawn by the last frame.</summary>
     public long LastPixels { get; protected set; }
 
@@ -165,6 +168,15 @@ internal sealed unsafe class GpuCanvas : WindowCanvas
         _target = null;
     }
 
+    public override bool Reshow()
+    {
+        if (_target == null) return false;
+        SDL_SetRenderClipRect(_renderer, null);
+        SDL_RenderTexture(_renderer, _target, null, null);
+        SDL_RenderPresent(_renderer);
+        return true;
+    }
+
     public override void Dispose()
     {
         Invalidate();
@@ -258,6 +270,12 @@ internal sealed unsafe class SurfaceCanvas : WindowCanvas
 
     // Never touches the surface: after a resize it may already be freed.
     public override void Invalidate() => _reattach = true;
+
+    public override bool Reshow()
+    {
+        if (_fresh || _reattach || _surface == null || SDL_GetWindowSurface(_window) != _surface) return false;
+        return SDL_UpdateWindowSurface(_window);
+    }
 
     public override void Dispose() => Detach();
 }

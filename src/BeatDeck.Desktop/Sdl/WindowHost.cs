@@ -26,8 +26,9 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
     private bool _textInput;
     private readonly ShownFrame _shown = new();
     private readonly DirtyRegion _dirty = new();
-    // Set when the window's contents may have been lost or moved (shown again, resized, exposed).
+    // Set when the window's contents may have been lost (resized, the renderer's textures reset).
     private bool _redraw = true;
+    private bool _reshow;
     // The window's last rectangle while neither maximised nor full screen: what it opens at next time.
     private WindowMemory.Saved _normal;
 
@@ -232,6 +233,11 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
             host.PixelHeight = ph;
             UpdateTextInput(host.Runtime.Ui.Focused != null);
             Note(pacer, clock, PumpEvents(host.Input, pw, ph));
+            if (_reshow)
+            {
+                _reshow = false;
+                if (!_redraw && !_canvas.Reshow()) _redraw = true;
+            }
             FileDialogs.Deliver();
             if (_closed) break;
             double now = clock.Elapsed.TotalSeconds;
@@ -327,6 +333,9 @@ internal sealed unsafe class WindowHost : IDisposable, IWindowControl
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                    // Uncovered: the kept picture is sent again, nothing is drawn.
+                    _reshow = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                 case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 namespace BeatDeck.Engine.Audio;
 
 /// <summary>
@@ -54,7 +55,8 @@ public sealed class AudioClip
     public static AudioClip FromPcm16(string name, short[] interleaved, int channels, int frequency) => new(name, interleaved, channels, frequency);
 
     /// <summary>A lean copy of <paramref name="clip"/>: its samples rounded to 16 bits and held only so.</summary>
-    public static AudioClip Lean(AudioClip clip) => new(clip.Name, ToPcm16(clip.Floats()), clip.Channels, clip.Frequency);
+    public static AudioClip Lean(AudioClip clip) =>
+        Volatile.Read(ref clip._data) == null && clip.SixteenBit ? clip : new(clip.Name, ToPcm16(clip.Floats()), clip.Channels, clip.Frequency);
 
     /// <summary>Bytes of samples the clip holds now: its floats, its 16-bit copy, or both.</summary>
     public long SampleBytes => (Volatile.Read(ref _data)?.LongLength ?? 0) * sizeof(float) + (Volatile.Read(ref _pcm16)?.LongLength ?? 0) * sizeof(short);
@@ -133,8 +135,28 @@ public sealed class AudioClip
     private static short[] ToPcm16(float[] x)
     {
         var o = new short[x.Length];
-        for (int i = 0; i < x.Length; i++) o[i] = (short)Math.Clamp(MathF.Round(x[i] * 32768f), -32768f, 32767f);
+        ToPcm16(x, o, x.Length);
         return o;
+    }
+
+    /// <summary>The 16-bit form of the first <paramref name="count"/> samples, as a lean clip holds them.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> x, Span<short> o, int count)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // The same rounding (to nearest, ties to even) and clamp as one sample at a time.
+            var scale = Vector256.Create(32768f);
+            var lo = Vector256.Create(-32768f);
+            var hi = Vector256.Create(32767f);
+            for (; i + 16 <= count; i += 16)
+            {
+                var a = Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(Vector256.Round(Vector256.Create(x.Slice(i, 8)) * scale), lo), hi));
+                var b = Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(Vector256.Round(Vector256.Create(x.Slice(i + 8, 8)) * scale), lo), hi));
+                Vector256.Narrow(a, b).CopyTo(o.Slice(i, 16));
+            }
+        }
+        for (; i < count; i++) o[i] = (short)Math.Clamp(MathF.Round(x[i] * 32768f), -32768f, 32767f);
     }
 
     /// <summary>What a voice at <paramref name="rate"/> plays: the converted copy when one is ready, else the clip itself.</summary>

@@ -134,6 +134,8 @@ public sealed partial class AudioEngine
                     break;
                 case CommandKind.SetGroups:
                     _groups = (MixGroup[])c.Ref!;
+                    foreach (var g in _groups) g.HasChildren = false;
+                    foreach (var g in _groups) if (g.Parent != null) g.Parent.HasChildren = true;
                     break;
                 case CommandKind.EffectSetting:
                     ((AudioEffect)c.Ref!).Apply(c.I, c.F, c.D);

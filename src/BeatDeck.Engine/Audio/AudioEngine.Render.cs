@@ -152,6 +152,15 @@ public sealed partial class AudioEngine
         for (int vi = 0; vi < _activeCount; vi++)
         {
             var v = _active[vi];
+            if (!v.Monitor && v.Group is { } g)
+            {
+                g.Voices++;
+                g.OnlyVoice = v;
+            }
+        }
+        for (int vi = 0; vi < _activeCount; vi++)
+        {
+            var v = _active[vi];
             if (v.Monitor)
             {
                 _monitorSounded = true;
@@ -159,6 +168,11 @@ public sealed partial class AudioEngine
             }
             else if (v.Group is { } g)
             {
+                if (g.Plain() && Foldable(v))
+                {
+                    g.Folded = v;     // added into the parent at the group's turn
+                    continue;
+                }
                 g.MarkWritten();
                 if (g.Pitch != null && v.StartFrame >= 0) StartLate(v, g, blockStart);
                 RenderVoice(v, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
@@ -174,9 +188,17 @@ public sealed partial class AudioEngine
         for (int gi = 0; gi < groups.Length; gi++)
         {
             var g = groups[gi];
+            g.Voices = 0;
+            g.OnlyVoice = null;
+            if (g.Folded is { } folded)
+            {
+                g.Folded = null;
+                g.FinishFolded(RenderFolded(folded, g.Parent?.Bus ?? _root, g.Len, g.Gain.Target));
+                continue;
+            }
             g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
         }
-        stems?.Deliver(blockStart, n);
+        stems?.Deliver(blockStart, n, _monitorSounded ? _monitor : null);
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);
@@ -209,6 +231,50 @@ public sealed partial class AudioEngine
         Volatile.Write(ref _publishedApplied, _applied);
     }
 
+
+    /// <summary>
+    /// A voice that plays this whole block from its 16-bit stereo copy at unity, a whole frame, a
+    /// steady gain and nothing scheduled: what it adds to its group's bus is one rounded product a
+    /// sample, which <see cref="RenderFolded"/> makes again on the way into the parent.
+    /// </summary>
+    private bool Foldable(Voice v) =>
+        v.Playing && v.Pcm16 != null && v.Channels == 2 && v.Frames > 0 && v.ClipRate == SampleRate && v.Pitch == 1f
+        && v.StartFrame < 0 && v.EndFrame < 0 && v.SwapFrame < 0
+        && v.GainValid && v.Gain == v.TargetGain && v.Position >= 0 && v.Position < v.Frames && v.Position == Math.Floor(v.Position);
+
+    /// <summary>
+    /// A plain group's one voice added straight into the parent's bus: each sample the voice's
+    /// rounded product, then that times the group's gain, then added, the very roundings the
+    /// group's bus and its mix into the parent make, in the parent's order. Returns the group's peak.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float RenderFolded(Voice v, float[] dest, int len, float groupGain)
+    {
+        var pcm = v.Pcm16!;
+        int frames = v.Frames;
+        int at = (int)v.Position;
+        float g = v.Gain * (1f / 32768);
+        float peak = 0f;
+        int k = 0;
+        while (k < len)
+        {
+            int n = Math.Min(len - k, frames - at);
+            peak = MathF.Max(peak, MixKernels.AddUnity16Folded(pcm, dest, at, k, n, g, groupGain));
+            k += n;
+            at += n;
+            if (at >= frames)
+            {
+                if (!v.Loop)
+                {
+                    v.EndPlayback();
+                    return peak;
+                }
+                at = 0;
+            }
+        }
+        v.Position = at;
+        return peak;
+    }
 
     /// <summary>
     /// A start under a pitched group that falls before this block's bus, among the frames its

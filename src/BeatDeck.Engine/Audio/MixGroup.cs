@@ -48,6 +48,36 @@ internal sealed class MixGroup
         Written = true;
         WrittenLen = Len;
     }
+
+    /// <summary>Some group has this one as its parent (set with the groups).</summary>
+    public bool HasChildren;
+    /// <summary>Voices in the group this block, and the one when there is one.</summary>
+    public int Voices;
+    public Voice? OnlyVoice;
+    /// <summary>The group's one voice, left to be added straight into the parent at the group's turn.</summary>
+    public Voice? Folded;
+
+    /// <summary>
+    /// True when the group's sum would be its one voice as it is, at a steady gain, into its parent:
+    /// a leaf with no slot at work, no stem taking it, its level not moving this block.
+    /// </summary>
+    public bool Plain()
+    {
+        if (HasChildren || Voices != 1 || Out != null || Gain.Current != Gain.Target) return false;
+        var chain = _chain;
+        for (int i = 0; i < chain.Length; i++) if (chain[i].Active) return false;
+        return true;
+    }
+
+    /// <summary>The gain and peak the mix into the parent takes and publishes when the group's voice was added straight in.</summary>
+    public void FinishFolded(float peak)
+    {
+        var gain = Gain;
+        LastG0 = LastG1 = gain.Target;
+        gain.Current = gain.Target;
+        Parent?.MarkWritten();
+        PublishPeak(peak);
+    }
     /// <summary>This block's bus index of output frame F: MapA + MapB · (F − block start).</summary>
     public double MapA, MapB = 1;
     /// <summary>Set once the group has been pitched: from then on its sum is resampled to the parent's time.</summary>

@@ -129,6 +129,60 @@ internal static class MixKernels
     }
 
     /// <summary>
+    /// Frames [i, i + n) of a 16-bit stereo clip at the steady gain <paramref name="g"/> (already
+    /// scaled from 16 bits), then at <paramref name="groupGain"/>, added into bus frames [k, k + n):
+    /// each product rounded as <see cref="AddUnity16"/> into a clear bus and <see cref="AddScaled"/>
+    /// out of it round it. Returns the peak of what was added.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static unsafe float AddUnity16Folded(short[] pcm, float[] dest, int i, int k, int n, float g, float groupGain)
+    {
+        var peak = Vector256<float>.Zero;
+        var gv = Vector256.Create(g);
+        var gg = Vector256.Create(groupGain);
+        bool unity = groupGain == 1f;
+        int m = 0;
+        fixed (short* src = pcm)
+        fixed (float* bus = dest)
+        {
+            short* s = src + 2L * i;
+            float* o = bus + 2 * k;
+            long ahead = Math.Min(2L * n, pcm.Length - 2L * (i + n));
+            if (Sse.IsSupported)
+                for (long b = 0; b < ahead * 2; b += 64) Sse.Prefetch0((byte*)(s + 2L * n) + b);
+            for (; m + 8 <= n; m += 8)
+            {
+                var x = Vector256.Load(s + 2 * m);
+                var lo = Vector256.ConvertToSingle(Vector256.WidenLower(x)) * gv;
+                var hi = Vector256.ConvertToSingle(Vector256.WidenUpper(x)) * gv;
+                if (!unity)
+                {
+                    lo *= gg;
+                    hi *= gg;
+                }
+                float* d = o + 2 * m;
+                (Vector256.Load(d) + lo).Store(d);
+                (Vector256.Load(d + 8) + hi).Store(d + 8);
+                peak = Vector256.Max(peak, Vector256.Max(Vector256.Abs(lo), Vector256.Abs(hi)));
+            }
+            float p = Max(peak);
+            for (; m < n; m++)
+            {
+                float l = s[2 * m] * g, r = s[2 * m + 1] * g;
+                if (!unity)
+                {
+                    l *= groupGain;
+                    r *= groupGain;
+                }
+                o[2 * m] += l;
+                o[2 * m + 1] += r;
+                p = MathF.Max(p, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+            }
+            return p;
+        }
+    }
+
+    /// <summary>
     /// Frames [i, i + n) of a clip at a fixed fraction past each frame (weights w for frames
     /// i − 1 … i + 2, gain not included), added into bus frames [k, k + n). The caller keeps
     /// i − 1 and i + n + 2 inside the clip.

@@ -220,8 +220,9 @@ public sealed class SoundLibrary : IContentStore
     {
         var recipe = Catalogue.Recipe(item);
         if (!timing.IsStandard) recipe = recipe with { Timing = timing };
-        // Shipped as 16-bit: held lean, half the memory of floats, and played from the 16-bit samples.
-        var clip = AudioClip.Lean(renderer(recipe));
+        // Shipped as 16-bit: held lean, half the memory of floats, and played from the 16-bit samples;
+        // the synthesizer's own renders come lean already, with no floats left behind for the collector.
+        var clip = AudioClip.Lean(ReferenceEquals(renderer, DefaultRenderer) ? Synthesis.Synthesizer.RenderLean(recipe) : renderer(recipe));
         clip.Name = item.Name;
         return clip;
     }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.Intrinsics;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
 
@@ -32,14 +34,26 @@ internal static class Master
     /// Levels and limits <paramref name="t"/> into a clip: to <paramref name="target"/> LUFS when
     /// <paramref name="loudness"/>, else to that RMS in dBFS; true peaks at most <paramref name="ceiling"/>.
     /// </summary>
-    public static AudioClip Finish(Track t, string name, double target, double ceiling = Ceiling, bool loudness = false)
+    public static AudioClip Finish(Track t, string name, double target, double ceiling = Ceiling, bool loudness = false, bool lean = false)
+    {
+        int nc = t.R != null ? 2 : 1;
+        // A lean clip is made from floats in a pooled buffer: only its 16-bit samples are new memory.
+        var data = lean ? ArrayPool<float>.Shared.Rent(Math.Max(1, t.Length * nc)) : new float[t.Length * nc];
+        Finish(t, data, target, ceiling, loudness);
+        if (!lean) return new AudioClip(name, data, nc, Synth.Rate);
+        var pcm = new short[t.Length * nc];
+        AudioClip.ToPcm16(data, pcm, pcm.Length);
+        ArrayPool<float>.Shared.Return(data);
+        return AudioClip.FromPcm16(name, pcm, nc, Synth.Rate);
+    }
+
+    private static void Finish(Track t, float[] data, double target, double ceiling, bool loudness)
     {
         double targetDb = target;
         int n = t.Length;
         var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
         int nc = chans.Length;
-        var data = new float[n * nc];
-        if (n == 0) return new AudioClip(name, data, nc, Synth.Rate);
+        if (n == 0) return;
         var mean = new double[nc];
         if (t.Loop)
         {
@@ -76,7 +90,7 @@ internal static class Master
         if (total <= 0 || count == 0)
         {
             t.Release();
-            return new AudioClip(name, data, nc, Synth.Rate);
+            return;
         }
 
         // A block's true peak is worked out only where it could reach the ceiling; elsewhere a bound
@@ -96,7 +110,7 @@ internal static class Master
             {
                 Pool.Return(energy);
                 t.Release();
-                return new AudioClip(name, data, nc, Synth.Rate);
+                return;
             }
             double tg = DMath.DbToGain(target - Bs1770.Offset);
             targetEnergy = tg * tg;
@@ -130,12 +144,11 @@ internal static class Master
             // The gain curve moves a loop's mean a hair; take it out if it shows.
             double m = Vec.Sum(c.AsSpan(0, n)) / n;
             if (t.Loop && Math.Abs(m) > 1e-5)
-                for (int j = ci; j < data.Length; j += nc) data[j] = (float)(data[j] - m);
+                for (int j = ci; j < n * nc; j += nc) data[j] = (float)(data[j] - m);
         }
         Pool.Return(curve);
         lim.Release();
         t.Release();
-        return new AudioClip(name, data, nc, Synth.Rate);
     }
 
     /// <summary>
@@ -282,15 +295,42 @@ internal static class Master
             Bs1770.AddWeighted(energy, chans[0], n, 2, c, loop);
             return;
         }
-        var kl = new KWeighting(c);
-        var kr = new KWeighting(c);
+        var k = new StereoK(c);
         double[] l = chans[0], r = chans[1];
         if (loop)
-            for (int i = Math.Max(0, n - Bs1770.WarmFrames); i < n; i++) { kl.Process(l[i]); kr.Process(r[i]); }
+            for (int i = Math.Max(0, n - Bs1770.WarmFrames); i < n; i++) k.Process(l[i], r[i]);
         for (int i = 0; i < n; i++)
         {
-            double a = kl.Process(l[i]), b = kr.Process(r[i]);
-            energy[i] += a * a + b * b;
+            var w = k.Process(l[i], r[i]);
+            var sq = w * w;
+            energy[i] += sq.GetElement(0) + sq.GetElement(1);
+        }
+    }
+
+    /// <summary>
+    /// The K-weighting of a stereo pair, the two channels in the lanes of one vector: each lane does
+    /// the arithmetic <see cref="KWeighting.Process"/> does, in its order, so the result is the same.
+    /// </summary>
+    private struct StereoK
+    {
+        private readonly Vector128<double> _b0, _b1, _b2, _a1, _a2, _h1, _h2;
+        private Vector128<double> _x1, _x2, _y1, _y2, _u1, _u2, _w1, _w2;
+
+        public StereoK(KWeighting.Coefficients c) : this()
+        {
+            _b0 = Vector128.Create(c.B0); _b1 = Vector128.Create(c.B1); _b2 = Vector128.Create(c.B2);
+            _a1 = Vector128.Create(c.A1); _a2 = Vector128.Create(c.A2);
+            _h1 = Vector128.Create(c.H1); _h2 = Vector128.Create(c.H2);
+        }
+
+        public Vector128<double> Process(double l, double r)
+        {
+            var x = Vector128.Create(l, r);
+            var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            var w = y - Vector128.Create(2.0) * _u1 + _u2 - _h1 * _w1 - _h2 * _w2;
+            _u2 = _u1; _u1 = y; _w2 = _w1; _w1 = w;
+            return w;
         }
     }
 

@@ -74,7 +74,8 @@ internal static class Phrases
                 var group = todo.GetRange(i, Math.Min(4, todo.Count - i));
                 int len = ins.Length(group[0].hz, gate);
                 if (_t.Loop) len = Math.Min(len, _t.Length);
-                var bufs = group.Select(_ => Pool.Rent(len)).ToArray();
+                // Every instrument writes each frame of a note before adding to it.
+                var bufs = group.Select(_ => Pool.RentUncleared(len)).ToArray();
                 chord.Render4(bufs, len, group.Select(g => g.hz).ToArray(), gate, touch, frac);
                 for (int j = 0; j < group.Count; j++) _cache[group[j].key] = (bufs[j], len, touch);
             }
@@ -88,7 +89,7 @@ internal static class Phrases
                 double hz = DMath.MidiToHz(midi);
                 int len = ins.Length(hz, gate);
                 if (_t.Loop) len = Math.Min(len, _t.Length);
-                var buf = Pool.Rent(len);
+                var buf = Pool.RentUncleared(len);
                 ins.Render(buf, len, hz, gate, touch, frac, ref _noise);
                 e = (buf, len, touch);
                 _cache[key] = e;

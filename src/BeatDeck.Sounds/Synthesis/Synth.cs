@@ -216,18 +216,25 @@ internal sealed class Ctx
 }
 
 /// <summary>
-/// Big scratch arrays come from the shared pool: a 4-bar stereo render touches tens of megabytes,
-/// and fresh memory costs more than the DSP. A rented array may be longer than asked; only the
-/// first n elements are zeroed and used.
+/// Big scratch arrays come from a pool of the synthesizer's own: a 4-bar stereo render touches tens
+/// of megabytes, and fresh memory costs more than the DSP. A melody holds dozens of note buffers of
+/// one size at once, more than the shared pool keeps per size, so the rest would be dropped and
+/// made again for every item, each a large-object allocation that brings on a full collection.
+/// A rented array may be longer than asked; only the first n elements are zeroed and used.
 /// </summary>
 internal static class Pool
 {
+    private static readonly ArrayPool<double> Arrays = ArrayPool<double>.Create(1 << 23, 96);
+
     public static double[] Rent(int n)
     {
-        var a = ArrayPool<double>.Shared.Rent(Math.Max(1, n));
+        var a = Arrays.Rent(Math.Max(1, n));
         Array.Clear(a, 0, n);
         return a;
     }
 
-    public static void Return(double[] a) => ArrayPool<double>.Shared.Return(a);
+    /// <summary>A rented array whose first n elements the caller writes before it reads any.</summary>
+    public static double[] RentUncleared(int n) => Arrays.Rent(Math.Max(1, n));
+
+    public static void Return(double[] a) => Arrays.Return(a);
 }

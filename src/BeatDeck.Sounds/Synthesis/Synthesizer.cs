@@ -9,7 +9,12 @@ namespace BeatDeck.Sounds.Synthesis;
 /// </summary>
 public static class Synthesizer
 {
-    public static AudioClip Render(SoundRecipe r)
+    public static AudioClip Render(SoundRecipe r) => Render(r, lean: false);
+
+    /// <summary>The item as the library holds it: 16-bit samples, the floats they come from never kept.</summary>
+    public static AudioClip RenderLean(SoundRecipe r) => Render(r, lean: true);
+
+    private static AudioClip Render(SoundRecipe r, bool lean)
     {
         ArgumentNullException.ThrowIfNull(r);
         // Loops are placed in the bar of the recipe's timing; one-shots sound the same at any tempo.
@@ -31,8 +36,8 @@ public static class Synthesizer
         };
         double lufs = LoudnessTarget(r.Kind);
         return double.IsNaN(lufs)
-            ? Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind), CeilingOf(r.Kind))
-            : Master.Finish(t, NameOf(r.Path), lufs, CeilingOf(r.Kind), loudness: true);
+            ? Master.Finish(t, NameOf(r.Path), TargetDb(r.Kind), CeilingOf(r.Kind), lean: lean)
+            : Master.Finish(t, NameOf(r.Path), lufs, CeilingOf(r.Kind), loudness: true, lean: lean);
     }
 
     /// <summary>The category's loudness in LUFS from the library table; NaN for the pad kit, levelled by <see cref="TargetDb"/>.</summary>

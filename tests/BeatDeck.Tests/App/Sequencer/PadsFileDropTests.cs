@@ -245,6 +245,23 @@ public sealed class PadsFileDropTests : IDisposable
         Assert.Contains("\"name\":\"second\"", h.Pref("soundState"), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void APadWhoseSoundChangesWhileAFileIsReadKeepsTheNewSound()
+    {
+        var file = Tone("late.wav", 1, 44100, WavSampleFormat.Pcm16);
+        using var h = PadsScreen.Open();
+        var at = EventSystem.CenterOf(h.Find("SampleButton7"));
+        h.Rt.Ui.DropFile(file, at.X, at.Y);
+        h.Step();
+        // Reset before the read is used (it is, in the next frame).
+        Samples.SetSlotFromDefault(7);
+        var chosen = Samples.soundSources[7].Clip;
+        h.RunUntilReal(() => !Samples.Reading(out _), "the file was never read");
+        Assert.Equal("Did not use late.wav: pad 8 changed while it was read", h.Text("FtueSampleField"));
+        Assert.Same(chosen, Samples.soundSources[7].Clip);
+        Assert.False(File.Exists(h.File("s7.wav")));
+    }
+
     [Theory]
     [InlineData("ButtonSamplePlay")]
     [InlineData("FtueSampleField")]

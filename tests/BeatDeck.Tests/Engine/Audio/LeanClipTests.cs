@@ -45,4 +45,27 @@ public class LeanClipTests
         var left = AudioTest.Left(rig.Render(20_000));
         Assert.Equal(1500, AudioTest.Frequency(left[1000..^1000], 44_100), 1.0);
     }
+
+    private static short One(float x) => (short)Math.Clamp(MathF.Round(x * 32768f), -32768f, 32767f);
+
+    [Fact]
+    public void EverySampleRoundsAndClampsAsOneAtATime()
+    {
+        var rng = new Random(3);
+        // Ties either way of even, full scale and past it, tiny values, both signs; then noise.
+        var edge = new[] { 0.5f / 32768, 1.5f / 32768, 2.5f / 32768, -0.5f / 32768, -1.5f / 32768, 1f, -1f, 1.2f, -1.2f, 32767.5f / 32768, -32768.5f / 32768, 0f, -0f, 1e-9f };
+        var x = edge.Concat(Enumerable.Range(0, 1000).Select(_ => (float)(rng.NextDouble() * 2.4 - 1.2))).ToArray();
+        var o = new short[x.Length];
+        AudioClip.ToPcm16(x, o, x.Length);
+        for (int i = 0; i < x.Length; i++) Assert.True(One(x[i]) == o[i], $"sample {i} ({x[i]}): {o[i]}, one at a time {One(x[i])}");
+    }
+
+    [Fact]
+    public void ALeanClipIsItsOwnLeanCopy()
+    {
+        var clip = AudioClip.FromPcm16("x", [1, -2, 3, -4], 2, 44100);
+        Assert.Same(clip, AudioClip.Lean(clip));
+        var floats = new AudioClip("y", [0.25f, -0.5f], 1, 44100);
+        Assert.NotSame(floats, AudioClip.Lean(floats));
+    }
 }

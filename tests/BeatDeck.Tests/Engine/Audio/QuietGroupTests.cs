@@ -85,4 +85,58 @@ public class QuietGroupTests
         Assert.Equal(never.Length, used.Length);
         for (int i = 0; i < used.Length; i++) Assert.Equal(never[i], used[i], 1e-9f);
     }
+
+    /// <summary>
+    /// Layer-like groups of one 16-bit loop each (loops that wrap inside a block, one that ends,
+    /// a level change on a voice and on a group, a group at −3 dB) under a section with a shelf;
+    /// <paramref name="keepBusy"/> adds a silent loop to every layer, so each mixes through its own bus.
+    /// </summary>
+    private static (float[] Output, float[] Peaks) Layers(bool keepBusy)
+    {
+        using var rig = AudioTest.Open(Rate);
+        var mixer = new AudioMixer("Layers");
+        var section = mixer.AddGroup("Section");
+        section.LowShelfGain = 4;
+        var layers = Enumerable.Range(0, 5).Select(i => mixer.AddGroup("L" + i, section)).ToArray();
+        layers[1].Volume = -3;
+        var rnd = new Random(5);
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < layers.Length; i++)
+        {
+            int frames = 3001 + 977 * i;
+            var d = new float[frames * 2];
+            for (int k = 0; k < d.Length; k++) d[k] = (float)(0.1 * Math.Sin(k * (0.01 + 0.003 * i)) + 0.01 * (rnd.NextDouble() - 0.5));
+            var s = rig.Source(AudioClip.Lean(new AudioClip("l" + i, d, 2, Rate)), layers[i], "L" + i);
+            s.Loop = i != 3;
+            s.Volume = 0.7f;
+            sources.Add(s);
+            if (keepBusy)
+            {
+                var silent = rig.Source(AudioClip.Lean(AudioTest.Constant(0f, 1000, 2, Rate)), layers[i], "Silent" + i);
+                silent.Loop = true;
+                silent.Play();
+            }
+        }
+        foreach (var s in sources) s.Play();
+        var output = new List<float>(rig.Render(Rate / 2));
+        sources[2].Volume = 0.3f;
+        layers[4].Volume = -6;
+        output.AddRange(rig.Render(Rate / 2));
+        var peaks = layers.Select(l => l.TakePeak()).ToArray();
+        return (output.ToArray(), peaks);
+    }
+
+    [Fact]
+    public void A_layer_of_one_loop_mixed_straight_into_its_section_sounds_as_through_its_own_bus()
+    {
+        var (straight, straightPeaks) = Layers(keepBusy: false);
+        var (through, throughPeaks) = Layers(keepBusy: true);
+        Assert.Equal(through.Length, straight.Length);
+        Assert.Contains(straight, x => x != 0);
+        for (int i = 0; i < through.Length; i++)
+            if (BitConverter.SingleToInt32Bits(through[i]) != BitConverter.SingleToInt32Bits(straight[i]))
+                Assert.Fail($"sample {i}: {straight[i]} straight, {through[i]} through the layer's bus");
+        Assert.Equal(throughPeaks, straightPeaks);
+        Assert.All(straightPeaks, p => Assert.True(p > 0));
+    }
 }
