@@ -323,7 +323,7 @@ public sealed class AudioRecorder : Component
 
     internal static IEnumerator ReadBack(string name, Action<AudioClip, string> loaded)
     {
-        var op = AudioClipLoader.Load(FileUrl(name));
+        var op = AudioClipLoader.Load(FileUrl(name), lean: true);
         yield return op;
         if (op.Clip == null)
         {

@@ -108,9 +108,6 @@ internal static class Phrases
     /// <summary>The melodic rooms' damping: open enough that the tails keep some air.</summary>
     private const double AirDamp = 15000;
 
-    /// <summary>The echoes' low-pass: the first repeat keeps the strike's top, later ones darken.</summary>
-    private const double EchoHz = 9000;
-
     public static int[] Progression(ref Rng r, MusicKey key) => r.Pick(key.Minor ? MinorProgressions : MajorProgressions);
 
     /// <summary>Chord tones of scale degree <paramref name="deg"/>, voiced close around <paramref name="centre"/>.</summary>
@@ -224,7 +221,7 @@ internal static class Phrases
         pl.Done();
         double reverb = arche is 1 or 4 ? 0.35 : 0.22;
         Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3), AirDamp);
-        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3, EchoHz);
+        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3);
         c.Rng = r;
         return t;
     }
@@ -349,7 +346,7 @@ internal static class Phrases
             }
         }
         pl.Done();
-        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4, EchoHz);
+        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4);
         Fx.Reverb(t, 0.25, r.Range(1.0, 2.0), 1, AirDamp);
         c.Rng = r;
         return t;
