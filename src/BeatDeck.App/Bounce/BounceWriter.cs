@@ -21,7 +21,9 @@ internal sealed class BounceWriter
     private readonly int _rate;
     private readonly BounceFormat _format;
     private readonly float[] _head;
-    private readonly float[] _tail;
+    // Grown as the tail comes (most ring out in a second or two), up to its most.
+    private float[] _tail = [];
+    private readonly int _tailMax;
     private readonly LoudnessMeter? _meter;
     private readonly byte[] _bytes = new byte[1 << 16];
     private int _headFrames, _tailFrames;
@@ -37,7 +39,7 @@ internal sealed class BounceWriter
         _rate = rate;
         _format = format;
         _head = new float[Math.Max(headFrames, rate / 10) * 2];
-        _tail = new float[(long)(BounceOptions.MaxTailSeconds * rate) * 2];
+        _tailMax = (int)(BounceOptions.MaxTailSeconds * rate) * 2;
         _meter = loudness ? new LoudnessMeter(rate) : null;
         _file.Write(new byte[HeaderBytes]);
     }
@@ -79,7 +81,8 @@ internal sealed class BounceWriter
     /// <summary>What rings on after the end (at most the tail's room).</summary>
     public void WriteTail(ReadOnlySpan<float> stereo)
     {
-        int n = Math.Min(stereo.Length / 2, _tail.Length / 2 - _tailFrames);
+        int n = Math.Min(stereo.Length / 2, _tailMax / 2 - _tailFrames);
+        if ((_tailFrames + n) * 2 > _tail.Length) Array.Resize(ref _tail, Math.Min(_tailMax, Math.Max(_tail.Length * 2, (_tailFrames + n) * 2)));
         stereo[..(n * 2)].CopyTo(_tail.AsSpan(_tailFrames * 2));
         _tailFrames += n;
     }

@@ -98,6 +98,11 @@ public class BouncePanelTests
         var stems = Directory.GetFiles(Path.Combine(folder, "Night stems"));
         Assert.Equal(7, stems.Length);
         Assert.All(stems, f => Assert.Equal(mix, new FileInfo(f).Length));
+        // The mix moved away, its stems still there: asked before they are replaced.
+        File.Move(Path.Combine(folder, "Night.wav"), Path.Combine(folder, "Night (kept).wav"));
+        rig.Tap("BounceStart");
+        Assert.Equal("Night.wav or its stems is there already: Bounce again to replace it", Status(rig));
+        File.Move(Path.Combine(folder, "Night (kept).wav"), Path.Combine(folder, "Night.wav"));
 
         rig.Find(BouncePanel.Name + "Canvas").GetComponent<BouncePanelController>()!.openPart = FullDisk.Opener(64 << 10);
         Bounce(rig, "Full", bars: 8, stems: 1);
