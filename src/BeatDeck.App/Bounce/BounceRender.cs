@@ -230,7 +230,7 @@ public static class BounceRender
         var rack = host.Runtime.ActiveScene!.FindAny(LoopLayers.RootName)?.GetComponent<LayerRack>() ?? throw new BounceException("the main screen has no layers");
         var mixer = rack.Mixer;
         var loaded = rack.Sources.Where(s => s?.Clip != null && s.OutputGroup != null).Select(s => s.OutputGroup!.Name);
-        var sources = StemFiles.Sources(mixer, options.Stems, loaded);
+        var sources = StemFiles.Sources(mixer, options.Stems, loaded, click: options.Click != null);
         bool made = !Directory.Exists(options.StemsFolder);
         try
         {

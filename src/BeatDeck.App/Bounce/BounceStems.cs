@@ -22,7 +22,8 @@ public sealed record StemResult(string Name, string Path, double PeakDb);
 internal sealed class StemFiles : IStemTap, IDisposable
 {
     /// <summary>The stems of a mixer: the five sections (their layers), the pads, the instruments, then (when asked) each loaded layer.</summary>
-    public static List<(string Name, StemSource Source)> Sources(AudioMixer mixer, BounceStems which, IEnumerable<string> loadedLayers)
+    /// <param name="click">The metronome goes into the mix: it gets a stem of its own.</param>
+    public static List<(string Name, StemSource Source)> Sources(AudioMixer mixer, BounceStems which, IEnumerable<string> loadedLayers, bool click = false)
     {
         var stems = new List<(string, StemSource)>();
         AudioMixerGroup G(string name) => mixer.FindGroup(name) ?? throw new BounceException($"the mixer has no {name} group");
@@ -31,6 +32,7 @@ internal sealed class StemFiles : IStemTap, IDisposable
         // The pattern's channels play into no group: straight to the output, past the master's chain.
         stems.Add(("Pads", new StemSource([], direct: true)));
         stems.Add(("Instruments", new StemSource([G(MixerAsset.MelodySlotsGroup), G(MixerAsset.KeysGroup)])));
+        if (click) stems.Add(("Click", new StemSource([], monitor: true)));
         if (which == BounceStems.GroupsAndLayers)
         {
             var loaded = loadedLayers.ToHashSet();

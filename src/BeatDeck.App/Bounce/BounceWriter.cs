@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
+using BeatDeck.Engine.Storage;
 
 namespace BeatDeck.App.Bounce;
 
@@ -19,7 +21,9 @@ internal sealed class BounceWriter
     private readonly int _rate;
     private readonly BounceFormat _format;
     private readonly float[] _head;
-    private readonly float[] _tail;
+    // Grown as the tail comes (most ring out in a second or two), up to its most.
+    private float[] _tail = [];
+    private readonly int _tailMax;
     private readonly LoudnessMeter? _meter;
     private readonly byte[] _bytes = new byte[1 << 16];
     private int _headFrames, _tailFrames;
@@ -35,7 +39,7 @@ internal sealed class BounceWriter
         _rate = rate;
         _format = format;
         _head = new float[Math.Max(headFrames, rate / 10) * 2];
-        _tail = new float[(long)(BounceOptions.MaxTailSeconds * rate) * 2];
+        _tailMax = (int)(BounceOptions.MaxTailSeconds * rate) * 2;
         _meter = loudness ? new LoudnessMeter(rate) : null;
         _file.Write(new byte[HeaderBytes]);
     }
@@ -77,7 +81,8 @@ internal sealed class BounceWriter
     /// <summary>What rings on after the end (at most the tail's room).</summary>
     public void WriteTail(ReadOnlySpan<float> stereo)
     {
-        int n = Math.Min(stereo.Length / 2, _tail.Length / 2 - _tailFrames);
+        int n = Math.Min(stereo.Length / 2, _tailMax / 2 - _tailFrames);
+        if ((_tailFrames + n) * 2 > _tail.Length) Array.Resize(ref _tail, Math.Min(_tailMax, Math.Max(_tail.Length * 2, (_tailFrames + n) * 2)));
         stereo[..(n * 2)].CopyTo(_tail.AsSpan(_tailFrames * 2));
         _tailFrames += n;
     }
@@ -229,5 +234,56 @@ internal sealed class BounceWriter
         _file.Position = 0;
         _file.Write(h);
         _file.Flush();
+    }
+
+    /// <summary>The format of a stereo WAV this writer can write again (24-bit or float), else null.</summary>
+    public static BounceFormat? FormatOf(string path)
+    {
+        Span<byte> h = stackalloc byte[512];
+        int n;
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) n = f.ReadAtLeast(h, h.Length, throwOnEndOfStream: false);
+        h = h[..n];
+        if (n < 12 || !h[..4].SequenceEqual("RIFF"u8) || !h[8..12].SequenceEqual("WAVE"u8)) return null;
+        for (int at = 12; at + 8 <= n;)
+        {
+            int size = BinaryPrimitives.ReadInt32LittleEndian(h[(at + 4)..]);
+            if (h[at..(at + 4)].SequenceEqual("fmt "u8) && at + 24 <= n)
+            {
+                int tag = BinaryPrimitives.ReadUInt16LittleEndian(h[(at + 8)..]);
+                int channels = BinaryPrimitives.ReadUInt16LittleEndian(h[(at + 10)..]);
+                int bits = BinaryPrimitives.ReadUInt16LittleEndian(h[(at + 22)..]);
+                if (channels != 2) return null;
+                return (tag, bits) switch { (1, 24) => BounceFormat.Pcm24, (3, 32) => BounceFormat.Float32, _ => null };
+            }
+            if (size < 0) return null;
+            at += 8 + size + (size & 1);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="clip"/> (stereo) over <paramref name="path"/> in <paramref name="format"/>,
+    /// through a part file renamed into place, so an edited bounce keeps the resolution it was bounced at.
+    /// </summary>
+    public static void Rewrite(string path, AudioClip clip, BounceFormat format)
+    {
+        if (clip.Channels != 2) throw new ArgumentException("a bounce is stereo", nameof(clip));
+        string part = path + ".part";
+        try
+        {
+            using (var file = SafeFile.CreateNew(part))
+            {
+                var writer = new BounceWriter(file, clip.Frequency, format, 0, loudness: false);
+                writer.Write(clip.Data);
+                writer.Finish(0, loop: false);
+                file.Flush(true);
+            }
+            SafeFile.MoveIntoPlace(part, path);
+        }
+        catch
+        {
+            try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -45,7 +45,7 @@ public static class DrumPadsPanel
         }
 
         var picker = BuildPicker(panel, w, h);
-        Resources.Prepare(Starting.Select(s => StartingPath(s.Set, s.Pack, s.Item)).OfType<string>().ToArray());
+        Resources.Prepare(StartingSounds);
         for (int i = 0; i < Pads; i++)
         {
             var pad = pads[i];
@@ -60,6 +60,9 @@ public static class DrumPadsPanel
         picker.SceneObject.SetAsLastSibling();
         return panel;
     }
+
+    /// <summary>The content paths the eight pads start with.</summary>
+    public static string[] StartingSounds => Starting.Select(s => StartingPath(s.Set, s.Pack, s.Item)).OfType<string>().ToArray();
 
     // The content path a pad starts with: item k (from 1) of the folder its player loader plays.
     private static string? StartingPath(int set, int pack, int item) =>

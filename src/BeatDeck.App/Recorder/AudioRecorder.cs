@@ -239,7 +239,16 @@ public sealed class AudioRecorder : Component
     }
 
     public SaveOutcome SaveClip(string name, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
-        Save(new SaveJob(name, path => RecordingWav.Write(path, clip, 32767f), loaded, busy, written));
+        Save(new SaveJob(name, path => WriteEdited(name, path, clip), loaded, busy, written));
+
+    // A bounce bounced at 24-bit or in float is written back as it was; the rest (and recordings) as 16-bit.
+    private static void WriteEdited(string name, string path, AudioClip clip)
+    {
+        if (Elsewhere.ContainsKey(name) && clip.Channels == 2 && File.Exists(path) && Bounce.BounceWriter.FormatOf(path) is { } format)
+            Bounce.BounceWriter.Rewrite(path, clip, format);
+        else
+            RecordingWav.Write(path, clip, 32767f);
+    }
 
     private SaveOutcome Save(SaveJob job)
     {
@@ -314,7 +323,7 @@ public sealed class AudioRecorder : Component
 
     internal static IEnumerator ReadBack(string name, Action<AudioClip, string> loaded)
     {
-        var op = AudioClipLoader.Load(FileUrl(name));
+        var op = AudioClipLoader.Load(FileUrl(name), lean: true);
         yield return op;
         if (op.Clip == null)
         {

@@ -127,7 +127,7 @@ public sealed class BasicAudio : Component
             yield break;
         }
         AudioRecorder.ListElsewhere(name, path);
-        var op = AudioClipLoader.Load(AudioRecorder.FileUrl(name));
+        var op = AudioClipLoader.Load(AudioRecorder.FileUrl(name), lean: true);
         yield return op;
         if (op.Clip == null || recordDropdown == null)
         {
@@ -169,7 +169,7 @@ public sealed class BasicAudio : Component
         {
             // A take saved under this name meanwhile is listed already.
             if (recordDropdown == null || recordDropdown.Options.Contains(name) || (recorder?.IsPending(name) ?? false)) continue;
-            var op = AudioClipLoader.Load(AudioRecorder.FileUrl(name));
+            var op = AudioClipLoader.Load(AudioRecorder.FileUrl(name), lean: true);
             yield return op;
             if (op.Clip == null)
             {

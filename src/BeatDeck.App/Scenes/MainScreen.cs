@@ -70,6 +70,9 @@ public static class MainScreen
         int steps = 4 + windows.Count;
         int done = 0;
         var p = new ScreenObjects();
+        // The sounds every start loads (the channels' and the drum pads' first sounds) render on
+        // workers while the frame, the bar and the windows before them are built.
+        Resources.PrepareInBackground([.. Beat.DefaultChannelSounds, .. DrumPadsPanel.StartingSounds]);
 
         BuildFrame(p);
         yield return ++done / (float)steps;

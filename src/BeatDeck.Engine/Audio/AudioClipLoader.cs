@@ -9,7 +9,11 @@ namespace BeatDeck.Engine.Audio;
 /// </summary>
 public static class AudioClipLoader
 {
-    public static ClipLoadOperation Load(string url)
+    /// <summary>
+    /// Starts loading; with <paramref name="lean"/> a 16-bit file at the engine's rate is held as its
+    /// 16-bit samples (<see cref="LeanRead"/>), as a recording is.
+    /// </summary>
+    public static ClipLoadOperation Load(string url, bool lean = false)
     {
         ThreadChecks.MainThread("Loading a clip");
         var op = new ClipLoadOperation(url);
@@ -31,7 +35,7 @@ public static class AudioClipLoader
         }
         else
         {
-            op.Begin(path, runtime.Audio.SampleRate);
+            op.Begin(path, runtime.Audio.SampleRate, lean);
         }
         runtime.Track(op);
         return op;
@@ -145,16 +149,16 @@ public sealed class ClipLoadOperation : AsyncOperation
     internal void Reject(string error) => _pendingError = error;
 
     /// <summary>Decodes on a worker, where the copy at the engine's rate is made too.</summary>
-    internal void Begin(string path, int engineRate) => _work = Task.Run(() => Decode(path, engineRate));
+    internal void Begin(string path, int engineRate, bool lean) => _work = Task.Run(() => Decode(path, engineRate, lean));
 
-    private static (AudioClip?, string?) Decode(string path, int engineRate)
+    private static (AudioClip?, string?) Decode(string path, int engineRate, bool lean)
     {
         string file = Path.GetFileName(path);
         try
         {
             if (Directory.Exists(path)) return (null, $"Cannot load {path}: it is a folder, not a file.");
             if (!File.Exists(path)) return (null, $"File not found: {path}");
-            var clip = Decoding.AudioDecoders.ReadClip(path);
+            var clip = (lean ? LeanRead.Read(path, engineRate) : null) ?? Decoding.AudioDecoders.ReadClip(path);
             clip.PreparePlayback(engineRate);
             return (clip, null);
         }

@@ -168,7 +168,7 @@ public sealed partial class AudioEngine
             }
             else if (v.Group is { } g)
             {
-                if (g.Plain() && Foldable(v))
+                if (g.Voices == 1 && g.Plain() && Foldable(v, g, blockStart))
                 {
                     g.Folded = v;     // added into the parent at the group's turn
                     continue;
@@ -198,7 +198,7 @@ public sealed partial class AudioEngine
             }
             g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
         }
-        stems?.Deliver(blockStart, n);
+        stems?.Deliver(blockStart, n, _monitorSounded ? _monitor : null);
 
         float peak = _limiter.Process(_root, _out, n * 2);
         Volatile.Write(ref _peak, peak);
@@ -234,13 +234,17 @@ public sealed partial class AudioEngine
 
     /// <summary>
     /// A voice that plays this whole block from its 16-bit stereo copy at unity, a whole frame, a
-    /// steady gain and nothing scheduled: what it adds to its group's bus is one rounded product a
-    /// sample, which <see cref="RenderFolded"/> makes again on the way into the parent.
+    /// steady gain and nothing scheduled before the block's end (placed as <see cref="RenderVoice"/>
+    /// places it): what it adds to its group's bus is one rounded product a sample, which
+    /// <see cref="RenderFolded"/> makes again on the way into the parent.
     /// </summary>
-    private bool Foldable(Voice v) =>
+    private bool Foldable(Voice v, MixGroup g, long blockStart) =>
         v.Playing && v.Pcm16 != null && v.Channels == 2 && v.Frames > 0 && v.ClipRate == SampleRate && v.Pitch == 1f
-        && v.StartFrame < 0 && v.EndFrame < 0 && v.SwapFrame < 0
+        && v.StartFrame < 0 && After(v.EndFrame, g, blockStart) && After(v.SwapFrame, g, blockStart)
         && v.GainValid && v.Gain == v.TargetGain && v.Position >= 0 && v.Position < v.Frames && v.Position == Math.Floor(v.Position);
+
+    private static bool After(long frame, MixGroup g, long blockStart) =>
+        frame < 0 || Math.Round(g.MapA + g.MapB * (frame - blockStart)) >= g.Len;
 
     /// <summary>
     /// A plain group's one voice added straight into the parent's bus: each sample the voice's

@@ -13,12 +13,15 @@ public interface IStemTap
 /// through the section's level, as the section would pass it on), and optionally the voices routed
 /// to no group, which go straight to the output. Taken before the master's own chain and the limiter.
 /// </summary>
-public sealed class StemSource(IReadOnlyList<AudioMixerGroup> groups, bool direct = false)
+public sealed class StemSource(IReadOnlyList<AudioMixerGroup> groups, bool direct = false, bool monitor = false)
 {
     public IReadOnlyList<AudioMixerGroup> Groups { get; } = groups;
 
     /// <summary>Also the voices that play into no group.</summary>
     public bool Direct { get; } = direct;
+
+    /// <summary>Also the voices heard on the output only (the click), as the output gets them past the limiter.</summary>
+    public bool Monitor { get; } = monitor;
 }
 
 public sealed partial class AudioEngine
@@ -56,6 +59,7 @@ public sealed partial class AudioEngine
             }
             set.Parts[k] = parts.ToArray();
             set.Direct[k] = stems[k].Direct;
+            set.Monitor[k] = stems[k].Monitor;
         }
         Send(CommandKind.SetStems, null, set);
     }
@@ -77,6 +81,7 @@ internal sealed class StemSet
     public readonly float[][] Buffers;
     public readonly Part[][] Parts;
     public readonly bool[] Direct;
+    public readonly bool[] Monitor;
     private readonly float[] _direct;
     private readonly float[] _sum;
     private readonly Dictionary<MixGroup, float[]> _outs = new();
@@ -103,6 +108,7 @@ internal sealed class StemSet
         }
         Parts = new Part[count][];
         Direct = new bool[count];
+        Monitor = new bool[count];
         _direct = new float[blockFrames * 2];
         _sum = new float[(master?.Capacity ?? blockFrames) * 2];
     }
@@ -142,7 +148,8 @@ internal sealed class StemSet
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Deliver(long blockStart, int n)
+    /// <param name="monitor">What only the output hears this block, or null when nothing sounded there.</param>
+    public void Deliver(long blockStart, int n, float[]? monitor)
     {
         // Under a pitched master the groups' outputs are in its own time, len frames of it.
         bool pitched = _following && _master!.Pitch != null;
@@ -169,6 +176,7 @@ internal sealed class StemSet
                 _pitch[k].Read(Buffers[k], n);
             }
             if (Direct[k]) Add(_direct, Buffers[k], n);
+            if (Monitor[k] && monitor != null) Add(monitor, Buffers[k], n);
         }
         Target.OnStems(blockStart, Buffers, n);
     }

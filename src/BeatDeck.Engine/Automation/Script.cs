@@ -198,7 +198,7 @@ public static class ScriptParser
             case "new-beat": Count(0, 0, "new-beat"); return new AppCommand(t[0], "");
             case "open-beat": Count(1, 1, "open-beat FILE"); return new AppCommand(t[0], t[1]);
             case "save-beat": Count(1, 1, "save-beat FILE"); return new AppCommand(t[0], t[1]);
-            case "bounce": Count(1, 4, "bounce FILE.wav [--bars N] [--loop]"); return new AppCommand(t[0], string.Join('\u001f', t.Skip(1)));
+            case "bounce": Count(1, 7, "bounce FILE.wav [--bars N] [--loop] [--stems DIR [--layers]]"); return new AppCommand(t[0], string.Join('\u001f', t.Skip(1)));
             default:
                 throw Bad($"unknown command '{t[0]}'");
         }

@@ -32,6 +32,17 @@ public static class Resources
     /// </summary>
     public static void Prepare(IReadOnlyList<string> paths) => Runtime.Current.Content.Prepare(paths, Runtime.Current.ContentTiming);
 
+    /// <summary>
+    /// As <see cref="Prepare"/>, on a worker, without waiting: loads that come later take what is
+    /// done and join what is still rendering.
+    /// </summary>
+    public static void PrepareInBackground(IReadOnlyList<string> paths)
+    {
+        var content = Runtime.Current.Content;
+        var timing = Runtime.Current.ContentTiming;
+        Task.Run(() => content.Prepare(paths, timing));
+    }
+
     /// <summary>The content path <paramref name="clip"/> was loaded from; null for any other clip.</summary>
     public static string? PathOf(AudioClip? clip) => clip?.Source?.Path ?? (clip != null && Paths.TryGetValue(clip, out var p) ? p : null);
 }

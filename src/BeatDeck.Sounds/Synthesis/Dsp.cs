@@ -209,9 +209,10 @@ internal static class Fx
 
     /// <summary>
     /// Brings the share of a track's energy above <paramref name="hz"/> into [<paramref name="min"/>,
-    /// <paramref name="max"/>] by turning its top band up or down: the track is split by a two-pole
-    /// low-pass and its complement (they add back to the input exactly), and the top scaled. A loop
-    /// is filtered across its seam, so the wrap stays seamless.
+    /// <paramref name="max"/>] by turning its top band up or down. The share is read through a steep
+    /// high-pass (as an analyser's spectrum reads it); the top is turned by a gentle split whose two
+    /// parts add back to the input exactly, and read again, twice at most. A loop is filtered
+    /// across its seam, so the wrap stays seamless.
     /// </summary>
     public static void KeepBrightness(Track t, double min, double max, double hz = 2000)
     {
@@ -221,23 +222,35 @@ internal static class Fx
         var low = Pool.Rent(n);
         foreach (var c in t.R != null ? new[] { t.L, t.R } : new[] { t.L })
         {
-            LowPass2(c, n, t.Loop, a, low);
-            double el = 0, eh = 0;
-            for (int i = 0; i < n; i++)
+            for (int pass = 0; pass < 3; pass++)
             {
-                double h = c[i] - low[i];
-                el += low[i] * low[i];
-                eh += h * h;
+                double total = Vec.SumSquares(c.AsSpan(0, n)), top = TopEnergy(c, n, t.Loop, hz);
+                if (top <= 0 || total <= top) break;
+                double share = top / total, want = Math.Clamp(share, min, max);
+                if (want == share) break;
+                // The top band's gain that makes its share `want`: g²·top / (g²·top + rest) = want.
+                double g = Math.Sqrt(want * (total - top) / ((1 - want) * top));
+                LowPass2(c, n, t.Loop, a, low);
+                for (int i = 0; i < n; i++) c[i] = low[i] + g * (c[i] - low[i]);
             }
-            if (eh <= 0 || el <= 0) continue;
-            double share = eh / (el + eh);
-            double want = Math.Clamp(share, min, max);
-            if (want == share) continue;
-            // The top band's gain that makes its share `want`: g²·eh / (g²·eh + el) = want.
-            double g = Math.Sqrt(want * el / ((1 - want) * eh));
-            for (int i = 0; i < n; i++) c[i] = low[i] + g * (c[i] - low[i]);
         }
         Pool.Return(low);
+    }
+
+    /// <summary>The energy above <paramref name="hz"/>: through a fourth-order Butterworth high-pass, started warm on a loop's end.</summary>
+    private static double TopEnergy(double[] x, int n, bool loop, double hz)
+    {
+        var a = new Svf(hz, 0.5412);
+        var b = new Svf(hz, 1.3066);
+        if (loop)
+            for (int i = Math.Max(0, n - 2048); i < n; i++) b.Hp(a.Hp(x[i]));
+        double e = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double y = b.Hp(a.Hp(x[i]));
+            e += y * y;
+        }
+        return e;
     }
 
     private static void LowPass2(double[] x, int n, bool loop, double a, double[] y)

@@ -239,8 +239,8 @@ internal static class Grooves
     /// <summary>The wires of the snares in full kits and rolls: up, so the crack carries over kick and bass.</summary>
     private const double BrightWires = 2.0;
 
-    /// <summary>The share of a roll's energy above 2 kHz, by the two-pole split that keeps it there.</summary>
-    private static readonly (double Min, double Max) RollTop = (0.135, 0.16);
+    /// <summary>The share of a roll's energy above 2 kHz, by the split that keeps it there.</summary>
+    private static readonly (double Min, double Max) RollTop = (0.11, 0.17);
 
     private const double HatGain = 0.9;
 

@@ -108,9 +108,6 @@ internal static class Phrases
     /// <summary>The melodic rooms' damping: open enough that the tails keep some air.</summary>
     private const double AirDamp = 15000;
 
-    /// <summary>The echoes' low-pass: the first repeat keeps the strike's top, later ones darken.</summary>
-    private const double EchoHz = 9000;
-
     public static int[] Progression(ref Rng r, MusicKey key) => r.Pick(key.Minor ? MinorProgressions : MajorProgressions);
 
     /// <summary>Chord tones of scale degree <paramref name="deg"/>, voiced close around <paramref name="centre"/>.</summary>
@@ -131,7 +128,7 @@ internal static class Phrases
     private static Instrument Keys(ref Rng r) => r.Next(3) switch
     {
         0 => new ElectricPiano { Bark = r.Range(0.8, 2.2), Bell = r.Range(0.1, 0.4), Decay = r.Range(1.2, 2.5) },
-        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2), TopHz = 9000, MaxPartials = 14 },
+        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2), TopHz = 14000, MaxPartials = 22 },
         _ => new Bell { Ratio = r.Pick(new[] { 3.5, 1.41, 2.0, 4.0 }), Index = r.Range(1, 3), Decay = r.Range(0.6, 1.4) },
     };
 
@@ -168,7 +165,7 @@ internal static class Phrases
             0 => new ElectricPiano { Bark = r.Range(0.8, 2.0), Bell = r.Range(0.1, 0.35), Decay = r.Range(1.4, 2.5) },
             1 => PadIns(ref r),
             2 => PluckIns(ref r),
-            3 => new Piano { Brightness = r.Range(0.8, 1.2), TopHz = 9000, MaxPartials = 14 },
+            3 => new Piano { Brightness = r.Range(0.8, 1.2), TopHz = 14000, MaxPartials = 22 },
             4 => PadIns(ref r),
             _ => PadIns(ref r),
         };
@@ -224,7 +221,7 @@ internal static class Phrases
         pl.Done();
         double reverb = arche is 1 or 4 ? 0.35 : 0.22;
         Fx.Reverb(t, reverb, r.Range(1.2, 2.2), r.Range(0.8, 1.3), AirDamp);
-        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3, EchoHz);
+        if (r.Chance(0.5)) Fx.Echo(t, 0.25, 3 * Synth.Step, 0.4, 3);
         c.Rng = r;
         return t;
     }
@@ -317,7 +314,7 @@ internal static class Phrases
             0 => PluckIns(ref r),
             1 => new Bell { Ratio = r.Pick(new[] { 3.5, 2.0, 4.0, 1.41 }), Index = r.Range(1, 2.5), Decay = r.Range(0.4, 0.9) },
             2 => new ElectricPiano { Bark = r.Range(1, 2.2), Bell = r.Range(0.2, 0.5), Decay = r.Range(1, 2) },
-            3 => new Piano { Brightness = r.Range(0.9, 1.3), TopHz = 9000, MaxPartials = 14 },
+            3 => new Piano { Brightness = r.Range(0.9, 1.3), TopHz = 14000, MaxPartials = 22 },
             _ => PluckIns(ref r),
         };
         double rate = r.Pick(new[] { 1.0, 2.0, 2.0 / 3, 1.0 });
@@ -349,7 +346,7 @@ internal static class Phrases
             }
         }
         pl.Done();
-        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4, EchoHz);
+        Fx.Echo(t, r.Range(0.2, 0.4), r.Pick(new[] { 3.0, 2.0, 4.0 }) * Synth.Step, 0.45, 4);
         Fx.Reverb(t, 0.25, r.Range(1.0, 2.0), 1, AirDamp);
         c.Rng = r;
         return t;

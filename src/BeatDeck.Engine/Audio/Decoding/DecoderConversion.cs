@@ -194,6 +194,7 @@ internal sealed unsafe class ResamplingDecoder : IAudioDecoder
     public int Channels => _source.Channels;
     public int SampleRate { get; }
     public long Frames { get; }
+    public Speaker SpeakerOf(int channel) => _source.SpeakerOf(channel);
 
     public int Read(Span<float> destination)
     {

@@ -26,12 +26,29 @@ public static class WaveformEnvelope
     /// <summary>The points of <paramref name="clip"/>, into <paramref name="points"/> (at least <see cref="MaxPoints"/> long); returns how many.</summary>
     public static int Compute(AudioClip clip, Span<float> points)
     {
+        // A recording held as 16-bit samples is read as it is: asking for its floats would keep a float copy beside it.
+        if (clip.FloatsIfMade == null && clip.Pcm16 is { } pcm) return Compute(pcm, clip.Frequency, points);
         var d = clip.Data;
         long run = RunLength(d.Length, clip.Frequency);
         int n = PointCount(d.Length, clip.Frequency);
         if (points.Length < n) throw new ArgumentException("too small for the envelope", nameof(points));
         int len = (int)run;
         for (int p = 0; p < n; p++) points[p] = (float)(SumAbs(d.Slice(p * len, len)) / len);
+        return n;
+    }
+
+    private static int Compute(short[] d, int rate, Span<float> points)
+    {
+        long run = RunLength(d.Length, rate);
+        int n = PointCount(d.Length, rate);
+        if (points.Length < n) throw new ArgumentException("too small for the envelope", nameof(points));
+        int len = (int)run;
+        for (int p = 0; p < n; p++)
+        {
+            long sum = 0;
+            foreach (short s in d.AsSpan(p * len, len)) sum += Math.Abs((int)s);
+            points[p] = (float)(sum / 32768.0 / len);
+        }
         return n;
     }
 

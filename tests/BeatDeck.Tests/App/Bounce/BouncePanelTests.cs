@@ -98,6 +98,11 @@ public class BouncePanelTests
         var stems = Directory.GetFiles(Path.Combine(folder, "Night stems"));
         Assert.Equal(7, stems.Length);
         Assert.All(stems, f => Assert.Equal(mix, new FileInfo(f).Length));
+        // The mix moved away, its stems still there: asked before they are replaced.
+        File.Move(Path.Combine(folder, "Night.wav"), Path.Combine(folder, "Night (kept).wav"));
+        rig.Tap("BounceStart");
+        Assert.Equal("Night.wav or its stems is there already: Bounce again to replace it", Status(rig));
+        File.Move(Path.Combine(folder, "Night (kept).wav"), Path.Combine(folder, "Night.wav"));
 
         rig.Find(BouncePanel.Name + "Canvas").GetComponent<BouncePanelController>()!.openPart = FullDisk.Opener(64 << 10);
         Bounce(rig, "Full", bars: 8, stems: 1);
@@ -110,10 +115,14 @@ public class BouncePanelTests
         Assert.Equal(mix, new FileInfo(Path.Combine(folder, "Night.wav")).Length);
     }
 
-    [Fact]
-    public void ABouncedMixIsListedInTheRecordWindowWhereItPlaysAndTrims()
+    [Theory]
+    // 16-bit as a recording is; 32-bit float kept so when trimmed (float files carry a longer header).
+    [InlineData(0, 44, 4)]
+    [InlineData(2, 58, 8)]
+    public void ABouncedMixIsListedInTheRecordWindowWhereItPlaysAndTrims(int format, int header, int frameBytes)
     {
         using var rig = Screen();
+        rig.Find("BounceFormat").GetComponent<Dropdown>()!.Value = format;
         Bounce(rig, "Night");
         var file = Path.Combine(rig.Folder, BouncePanelController.FolderName, "Night.wav");
         rig.Tap("BounceClose");
@@ -135,7 +144,7 @@ public class BouncePanelTests
         rig.Find("RightCrop").GetComponent<Slider>()!.Value = 2 * 44_100;
         rig.Step();
         rig.Tap("Trim");
-        rig.RunUntilReal(() => new FileInfo(file).Length == 44 + 4 * (44_100 - 4410), "the trim never replaced the bounce");
+        rig.RunUntilReal(() => new FileInfo(file).Length == header + frameBytes * (44_100 - 4410), "the trim never replaced the bounce");
         rig.RunUntilReal(() => basic.currentAsrc.Clip?.Frames == 44_100 - 4410, "the trimmed bounce never came back");
         Assert.Equal(name, basic.currentAsrc.Clip!.Name);
 

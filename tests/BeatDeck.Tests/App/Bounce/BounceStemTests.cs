@@ -138,6 +138,40 @@ public class BounceStemTests : IDisposable
         Assert.False(File.Exists(At("other.wav")));
     }
 
+    [Fact]
+    public void AClickAskedIntoTheMixGetsAStemOfItsOwnAndTheOthersKeepOutOfIt()
+    {
+        var plain = Bounce(Full(), "plain");
+        var clicked = BounceRender.Render(Full(), At("click.wav"), new BounceOptions
+        {
+            Bars = 2, Format = BounceFormat.Float32, Stems = BounceStems.Groups, StemsFolder = At("click stems"), Click = 0.8f,
+        }, Library);
+        Assert.Equal(plain.Stems.Select(s => s.Name).Append("Click"), clicked.Stems.Select(s => s.Name));
+        Assert.True(Stem(clicked, "Click").Max(Math.Abs) > 0.1f);
+        long length = (long)Math.Round(2 * 240.0 / 112 * 44_100) * 2;
+        foreach (var name in new[] { "Drum kits", "Pads" })
+            Assert.Equal(Stem(plain, name).AsSpan(0, (int)length).ToArray(), Stem(clicked, name).AsSpan(0, (int)length).ToArray());
+    }
+
+    [Fact]
+    public void TheScriptCommandWritesTheStemsOfTheBeatOnTheScreen()
+    {
+        using var rig = AppRig.Screen("Workspace", new RigSetup { Content = Library });
+        BeatScene.Find(rig.Rt.ActiveScene!)!.Apply(Full());
+        rig.Step();
+        Assert.Contains("--layers goes with --stems DIR", rig.RunScript($"bounce \"{At("x.wav")}\" --layers\nquit\n", _dir));
+        rig.Restart();
+        BeatScene.Find(rig.Rt.ActiveScene!)!.Apply(Full());
+        rig.Step();
+        var errors = rig.RunScript($"bounce \"{At("s.wav")}\" --bars 1 --stems \"{At("script stems")}\" --layers\nquit\n", _dir);
+        Assert.Equal("", errors);
+        // Seven groups and the two loaded layers, each as long as the mix.
+        var stems = Directory.GetFiles(At("script stems"));
+        Assert.Equal(9, stems.Length);
+        Assert.All(stems, f => Assert.Equal(new FileInfo(At("s.wav")).Length, new FileInfo(f).Length));
+        Assert.False(File.Exists(At("x.wav")));
+    }
+
     [Theory]
     [InlineData("the mix")]
     [InlineData("a stem")]

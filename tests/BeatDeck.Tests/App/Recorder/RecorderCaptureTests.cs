@@ -132,6 +132,22 @@ public sealed class RecorderCaptureTests
     }
 
     [Fact]
+    public void A_finished_mix_recording_is_listed_as_its_16_bit_samples_and_drawn_from_them()
+    {
+        using var h = RecordScreen.Open();
+        h.Tap("PlayMusic");
+        h.Tap("RecordMix");
+        h.Run(1);
+        h.Tap("RecordMix");
+        h.RunUntilReal(() => h.List.Options.Count == 2);
+        h.Step(2);
+        var listed = h.Basic.myClips.Single();
+        // Half the memory of floats, and no float copy beside it once its waveform is shown.
+        Assert.Equal((long)listed.Frames * listed.Channels * sizeof(short), listed.SampleBytes);
+        Assert.Equal(RecordScreen.Pcm(h.File("Audio Recording")).Select(s => s / 32768f), listed.Data.ToArray());
+    }
+
+    [Fact]
     public void Remove_silence_cuts_both_ends_and_replaces_the_file()
     {
         using var h = RecordScreen.Open();

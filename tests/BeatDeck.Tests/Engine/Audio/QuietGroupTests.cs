@@ -88,6 +88,7 @@ public class QuietGroupTests
 
     /// <summary>
     /// Layer-like groups of one 16-bit loop each (loops that wrap inside a block, one that ends,
+    /// ends scheduled on a frame within the render and far after it,
     /// a level change on a voice and on a group, a group at −3 dB) under a section with a shelf;
     /// <paramref name="keepBusy"/> adds a silent loop to every layer, so each mixes through its own bus.
     /// </summary>
@@ -118,6 +119,8 @@ public class QuietGroupTests
             }
         }
         foreach (var s in sources) s.Play();
+        sources[0].SetScheduledEndTime(rig.Engine.DspTime + 0.7);     // ends on its frame, mid-block
+        sources[4].SetScheduledEndTime(rig.Engine.DspTime + 60);
         var output = new List<float>(rig.Render(Rate / 2));
         sources[2].Volume = 0.3f;
         layers[4].Volume = -6;
