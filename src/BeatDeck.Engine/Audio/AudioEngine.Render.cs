@@ -168,7 +168,7 @@ public sealed partial class AudioEngine
             }
             else if (v.Group is { } g)
             {
-                if (g.Plain() && Foldable(v, g, blockStart))
+                if (g.Voices == 1 && g.Plain() && Foldable(v, g, blockStart))
                 {
                     g.Folded = v;     // added into the parent at the group's turn
                     continue;

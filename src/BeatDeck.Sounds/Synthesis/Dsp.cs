@@ -211,46 +211,58 @@ internal static class Fx
     /// Brings the share of a track's energy above <paramref name="hz"/> into [<paramref name="min"/>,
     /// <paramref name="max"/>] by turning its top band up or down. The share is read through a steep
     /// high-pass (as an analyser's spectrum reads it); the top is turned by a gentle split whose two
-    /// parts add back to the input exactly, and read again, twice at most. A loop is filtered
-    /// across its seam, so the wrap stays seamless.
+    /// parts add back to the input exactly. Both filters are linear, so the share at any gain of the
+    /// top follows from a few sums and the gain is solved for, not tried. A loop is filtered across
+    /// its seam, so the wrap stays seamless.
     /// </summary>
     public static void KeepBrightness(Track t, double min, double max, double hz = 2000)
     {
         int n = t.Length;
         if (n == 0) return;
-        double a = Osc.OnePoleCoef(hz);
-        var low = Pool.Rent(n);
+        var top = Pool.RentUncleared(n);
+        var low = Pool.RentUncleared(n);
+        var topOfLow = Pool.RentUncleared(n);
         foreach (var c in t.R != null ? new[] { t.L, t.R } : new[] { t.L })
         {
-            for (int pass = 0; pass < 3; pass++)
+            HighPass4(c, n, t.Loop, hz, top);
+            double et = Vec.SumSquares(top.AsSpan(0, n)), total = Vec.SumSquares(c.AsSpan(0, n));
+            if (et <= 0 || total <= et) continue;
+            double share = et / total, want = Math.Clamp(share, min, max);
+            if (want == share) continue;
+            LowPass2(c, n, t.Loop, Osc.OnePoleCoef(hz), low);
+            HighPass4(low, n, t.Loop, hz, topOfLow);
+            // With the top of the split at gain g: top energy A + 2gC + g²B over total L + 2gX + g²H.
+            double sa = 0, sb = 0, sc = 0, sl = 0, sh = 0, sx = 0;
+            for (int i = 0; i < n; i++)
             {
-                double total = Vec.SumSquares(c.AsSpan(0, n)), top = TopEnergy(c, n, t.Loop, hz);
-                if (top <= 0 || total <= top) break;
-                double share = top / total, want = Math.Clamp(share, min, max);
-                if (want == share) break;
-                // The top band's gain that makes its share `want`: g²·top / (g²·top + rest) = want.
-                double g = Math.Sqrt(want * (total - top) / ((1 - want) * top));
-                LowPass2(c, n, t.Loop, a, low);
-                for (int i = 0; i < n; i++) c[i] = low[i] + g * (c[i] - low[i]);
+                double tl = topOfLow[i], th = top[i] - tl, l = low[i], h = c[i] - l;
+                sa += tl * tl; sb += th * th; sc += tl * th;
+                sl += l * l; sh += h * h; sx += l * h;
             }
+            double Share(double g) => (sa + 2 * g * sc + g * g * sb) / Math.Max(1e-300, sl + 2 * g * sx + g * g * sh);
+            // The share grows with the top's gain: halve the interval (in decibels) until it is found.
+            double lo = want < share ? -40 : 0, hi = want < share ? 0 : 40;
+            for (int k = 0; k < 40; k++)
+            {
+                double mid = 0.5 * (lo + hi);
+                if (Share(DMath.DbToGain(mid)) < want) lo = mid; else hi = mid;
+            }
+            double gain = DMath.DbToGain(0.5 * (lo + hi));
+            for (int i = 0; i < n; i++) c[i] = low[i] + gain * (c[i] - low[i]);
         }
+        Pool.Return(top);
         Pool.Return(low);
+        Pool.Return(topOfLow);
     }
 
-    /// <summary>The energy above <paramref name="hz"/>: through a fourth-order Butterworth high-pass, started warm on a loop's end.</summary>
-    private static double TopEnergy(double[] x, int n, bool loop, double hz)
+    /// <summary>A fourth-order Butterworth high-pass into <paramref name="y"/>, started warm on a loop's end.</summary>
+    private static void HighPass4(double[] x, int n, bool loop, double hz, double[] y)
     {
         var a = new Svf(hz, 0.5412);
         var b = new Svf(hz, 1.3066);
         if (loop)
             for (int i = Math.Max(0, n - 2048); i < n; i++) b.Hp(a.Hp(x[i]));
-        double e = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double y = b.Hp(a.Hp(x[i]));
-            e += y * y;
-        }
-        return e;
+        for (int i = 0; i < n; i++) y[i] = b.Hp(a.Hp(x[i]));
     }
 
     private static void LowPass2(double[] x, int n, bool loop, double a, double[] y)
