@@ -36,6 +36,12 @@ if (args.Length > 0 && args[0] == "--transport")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--mix-ratios")
+{
+    BeatDeck.Bench.MixRatios.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--headroom")
 {
     BeatDeck.Bench.Headroom.Run(args[1..]);

@@ -15,7 +15,7 @@ internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
 /// </summary>
 internal sealed class DirtyRegion
 {
-    public const int Tile = 16;
+    public const int Tile = 8;
     /// <summary>Past this share of the window a whole redraw is cheaper than pieces.</summary>
     public const double WholeShare = 0.6;
 

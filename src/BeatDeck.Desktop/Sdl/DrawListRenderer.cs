@@ -67,9 +67,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         long pixels = 0;
         _frame++;
         int vc = ConvertVertices(list);
-        int triangles = Bounds(list);
+        Bounds(list);
         var bg = list.Background;
-        fixed (SDL_Vertex* verts = _vertices)
         {
             foreach (var r in rects)
             {
@@ -87,22 +86,31 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     ref readonly var cmd = ref list.Commands[c];
                     if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
                     int n = 0, count = cmd.IndexCount / 3;
-                    if (_picked.Length < cmd.IndexCount) _picked = new int[Math.Max(cmd.IndexCount, _picked.Length * 2)];
+                    // A command far from the rectangle (most of them) is passed over whole.
+                    if (!r.Overlaps(_cmdMinX[c], _cmdMinY[c], _cmdMaxX[c], _cmdMaxY[c]))
+                    {
+                        t += count;
+                        continue;
+                    }
+                    if (_picked.Length < cmd.IndexCount) _picked = new SDL_Vertex[Math.Max(cmd.IndexCount, _picked.Length * 2)];
                     for (int k = 0; k < count; k++, t++)
                     {
                         if (!r.Overlaps(_minX[t], _minY[t], _maxX[t], _maxY[t])) continue;
                         int i = cmd.IndexStart + 3 * k;
-                        _picked[n++] = list.Indices[i];
-                        _picked[n++] = list.Indices[i + 1];
-                        _picked[n++] = list.Indices[i + 2];
+                        // The triangle's own corners: SDL then walks only these, not the whole frame's vertices.
+                        for (int j = 0; j < 3; j++)
+                        {
+                            int a = list.Indices[i + j];
+                            _picked[n++] = (uint)a < (uint)vc ? _vertices[a] : default;
+                        }
                     }
                     if (n == 0) continue;
                     var clip = cmd.Clip == default ? area : cmd.Clip.Intersect(area);
                     if (!SetClip(clip, list.PixelWidth, list.PixelHeight)) continue;
                     SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
-                    fixed (int* picked = _picked)
+                    fixed (SDL_Vertex* picked = _picked)
                     {
-                        SDL_RenderGeometry(_renderer, tex, verts, vc, picked, n);
+                        SDL_RenderGeometry(_renderer, tex, picked, n, null, 0);
                     }
                 }
             }
@@ -112,8 +120,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         return pixels;
     }
 
-    private int[] _picked = new int[4096];
+    private SDL_Vertex[] _picked = new SDL_Vertex[4096];
     private float[] _minX = [], _minY = [], _maxX = [], _maxY = [];
+    private float[] _cmdMinX = [], _cmdMinY = [], _cmdMaxX = [], _cmdMaxY = [];
 
     /// <summary>Each drawn triangle's bounding box, in the order <see cref="RenderRegions"/> walks them.</summary>
     private int Bounds(DrawList list)
@@ -129,12 +138,18 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             int size = Math.Max(n, _minX.Length * 2);
             (_minX, _minY, _maxX, _maxY) = (new float[size], new float[size], new float[size], new float[size]);
         }
+        if (_cmdMinX.Length < list.CommandCount)
+        {
+            int size = Math.Max(list.CommandCount, _cmdMinX.Length * 2);
+            (_cmdMinX, _cmdMinY, _cmdMaxX, _cmdMaxY) = (new float[size], new float[size], new float[size], new float[size]);
+        }
         int t = 0;
         var v = list.Vertices;
         int vc = list.VertexCount;
         for (int c = 0; c < list.CommandCount; c++)
         {
             ref readonly var cmd = ref list.Commands[c];
+            (_cmdMinX[c], _cmdMinY[c], _cmdMaxX[c], _cmdMaxY[c]) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
             if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
             for (int i = cmd.IndexStart, end = cmd.IndexStart + cmd.IndexCount / 3 * 3; i < end; i += 3, t++)
             {
@@ -147,6 +162,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     x1 = Math.Max(x1, v[a].X); y1 = Math.Max(y1, v[a].Y);
                 }
                 (_minX[t], _minY[t], _maxX[t], _maxY[t]) = (x0, y0, x1, y1);
+                _cmdMinX[c] = Math.Min(_cmdMinX[c], x0); _cmdMinY[c] = Math.Min(_cmdMinY[c], y0);
+                _cmdMaxX[c] = Math.Max(_cmdMaxX[c], x1); _cmdMaxY[c] = Math.Max(_cmdMaxY[c], y1);
             }
         }
         return n;

@@ -62,11 +62,15 @@ internal sealed class ShownFrame
         Grow(ref _sameTail, n);
         Grow(ref _suffix, n + 1);
 
-        // Paired from the front, and paired from the back (new t with old t - delta).
+        // Paired from the front, and paired from the back (new t with old t - delta). The usual
+        // frame has the same commands and indices as the last, only some vertices moved: those are
+        // found a block of vertices at a time.
         _prefix[0] = 0;
+        bool sameShape = SameShape(list);
+        if (sameShape) FindMovedVertices(list);
         for (int t = 0; t < common; t++)
         {
-            _same0[t] = SameTriangle(list, t, t);
+            _same0[t] = sameShape ? !Moved(list.Indices, _newStart[t]) : SameTriangle(list, t, t);
             _prefix[t + 1] = _prefix[t] + (_same0[t] ? 0 : 1);
         }
         int split = common;
@@ -100,6 +104,47 @@ internal sealed class ShownFrame
             MarkNew(list, t, region);
             MarkOld(t - delta, region);
         }
+    }
+
+    private bool[] _moved = [];
+    private const int Block = 16;
+
+    private bool SameShape(DrawList list)
+    {
+        if (list.VertexCount != _vertexCount || list.IndexCount != _indexCount || list.CommandCount != _commandCount) return false;
+        for (int i = 0; i < _commandCount; i++)
+        {
+            ref var c = ref list.Commands[i];
+            ref var was = ref _commands[i];
+            if (c.IndexStart != was.IndexStart || c.IndexCount != was.IndexCount || !ReferenceEquals(c.Texture, was.Texture)
+                || c.Clip != was.Clip || (c.Texture?.Version ?? 0) != _textureVersions[i]) return false;
+        }
+        return list.Indices.AsSpan(0, _indexCount).SequenceEqual(_indices.AsSpan(0, _indexCount));
+    }
+
+    private void FindMovedVertices(DrawList list)
+    {
+        Grow(ref _moved, _vertexCount);
+        var now = MemoryMarshal.AsBytes(list.Vertices.AsSpan(0, _vertexCount));
+        var was = MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount));
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>();
+        for (int v = 0; v < _vertexCount; v += Block)
+        {
+            int n = Math.Min(Block, _vertexCount - v);
+            bool same = now.Slice(v * size, n * size).SequenceEqual(was.Slice(v * size, n * size));
+            for (int k = 0; k < n; k++)
+                _moved[v + k] = !same && !now.Slice((v + k) * size, size).SequenceEqual(was.Slice((v + k) * size, size));
+        }
+    }
+
+    private bool Moved(int[] indices, int start)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            int a = indices[start + k];
+            if ((uint)a >= (uint)_vertexCount || _moved[a]) return true;
+        }
+        return false;
     }
 
     private bool SameTriangle(DrawList list, int t, int u)

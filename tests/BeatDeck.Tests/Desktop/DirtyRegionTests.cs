@@ -15,14 +15,16 @@ namespace BeatDeck.Tests.Desktop;
 /// </summary>
 public unsafe class DirtyRegionTests
 {
-    public enum Change { Fader, Mute, Nothing }
+    public enum Change { Fader, Pitch, Mute, Nothing }
 
     // A change on the real Mixer: a fader and its label ("100%" to "50%": a letter fewer, so the
-    // triangles after it shift), a mute's lamp, or nothing at all.
+    // triangles after it shift), the pitch fader and its label ("×1.00" to "×2.00": only vertices
+    // move), a mute's lamp, or nothing at all.
     private static void Make(AppRig rig, Change change)
     {
         var table = MixerParameters.Of(rig.Mixer);
         if (change == Change.Fader) table.Set("MelodyVol", -6.0206f);
+        if (change == Change.Pitch) table.Set("Pitch", 301.03f);
         if (change == Change.Mute) table.Set("MelodyMute2", BeatDeck.Engine.Audio.AudioMixerGroup.SilentDb);
         rig.Step();
     }
@@ -30,6 +32,8 @@ public unsafe class DirtyRegionTests
     [Theory]
     [InlineData(Change.Fader, true)]
     [InlineData(Change.Fader, false)]
+    [InlineData(Change.Pitch, true)]
+    [InlineData(Change.Pitch, false)]
     [InlineData(Change.Mute, true)]
     [InlineData(Change.Nothing, false)]
     public void Drawing_the_changed_parts_over_the_last_frame_gives_the_whole_frames_pixels(Change change, bool viaTexture)
@@ -111,12 +115,12 @@ public unsafe class DirtyRegionTests
     }
 
     [Theory]
-    // Boxes marked (x0, y0, x1, y1), the rectangles expected: tiles joined along rows, then down
+    // Boxes marked (x0, y0, x1, y1), the rectangles expected: 8-pixel tiles joined along rows, then down
     [InlineData(new[] { 5, 5, 10, 10 }, new[] { 0, 0, 16, 16 })]
-    [InlineData(new[] { 5, 5, 40, 10 }, new[] { 0, 0, 48, 16 })]
-    [InlineData(new[] { 5, 5, 40, 10, 5, 20, 40, 30 }, new[] { 0, 0, 48, 32 })]
+    [InlineData(new[] { 5, 5, 40, 10 }, new[] { 0, 0, 40, 16 })]
+    [InlineData(new[] { 5, 5, 40, 10, 5, 20, 40, 30 }, new[] { 0, 0, 40, 32 })]
     [InlineData(new[] { 5, 5, 10, 10, 100, 100, 110, 110 }, new[] { 0, 0, 16, 16, 96, 96, 112, 112 })]
-    [InlineData(new[] { -50, -50, 3, 3, 790, 440, 900, 900 }, new[] { 0, 0, 16, 16, 784, 432, 800, 450 })]   // clamped to the window
+    [InlineData(new[] { -50, -50, 3, 3, 790, 440, 900, 900 }, new[] { 0, 0, 8, 8, 784, 440, 800, 450 })]   // clamped to the window
     public void Marked_boxes_become_few_rectangles_of_whole_tiles(int[] boxes, int[] expected)
     {
         var region = new DirtyRegion();
