@@ -48,6 +48,12 @@ if (args.Length > 0 && args[0] == "--headroom")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--limiter-cost")
+{
+    BeatDeck.Bench.LimiterCost.Run();
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--library-times")
 {
     BeatDeck.Bench.LibraryRenderTimes.Run(args[1..]);

@@ -174,8 +174,8 @@ internal sealed class Limiter
                     var xl = Vector256.Load(pl + k);
                     var xr = Vector256.Load(pr + k);
                     var c0 = Vector256.Create(h0[k]); var c1 = Vector256.Create(h1[k]); var c2 = Vector256.Create(h2[k]);
-                    a0 += c0 * xl; a1 += c1 * xl; a2 += c2 * xl;
-                    b0 += c0 * xr; b1 += c1 * xr; b2 += c2 * xr;
+                    a0 = Vector256.FusedMultiplyAdd(c0, xl, a0); a1 = Vector256.FusedMultiplyAdd(c1, xl, a1); a2 = Vector256.FusedMultiplyAdd(c2, xl, a2);
+                    b0 = Vector256.FusedMultiplyAdd(c0, xr, b0); b1 = Vector256.FusedMultiplyAdd(c1, xr, b1); b2 = Vector256.FusedMultiplyAdd(c2, xr, b2);
                 }
                 m = Vector256.Max(m, Vector256.Max(Vector256.Max(Vector256.Abs(a0), Vector256.Abs(a1)), Vector256.Abs(a2)));
                 m = Vector256.Max(m, Vector256.Max(Vector256.Max(Vector256.Abs(b0), Vector256.Abs(b1)), Vector256.Abs(b2)));
