@@ -132,6 +132,9 @@ public sealed class AudioClip
         Volatile.Write(ref _playback, copy);
     }
 
+    /// <summary>Takes <paramref name="copy"/>, already at its rate, as the clip's playback copy.</summary>
+    internal void KeepPlayback(AudioClip copy) => Volatile.Write(ref _playback, copy);
+
     private static short[] ToPcm16(float[] x)
     {
         var o = new short[x.Length];

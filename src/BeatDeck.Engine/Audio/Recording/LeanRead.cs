@@ -4,15 +4,16 @@ namespace BeatDeck.Engine.Audio;
 
 /// <summary>
 /// Reads a recording as the 16-bit clip it was written as, a block at a time, so a long take is held
-/// in half the memory of its floats and never in both at once.
+/// in half the memory of its floats and never in both at once. A take at another rate than the
+/// engine's plays from a 16-bit copy at the engine's rate, made here; the floats it is made from are
+/// not kept.
 /// </summary>
 public static class LeanRead
 {
     private const int BlockFrames = 4096;
 
     /// <summary>
-    /// The file as a 16-bit clip, or null when it is not one the engine can play from 16 bits as it
-    /// is: another rate than <paramref name="engineRate"/> (it is converted from floats), more than
+    /// The file as a 16-bit clip, or null when it is not one that 16 bits hold as it is: more than
     /// two channels, a length it does not state, or a sample that 16 bits would change.
     /// </summary>
     public static AudioClip? Read(string path, int engineRate)
@@ -20,7 +21,7 @@ public static class LeanRead
         using var decoder = AudioDecoders.Open(path);
         int ch = decoder.Channels;
         long frames = decoder.Frames;
-        if (decoder.SampleRate != engineRate || ch is < 1 or > 2 || frames < 0 || frames * ch > Array.MaxLength) return null;
+        if (ch is < 1 or > 2 || frames < 0 || frames * ch > Array.MaxLength) return null;
         var pcm = new short[frames * ch];
         var block = new float[BlockFrames * ch];
         int length = 0, n;
@@ -37,6 +38,15 @@ public static class LeanRead
             length += n;
         }
         if (length < pcm.Length) Array.Resize(ref pcm, length);
-        return AudioClip.FromPcm16(Path.GetFileNameWithoutExtension(path), pcm, ch, decoder.SampleRate);
+        string name = Path.GetFileNameWithoutExtension(path);
+        var clip = AudioClip.FromPcm16(name, pcm, ch, decoder.SampleRate);
+        if (decoder.SampleRate != engineRate && pcm.Length > 0)
+        {
+            var floats = new float[pcm.Length];
+            for (int i = 0; i < pcm.Length; i++) floats[i] = pcm[i] * (1f / 32768);
+            var converted = SampleRateConverter.Convert(floats, ch, decoder.SampleRate, engineRate);
+            clip.KeepPlayback(AudioClip.Lean(new AudioClip(name, converted, ch, engineRate)));
+        }
+        return clip;
     }
 }

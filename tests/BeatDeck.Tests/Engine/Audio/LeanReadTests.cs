@@ -32,9 +32,22 @@ public sealed class LeanReadTests : IDisposable
         Assert.Equal(floats.Data.ToArray(), lean.Data.ToArray());
     }
 
+    [Fact]
+    public void ATakeAtAnotherRateIsHeldAsItsSamplesAndPlaysFromASixteenBitCopyAtTheEnginesRate()
+    {
+        string path = Write(48000, 1, WavSampleFormat.Pcm16, i => MathF.Sin(i * 0.01f) * 0.7f);
+        var lean = LeanRead.Read(path, 44100)!;
+        Assert.Equal((48000, 24000, 48000L), (lean.Frequency, lean.Frames, lean.SampleBytes));
+        var played = lean.PlaybackAt(44100);
+        // What the float reading's converted copy is, rounded to 16 bits, and nothing else held.
+        var expected = AudioClip.Lean(SampleRateConverter.To(BeatDeck.Engine.Audio.Decoding.AudioDecoders.ReadClip(path), 44100));
+        Assert.Equal((44100, expected.Frames), (played.Frequency, played.Frames));
+        Assert.Equal((long)played.Frames * sizeof(short), played.SampleBytes);
+        Assert.Equal(expected.Data.ToArray(), played.Data.ToArray());
+    }
+
     public static TheoryData<int, int, WavSampleFormat, string> NotLean => new()
     {
-        { 48000, 1, WavSampleFormat.Pcm16, "another rate: played from a converted copy" },
         { 44100, 2, WavSampleFormat.Float32, "samples between 16-bit steps" },
         { 44100, 4, WavSampleFormat.Pcm16, "more channels than a recording has" },
     };
