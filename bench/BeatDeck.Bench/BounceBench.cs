@@ -46,6 +46,13 @@ public class BounceBench
     /// <summary>`--bounce-speed [BARS]`: one bounce of the full beat, its render time and speed printed.</summary>
     public static void Run(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--write-beat")
+        {
+            // The same beat as a file, so the command's own figure can be read beside the bench's.
+            BeatFile.Write(args[1], FullBeat());
+            Console.WriteLine($"wrote {args[1]}");
+            return;
+        }
         int bars = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 64;
         var bench = new BounceBench();
         bench.Setup();
