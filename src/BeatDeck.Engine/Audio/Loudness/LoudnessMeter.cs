@@ -131,7 +131,7 @@ public sealed class LoudnessMeter
                 Split(chunk, n);
                 int first = Math.Min(_unknownHistory, n);
                 _unknownHistory -= first;
-                _truePeak = Math.Max(_truePeak, Math.Max(ChunkPeak(_planeL, first, n), ChunkPeak(_planeR, first, n)));
+                _truePeak = PlanePeak(_planeR, first, n, PlanePeak(_planeL, first, n, _truePeak));
                 Keep(_planeL, n);
                 Keep(_planeR, n);
             }
@@ -218,6 +218,30 @@ public sealed class LoudnessMeter
     /// The highest of each pushed sample's reading: |x| of the sample the phases sit after and the
     /// three phases, each a sum of its taps in order, as <see cref="TruePeak.Of(double[], int, int, int, bool)"/> sums them.
     /// </summary>
+    /// <summary>
+    /// <paramref name="best"/> or the highest reading of positions [from, frames), whichever is
+    /// higher. A stretch whose samples in the taps' reach are all under best / <see cref="TruePeak.Bound"/>
+    /// cannot read higher, so it is passed over: the answer is the same, only quiet passages cost less.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double PlanePeak(double[] plane, int from, int frames, double best)
+    {
+        const int Stretch = 64;
+        for (int j0 = from; j0 < frames; j0 += Stretch)
+        {
+            int j1 = Math.Min(frames, j0 + Stretch);
+            var reach = plane.AsSpan(j0, j1 - j0 + History);
+            var m = Vector256<double>.Zero;
+            int i = 0;
+            for (; i + 4 <= reach.Length; i += 4) m = Vector256.Max(m, Vector256.Abs(Vector256.Create(reach.Slice(i, 4))));
+            double top = MaxOf(m);
+            for (; i < reach.Length; i++) top = Math.Max(top, Math.Abs(reach[i]));
+            if (top * TruePeak.Bound <= best) continue;
+            best = Math.Max(best, ChunkPeak(plane, j0, j1));
+        }
+        return best;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double ChunkPeak(double[] plane, int from, int frames)
     {
