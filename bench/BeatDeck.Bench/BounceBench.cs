@@ -43,6 +43,10 @@ public class BounceBench
     [Benchmark]
     public BounceResult EightBars() => BounceRender.Render(_beat, _out, new BounceOptions { Bars = 8, Format = BounceFormat.Float32 }, Library);
 
+    /// <summary>Sixty-four bars (137.8 s of audio plus its tail): the set-up's share small beside the render.</summary>
+    [Benchmark]
+    public BounceResult SixtyFourBars() => BounceRender.Render(_beat, _out, new BounceOptions { Bars = 64, Format = BounceFormat.Float32 }, Library);
+
     /// <summary>`--bounce-speed [BARS]`: one bounce of the full beat, its render time and speed printed.</summary>
     public static void Run(string[] args)
     {
