@@ -162,6 +162,7 @@ public static class BounceRender
 
             double total = length + TailBudget(rate) / 8.0;
             var watch = System.Diagnostics.Stopwatch.StartNew();
+            int sinceFrame = 0;
             while (!ended)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -173,7 +174,18 @@ public static class BounceRender
                     clock.StepBefore(Math.Min(stretchEnd, end - 0.5 / rate));
                     if (clock.nextBeatTime >= end - 0.5 / rate) clock.Stop();
                 }
-                host.Step(options.FramesPerStep / (float)rate, options.FramesPerStep);
+                // The hidden screen's frame walks every component, and what reaches the sound is scheduled
+                // here (the pattern's steps) or on the engine's clock (the loops), so it runs every few
+                // stretches; the click is scheduled by the frame a short lead ahead: with it, every stretch.
+                if (++sinceFrame == StretchesPerFrame || options.Click != null)
+                {
+                    host.Step(sinceFrame * options.FramesPerStep / (float)rate, options.FramesPerStep);
+                    sinceFrame = 0;
+                }
+                else
+                {
+                    host.AdvanceAudio(options.FramesPerStep);
+                }
                 long quiet = stems == null ? floorRun : Math.Min(floorRun, stems.QuietRun());
                 ended = writer.Frames >= length && (tail >= maxTail || (tail > 0 && quiet >= rate / 20));
                 progress?.Invoke(Math.Min(1, (writer.Frames + tail) / total));
@@ -249,6 +261,8 @@ public static class BounceRender
         host.Step(0, 0);
         return stems;
     }
+
+    private const int StretchesPerFrame = 8;
 
     private static long TailBudget(int rate) => (long)(BounceOptions.MaxTailSeconds * rate);
 
