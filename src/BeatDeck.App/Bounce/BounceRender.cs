@@ -108,6 +108,8 @@ public static class BounceRender
                 // Asked for: the click goes into the file; otherwise this runtime's metronome stays off.
                 transport.MetronomeLevel = click;
                 transport.MetronomeInRecordings = true;
+                // The frames here come a stretch apart: the clicks are scheduled a stretch ahead.
+                transport.ClickLookAhead = options.FramesPerStep;
                 transport.SetMetronome(true);
             }
             host.Step(); // loads finish (virtual time waits for them)

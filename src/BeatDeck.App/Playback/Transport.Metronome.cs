@@ -13,6 +13,14 @@ public sealed partial class Transport
     private long _nextClickStep = long.MinValue;
     private float _metronomeLevel = 0.7f;
 
+    /// <summary>
+    /// Frames beyond the lead within which clicks are scheduled: a runtime whose frames come further
+    /// apart than the lead (a bounce's, a stretch of audio each) sets it to their spacing, else a click
+    /// falling between two frames is never played. Kept under a beat's length at the fastest tempo, so
+    /// a source never has two clicks pending.
+    /// </summary>
+    public int ClickLookAhead { get; set; }
+
     /// <summary>Clicks while the clock runs; off at start.</summary>
     public bool Metronome { get; private set; }
 
@@ -89,7 +97,7 @@ public sealed partial class Transport
     {
         if (!Metronome || !_running || !SomethingPlays) return;
         EnsureClicks();
-        long horizon = Now + LeadFrames;
+        long horizon = Now + LeadFrames + ClickLookAhead;
         if (_nextClickStep == long.MinValue) _nextClickStep = FirstBeatStep(Now + LeadFrames);
         // Every beat is an even step (unswung); schedule what falls within the look-ahead.
         while (StepFrame(_nextClickStep) <= horizon)

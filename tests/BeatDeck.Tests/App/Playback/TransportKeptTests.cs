@@ -120,5 +120,16 @@ public sealed class TransportKeptTests
         // Two bars of the layer are eight one-sample clicks; the metronome's blips last 40 ms each.
         if (click) Assert.True(sounding > 8 * 100, $"{sounding} sounding frames: no click");
         else Assert.Equal(8, sounding);
+        if (!click) return;
+        // A click on every one of the eight beats, none dropped between the bounce's frames.
+        double beatFrames = BeatDeck.Engine.Content.LoopTiming.BarFramesAt(112) / 4.0;
+        var missing = new List<int>();
+        for (int k = 0; k < 8; k++)
+        {
+            int at = (int)Math.Round(k * beatFrames), heard = 0;
+            for (int f = at; f < at + 1000 && 2 * f < data.Length; f++) if (Math.Abs(data[2 * f]) > 1e-3f) heard++;
+            if (heard < 100) missing.Add(k);
+        }
+        Assert.True(missing.Count == 0, $"no click on beats {string.Join(", ", missing)}");
     }
 }
