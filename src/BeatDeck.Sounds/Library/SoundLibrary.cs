@@ -22,14 +22,9 @@ public sealed class SoundLibrary : IContentStore
 
     private readonly Func<SoundRecipe, AudioClip> _renderer;
     private readonly object _gate = new();
-    private readonly Dictionary<string, LinkedListNode<Entry>> _cached = new(StringComparer.Ordinal);
-    private readonly LinkedList<Entry> _recency = new(); // most recent first
+    private readonly Budgeted _cached;
     private readonly Dictionary<string, Lazy<AudioClip>> _rendering = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, LinkedListNode<Entry>> _ahead = new(StringComparer.Ordinal);
-    private readonly LinkedList<Entry> _aheadRecency = new();
-    private long _aheadBytes;
-    private long _bytes;
-    private long _peakBytes;
+    private readonly Budgeted _ahead;
     private int _renders;
 
     public SoundLibrary(long cacheBytes = DefaultCacheBytes, Func<SoundRecipe, AudioClip>? renderer = null, long prefetchBytes = DefaultPrefetchBytes)
@@ -38,6 +33,8 @@ public sealed class SoundLibrary : IContentStore
         if (prefetchBytes < 0) throw new ArgumentOutOfRangeException(nameof(prefetchBytes));
         CacheLimit = cacheBytes;
         PrefetchLimit = prefetchBytes;
+        _cached = new Budgeted(cacheBytes);
+        _ahead = new Budgeted(prefetchBytes);
         _renderer = renderer ?? DefaultRenderer;
     }
 
@@ -49,12 +46,12 @@ public sealed class SoundLibrary : IContentStore
     public long PrefetchLimit { get; }
 
     /// <summary>Bytes of clips rendered ahead and not yet looked up.</summary>
-    public long PrefetchedBytes { get { lock (_gate) return _aheadBytes; } }
+    public long PrefetchedBytes { get { lock (_gate) return _ahead.Bytes; } }
 
-    public long CachedBytes { get { lock (_gate) return _bytes; } }
+    public long CachedBytes { get { lock (_gate) return _cached.Bytes; } }
 
     /// <summary>The most the cache has held at once.</summary>
-    public long PeakCachedBytes { get { lock (_gate) return _peakBytes; } }
+    public long PeakCachedBytes { get { lock (_gate) return _cached.PeakBytes; } }
 
     public int CachedCount { get { lock (_gate) return _cached.Count; } }
 
@@ -100,7 +97,7 @@ public sealed class SoundLibrary : IContentStore
         {
             ForgetJob(key, job);
             if (Ready(key) is { } ready) return ready;
-            Keep(key, clip);
+            _cached.Add(key, clip);
         }
         return clip;
     }
@@ -137,16 +134,7 @@ public sealed class SoundLibrary : IContentStore
             ForgetJob(key, job);
             // A lookup that joined the render has cached it already.
             if (_cached.ContainsKey(key) || _ahead.ContainsKey(key)) return;
-            long size = clip.SampleBytes;
-            if (size > PrefetchLimit) return;
-            while (_aheadBytes + size > PrefetchLimit && _aheadRecency.Last is { } oldest)
-            {
-                _aheadRecency.RemoveLast();
-                _ahead.Remove(oldest.Value.Key);
-                _aheadBytes -= oldest.Value.Bytes;
-            }
-            _ahead.Add(key, _aheadRecency.AddFirst(new Entry(key, clip, size)));
-            _aheadBytes += size;
+            _ahead.Add(key, clip);
         }
     }
 
@@ -161,18 +149,11 @@ public sealed class SoundLibrary : IContentStore
     // Under the gate: the clip for a key that needs no render, moved into the cache.
     private AudioClip? Ready(string key)
     {
-        if (_cached.TryGetValue(key, out var node))
+        if (_cached.Touch(key) is { } clip) return clip;
+        if (_ahead.Take(key) is { } ahead)
         {
-            _recency.Remove(node);
-            _recency.AddFirst(node);
-            return node.Value.Clip;
-        }
-        if (_ahead.Remove(key, out var ahead))
-        {
-            _aheadRecency.Remove(ahead);
-            _aheadBytes -= ahead.Value.Bytes;
-            Keep(key, ahead.Value.Clip);
-            return ahead.Value.Clip;
+            _cached.Add(key, ahead);
+            return ahead;
         }
         return null;
     }
@@ -233,28 +214,63 @@ public sealed class SoundLibrary : IContentStore
         lock (_gate)
         {
             _cached.Clear();
-            _recency.Clear();
-            _bytes = 0;
             _ahead.Clear();
-            _aheadRecency.Clear();
-            _aheadBytes = 0;
         }
-    }
-
-    private void Keep(string key, AudioClip clip)
-    {
-        long size = clip.SampleBytes;
-        if (size > CacheLimit) return;
-        while (_bytes + size > CacheLimit && _recency.Last is { } oldest)
-        {
-            _recency.RemoveLast();
-            _cached.Remove(oldest.Value.Key);
-            _bytes -= oldest.Value.Bytes;
-        }
-        _cached.Add(key, _recency.AddFirst(new Entry(key, clip, size)));
-        _bytes += size;
-        if (_bytes > _peakBytes) _peakBytes = _bytes;
     }
 
     private sealed record Entry(string Key, AudioClip Clip, long Bytes);
+
+    /// <summary>Clips by key within a byte budget, the least recently used dropped first; used under the gate.</summary>
+    private sealed class Budgeted(long limit)
+    {
+        private readonly Dictionary<string, LinkedListNode<Entry>> _byKey = new(StringComparer.Ordinal);
+        private readonly LinkedList<Entry> _recency = new(); // most recent first
+
+        public long Bytes { get; private set; }
+        public long PeakBytes { get; private set; }
+        public int Count => _byKey.Count;
+
+        public bool ContainsKey(string key) => _byKey.ContainsKey(key);
+
+        /// <summary>Keeps the clip unless it alone is over the budget, dropping the oldest to make room.</summary>
+        public void Add(string key, AudioClip clip)
+        {
+            long size = clip.SampleBytes;
+            if (size > limit) return;
+            while (Bytes + size > limit && _recency.Last is { } oldest)
+            {
+                _recency.RemoveLast();
+                _byKey.Remove(oldest.Value.Key);
+                Bytes -= oldest.Value.Bytes;
+            }
+            _byKey.Add(key, _recency.AddFirst(new Entry(key, clip, size)));
+            Bytes += size;
+            if (Bytes > PeakBytes) PeakBytes = Bytes;
+        }
+
+        /// <summary>The clip, now the most recently used; null when not kept.</summary>
+        public AudioClip? Touch(string key)
+        {
+            if (!_byKey.TryGetValue(key, out var node)) return null;
+            _recency.Remove(node);
+            _recency.AddFirst(node);
+            return node.Value.Clip;
+        }
+
+        /// <summary>The clip, no longer kept here; null when not kept.</summary>
+        public AudioClip? Take(string key)
+        {
+            if (!_byKey.Remove(key, out var node)) return null;
+            _recency.Remove(node);
+            Bytes -= node.Value.Bytes;
+            return node.Value.Clip;
+        }
+
+        public void Clear()
+        {
+            _byKey.Clear();
+            _recency.Clear();
+            Bytes = 0;
+        }
+    }
 }
