@@ -90,10 +90,45 @@ public sealed class AudioRecorder : Component
     // A save still being written holds its name too, and so does anything at the name, a dangling link included.
     private bool Taken(string name) => SafeFile.Taken(FilePath(name)) || IsPending(name);
 
+    // A take's file a kill or a crash cut short: written as it records, so it holds the take up to then.
+    private static readonly Regex CutShortTake =
+        new(@"^((Mic Recording|Audio Recording)( \([0-9]{1,9}\))?)\.wav\.part$", RegexOptions.CultureInvariant);
+
     protected override void Awake()
     {
         Runtime.Current.Closing += SaveAllNow;
+        RecoverTakes();
         Runtime.Current.DataFolder.RemoveUnfinished(UnfinishedName);
+    }
+
+    /// <summary>Takes a run that ended early was recording, put in place (under their own name when it is free) before the rest is cleared.</summary>
+    private void RecoverTakes()
+    {
+        string folder = Runtime.Current.DataFolder.Path;
+        List<string> parts;
+        try
+        {
+            parts = Directory.EnumerateFiles(folder, "*" + RecordingWav.PartialSuffix).Select(Path.GetFileName).OfType<string>()
+                .Where(n => CutShortTake.IsMatch(n)).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var part in parts)
+        {
+            var m = CutShortTake.Match(part);
+            string name = Taken(m.Groups[1].Value) ? UnusedName(m.Groups[2].Value) : m.Groups[1].Value;
+            try
+            {
+                double seconds = RecordingWavStream.Recover(Path.Combine(folder, part), FilePath(name));
+                if (seconds > 0) Log.Write($"Recovered {name}.wav ({BasicAudio.TimerText((float)seconds)}): the app stopped while it was recording it");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"Could not recover {part}: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Names of the saves not yet in place: being written, or waiting for the one before.</summary>

@@ -193,6 +193,42 @@ public sealed class RecordingWavStream : IMixBlockSink
         }
     }
 
+    /// <summary>
+    /// Makes a take's ".part" file that a kill or a crash left behind whole and renames it to
+    /// <paramref name="path"/>: the header written after each block says its format, and every
+    /// whole frame in the file is kept (the last block may have landed after the last header).
+    /// Returns the seconds kept, or 0 (the file untouched) when it is no such file: a link, a header
+    /// never written, no whole frame. Throws what the file system throws.
+    /// </summary>
+    public static double Recover(string partial, string path)
+    {
+        if (SafeFile.IsLink(partial) || SafeFile.KindOf(partial) != FileKind.Regular) return 0;
+        double seconds;
+        using (var fs = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Span<byte> h = stackalloc byte[RecordingWav.HeaderBytes];
+            if (fs.Length <= h.Length) return 0;
+            fs.ReadExactly(h);
+            int channels = BinaryPrimitives.ReadInt16LittleEndian(h[22..]);
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(h[24..]);
+            bool ours = h[..4].SequenceEqual("RIFF"u8) && h[8..16].SequenceEqual("WAVEfmt "u8) && h[36..40].SequenceEqual("data"u8)
+                && BinaryPrimitives.ReadInt32LittleEndian(h[16..]) == 16 && BinaryPrimitives.ReadInt16LittleEndian(h[20..]) == 1
+                && channels is 1 or 2 && rate > 0 && BinaryPrimitives.ReadInt16LittleEndian(h[34..]) == 16;
+            if (!ours) return 0;
+            int frameBytes = 2 * channels;
+            long data = Math.Min(fs.Length - h.Length, MaxDataBytes) / frameBytes * frameBytes;
+            if (data == 0) return 0;
+            WavWriter.WriteHeader(h, rate, channels, WavSampleFormat.Pcm16, data);
+            fs.SetLength(h.Length + data);
+            fs.Position = 0;
+            fs.Write(h);
+            fs.Flush(flushToDisk: true);
+            seconds = (double)(data / frameBytes) / rate;
+        }
+        SafeFile.MoveIntoPlace(partial, path);
+        return seconds;
+    }
+
     /// <summary>Stops the writer and removes the ".part" file: nothing was recorded.</summary>
     public void Abandon()
     {

@@ -139,6 +139,49 @@ public sealed class RecorderCloseTests
         Assert.Equal(3 * MixCapture.BlockSamples / channels, h.Basic.myClips.Single().Frames);
     }
 
+    [Theory]
+    [InlineData("MicRecord", "Mic Recording", 1)]
+    [InlineData("RecordMix", "Audio Recording", 2)]
+    public void A_take_a_kill_cut_short_is_put_in_place_at_the_next_start_with_all_it_had_written(string button, string name, int channels)
+    {
+        byte[] cut;
+        short[] recorded;
+        using (var h = RecordScreen.Open())
+        {
+            // Opened so the test can read it while it is written, as the kill leaves it.
+            h.Recorder.openPart = p => new FileStream(p, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
+            if (button == "RecordMix") h.Tap("PlayMusic");
+            h.Tap(button);
+            h.Run(2.5);
+            string part = h.File(name) + RecordingWav.PartialSuffix;
+            h.RunUntilReal(() => new FileInfo(part).Length >= 44 + 2 * 2 * MixCapture.BlockSamples);
+            using (var f = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                cut = new byte[f.Length];
+                f.ReadExactly(cut);
+            }
+            h.Tap(button);
+            h.AwaitSaves();
+            recorded = RecordScreen.Pcm(h.File(name));
+        }
+        int written = cut.Length - 44;
+        // Part of a frame more, as a write cut by the kill could leave.
+        cut = [.. cut, .. new byte[2 * channels - 1]];
+        using var again = RecordScreen.Open(prepareFolder: f =>
+        {
+            File.WriteAllBytes(Path.Combine(f, name + ".wav"), WavFixture.Pcm16(1, RecordScreen.Rate, new float[10]));
+            File.WriteAllBytes(Path.Combine(f, name + ".wav" + RecordingWav.PartialSuffix), cut);
+        });
+        string saved = again.File(name + " (1)");
+        Assert.True(Whole(saved));
+        var pcm = RecordScreen.Pcm(saved);
+        Assert.Equal(written / 2, pcm.Length);
+        Assert.Equal(recorded.AsSpan(0, pcm.Length).ToArray(), pcm);
+        Assert.True(again.Log.Contains($"Recovered {name} (1).wav (0:0"));
+        Assert.Empty(Directory.GetFiles(again.Folder, "*" + RecordingWav.PartialSuffix));
+        again.RunUntilReal(() => again.List.Options.Contains(name + " (1)"));
+    }
+
     [Fact]
     public void Left_over_recording_parts_are_removed_at_start_and_nothing_else()
     {
