@@ -150,7 +150,7 @@ internal sealed class LowShelfEffect : AudioEffect
 
     /// <summary>The low shelf over the first <paramref name="len"/> interleaved samples, in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Shelve(float[] bus, int len)
+    private unsafe void Shelve(float[] bus, int len)
     {
         // Both channels side by side in one pair of doubles: the same arithmetic as two scalar
         // filters at the cost of one. Double precision stays: at a 150 Hz corner the poles sit
@@ -162,14 +162,18 @@ internal sealed class LowShelfEffect : AudioEffect
         var a2 = Vector128.Create(_a2);
         var z1 = Vector128.Create(_z1L, _z1R);
         var z2 = Vector128.Create(_z2L, _z2R);
-        for (int i = 0; i < len; i += 2)
+        len = Math.Min(len, bus.Length) & ~1;
+        fixed (float* p = bus)
         {
-            var x = Vector128.Create((double)bus[i], bus[i + 1]);
-            var y = b0 * x + z1;
-            z1 = b1 * x - a1 * y + z2;
-            z2 = b2 * x - a2 * y;
-            bus[i] = (float)y.GetElement(0);
-            bus[i + 1] = (float)y.GetElement(1);
+            for (int i = 0; i < len; i += 2)
+            {
+                // A frame widened and narrowed whole: scalar conversions would chain each frame to the last.
+                var x = Vector128.WidenLower(Vector128.CreateScalarUnsafe(*(double*)(p + i)).AsSingle());
+                var y = b0 * x + z1;
+                z1 = b1 * x - a1 * y + z2;
+                z2 = b2 * x - a2 * y;
+                *(double*)(p + i) = Vector128.Narrow(y, y).AsDouble().ToScalar();
+            }
         }
         _z1L = Settled(z1.GetElement(0));
         _z2L = Settled(z2.GetElement(0));

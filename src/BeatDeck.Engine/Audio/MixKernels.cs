@@ -13,12 +13,10 @@ namespace BeatDeck.Engine.Audio;
 /// </summary>
 internal static class MixKernels
 {
-    private static readonly Vector256<float> s_pairs = Vector256.Create(1f, 1, 2, 2, 3, 3, 4, 4);
-
     /// <summary>Gains of the four stereo frames from block frame k on, each twice.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Ramp4(float g0, float dg, int k) =>
-        Vector256.FusedMultiplyAdd(s_pairs, Vector256.Create(dg), Vector256.Create(g0 + dg * k));
+        Vector256.FusedMultiplyAdd(Vector256.Create(1f, 1, 2, 2, 3, 3, 4, 4), Vector256.Create(dg), Vector256.Create(g0 + dg * k));
 
     /// <summary>Frames [i, i + n) of a clip added into bus frames [k, k + n).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -163,7 +161,7 @@ internal static class MixKernels
                 float* d = o + 2 * m;
                 (Vector256.Load(d) + lo).Store(d);
                 (Vector256.Load(d + 8) + hi).Store(d + 8);
-                peak = Vector256.Max(peak, Vector256.Max(Vector256.Abs(lo), Vector256.Abs(hi)));
+                peak = Vector256.MaxNative(Vector256.MaxNative(Vector256.Abs(lo), Vector256.Abs(hi)), peak);
             }
             float p = Max(peak);
             for (; m < n; m++)
@@ -246,32 +244,13 @@ internal static class MixKernels
     public static unsafe float AddScaled(float[] bus, float[] dest, int frames, float g0, float g1)
     {
         float dg = (g1 - g0) / frames;
-        var peak = Vector256<float>.Zero;
-        int m = 0;
+        int whole = frames & ~3;
+        if ((uint)(frames * 2) > (uint)bus.Length || (uint)(frames * 2) > (uint)dest.Length) throw new ArgumentOutOfRangeException(nameof(frames));
         fixed (float* b = bus)
         fixed (float* d = dest)
         {
-            if (g0 == g1)
-            {
-                var g = Vector256.Create(g1);
-                for (; m + 4 <= frames; m += 4)
-                {
-                    var s = Vector256.Load(b + 2 * m) * g;
-                    (Vector256.Load(d + 2 * m) + s).Store(d + 2 * m);
-                    peak = Vector256.Max(peak, Vector256.Abs(s));
-                }
-            }
-            else
-            {
-                for (; m + 4 <= frames; m += 4)
-                {
-                    var s = Vector256.Load(b + 2 * m) * Ramp4(g0, dg, m);
-                    (Vector256.Load(d + 2 * m) + s).Store(d + 2 * m);
-                    peak = Vector256.Max(peak, Vector256.Abs(s));
-                }
-            }
-            float p = Max(peak);
-            for (; m < frames; m++)
+            float p = Max(g0 == g1 ? ScaledSteady(b, d, whole, g1) : ScaledRamp(b, d, whole, g0, dg));
+            for (int m = whole; m < frames; m++)
             {
                 float gain = g0 == g1 ? g1 : g0 + dg * (m + 1);
                 float l = b[2 * m] * gain, r = b[2 * m + 1] * gain;
@@ -281,6 +260,46 @@ internal static class MixKernels
             }
             return p;
         }
+    }
+
+    // The loops of AddScaled each in a method of its own, so their peaks stay in registers. The
+    // plain max instruction: these are magnitudes, and the NaN-exact form costs a spill a step.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private static unsafe Vector256<float> ScaledSteady(float* b, float* d, int frames, float gain)
+    {
+        var g = Vector256.Create(gain);
+        var p0 = Vector256<float>.Zero;
+        var p1 = Vector256<float>.Zero;
+        int m = 0;
+        for (; m + 8 <= frames; m += 8)
+        {
+            var s0 = Vector256.Load(b + 2 * m) * g;
+            var s1 = Vector256.Load(b + 2 * m + 8) * g;
+            (Vector256.Load(d + 2 * m) + s0).Store(d + 2 * m);
+            (Vector256.Load(d + 2 * m + 8) + s1).Store(d + 2 * m + 8);
+            p0 = Vector256.MaxNative(Vector256.Abs(s0), p0);
+            p1 = Vector256.MaxNative(Vector256.Abs(s1), p1);
+        }
+        for (; m + 4 <= frames; m += 4)
+        {
+            var s = Vector256.Load(b + 2 * m) * g;
+            (Vector256.Load(d + 2 * m) + s).Store(d + 2 * m);
+            p0 = Vector256.MaxNative(Vector256.Abs(s), p0);
+        }
+        return Vector256.MaxNative(p0, p1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private static unsafe Vector256<float> ScaledRamp(float* b, float* d, int frames, float g0, float dg)
+    {
+        var peak = Vector256<float>.Zero;
+        for (int m = 0; m + 4 <= frames; m += 4)
+        {
+            var s = Vector256.Load(b + 2 * m) * Ramp4(g0, dg, m);
+            (Vector256.Load(d + 2 * m) + s).Store(d + 2 * m);
+            peak = Vector256.MaxNative(Vector256.Abs(s), peak);
+        }
+        return peak;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
