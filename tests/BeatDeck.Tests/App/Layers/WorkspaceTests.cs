@@ -242,7 +242,8 @@ public sealed class WorkspaceTests
         for (int f = 1; f < stereo.Count / 2 - 1; f++)
         {
             float v = stereo[2 * f + channel];
-            if (v > 0.1f && v >= stereo[2 * (f - 1) + channel] && v > stereo[2 * (f + 1) + channel]) peaks.Add(f);
+            // Half the click as the loops' level has it.
+            if (v > 0.25f * LoopLayers.LoopGain && v >= stereo[2 * (f - 1) + channel] && v > stereo[2 * (f + 1) + channel]) peaks.Add(f);
         }
         return peaks;
     }
