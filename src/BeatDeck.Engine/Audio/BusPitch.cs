@@ -140,6 +140,14 @@ internal sealed class BusPitch
             else
             {
                 int k = 0;
+                for (; k + 4 <= frames; k += 4)
+                {
+                    double x0 = read + k * step, x1 = x0 + step, x2 = read + (k + 2) * step, x3 = x2 + step;     // placed as the pairs below place them
+                    double f0 = Math.Floor(x0), f1 = Math.Floor(x1), f2 = Math.Floor(x2), f3 = Math.Floor(x3);
+                    kernel.StereoQuad(table, l, r,
+                        (int)((long)f0 - before - _base), (float)(x0 - f0), (int)((long)f1 - before - _base), (float)(x1 - f1),
+                        (int)((long)f2 - before - _base), (float)(x2 - f2), (int)((long)f3 - before - _base), (float)(x3 - f3), o + 2 * k);
+                }
                 for (; k + 2 <= frames; k += 2)
                 {
                     double x = read + k * step, y = x + step;
