@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -237,6 +238,18 @@ internal sealed class SincKernel
             dl = Vector256.FusedMultiplyAdd(wd, Vector256.Load(ld + j), dl);
             dr = Vector256.FusedMultiplyAdd(wd, Vector256.Load(rd + j), dr);
         }
+        if (Avx.IsSupported)
+        {
+            // The same sums in fewer steps: halves, then neighbours, then pairs, as the pair adds them.
+            var p0 = Avx.Permute2x128(al, ar, 0x20) + Avx.Permute2x128(al, ar, 0x31);
+            var p1 = Avx.Permute2x128(bl, br, 0x20) + Avx.Permute2x128(bl, br, 0x31);
+            var p2 = Avx.Permute2x128(cl, cr, 0x20) + Avx.Permute2x128(cl, cr, 0x31);
+            var p3 = Avx.Permute2x128(dl, dr, 0x20) + Avx.Permute2x128(dl, dr, 0x31);
+            var f = Avx.HorizontalAdd(Avx.HorizontalAdd(p0, p1), Avx.HorizontalAdd(p2, p3));
+            // f: the four frames' lefts, then their rights.
+            Vector256.Shuffle(f, Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)).Store(o);
+            return;
+        }
         SumPair(al, ar, bl, br, o);
         SumPair(cl, cr, dl, dr, o + 4);
     }
@@ -263,7 +276,7 @@ internal sealed class SincKernel
     private unsafe float* Row(float* table, float t, out Vector256<float> tv)
     {
         float ft = t * Phases;
-        int p = (int)ft;
+        int p = float.ConvertToIntegerNative<int>(ft);     // 0 … Phases: no saturation to handle
         if (p >= Phases) p = Phases - 1;
         tv = Vector256.Create(ft - p);
         return table + 2 * p * Taps;
