@@ -115,7 +115,7 @@ public static class Headroom
         {
             string row = cells?[channel++] ?? new string('x', 16);
             var clip = Synthesizer.Render(Catalogue.Recipe(item));
-            double g = SampleManager.HeadroomGain(clip) * trim;
+            double g = SampleManager.ChannelGain(clip) * trim;
             var d = clip.Data;
             int ch = clip.Channels;
             for (int s = 0; s < 64; s++)

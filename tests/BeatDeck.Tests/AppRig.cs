@@ -222,7 +222,17 @@ internal sealed class AppRig : IDisposable
     }
 
     public SceneObject Find(string nameOrPath) =>
-        Rt.ActiveScene?.FindAny(nameOrPath) ?? throw new InvalidOperationException("no object " + nameOrPath);
+        FindIn(Rt, nameOrPath) ?? throw new InvalidOperationException("no object " + nameOrPath);
+
+    /// <summary>The object by name or path; one in a window not shown yet has that window built, as a script's look-up does.</summary>
+    public static SceneObject? FindIn(Runtime rt, string nameOrPath)
+    {
+        if (rt.ActiveScene is not { } scene) return null;
+        var found = scene.FindAny(nameOrPath);
+        if (found != null || !scene.HasPendingBuilds) return found;
+        scene.BuildPending();
+        return scene.FindAny(nameOrPath);
+    }
 
     /// <summary>A mouse press and release on the object's centre, dispatched in the next frame.</summary>
     public void Tap(string name) => Tap(Find(name));

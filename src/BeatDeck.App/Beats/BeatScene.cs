@@ -1,4 +1,5 @@
 using System.Globalization;
+using BeatDeck.App.Instruments;
 using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Playback;
@@ -25,14 +26,21 @@ public sealed class BeatScene
     private readonly SampleManager _samples;
     private readonly LayerRack _rack;
     private readonly AudioMixer _mixer;
-    private readonly Label?[] _cardLabels;
+    private readonly Scene _scene;
+    private readonly Label?[] _cardLabels = new Label?[LoopLayers.All.Length];
     private readonly List<(string Name, Toggle? Toggle, Slider? Slider)> _controls = new();
-    private readonly ParentMusicChanger? _melody;
+    private ParentMusicChanger? _melody;
     private readonly SceneObject?[] _melodyRows = new SceneObject?[Beat.MelodySlots];
     private readonly Toggle?[] _instruments = new Toggle?[InstrumentObjects.Length];
     private readonly SceneObject?[] _pads = new SceneObject?[Beat.DrumPads];
     private readonly Toggle?[,] _effects = new Toggle?[Beat.EffectPads, 25];
     private readonly string[] _mixerNames;
+    // The Instruments window's part of the beat while that window is not built yet: what it starts
+    // with, or what a beat put there since; it goes onto the window when the window is built.
+    private bool _instrumentsBuilt;
+    private string _instrument = Beat.Instruments[0];
+    private readonly string?[] _padPaths = new string?[Beat.DrumPads];
+    private readonly int[] _effectsOn = new int[Beat.EffectPads];
     // A take's bytes by channel and sound version, so an unchanged take is not read again.
     private readonly (int Version, byte[]? Bytes)[] _takes = new (int, byte[]?)[Beat.Channels];
 
@@ -43,8 +51,31 @@ public sealed class BeatScene
         _samples = samples;
         _rack = rack;
         _mixer = rack.Mixer;
+        _scene = scene;
         _mixerNames = MixerAsset.Parameters.Select(p => p.Name).ToArray();
-        _cardLabels = LoopLayers.All.Select(l => scene.FindAny("Card_" + l.Name)?.FindPath("Sound")?.GetComponent<Label>()).ToArray();
+        var starting = DrumPadsPanel.StartingSounds;
+        for (int i = 0; i < Beat.DrumPads; i++) _padPaths[i] = i < starting.Length ? starting[i] : null;
+        for (int e = 0; e < Beat.EffectPads; e++) _effectsOn[e] = e + 1;
+        Refind();
+    }
+
+    /// <summary>
+    /// Finds the windows' parts again, after a window of the main screen was built on its first show;
+    /// the beat's part that waited for the Instruments window goes onto it then.
+    /// </summary>
+    public void WindowBuilt()
+    {
+        bool had = _instrumentsBuilt;
+        Refind();
+        if (!had && _instrumentsBuilt) ApplyInstruments(_instrument, _padPaths, _effectsOn);
+    }
+
+    private void Refind()
+    {
+        var scene = _scene;
+        for (int i = 0; i < LoopLayers.All.Length; i++)
+            _cardLabels[i] = scene.FindAny("Card_" + LoopLayers.All[i].Name)?.FindPath("Sound")?.GetComponent<Label>() ?? _rack.SoundName(LoopLayers.All[i]);
+        _controls.Clear();
         if (scene.FindAny("WindowMixer") is { } mixerWindow)
         {
             foreach (var t in mixerWindow.GetComponentsInChildren<Toggle>(true))
@@ -59,6 +90,7 @@ public sealed class BeatScene
         for (int p = 0; p < Beat.EffectPads; p++)
             for (int k = 0; k < 25; k++)
                 _effects[p, k] = scene.FindAny($"Fx{p + 1}_{k + 1}")?.GetComponent<Toggle>();
+        _instrumentsBuilt = _instruments.Any(t => t != null) || _pads.Any(p => p != null);
     }
 
     /// <summary>The main screen's beat, or null when the scene is not one (a scene of the pads alone).</summary>
@@ -90,6 +122,13 @@ public sealed class BeatScene
         foreach (var (n, t, s) in _controls) b.Controls[n] = t != null ? (t.IsOn ? 1f : 0f) : s!.Value;
         for (int k = 0; k < Beat.MelodySlots; k++) b.Melody[k] = Resources.PathOf(_melodyRows[k]?.GetComponent<AudioSource>()?.Clip);
         if (_melody != null && _melody.Selected >= 1) b.MelodySelected = _melody.Selected;
+        if (!_instrumentsBuilt)
+        {
+            b.Instrument = _instrument;
+            _padPaths.CopyTo(b.Pads, 0);
+            _effectsOn.CopyTo(b.Effects, 0);
+            return b;
+        }
         for (int i = 0; i < _instruments.Length; i++)
             if (_instruments[i]?.IsOn == true) b.Instrument = Beat.Instruments[i];
         for (int i = 0; i < Beat.DrumPads; i++) b.Pads[i] = Resources.PathOf(_pads[i]?.GetComponent<AudioSource>()?.Clip);
@@ -176,6 +215,13 @@ public sealed class BeatScene
         foreach (var (_, t, s) in _controls) p.Value(t != null ? (t.IsOn ? 1f : 0f) : s!.Value);
         foreach (var row in _melodyRows) p.Ref(row?.GetComponent<AudioSource>()?.Clip);
         p.Value(_melody?.Selected ?? 0);
+        if (!_instrumentsBuilt)
+        {
+            p.Value(Array.IndexOf(Beat.Instruments, _instrument));
+            foreach (var path in _padPaths) p.Ref(path);
+            foreach (var on in _effectsOn) p.Value(on);
+            return;
+        }
         foreach (var t in _instruments) p.Value(t?.IsOn == true ? 1 : 0);
         foreach (var pad in _pads) p.Ref(pad?.GetComponent<AudioSource>()?.Clip);
         for (int e = 0; e < Beat.EffectPads; e++)
@@ -222,12 +268,26 @@ public sealed class BeatScene
         for (int k = 0; k < Beat.MelodySlots; k++)
             if (_melodyRows[k] is { } row) Load(row, row.GetComponent<AudioSource>(), beat.Melody[k], row.FindChild("Sound")?.GetComponent<Label>());
         _melody?.SelectSlot(beat.MelodySelected);
-        int instrument = Array.IndexOf(Beat.Instruments, beat.Instrument);
+        if (_instrumentsBuilt)
+        {
+            ApplyInstruments(beat.Instrument, beat.Pads, beat.Effects);
+            return;
+        }
+        // Kept as the window would keep it, until the window is built.
+        if (Beat.Instruments.Contains(beat.Instrument)) _instrument = beat.Instrument;
+        for (int i = 0; i < Beat.DrumPads; i++) _padPaths[i] = i < beat.Pads.Length ? beat.Pads[i] : null;
+        for (int e = 0; e < Beat.EffectPads && e < beat.Effects.Length; e++)
+            if (beat.Effects[e] is >= 1 and <= 25) _effectsOn[e] = beat.Effects[e];
+    }
+
+    private void ApplyInstruments(string chosen, string?[] pads, int[] effects)
+    {
+        int instrument = Array.IndexOf(Beat.Instruments, chosen);
         if (instrument >= 0 && _instruments[instrument] is { } it) it.IsOn = true;
-        for (int i = 0; i < Beat.DrumPads; i++)
-            if (_pads[i] is { } pad) Load(pad, pad.GetComponent<AudioSource>(), beat.Pads[i], null);
-        for (int e = 0; e < Beat.EffectPads; e++)
-            if (beat.Effects[e] is >= 1 and <= 25 && _effects[e, beat.Effects[e] - 1] is { } fx) fx.IsOn = true;
+        for (int i = 0; i < Beat.DrumPads && i < pads.Length; i++)
+            if (_pads[i] is { } pad) Load(pad, pad.GetComponent<AudioSource>(), pads[i], null);
+        for (int e = 0; e < Beat.EffectPads && e < effects.Length; e++)
+            if (effects[e] is >= 1 and <= 25 && _effects[e, effects[e] - 1] is { } fx) fx.IsOn = true;
     }
 
     private void ApplySound(int c, ChannelSound sound)

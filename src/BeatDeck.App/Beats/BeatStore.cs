@@ -53,6 +53,9 @@ public sealed class BeatStore : Component
 
     public string BeatsPath => Path.Join(Application.PersistentDataPath, BeatsFolder);
 
+    /// <summary>The main screen's windows, to hear of one built on its first show (none where a test builds a screen of its own).</summary>
+    public Shell.WindowTabs? Windows { get; set; }
+
     protected override void Start()
     {
         var scene = SceneObject.Scene;
@@ -62,6 +65,7 @@ public sealed class BeatStore : Component
             Log.Write("BeatStore: this scene has no beat to keep");
             return;
         }
+        if (Windows != null) Windows.Built += WindowBuilt;
         _tabs = MainScreenTabs(scene!);
         _tabNames = _tabs.Select(t => t == null ? null
             : t.SceneObject.Name.StartsWith("Tab", StringComparison.Ordinal) ? t.SceneObject.Name[3..] : t.SceneObject.Parent?.Name[3..]).ToArray();
@@ -88,6 +92,19 @@ public sealed class BeatStore : Component
         Persist();
         RegisterCommands();
         if (Runtime.Current.Launch.OpenFile is { } open) Open(open);
+    }
+
+    // A window built on its first show takes the beat's part that waited for it; that is no edit.
+    private void WindowBuilt(string tab)
+    {
+        if (_scene == null) return;
+        _scene.WindowBuilt();
+        _scene.Fill(_last);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Windows != null) Windows.Built -= WindowBuilt;
     }
 
     // What a save cut short by a kill leaves in the beats folder: our own hidden temp files only.

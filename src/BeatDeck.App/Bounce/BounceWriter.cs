@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
 using BeatDeck.Engine.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace BeatDeck.App.Bounce;
 
@@ -24,7 +26,7 @@ internal sealed class BounceWriter
     // Grown as the tail comes (most ring out in a second or two), up to its most.
     private float[] _tail = [];
     private readonly int _tailMax;
-    private readonly LoudnessMeter? _meter;
+    private readonly BounceMeter? _meter;
     private readonly byte[] _bytes = new byte[1 << 16];
     private int _headFrames, _tailFrames;
     private long _streamed;
@@ -40,9 +42,12 @@ internal sealed class BounceWriter
         _format = format;
         _head = new float[Math.Max(headFrames, rate / 10) * 2];
         _tailMax = (int)(BounceOptions.MaxTailSeconds * rate) * 2;
-        _meter = loudness ? new LoudnessMeter(rate) : null;
+        _meter = loudness ? new BounceMeter(rate) : null;
         _file.Write(new byte[HeaderBytes]);
+        _writeback = file is FileStream fs ? Writeback.For(fs) : null;
     }
+
+    private readonly Writeback? _writeback;
 
     private int BytesPerSample => _format switch { BounceFormat.Pcm16 => 2, BounceFormat.Pcm24 => 3, _ => 4 };
 
@@ -52,7 +57,7 @@ internal sealed class BounceWriter
     /// <summary>Frames in the finished file.</summary>
     public long FileFrames { get; private set; }
 
-    public double PeakDb => TruePeak.Db(_peak);
+    public double PeakDb => TruePeak.Db(_meter?.Peak ?? _peak);
     public double TruePeakDb => _meter == null ? double.NaN : TruePeak.Db(_meter.TruePeakMax);
     public double Lufs => _meter?.Integrated ?? double.NaN;
 
@@ -76,6 +81,7 @@ internal sealed class BounceWriter
         if (_streamed == 0) _file.Position = HeaderBytes + (long)_headFrames * 2 * BytesPerSample;
         Emit(stereo);
         _streamed += stereo.Length / 2;
+        _writeback?.Written(_file.Position);
     }
 
     /// <summary>What rings on after the end (at most the tail's room).</summary>
@@ -130,48 +136,72 @@ internal sealed class BounceWriter
 
     private void Emit(ReadOnlySpan<float> stereo)
     {
-        _meter?.Process(stereo, stereo, stereo.Length / 2);
+        if (_meter != null) _meter.Process(stereo);
+        else _peak = MathF.Max(_peak, FinitePeak(stereo));
+        if (_format == BounceFormat.Float32 && BitConverter.IsLittleEndian)
+        {
+            // The samples are the file's bytes: straight from the block, no copy.
+            _file.Write(MemoryMarshal.AsBytes(stereo));
+            return;
+        }
         int bps = BytesPerSample;
         int chunk = _bytes.Length / bps;
         while (!stereo.IsEmpty)
         {
             int n = Math.Min(chunk, stereo.Length);
-            var s = stereo[..n];
             var b = _bytes.AsSpan(0, n * bps);
-            _peak = MathF.Max(_peak, FinitePeak(s));
-            if (_format == BounceFormat.Float32 && BitConverter.IsLittleEndian)
+            switch (_format)
             {
-                MemoryMarshal.AsBytes(s).CopyTo(b);
-                _file.Write(b);
-                stereo = stereo[n..];
-                continue;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                float v = s[i];
-                switch (_format)
-                {
-                    case BounceFormat.Pcm16:
-                        double d = v * 32767.0 + Dither();
-                        BinaryPrimitives.WriteInt16LittleEndian(b[(i * 2)..], (short)Math.Clamp(Math.Round(d), -32768, 32767));
-                        break;
-                    case BounceFormat.Pcm24:
-                        int x = (int)Math.Clamp(Math.Round(v * 8388607.0), -8388608, 8388607);
-                        b[i * 3] = (byte)x;
-                        b[i * 3 + 1] = (byte)(x >> 8);
-                        b[i * 3 + 2] = (byte)(x >> 16);
-                        break;
-                    default:
-                        BinaryPrimitives.WriteSingleLittleEndian(b[(i * 4)..], v);
-                        break;
-                }
+                case BounceFormat.Pcm16: To16(stereo[..n], b); break;
+                case BounceFormat.Pcm24: To24(stereo[..n], b); break;
+                default: ToFloat(stereo[..n], b); break;
             }
             _file.Write(b);
             stereo = stereo[n..];
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void To16(ReadOnlySpan<float> s, Span<byte> b)
+    {
+        var to = MemoryMarshal.Cast<byte, short>(b);
+        uint noise = _noise;
+        for (int i = 0; i < s.Length; i++)
+        {
+            // Two uniform values in [0, 1) less each other: triangular noise of ±1 LSB.
+            noise ^= noise << 13;
+            noise ^= noise >> 17;
+            noise ^= noise << 5;
+            double u = noise / 4294967296.0;
+            noise ^= noise << 13;
+            noise ^= noise >> 17;
+            noise ^= noise << 5;
+            double d = s[i] * 32767.0 + (u - noise / 4294967296.0);
+            short x = (short)Math.Clamp(Math.Round(d), -32768, 32767);
+            to[i] = BitConverter.IsLittleEndian ? x : BinaryPrimitives.ReverseEndianness(x);
+        }
+        _noise = noise;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void To24(ReadOnlySpan<float> s, Span<byte> b)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            int x = (int)Math.Clamp(Math.Round(s[i] * 8388607.0), -8388608, 8388607);
+            b[i * 3] = (byte)x;
+            b[i * 3 + 1] = (byte)(x >> 8);
+            b[i * 3 + 2] = (byte)(x >> 16);
+        }
+    }
+
+    private static void ToFloat(ReadOnlySpan<float> s, Span<byte> b)
+    {
+        for (int i = 0; i < s.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(b[(i * 4)..], s[i]);
+    }
+
     /// <summary>The highest magnitude among the finite samples (a broken one is not a peak).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float FinitePeak(ReadOnlySpan<float> s)
     {
         var acc = Vector256<float>.Zero;
@@ -190,17 +220,6 @@ internal sealed class BounceWriter
             if (a > p && float.IsFinite(a)) p = a;
         }
         return p;
-    }
-
-    // Two uniform values in [0, 1) less each other: triangular noise of ±1 LSB.
-    private double Dither() => Next() - Next();
-
-    private double Next()
-    {
-        _noise ^= _noise << 13;
-        _noise ^= _noise >> 17;
-        _noise ^= _noise << 5;
-        return _noise / 4294967296.0;
     }
 
     private void WriteHeader()
@@ -286,4 +305,34 @@ internal sealed class BounceWriter
             throw;
         }
     }
+}
+
+/// <summary>
+/// Starts the disk writing what a bounce has streamed, a few megabytes at a time, without waiting
+/// for it (Linux's sync_file_range): the sync that closes the file then finds little left to do,
+/// instead of the whole file at once. A hint only: where it is not to be had, nothing changes.
+/// </summary>
+internal sealed partial class Writeback
+{
+    private const long Every = 8 << 20;
+    private const uint SyncFileRangeWrite = 2;
+    // The file's own handle (it stays the stream's to close).
+    private readonly SafeFileHandle _handle;
+    private long _started;
+
+    private Writeback(SafeFileHandle handle) => _handle = handle;
+
+    public static Writeback? For(FileStream file) => OperatingSystem.IsLinux() ? new Writeback(file.SafeFileHandle) : null;
+
+    /// <summary>The file holds this many bytes from its start (what is still buffered goes at the next call).</summary>
+    public void Written(long upTo)
+    {
+        if (upTo - _started < Every || _handle.IsClosed) return;
+        // Asynchronous: queues the pages for the disk and returns; a write error shows at the closing sync.
+        _ = SyncFileRange(_handle, _started, upTo - _started, SyncFileRangeWrite);
+        _started = upTo;
+    }
+
+    [LibraryImport("libc", EntryPoint = "sync_file_range")]
+    private static partial int SyncFileRange(SafeFileHandle fd, long offset, long count, uint flags);
 }

@@ -11,6 +11,7 @@ namespace BeatDeck.App.Layers;
 public sealed class LayerRack : Component
 {
     private readonly Dictionary<(int Layer, string Folder), Component> _kit = new();
+    private readonly Engine.Ui.Label?[] _names = new Engine.Ui.Label?[LoopLayers.All.Length];
 
     public AudioMixer Mixer { get; private set; } = null!;
     public SceneObject[] Objects { get; private set; } = [];
@@ -31,6 +32,10 @@ public sealed class LayerRack : Component
         if (root.GetComponent<LayerRack>() is { } built) return built;
         var rack = root.AddComponent<LayerRack>();
         rack.Mixer = BeatDeck.App.Mixer.MixerAsset.Build(mixer);
+        // What the browser's line names (the last sound a loader took) until the browser is built.
+        var loadedObj = new SceneObject("LoadedName", root);
+        loadedObj.SetActive(false);
+        rack.LoadedName = loadedObj.AddComponent<Engine.Ui.Label>();
         var objects = new SceneObject[LoopLayers.All.Length];
         var sources = new AudioSource[objects.Length];
         foreach (var layer in LoopLayers.All)
@@ -40,10 +45,18 @@ public sealed class LayerRack : Component
             source.Loop = true;
             LayerRouting.Route(source, layer, rack.Mixer);
             o.AddComponent<Tamberly.UnmuteController>();
+            // The loaders name what they load here until the Workspace's cards take over.
+            var name = new SceneObject("SoundName", o);
+            name.SetActive(false);
+            var label = name.AddComponent<Engine.Ui.Label>();
+            label.Text = "Empty";
+            rack._names[layer.Index] = label;
             foreach (var folder in LoopLayers.FoldersOf(layer.Section))
             {
                 var type = LoaderBindings.Type(folder.KitLoader)!;
-                rack._kit[(layer.Index, folder.Path)] = o.AddComponent(type);
+                var loader = o.AddComponent(type);
+                LoaderBindings.SetLabels(loader, label, rack.LoadedName);
+                rack._kit[(layer.Index, folder.Path)] = loader;
             }
             objects[layer.Index] = o;
             sources[layer.Index] = source;
@@ -60,6 +73,24 @@ public sealed class LayerRack : Component
     }
 
     public AudioSource Source(LayerInfo layer) => Sources[layer.Index];
+
+    /// <summary>The name of what <paramref name="layer"/> holds, kept while no card shows it (the Workspace not built yet); null after.</summary>
+    public Engine.Ui.Label? SoundName(LayerInfo layer) => _names[layer.Index];
+
+    /// <summary>The name of the sound a loader took last, kept while the browser is not built; null after.</summary>
+    public Engine.Ui.Label? LoadedName { get; private set; }
+
+    /// <summary>The cards and the browser show the names now: the kept ones go.</summary>
+    public void ReleaseNames()
+    {
+        for (int i = 0; i < _names.Length; i++)
+        {
+            if (_names[i] is { } name) SceneObject.Destroy(name.SceneObject);
+            _names[i] = null;
+        }
+        if (LoadedName != null) SceneObject.Destroy(LoadedName.SceneObject);
+        LoadedName = null;
+    }
 
     /// <summary>The kit loader for <paramref name="folder"/> on <paramref name="layer"/>; null when its section does not take that folder.</summary>
     public Component? KitLoader(LayerInfo layer, LoaderFolder folder) =>

@@ -33,12 +33,14 @@ public static class LoopLayers
     public const string RootName = "Layers";
 
     /// <summary>
-    /// The level every layer's loop plays at (−9 dB) with the faders at their defaults. Library items
+    /// The level every layer's loop plays at (−13 dB) with the faders at their defaults. Library items
     /// sit at −13 to −16 LUFS, loud enough to audition alone (the browser's preview plays at full
-    /// level); one loop from each of the five sections, started together, then peaks under −1 dBTP
-    /// before the output limiter, and the pads' pattern fits on top.
+    /// level); one loop from each of the five sections, started together, with the pads' pattern busy
+    /// on every step at <see cref="Sequencer.SampleManager.PatternGain"/>, then peaks under −1 dBTP
+    /// before the output limiter. Loops and pattern come down by the same 4 dB from the levels beats
+    /// were first made at, so a beat keeps its balance.
     /// </summary>
-    public const float LoopGain = 0.3548f;
+    public const float LoopGain = 0.22387f;
 
     /// <summary>By <see cref="LayerSection"/>. Kinds are the library's sound kinds of the folders a section's layers carry loaders for.</summary>
     public static readonly SectionInfo[] Sections =

@@ -121,9 +121,10 @@ internal static class WorkspaceBrowser
         sample.melodyPack = bands[2];
         sample.bassDrumPack = bands[3];
         target.targetLabel = Widgets.Label(header, "BrowserTarget", "No layer chosen", 14, 100, Width - 28, 26, Theme.Body, color: Theme.Text, bold: true);
-        var loaded = Widgets.Label(header, "BrowserSound", "", 14, 128, Width - 28, 26, Theme.Small, color: Theme.Muted);
+        var loaded = Widgets.Label(header, "BrowserSound", rack.LoadedName?.Text ?? "", 14, 128, Width - 28, 26, Theme.Small, color: Theme.Muted);
         target.SoundLabel = loaded;
         foreach (var card in cards) rack.SetLabels(card.Layer, card.Sound, loaded);
+        rack.ReleaseNames();
 
         var body = new SceneObject("Body", panel);
         body.Transform.Fill();

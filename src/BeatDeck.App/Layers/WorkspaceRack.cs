@@ -139,7 +139,8 @@ internal static class WorkspaceRack
         var light = card.AddComponent<PlayLight>();
         light.layer = source;
         light.lamp = Widgets.Image(card, "PlayState", CardWidth - 24, 12, 12, 12, Theme.Raised, ImageShape.Circle);
-        var sound = Widgets.Label(card, "Sound", "Empty", 36, 6, CardWidth - 66, 50, Theme.Small, TextAlign.TopLeft, Theme.Text);
+        // What the layer took before the window was built shows at once.
+        var sound = Widgets.Label(card, "Sound", rack.SoundName(layer)?.Text ?? "Empty", 36, 6, CardWidth - 66, 50, Theme.Small, TextAlign.TopLeft, Theme.Text);
         sound.Wrap = true;
 
         var controller = rack.Controller;

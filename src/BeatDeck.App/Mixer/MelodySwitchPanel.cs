@@ -43,16 +43,19 @@ public static class MelodySwitchPanel
     /// <summary>A slot's Browse: the Workspace's browser, open on the melodies with this slot as its target.</summary>
     public sealed class SlotBrowse : Component
     {
-        [SceneBinding]
+        /// <summary>The Workspace's browser: set once that window is built, else found through <see cref="links"/> on the first Browse.</summary>
         public BrowserTarget? browser;
         [SceneBinding]
         public SceneObject? slot;
         /// <summary>Shows the browser's window (the main screen's tabs; none where a test builds the window alone).</summary>
         public WindowTabs? tabs;
+        /// <summary>Where the browser comes from: the Workspace is built here when it was not shown yet.</summary>
+        public WindowLinks? links;
 
         [SceneBinding]
         public void Browse()
         {
+            browser ??= links?.Need<BrowserTarget>();
             if (browser == null || slot == null)
             {
                 Shell.Unset.Report(this, browser == null ? nameof(browser) : nameof(slot));
@@ -134,12 +137,13 @@ public static class MelodySwitchPanel
         float browseW = links == null ? 0 : 96;
         var sound = Widgets.Label(row, "Sound", "Empty", 70, 8, w - 36 - 70 - 12 - browseW, RowHeight - 16, Theme.Small, TextAlign.Left, Theme.Text);
         sound.Wrap = true;
-        // The slot's own label stands in for the browser's until there is a browser to show the name.
+        // The rack's kept name (else the slot's own label) stands in for the browser's until there is a browser to show the name.
+        var standIn = links?.Get<LayerRack>()?.LoadedName ?? sound;
         var loaders = new List<Component>();
         foreach (var folder in LoopLayers.FoldersOf(LayerSection.Melodies))
         {
             var loader = row.AddComponent(LoaderBindings.Type(folder.KitLoader)!);
-            LoaderBindings.SetLabels(loader, sound, sound);
+            LoaderBindings.SetLabels(loader, sound, standIn);
             loaders.Add(loader);
         }
         if (links != null)
@@ -148,6 +152,7 @@ public static class MelodySwitchPanel
             button.Tooltip = "Pick this slot's melody in the browser";
             var pick = button.SceneObject.AddComponent<SlotBrowse>();
             pick.slot = row;
+            pick.links = links;
             button.OnClick.AddListener(pick.Browse);
             links.When<BrowserTarget>(browser =>
             {

@@ -11,7 +11,13 @@ public sealed partial class Transport
     private AudioSource[]? _countIn;
     private AudioClip? _beatClip, _accentClip;
     private long _nextClickStep = long.MinValue;
-    private float _metronomeLevel = 0.7f;
+    private float _metronomeLevel = DefaultMetronomeLevel;
+
+    /// <summary>
+    /// The click's level until one is chosen: its peak sits about 8 dB under a full beat's at default
+    /// levels, heard over the music without covering it.
+    /// </summary>
+    public const float DefaultMetronomeLevel = 0.45f;
 
     /// <summary>
     /// Frames beyond the lead within which clicks are scheduled: a runtime whose frames come further

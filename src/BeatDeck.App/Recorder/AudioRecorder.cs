@@ -51,6 +51,8 @@ public sealed class AudioRecorder : Component
         if (!(v >= 0f && v <= 1f)) return;
         _volume = v;
         if (mixCapture != null) mixCapture.Volume = v;
+        // A take running hears the new volume from here on, as the mix's does.
+        _mic.Scale = 32767f * v;
     }
 
     /// <summary>The recording's file in the data folder (or where a file listed from elsewhere lies); a name that would lead elsewhere is refused.</summary>
@@ -88,16 +90,52 @@ public sealed class AudioRecorder : Component
     // A save still being written holds its name too, and so does anything at the name, a dangling link included.
     private bool Taken(string name) => SafeFile.Taken(FilePath(name)) || IsPending(name);
 
+    // A take's file a kill or a crash cut short: written as it records, so it holds the take up to then.
+    private static readonly Regex CutShortTake =
+        new(@"^((Mic Recording|Audio Recording)( \([0-9]{1,9}\))?)\.wav\.part$", RegexOptions.CultureInvariant);
+
     protected override void Awake()
     {
         Runtime.Current.Closing += SaveAllNow;
+        RecoverTakes();
         Runtime.Current.DataFolder.RemoveUnfinished(UnfinishedName);
+    }
+
+    /// <summary>Takes a run that ended early was recording, put in place (under their own name when it is free) before the rest is cleared.</summary>
+    private void RecoverTakes()
+    {
+        string folder = Runtime.Current.DataFolder.Path;
+        List<string> parts;
+        try
+        {
+            parts = Directory.EnumerateFiles(folder, "*" + RecordingWav.PartialSuffix).Select(Path.GetFileName).OfType<string>()
+                .Where(n => CutShortTake.IsMatch(n)).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var part in parts)
+        {
+            var m = CutShortTake.Match(part);
+            string name = Taken(m.Groups[1].Value) ? UnusedName(m.Groups[2].Value) : m.Groups[1].Value;
+            try
+            {
+                double seconds = RecordingWavStream.Recover(Path.Combine(folder, part), FilePath(name));
+                if (seconds > 0) Log.Write($"Recovered {name}.wav ({BasicAudio.TimerText((float)seconds)}): the app stopped while it was recording it");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"Could not recover {part}: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Names of the saves not yet in place: being written, or waiting for the one before.</summary>
     public bool IsPending(string name)
     {
         if (_mixStream != null && _mixName == name) return true;
+        if (_micStream != null && _micName == name) return true;
         if (_current?.Name == name) return _writing != null;
         foreach (var job in _queue) if (job.Name == name) return true;
         return false;
@@ -117,31 +155,108 @@ public sealed class AudioRecorder : Component
     private WavWriteOperation? _writing;
     private bool _gone;
 
+    // The running microphone recording's file, written while it records, and its name.
+    private RecordingWavStream? _micStream;
+    private string? _micName;
+
+    /// <summary>Tests put the recordings' ".part" files on a disk of their own here (one that fills up).</summary>
+    internal Func<string, Stream>? openPart;
+
     /// <summary>
-    /// Starts the microphone capture, keeping what it hears from output frame <paramref name="fromFrame"/>
-    /// (after a count-in) or at once (-1); false (logged) when there is no microphone or it did not start.
+    /// Starts the microphone capture into "<paramref name="name"/>.wav.part", written as 16-bit as
+    /// it records, keeping what it hears from output frame <paramref name="fromFrame"/> (after a
+    /// count-in) or at once (-1); false (logged) when there is no microphone, it did not start or
+    /// the file cannot be created (<see cref="MicFileFailed"/>).
     /// </summary>
-    public bool StartMic(int maxSeconds, long fromFrame = -1) => _mic.Begin(maxSeconds, fromFrame);
+    public bool StartMic(string name, int maxSeconds, long fromFrame = -1)
+    {
+        MicFileFailed = false;
+        RecordingWavStream? stream = null;
+        bool asked = false;
+        IMixBlockSink? Open(int rate)
+        {
+            asked = true;
+            return stream = OpenTake(name, rate, RecordingWavStream.MaxDataBytes);
+        }
+        if (!_mic.Begin(maxSeconds, Open, 32767f * CaptureVolume, fromFrame))
+        {
+            MicFileFailed = asked && stream == null;
+            stream?.Abandon();
+            return false;
+        }
+        _micStream = stream;
+        _micName = name;
+        return true;
+    }
+
+    /// <summary>True when the last microphone start failed because its file could not be created.</summary>
+    public bool MicFileFailed { get; private set; }
+
+    // The take's ".part" file and its writer, or null (logged) when the file cannot be created.
+    private RecordingWavStream? OpenTake(string name, int rate, long limitBytes)
+    {
+        try
+        {
+            return RecordingWavStream.Create(FilePath(name), rate, limitBytes, openPart);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"Error: could not record {name}.wav: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Why the running microphone recording must stop now (its file can no longer be written), or null.</summary>
+    public string? MicStopReason => StopReason(_micStream);
 
     /// <param name="written">Called on the main thread once the write has ended, true when the file is in place.</param>
-    public SaveOutcome StopMicAndSave(string name, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
+    public SaveOutcome StopMicAndSave(Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null)
     {
-        if (!_mic.IsCapturing)
+        if (!_mic.IsCapturing || _micStream == null)
         {
             Log.Write("No microphone recording is running");
             return SaveOutcome.NotRunning;
         }
         busy?.SetActive(true);
-        var clip = _mic.End();
-        if (clip == null)
+        var job = EndMic(loaded, busy, written);
+        if (job == null)
         {
             busy?.SetActive(Saving);
             Log.Write("The recording is too short: nothing was saved");
             return SaveOutcome.Empty;
         }
-        float scale = 32767f * CaptureVolume;
-        return Save(new SaveJob(name, path => RecordingWav.Write(path, clip, scale), loaded, busy, written));
+        return Save(job);
     }
+
+    // Ends the capture; the save that finishes its file, or null (the file removed) when nothing came.
+    private SaveJob? EndMic(Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written)
+    {
+        var stream = _micStream!;
+        string name = _micName!;
+        long frames = _mic.End();
+        _micStream = null;
+        _micName = null;
+        return Finish(stream, name, frames, loaded, busy, written);
+    }
+
+    // What a stopped take's file says in the log, and the save that completes it (null, the file removed, when nothing was recorded).
+    private static SaveJob? Finish(RecordingWavStream stream, string name, long samples, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written)
+    {
+        if (stream.Error is { } error) Log.Write($"Error: {name}.wav could not be written on while recording ({error.Message}); it keeps what was written before");
+        if (stream.ReachedLimit) Log.Write($"{name}.wav reached the 4 GB limit of a WAV file; the recording stopped there");
+        if (samples == 0 && stream.DataBytes == 0 && stream.Queued == 0)
+        {
+            stream.Abandon();
+            return null;
+        }
+        return new SaveJob(name, _ => stream.Complete(), loaded, busy, written);
+    }
+
+    private static string? StopReason(RecordingWavStream? stream) =>
+        stream is not { } s ? null
+        : s.ReachedLimit ? "the recording reached the 4 GB limit of a WAV file and stopped there"
+        : s.Error is { } e ? $"the file could not be written on ({e.Message}); it keeps what was recorded before"
+        : null;
 
     // The running mix recording's file, written while it records, and its name.
     private RecordingWavStream? _mixStream;
@@ -151,11 +266,7 @@ public sealed class AudioRecorder : Component
     internal long mixLimitBytes = RecordingWavStream.MaxDataBytes;
 
     /// <summary>Why the running mix recording must stop now (its file is full, or a write failed), or null.</summary>
-    public string? MixStopReason =>
-        _mixStream is not { } s ? null
-        : s.ReachedLimit ? "the recording reached the 4 GB limit of a WAV file and stopped there"
-        : s.Error is { } e ? $"the file could not be written on ({e.Message}); it keeps what was recorded before"
-        : null;
+    public string? MixStopReason => StopReason(_mixStream);
 
     /// <summary>
     /// Starts recording the mix into "<paramref name="name"/>.wav.part", written as it records, from
@@ -174,15 +285,8 @@ public sealed class AudioRecorder : Component
             Log.Write("Mix recording is already running");
             return false;
         }
-        try
-        {
-            _mixStream = RecordingWavStream.Create(FilePath(name), AudioSettings.OutputSampleRate, mixLimitBytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Write($"Error: could not record {name}.wav: {ex.Message}");
-            return false;
-        }
+        _mixStream = OpenTake(name, AudioSettings.OutputSampleRate, mixLimitBytes);
+        if (_mixStream == null) return false;
         _mixName = name;
         mixCapture.Begin(_mixStream, fromFrame);
         return true;
@@ -209,7 +313,13 @@ public sealed class AudioRecorder : Component
     /// <summary>Ends whatever capture runs and keeps nothing: a take stopped during its count-in.</summary>
     public void Cancel()
     {
-        if (_mic.IsCapturing) _mic.End();
+        if (_micStream is { } take)
+        {
+            _mic.End();
+            _micStream = null;
+            _micName = null;
+            take.Abandon();
+        }
         if (_mixStream is { } stream)
         {
             mixCapture?.End();
@@ -228,14 +338,7 @@ public sealed class AudioRecorder : Component
         _mixStream = null;
         _mixName = null;
         if (mix is { DroppedSamples: > 0 }) Log.Write($"Mix recording: {mix.DroppedSamples / mix.Channels} frames could not be kept");
-        if (stream.Error is { } error) Log.Write($"Error: {name}.wav could not be written on while recording ({error.Message}); it keeps what was written before");
-        if (stream.ReachedLimit) Log.Write($"{name}.wav reached the 4 GB limit of a WAV file; the recording stopped there");
-        if ((mix?.Count ?? 0) == 0 && stream.DataBytes == 0 && stream.Queued == 0)
-        {
-            stream.Abandon();
-            return null;
-        }
-        return new SaveJob(name, _ => stream.Complete(), loaded, busy, written);
+        return Finish(stream, name, mix?.Count ?? 0, loaded, busy, written);
     }
 
     public SaveOutcome SaveClip(string name, AudioClip clip, Action<AudioClip, string> loaded, SceneObject? busy, Action<bool>? written = null) =>
@@ -356,12 +459,7 @@ public sealed class AudioRecorder : Component
     {
         if (_gone) return;
         _gone = true;
-        if (_mic.IsCapturing)
-        {
-            var clip = _mic.End();
-            float scale = 32767f * CaptureVolume;
-            if (clip != null) _queue.Enqueue(new SaveJob(UnusedName("Mic Recording"), path => RecordingWav.Write(path, clip, scale), (_, _) => { }, null, null));
-        }
+        if (_micStream != null && EndMic((_, _) => { }, null, null) is { } micJob) _queue.Enqueue(micJob);
         if (_mixStream != null && EndMix((_, _) => { }, null, null) is { } mixJob) _queue.Enqueue(mixJob);
         if (_writing != null && _current != null)
         {

@@ -208,7 +208,8 @@ public sealed class BasicAudio : Component
             MicTime += Engine.Time.DeltaTime;
             ShowTime(MicTime);
             // A microphone recording that reached its limit has stopped taking sound; save what it has.
-            if (recorder != null && recorder.MicRunning && recorder.MicReachedLimit) MicStartStop();
+            // Likewise one whose file can no longer be written (a full disk).
+            if (recorder != null && recorder.MicRunning && (recorder.MicReachedLimit || recorder.MicStopReason != null)) MicStartStop();
             // Likewise a mix recording whose file is full (4 GB) or can no longer be written.
             if (recorder != null && recorder.MixRunning && recorder.MixStopReason != null) ListenerStartStop();
         }
@@ -338,11 +339,12 @@ public sealed class BasicAudio : Component
         {
             if (currentAsrc != null && currentAsrc.IsPlaying) PlayStopRecording();
             long from = CountInFor(TakeKind.Mic, "Mic recording...");
-            if (!recorder.StartMic(maxMicSeconds, from))
+            // The take is written to its file as it records, so its name is taken now.
+            if (!recorder.StartMic(CheckFileName("Mic Recording"), maxMicSeconds, from))
             {
                 CancelCountIn();
                 // Nothing records, so no timer runs and nothing claims to.
-                SetText(info, Microphone.Devices.Length == 0 ? NoMicrophone : "The microphone did not start");
+                SetText(info, Microphone.Devices.Length == 0 ? NoMicrophone : recorder.MicFileFailed ? CouldNotRecord : "The microphone did not start");
                 return;
             }
             audioRecordButton?.SetActive(false);
@@ -361,8 +363,8 @@ public sealed class BasicAudio : Component
         {
             audioRecordButton?.SetActive(true);
             playRecordingButton?.SetActive(true);
-            string name = CheckFileName("Mic Recording");
-            var outcome = recorder.StopMicAndSave(name, ClipLoaded, popUp, SayWhenWritten("Done."));
+            string done = recorder.MicStopReason is { } why ? "Done: " + why + "." : "Done.";
+            var outcome = recorder.StopMicAndSave(ClipLoaded, popUp, SayWhenWritten(done));
             isRecording = false;
             recordNum++;
             SetText(info, StatusAfter(outcome));
@@ -461,7 +463,7 @@ public sealed class BasicAudio : Component
         SetLight(false);
     }
 
-    /// <summary>What the status line says when the mix recording's file cannot be created.</summary>
+    /// <summary>What the status line says when a recording's file cannot be created.</summary>
     public const string CouldNotRecord = "Could not record: the recording's file could not be created.";
 
     /// <summary>What the status line says when Mic Record finds no microphone.</summary>

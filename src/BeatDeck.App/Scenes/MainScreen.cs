@@ -32,9 +32,10 @@ public static class MainScreen
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
         new("Workspace", WorkspaceWindow.Build),
-        new("Mixer", MixerWindow.Build),
+        // The melody slots play into the mix and the faders hold the beat's positions while hidden.
+        new("Mixer", MixerWindow.Build, AtStart: true),
         new("Instruments", InstrumentsWindow.Build),
-        new("Pads", PadsWindow.Build),
+        new("Pads", PadsWindow.Build, AtStart: true),
         new("Record", RecordWindow.Build),
     ];
 
@@ -55,7 +56,8 @@ public static class MainScreen
         public SceneObject Shell = null!;
         public SharedRoots Roots = null!;
         public readonly Dictionary<string, SceneObject> Windows = new();
-        public readonly Dictionary<string, (SceneObject On, SceneObject Off, Toggle Toggle, TabSwitch Switch)> Tabs = new();
+        public readonly Dictionary<string, (SceneObject On, SceneObject Off, Toggle Toggle, TabSwitch Switch)> TabParts = new();
+        public WindowTabs Tabs = null!;
     }
 
     /// <summary>The main screen with the shipped windows.</summary>
@@ -70,15 +72,17 @@ public static class MainScreen
         int steps = 4 + windows.Count;
         int done = 0;
         var p = new ScreenObjects();
-        // The sounds every start loads (the channels' and the drum pads' first sounds) render on
-        // workers while the frame, the bar and the windows before them are built.
-        Resources.PrepareInBackground([.. Beat.DefaultChannelSounds, .. DrumPadsPanel.StartingSounds]);
+        // The sounds every start loads (the channels' first sounds) render on workers while the
+        // frame, the bar and the windows before them are built.
+        Resources.PrepareInBackground(Beat.DefaultChannelSounds);
 
         BuildFrame(p);
         yield return ++done / (float)steps;
 
         var listener = BuildTopBarRight(p.Bar);
         p.Roots = BuildSharedRoots(listener);
+        p.Tabs = new WindowTabs(o => ShowWindowOf(p, o));
+        p.Roots.Links.BuildFor = type => BuildFor(p, type);
         BuildLayerTransport(p.Bar, p.Roots);
         Playback.TransportBar.Build(p.Bar, p.Root);
         p.Root.AddComponent<Bounce.BounceScript>();
@@ -93,9 +97,12 @@ public static class MainScreen
         }
 
         BuildTabs(p, windows);
-        p.Roots.Links.Publish(new WindowTabs(o => ShowWindowOf(p, o)));
-        // The beat is kept once every window is built; it reads and writes them all.
-        BeatBar.Build(p.Bar, p.Root, p.Shell.AddComponent<BeatStore>());
+        p.Roots.Links.Publish(p.Tabs);
+        // The beat is kept once every window is there; it reads and writes them all (a window built
+        // later is read from then on).
+        var store = p.Shell.AddComponent<BeatStore>();
+        store.Windows = p.Tabs;
+        BeatBar.Build(p.Bar, p.Root, store);
         yield return ++done / (float)steps;
 
         BuildCover(p);
@@ -115,7 +122,8 @@ public static class MainScreen
             Layers = new SceneObject(LoopLayers.RootName),
             Mixer = MixerAsset.Build(),
         };
-        LayerRack.Fill(roots);
+        // The Mixer's melody slots name what they load where the rack keeps names until the browser is built.
+        roots.Links.Publish(LayerRack.Fill(roots));
         return roots;
     }
 
@@ -170,8 +178,30 @@ public static class MainScreen
         var w = new SceneObject("Window" + entry.Tab, p.WindowsArea);
         w.Transform.Fill();
         Widgets.Fill(w, "Background", Theme.Background);
-        entry.Build(new WindowContext(w, p.Roots, p.TopBar));
+        var context = new WindowContext(w, p.Roots, p.TopBar);
+        if (entry.AtStart || entry.Tab == FirstTab)
+        {
+            entry.Build(context);
+            return w;
+        }
+        // Built on its first show: a start builds only what is seen or plays.
+        w.BuildWhenShown(() =>
+        {
+            entry.Build(context);
+            p.Tabs.RaiseBuilt(entry.Tab);
+        });
         return w;
+    }
+
+    // Builds the windows not built yet, in table order, until one has published what is needed.
+    private static void BuildFor(ScreenObjects p, Type type)
+    {
+        foreach (var w in p.Windows.Values)
+        {
+            if (!w.BuildPending) continue;
+            w.Build();
+            if (p.Roots.Links.Has(type)) return;
+        }
     }
 
     private static void BuildTabs(ScreenObjects p, IReadOnlyList<WindowEntry> windows)
@@ -230,7 +260,7 @@ public static class MainScreen
             sw.offFace = off;
             sw.window = p.Windows[name];
             toggle.ValueChanged.AddListener(sw.OnChangeValue);
-            p.Tabs[name] = (on, off, toggle, sw);
+            p.TabParts[name] = (on, off, toggle, sw);
             strip.Add(tab, name, toggle, onLabel, offLabel);
         }
 
@@ -249,7 +279,7 @@ public static class MainScreen
         (rec.mixerOn, rec.mixerOff, rec.mixer, rec.win2) = Switch(p, "Mixer");
         (rec.effectsOn, rec.effectsOff, rec.effects, rec.win3) = Switch(p, "Instruments");
 
-        foreach (var (name, t) in p.Tabs)
+        foreach (var (name, t) in p.TabParts)
         {
             bool first = name == FirstTab;
             t.Toggle.SetIsOnWithoutNotify(first);
@@ -275,14 +305,14 @@ public static class MainScreen
             {
                 if (o != window) continue;
                 if (tab == RecordTab) p.Shell.GetComponent<MainRecButton>()?.Pressed();
-                else p.Tabs[tab].Toggle.IsOn = true;
+                else p.TabParts[tab].Toggle.IsOn = true;
                 return;
             }
         }
     }
 
     private static (SceneObject On, SceneObject Off, Toggle Toggle, SceneObject Window) Switch(ScreenObjects p, string tab) =>
-        (p.Tabs[tab].On, p.Tabs[tab].Off, p.Tabs[tab].Toggle, p.Windows[tab]);
+        (p.TabParts[tab].On, p.TabParts[tab].Off, p.TabParts[tab].Toggle, p.Windows[tab]);
 
     private static void BuildCover(ScreenObjects p)
     {

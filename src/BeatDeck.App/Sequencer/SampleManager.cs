@@ -37,6 +37,14 @@ public sealed class SampleManager : Component
     /// </summary>
     public const float HitPeak = 0.4f;
 
+    /// <summary>
+    /// The pattern's level (5/8, −4.1 dB) on top of each channel's <see cref="HeadroomGain"/>: with it
+    /// the pattern busy on every step of all eight channels fits with a loop of each section under
+    /// −1 dBTP (the loops came down the same 4 dB, so kit and loops keep their balance). A gain of
+    /// few bits keeps a 16-bit drum's products exact, so hits add up the same in any order.
+    /// </summary>
+    public const float PatternGain = 0.625f;
+
     public static SampleManager? Instance => Singleton<SampleManager>.Instance;
 
     public int numChannels = 8;
@@ -149,13 +157,16 @@ public sealed class SampleManager : Component
 
     private bool ValidChannel(int channel) => channel >= 0 && channel < soundSources.Length;
 
-    /// <summary>Gives the channel its sound, with the channel's gain set so no hit peaks above <see cref="HitPeak"/>.</summary>
+    /// <summary>Gives the channel its sound at <see cref="ChannelGain"/>.</summary>
     private void SetClip(int channel, AudioClip? clip)
     {
         var source = soundSources[channel];
         source.Clip = clip;
-        source.Volume = HeadroomGain(clip);
+        source.Volume = ChannelGain(clip);
     }
+
+    /// <summary>A channel's gain for <paramref name="clip"/>: the pattern's level, with a hit over <see cref="HitPeak"/> brought down to it first.</summary>
+    public static float ChannelGain(AudioClip? clip) => PatternGain * HeadroomGain(clip);
 
     /// <summary>The gain that brings the clip's loudest sample down to <see cref="HitPeak"/>; 1 for a quieter clip.</summary>
     public static float HeadroomGain(AudioClip? clip)

@@ -307,8 +307,8 @@ public static class SettingsPanel
         {
             float y = rows.Cursor;
             Widgets.Label(box, "SettingsMetronomeLevelCaption", "Click level", Pad, y, LabelW, Row, Theme.Body, TextAlign.Left, Theme.Muted);
-            var level = Widgets.Slider(box, "SettingsMetronomeLevel", Pad + LabelW, y + 6, W - 2 * Pad - LabelW, Row - 12, 0, 1, 0.7f);
-            level.StartValue = 0.7f;
+            var level = Widgets.Slider(box, "SettingsMetronomeLevel", Pad + LabelW, y + 6, W - 2 * Pad - LabelW, Row - 12, 0, 1, Playback.Transport.DefaultMetronomeLevel);
+            level.StartValue = Playback.Transport.DefaultMetronomeLevel;
             level.Tooltip = "The metronome's and the count-in's level";
             level.ValueChanged.AddListener(settings.SetMetronomeLevel);
             settings.metronomeLevel = level;

@@ -55,12 +55,33 @@ public sealed class WindowLinks
     }
 
     public T? Get<T>() where T : class => published.TryGetValue(typeof(T), out var offer) ? (T)offer : null;
+
+    public bool Has(Type type) => published.ContainsKey(type);
+
+    /// <summary>Builds the windows not built yet until one publishes what is asked (the main screen sets it).</summary>
+    public Action<Type>? BuildFor { get; set; }
+
+    /// <summary>The published <typeparamref name="T"/>, building the window that offers it when it is not built yet; null when none does.</summary>
+    public T? Need<T>() where T : class
+    {
+        if (Get<T>() is { } offer) return offer;
+        BuildFor?.Invoke(typeof(T));
+        return Get<T>();
+    }
 }
 
-/// <summary>Shows the window of the main screen that holds an object, as a click on its tab would.</summary>
+/// <summary>
+/// The main screen's windows: shows the one holding an object as a click on its tab would, and
+/// tells when a window not built at start was built on its first show.
+/// </summary>
 public sealed class WindowTabs(Action<SceneObject> show)
 {
     public void ShowWindowOf(SceneObject inside) => show(inside);
+
+    /// <summary>Raised with the tab's name right after its window was built on its first show.</summary>
+    public event Action<string>? Built;
+
+    internal void RaiseBuilt(string tab) => Built?.Invoke(tab);
 }
 
 /// <summary>What a window's builder gets: its own parent object (already filling the area under the top bar), the shared roots and the top bar.</summary>
@@ -82,4 +103,8 @@ public delegate void WindowBuilder(WindowContext context);
 /// it. The table (MainScreen.Windows) gives each row a tab in the top bar, a loading step and a
 /// window object "Window" + tab that is shown only while its tab is on.
 /// </summary>
-public readonly record struct WindowEntry(string Tab, WindowBuilder Build);
+/// <remarks>
+/// A window is built when it is first shown (a tap on its tab, a key, a script), unless
+/// <paramref name="AtStart"/>: then with the screen, for what plays or is kept while it is hidden.
+/// </remarks>
+public readonly record struct WindowEntry(string Tab, WindowBuilder Build, bool AtStart = false);

@@ -40,10 +40,18 @@ internal abstract unsafe class WindowCanvas : IDisposable
     public static WindowCanvas? Open(SDL_Window* window, out string? error)
     {
         error = null;
-        SDL_Renderer* renderer = SDL_CreateRenderer(window, (string?)null);
-        if (renderer != null && SoftwareRasterizer(renderer) is { } what)
+        // Without a graphics device the renderer can only rasterise in software: asking it costs
+        // a whole OpenGL start (a tenth of a second) for an answer known already.
+        SDL_Renderer* renderer = null;
+        string? what = SoftwareOnly(File.Exists, Directory.Exists, Environment.GetEnvironmentVariable);
+        if (what == null)
         {
-            SDL_DestroyRenderer(renderer);
+            renderer = SDL_CreateRenderer(window, (string?)null);
+            if (renderer != null) what = SoftwareRasterizer(renderer);
+        }
+        if (what != null)
+        {
+            if (renderer != null) SDL_DestroyRenderer(renderer);
             // The surface must be the window system's own, not a texture of yet another renderer.
             SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
             if (SurfaceCanvas.Open(window) is { } surface)
@@ -75,6 +83,19 @@ internal abstract unsafe class WindowCanvas : IDisposable
         const uint GlRenderer = 0x1F01;
         string gl = Marshal.PtrToStringUTF8((IntPtr)getString(GlRenderer)) ?? "";
         return IsSoftwareGl(gl) ? $"{name}, {gl}" : null;
+    }
+
+    /// <summary>
+    /// A description when this machine can only draw in software whatever the renderer (Linux with no
+    /// DRM device and no NVIDIA device node, or Mesa told to stay in software), else null: then the
+    /// renderer is asked.
+    /// </summary>
+    internal static string? SoftwareOnly(Func<string, bool> fileExists, Func<string, bool> folderExists, Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (env("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } v && v != "0") return "LIBGL_ALWAYS_SOFTWARE is set";
+        if (folderExists("/dev/dri") || fileExists("/dev/nvidiactl") || fileExists("/dev/nvidia0")) return null;
+        return "no graphics device in /dev";
     }
 
     /// <summary>The renderer strings of the processor-only OpenGL drivers (Mesa's, Microsoft's).</summary>

@@ -19,6 +19,13 @@ public static class Microphone
     public static AudioClip? Start(string? device, bool loop, int lengthSec, int frequency) => Hub.Start(device, loop, lengthSec, frequency);
 
     /// <summary>
+    /// Starts recording into <paramref name="sink"/> instead of a clip: each frame's audio is handed
+    /// to it as it is pumped, up to <paramref name="maxFrames"/> frames, then the capture stops. False
+    /// when there is no such device or it cannot record.
+    /// </summary>
+    public static bool StartStream(string? device, int frequency, long maxFrames, IMicrophoneSink sink) => Hub.StartStream(device, frequency, maxFrames, sink);
+
+    /// <summary>
     /// Frames written into the clip so far (wrapped when looping). A capture that filled its clip
     /// without looping keeps reporting the clip's length until <see cref="End"/> or the next start,
     /// so the caller can still tell how much was captured; otherwise 0 when not recording.
@@ -32,7 +39,17 @@ public static class Microphone
     /// <summary>The clip the device is recording into now, or null: tells a caller whether a later start took the device over.</summary>
     internal static AudioClip? CurrentClip(string? device) => Hub.CurrentClip(device);
 
+    /// <summary>The sink the device is streaming into now, or null.</summary>
+    internal static IMicrophoneSink? CurrentSink(string? device) => Hub.CurrentSink(device);
+
     private static MicrophoneHub Hub => Runtime.Current.Microphones;
+}
+
+/// <summary>Takes a streamed microphone capture's frames on the main thread, as they are pumped from the device.</summary>
+public interface IMicrophoneSink
+{
+    /// <summary>Mono frames in arrival order; the span is valid only during the call.</summary>
+    void Write(ReadOnlySpan<float> frames);
 }
 
 /// <summary>The runtime's running captures, pumped into their clips once a frame and on every query.</summary>
@@ -57,12 +74,15 @@ internal sealed class MicrophoneHub
         }
     }
 
-    private sealed class Recording(AudioClip clip, IMicrophoneStream stream, bool loop)
+    // Into a clip (Sink null) or streamed into a sink (Clip null, never looping).
+    private sealed class Recording(AudioClip? clip, IMicrophoneSink? sink, long length, IMicrophoneStream stream, bool loop)
     {
-        public readonly AudioClip Clip = clip;
+        public readonly AudioClip? Clip = clip;
+        public readonly IMicrophoneSink? Sink = sink;
+        public readonly long Length = length;
         public readonly IMicrophoneStream Stream = stream;
         public readonly bool Loop = loop;
-        public int Position;
+        public long Position;
         public bool Full;
     }
 
@@ -91,18 +111,31 @@ internal sealed class MicrophoneHub
         var stream = _source.Open(d, frequency);
         if (stream == null) return null;
         var clip = new AudioClip("Microphone", (int)frames, 1, frequency) { Live = true };
-        _recordings[d] = new Recording(clip, stream, loop);
+        _recordings[d] = new Recording(clip, null, frames, stream, loop);
         return clip;
+    }
+
+    public bool StartStream(string? device, int frequency, long maxFrames, IMicrophoneSink sink)
+    {
+        if (Resolve(device) is not { } d || frequency <= 0 || maxFrames <= 0) return false;
+        End(d);
+        var stream = _source.Open(d, frequency);
+        if (stream == null) return false;
+        _recordings[d] = new Recording(null, sink, maxFrames, stream, false);
+        return true;
     }
 
     public AudioClip? CurrentClip(string? device) =>
         Resolve(device) is { } d && _recordings.TryGetValue(d, out var r) ? r.Clip : null;
 
+    public IMicrophoneSink? CurrentSink(string? device) =>
+        Resolve(device) is { } d && _recordings.TryGetValue(d, out var r) ? r.Sink : null;
+
     public int GetPosition(string? device)
     {
         if (Resolve(device) is not { } d || !_recordings.TryGetValue(d, out var r)) return 0;
         Pump(r);
-        return r.Position;
+        return (int)Math.Min(r.Position, int.MaxValue);
     }
 
     public bool IsRecording(string? device)
@@ -128,7 +161,7 @@ internal sealed class MicrophoneHub
 
     private void Pump(Recording r)
     {
-        int length = r.Clip.Frames;
+        long length = r.Length;
         while (!r.Full)
         {
             int n = r.Stream.Read(_scratch);
@@ -136,10 +169,11 @@ internal sealed class MicrophoneHub
             var chunk = _scratch.AsSpan(0, n);
             if (!r.Loop)
             {
-                int room = length - r.Position;
+                long room = length - r.Position;
                 bool full = n >= room;
-                if (full) chunk = chunk[..room];
-                r.Clip.SetData(chunk, r.Position);
+                if (full) chunk = chunk[..(int)room];
+                if (r.Sink != null) r.Sink.Write(chunk);
+                else r.Clip!.SetData(chunk, (int)r.Position);
                 r.Position += chunk.Length;
                 if (full)
                 {
@@ -149,8 +183,8 @@ internal sealed class MicrophoneHub
             }
             else
             {
-                r.Clip.SetData(chunk, r.Position);
-                r.Position = (int)((r.Position + (long)n) % length);
+                r.Clip!.SetData(chunk, (int)r.Position);
+                r.Position = (r.Position + n) % length;
             }
         }
     }

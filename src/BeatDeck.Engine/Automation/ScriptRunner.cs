@@ -317,6 +317,15 @@ public sealed class ScriptRunner
     {
         var scene = rt.ActiveScene;
         if (scene == null) return null;
+        var found = FindBuilt(scene, name);
+        if (found != null || !scene.HasPendingBuilds) return found;
+        // A name in a window not shown yet: its contents are built as its first show would.
+        scene.BuildPending();
+        return FindBuilt(scene, name);
+    }
+
+    private static SceneObject? FindBuilt(Scene scene, string name)
+    {
         if (name.Contains('/'))
         {
             if (scene.FindAny(name) is { } rooted) return rooted;

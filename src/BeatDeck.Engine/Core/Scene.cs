@@ -22,6 +22,24 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => Roots.Remove(o);
 
+    private readonly List<SceneObject> _pendingBuilds = new();
+
+    internal void AddPendingBuild(SceneObject o)
+    {
+        if (!_pendingBuilds.Contains(o)) _pendingBuilds.Add(o);
+    }
+
+    internal void RemovePendingBuild(SceneObject o) => _pendingBuilds.Remove(o);
+
+    /// <summary>True while some object's contents wait for their first show (<see cref="SceneObject.BuildWhenShown"/>).</summary>
+    public bool HasPendingBuilds => _pendingBuilds.Count > 0;
+
+    /// <summary>Builds every object's contents that still wait for their first show, in the order they were put off.</summary>
+    public void BuildPending()
+    {
+        while (_pendingBuilds.Count > 0) _pendingBuilds[0].Build();
+    }
+
     /// <summary>Every object in scene order (depth first, parents before children).</summary>
     public IEnumerable<SceneObject> AllObjects()
     {

@@ -51,12 +51,42 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
+        if (value && _buildWhenShown != null) Build();
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
         RectTransform.Touch();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) ActivationChanged(nowActive);
+    }
+
+    private Action? _buildWhenShown;
+
+    /// <summary>
+    /// Leaves this object's contents unbuilt until it is first shown (<see cref="SetActive"/> true) or
+    /// <see cref="Build"/> is called: <paramref name="build"/> then runs once, while the object is
+    /// still hidden, so what it makes awakes with it. Meant for an object hidden right after.
+    /// </summary>
+    public void BuildWhenShown(Action build)
+    {
+        _buildWhenShown = build;
+        scene?.AddPendingBuild(this);
+    }
+
+    /// <summary>True while the contents wait for <see cref="BuildWhenShown"/>'s first show.</summary>
+    public bool BuildPending => _buildWhenShown != null;
+
+    /// <summary>Builds the contents now if they still wait for their first show; does nothing otherwise.</summary>
+    public void Build()
+    {
+        if (_buildWhenShown is not { } build) return;
+        _buildWhenShown = null;
+        scene?.RemovePendingBuild(this);
+        bool shown = _activeSelf;
+        // Built hidden: the new components awake together when it shows, not one by one as they are added.
+        if (shown) SetActive(false);
+        build();
+        if (shown) SetActive(true);
     }
 
     internal void ActivationChanged(bool nowActive)

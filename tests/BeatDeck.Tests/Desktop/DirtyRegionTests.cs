@@ -152,6 +152,20 @@ public unsafe class DirtyRegionTests
     public void Only_a_processor_rasteriser_sends_the_window_to_its_own_pixels(string glRenderer, bool software) =>
         Assert.Equal(software, WindowCanvas.IsSoftwareGl(glRenderer));
 
+    [Theory]
+    [InlineData("", null, "no graphics device in /dev")]
+    [InlineData("/dev/dri", null, null)]
+    [InlineData("/dev/nvidiactl", null, null)]
+    [InlineData("/dev/nvidia0", null, null)]
+    [InlineData("/dev/dri", "1", "LIBGL_ALWAYS_SOFTWARE is set")]
+    [InlineData("/dev/dri", "0", null)]
+    public void Without_a_graphics_device_the_renderer_is_not_asked(string present, string? forced, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? found = WindowCanvas.SoftwareOnly(f => f == present, d => d == present, v => v == "LIBGL_ALWAYS_SOFTWARE" ? forced : null);
+        Assert.Equal(expected, found);
+    }
+
     private static byte[] Pixels(SDL_Surface* surface)
     {
         int w = surface->w, h = surface->h;

@@ -15,10 +15,11 @@ public interface IMixBlockSink
 }
 
 /// <summary>
-/// A mix recording written to its ".part" file while it records, so memory stays flat however
-/// long it runs: blocks are converted to 16-bit PCM and appended on a writer thread of its own,
-/// then handed back for reuse. The stop patches the header, syncs the file, renames it into place
-/// and syncs the folder. A WAV file's sizes are 32 bits: at the limit the stream takes no more and
+/// A recording (the mix, or the microphone) written to its ".part" file while it records, so
+/// memory stays flat however long it runs: blocks are converted to 16-bit PCM and appended on a
+/// writer thread of its own, then handed back for reuse. After each block the header is patched to
+/// what is on disk, so a take cut short by a kill is still a WAV file of all written before it. The
+/// stop patches the header, syncs the file, renames it into place and syncs the folder. A WAV file's sizes are 32 bits: at the limit the stream takes no more and
 /// says so (<see cref="ReachedLimit"/>), so the recorder can stop and keep all that fits; a write
 /// that fails (a full disk) likewise stops the stream and keeps what was written before it.
 /// </summary>
@@ -29,7 +30,7 @@ public sealed class RecordingWavStream : IMixBlockSink
 
     private readonly string _path;
     private readonly string _partial;
-    private readonly FileStream _file;
+    private readonly Stream _file;
     private readonly int _rate;
     private readonly long _maxDataBytes;
     private readonly BlockingCollection<(float[] Block, int Count, int Channels)> _queue = new();
@@ -43,13 +44,13 @@ public sealed class RecordingWavStream : IMixBlockSink
     private int _channel;
     private bool _finished;
 
-    private RecordingWavStream(string path, int rate, long maxDataBytes)
+    private RecordingWavStream(string path, int rate, long maxDataBytes, Func<string, Stream>? open)
     {
         _path = path;
         _partial = path + RecordingWav.PartialSuffix;
         _rate = rate;
         _maxDataBytes = maxDataBytes;
-        _file = SafeFile.CreateNew(_partial);
+        _file = open != null ? open(_partial) : SafeFile.CreateNew(_partial);
         try
         {
             _file.Write(new byte[RecordingWav.HeaderBytes]);
@@ -64,13 +65,14 @@ public sealed class RecordingWavStream : IMixBlockSink
     }
 
     /// <summary>
-    /// Creates "<paramref name="path"/>.part" (new and exclusive) and starts the writer. Throws what
-    /// the file system throws; nothing is left behind then.
+    /// Creates "<paramref name="path"/>.part" (new and exclusive; through <paramref name="open"/>
+    /// when given) and starts the writer. Throws what the file system throws; nothing is left
+    /// behind then.
     /// </summary>
-    public static RecordingWavStream Create(string path, int sampleRate, long maxDataBytes = MaxDataBytes)
+    public static RecordingWavStream Create(string path, int sampleRate, long maxDataBytes = MaxDataBytes, Func<string, Stream>? open = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
-        return new RecordingWavStream(path, sampleRate, Math.Min(maxDataBytes, MaxDataBytes));
+        return new RecordingWavStream(path, sampleRate, Math.Min(maxDataBytes, MaxDataBytes), open);
     }
 
     /// <summary>The file the recording lands in when it is complete.</summary>
@@ -98,6 +100,7 @@ public sealed class RecordingWavStream : IMixBlockSink
     private void WriteLoop()
     {
         var bytes = new byte[MixCapture.BlockSamples * 2];
+        var header = new byte[RecordingWav.HeaderBytes];
         foreach (var (block, count, sourceChannels) in _queue.GetConsumingEnumerable())
         {
             if (Volatile.Read(ref _full) == 0 && Error == null)
@@ -105,6 +108,7 @@ public sealed class RecordingWavStream : IMixBlockSink
                 try
                 {
                     Write(block, count, Math.Max(1, sourceChannels), bytes);
+                    PatchHeader(header);
                 }
                 catch (Exception ex)
                 {
@@ -145,6 +149,16 @@ public sealed class RecordingWavStream : IMixBlockSink
         if (_dataBytes + frameBytes > _maxDataBytes) Volatile.Write(ref _full, 1);
     }
 
+    // The header as the file stands, written in place; the next block goes on at the end.
+    private void PatchHeader(byte[] header)
+    {
+        long end = _file.Position;
+        WavWriter.WriteHeader(header, _rate, _headerChannels, WavSampleFormat.Pcm16, _dataBytes);
+        _file.Position = 0;
+        _file.Write(header);
+        _file.Position = end;
+    }
+
     /// <summary>
     /// Writes what is still queued, then the header, syncs the file, renames it over the recording's
     /// name (never over a link) and syncs the folder. Blocks until done; call it on a worker. Throws
@@ -167,7 +181,8 @@ public sealed class RecordingWavStream : IMixBlockSink
                 _file.SetLength(RecordingWav.HeaderBytes + _dataBytes);
                 _file.Position = 0;
                 _file.Write(header);
-                _file.Flush(flushToDisk: true);
+                if (_file is FileStream fs) fs.Flush(flushToDisk: true);
+                else _file.Flush();
             }
             SafeFile.MoveIntoPlace(_partial, _path);
         }
@@ -176,6 +191,42 @@ public sealed class RecordingWavStream : IMixBlockSink
             try { File.Delete(_partial); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Makes a take's ".part" file that a kill or a crash left behind whole and renames it to
+    /// <paramref name="path"/>: the header written after each block says its format, and every
+    /// whole frame in the file is kept (the last block may have landed after the last header).
+    /// Returns the seconds kept, or 0 (the file untouched) when it is no such file: a link, a header
+    /// never written, no whole frame. Throws what the file system throws.
+    /// </summary>
+    public static double Recover(string partial, string path)
+    {
+        if (SafeFile.IsLink(partial) || SafeFile.KindOf(partial) != FileKind.Regular) return 0;
+        double seconds;
+        using (var fs = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Span<byte> h = stackalloc byte[RecordingWav.HeaderBytes];
+            if (fs.Length <= h.Length) return 0;
+            fs.ReadExactly(h);
+            int channels = BinaryPrimitives.ReadInt16LittleEndian(h[22..]);
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(h[24..]);
+            bool ours = h[..4].SequenceEqual("RIFF"u8) && h[8..16].SequenceEqual("WAVEfmt "u8) && h[36..40].SequenceEqual("data"u8)
+                && BinaryPrimitives.ReadInt32LittleEndian(h[16..]) == 16 && BinaryPrimitives.ReadInt16LittleEndian(h[20..]) == 1
+                && channels is 1 or 2 && rate > 0 && BinaryPrimitives.ReadInt16LittleEndian(h[34..]) == 16;
+            if (!ours) return 0;
+            int frameBytes = 2 * channels;
+            long data = Math.Min(fs.Length - h.Length, MaxDataBytes) / frameBytes * frameBytes;
+            if (data == 0) return 0;
+            WavWriter.WriteHeader(h, rate, channels, WavSampleFormat.Pcm16, data);
+            fs.SetLength(h.Length + data);
+            fs.Position = 0;
+            fs.Write(h);
+            fs.Flush(flushToDisk: true);
+            seconds = (double)(data / frameBytes) / rate;
+        }
+        SafeFile.MoveIntoPlace(partial, path);
+        return seconds;
     }
 
     /// <summary>Stops the writer and removes the ".part" file: nothing was recorded.</summary>

@@ -34,7 +34,7 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         /// <summary>Frames, each rendering its audio first.</summary>
         public void Step(int n = 1) => _rig.Step(n);
 
-        public SceneObject Find(string name) => Rt.ActiveScene!.FindAny(name) ?? throw new InvalidOperationException("no " + name);
+        public SceneObject Find(string name) => AppRig.FindIn(Rt, name) ?? throw new InvalidOperationException("no " + name);
 
         public void Press(string name)
         {

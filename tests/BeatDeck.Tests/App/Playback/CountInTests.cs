@@ -123,6 +123,8 @@ public sealed class CountInTests
         using var rig = Open(Tab(kind));
         PlaybackManager.Instance!.TempoSet(bpm);
         Clock.SetCountIn(kind, true);
+        // A level at which a blip's second sample (its first after the zero crossing) clears the onset threshold.
+        Clock.MetronomeLevel = 0.7f;
         rig.Step();
         long outputStart = rig.Device.FramesAdvanced;
         rig.Output = new List<float>();

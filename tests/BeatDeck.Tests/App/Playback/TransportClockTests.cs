@@ -15,6 +15,10 @@ namespace BeatDeck.Tests.App.Playback;
 internal sealed class ClickContent : IContentStore
 {
     public const float LoopClick = 0.125f, PadClick = 0.25f;
+
+    /// <summary>A layer's click and a pad's as the output has them, at the default levels of loops and pattern.</summary>
+    public static float LoopHeard => LoopClick * LoopLayers.LoopGain;
+    public static float PadHeard => PadClick * SampleManager.PatternGain;
     private readonly Dictionary<(string, LoopTiming), AudioClip> _clips = new();
 
     public AudioClip? Load(string path) => Load(path, LoopTiming.Standard);
@@ -97,7 +101,7 @@ public sealed class TransportClockTests
         {
             // One frame a beat, with both layers' clicks and the pad's on it.
             Assert.Equal(origin + k * beat, onsets[k].Frame);
-            Assert.True(onsets[k].Value > 2 * ClickContent.LoopClick + 0.05f, $"beat {k}: {onsets[k].Value}");
+            Assert.True(onsets[k].Value > ClickContent.PadHeard + 1.5f * ClickContent.LoopHeard, $"beat {k}: {onsets[k].Value}");
         }
     }
 
@@ -116,7 +120,7 @@ public sealed class TransportClockTests
         rig.Run(5);
         var onsets = Onsets(rig);
         int origin = onsets[0].Frame;
-        var pads = onsets.Where(o => o.Value > ClickContent.LoopClick + 0.5f * ClickContent.PadClick).Select(o => o.Frame - origin).ToList();
+        var pads = onsets.Where(o => o.Value > ClickContent.LoopHeard + 0.5f * ClickContent.PadHeard).Select(o => o.Frame - origin).ToList();
         // The layer's bars are 94 500 frames; the pattern's first slot waits for the second bar.
         Assert.Equal(94500, pads[0]);
         Assert.All(pads, p => Assert.Equal(0, p % 94500));
@@ -170,8 +174,8 @@ public sealed class TransportClockTests
         Assert.Equal(0, (onsets[change].Frame - origin) % 94500);
         Assert.True(onsets[change].Frame - origin > (int)(3.1 * 44100));
         Assert.All(gaps.Skip(change), g => Assert.Equal(18900, g));
-        // Seventeen clicks together reach the output limiter: every beat is loud.
-        Assert.All(onsets, o => Assert.True(o.Value > 0.9f, $"frame {o.Frame}: {o.Value}"));
+        // Every beat carries all seventeen layers' clicks.
+        Assert.All(onsets, o => Assert.True(o.Value > 16.5f * ClickContent.LoopHeard, $"frame {o.Frame}: {o.Value}"));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class TransportKeptTests
             using var other = AppRig.Screen(null, new RigSetup { Content = new ClickContent(), Preferences = p => p.SetString(Transport.SettingsKey, nonsense) });
             Assert.Equal(StartPoint.Bar, Clock.StartOn);
             Assert.False(Clock.Metronome || Clock.CountIns.Pads);
-            Assert.Equal(0.7f, Clock.MetronomeLevel);
+            Assert.Equal(Transport.DefaultMetronomeLevel, Clock.MetronomeLevel);
         }
     }
 

@@ -46,10 +46,10 @@ public sealed class RecorderCloseTests
         using var h = RecordScreen.Open();
         var errors = new StringWriter();
         h.Rt.Logger.Errors = errors;
-        // A folder where the save's temporary file goes: the write cannot happen.
-        Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
         h.Tap("MicRecord");
         h.Run(1);
+        // A folder put where the take lands while it records: it cannot be renamed into place.
+        Directory.CreateDirectory(h.File("Mic Recording"));
         h.Rt.Dispose();
         Assert.True(h.Log.Contains("Error: could not save Mic Recording.wav before closing"));
         Assert.Contains("beatdeck: Error: could not save Mic Recording.wav before closing", errors.ToString());
@@ -99,6 +99,87 @@ public sealed class RecorderCloseTests
         }
         Assert.True(sawDone || Whole(h.File(name)));
         Assert.Equal("Clip loaded.", h.Text("Info"));
+    }
+
+    [Theory]
+    [InlineData("MicRecord", "Mic Recording", "Mic Record")]
+    [InlineData("RecordMix", "Audio Recording", "Record Mix")]
+    public void A_take_whose_file_cannot_be_created_does_not_start_and_says_so(string button, string name, string caption)
+    {
+        using var h = RecordScreen.Open();
+        // A folder where the take's file goes.
+        Directory.CreateDirectory(h.File(name) + RecordingWav.PartialSuffix);
+        h.Tap(button);
+        Assert.Equal((BasicAudio.CouldNotRecord, caption, false), (h.Text("Info"), h.Caption(button), h.Basic.isRecording));
+        Assert.True(h.Log.Contains($"Error: could not record {name}.wav"));
+        h.Run(0.5);
+        Assert.False(h.Recorder.MicRunning || h.Recorder.MixRunning);
+        Assert.False(File.Exists(h.File(name)));
+    }
+
+    [Theory]
+    [InlineData("MicRecord", "Mic Recording", "Mic Record", 1)]
+    [InlineData("RecordMix", "Audio Recording", "Record Mix", 2)]
+    public void A_disk_that_fills_mid_take_stops_it_and_keeps_all_written_before_saying_why(string button, string name, string caption, int channels)
+    {
+        using var h = RecordScreen.Open();
+        // Room for three blocks and a little: the fourth does not fit.
+        h.Recorder.openPart = p => new SmallDisk(p, 44 + 3 * MixCapture.BlockSamples * 2 + 1000);
+        if (button == "RecordMix") h.Tap("PlayMusic");
+        h.Tap(button);
+        h.RunUntilReal(() => !h.Basic.isRecording);
+        Assert.Equal(caption, h.Caption(button));
+        h.RunUntilReal(() => h.Text("Info") != BasicAudio.Saving);
+        Assert.StartsWith("Done: the file could not be written on (No space left on device", h.Text("Info"));
+        Assert.True(h.Log.Contains($"Error: {name}.wav could not be written on while recording (No space left on device"));
+        Assert.True(Whole(h.File(name)));
+        Assert.Equal(3 * MixCapture.BlockSamples, RecordScreen.Pcm(h.File(name)).Length);
+        Assert.Equal(channels, RecordScreen.Header(h.File(name)).Channels);
+        h.RunUntilReal(() => h.List.Options.Count == 2);
+        Assert.Equal(3 * MixCapture.BlockSamples / channels, h.Basic.myClips.Single().Frames);
+    }
+
+    [Theory]
+    [InlineData("MicRecord", "Mic Recording", 1)]
+    [InlineData("RecordMix", "Audio Recording", 2)]
+    public void A_take_a_kill_cut_short_is_put_in_place_at_the_next_start_with_all_it_had_written(string button, string name, int channels)
+    {
+        byte[] cut;
+        short[] recorded;
+        using (var h = RecordScreen.Open())
+        {
+            // Opened so the test can read it while it is written, as the kill leaves it.
+            h.Recorder.openPart = p => new FileStream(p, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
+            if (button == "RecordMix") h.Tap("PlayMusic");
+            h.Tap(button);
+            h.Run(2.5);
+            string part = h.File(name) + RecordingWav.PartialSuffix;
+            h.RunUntilReal(() => new FileInfo(part).Length >= 44 + 2 * 2 * MixCapture.BlockSamples);
+            using (var f = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                cut = new byte[f.Length];
+                f.ReadExactly(cut);
+            }
+            h.Tap(button);
+            h.AwaitSaves();
+            recorded = RecordScreen.Pcm(h.File(name));
+        }
+        int written = cut.Length - 44;
+        // Part of a frame more, as a write cut by the kill could leave.
+        cut = [.. cut, .. new byte[2 * channels - 1]];
+        using var again = RecordScreen.Open(prepareFolder: f =>
+        {
+            File.WriteAllBytes(Path.Combine(f, name + ".wav"), WavFixture.Pcm16(1, RecordScreen.Rate, new float[10]));
+            File.WriteAllBytes(Path.Combine(f, name + ".wav" + RecordingWav.PartialSuffix), cut);
+        });
+        string saved = again.File(name + " (1)");
+        Assert.True(Whole(saved));
+        var pcm = RecordScreen.Pcm(saved);
+        Assert.Equal(written / 2, pcm.Length);
+        Assert.Equal(recorded.AsSpan(0, pcm.Length).ToArray(), pcm);
+        Assert.True(again.Log.Contains($"Recovered {name} (1).wav (0:0"));
+        Assert.Empty(Directory.GetFiles(again.Folder, "*" + RecordingWav.PartialSuffix));
+        again.RunUntilReal(() => again.List.Options.Contains(name + " (1)"));
     }
 
     [Fact]

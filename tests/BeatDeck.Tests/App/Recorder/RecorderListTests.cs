@@ -162,8 +162,8 @@ public sealed class RecorderListTests
     public void Starting_a_capture_that_runs_is_refused_with_a_log_line()
     {
         using var h = RecordScreen.Open();
-        h.Recorder.StartMic(10);
-        h.Recorder.StartMic(10);
+        h.Recorder.StartMic("Mic Recording", 10);
+        h.Recorder.StartMic("Mic Recording", 10);
         Assert.True(h.Log.Contains("Microphone recording is already running"));
         h.Recorder.StartMix("x");
         h.Recorder.StartMix("x");

@@ -84,8 +84,9 @@ public sealed class RecorderSaveTests
     {
         using var h = RecordScreen.Open();
         using var hold = new WriteHold(h.Recorder);
-        Directory.CreateDirectory(h.File("Mic Recording") + RecordingWav.PartialSuffix);
         TwoTakes(h, 0.5);
+        // A folder put where the first take lands while it waits: it cannot be renamed into place.
+        Directory.CreateDirectory(h.File("Mic Recording"));
         Assert.Equal(BasicAudio.Saving, h.Text("Info"));
         hold.Set();
         h.AwaitSaves();

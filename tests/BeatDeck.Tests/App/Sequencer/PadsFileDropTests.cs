@@ -53,8 +53,8 @@ public sealed class PadsFileDropTests : IDisposable
         Assert.InRange(stored.Length, 0.49f, 0.51f);
         Assert.NotEqual(0f, stored.Data[0]);
         Assert.Equal("s5", Samples.soundSources[5].Clip!.Name);
-        // A hit never peaks above the pads' headroom.
-        Assert.Equal(SampleManager.HitPeak / 0.8f, Samples.soundSources[5].Volume, 2);
+        // A hit never peaks above the pads' headroom, and plays at the pattern's level.
+        Assert.Equal(SampleManager.PatternGain * SampleManager.HitPeak / 0.8f, Samples.soundSources[5].Volume, 2);
         Assert.True(File.Exists(file));
 
         h.Restart();

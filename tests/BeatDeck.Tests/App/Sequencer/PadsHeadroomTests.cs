@@ -21,7 +21,8 @@ public sealed class PadsHeadroomTests
         h.Tap("ButtonPlay");
         h.Run(5);
         float peak = h.Output.Max(Math.Abs);
-        Assert.InRange(peak, 0.3f, Knee);
+        // Still a beat at the pattern's level, and under the knee.
+        Assert.InRange(peak, 0.3f * SampleManager.PatternGain, Knee);
     }
 
     [Theory]

@@ -77,7 +77,7 @@ public sealed class PadsRecordingTests : IDisposable
         h.Output = new List<float>();
         h.Tap("SampleButton3");
         h.Run(0.3);
-        Assert.Contains(h.Output, v => Math.Abs(v - 0.116f) < 0.002f);
+        Assert.Contains(h.Output, v => Math.Abs(v - 0.116f * SampleManager.PatternGain) < 0.002f * SampleManager.PatternGain);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class PadsRecordingTests : IDisposable
         h.Output = new List<float>();
         h.Tap("SampleButton7");
         h.Step();
-        Assert.Contains(h.Output, v => Math.Abs(v - 0.116f) < 0.002f);
+        Assert.Contains(h.Output, v => Math.Abs(v - 0.116f * SampleManager.PatternGain) < 0.002f * SampleManager.PatternGain);
 
         h.Tap("ButtonReset");
         Assert.Equal(DefaultTable(), h.Pref("soundState"));
@@ -188,7 +188,7 @@ public sealed class PadsRecordingTests : IDisposable
         h.Output = new List<float>();
         h.Tap("SampleButton5");
         h.Run(0.1);
-        Assert.Contains(h.Output, v => Math.Abs(v - ChannelLevel(5)) < 0.01f);
+        Assert.Contains(h.Output, v => Math.Abs(v - ChannelLevel(5) * SampleManager.PatternGain) < 0.01f * SampleManager.PatternGain);
         h.Restart();
         Assert.Equal(DefaultTable(), h.Pref("soundState"));
     }

@@ -63,7 +63,7 @@ public sealed class PadsTimingTests
         for (int k = 0; k < 200; k++)
         {
             Assert.Equal(FrameOf(expected[k], Rate), onsets[k].frame);
-            Assert.Equal(ChannelLevel(k % 16 % 8), onsets[k].level);
+            Assert.Equal(ChannelLevel(k % 16 % 8) * SampleManager.PatternGain, onsets[k].level);
         }
     }
 
@@ -92,12 +92,12 @@ public sealed class PadsTimingTests
         for (int k = 0; k < 64; k++)
         {
             long expected = FrameOf(first + k * dur, Rate) - origin;
-            float level = ChannelLevel(k % 16 % 8);
+            float level = ChannelLevel(k % 16 % 8) * SampleManager.PatternGain;
             // A sound starting on frame T rises through half its level half way from T − 1 to T.
             var around = output.GetRange((int)expected - 100, 200).ToArray();
             double onset = expected - 100 + BeatDeck.Tests.Engine.Audio.AudioTest.HalfLevelCrossing(around, level);
             Assert.True(onset >= expected - 1 && onset <= expected, $"step {k}: onset at {onset:F2}, step at {expected}");
-            Assert.Equal(level, output[(int)expected + 20], 2);
+            Assert.True(Math.Abs(output[(int)expected + 20] - level) < 0.005f, $"step {k}: {output[(int)expected + 20]} for {level}");
         }
     }
 
@@ -143,9 +143,11 @@ public sealed class PadsTimingTests
             var clip = Samples.soundSources[channel].Clip;
             Assert.NotNull(clip);
             Assert.Equal(rate, clip!.Frequency);
+            // The first frame the output hears, at the channel's gain.
             int lead = 0;
             var data = clip.Data;
-            while (lead < clip.Frames && Math.Abs(data[lead * clip.Channels]) <= 1e-3f) lead++;
+            float gain = Samples.soundSources[channel].Volume;
+            while (lead < clip.Frames && Math.Abs(data[lead * clip.Channels] * gain) <= 1e-3f) lead++;
 
             // This channel on every slot: each step cuts its previous sound, so its onset stands out.
             Grid.SetGridStateFromListObject(Enumerable.Range(0, 8).Select(c => (object?)(c == channel ? "1111111111111111" : "")).ToList(), false);

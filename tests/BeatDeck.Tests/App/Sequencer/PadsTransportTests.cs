@@ -121,7 +121,7 @@ public sealed class PadsTransportTests
         h.Tap("ButtonSample");
         h.Output = new List<float>();
         h.Key(Key.D4);
-        Assert.Contains(ChannelLevel(3), h.Output);
-        Assert.DoesNotContain(ChannelLevel(2), h.Output);
+        Assert.Contains(ChannelLevel(3) * SampleManager.PatternGain, h.Output);
+        Assert.DoesNotContain(ChannelLevel(2) * SampleManager.PatternGain, h.Output);
     }
 }
