@@ -28,12 +28,14 @@ public static class LibraryRenderTimes
         var total = Stopwatch.StartNew();
         foreach (var r in all)
         {
+            int full = GC.CollectionCount(2), any = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             render(r);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            string mark = GC.CollectionCount(2) > full ? " (full collection)" : GC.CollectionCount(0) > any ? " (collection)" : "";
             if (!times.TryGetValue(r.Kind, out var list)) times[r.Kind] = list = new List<double>();
             list.Add(ms);
-            slowest.Add((ms, r.Path));
+            slowest.Add((ms, r.Path + mark));
         }
         Console.WriteLine($"{"kind",-18} {"items",5} {"median ms",10} {"worst ms",9}");
         foreach (var (kind, list) in times.OrderBy(p => p.Key))
@@ -43,6 +45,6 @@ public static class LibraryRenderTimes
         }
         Console.WriteLine($"whole library: {all.Length} items in {total.Elapsed.TotalSeconds:F1} s; collections during the pass: " +
             $"{GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(1) - gen1} gen1, {GC.CollectionCount(2) - gen2} full");
-        Console.WriteLine("slowest: " + string.Join(", ", slowest.OrderByDescending(p => p.ms).Take(5).Select(p => $"{p.path} {p.ms:F1} ms")));
+        Console.WriteLine("slowest: " + string.Join(", ", slowest.OrderByDescending(p => p.ms).Take(8).Select(p => $"{p.path} {p.ms:F1} ms")));
     }
 }

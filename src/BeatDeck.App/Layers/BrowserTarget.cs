@@ -148,18 +148,20 @@ public sealed class PreviewPathLoader : Component
 
 /// <summary>
 /// Renders the items of a shown page on worker threads, so the tap that loads one finds it ready.
-/// Sits on the browser; each page asks it when it is shown. Two workers at most: a render's own
-/// buffers are many times its clip, and a page rendered on every core at once would hold them all
-/// together. What they render waits in the library's budget for clips rendered ahead. Work for
-/// pages left long ago is dropped.
+/// Sits on the browser; each page asks it when it is shown. One worker: a render's own buffers are
+/// many times its clip, and renders side by side would hold them all together. What they render
+/// waits in the library's budget for clips rendered ahead, for the shown page and the one before it
+/// (a step back finds it ready); a page left two page turns ago lets its clips go and its work is dropped.
 /// </summary>
 public sealed class RenderAhead : Component
 {
-    private const int Workers = 2;
+    private const int Workers = 1;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string Path, int Generation, Engine.Content.IContentStore Store, Engine.Content.LoopTiming Timing)> _queue = new();
     private int _generation;
     private int _pending;
     private int _workers;
+    // The pages shown last, newest first, with where their clips wait.
+    private (string[] Paths, Engine.Content.IContentStore Store, Engine.Content.LoopTiming Timing)? _shown, _before;
 
     /// <summary>Off: pages are rendered only when an entry is tapped (for comparison).</summary>
     public bool renderAhead = true;
@@ -174,12 +176,24 @@ public sealed class RenderAhead : Component
         // At the beat's tempo, as the tap will load it.
         var store = Runtime.Current.Content;
         var timing = Runtime.Current.ContentTiming;
+        Forget(_before, paths, _shown?.Paths);
+        _before = _shown;
+        _shown = (paths, store, timing);
         foreach (var path in paths)
         {
             Interlocked.Increment(ref _pending);
             _queue.Enqueue((path, generation, store, timing));
         }
         while (TakeWorker()) ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+    }
+
+    // A page two page turns back: what it rendered ahead and nobody took goes, unless a page still shown holds it too.
+    private static void Forget((string[] Paths, Engine.Content.IContentStore Store, Engine.Content.LoopTiming Timing)? page, string[] shown, string[]? before)
+    {
+        if (page is not { } p) return;
+        foreach (var path in p.Paths)
+            if (Array.IndexOf(shown, path) < 0 && (before == null || Array.IndexOf(before, path) < 0))
+                p.Store.ForgetPrefetched(path, p.Timing);
     }
 
     private bool TakeWorker()

@@ -22,6 +22,9 @@ public interface IContentStore
 
     /// <summary>Renders the clip at <paramref name="path"/> ahead of its lookup where the store renders at all (any thread); by default a lookup.</summary>
     void Prefetch(string path, LoopTiming timing) => Load(path, timing);
+
+    /// <summary>Lets go of the clip rendered ahead for <paramref name="path"/> if no lookup took it; by default nothing.</summary>
+    void ForgetPrefetched(string path, LoopTiming timing) { }
 }
 
 /// <summary>Clips added by hand: tests and small scenes.</summary>

@@ -138,6 +138,14 @@ public sealed class SoundLibrary : IContentStore
         }
     }
 
+    /// <summary>Drops the clip rendered ahead for the item if no lookup has taken it (one in use or cached stays).</summary>
+    public void ForgetPrefetched(string path, LoopTiming timing)
+    {
+        if (path is null || Catalogue.Find(path) is not { } item) return;
+        string key = KeyOf(path, item, ref timing);
+        lock (_gate) _ahead.Take(key);
+    }
+
     // One-shots have one version; a loop one per timing.
     private static string KeyOf(string path, LibraryItem item, ref LoopTiming timing)
     {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.Intrinsics;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
@@ -36,24 +35,62 @@ internal static class Master
     /// </summary>
     public static AudioClip Finish(Track t, string name, double target, double ceiling = Ceiling, bool loudness = false, bool lean = false)
     {
-        int nc = t.R != null ? 2 : 1;
-        // A lean clip is made from floats in a pooled buffer: only its 16-bit samples are new memory.
-        var data = lean ? ArrayPool<float>.Shared.Rent(Math.Max(1, t.Length * nc)) : new float[t.Length * nc];
-        Finish(t, data, target, ceiling, loudness);
-        if (!lean) return new AudioClip(name, data, nc, Synth.Rate);
-        var pcm = new short[t.Length * nc];
-        AudioClip.ToPcm16(data, pcm, pcm.Length);
-        ArrayPool<float>.Shared.Return(data);
+        int nc = t.R != null ? 2 : 1, n = t.Length;
+        var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
+        var mean = Level(t, chans, target, ceiling, loudness);
+        if (!lean)
+        {
+            var data = new float[n * nc];
+            if (mean != null) Interleave(chans, mean, n, data, 0, n);
+            t.Release();
+            return new AudioClip(name, data, nc, Synth.Rate);
+        }
+        // A lean clip goes to 16 bits a stretch at a time: only its 16-bit samples are new memory.
+        var pcm = new short[n * nc];
+        if (mean != null)
+        {
+            const int Stretch = 4096;
+            var block = Pool.RentFloats(Stretch * nc);
+            for (int f0 = 0; f0 < n; f0 += Stretch)
+            {
+                int len = Math.Min(Stretch, n - f0);
+                Interleave(chans, mean, n, block, f0, len);
+                AudioClip.ToPcm16(block, pcm.AsSpan(f0 * nc), len * nc);
+            }
+            Pool.Return(block);
+        }
+        t.Release();
         return AudioClip.FromPcm16(name, pcm, nc, Synth.Rate);
     }
 
-    private static void Finish(Track t, float[] data, double target, double ceiling, bool loudness)
+    /// <summary>
+    /// Frames [f0, f0 + len) of the levelled channels into <paramref name="dst"/>, interleaved, as
+    /// floats: a loop's mean taken out where it shows (<paramref name="mean"/> per channel, 0 where not).
+    /// </summary>
+    private static void Interleave(double[][] chans, double[] mean, int n, float[] dst, int f0, int len)
+    {
+        int nc = chans.Length;
+        for (int ci = 0; ci < nc; ci++)
+        {
+            var c = chans[ci];
+            double m = mean[ci];
+            if (m == 0)
+                for (int i = 0, j = ci; i < len; i++, j += nc) dst[j] = (float)c[f0 + i];
+            else
+                for (int i = 0, j = ci; i < len; i++, j += nc) dst[j] = (float)((float)c[f0 + i] - m);
+        }
+    }
+
+    /// <summary>
+    /// Levels and limits the track's channels in place; per channel the mean a loop still has after
+    /// (0 where it does not show), or null for a silent or empty track.
+    /// </summary>
+    private static double[]? Level(Track t, double[][] chans, double target, double ceiling, bool loudness)
     {
         double targetDb = target;
         int n = t.Length;
-        var chans = t.R != null ? new[] { t.L, t.R } : new[] { t.L };
         int nc = chans.Length;
-        if (n == 0) return;
+        if (n == 0) return null;
         var mean = new double[nc];
         if (t.Loop)
         {
@@ -87,11 +124,7 @@ internal static class Master
             foreach (var c in chans) total += Vec.SumSquares(c.AsSpan(b0, len));
             count += len * nc;
         }
-        if (total <= 0 || count == 0)
-        {
-            t.Release();
-            return;
-        }
+        if (total <= 0 || count == 0) return null;
 
         // A block's true peak is worked out only where it could reach the ceiling; elsewhere a bound
         // on it (the interpolation's most over the largest sample its taps reach) stands in.
@@ -109,8 +142,7 @@ internal static class Master
             if (e0 <= 0)
             {
                 Pool.Return(energy);
-                t.Release();
-                return;
+                return null;
             }
             double tg = DMath.DbToGain(target - Bs1770.Offset);
             targetEnergy = tg * tg;
@@ -134,21 +166,19 @@ internal static class Master
         peaks.Refine(gain);
         bool limited = lim.Curve(gain, curve) > 0 || lim.Touched;
         if (energy != null) Pool.Return(energy);
-
+        var after = new double[nc];
         for (int ci = 0; ci < nc; ci++)
         {
             var c = chans[ci];
             if (limited) Vec.Scale(c.AsSpan(0, n), gain, curve);
             else Vec.Scale(c.AsSpan(0, n), gain);
-            for (int i = 0, j = ci; i < n; i++, j += nc) data[j] = (float)c[i];
             // The gain curve moves a loop's mean a hair; take it out if it shows.
             double m = Vec.Sum(c.AsSpan(0, n)) / n;
-            if (t.Loop && Math.Abs(m) > 1e-5)
-                for (int j = ci; j < n * nc; j += nc) data[j] = (float)(data[j] - m);
+            if (t.Loop && Math.Abs(m) > 1e-5) after[ci] = m;
         }
         Pool.Return(curve);
         lim.Release();
-        t.Release();
+        return after;
     }
 
     /// <summary>

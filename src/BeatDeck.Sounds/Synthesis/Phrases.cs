@@ -27,14 +27,31 @@ internal static class Phrases
 
     /// <summary>
     /// Plays notes into a track. Repeated notes (same instrument, pitch, length, sub-frame offset and
-    /// touch) are rendered once and mixed again at their velocity: loops repeat a lot.
+    /// touch) are rendered once and mixed again at their velocity: loops repeat a lot. Notes are
+    /// written down as they are played and rendered at <see cref="Done"/>, one rendering at a time
+    /// in the order first played, each mixed into every place it is played and handed back at once:
+    /// a phrase holds one note's samples at a time instead of all of them.
     /// </summary>
     private sealed class Player
     {
         private readonly Ctx _c;
         private readonly Track _t;
         private Noise _noise;
-        private readonly Dictionary<(Instrument, int, int, int, bool), (double[] buf, int len, double touch)> _cache = new();
+        private readonly Dictionary<(Instrument, int, int, int, bool), (int job, int lane)> _keys = new();
+        private readonly List<Job> _jobs = new();
+
+        /// <summary>One rendering: a single note, or up to four notes of a chord rendered together.</summary>
+        private sealed class Job(Instrument ins, double[] hz, int gate, double touch, double frac, bool four)
+        {
+            public readonly Instrument Ins = ins;
+            public readonly double[] Hz = hz;
+            public readonly int Gate = gate;
+            public readonly double Touch = touch;
+            public readonly double Frac = frac;
+            public readonly bool Four = four;
+            /// <summary>Where each lane's note is played: onset, gain, pan, in the order played.</summary>
+            public readonly List<(int lane, long at, double gain, double pan)> Plays = new();
+        }
 
         public Player(Ctx c, Track t)
         {
@@ -55,8 +72,8 @@ internal static class Phrases
         }
 
         /// <summary>
-        /// Renders a chord's notes four at a time (one per vector lane) ahead of the
-        /// <see cref="Note"/> calls that play them, which then find them rendered.
+        /// Has a chord's notes rendered four at a time (one per vector lane) for the
+        /// <see cref="Note"/> calls that play them.
         /// </summary>
         public void Prepare(Instrument ins, IEnumerable<int> midis, double pos, double gateSteps, double vel)
         {
@@ -67,41 +84,46 @@ internal static class Phrases
             foreach (int m in midis)
             {
                 var key = Key(ins, m, pos, gateSteps, vel, out _, out frac, out gate, out touch);
-                if (!_cache.ContainsKey(key) && todo.All(t => t.key != key)) todo.Add((key, DMath.MidiToHz(m)));
+                if (!_keys.ContainsKey(key) && todo.All(t => t.key != key)) todo.Add((key, DMath.MidiToHz(m)));
             }
             for (int i = 0; i < todo.Count; i += 4)
             {
                 var group = todo.GetRange(i, Math.Min(4, todo.Count - i));
-                int len = ins.Length(group[0].hz, gate);
-                if (_t.Loop) len = Math.Min(len, _t.Length);
-                // Every instrument writes each frame of a note before adding to it.
-                var bufs = group.Select(_ => Pool.RentUncleared(len)).ToArray();
-                chord.Render4(bufs, len, group.Select(g => g.hz).ToArray(), gate, touch, frac);
-                for (int j = 0; j < group.Count; j++) _cache[group[j].key] = (bufs[j], len, touch);
+                for (int j = 0; j < group.Count; j++) _keys[group[j].key] = (_jobs.Count, j);
+                _jobs.Add(new Job(ins, group.Select(g => g.hz).ToArray(), gate, touch, frac, four: true));
             }
         }
 
         public void Note(Instrument ins, int midi, double pos, double gateSteps, double vel, double pan)
         {
             var key = Key(ins, midi, pos, gateSteps, vel, out long n0, out double frac, out int gate, out double touch);
-            if (!_cache.TryGetValue(key, out var e))
+            if (!_keys.TryGetValue(key, out var at))
             {
-                double hz = DMath.MidiToHz(midi);
-                int len = ins.Length(hz, gate);
-                if (_t.Loop) len = Math.Min(len, _t.Length);
-                var buf = Pool.RentUncleared(len);
-                ins.Render(buf, len, hz, gate, touch, frac, ref _noise);
-                e = (buf, len, touch);
-                _cache[key] = e;
+                at = (_jobs.Count, 0);
+                _keys[key] = at;
+                _jobs.Add(new Job(ins, new[] { DMath.MidiToHz(midi) }, gate, touch, frac, four: false));
             }
-            _t.Add(e.buf, e.len, n0, vel / e.touch, pan);
+            var job = _jobs[at.job];
+            job.Plays.Add((at.lane, n0, vel / job.Touch, pan));
         }
 
-        /// <summary>Returns the note renderings to the pool; call once the phrase is written.</summary>
+        /// <summary>Renders the notes played and mixes them in; call once the phrase is written.</summary>
         public void Done()
         {
-            foreach (var e in _cache.Values) Pool.Return(e.buf);
-            _cache.Clear();
+            foreach (var job in _jobs)
+            {
+                int len = job.Ins.Length(job.Hz[0], job.Gate);
+                if (_t.Loop) len = Math.Min(len, _t.Length);
+                // Every instrument writes each frame of a note before adding to it.
+                var bufs = new double[job.Hz.Length][];
+                for (int l = 0; l < bufs.Length; l++) bufs[l] = Pool.RentUncleared(len);
+                if (job.Four) ((IChordVoice)job.Ins).Render4(bufs, len, job.Hz, job.Gate, job.Touch, job.Frac);
+                else job.Ins.Render(bufs[0], len, job.Hz[0], job.Gate, job.Touch, job.Frac, ref _noise);
+                foreach (var (lane, at, gain, pan) in job.Plays) _t.Add(bufs[lane], len, at, gain, pan);
+                foreach (var b in bufs) Pool.Return(b);
+            }
+            _jobs.Clear();
+            _keys.Clear();
         }
     }
 

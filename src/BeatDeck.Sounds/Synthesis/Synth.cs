@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace BeatDeck.Sounds.Synthesis;
 
@@ -217,24 +217,134 @@ internal sealed class Ctx
 
 /// <summary>
 /// Big scratch arrays come from a pool of the synthesizer's own: a 4-bar stereo render touches tens
-/// of megabytes, and fresh memory costs more than the DSP. A melody holds dozens of note buffers of
-/// one size at once, more than the shared pool keeps per size, so the rest would be dropped and
-/// made again for every item, each a large-object allocation that brings on a full collection.
-/// A rented array may be longer than asked; only the first n elements are zeroed and used.
+/// of megabytes, and fresh memory costs more than the DSP. A rented array may be longer than asked
+/// (a power of two); only the first n elements are zeroed and used. The pool is for bursts of
+/// renders (a pass over the library, a page of the browser): once no render has run for
+/// <see cref="IdleTrim"/> it is dropped and a background collection hands its memory back, since an
+/// app that only plays allocates nothing and would keep it for good. Its arrays live apart from
+/// the clips (in the pinned heap), so dropping them frees whole stretches of memory instead of
+/// holes between clips that stay.
 /// </summary>
 internal static class Pool
 {
-    private static readonly ArrayPool<double> Arrays = ArrayPool<double>.Create(1 << 23, 96);
+    public static readonly TimeSpan IdleTrim = TimeSpan.FromSeconds(2);
+
+    /// <summary>At most this many arrays of a size kept: a stereo render holds a dozen big ones at once, a few renders run side by side.</summary>
+    private const int PerSize = 32;
+
+    private static readonly Buckets<double> Doubles = new();
+    private static readonly Buckets<float> Floats = new();
+    private static readonly object Gate = new();
+    private static readonly Timer Trimmer = new(_ => TrimIfIdle());
+    private static int _active;
+    private static bool _used;
+
+    /// <summary>Marks a render running until the returned scope ends; the pool is not trimmed under it.</summary>
+    public static Scope Use()
+    {
+        lock (Gate)
+        {
+            _active++;
+            _used = true;
+        }
+        return default;
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate)
+                if (--_active == 0) Trimmer.Change(IdleTrim, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Drops the pooled arrays if no render runs; true when it did.</summary>
+    public static bool TrimIfIdle()
+    {
+        lock (Gate)
+        {
+            if (_active > 0 || !_used) return false;
+            Doubles.Clear();
+            Floats.Clear();
+            _used = false;
+        }
+        // Background: the audio thread keeps running while it collects.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        return true;
+    }
+
+    /// <summary>Bytes of arrays the pool keeps for renders to come.</summary>
+    public static long KeptBytes => Doubles.Bytes + Floats.Bytes;
 
     public static double[] Rent(int n)
     {
-        var a = Arrays.Rent(Math.Max(1, n));
+        var a = Doubles.Rent(n);
         Array.Clear(a, 0, n);
         return a;
     }
 
     /// <summary>A rented array whose first n elements the caller writes before it reads any.</summary>
-    public static double[] RentUncleared(int n) => Arrays.Rent(Math.Max(1, n));
+    public static double[] RentUncleared(int n) => Doubles.Rent(n);
 
-    public static void Return(double[] a) => Arrays.Return(a);
+    public static void Return(double[] a) => Doubles.Return(a);
+
+    public static float[] RentFloats(int n) => Floats.Rent(n);
+
+    public static void Return(float[] a) => Floats.Return(a);
+
+    /// <summary>
+    /// Arrays by length, each length a stack of its own. Lengths go in steps of an eighth to a
+    /// quarter: a clip's length is rarely near a power of two, and rounding up to one would waste a
+    /// third of the memory.
+    /// </summary>
+    private sealed class Buckets<T> where T : unmanaged
+    {
+        private readonly Dictionary<int, Stack<T[]>> _byLength = new();
+        private long _bytes;
+
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        /// <summary>The length an array for <paramref name="n"/> elements has: n rounded up to a quarter of the power of two below it.</summary>
+        public static int LengthFor(int n)
+        {
+            if (n <= 16) return 16;
+            int unit = 1 << (29 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1)));
+            return (int)Math.Min(Array.MaxLength, ((long)n + unit - 1) / unit * unit);
+        }
+
+        public T[] Rent(int n)
+        {
+            int len = LengthFor(Math.Max(1, n));
+            lock (_byLength)
+                if (_byLength.TryGetValue(len, out var stack) && stack.TryPop(out var a))
+                {
+                    _bytes -= (long)a.Length * Unsafe.SizeOf<T>();
+                    return a;
+                }
+            return GC.AllocateUninitializedArray<T>(len, pinned: true);
+        }
+
+        public void Return(T[] a)
+        {
+            // Not one of ours: let it go.
+            if (LengthFor(a.Length) != a.Length) return;
+            lock (_byLength)
+            {
+                if (!_byLength.TryGetValue(a.Length, out var stack)) _byLength[a.Length] = stack = new Stack<T[]>();
+                if (stack.Count >= PerSize) return;
+                stack.Push(a);
+                _bytes += (long)a.Length * Unsafe.SizeOf<T>();
+            }
+        }
+
+        public void Clear()
+        {
+            lock (_byLength)
+            {
+                _byLength.Clear();
+                _bytes = 0;
+            }
+        }
+    }
 }

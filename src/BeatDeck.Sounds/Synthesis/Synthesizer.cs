@@ -17,6 +17,7 @@ public static class Synthesizer
     private static AudioClip Render(SoundRecipe r, bool lean)
     {
         ArgumentNullException.ThrowIfNull(r);
+        using var pooled = Pool.Use();
         // Loops are placed in the bar of the recipe's timing; one-shots sound the same at any tempo.
         using var meter = Meter.Use(IsLoop(r.Kind) ? r.Timing : Engine.Content.LoopTiming.Standard);
         var c = new Ctx(r);

@@ -152,6 +152,43 @@ public sealed class WorkspaceTests
         Assert.InRange(Volatile.Read(ref most), 1, 2);
     }
 
+    [Fact]
+    public void APageTwoPageTurnsBackLetsItsClipsRenderedAheadGoAndTheRendersNeverOverlap()
+    {
+        int busy = 0, most = 0;
+        var library = new SoundLibrary(renderer: _ =>
+        {
+            InterlockedMax(ref most, Interlocked.Increment(ref busy));
+            Thread.Sleep(2);
+            Interlocked.Decrement(ref busy);
+            return new AudioClip("unnamed", 100, 1, 44100);
+        });
+        using var h = WorkspaceScreen.Open(library);
+        var ahead = h.Browser.GetComponent<RenderAhead>()!;
+        long one = 100 * sizeof(short);
+        Volatile.Write(ref most, 0);
+        int before = library.RenderCount;
+
+        h.Browse("MelodyLayer2");
+        h.Press(h.Browser, "Pack2");
+        h.Press(h.Browser, "PageNext");
+        Assert.True(ahead.WaitIdle(TimeSpan.FromSeconds(20)));
+        Assert.Equal(20 * one, library.PrefetchedBytes);
+        // A third page: the first one's clips go; the one before stays ready for a step back.
+        h.Press(h.Browser, "PageNext");
+        Assert.True(ahead.WaitIdle(TimeSpan.FromSeconds(20)));
+        int third = library.RenderCount - before - 20;
+        Assert.InRange(third, 1, 10);
+        Assert.Equal((10 + third) * one, library.PrefetchedBytes);
+        h.Press(h.Browser, "PagePrev");
+        Assert.True(ahead.WaitIdle(TimeSpan.FromSeconds(20)));
+        Assert.Equal(before + 20 + third, library.RenderCount);
+        h.Press(h.Browser, "PagePrev");
+        Assert.True(ahead.WaitIdle(TimeSpan.FromSeconds(20)));
+        Assert.Equal(before + 30 + third, library.RenderCount);
+        Assert.Equal(1, Volatile.Read(ref most));
+    }
+
     private static void InterlockedMax(ref int target, int value)
     {
         for (int seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
