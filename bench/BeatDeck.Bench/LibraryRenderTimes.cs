@@ -6,9 +6,10 @@ using BeatDeck.Sounds.Synthesis;
 namespace BeatDeck.Bench;
 
 /// <summary>
-/// Every library item rendered once on one thread (first use, as the content store does), timed
-/// one by one: per kind of sound the count, median and worst milliseconds, then the total. Run it
-/// pinned to a core: taskset -c 3 dotnet run -c Release --project bench/BeatDeck.Bench -- --library-times
+/// Every library item rendered once on one thread (first use, as the content store does, which
+/// keeps the latest within its cache budget), timed one by one: per kind of sound the count,
+/// median and worst milliseconds, then the total and the slowest (marked where a collection ran
+/// during it). Run it pinned to a core: taskset -c 3 dotnet run -c Release --project bench/BeatDeck.Bench -- --library-times
 /// </summary>
 public static class LibraryRenderTimes
 {
@@ -26,12 +27,19 @@ public static class LibraryRenderTimes
         var slowest = new List<(double ms, string path)>();
         int gen2 = GC.CollectionCount(2), gen1 = GC.CollectionCount(1), gen0 = GC.CollectionCount(0);
         var total = Stopwatch.StartNew();
+        // The clips are kept as the content store keeps them (its cache's budget, oldest out first),
+        // so the heap holds what the app's does instead of only garbage.
+        var kept = new Queue<AudioClip>();
+        long keptBytes = 0;
         foreach (var r in all)
         {
             int full = GC.CollectionCount(2), any = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
-            render(r);
+            var clip = render(r);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            kept.Enqueue(clip);
+            keptBytes += clip.SampleBytes;
+            while (keptBytes > SoundLibrary.DefaultCacheBytes) keptBytes -= kept.Dequeue().SampleBytes;
             string mark = GC.CollectionCount(2) > full ? " (full collection)" : GC.CollectionCount(0) > any ? " (collection)" : "";
             if (!times.TryGetValue(r.Kind, out var list)) times[r.Kind] = list = new List<double>();
             list.Add(ms);
