@@ -187,24 +187,39 @@ internal sealed class BounceMeter
     /// <paramref name="best"/> or the highest true-peak reading of the chunk's frames, whichever is
     /// higher: each the sample itself and the three phases between it and the next, each a sum of its
     /// taps in order (both channels side by side, interleaved). A stretch whose samples in the taps'
-    /// reach are all under best / <see cref="TruePeak.Bound"/> cannot read higher and is passed over.
+    /// reach are all under best / <see cref="TruePeak.Bound"/> cannot read higher and is passed over;
+    /// the test stops at the first sample over, so a loud stretch costs little more than its sums.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Interpolated(double[] wide, int frames, double best)
     {
+        // A hair under the bound: a stretch is passed over only where it surely cannot read higher
+        // (a non-number is never under it, so it is read as the output meter reads it).
+        double limit = best / TruePeak.Bound * (1 - 1e-9);
         for (int j0 = 0; j0 < frames; j0 += Stretch)
         {
             int j1 = Math.Min(frames, j0 + Stretch);
-            var reach = wide.AsSpan(j0 * 2, (j1 - j0 + History) * 2);
-            var m = Vector256<double>.Zero;
-            int i = 0;
-            for (; i + 4 <= reach.Length; i += 4) m = Vector256.Max(m, Vector256.Abs(Vector256.Create(reach.Slice(i, 4))));
-            double top = MaxOf(m);
-            for (; i < reach.Length; i++) top = Math.Max(top, Math.Abs(reach[i]));
-            if (top * TruePeak.Bound <= best) continue;
-            best = Math.Max(best, StretchPeak(wide, j0, j1));
+            if (Under(wide.AsSpan(j0 * 2, (j1 - j0 + History) * 2), limit)) continue;
+            double peak = StretchPeak(wide, j0, j1);
+            if (!(peak <= best))
+            {
+                best = Math.Max(best, peak);
+                limit = best / TruePeak.Bound * (1 - 1e-9);
+            }
         }
         return best;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Under(ReadOnlySpan<double> reach, double limit)
+    {
+        var lim = Vector256.Create(limit);
+        int i = 0;
+        for (; i + 4 <= reach.Length; i += 4)
+            if (!Vector256.LessThanOrEqualAll(Vector256.Abs(Vector256.Create(reach.Slice(i, 4))), lim)) return false;
+        for (; i < reach.Length; i++)
+            if (!(Math.Abs(reach[i]) <= limit)) return false;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

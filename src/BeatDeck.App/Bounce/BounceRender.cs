@@ -264,7 +264,7 @@ public static class BounceRender
         return stems;
     }
 
-    private const int StretchesPerFrame = 8;
+    private const int StretchesPerFrame = 64;
 
     private static long TailBudget(int rate) => (long)(BounceOptions.MaxTailSeconds * rate);
 

@@ -5,6 +5,7 @@ using System.Runtime.Intrinsics;
 using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
 using BeatDeck.Engine.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace BeatDeck.App.Bounce;
 
@@ -43,7 +44,10 @@ internal sealed class BounceWriter
         _tailMax = (int)(BounceOptions.MaxTailSeconds * rate) * 2;
         _meter = loudness ? new BounceMeter(rate) : null;
         _file.Write(new byte[HeaderBytes]);
+        _writeback = file is FileStream fs ? Writeback.For(fs) : null;
     }
+
+    private readonly Writeback? _writeback;
 
     private int BytesPerSample => _format switch { BounceFormat.Pcm16 => 2, BounceFormat.Pcm24 => 3, _ => 4 };
 
@@ -77,6 +81,7 @@ internal sealed class BounceWriter
         if (_streamed == 0) _file.Position = HeaderBytes + (long)_headFrames * 2 * BytesPerSample;
         Emit(stereo);
         _streamed += stereo.Length / 2;
+        _writeback?.Written(_file.Position);
     }
 
     /// <summary>What rings on after the end (at most the tail's room).</summary>
@@ -300,4 +305,34 @@ internal sealed class BounceWriter
             throw;
         }
     }
+}
+
+/// <summary>
+/// Starts the disk writing what a bounce has streamed, a few megabytes at a time, without waiting
+/// for it (Linux's sync_file_range): the sync that closes the file then finds little left to do,
+/// instead of the whole file at once. A hint only: where it is not to be had, nothing changes.
+/// </summary>
+internal sealed partial class Writeback
+{
+    private const long Every = 8 << 20;
+    private const uint SyncFileRangeWrite = 2;
+    // The file's own handle (it stays the stream's to close).
+    private readonly SafeFileHandle _handle;
+    private long _started;
+
+    private Writeback(SafeFileHandle handle) => _handle = handle;
+
+    public static Writeback? For(FileStream file) => OperatingSystem.IsLinux() ? new Writeback(file.SafeFileHandle) : null;
+
+    /// <summary>The file holds this many bytes from its start (what is still buffered goes at the next call).</summary>
+    public void Written(long upTo)
+    {
+        if (upTo - _started < Every || _handle.IsClosed) return;
+        // Asynchronous: queues the pages for the disk and returns; a write error shows at the closing sync.
+        _ = SyncFileRange(_handle, _started, upTo - _started, SyncFileRangeWrite);
+        _started = upTo;
+    }
+
+    [LibraryImport("libc", EntryPoint = "sync_file_range")]
+    private static partial int SyncFileRange(SafeFileHandle fd, long offset, long count, uint flags);
 }

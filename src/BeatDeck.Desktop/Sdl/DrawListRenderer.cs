@@ -27,7 +27,16 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
     private long _frame;
 
-    public DrawListRenderer(SDL_Renderer* renderer) => _renderer = renderer;
+    // SDL's software rasteriser fills a triangle without a texture several times faster than it
+    // samples one; solid shapes sample the atlas's white block, so there they go untextured.
+    private readonly bool _solidUntextured;
+
+    /// <param name="solidUntextured">Solid triangles without the texture; null: where the renderer is SDL's software one.</param>
+    public DrawListRenderer(SDL_Renderer* renderer, bool? solidUntextured = null)
+    {
+        _renderer = renderer;
+        _solidUntextured = solidUntextured ?? SDL_GetRendererName(renderer) == "software";
+    }
 
     public void Render(DrawList list)
     {
@@ -49,7 +58,19 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 if (cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
                 if (!SetClip(cmd.Clip, list.PixelWidth, list.PixelHeight)) continue;
                 SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
-                SDL_RenderGeometry(_renderer, tex, verts, vc, indices + cmd.IndexStart, cmd.IndexCount);
+                if (tex == null || !_solidUntextured)
+                {
+                    SDL_RenderGeometry(_renderer, tex, verts, vc, indices + cmd.IndexStart, cmd.IndexCount);
+                    continue;
+                }
+                int n = cmd.IndexCount / 3 * 3;
+                if (_picked.Length < n) _picked = new SDL_Vertex[Math.Max(n, _picked.Length * 2)];
+                for (int i = 0; i < n; i++)
+                {
+                    int a = list.Indices[cmd.IndexStart + i];
+                    _picked[i] = (uint)a < (uint)vc ? _vertices[a] : default;
+                }
+                DrawPicked(tex, cmd.Texture!, n);
             }
         }
         SDL_SetRenderClipRect(_renderer, null);
@@ -108,6 +129,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     var clip = cmd.Clip == default ? area : cmd.Clip.Intersect(area);
                     if (!SetClip(clip, list.PixelWidth, list.PixelHeight)) continue;
                     SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
+                    if (tex != null && _solidUntextured)
+                    {
+                        DrawPicked(tex, cmd.Texture!, n);
+                        continue;
+                    }
                     fixed (SDL_Vertex* picked = _picked)
                     {
                         SDL_RenderGeometry(_renderer, tex, picked, n, null, 0);
@@ -118,6 +144,57 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         SDL_SetRenderClipRect(_renderer, null);
         EvictUnused();
         return pixels;
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="n"/> picked corners, runs of solid triangles (one opaque white
+    /// texel under all three corners: the colour is the vertices' own) without the texture, the rest with it.
+    /// </summary>
+    private void DrawPicked(SDL_Texture* tex, Texture texture, int n)
+    {
+        fixed (SDL_Vertex* picked = _picked)
+        {
+            int start = 0;
+            while (start + 3 <= n)
+            {
+                bool solid = Solid(picked + start, texture);
+                int end = start + 3;
+                while (end + 3 <= n && Solid(picked + end, texture) == solid) end += 3;
+                SDL_RenderGeometry(_renderer, solid ? null : tex, picked + start, end - start, null, 0);
+                start = end;
+            }
+        }
+    }
+
+    private Texture? _whiteOf;
+    private int _whiteVersion = -1;
+    private SDL_FPoint _whiteAt;
+    private bool _white;
+
+    private bool Solid(SDL_Vertex* t, Texture texture)
+    {
+        var uv = t[0].tex_coord;
+        if (t[1].tex_coord.x != uv.x || t[1].tex_coord.y != uv.y || t[2].tex_coord.x != uv.x || t[2].tex_coord.y != uv.y) return false;
+        if (!ReferenceEquals(texture, _whiteOf) || texture.Version != _whiteVersion || uv.x != _whiteAt.x || uv.y != _whiteAt.y)
+        {
+            (_whiteOf, _whiteVersion, _whiteAt) = (texture, texture.Version, uv);
+            _white = WhiteAround(texture, uv.x, uv.y);
+        }
+        return _white;
+    }
+
+    /// <summary>True when the texels either side of (u, v) are all opaque white, so any sampling there gives white.</summary>
+    internal static bool WhiteAround(Texture texture, float u, float v)
+    {
+        float x = u * texture.Width, y = v * texture.Height;
+        int x0 = (int)MathF.Floor(x - 0.5f), y0 = (int)MathF.Floor(y - 0.5f);
+        for (int yy = y0; yy <= y0 + 1; yy++)
+            for (int xx = x0; xx <= x0 + 1; xx++)
+            {
+                if ((uint)xx >= (uint)texture.Width || (uint)yy >= (uint)texture.Height) return false;
+                if (texture.Pixels[yy * texture.Width + xx] != 0xFFFFFFFFu) return false;
+            }
+        return true;
     }
 
     private SDL_Vertex[] _picked = new SDL_Vertex[4096];
@@ -267,7 +344,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 internal static unsafe class SoftwareRaster
 {
     /// <summary>RGBA bytes, row by row, of <paramref name="list"/> drawn at its pixel size.</summary>
-    public static byte[] Render(DrawList list)
+    public static byte[] Render(DrawList list) => Render(list, null);
+
+    internal static byte[] Render(DrawList list, bool? solidUntextured)
     {
         int w = Math.Max(1, list.PixelWidth), h = Math.Max(1, list.PixelHeight);
         SDL_Surface* surface = SDL_CreateSurface(w, h, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
@@ -278,7 +357,7 @@ internal static unsafe class SoftwareRaster
             if (renderer == null) throw new InvalidOperationException($"could not create a software renderer: {SDL_GetError()}");
             try
             {
-                using (var r = new DrawListRenderer(renderer))
+                using (var r = new DrawListRenderer(renderer, solidUntextured))
                 {
                     r.Render(list);
                     SDL_FlushRenderer(renderer);

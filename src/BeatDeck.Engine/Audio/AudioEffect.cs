@@ -132,6 +132,7 @@ internal sealed class LowShelfEffect : AudioEffect
             _cornerInUse = _corner;
             _on = true;   // on until its state has rung out, never cut
             LowShelf.Coefficients(_db, _cornerInUse, sampleRate, out _b0, out _b1, out _b2, out _a1, out _a2);
+            _block.Make(_b0, _b1, _b2, _a1, _a2);
         }
         if (_on)
         {
@@ -148,6 +149,8 @@ internal sealed class LowShelfEffect : AudioEffect
         return bus;
     }
 
+    private ShelfBlock _block = ShelfBlock.Flat;
+
     /// <summary>The low shelf over the first <paramref name="len"/> interleaved samples, in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void Shelve(float[] bus, int len)
@@ -155,17 +158,18 @@ internal sealed class LowShelfEffect : AudioEffect
         // Both channels side by side in one pair of doubles: the same arithmetic as two scalar
         // filters at the cost of one. Double precision stays: at a 150 Hz corner the poles sit
         // close to 1, where single-precision state adds audible noise to a quiet bass.
-        var b0 = Vector128.Create(_b0);
-        var b1 = Vector128.Create(_b1);
-        var b2 = Vector128.Create(_b2);
-        var a1 = Vector128.Create(_a1);
-        var a2 = Vector128.Create(_a2);
         var z1 = Vector128.Create(_z1L, _z1R);
         var z2 = Vector128.Create(_z2L, _z2R);
         len = Math.Min(len, bus.Length) & ~1;
         fixed (float* p = bus)
         {
-            for (int i = 0; i < len; i += 2)
+            int i = _block.Run(p, len, ref z1, ref z2);
+            var b0 = Vector128.Create(_b0);
+            var b1 = Vector128.Create(_b1);
+            var b2 = Vector128.Create(_b2);
+            var a1 = Vector128.Create(_a1);
+            var a2 = Vector128.Create(_a2);
+            for (; i < len; i += 2)
             {
                 // A frame widened and narrowed whole: scalar conversions would chain each frame to the last.
                 var x = Vector128.WidenLower(Vector128.CreateScalarUnsafe(*(double*)(p + i)).AsSingle());
@@ -179,6 +183,116 @@ internal sealed class LowShelfEffect : AudioEffect
         _z2L = Settled(z2.GetElement(0));
         _z1R = Settled(z1.GetElement(1));
         _z2R = Settled(z2.GetElement(1));
+    }
+}
+
+/// <summary>
+/// The shelf's filter four frames a step. One frame a step, each frame's output waits for the last
+/// one's state (four dependent operations a frame); here the four outputs come straight from the
+/// state and the four inputs, and the state jumps four frames at once, two operations deep. The same
+/// filter in double precision: it differs from the frame-by-frame form only in rounding.
+/// </summary>
+internal struct ShelfBlock
+{
+    // State s = (z1, z2) moves by s' = A·s + B·x, y = s1 + b0·x; A = [[−a1, 1], [−a2, 0]], B = (b1 − a1·b0, b2 − a2·b0).
+    private double _h0, _h1, _h2, _h3;         // impulse response: output i takes h[i − j]·x_j
+    private double _r1, _q1, _r2, _q2, _r3, _q3; // row 0 of A^i: output i takes r_i·z1 + q_i·z2
+    private double _p00, _p01, _p10, _p11;     // A^4
+    private double _u0, _u1, _u2, _u3;         // row 0 of A^(3 − j)·B: z1 after four frames takes u_j·x_j
+    private double _v0, _v1, _v2, _v3;         // row 1 of the same: z2 after four frames
+
+    public static ShelfBlock Flat
+    {
+        get
+        {
+            var b = new ShelfBlock();
+            b.Make(1, 0, 0, 0, 0);
+            return b;
+        }
+    }
+
+    public void Make(double b0, double b1, double b2, double a1, double a2)
+    {
+        double m00 = -a1, m10 = -a2;          // A's other entries are 1 (top right) and 0
+        double B0 = b1 - a1 * b0, B1 = b2 - a2 * b0;
+        // A^k·B for k = 0 … 3 and row 0 of A^k for k = 1 … 3, then A^4.
+        Span<double> w0 = stackalloc double[4], w1 = stackalloc double[4];
+        double x0 = B0, x1 = B1;
+        for (int k = 0; k < 4; k++)
+        {
+            w0[k] = x0;
+            w1[k] = x1;
+            (x0, x1) = (m00 * x0 + x1, m10 * x0);
+        }
+        double p00 = 1, p01 = 0, p10 = 0, p11 = 1;
+        Span<double> r = stackalloc double[4], q = stackalloc double[4];
+        for (int k = 0; k < 4; k++)
+        {
+            r[k] = p00;
+            q[k] = p01;
+            (p00, p01, p10, p11) = (m00 * p00 + p10, m00 * p01 + p11, m10 * p00, m10 * p01);
+        }
+        _h0 = b0; _h1 = w0[0]; _h2 = w0[1]; _h3 = w0[2];
+        _r1 = r[1]; _q1 = q[1]; _r2 = r[2]; _q2 = q[2]; _r3 = r[3]; _q3 = q[3];
+        _p00 = p00; _p01 = p01; _p10 = p10; _p11 = p11;
+        _u0 = w0[3]; _u1 = w0[2]; _u2 = w0[1]; _u3 = w0[0];
+        _v0 = w1[3]; _v1 = w1[2]; _v2 = w1[1]; _v3 = w1[0];
+    }
+
+    /// <summary>Filters whole groups of four stereo frames from <paramref name="p"/>; returns the samples done.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public readonly unsafe int Run(float* p, int len, ref Vector128<double> z1, ref Vector128<double> z2)
+    {
+        var h0 = Vector128.Create(_h0);
+        var h1 = Vector128.Create(_h1);
+        var h2 = Vector128.Create(_h2);
+        var h3 = Vector128.Create(_h3);
+        var r1 = Vector128.Create(_r1);
+        var q1 = Vector128.Create(_q1);
+        var r2 = Vector128.Create(_r2);
+        var q2 = Vector128.Create(_q2);
+        var r3 = Vector128.Create(_r3);
+        var q3 = Vector128.Create(_q3);
+        var p00 = Vector128.Create(_p00);
+        var p01 = Vector128.Create(_p01);
+        var p10 = Vector128.Create(_p10);
+        var p11 = Vector128.Create(_p11);
+        var u0 = Vector128.Create(_u0);
+        var u1 = Vector128.Create(_u1);
+        var u2 = Vector128.Create(_u2);
+        var u3 = Vector128.Create(_u3);
+        var v0 = Vector128.Create(_v0);
+        var v1 = Vector128.Create(_v1);
+        var v2 = Vector128.Create(_v2);
+        var v3 = Vector128.Create(_v3);
+        var s1 = z1;
+        var s2 = z2;
+        int i = 0;
+        for (; i + 8 <= len; i += 8)
+        {
+            var f01 = Vector128.Load(p + i);
+            var f23 = Vector128.Load(p + i + 4);
+            var x0 = Vector128.WidenLower(f01);
+            var x1 = Vector128.WidenUpper(f01);
+            var x2 = Vector128.WidenLower(f23);
+            var x3 = Vector128.WidenUpper(f23);
+            var y0 = Vector128.FusedMultiplyAdd(h0, x0, s1);
+            var y1 = Vector128.FusedMultiplyAdd(q1, s2, Vector128.FusedMultiplyAdd(r1, s1, Vector128.FusedMultiplyAdd(h1, x0, h0 * x1)));
+            var y2 = Vector128.FusedMultiplyAdd(q2, s2, Vector128.FusedMultiplyAdd(r2, s1,
+                Vector128.FusedMultiplyAdd(h2, x0, Vector128.FusedMultiplyAdd(h1, x1, h0 * x2))));
+            var y3 = Vector128.FusedMultiplyAdd(q3, s2, Vector128.FusedMultiplyAdd(r3, s1,
+                Vector128.FusedMultiplyAdd(h3, x0, Vector128.FusedMultiplyAdd(h2, x1, Vector128.FusedMultiplyAdd(h1, x2, h0 * x3)))));
+            var in1 = Vector128.FusedMultiplyAdd(u0, x0, Vector128.FusedMultiplyAdd(u1, x1, Vector128.FusedMultiplyAdd(u2, x2, u3 * x3)));
+            var in2 = Vector128.FusedMultiplyAdd(v0, x0, Vector128.FusedMultiplyAdd(v1, x1, Vector128.FusedMultiplyAdd(v2, x2, v3 * x3)));
+            var n1 = Vector128.FusedMultiplyAdd(p00, s1, Vector128.FusedMultiplyAdd(p01, s2, in1));
+            s2 = Vector128.FusedMultiplyAdd(p10, s1, Vector128.FusedMultiplyAdd(p11, s2, in2));
+            s1 = n1;
+            Vector128.Narrow(y0, y1).Store(p + i);
+            Vector128.Narrow(y2, y3).Store(p + i + 4);
+        }
+        z1 = s1;
+        z2 = s2;
+        return i;
     }
 }
 

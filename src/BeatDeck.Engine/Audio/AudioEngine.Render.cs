@@ -149,15 +149,9 @@ public sealed partial class AudioEngine
         if (_monitorSounded) Array.Clear(_monitor);
         _monitorSounded = false;
 
-        for (int vi = 0; vi < _activeCount; vi++)
-        {
-            var v = _active[vi];
-            if (!v.Monitor && v.Group is { } g)
-            {
-                g.Voices++;
-                g.OnlyVoice = v;
-            }
-        }
+        // One pass over the voices, each published as soon as it is rendered: the block's streams of
+        // samples push a voice's fields out of the cache, so every further pass would fetch them again.
+        int published = 0, idle = 0;
         for (int vi = 0; vi < _activeCount; vi++)
         {
             var v = _active[vi];
@@ -168,12 +162,20 @@ public sealed partial class AudioEngine
             }
             else if (v.Group is { } g)
             {
-                if (g.Voices == 1 && g.Plain() && Foldable(v, g, blockStart))
+                if (++g.Voices == 1 && g.Plain() && Foldable(v, g, blockStart))
                 {
-                    g.Folded = v;     // added into the parent at the group's turn
+                    g.Folded = v;     // added into the parent at the group's turn, unless another voice comes
                     continue;
                 }
                 g.MarkWritten();
+                if (g.Folded is { } first)
+                {
+                    // The group has a second voice: the first goes into its bus after all, ahead of this one as always.
+                    g.Folded = null;
+                    RenderVoice(first, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
+                    idle += Published(first);
+                    published++;
+                }
                 if (g.Pitch != null && v.StartFrame >= 0) StartLate(v, g, blockStart);
                 RenderVoice(v, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
             }
@@ -181,6 +183,8 @@ public sealed partial class AudioEngine
             {
                 RenderVoice(v, _root, blockStart, n, 0, 1);
             }
+            idle += Published(v);
+            published++;
         }
 
         var stems = _stems;
@@ -189,11 +193,12 @@ public sealed partial class AudioEngine
         {
             var g = groups[gi];
             g.Voices = 0;
-            g.OnlyVoice = null;
             if (g.Folded is { } folded)
             {
                 g.Folded = null;
                 g.FinishFolded(RenderFolded(folded, g.Parent?.Bus ?? _root, g.Len, g.Gain.Target));
+                idle += Published(folded);
+                published++;
                 continue;
             }
             g.MixInto(g.Parent?.Bus ?? _root, g.Parent?.Len ?? n, SampleRate);
@@ -211,11 +216,16 @@ public sealed partial class AudioEngine
             for (int i = 0; i < n * 2; i++) _heard[i] = Math.Clamp(_out[i] + _monitor[i], -1f, 1f);
         }
 
-        // Retire voices that went idle during the block, publish the rest.
-        for (int vi = 0; vi < _activeCount;)
+        // A voice of a group the engine does not mix was left unpublished: publish them all again.
+        if (published != _activeCount)
+        {
+            idle = 0;
+            for (int vi = 0; vi < _activeCount; vi++) idle += Published(_active[vi]);
+        }
+        // Retire voices that went idle during the block.
+        for (int vi = 0; idle > 0 && vi < _activeCount;)
         {
             var v = _active[vi];
-            v.Publish();
             if (!v.IsActive)
             {
                 v.InActiveSet = false;
@@ -231,6 +241,13 @@ public sealed partial class AudioEngine
         Volatile.Write(ref _publishedApplied, _applied);
     }
 
+
+    /// <summary>Publishes a rendered voice; 1 when it went idle (to be retired at the block's end).</summary>
+    private static int Published(Voice v)
+    {
+        v.Publish();
+        return v.IsActive ? 0 : 1;
+    }
 
     /// <summary>
     /// A voice that plays this whole block from its 16-bit stereo copy at unity, a whole frame, a

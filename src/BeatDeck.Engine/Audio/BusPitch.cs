@@ -115,6 +115,10 @@ internal sealed class BusPitch
         _rendered += frames;
     }
 
+    /// <summary>Where the taps for own frame <paramref name="floor"/> (a whole number in the history) begin in it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Index(double floor, int before) => (int)(double.ConvertToIntegerNative<long>(floor) - before - _base);
+
     /// <summary>Writes <paramref name="frames"/> parent frames (interleaved stereo) into <paramref name="output"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe void Read(float[] output, int frames)
@@ -140,6 +144,14 @@ internal sealed class BusPitch
             else
             {
                 int k = 0;
+                for (; k + 4 <= frames; k += 4)
+                {
+                    double x0 = read + k * step, x1 = x0 + step, x2 = read + (k + 2) * step, x3 = x2 + step;     // placed as the pairs below place them
+                    double f0 = Math.Floor(x0), f1 = Math.Floor(x1), f2 = Math.Floor(x2), f3 = Math.Floor(x3);
+                    kernel.StereoQuad(table, l, r,
+                        Index(f0, before), (float)(x0 - f0), Index(f1, before), (float)(x1 - f1),
+                        Index(f2, before), (float)(x2 - f2), Index(f3, before), (float)(x3 - f3), o + 2 * k);
+                }
                 for (; k + 2 <= frames; k += 2)
                 {
                     double x = read + k * step, y = x + step;

@@ -51,19 +51,18 @@ internal sealed class MixGroup
 
     /// <summary>Some group has this one as its parent (set with the groups).</summary>
     public bool HasChildren;
-    /// <summary>Voices in the group this block, and the one when there is one.</summary>
+    /// <summary>Voices in the group met so far this block.</summary>
     public int Voices;
-    public Voice? OnlyVoice;
     /// <summary>The group's one voice, left to be added straight into the parent at the group's turn.</summary>
     public Voice? Folded;
 
     /// <summary>
-    /// True when the group's sum would be its one voice as it is, at a steady gain, into its parent:
-    /// a leaf with no slot at work, no stem taking it, its level not moving this block.
+    /// True when the group's sum would be its voice as it is, at a steady gain, into its parent (if
+    /// it has one voice): a leaf with no slot at work, no stem taking it, its level not moving this block.
     /// </summary>
     public bool Plain()
     {
-        if (HasChildren || Voices != 1 || Out != null || Gain.Current != Gain.Target) return false;
+        if (HasChildren || Out != null || Gain.Current != Gain.Target) return false;
         var chain = _chain;
         for (int i = 0; i < chain.Length; i++) if (chain[i].Active) return false;
         return true;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -199,11 +200,83 @@ internal sealed class SincKernel
         o[3] = sumsB.GetElement(1);
     }
 
+    /// <summary>
+    /// <see cref="StereoPair"/> for four output frames (two pairs, inputs from <paramref name="a"/> …
+    /// <paramref name="d"/>): each frame's sums made as the pair makes them, to the bit, with four
+    /// frames' multiply-adds in flight instead of two, so the loop is no longer held up by their latency.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void StereoQuad(float* table, float* left, float* right, int a, float ta, int b, float tb, int c, float tc, int d, float td, float* o)
+    {
+        int taps = Taps;
+        float* rowA = Row(table, ta, out var tva);
+        float* rowB = Row(table, tb, out var tvb);
+        float* rowC = Row(table, tc, out var tvc);
+        float* rowD = Row(table, td, out var tvd);
+        float* la = left + a, ra = right + a, lb = left + b, rb = right + b;
+        float* lc = left + c, rc = right + c, ld = left + d, rd = right + d;
+        var al = Vector256<float>.Zero;
+        var ar = Vector256<float>.Zero;
+        var bl = Vector256<float>.Zero;
+        var br = Vector256<float>.Zero;
+        var cl = Vector256<float>.Zero;
+        var cr = Vector256<float>.Zero;
+        var dl = Vector256<float>.Zero;
+        var dr = Vector256<float>.Zero;
+        for (int j = 0; j < taps; j += 8)
+        {
+            var wa = Vector256.FusedMultiplyAdd(Vector256.Load(rowA + taps + j), tva, Vector256.Load(rowA + j));
+            var wb = Vector256.FusedMultiplyAdd(Vector256.Load(rowB + taps + j), tvb, Vector256.Load(rowB + j));
+            var wc = Vector256.FusedMultiplyAdd(Vector256.Load(rowC + taps + j), tvc, Vector256.Load(rowC + j));
+            var wd = Vector256.FusedMultiplyAdd(Vector256.Load(rowD + taps + j), tvd, Vector256.Load(rowD + j));
+            al = Vector256.FusedMultiplyAdd(wa, Vector256.Load(la + j), al);
+            ar = Vector256.FusedMultiplyAdd(wa, Vector256.Load(ra + j), ar);
+            bl = Vector256.FusedMultiplyAdd(wb, Vector256.Load(lb + j), bl);
+            br = Vector256.FusedMultiplyAdd(wb, Vector256.Load(rb + j), br);
+            cl = Vector256.FusedMultiplyAdd(wc, Vector256.Load(lc + j), cl);
+            cr = Vector256.FusedMultiplyAdd(wc, Vector256.Load(rc + j), cr);
+            dl = Vector256.FusedMultiplyAdd(wd, Vector256.Load(ld + j), dl);
+            dr = Vector256.FusedMultiplyAdd(wd, Vector256.Load(rd + j), dr);
+        }
+        if (Avx.IsSupported)
+        {
+            // The same sums in fewer steps: halves, then neighbours, then pairs, as the pair adds them.
+            var p0 = Avx.Permute2x128(al, ar, 0x20) + Avx.Permute2x128(al, ar, 0x31);
+            var p1 = Avx.Permute2x128(bl, br, 0x20) + Avx.Permute2x128(bl, br, 0x31);
+            var p2 = Avx.Permute2x128(cl, cr, 0x20) + Avx.Permute2x128(cl, cr, 0x31);
+            var p3 = Avx.Permute2x128(dl, dr, 0x20) + Avx.Permute2x128(dl, dr, 0x31);
+            var f = Avx.HorizontalAdd(Avx.HorizontalAdd(p0, p1), Avx.HorizontalAdd(p2, p3));
+            // f: the four frames' lefts, then their rights.
+            Vector256.Shuffle(f, Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)).Store(o);
+            return;
+        }
+        SumPair(al, ar, bl, br, o);
+        SumPair(cl, cr, dl, dr, o + 4);
+    }
+
+    /// <summary>The sums of a pair's four accumulators into <paramref name="o"/>[0..3], in the pair's order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void SumPair(Vector256<float> al, Vector256<float> ar, Vector256<float> bl, Vector256<float> br, float* o)
+    {
+        var x = Vector256.Create(al.GetLower() + al.GetUpper(), ar.GetLower() + ar.GetUpper());
+        var y = Vector256.Create(bl.GetLower() + bl.GetUpper(), br.GetLower() + br.GetUpper());
+        var h = Vector256.Shuffle(x, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(x, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
+        var g = Vector256.Shuffle(y, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(y, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
+        var hl = h.GetLower();
+        var gl = g.GetLower();
+        var sums = Vector128.Shuffle(hl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(hl, Vector128.Create(1, 3, 0, 2));
+        var sumsB = Vector128.Shuffle(gl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(gl, Vector128.Create(1, 3, 0, 2));
+        o[0] = sums.ToScalar();
+        o[1] = sums.GetElement(1);
+        o[2] = sumsB.ToScalar();
+        o[3] = sumsB.GetElement(1);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe float* Row(float* table, float t, out Vector256<float> tv)
     {
         float ft = t * Phases;
-        int p = (int)ft;
+        int p = float.ConvertToIntegerNative<int>(ft);     // 0 … Phases: no saturation to handle
         if (p >= Phases) p = Phases - 1;
         tv = Vector256.Create(ft - p);
         return table + 2 * p * Taps;

@@ -265,6 +265,13 @@ public sealed partial class Runtime : IDisposable
     private void InsertLive(Component c)
     {
         // Keep the list ordered by (execution order, creation index).
+        _live.Insert(LivePlace(c), c);
+        _liveDirty = true;
+    }
+
+    /// <summary>Where <paramref name="c"/> stands or would stand in the live list.</summary>
+    private int LivePlace(Component c)
+    {
         int lo = 0, hi = _live.Count;
         while (lo < hi)
         {
@@ -273,8 +280,7 @@ public sealed partial class Runtime : IDisposable
             if (m.executionOrder < c.executionOrder || (m.executionOrder == c.executionOrder && m.creationIndex < c.creationIndex)) lo = mid + 1;
             else hi = mid;
         }
-        _live.Insert(lo, c);
-        _liveDirty = true;
+        return lo;
     }
 
     internal void DestroyComponent(Component c)
@@ -295,8 +301,21 @@ public sealed partial class Runtime : IDisposable
         }
         c.destroyed = true;
         ReleaseSingleton(c);
-        if (_live.Remove(c)) _liveDirty = true;
-        _pendingStart.Remove(c);
+        int at = LiveIndexOf(c);
+        if (at >= 0)
+        {
+            _live.RemoveAt(at);
+            _liveDirty = true;
+        }
+        if (_pendingStart.Count > 0) _pendingStart.Remove(c);
+    }
+
+    // Found by halving, not by comparing each (a scene's teardown removes thousands): a component is
+    // placed once, on a key that never changes; one never awoken is not there.
+    private int LiveIndexOf(Component c)
+    {
+        int at = LivePlace(c);
+        return at < _live.Count && ReferenceEquals(_live[at], c) ? at : -1;
     }
 
     /// <summary>

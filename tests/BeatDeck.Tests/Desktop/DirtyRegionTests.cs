@@ -166,6 +166,42 @@ public unsafe class DirtyRegionTests
         Assert.Equal(expected, found);
     }
 
+    [Fact]
+    public void Solid_shapes_drawn_without_the_texture_match_the_textured_draw_and_text_is_untouched()
+    {
+        using var rig = MixerScreen.Open();
+        rig.Step(3);
+        var list = rig.DrawList;
+        var textured = SoftwareRaster.Render(list, solidUntextured: false);
+        var split = SoftwareRaster.Render(list, solidUntextured: true);
+        int worst = 0, changed = 0;
+        for (int i = 0; i < textured.Length; i++)
+        {
+            int d = Math.Abs(textured[i] - split[i]);
+            worst = Math.Max(worst, d);
+            if (d > 0) changed++;
+        }
+        // Rounding of the blend alone: a glyph drawn as a solid box would be off by far more.
+        Assert.InRange(worst, 0, 4);
+        Assert.True(changed > 0, "nothing went the untextured way");
+    }
+
+    [Theory]
+    [InlineData(2f, 2f, true)]   // the middle of the white block
+    [InlineData(1f, 1f, true)]
+    [InlineData(4f, 2f, false)]  // its edge: the next texel is not white
+    [InlineData(0.2f, 2f, false)]  // off the texture's edge
+    [InlineData(40f, 40f, false)]  // a glyph's pixels
+    public void Only_a_spot_inside_the_white_block_counts_as_solid(float x, float y, bool solid)
+    {
+        var t = new BeatDeck.Engine.Ui.Texture(64, 64);
+        for (int yy = 0; yy < 4; yy++)
+            for (int xx = 0; xx < 4; xx++) t.Pixels[yy * 64 + xx] = 0xFFFFFFFFu;
+        for (int yy = 38; yy < 42; yy++)
+            for (int xx = 38; xx < 42; xx++) t.Pixels[yy * 64 + xx] = 0x80FFFFFFu;
+        Assert.Equal(solid, DrawListRenderer.WhiteAround(t, x / 64, y / 64));
+    }
+
     private static byte[] Pixels(SDL_Surface* surface)
     {
         int w = surface->w, h = surface->h;

@@ -75,6 +75,48 @@ public class LifecycleTests
             Assert.Equal(["H.OnDestroy", "A.Update"], Recorder.Calls);
         }
     }
+
+    [ExecutionOrder(5)]
+    private sealed class Late : Component
+    {
+        public string Tag = "";
+        protected internal override void Update() => Recorder.Calls.Add($"{Tag}.Update");
+    }
+
+    [Fact]
+    public void DestroyingInAnyOrderLeavesTheRestUpdatingInTheirOrder()
+    {
+        using var rt = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(Path.GetTempPath(), "bd-" + Guid.NewGuid()), Logger = new Logger() });
+        rt.MakeCurrent();
+        lock (Recorder.Calls)
+        {
+            Recorder.Calls = new();
+            var objects = new List<SceneObject>();
+            SceneManager.Register("S", s =>
+            {
+                var hidden = new SceneObject("Hidden");
+                hidden.SetActive(false);
+                for (int i = 0; i < 40; i++)
+                {
+                    // Two execution orders interleaved, some never awoken (under a hidden parent).
+                    var o = new SceneObject($"O{i}", i % 7 == 3 ? hidden : null);
+                    if (i % 2 == 0) o.AddComponent<Recorder>().Tag = $"R{i}";
+                    else o.AddComponent<Late>().Tag = $"L{i}";
+                    objects.Add(o);
+                }
+            });
+            SceneManager.LoadScene("S");
+            rt.Frame(0.1f);
+            var rng = new Random(3);
+            var gone = objects.Where((_, i) => i % 3 != 1).OrderBy(_ => rng.Next()).ToList();
+            foreach (var o in gone) SceneObject.Destroy(o);
+            Recorder.Calls.Clear();
+            rt.Frame(0.1f);
+            var left = Enumerable.Range(0, 40).Where(i => i % 3 == 1 && i % 7 != 3).ToList();
+            var expected = left.Where(i => i % 2 == 0).Select(i => $"R{i}.Update").Concat(left.Where(i => i % 2 == 1).Select(i => $"L{i}.Update"));
+            Assert.Equal(expected, Recorder.Calls);
+        }
+    }
 }
 
 public class SceneTreeTests

@@ -53,9 +53,9 @@ public class MixSceneHashTests
     }
 
     [Theory]
-    [InlineData(0, "52cc4c553fb4bc75211bc5793eff162706bab84f802600a2f75b6cc28f6dd6ab")]
-    [InlineData(-50, "dfefea054469c32cf830d8d411b8ba87df63a4a9dfe0d1852bc402e36b413347")]
-    [InlineData(50, "32f78cf998e80a0937495203e01e675196535d3c172a0eebf6b15982bee8baff")]
+    [InlineData(0, "b7c1273b4a9a304a8b29d1fbda9a4391e644f0dbdd80e5d736207950e544512c")]
+    [InlineData(-50, "f086a43ebf3e63a0d5f772bb8121ddb64fa003c9d380075a707a92f888260c95")]
+    [InlineData(50, "cfec101d8ebf99c53ea373c244d3f966478bd2cd46322b995aea1b426fb315a3")]
     public void The_mix_renders_to_the_same_bits(int pitch, string sha256)
     {
         var output = Render(pitch);
