@@ -14,10 +14,12 @@ out="artifacts/beatdeck-$rid"
 rm -rf "$out"
 mkdir -p "$out"
 
-# Ahead-of-time compiled (ReadyToRun) so the first frame does not wait for the JIT.
+# Ahead-of-time compiled (ReadyToRun) so the first frame does not wait for the JIT; one composite
+# image with the runtime's own libraries, so the generic code the app makes of them is compiled too
+# (about half the methods a start would otherwise compile, for some 11 MB).
 publish() {
   dotnet publish src/BeatDeck.Desktop/BeatDeck.Desktop.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$1" >&2
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$1" >&2
 }
 
 case "$rid" in

@@ -72,24 +72,28 @@ public sealed class BeatScene
 
     private void Refind()
     {
-        var scene = _scene;
+        // One walk of the scene, the first object of each name as FindAny would give it: some ninety
+        // look-ups each walking the whole scene cost the start a tenth of its frame.
+        var named = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var o in _scene.AllObjects()) named.TryAdd(o.Name, o);
+        SceneObject? FindAny(string name) => named.GetValueOrDefault(name);
         for (int i = 0; i < LoopLayers.All.Length; i++)
-            _cardLabels[i] = scene.FindAny("Card_" + LoopLayers.All[i].Name)?.FindPath("Sound")?.GetComponent<Label>() ?? _rack.SoundName(LoopLayers.All[i]);
+            _cardLabels[i] = FindAny("Card_" + LoopLayers.All[i].Name)?.FindPath("Sound")?.GetComponent<Label>() ?? _rack.SoundName(LoopLayers.All[i]);
         _controls.Clear();
-        if (scene.FindAny("WindowMixer") is { } mixerWindow)
+        if (FindAny("WindowMixer") is { } mixerWindow)
         {
             foreach (var t in mixerWindow.GetComponentsInChildren<Toggle>(true))
                 if (t.GetComponent<MixerToggle>() != null) _controls.Add((t.SceneObject.Name, t, null));
             foreach (var s in mixerWindow.GetComponentsInChildren<Slider>(true))
                 if (s.GetComponent<MixerSlider>() != null) _controls.Add((s.SceneObject.Name, null, s));
         }
-        _melody = scene.FindAny("MelodySwitch")?.GetComponent<ParentMusicChanger>();
+        _melody = FindAny("MelodySwitch")?.GetComponent<ParentMusicChanger>();
         for (int k = 0; k < Beat.MelodySlots; k++) _melodyRows[k] = _melody?.SceneObject.FindChild(MelodySwitchPanel.SlotName + (k + 1).ToString(CultureInfo.InvariantCulture));
-        for (int i = 0; i < InstrumentObjects.Length; i++) _instruments[i] = scene.FindAny(InstrumentObjects[i])?.GetComponent<Toggle>();
-        for (int i = 0; i < Beat.DrumPads; i++) _pads[i] = scene.FindAny("DrumPad" + (i + 1).ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < InstrumentObjects.Length; i++) _instruments[i] = FindAny(InstrumentObjects[i])?.GetComponent<Toggle>();
+        for (int i = 0; i < Beat.DrumPads; i++) _pads[i] = FindAny("DrumPad" + (i + 1).ToString(CultureInfo.InvariantCulture));
         for (int p = 0; p < Beat.EffectPads; p++)
             for (int k = 0; k < 25; k++)
-                _effects[p, k] = scene.FindAny($"Fx{p + 1}_{k + 1}")?.GetComponent<Toggle>();
+                _effects[p, k] = FindAny($"Fx{p + 1}_{k + 1}")?.GetComponent<Toggle>();
         _instrumentsBuilt = _instruments.Any(t => t != null) || _pads.Any(p => p != null);
     }
 

@@ -252,11 +252,15 @@ public sealed class AudioRecorder : Component
         return new SaveJob(name, _ => stream.Complete(), loaded, busy, written);
     }
 
+    // Short enough for the status line; the log line has the system's own words.
     private static string? StopReason(RecordingWavStream? stream) =>
         stream is not { } s ? null
-        : s.ReachedLimit ? "the recording reached the 4 GB limit of a WAV file and stopped there"
-        : s.Error is { } e ? $"the file could not be written on ({e.Message}); it keeps what was recorded before"
+        : s.ReachedLimit ? "the recording reached the 4 GB limit of a WAV file"
+        : s.Error is { } e ? (DiskFull(e) ? "the disk is full; the take keeps what was recorded" : "the file could not be written on; kept what was recorded")
         : null;
+
+    // ENOSPC where errors carry the errno; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool DiskFull(Exception e) => e is IOException && e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
     // The running mix recording's file, written while it records, and its name.
     private RecordingWavStream? _mixStream;

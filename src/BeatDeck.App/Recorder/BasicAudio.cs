@@ -601,6 +601,7 @@ public sealed class BasicAudio : Component
     public void ClipLoaded(AudioClip myClip, string? clipName)
     {
         myClip.Name = clipName ?? "untitled";
+        string? why = info?.Text is { } said && said.StartsWith("Done: ", StringComparison.Ordinal) ? said : null;
         if (recordDropdown == null)
         {
             Unset.Report(this, nameof(recordDropdown));
@@ -630,7 +631,8 @@ public sealed class BasicAudio : Component
             _showingLoaded = false;
         }
         recordDropdown.RefreshCaption();
-        SetText(info, "Clip loaded.");
+        // A take that stopped by itself (a full disk) keeps saying why; the list shows it loaded.
+        SetText(info, why ?? "Clip loaded.");
     }
 
     [SceneBinding]

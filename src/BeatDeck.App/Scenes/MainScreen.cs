@@ -75,6 +75,9 @@ public static class MainScreen
         // The sounds every start loads (the channels' first sounds) render on workers while the
         // frame, the bar and the windows before them are built.
         Resources.PrepareInBackground(Beat.DefaultChannelSounds);
+        // The kept beat's first fingerprint (its text, the first hash of the run: the system's crypto
+        // library loads) is made once on a worker meanwhile, so the first frame does not wait for it.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => new Beat().Fingerprint(), null);
 
         BuildFrame(p);
         yield return ++done / (float)steps;

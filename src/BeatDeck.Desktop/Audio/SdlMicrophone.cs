@@ -121,6 +121,8 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneSource, IDisposable
 
         public int Read(Span<float> destination) => _ring.Read(destination);
 
+        public long Dropped => _ring.Dropped;
+
         public void Dispose()
         {
             if (Stream != null)

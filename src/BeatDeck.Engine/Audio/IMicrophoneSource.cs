@@ -24,6 +24,9 @@ public interface IMicrophoneStream : IDisposable
 {
     /// <summary>Copies mono frames that arrived since the last call; returns how many (0 when none are waiting).</summary>
     int Read(Span<float> destination);
+
+    /// <summary>Frames the device delivered that found no room because they were not read in time.</summary>
+    long Dropped => 0;
 }
 
 /// <summary>No microphone at all.</summary>

@@ -42,6 +42,9 @@ public static class Microphone
     /// <summary>The sink the device is streaming into now, or null.</summary>
     internal static IMicrophoneSink? CurrentSink(string? device) => Hub.CurrentSink(device);
 
+    /// <summary>Frames the running capture lost because they were not taken in time (0 when none runs).</summary>
+    internal static long Dropped(string? device) => Hub.Dropped(device);
+
     private static MicrophoneHub Hub => Runtime.Current.Microphones;
 }
 
@@ -130,6 +133,9 @@ internal sealed class MicrophoneHub
 
     public IMicrophoneSink? CurrentSink(string? device) =>
         Resolve(device) is { } d && _recordings.TryGetValue(d, out var r) ? r.Sink : null;
+
+    public long Dropped(string? device) =>
+        Resolve(device) is { } d && _recordings.TryGetValue(d, out var r) ? r.Stream.Dropped : 0;
 
     public int GetPosition(string? device)
     {

@@ -164,7 +164,13 @@ public sealed class MicCapture : IMicrophoneSink
     {
         if (!_running) return 0;
         // Ending the device pumps what it still has into us first.
-        if (Owned) Microphone.End(null);
+        if (Owned)
+        {
+            long dropped = Microphone.Dropped(null);
+            Microphone.End(null);
+            // The app fell behind the device for longer than its buffer holds: the take has a gap there.
+            if (dropped > 0) Log.Write($"Microphone recording: {dropped} frames could not be kept");
+        }
         else Log.Write("The microphone was taken by another recording; this one keeps what it had");
         if (_block != null && _fill > 0) _sink!.Append(_block, _fill, 1);
         _block = null;

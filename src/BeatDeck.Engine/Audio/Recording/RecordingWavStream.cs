@@ -87,12 +87,16 @@ public sealed class RecordingWavStream : IMixBlockSink
     /// <summary>Sample bytes written so far.</summary>
     public long DataBytes => Interlocked.Read(ref _dataBytes);
 
-    /// <summary>Blocks handed over and not yet written.</summary>
-    public int Queued => _queue.Count;
+    /// <summary>Blocks handed over and not yet written and handed back.</summary>
+    public int Queued => Volatile.Read(ref _queued);
+
+    private int _queued;
 
     public void Append(float[] block, int count, int channels)
     {
-        if (!_queue.IsAddingCompleted) _queue.Add((block, count, channels));
+        if (_queue.IsAddingCompleted) return;
+        Interlocked.Increment(ref _queued);
+        _queue.Add((block, count, channels));
     }
 
     public bool TryTakeSpare(out float[] block) => _spare.TryDequeue(out block!);
@@ -116,6 +120,7 @@ public sealed class RecordingWavStream : IMixBlockSink
                 }
             }
             _spare.Enqueue(block);
+            Interlocked.Decrement(ref _queued);
         }
     }
 

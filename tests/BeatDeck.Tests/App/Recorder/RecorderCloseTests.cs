@@ -130,12 +130,13 @@ public sealed class RecorderCloseTests
         h.RunUntilReal(() => !h.Basic.isRecording);
         Assert.Equal(caption, h.Caption(button));
         h.RunUntilReal(() => h.Text("Info") != BasicAudio.Saving);
-        Assert.StartsWith("Done: the file could not be written on (No space left on device", h.Text("Info"));
+        // What a stop by itself says stays on the status line once the take is listed.
+        h.RunUntilReal(() => h.List.Options.Count == 2);
+        Assert.Equal("Done: the disk is full; the take keeps what was recorded.", h.Text("Info"));
         Assert.True(h.Log.Contains($"Error: {name}.wav could not be written on while recording (No space left on device"));
         Assert.True(Whole(h.File(name)));
         Assert.Equal(3 * MixCapture.BlockSamples, RecordScreen.Pcm(h.File(name)).Length);
         Assert.Equal(channels, RecordScreen.Header(h.File(name)).Channels);
-        h.RunUntilReal(() => h.List.Options.Count == 2);
         Assert.Equal(3 * MixCapture.BlockSamples / channels, h.Basic.myClips.Single().Frames);
     }
 

@@ -205,29 +205,65 @@ public sealed class MicCaptureTests : IDisposable
         Assert.False(File.Exists(At("Mic Recording.wav") + RecordingWav.PartialSuffix));
     }
 
+    /// <summary>A device whose buffer overflowed: it reports the frames it had to drop.</summary>
+    private sealed class LossyMicrophone(WavFileMicrophone inner, long dropped) : IMicrophoneSource
+    {
+        public string[] Devices => inner.Devices;
+        public string? DefaultDevice => inner.DefaultDevice;
+        public void GetDeviceCaps(string device, out int minFreq, out int maxFreq) => inner.GetDeviceCaps(device, out minFreq, out maxFreq);
+        public IMicrophoneStream? Open(string device, int frequency) => inner.Open(device, frequency) is { } s ? new Stream(s, dropped) : null;
+
+        private sealed class Stream(IMicrophoneStream inner, long dropped) : IMicrophoneStream
+        {
+            public int Read(Span<float> destination) => inner.Read(destination);
+            public long Dropped => dropped;
+            public void Dispose() => inner.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2_940)]
+    public void Frames_the_device_dropped_while_the_app_fell_behind_are_counted_in_the_log(long dropped)
+    {
+        _rt.MicrophoneSource = new LossyMicrophone(new WavFileMicrophone(Voice(8_000, 2), () => _clock) { MaxFrequency = 8_000 }, dropped);
+        var mic = new MicCapture();
+        Assert.True(mic.Begin(10, r => Open(At("Mic Recording.wav"), r), Scale));
+        Play(1);
+        mic.End();
+        _stream!.Complete();
+        string[] expected = dropped > 0 ? [$"Microphone recording: {dropped} frames could not be kept"] : [];
+        Assert.Equal(expected, _log.Lines.Where(l => l.Contains("could not be kept")));
+    }
+
     [Fact]
     public void Once_the_file_hands_its_blocks_back_the_take_allocates_nothing_as_it_records()
     {
         const int rate = 48_000;
-        UseMic(Voice(rate, 30));
+        UseMic(Voice(rate, 2));
         var mic = new MicCapture();
-        Assert.True(mic.Begin(60, r => Open(At("Mic Recording.wav"), r), Scale));
-        // A few blocks out and back, so a spare is always waiting when one fills.
-        for (int k = 0; k < 4; k++)
+        Assert.True(mic.Begin(3600, r => Open(At("Mic Recording.wav"), r), Scale));
+        // Blocks out and back, so a spare is always waiting when one fills, for long enough that
+        // the runtime has put in its optimised code (its own work allocates on this thread).
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int k = 0; k < 10 || warm.ElapsedMilliseconds < 400; k++)
         {
-            Pump(0.5);
+            Pump(0.1);
             SpinWait.SpinUntil(() => _stream!.Queued == 0, 10_000);
         }
-        long bytes = 0;
+        long bytes = 0, from = mic.Position;
+        var per = new List<long>();
         for (int k = 0; k < 20; k++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             Pump(0.4);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            per.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            bytes += per[^1];
             SpinWait.SpinUntil(() => _stream!.Queued == 0, 10_000);
         }
-        Assert.True(mic.Position > 8 * rate);
-        Assert.Equal(0, bytes);
+        // Every round took its frames in.
+        Assert.InRange(mic.Position - from, 20 * 0.4 * rate - 2, 20 * 0.4 * rate + 2);
+        Assert.True(bytes == 0, string.Join(",", per));
         mic.End();
         _stream!.Complete();
     }
