@@ -65,7 +65,7 @@ public static class Headroom
                     results[k] = Analyse(l, r);
                 });
                 Console.WriteLine($"{collection,-30} {label,-10} {F(Pct(results.Select(x => x.PeakDb), 0.5)),8} {F(Pct(results.Select(x => x.PeakDb), 0.95)),8} " +
-                    $"{F(100.0 * results.Count(x => x.TruePeakDb <= -1) / combos, "F0") + "%",8} {F(100 * results.Average(x => x.CutShare), "F2") + "%",8} {F(results.Max(x => x.MaxCutDb)),7} " +
+                    $"{F(100.0 * results.Count(x => x.TruePeakDb <= -1) / combos, "F1") + "%",8} {F(100 * results.Average(x => x.CutShare), "F2") + "%",8} {F(results.Max(x => x.MaxCutDb)),7} " +
                     $"{F(results.Max(x => x.OutTruePeakDb), "F2"),7} {F(Pct(results.Select(x => x.Lufs), 0.5)),8}");
             }
         }

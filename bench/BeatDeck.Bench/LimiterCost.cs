@@ -4,8 +4,8 @@ using BeatDeck.Engine.Audio;
 namespace BeatDeck.Bench;
 
 /// <summary>
-/// The output limiter's cost per frame, side by side with the sample-peak tanh curve it replaced,
-/// on 256-frame blocks of a quiet mix (under −6 dBFS), a loud one (peaks +6 dBFS, the limiter busy)
+/// The output limiter's cost per frame, side by side with the one before its read-back and the
+/// sample-peak tanh curve before that, on 256-frame blocks of a quiet mix (under −6 dBFS), a loud one (peaks +6 dBFS, the limiter busy)
 /// and one between (−3 … −1 dBFS, read but not cut). Medians of 15 rounds of 10 s of audio each.
 /// taskset -c 3 dotnet run -c Release --project bench/BeatDeck.Bench -- --limiter-cost
 /// </summary>
@@ -15,29 +15,39 @@ public static class LimiterCost
 
     public static void Run()
     {
-        Console.WriteLine($"{"mix",-8} {"true-peak ns/frame",18} {"tanh ns/frame",14} {"ratio",6}");
+        Console.WriteLine($"{"mix",-8} {"now ns/frame",13} {"before",8} {"tanh",8} {"now/before",11} {"now/tanh",9}");
+        var only = Environment.GetEnvironmentVariable("LIMITER_COST_ONLY");
         foreach (var (name, amp) in new[] { ("quiet", 0.45), ("between", 0.8), ("loud", 2.0) })
         {
+            if (only != null && only != name) continue;
             var mix = Mix(amp);
             var limiter = new Limiter();
+            var previous = new PreviousLimiter();
             var old = new TanhLimiter();
             var output = new float[2 * Block];
             var block = new float[2 * Block];
             var a = new List<double>();
+            var p = new List<double>();
             var b = new List<double>();
             for (int round = 0; round < 16; round++)
             {
                 double ta = Time(mix, block, output, (i, o, n) => limiter.Process(i, o, n));
+                double tp = Time(mix, block, output, (i, o, n) => previous.Process(i, o, n));
                 double tb = Time(mix, block, output, (i, o, n) => old.Process(i, o, n));
                 if (round == 0) continue;   // warm-up
                 a.Add(ta);
+                p.Add(tp);
                 b.Add(tb);
             }
-            a.Sort();
-            b.Sort();
-            double ma = a[a.Count / 2], mb = b[b.Count / 2];
-            Console.WriteLine($"{name,-8} {ma,18:F2} {mb,14:F2} {ma / mb,6:F2}");
+            double ma = Median(a), mp = Median(p), mb = Median(b);
+            Console.WriteLine($"{name,-8} {ma,13:F2} {mp,8:F2} {mb,8:F2} {ma / mp,11:F2} {ma / mb,9:F2}");
         }
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v[v.Count / 2];
     }
 
     private static float[] Mix(double amp)

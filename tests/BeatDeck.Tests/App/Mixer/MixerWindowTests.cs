@@ -229,7 +229,8 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
         Assert.True(master.LevelDb > 6, "the mix before the limiter is well over full scale");
         float peak = 0;
         foreach (var v in h.Output!) peak = Math.Max(peak, Math.Abs(v));
-        Assert.InRange(peak, 0.9f, 1f);
+        // Held at the output limiter's ceiling, and driven up to it.
+        Assert.InRange(peak, 0.98f * Limiter.Ceiling, Limiter.Ceiling);
     }
 
     [Fact]

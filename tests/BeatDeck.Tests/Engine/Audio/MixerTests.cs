@@ -202,8 +202,9 @@ public class MixerTests
         loud.Play();
         loud2.Play();
         o = rig.Render(9600);
-        Assert.All(o, x => Assert.InRange(x, -1f, 1f));
-        Assert.True(o.Max() > 0.95f);
-        Assert.InRange(rig.Engine.PeakLevel, 0.95f, 1f);
+        Assert.All(o, x => Assert.InRange(x, -Limiter.Ceiling, Limiter.Ceiling));
+        // Driven hard, it comes out within 0.2 dB of the ceiling (a crest at a block's end may be kept up to 1 dB lower).
+        Assert.True(o.Max() > 0.98f * Limiter.Ceiling);
+        Assert.InRange(rig.Engine.PeakLevel, 0.89f * Limiter.Ceiling, Limiter.Ceiling);
     }
 }
