@@ -159,94 +159,53 @@ internal static class Fx
         if (tail < 0) tail = Math.Min(seconds, 2.0);
         int tailFrames = (int)(tail * Synth.Rate);
         if (t.Loop) tailFrames = Math.Min(tailFrames, n);
-        // A one-shot's tail would fall past its end.
+        // A one-shot's tail would fall past its end: only a loop's is worked out (onto its start).
         int total = t.Loop ? n + tailFrames : n;
         int l0 = (int)(1601 * size), l1 = (int)(1867 * size), l2 = (int)(2273 * size), l3 = (int)(2539 * size);
         int a0 = (int)(347 * size), a1 = (int)(113 * size);
-        var d0 = new Ring(l0); var d1 = new Ring(l1); var d2 = new Ring(l2); var d3 = new Ring(l3);
-        var ap0 = new Ring(a0); var ap1 = new Ring(a1);
+        var d0 = new double[l0]; var d1 = new double[l1]; var d2 = new double[l2]; var d3 = new double[l3];
+        var ap0 = new double[a0]; var ap1 = new double[a1];
+        int p0 = 0, p1 = 0, p2 = 0, p3 = 0, q0 = 0, q1 = 0;
         double g0 = Decay(l0, seconds), g1 = Decay(l1, seconds), g2 = Decay(l2, seconds), g3 = Decay(l3, seconds);
-        double a = 1 - DMath.Exp(-DMath.TwoPi * damp / Synth.Rate), keep = 1 - a;
+        double a = 1 - DMath.Exp(-DMath.TwoPi * damp / Synth.Rate);
         double s0 = 0, s1 = 0, s2 = 0, s3 = 0;
         var L = t.L;
         var R = t.R ?? t.L;
         const double ApG = 0.6;
-        // Block by block, no longer than the shortest delay: every delayed sample a block reads was
-        // written before it, so all but the lines' damping filters run a vector at a time.
-        int most = Math.Max(1, Math.Min(ReverbBlock, Math.Min(a1, l0)));
-        var x = Pool.RentUncleared(most); var b = Pool.RentUncleared(most); var y = Pool.RentUncleared(most);
-        var v0 = Pool.RentUncleared(most); var v1 = Pool.RentUncleared(most); var v2 = Pool.RentUncleared(most); var v3 = Pool.RentUncleared(most);
-        for (int s = 0; s < total;)
+        for (int s = 0; s < total; s++)
         {
-            // The input stops at the end; a loop's tail lands on frames already read.
-            int m = Math.Min(most, s < n ? n - s : total - s);
-            Span<double> xs = x.AsSpan(0, m), bs = b.AsSpan(0, m), ys = y.AsSpan(0, m);
-            if (s < n) Vec.SumScaled(xs, L.AsSpan(s, m), R.AsSpan(s, m), 0.25, send);
-            else xs.Clear();
-            // Two diffusers: y = b − g·x out, x + g·y in.
-            ap0.Read(bs);
-            Vec.AllPass(bs, xs, ys, ApG);
-            ap0.Write(xs);
-            ap1.Read(bs);
-            Vec.AllPass(bs, ys, xs, ApG);
-            ap1.Write(ys);
-            // xs now holds the diffused input. Each line: damped (one pole), then its decay.
-            d0.Read(v0.AsSpan(0, m)); d1.Read(v1.AsSpan(0, m)); d2.Read(v2.AsSpan(0, m)); d3.Read(v3.AsSpan(0, m));
-            for (int i = 0; i < m; i++)
-            {
-                s0 = Math.FusedMultiplyAdd(keep, s0, a * v0[i]); v0[i] = s0 * g0;
-                s1 = Math.FusedMultiplyAdd(keep, s1, a * v1[i]); v1[i] = s1 * g1;
-                s2 = Math.FusedMultiplyAdd(keep, s2, a * v2[i]); v2[i] = s2 * g2;
-                s3 = Math.FusedMultiplyAdd(keep, s3, a * v3[i]); v3[i] = s3 * g3;
-            }
+            double x = s < n ? 0.25 * (L[s] + R[s]) * send : 0;
+            double b = ap0[q0];
+            double y = b - ApG * x;
+            ap0[q0] = x + ApG * y;
+            if (++q0 == a0) q0 = 0;
+            b = ap1[q1];
+            double y2 = b - ApG * y;
+            ap1[q1] = y + ApG * y2;
+            if (++q1 == a1) q1 = 0;
+            s0 += a * (d0[p0] - s0);
+            s1 += a * (d1[p1] - s1);
+            s2 += a * (d2[p2] - s2);
+            s3 += a * (d3[p3] - s3);
+            double v0 = s0 * g0, v1 = s1 * g1, v2 = s2 * g2, v3 = s3 * g3;
+            // In place: frame s was read above; a loop's tail lands on frames already read.
+            double ol = v0 + v2 * 0.6 - v3 * 0.3, or = v1 + v3 * 0.6 - v2 * 0.3;
+            int j = s < n ? s : s - n;
             if (s < n || t.Loop)
             {
-                int j = s < n ? s : s - n;
-                Vec.ReverbOut(v0.AsSpan(0, m), v1.AsSpan(0, m), v2.AsSpan(0, m), v3.AsSpan(0, m), L.AsSpan(j, m), t.R != null ? t.R.AsSpan(j, m) : Span<double>.Empty);
+                if (t.R != null) { L[j] += ol; t.R[j] += or; }
+                else L[j] += 0.5 * (ol + or);
             }
-            Vec.Hadamard(v0.AsSpan(0, m), v1.AsSpan(0, m), v2.AsSpan(0, m), v3.AsSpan(0, m), xs);
-            d0.Write(v0.AsSpan(0, m)); d1.Write(v1.AsSpan(0, m)); d2.Write(v2.AsSpan(0, m)); d3.Write(v3.AsSpan(0, m));
-            s += m;
+            double h0 = v0 + v1 + v2 + v3, h1 = v0 - v1 + v2 - v3, h2 = v0 + v1 - v2 - v3, h3 = v0 - v1 - v2 + v3;
+            d0[p0] = 0.5 * h0 + y2;
+            d1[p1] = 0.5 * h1 - y2;
+            d2[p2] = 0.5 * h2 + y2;
+            d3[p3] = 0.5 * h3 - y2;
+            if (++p0 == l0) p0 = 0;
+            if (++p1 == l1) p1 = 0;
+            if (++p2 == l2) p2 = 0;
+            if (++p3 == l3) p3 = 0;
         }
-        foreach (var r in new[] { x, b, y, v0, v1, v2, v3 }) Pool.Return(r);
-        d0.Release(); d1.Release(); d2.Release(); d3.Release(); ap0.Release(); ap1.Release();
-    }
-
-    private const int ReverbBlock = 256;
-
-    /// <summary>A delay line read and written a block at a time: each block reads what was written a line's length ago, then writes over it.</summary>
-    private struct Ring
-    {
-        private readonly double[] _buf;
-        private readonly int _len;
-        private int _pos;
-
-        public Ring(int len)
-        {
-            _len = len;
-            _buf = Pool.Rent(len);
-            _pos = 0;
-        }
-
-        /// <summary>The next <c>dst.Length</c> samples (at most the line's length).</summary>
-        public readonly void Read(Span<double> dst)
-        {
-            int first = Math.Min(dst.Length, _len - _pos);
-            _buf.AsSpan(_pos, first).CopyTo(dst);
-            _buf.AsSpan(0, dst.Length - first).CopyTo(dst[first..]);
-        }
-
-        /// <summary>Writes over the samples the last <see cref="Read"/> returned and moves on past them.</summary>
-        public void Write(ReadOnlySpan<double> src)
-        {
-            int first = Math.Min(src.Length, _len - _pos);
-            src[..first].CopyTo(_buf.AsSpan(_pos, first));
-            src[first..].CopyTo(_buf.AsSpan(0, src.Length - first));
-            _pos += src.Length;
-            if (_pos >= _len) _pos -= _len;
-        }
-
-        public readonly void Release() => Pool.Return(_buf);
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ internal static class Master
         var pcm = new short[n * nc];
         if (mean != null)
         {
-            const int Stretch = 4096;
+            const int Stretch = 16384;
             var block = Pool.RentFloats(Stretch * nc);
             for (int f0 = 0; f0 < n; f0 += Stretch)
             {
