@@ -48,6 +48,10 @@ public static class Headroom
             Parallel.For(0, all.Length, i => rendered[i] = Synthesizer.Render(Catalogue.Recipe(all[i])));
             for (int i = 0; i < all.Length; i++) clips[all[i].Path] = rendered[i];
             var gains = LoopLayers.Sections.Select(s => SectionGain(s) * loopTrim).ToArray();
+            // The browser's preview plays an item alone at unity into the master: its loudness there, per section (median, and the quietest).
+            var heard = sections.Select(sec => sec.Select(it => Bs1770.Integrated(clips[it.Path].Data, clips[it.Path].Channels, LibraryMeasure.Rate, true)).Order().ToArray()).ToArray();
+            Console.WriteLine($"{collection,-30} {"preview",-10} " + string.Join(", ", LoopLayers.Sections.Select((sec, i) =>
+                $"{sec.Title} {F(heard[i][heard[i].Length / 2])} (lowest {F(heard[i][0])})")) + " LUFS");
             foreach (var (label, pat) in new[] { ("5 loops", ((double[], double[])?)null), ("+groove", groove), ("+every", every) })
             {
                 bool withPattern = pat != null;

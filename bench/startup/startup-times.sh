@@ -2,13 +2,16 @@
 # startup-times.sh RUNS BIN [BIN...]: first frame and first sound of a real window under Xvfb,
 # each build started RUNS times in turn (so both see the same machine), medians printed per build.
 # The app logs both, counted from its process start; the sound is the first pad pressed on the
-# first frame (first-sound.txt), through SDL's disk driver.
+# first frame (first-sound.txt), through SDL's disk driver. VIDEO=offscreen runs the window on
+# SDL's offscreen driver instead (no X server: steadier figures on a busy machine).
 set -euo pipefail
 runs=$1; shift
 here=$(cd "$(dirname "$0")" && pwd)
 out=$(mktemp -d)
 export SDL_AUDIO_DRIVER=disk SDL_AUDIO_DISK_OUTPUT_FILE=$out/disk.raw
-xvfb-run -a -s "-screen 0 1920x1080x24" bash -c '
+display=(xvfb-run -a -s "-screen 0 1920x1080x24")
+if [ "${VIDEO:-}" = offscreen ]; then export SDL_VIDEO_DRIVER=offscreen; display=(); fi
+"${display[@]}" bash -c '
   runs=$1; out=$2; here=$3; shift 3
   for ((r = 0; r < runs; r++)); do
     b=0

@@ -37,7 +37,11 @@ internal sealed class StemFiles : IStemTap, IDisposable
         {
             var loaded = loadedLayers.ToHashSet();
             foreach (var layer in LoopLayers.All.Where(l => loaded.Contains(l.Name)))
+            {
+                // The drum roll is a section of one layer, named alike: its section's stem is already that layer's.
+                if (stems.Any(s => s.Item1 == layer.Title)) continue;
                 stems.Add((layer.Title, new StemSource([G(layer.Name)])));
+            }
         }
         return stems;
     }

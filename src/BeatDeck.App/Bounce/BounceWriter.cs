@@ -32,7 +32,7 @@ internal sealed class BounceWriter
     private long _streamed;
     private float _peak;
     // TPDF dither from a fixed seed: the same beat bounces to the same bytes.
-    private uint _noise = 0x9E3779B9u;
+    private readonly Dither _tpdf = new(0x9E3779B9u);
 
     /// <param name="loudness">Measure true peak and loudness as well as the peak (the mix; a stem takes only its peak).</param>
     public BounceWriter(Stream file, int rate, BounceFormat format, long headFrames, bool loudness = true)
@@ -161,34 +161,66 @@ internal sealed class BounceWriter
         }
     }
 
+    // Each sample's dither, drawn in order before a run is converted eight samples at a time.
+    private double[]? _dither;
+    private int[]? _ints;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void To16(ReadOnlySpan<float> s, Span<byte> b)
     {
         var to = MemoryMarshal.Cast<byte, short>(b);
-        uint noise = _noise;
-        for (int i = 0; i < s.Length; i++)
+        var dither = (_dither ??= new double[_bytes.Length / 2]).AsSpan(0, s.Length);
+        _tpdf.Fill(dither);
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
         {
-            // Two uniform values in [0, 1) less each other: triangular noise of ±1 LSB.
-            noise ^= noise << 13;
-            noise ^= noise >> 17;
-            noise ^= noise << 5;
-            double u = noise / 4294967296.0;
-            noise ^= noise << 13;
-            noise ^= noise >> 17;
-            noise ^= noise << 5;
-            double d = s[i] * 32767.0 + (u - noise / 4294967296.0);
-            short x = (short)Math.Clamp(Math.Round(d), -32768, 32767);
-            to[i] = BitConverter.IsLittleEndian ? x : BinaryPrimitives.ReverseEndianness(x);
+            // The same steps in doubles, lane by lane: scale, dither, round half to even, hold to the range.
+            var scale = Vector256.Create(32767.0);
+            var lo = Vector256.Create(-32768.0);
+            var hi = Vector256.Create(32767.0);
+            for (; k + 8 <= s.Length; k += 8)
+            {
+                var v = Vector256.Create(s.Slice(k, 8));
+                if (!Vector256.EqualsAll(v, v)) break; // a non-number: from here one at a time, as below
+                var (a, c) = Vector256.Widen(v);
+                var ra = Vector256.Min(Vector256.Max(Vector256.Round(a * scale + Vector256.Create(dither.Slice(k, 4))), lo), hi);
+                var rc = Vector256.Min(Vector256.Max(Vector256.Round(c * scale + Vector256.Create(dither.Slice(k + 4, 4))), lo), hi);
+                var x = Vector256.Narrow(Vector256.ConvertToInt64(ra), Vector256.ConvertToInt64(rc));
+                Vector128.Narrow(x.GetLower(), x.GetUpper()).CopyTo(to.Slice(k, 8));
+            }
         }
-        _noise = noise;
+        for (; k < s.Length; k++)
+        {
+            double d = s[k] * 32767.0 + dither[k];
+            short x = (short)Math.Clamp(Math.Round(d), -32768, 32767);
+            to[k] = BitConverter.IsLittleEndian ? x : BinaryPrimitives.ReverseEndianness(x);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void To24(ReadOnlySpan<float> s, Span<byte> b)
+    private void To24(ReadOnlySpan<float> s, Span<byte> b)
     {
-        for (int i = 0; i < s.Length; i++)
+        var ints = (_ints ??= new int[_bytes.Length / 3]).AsSpan(0, s.Length);
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            int x = (int)Math.Clamp(Math.Round(s[i] * 8388607.0), -8388608, 8388607);
+            var scale = Vector256.Create(8388607.0);
+            var lo = Vector256.Create(-8388608.0);
+            var hi = Vector256.Create(8388607.0);
+            for (; k + 8 <= s.Length; k += 8)
+            {
+                var v = Vector256.Create(s.Slice(k, 8));
+                if (!Vector256.EqualsAll(v, v)) break;
+                var (a, c) = Vector256.Widen(v);
+                var ra = Vector256.Min(Vector256.Max(Vector256.Round(a * scale), lo), hi);
+                var rc = Vector256.Min(Vector256.Max(Vector256.Round(c * scale), lo), hi);
+                Vector256.Narrow(Vector256.ConvertToInt64(ra), Vector256.ConvertToInt64(rc)).CopyTo(ints.Slice(k, 8));
+            }
+        }
+        for (; k < s.Length; k++) ints[k] = (int)Math.Clamp(Math.Round(s[k] * 8388607.0), -8388608, 8388607);
+        for (int i = 0; i < ints.Length; i++)
+        {
+            int x = ints[i];
             b[i * 3] = (byte)x;
             b[i * 3 + 1] = (byte)(x >> 8);
             b[i * 3 + 2] = (byte)(x >> 16);

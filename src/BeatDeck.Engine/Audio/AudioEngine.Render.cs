@@ -176,6 +176,14 @@ public sealed partial class AudioEngine
                     idle += Published(first);
                     published++;
                 }
+                if (_steadyCount < _steady.Length && Steady(v, g, blockStart))
+                {
+                    Pend(v, g);     // moved on and published now, while its fields are at hand
+                    published++;
+                    continue;
+                }
+                // Voices go into a bus in the order they come: the steady ones before this one first.
+                if (g.SteadyHead >= 0) AddSteady(g);
                 if (g.Pitch != null && v.StartFrame >= 0) StartLate(v, g, blockStart);
                 RenderVoice(v, g.Bus, blockStart, g.Len, g.MapA, g.MapB);
             }
@@ -186,6 +194,15 @@ public sealed partial class AudioEngine
             idle += Published(v);
             published++;
         }
+
+        for (int i = 0; i < _steadyGroupCount; i++)
+        {
+            var g = _steadyGroups[i];
+            _steadyGroups[i] = null!;
+            if (g.SteadyHead >= 0) AddSteady(g);
+        }
+        _steadyGroupCount = 0;
+        _steadyCount = 0;
 
         var stems = _stems;
         stems?.TakeDirect(_root, n);
@@ -241,6 +258,54 @@ public sealed partial class AudioEngine
         Volatile.Write(ref _publishedApplied, _applied);
     }
 
+
+    // Voices waiting for their group's slices (AddSteady), and the groups that have some.
+    private readonly SteadyVoice[] _steady = new SteadyVoice[256];
+    private int _steadyCount;
+    private readonly MixGroup[] _steadyGroups = new MixGroup[256];
+    private int _steadyGroupCount;
+
+    /// <summary>
+    /// A voice that plays this whole block from its 16-bit copy (mono or stereo) at unity, from a whole frame,
+    /// at a steady gain, without reaching its clip's end or anything scheduled before the block's end:
+    /// what <see cref="RenderVoice"/> does with it is <see cref="MixKernels.AddUnity16"/> over the whole bus.
+    /// </summary>
+    private bool Steady(Voice v, MixGroup g, long blockStart) =>
+        v.Playing && v.Pcm16 != null && v.Channels is 1 or 2 && v.ClipRate == SampleRate && v.Pitch == 1f
+        && v.StartFrame < 0 && After(v.EndFrame, g, blockStart) && After(v.SwapFrame, g, blockStart)
+        && v.GainValid && v.Gain == v.TargetGain && v.Position >= 0 && v.Position == Math.Floor(v.Position)
+        && v.Position + g.Len < v.Frames;
+
+    private void Pend(Voice v, MixGroup g)
+    {
+        int i = _steadyCount++;
+        ref var it = ref _steady[i];
+        it.Pcm = v.Pcm16!;
+        it.Channels = v.Channels;
+        it.At = (int)v.Position;
+        it.Frames = v.Frames;
+        it.Gain = v.Gain;
+        it.Next = -1;
+        v.Position = it.At + g.Len;
+        v.Publish();       // still playing: it does not reach its end this block
+        if (g.SteadyHead < 0)
+        {
+            g.SteadyHead = i;
+            _steadyGroups[_steadyGroupCount++] = g;     // as many groups as voices at most
+        }
+        else
+        {
+            _steady[g.SteadyTail].Next = i;
+        }
+        g.SteadyTail = i;
+    }
+
+    /// <summary>The group's waiting steady voices into its bus.</summary>
+    private void AddSteady(MixGroup g)
+    {
+        MixKernels.AddSteady(_steady, g.SteadyHead, g.Bus, g.Len);
+        g.SteadyHead = g.SteadyTail = -1;
+    }
 
     /// <summary>Publishes a rendered voice; 1 when it went idle (to be retired at the block's end).</summary>
     private static int Published(Voice v)

@@ -53,6 +53,8 @@ internal sealed class MixGroup
     public bool HasChildren;
     /// <summary>Voices in the group met so far this block.</summary>
     public int Voices;
+    /// <summary>The first and last of the group's voices waiting for its slices this block (indexes, −1 none).</summary>
+    public int SteadyHead = -1, SteadyTail = -1;
     /// <summary>The group's one voice, left to be added straight into the parent at the group's turn.</summary>
     public Voice? Folded;
 

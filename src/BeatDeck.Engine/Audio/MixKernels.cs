@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -302,6 +303,234 @@ internal static class MixKernels
         return peak;
     }
 
+    /// <summary>
+    /// Bus frames [0, len) of one group from its steady voices (the list from <paramref name="head"/>,
+    /// in the order they were met): each short slice of the bus held in registers while every voice
+    /// is added into it, instead of each voice reading and writing the whole bus. Every sample gets
+    /// the very multiply-adds <see cref="AddUnity16"/> gives it, voice after voice, so the bus is the
+    /// same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void AddSteady(SteadyVoice[] items, int head, float[] bus, int len)
+    {
+        if ((uint)(len * 2) > (uint)bus.Length) throw new ArgumentOutOfRangeException(nameof(len));
+        int whole = len & ~3;     // AddUnity16's last frames short of four are a plain multiply and add
+        int k0 = 0;
+        fixed (float* b = bus)
+        {
+            if (Vector512.IsHardwareAccelerated)
+            {
+                for (; k0 + 64 <= whole; k0 += 64) Slice64(items, head, b + 2 * k0, k0, len);
+                for (; k0 + 16 <= whole; k0 += 16) Slice16(items, head, b + 2 * k0, k0, len);
+            }
+            else if (Vector256.IsHardwareAccelerated)
+            {
+                for (; k0 + 32 <= whole; k0 += 32) Slice32(items, head, b + 2 * k0, k0, len);
+            }
+            if (Vector256.IsHardwareAccelerated)
+                for (; k0 + 4 <= whole; k0 += 4) Slice4(items, head, b + 2 * k0, k0, len);
+            if (k0 < whole)
+            {
+                for (int i = head; i >= 0; i = items[i].Next)
+                    AddUnity16(items[i].Pcm, items[i].Channels, b, items[i].At + k0, k0, len - k0, items[i].Gain, 0);
+                return;
+            }
+            // The last frames short of four, voice after voice.
+            for (int i = head; i >= 0 && k0 < len; i = items[i].Next)
+            {
+                ref readonly var it = ref items[i];
+                float g = it.Gain * (1f / 32768);
+                short[] pcm = it.Pcm;
+                int c = it.Channels;
+                for (int m = k0; m < len; m++)
+                {
+                    b[2 * m] += pcm[c * (it.At + m)] * g;
+                    b[2 * m + 1] += pcm[c * (it.At + m) + c - 1] * g;
+                }
+            }
+        }
+    }
+
+    /// <summary>Asks for a voice's frames a block on from this slice (the next block reads them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchNext(ref short s, in SteadyVoice it, int k0, int len, int frames)
+    {
+        if (!Sse.IsSupported || it.At + k0 + len + frames > it.Frames) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref s, it.Channels * len));
+        for (int b = 0; b < frames * 2 * it.Channels; b += 64) Sse.Prefetch0(p + b);
+    }
+
+    /// <summary>The voice's first sample at this slice.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref short At(in SteadyVoice it, int k0) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.Pcm), it.Channels * (it.At + k0));
+
+    /// <summary>Eight mono samples as eight stereo frames (each on both channels), as <see cref="AddUnity16"/> spreads them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Mono8(ref short s, int at) =>
+        Vector512.Shuffle(Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.LoadUnsafe(ref s, (nuint)at).ToVector256Unsafe())).ToVector512Unsafe(),
+            Vector512.Create(0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7));
+
+    /// <summary>Four mono samples as four stereo frames.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Mono4(ref short s, int at) =>
+        Vector256.Shuffle(Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.CreateScalarUnsafe(Unsafe.As<short, long>(ref Unsafe.Add(ref s, at))).AsInt16().ToVector256Unsafe())),
+            Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
+
+    /// <summary>64 frames (128 floats, eight 512-bit registers) of the bus from every voice in the list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Slice64(SteadyVoice[] items, int head, float* d, int k0, int len)
+    {
+        var a0 = Vector512.Load(d);
+        var a1 = Vector512.Load(d + 16);
+        var a2 = Vector512.Load(d + 32);
+        var a3 = Vector512.Load(d + 48);
+        var a4 = Vector512.Load(d + 64);
+        var a5 = Vector512.Load(d + 80);
+        var a6 = Vector512.Load(d + 96);
+        var a7 = Vector512.Load(d + 112);
+        for (int i = head; i >= 0; i = items[i].Next)
+        {
+            ref readonly var it = ref items[i];
+            var g = Vector512.Create(it.Gain * (1f / 32768));
+            ref short s = ref At(it, k0);
+            PrefetchNext(ref s, it, k0, len, 64);
+            if (it.Channels == 1)
+            {
+                a0 = Vector512.FusedMultiplyAdd(Mono8(ref s, 0), g, a0);
+                a1 = Vector512.FusedMultiplyAdd(Mono8(ref s, 8), g, a1);
+                a2 = Vector512.FusedMultiplyAdd(Mono8(ref s, 16), g, a2);
+                a3 = Vector512.FusedMultiplyAdd(Mono8(ref s, 24), g, a3);
+                a4 = Vector512.FusedMultiplyAdd(Mono8(ref s, 32), g, a4);
+                a5 = Vector512.FusedMultiplyAdd(Mono8(ref s, 40), g, a5);
+                a6 = Vector512.FusedMultiplyAdd(Mono8(ref s, 48), g, a6);
+                a7 = Vector512.FusedMultiplyAdd(Mono8(ref s, 56), g, a7);
+                continue;
+            }
+            var x0 = Vector512.LoadUnsafe(ref s);
+            var x1 = Vector512.LoadUnsafe(ref s, 32);
+            var x2 = Vector512.LoadUnsafe(ref s, 64);
+            var x3 = Vector512.LoadUnsafe(ref s, 96);
+            a0 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenLower(x0)), g, a0);
+            a1 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenUpper(x0)), g, a1);
+            a2 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenLower(x1)), g, a2);
+            a3 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenUpper(x1)), g, a3);
+            a4 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenLower(x2)), g, a4);
+            a5 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenUpper(x2)), g, a5);
+            a6 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenLower(x3)), g, a6);
+            a7 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenUpper(x3)), g, a7);
+        }
+        a0.Store(d);
+        a1.Store(d + 16);
+        a2.Store(d + 32);
+        a3.Store(d + 48);
+        a4.Store(d + 64);
+        a5.Store(d + 80);
+        a6.Store(d + 96);
+        a7.Store(d + 112);
+    }
+
+    /// <summary>16 frames (two 512-bit registers) of the bus from every voice in the list: what 64-frame slices leave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Slice16(SteadyVoice[] items, int head, float* d, int k0, int len)
+    {
+        var a0 = Vector512.Load(d);
+        var a1 = Vector512.Load(d + 16);
+        for (int i = head; i >= 0; i = items[i].Next)
+        {
+            ref readonly var it = ref items[i];
+            var g = Vector512.Create(it.Gain * (1f / 32768));
+            ref short s = ref At(it, k0);
+            PrefetchNext(ref s, it, k0, len, 16);
+            if (it.Channels == 1)
+            {
+                a0 = Vector512.FusedMultiplyAdd(Mono8(ref s, 0), g, a0);
+                a1 = Vector512.FusedMultiplyAdd(Mono8(ref s, 8), g, a1);
+                continue;
+            }
+            var x = Vector512.LoadUnsafe(ref s);
+            a0 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenLower(x)), g, a0);
+            a1 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenUpper(x)), g, a1);
+        }
+        a0.Store(d);
+        a1.Store(d + 16);
+    }
+
+    /// <summary>Four frames (one 256-bit register) of the bus from every voice in the list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Slice4(SteadyVoice[] items, int head, float* d, int k0, int len)
+    {
+        var a = Vector256.Load(d);
+        for (int i = head; i >= 0; i = items[i].Next)
+        {
+            ref readonly var it = ref items[i];
+            var g = Vector256.Create(it.Gain * (1f / 32768));
+            ref short s = ref At(it, k0);
+            PrefetchNext(ref s, it, k0, len, 4);
+            if (it.Channels == 1)
+            {
+                a = Vector256.FusedMultiplyAdd(Mono4(ref s, 0), g, a);
+                continue;
+            }
+            var x = Vector128.LoadUnsafe(ref s);
+            a = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x.ToVector256Unsafe())), g, a);
+        }
+        a.Store(d);
+    }
+
+    /// <summary>32 frames (64 floats, eight 256-bit registers) of the bus from every voice in the list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Slice32(SteadyVoice[] items, int head, float* d, int k0, int len)
+    {
+        var a0 = Vector256.Load(d);
+        var a1 = Vector256.Load(d + 8);
+        var a2 = Vector256.Load(d + 16);
+        var a3 = Vector256.Load(d + 24);
+        var a4 = Vector256.Load(d + 32);
+        var a5 = Vector256.Load(d + 40);
+        var a6 = Vector256.Load(d + 48);
+        var a7 = Vector256.Load(d + 56);
+        for (int i = head; i >= 0; i = items[i].Next)
+        {
+            ref readonly var it = ref items[i];
+            var g = Vector256.Create(it.Gain * (1f / 32768));
+            ref short s = ref At(it, k0);
+            PrefetchNext(ref s, it, k0, len, 32);
+            if (it.Channels == 1)
+            {
+                a0 = Vector256.FusedMultiplyAdd(Mono4(ref s, 0), g, a0);
+                a1 = Vector256.FusedMultiplyAdd(Mono4(ref s, 4), g, a1);
+                a2 = Vector256.FusedMultiplyAdd(Mono4(ref s, 8), g, a2);
+                a3 = Vector256.FusedMultiplyAdd(Mono4(ref s, 12), g, a3);
+                a4 = Vector256.FusedMultiplyAdd(Mono4(ref s, 16), g, a4);
+                a5 = Vector256.FusedMultiplyAdd(Mono4(ref s, 20), g, a5);
+                a6 = Vector256.FusedMultiplyAdd(Mono4(ref s, 24), g, a6);
+                a7 = Vector256.FusedMultiplyAdd(Mono4(ref s, 28), g, a7);
+                continue;
+            }
+            var x0 = Vector256.LoadUnsafe(ref s);
+            var x1 = Vector256.LoadUnsafe(ref s, 16);
+            var x2 = Vector256.LoadUnsafe(ref s, 32);
+            var x3 = Vector256.LoadUnsafe(ref s, 48);
+            a0 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x0)), g, a0);
+            a1 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x0)), g, a1);
+            a2 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x1)), g, a2);
+            a3 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x1)), g, a3);
+            a4 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x2)), g, a4);
+            a5 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x2)), g, a5);
+            a6 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x3)), g, a6);
+            a7 = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenUpper(x3)), g, a7);
+        }
+        a0.Store(d);
+        a1.Store(d + 8);
+        a2.Store(d + 16);
+        a3.Store(d + 24);
+        a4.Store(d + 32);
+        a5.Store(d + 40);
+        a6.Store(d + 48);
+        a7.Store(d + 56);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Max(Vector256<float> v)
     {
@@ -310,4 +539,16 @@ internal static class MixKernels
         h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create(1, 0, 3, 2)));
         return h.ToScalar();
     }
+}
+
+/// <summary>A voice playing a whole block from its 16-bit copy (mono or stereo) at a steady gain, waiting for its group's slices.</summary>
+internal struct SteadyVoice
+{
+    public short[] Pcm;
+    public int Channels;
+    /// <summary>The clip frame at the block's first bus frame, and the clip's length.</summary>
+    public int At, Frames;
+    public float Gain;
+    /// <summary>The group's next steady voice, −1 for none.</summary>
+    public int Next;
 }

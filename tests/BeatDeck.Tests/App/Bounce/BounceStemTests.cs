@@ -96,6 +96,18 @@ public class BounceStemTests : IDisposable
         Assert.All(Stem(mix, "Starters"), v => Assert.Equal(0f, v));
     }
 
+    [Fact]
+    public void TheDrumRollsLayerStemIsItsSectionsOneFile()
+    {
+        // The section and its one layer share the name "Drum roll": two stems on one file failed the whole bounce.
+        var beat = Full(tune: false, slot: false, pattern: false);
+        beat.Layers[Layer("DrumRollLayer")] = LoopLayers.FoldersOf(LayerSection.DrumRoll).First().ItemPath(1);
+        var mix = Bounce(beat, "roll", BounceStems.GroupsAndLayers);
+        Assert.Equal(["Drum kits", "Bass drums", "Melodies", "Starters", "Drum roll", "Pads", "Instruments", "Drum kit 1"], mix.Stems.Select(s => s.Name));
+        Assert.True(Stem(mix, "Drum roll").Max(Math.Abs) > 0.01f, "the roll is in its stem");
+        Assert.Equal(mix.Stems.Count, Directory.GetFiles(At("roll stems"), "*.wav").Length);
+    }
+
     public static TheoryData<string, bool, bool, bool, bool> Solos => new()
     {
         { "Drum kits", true, false, false, false },

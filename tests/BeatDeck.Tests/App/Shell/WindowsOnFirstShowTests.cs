@@ -157,6 +157,25 @@ public sealed class WindowsOnFirstShowTests
     }
 
     [Fact]
+    public void TheWindowLastShownOpensBuiltAtTheNextStartWithTheKeptBeatsPartOnIt()
+    {
+        using var rig = AppRig.Screen(setup: Silent());
+        rig.Tap("Main/TopBar/Tabs/TabInstruments");
+        rig.Tap("InstrumentLogDrum");
+        rig.Find("Fx2_9").GetComponent<Toggle>()!.IsOn = true;
+        rig.Step(2);
+        rig.Restart();
+        Assert.True(Window(rig, "Instruments").ActiveInHierarchy);
+        Assert.False(Window(rig, "Instruments").BuildPending);
+        Assert.True(Window(rig, "Workspace").BuildPending);
+        Assert.True(rig.Find("InstrumentLogDrum").GetComponent<Toggle>()!.IsOn);
+        Assert.True(rig.Find("Fx2_9").GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("logDrum", BeatStore.Instance!.Current.Instrument);
+        Assert.Equal(9, BeatStore.Instance.Current.Effects[1]);
+        Assert.Equal(0, BeatStore.Instance.UndoCount);
+    }
+
+    [Fact]
     public void ABeatOpenedWhileTheInstrumentsWindowIsUnbuiltGoesOntoItWhenItShows()
     {
         using var rig = AppRig.Screen(setup: Silent());
