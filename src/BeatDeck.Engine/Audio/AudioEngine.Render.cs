@@ -266,12 +266,12 @@ public sealed partial class AudioEngine
     private int _steadyGroupCount;
 
     /// <summary>
-    /// A voice that plays this whole block from its 16-bit stereo copy at unity, from a whole frame,
+    /// A voice that plays this whole block from its 16-bit copy (mono or stereo) at unity, from a whole frame,
     /// at a steady gain, without reaching its clip's end or anything scheduled before the block's end:
     /// what <see cref="RenderVoice"/> does with it is <see cref="MixKernels.AddUnity16"/> over the whole bus.
     /// </summary>
     private bool Steady(Voice v, MixGroup g, long blockStart) =>
-        v.Playing && v.Pcm16 != null && v.Channels == 2 && v.ClipRate == SampleRate && v.Pitch == 1f
+        v.Playing && v.Pcm16 != null && v.Channels is 1 or 2 && v.ClipRate == SampleRate && v.Pitch == 1f
         && v.StartFrame < 0 && After(v.EndFrame, g, blockStart) && After(v.SwapFrame, g, blockStart)
         && v.GainValid && v.Gain == v.TargetGain && v.Position >= 0 && v.Position == Math.Floor(v.Position)
         && v.Position + g.Len < v.Frames;
@@ -281,6 +281,7 @@ public sealed partial class AudioEngine
         int i = _steadyCount++;
         ref var it = ref _steady[i];
         it.Pcm = v.Pcm16!;
+        it.Channels = v.Channels;
         it.At = (int)v.Position;
         it.Frames = v.Frames;
         it.Gain = v.Gain;

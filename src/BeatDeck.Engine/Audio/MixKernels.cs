@@ -332,7 +332,7 @@ internal static class MixKernels
             if (k0 < whole)
             {
                 for (int i = head; i >= 0; i = items[i].Next)
-                    AddUnity16(items[i].Pcm, 2, b, items[i].At + k0, k0, len - k0, items[i].Gain, 0);
+                    AddUnity16(items[i].Pcm, items[i].Channels, b, items[i].At + k0, k0, len - k0, items[i].Gain, 0);
                 return;
             }
             // The last frames short of four, voice after voice.
@@ -341,10 +341,11 @@ internal static class MixKernels
                 ref readonly var it = ref items[i];
                 float g = it.Gain * (1f / 32768);
                 short[] pcm = it.Pcm;
+                int c = it.Channels;
                 for (int m = k0; m < len; m++)
                 {
-                    b[2 * m] += pcm[2 * (it.At + m)] * g;
-                    b[2 * m + 1] += pcm[2 * (it.At + m) + 1] * g;
+                    b[2 * m] += pcm[c * (it.At + m)] * g;
+                    b[2 * m + 1] += pcm[c * (it.At + m) + c - 1] * g;
                 }
             }
         }
@@ -355,9 +356,26 @@ internal static class MixKernels
     private static unsafe void PrefetchNext(ref short s, in SteadyVoice it, int k0, int len, int frames)
     {
         if (!Sse.IsSupported || it.At + k0 + len + frames > it.Frames) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref s, 2 * len));
-        for (int b = 0; b < frames * 4; b += 64) Sse.Prefetch0(p + b);
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref s, it.Channels * len));
+        for (int b = 0; b < frames * 2 * it.Channels; b += 64) Sse.Prefetch0(p + b);
     }
+
+    /// <summary>The voice's first sample at this slice.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref short At(in SteadyVoice it, int k0) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.Pcm), it.Channels * (it.At + k0));
+
+    /// <summary>Eight mono samples as eight stereo frames (each on both channels), as <see cref="AddUnity16"/> spreads them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Mono8(ref short s, int at) =>
+        Vector512.Shuffle(Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.LoadUnsafe(ref s, (nuint)at).ToVector256Unsafe())).ToVector512Unsafe(),
+            Vector512.Create(0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7));
+
+    /// <summary>Four mono samples as four stereo frames.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Mono4(ref short s, int at) =>
+        Vector256.Shuffle(Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.CreateScalarUnsafe(Unsafe.As<short, long>(ref Unsafe.Add(ref s, at))).AsInt16().ToVector256Unsafe())),
+            Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
 
     /// <summary>64 frames (128 floats, eight 512-bit registers) of the bus from every voice in the list.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -375,8 +393,20 @@ internal static class MixKernels
         {
             ref readonly var it = ref items[i];
             var g = Vector512.Create(it.Gain * (1f / 32768));
-            ref short s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.Pcm), 2 * (it.At + k0));
+            ref short s = ref At(it, k0);
             PrefetchNext(ref s, it, k0, len, 64);
+            if (it.Channels == 1)
+            {
+                a0 = Vector512.FusedMultiplyAdd(Mono8(ref s, 0), g, a0);
+                a1 = Vector512.FusedMultiplyAdd(Mono8(ref s, 8), g, a1);
+                a2 = Vector512.FusedMultiplyAdd(Mono8(ref s, 16), g, a2);
+                a3 = Vector512.FusedMultiplyAdd(Mono8(ref s, 24), g, a3);
+                a4 = Vector512.FusedMultiplyAdd(Mono8(ref s, 32), g, a4);
+                a5 = Vector512.FusedMultiplyAdd(Mono8(ref s, 40), g, a5);
+                a6 = Vector512.FusedMultiplyAdd(Mono8(ref s, 48), g, a6);
+                a7 = Vector512.FusedMultiplyAdd(Mono8(ref s, 56), g, a7);
+                continue;
+            }
             var x0 = Vector512.LoadUnsafe(ref s);
             var x1 = Vector512.LoadUnsafe(ref s, 32);
             var x2 = Vector512.LoadUnsafe(ref s, 64);
@@ -410,8 +440,14 @@ internal static class MixKernels
         {
             ref readonly var it = ref items[i];
             var g = Vector512.Create(it.Gain * (1f / 32768));
-            ref short s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.Pcm), 2 * (it.At + k0));
+            ref short s = ref At(it, k0);
             PrefetchNext(ref s, it, k0, len, 16);
+            if (it.Channels == 1)
+            {
+                a0 = Vector512.FusedMultiplyAdd(Mono8(ref s, 0), g, a0);
+                a1 = Vector512.FusedMultiplyAdd(Mono8(ref s, 8), g, a1);
+                continue;
+            }
             var x = Vector512.LoadUnsafe(ref s);
             a0 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenLower(x)), g, a0);
             a1 = Vector512.FusedMultiplyAdd(Vector512.ConvertToSingle(Vector512.WidenUpper(x)), g, a1);
@@ -429,8 +465,13 @@ internal static class MixKernels
         {
             ref readonly var it = ref items[i];
             var g = Vector256.Create(it.Gain * (1f / 32768));
-            ref short s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.Pcm), 2 * (it.At + k0));
+            ref short s = ref At(it, k0);
             PrefetchNext(ref s, it, k0, len, 4);
+            if (it.Channels == 1)
+            {
+                a = Vector256.FusedMultiplyAdd(Mono4(ref s, 0), g, a);
+                continue;
+            }
             var x = Vector128.LoadUnsafe(ref s);
             a = Vector256.FusedMultiplyAdd(Vector256.ConvertToSingle(Vector256.WidenLower(x.ToVector256Unsafe())), g, a);
         }
@@ -453,8 +494,20 @@ internal static class MixKernels
         {
             ref readonly var it = ref items[i];
             var g = Vector256.Create(it.Gain * (1f / 32768));
-            ref short s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.Pcm), 2 * (it.At + k0));
+            ref short s = ref At(it, k0);
             PrefetchNext(ref s, it, k0, len, 32);
+            if (it.Channels == 1)
+            {
+                a0 = Vector256.FusedMultiplyAdd(Mono4(ref s, 0), g, a0);
+                a1 = Vector256.FusedMultiplyAdd(Mono4(ref s, 4), g, a1);
+                a2 = Vector256.FusedMultiplyAdd(Mono4(ref s, 8), g, a2);
+                a3 = Vector256.FusedMultiplyAdd(Mono4(ref s, 12), g, a3);
+                a4 = Vector256.FusedMultiplyAdd(Mono4(ref s, 16), g, a4);
+                a5 = Vector256.FusedMultiplyAdd(Mono4(ref s, 20), g, a5);
+                a6 = Vector256.FusedMultiplyAdd(Mono4(ref s, 24), g, a6);
+                a7 = Vector256.FusedMultiplyAdd(Mono4(ref s, 28), g, a7);
+                continue;
+            }
             var x0 = Vector256.LoadUnsafe(ref s);
             var x1 = Vector256.LoadUnsafe(ref s, 16);
             var x2 = Vector256.LoadUnsafe(ref s, 32);
@@ -488,10 +541,11 @@ internal static class MixKernels
     }
 }
 
-/// <summary>A voice playing a whole block from its 16-bit stereo copy at a steady gain, waiting for its group's slices.</summary>
+/// <summary>A voice playing a whole block from its 16-bit copy (mono or stereo) at a steady gain, waiting for its group's slices.</summary>
 internal struct SteadyVoice
 {
     public short[] Pcm;
+    public int Channels;
     /// <summary>The clip frame at the block's first bus frame, and the clip's length.</summary>
     public int At, Frames;
     public float Gain;
