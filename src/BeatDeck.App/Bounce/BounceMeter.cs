@@ -33,9 +33,13 @@ internal sealed class BounceMeter
     /// <summary>Interleaved stereo, in the order it is to be measured.</summary>
     public void Process(ReadOnlySpan<float> stereo)
     {
-        _peak = MathF.Max(_peak, _truePeak.Read(stereo));
-        var rest = stereo;
-        while (_weigh.Next(ref rest, out double step)) Step(step);
+        // A run at a time through both, while it is still in the cache.
+        for (int from = 0; from < stereo.Length; from += StereoTruePeak.Run * 2)
+        {
+            var run = stereo.Slice(from, Math.Min(StereoTruePeak.Run * 2, stereo.Length - from));
+            _peak = MathF.Max(_peak, _truePeak.Read(run));
+            while (_weigh.Next(ref run, out double step)) Step(step);
+        }
     }
 
     // A gating block every 100 ms: the mean of the last four steps, newest first, as the output meter sums them.

@@ -15,10 +15,11 @@ namespace BeatDeck.Engine.Audio.Loudness;
 public sealed class StereoTruePeak
 {
     private const int History = TruePeak.Taps - 1;
-    private const int Chunk = 2048;
+    /// <summary>Frames widened at a time.</summary>
+    public const int Run = 2048;
     private const int Stretch = 64;
     // Interleaved doubles: the last History frames, then the run being read.
-    private readonly double[] _wide = new double[(History + Chunk) * 2];
+    private readonly double[] _wide = new double[(History + Run) * 2];
     // Frames still to come before the history holds what really played (after a gap): interpolating
     // across a made-up step would read a peak that never was.
     private int _unknown;
@@ -30,9 +31,9 @@ public sealed class StereoTruePeak
     public float Read(ReadOnlySpan<float> stereo)
     {
         float peak = 0;
-        for (int from = 0; from < stereo.Length; from += Chunk * 2)
+        for (int from = 0; from < stereo.Length; from += Run * 2)
         {
-            var chunk = stereo.Slice(from, Math.Min(Chunk * 2, stereo.Length - from));
+            var chunk = stereo.Slice(from, Math.Min(Run * 2, stereo.Length - from));
             int n = chunk.Length / 2;
             float p = Widen(chunk, _wide.AsSpan(History * 2), out bool broken);
             peak = MathF.Max(peak, p);
