@@ -3,6 +3,7 @@ using BeatDeck.App.Layers;
 using BeatDeck.App.Mixer;
 using BeatDeck.App.Scenes;
 using BeatDeck.App.Sequencer;
+using BeatDeck.App.Shell;
 using BeatDeck.App.Playback;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
@@ -100,6 +101,9 @@ public static class BounceRender
             BeatScene? scene = null;
             for (int i = 0; i < 600 && (scene = Built(host)) == null; i++) host.Step();
             if (scene == null) throw new BounceException("the main screen could not be built");
+            // Nothing is looked at: the top bar's level meter takes no samples either (its listener lets it go at the next frame).
+            foreach (var o in host.Runtime.ActiveScene!.AllObjects())
+                if (o.GetComponent<MixPeakTap>() is { } tap) tap.Enabled = false;
             // Every component has started (the screen opens its last beat, an empty one here) before the beat goes on it.
             for (int i = 0; i < 3; i++) host.Step();
             scene.Apply(beat);

@@ -95,13 +95,15 @@ internal sealed class Limiter
         return peak;
     }
 
-    /// <summary>Keeps the history after a copied block: its input is its output.</summary>
+    /// <summary>Keeps the history after a copied block: its input is its output (a block shorter than the history keeps what was before it).</summary>
     private void KeepHistory(float[] input, int count)
     {
         int frames = count / 2, keep = Math.Min(frames, Hist);
-        Array.Copy(_x, 2 * keep, _x, 0, 2 * (Hist - keep));
-        Array.Copy(input, 2 * (frames - keep), _x, 2 * (Hist - keep), 2 * keep);
-        Array.Copy(_x, 0, _y, 0, 2 * Hist);
+        foreach (var history in (ReadOnlySpan<float[]>)[_x, _y])
+        {
+            Array.Copy(history, 2 * keep, history, 0, 2 * (Hist - keep));
+            Array.Copy(input, 2 * (frames - keep), history, 2 * (Hist - keep), 2 * keep);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -220,10 +220,10 @@ internal sealed class Ctx
 /// of megabytes, and fresh memory costs more than the DSP. A rented array may be longer than asked
 /// (a power of two); only the first n elements are zeroed and used. The pool is for bursts of
 /// renders (a pass over the library, a page of the browser): once no render has run for
-/// <see cref="IdleTrim"/> it is dropped and a background collection hands its memory back, since an
-/// app that only plays allocates nothing and would keep it for good. Its arrays live apart from
-/// the clips (in the pinned heap), so dropping them frees whole stretches of memory instead of
-/// holes between clips that stay.
+/// <see cref="IdleTrim"/> it is dropped and a background collection frees its memory for what comes
+/// next, since an app that only plays allocates nothing and would keep it for good. (Kept in the
+/// pinned heap, apart from the clips, it was handed back to the system more often, but a pass over
+/// the library then ran three times the full collections: the clips' heap alone sets their pace.)
 /// </summary>
 internal static class Pool
 {
@@ -322,7 +322,7 @@ internal static class Pool
                     _bytes -= (long)a.Length * Unsafe.SizeOf<T>();
                     return a;
                 }
-            return GC.AllocateUninitializedArray<T>(len, pinned: true);
+            return GC.AllocateUninitializedArray<T>(len);
         }
 
         public void Return(T[] a)

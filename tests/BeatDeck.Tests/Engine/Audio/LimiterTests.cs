@@ -141,11 +141,14 @@ public sealed class LimiterTests
         Assert.All(output, v => Assert.True(float.IsFinite(v) && Math.Abs(v) <= Limiter.Ceiling * 1.0001f, $"{v}"));
     }
 
-    [Fact]
-    public void ABlockAllocatesNothing()
+    [Theory]
+    [InlineData(0.2)]     // copied
+    [InlineData(0.8)]     // read, not cut
+    [InlineData(2.0)]     // cut
+    public void ABlockAllocatesNothing(double amp)
     {
         var limiter = new Limiter();
-        var loud = Tone(Rate / 4.0, 2, 512);
+        var loud = Tone(Rate / 4.0, amp, 512);
         var output = new float[loud.Length];
         limiter.Process(loud, output, loud.Length);
         long before = GC.GetAllocatedBytesForCurrentThread();
