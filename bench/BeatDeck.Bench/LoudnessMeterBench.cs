@@ -12,6 +12,7 @@ namespace BeatDeck.Bench;
 /// taskset -c 5 dotnet run -c Release --project bench/BeatDeck.Bench -- --filter '*LoudnessMeterBench*'
 /// </summary>
 [SimpleJob(warmupCount: 6, iterationCount: 21)]
+[MedianColumn]
 public class LoudnessMeterBench
 {
     private const int Rate = 44100, Seconds = 10, Block = AudioEngine.DefaultBlockFrames;
@@ -100,5 +101,49 @@ public class LoudnessMeterBench
             m.Process(b, b, Block);
         }
         return m.TruePeakMax;
+    }
+}
+
+/// <summary>
+/// The bounce's meter per second of audio, today's (the output meter's pieces) beside its own copy
+/// of that arithmetic before, on the same mixes handed over in the bounce's 8,192-frame stretches.
+/// taskset -c 5 dotnet run -c Release --project bench/BeatDeck.Bench -- --filter '*BounceMeterBench*'
+/// </summary>
+[SimpleJob(warmupCount: 6, iterationCount: 21)]
+[MedianColumn]
+public class BounceMeterBench
+{
+    private const int Rate = 44100, Seconds = 10, Stretch = 8192;
+    private float[] _mix = [];
+
+    [Params("steady", "rising")]
+    public string Mix { get; set; } = "steady";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _mix = LoudnessMeterBench.Make(Mix, Seconds);
+        var now = new BeatDeck.App.Bounce.BounceMeter(Rate);
+        var before = new PreviousBounceMeter(Rate);
+        now.Process(_mix);
+        before.Process(_mix);
+        if (now.Integrated != before.Integrated || now.TruePeakMax != before.TruePeakMax || now.Peak != before.Peak)
+            throw new InvalidOperationException("readings differ");
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Seconds)]
+    public float Before()
+    {
+        var m = new PreviousBounceMeter(Rate);
+        for (int f = 0; f < _mix.Length; f += Stretch * 2) m.Process(_mix.AsSpan(f, Math.Min(Stretch * 2, _mix.Length - f)));
+        return m.Integrated;
+    }
+
+    [Benchmark(OperationsPerInvoke = Seconds)]
+    public float Now()
+    {
+        var m = new BeatDeck.App.Bounce.BounceMeter(Rate);
+        for (int f = 0; f < _mix.Length; f += Stretch * 2) m.Process(_mix.AsSpan(f, Math.Min(Stretch * 2, _mix.Length - f)));
+        return m.Integrated;
     }
 }
