@@ -77,16 +77,19 @@ public class LoudnessMeterBench
             throw new InvalidOperationException($"readings differ (block {block}): {now.Integrated} {now.TruePeakMax} {now.Momentary} / {before.Integrated} {before.TruePeakMax} {before.Momentary}");
     }
 
+    private delegate void Feed(ReadOnlySpan<float> block);
+
+    private void Play(Feed feed)
+    {
+        for (int f = 0; f + Block <= _mix.Length / 2; f += Block) feed(_mix.AsSpan(2 * f, 2 * Block));
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Rate * Seconds / Block)]
     public float Before()
     {
         var m = _before;
         m.Reset();
-        for (int f = 0; f + Block <= _mix.Length / 2; f += Block)
-        {
-            var b = _mix.AsSpan(2 * f, 2 * Block);
-            m.Process(b, b, Block);
-        }
+        Play(b => m.Process(b, b, Block));
         return m.TruePeakMax;
     }
 
@@ -95,11 +98,7 @@ public class LoudnessMeterBench
     {
         var m = _now;
         m.Reset();
-        for (int f = 0; f + Block <= _mix.Length / 2; f += Block)
-        {
-            var b = _mix.AsSpan(2 * f, 2 * Block);
-            m.Process(b, b, Block);
-        }
+        Play(b => m.Process(b, b, Block));
         return m.TruePeakMax;
     }
 }
