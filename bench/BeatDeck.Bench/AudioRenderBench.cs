@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using BeatDeck.Engine;
@@ -132,6 +133,7 @@ public class AudioRenderBench
     /// bus, the next block's frames prefetched, the bus copied out. No groups, ramps, effects or meters.
     /// </summary>
     [Benchmark(Description = "Memory floor: 64 16-bit streams, multiply-add with prefetch, 1 s")]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]     // optimised from its first call, as the engine's loops are
     public unsafe float Floor()
     {
         const int Block = AudioEngine.DefaultBlockFrames;

@@ -39,11 +39,11 @@ public class BounceBench
         BounceRender.Render(_beat, _out, new BounceOptions { Bars = 1 }, Library); // the library's items rendered once
     }
 
-    /// <summary>Eight bars (18.3 s of audio), the main screen's set-up included.</summary>
+    /// <summary>Eight bars (17.8 s of audio with its tail), the main screen's set-up and teardown included.</summary>
     [Benchmark]
     public BounceResult EightBars() => BounceRender.Render(_beat, _out, new BounceOptions { Bars = 8, Format = BounceFormat.Float32 }, Library);
 
-    /// <summary>Sixty-four bars (137.8 s of audio plus its tail): the set-up's share small beside the render.</summary>
+    /// <summary>Sixty-four bars (137.8 s of audio with its tail): the set-up's share small beside the render; the audio it has over eight bars, over the time it takes over them, is the render's own speed.</summary>
     [Benchmark]
     public BounceResult SixtyFourBars() => BounceRender.Render(_beat, _out, new BounceOptions { Bars = 64, Format = BounceFormat.Float32 }, Library);
 

@@ -31,7 +31,12 @@ public static class MixRatios
             ("64 library loops, limiter busy", loops.Render),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
-        foreach (var c in cases) for (int w = 0; w < 5; w++) c.Run();     // optimised code in before timing
+        // Optimised code in before timing: past the runtime's 30 calls to tier up, and its delay.
+        foreach (var c in cases)
+        {
+            var warm = Stopwatch.StartNew();
+            for (int w = 0; w < 40 || warm.ElapsedMilliseconds < 300; w++) c.Run();
+        }
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < cases.Length; i++)

@@ -77,7 +77,18 @@ public static class MainScreen
         Resources.PrepareInBackground(Beat.DefaultChannelSounds);
         // The kept beat's first fingerprint (its text, the first hash of the run: the system's crypto
         // library loads) is made once on a worker meanwhile, so the first frame does not wait for it.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => new Beat().Fingerprint(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                _ = new Beat().Fingerprint();
+            }
+            catch (Exception ex)
+            {
+                // Only a head start: the store makes the real one on the main thread either way.
+                _ = ex;
+            }
+        }, null);
 
         BuildFrame(p);
         yield return ++done / (float)steps;

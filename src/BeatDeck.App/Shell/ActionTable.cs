@@ -13,8 +13,15 @@ namespace BeatDeck.App.Shell;
 /// </summary>
 public static class ActionTable
 {
-    private static readonly KeyTrigger[] EveryKey =
-        [.. Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (KeyTrigger)k)];
+    private static readonly KeyTrigger[] EveryKey = Run(Key.None + 1, Enum.GetValues(typeof(Key)).Length - 1);
+
+    // Plain loops: query operators over the key type are compiled at start, not ahead of time.
+    private static KeyTrigger[] Run(Key first, int count)
+    {
+        var keys = new KeyTrigger[count];
+        for (int i = 0; i < count; i++) keys[i] = first + i;
+        return keys;
+    }
 
     public static readonly KeyAction SkipCard = new("SkipCard", "title and logo cards",
         "on to the next card at once (otherwise they wait 13 s and 6 s)", EveryKey)
@@ -25,7 +32,7 @@ public static class ActionTable
 
     public static readonly KeyAction ShowWindow = new("ShowWindow", "main screen",
         "show the window of the tab in that place (F1 the first, Workspace; F5 Record), as a click on its tab, also a tab in the More list (not under the cover)",
-        [.. Enumerable.Range(0, Key.F12 - Key.F1 + 1).Select(i => (KeyTrigger)(Key.F1 + i))])
+        Run(Key.F1, Key.F12 - Key.F1 + 1))
     { KeySeparator = KeyNames.Run };
 
     public static readonly KeyAction CloseList = new("CloseList", "the More list of tabs, Workspace browser, drum pad picker, effect lists, Beat menu", "close", Key.Escape);
@@ -40,12 +47,12 @@ public static class ActionTable
 
     public static readonly KeyAction PadChannel = new("PadChannel", "Pads, Samples",
         "press a channel pad while held (play, or record in Record mode)",
-        [.. Enumerable.Range(0, 8).Select(i => (KeyTrigger)(Key.D1 + i))])
+        Run(Key.D1, 8))
     { KeySeparator = KeyNames.Run };
 
     public static readonly KeyAction DrumPadKey = new("DrumPadKey", "Instruments, Drum pads",
         "play drum pad 1–8 (as a press on it)",
-        [.. Enumerable.Range(0, 8).Select(i => (KeyTrigger)(Key.D1 + i))])
+        Run(Key.D1, 8))
     { KeySeparator = KeyNames.Run };
 
     public static readonly KeyAction SequencerPlay = new("SequencerPlay", "Pads scene alone, Sequencer", "play–pause", Key.Space);

@@ -21,7 +21,11 @@ public sealed class TopBarItems : Component
     /// <summary>The room between controls inside one group.</summary>
     public const float GroupSpacing = 6f;
 
-    private readonly List<(SceneObject Item, TopBarSide Side, int Order, int Fold)> _items = new();
+    // A class, not a tuple, and sorted by hand: generic code over a tuple of ours is compiled at start.
+    private sealed record Entry(SceneObject Item, TopBarSide Side, int Order, int Fold, int Index);
+
+    private readonly List<Entry> _items = new();
+    private readonly List<Entry> _sideItems = new();
     private SceneObject _wordmark = null!, _tabs = null!, _end = null!;
     private Button _more = null!;
     private SceneObject _list = null!;
@@ -64,7 +68,7 @@ public sealed class TopBarItems : Component
         items._list.AddComponent<Overlay>();
         items._list.SetActive(false);
         EventSystem.Current.Keys.Bind(ActionTable.CloseList, items.CloseList, items._list);
-        items._items.Add((items._more.SceneObject, TopBarSide.Right, int.MaxValue, 0));
+        items._items.Add(new Entry(items._more.SceneObject, TopBarSide.Right, int.MaxValue, 0, items._items.Count));
         items.Flow.Arranging = items.Fit;
         return items;
     }
@@ -83,9 +87,13 @@ public sealed class TopBarItems : Component
     private void Fit()
     {
         float room = SceneObject.Transform.Width;
-        var foldable = _items.Where(i => i.Fold > 0).OrderByDescending(i => i.Fold).ThenByDescending(i => i.Order).ToList();
-        foreach (var (item, _, _, _) in foldable)
+        var foldable = new List<Entry>();
+        foreach (var e in _items) if (e.Fold > 0) foldable.Add(e);
+        // The highest fold first, then the highest order; equal ones in the order they were added.
+        foldable.Sort(static (a, b) => a.Fold != b.Fold ? b.Fold.CompareTo(a.Fold) : a.Order != b.Order ? b.Order.CompareTo(a.Order) : a.Index.CompareTo(b.Index));
+        foreach (var e in foldable)
         {
+            var item = e.Item;
             if (Need() <= room) break;
             if (item.Parent == _list) continue;
             item.SetParent(_list, false);
@@ -140,7 +148,7 @@ public sealed class TopBarItems : Component
     public SceneObject Add(SceneObject item, TopBarSide side, int order = 50, int fold = 0)
     {
         item.SetParent(SceneObject, false);
-        _items.Add((item, side, order, fold));
+        _items.Add(new Entry(item, side, order, fold, _items.Count));
         Reorder();
         return item;
     }
@@ -173,8 +181,10 @@ public sealed class TopBarItems : Component
         int index = _wordmark.SiblingIndex + 1;
         foreach (var side in new[] { TopBarSide.Left, TopBarSide.Right })
         {
-            foreach (var (item, _, _, _) in _items.Where(i => i.Side == side && i.Item.Parent == SceneObject).OrderBy(i => i.Order))
-                item.SetSiblingIndex(index++);
+            _sideItems.Clear();
+            foreach (var e in _items) if (e.Side == side && e.Item.Parent == SceneObject) _sideItems.Add(e);
+            _sideItems.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+            foreach (var e in _sideItems) e.Item.SetSiblingIndex(index++);
             if (side == TopBarSide.Left) _tabs.SetSiblingIndex(index++);
         }
         _end?.SetAsLastSibling();

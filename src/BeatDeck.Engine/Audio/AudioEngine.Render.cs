@@ -270,12 +270,14 @@ public sealed partial class AudioEngine
     /// at a steady gain, without reaching its clip's end or anything scheduled before the block's end:
     /// what <see cref="RenderVoice"/> does with it is <see cref="MixKernels.AddUnity16"/> over the whole bus.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Steady(Voice v, MixGroup g, long blockStart) =>
         v.Playing && v.Pcm16 != null && v.Channels is 1 or 2 && v.ClipRate == SampleRate && v.Pitch == 1f
         && v.StartFrame < 0 && After(v.EndFrame, g, blockStart) && After(v.SwapFrame, g, blockStart)
         && v.GainValid && v.Gain == v.TargetGain && v.Position >= 0 && v.Position == Math.Floor(v.Position)
         && v.Position + g.Len < v.Frames;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Pend(Voice v, MixGroup g)
     {
         int i = _steadyCount++;
@@ -308,6 +310,7 @@ public sealed partial class AudioEngine
     }
 
     /// <summary>Publishes a rendered voice; 1 when it went idle (to be retired at the block's end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Published(Voice v)
     {
         v.Publish();

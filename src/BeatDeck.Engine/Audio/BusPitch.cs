@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace BeatDeck.Engine.Audio;
 
@@ -106,13 +107,34 @@ internal sealed class BusPitch
             _base = keep;
         }
         int at = (int)(_rendered - _base);
-        frames = Math.Min(frames, _l.Length - at);
-        for (int k = 0; k < frames; k++)
-        {
-            _l[at + k] = bus[2 * k];
-            _r[at + k] = bus[2 * k + 1];
-        }
+        frames = Math.Min(Math.Min(frames, _l.Length - at), bus.Length / 2);
+        Split(bus, _l.AsSpan(at, frames), _r.AsSpan(at, frames));
         _rendered += frames;
+    }
+
+    /// <summary>Interleaved stereo into its two channels, eight frames a step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Split(float[] bus, Span<float> left, Span<float> right)
+    {
+        int frames = left.Length, k = 0;
+        fixed (float* b = bus)
+        fixed (float* l = left)
+        fixed (float* r = right)
+        {
+            var pick = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
+            for (; k + 8 <= frames; k += 8)
+            {
+                var a = Vector256.Shuffle(Vector256.Load(b + 2 * k), pick);         // four lefts, four rights
+                var c = Vector256.Shuffle(Vector256.Load(b + 2 * k + 8), pick);
+                Vector256.Create(a.GetLower(), c.GetLower()).Store(l + k);
+                Vector256.Create(a.GetUpper(), c.GetUpper()).Store(r + k);
+            }
+            for (; k < frames; k++)
+            {
+                l[k] = b[2 * k];
+                r[k] = b[2 * k + 1];
+            }
+        }
     }
 
     /// <summary>Where the taps for own frame <paramref name="floor"/> (a whole number in the history) begin in it.</summary>

@@ -49,6 +49,7 @@ internal sealed class Voice
 
     public bool IsActive => Playing || StartFrame >= 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Publish()
     {
         Volatile.Write(ref _publishedPosition, BitConverter.DoubleToInt64Bits(PositionScale == 1 ? Position : Position / PositionScale));
