@@ -38,6 +38,13 @@ public sealed class BeatScene
     // The Instruments window's part of the beat while that window is not built yet: what it starts
     // with, or what a beat put there since; it goes onto the window when the window is built.
     private bool _instrumentsBuilt;
+    // The Mixer window's part likewise: its toggles show the parameters, so they are read from them;
+    // each fader keeps the spot it was put at while that still gives its parameter, as its binding does.
+    private bool _mixerBuilt;
+    private readonly Dictionary<string, float> _faderAt = new(StringComparer.Ordinal);
+    private readonly MixerWindow.ControlInfo[] _mixerControls = [.. MixerWindow.Controls];
+    private readonly string?[] _melodyPaths = new string?[Beat.MelodySlots];
+    private int _melodySelected;
     private string _instrument = Beat.Instruments[0];
     private readonly string?[] _padPaths = new string?[Beat.DrumPads];
     private readonly int[] _effectsOn = new int[Beat.EffectPads];
@@ -56,7 +63,45 @@ public sealed class BeatScene
         var starting = DrumPadsPanel.StartingSounds;
         for (int i = 0; i < Beat.DrumPads; i++) _padPaths[i] = i < starting.Length ? starting[i] : null;
         for (int e = 0; e < Beat.EffectPads; e++) _effectsOn[e] = e + 1;
+        foreach (var c in _mixerControls) if (!c.Toggle) _faderAt[c.Name] = MixerWindow.FaderStart;
+        MixerParameters.Of(_mixer).Changed += ParameterChanged;
         Refind();
+    }
+
+    private void ParameterChanged(MixerParameter row, float old, float now)
+    {
+        if (_mixerBuilt) return;
+        foreach (var c in _mixerControls)
+        {
+            if (c.Toggle || c.Parameter != row.Name) continue;
+            if (row.FromControl(_faderAt[c.Name]) != now) _faderAt[c.Name] = Math.Clamp(row.ToControl(now), c.Min, c.Max);
+        }
+    }
+
+    private float Parameter(string name) => _mixer.GetFloat(name, out var v) ? v : 0f;
+
+    private float UnbuiltControl(MixerWindow.ControlInfo c) => c.Toggle ? (Parameter(c.Parameter) != c.OffValue ? 1f : 0f) : _faderAt[c.Name];
+
+    // The beat's part that waited for the Mixer window, put on it as a beat's Apply would.
+    private void ApplyMixer()
+    {
+        var table = MixerParameters.Of(_mixer);
+        foreach (var (n, _, s) in _controls)
+        {
+            if (s == null || !_faderAt.TryGetValue(n, out var at) || s.Value == at) continue;
+            var c = _mixerControls.First(x => x.Name == n);
+            if (table.Find(c.Parameter) is { } row && row.FromControl(at) == Parameter(c.Parameter)) s.Value = at;
+        }
+        for (int k = 0; k < Beat.MelodySlots; k++)
+            if (_melodyPaths[k] is { } path && _melodyRows[k] is { } slot) Load(slot, slot.GetComponent<AudioSource>(), path, slot.FindChild("Sound")?.GetComponent<Label>());
+        if (_melodySelected >= 1) _melody?.SelectSlot(_melodySelected);
+    }
+
+    // A beat with a melody slot filled needs the slots themselves: they play.
+    private void BuildMixer()
+    {
+        _scene.FindAny("Main/Windows/WindowMixer")?.Build();
+        WindowBuilt();
     }
 
     /// <summary>
@@ -65,9 +110,10 @@ public sealed class BeatScene
     /// </summary>
     public void WindowBuilt()
     {
-        bool had = _instrumentsBuilt;
+        bool had = _instrumentsBuilt, hadMixer = _mixerBuilt;
         Refind();
         if (!had && _instrumentsBuilt) ApplyInstruments(_instrument, _padPaths, _effectsOn);
+        if (!hadMixer && _mixerBuilt) ApplyMixer();
     }
 
     private void Refind()
@@ -95,6 +141,7 @@ public sealed class BeatScene
             for (int k = 0; k < 25; k++)
                 _effects[p, k] = FindAny($"Fx{p + 1}_{k + 1}")?.GetComponent<Toggle>();
         _instrumentsBuilt = _instruments.Any(t => t != null) || _pads.Any(p => p != null);
+        _mixerBuilt = _controls.Count > 0 || _melody != null;
     }
 
     /// <summary>The main screen's beat, or null when the scene is not one (a scene of the pads alone).</summary>
@@ -123,9 +170,18 @@ public sealed class BeatScene
         for (int c = 0; c < Beat.Channels; c++) b.Sounds[c] = CaptureSound(c);
         foreach (var l in LoopLayers.All) b.Layers[l.Index] = Resources.PathOf(_rack.Sources[l.Index].Clip);
         foreach (var n in _mixerNames) b.Mixer[n] = _mixer.GetFloat(n, out var v) ? v : 0f;
-        foreach (var (n, t, s) in _controls) b.Controls[n] = t != null ? (t.IsOn ? 1f : 0f) : s!.Value;
-        for (int k = 0; k < Beat.MelodySlots; k++) b.Melody[k] = Resources.PathOf(_melodyRows[k]?.GetComponent<AudioSource>()?.Clip);
-        if (_melody != null && _melody.Selected >= 1) b.MelodySelected = _melody.Selected;
+        if (_mixerBuilt)
+        {
+            foreach (var (n, t, s) in _controls) b.Controls[n] = t != null ? (t.IsOn ? 1f : 0f) : s!.Value;
+            for (int k = 0; k < Beat.MelodySlots; k++) b.Melody[k] = Resources.PathOf(_melodyRows[k]?.GetComponent<AudioSource>()?.Clip);
+            if (_melody != null && _melody.Selected >= 1) b.MelodySelected = _melody.Selected;
+        }
+        else
+        {
+            foreach (var c in _mixerControls) b.Controls[c.Name] = UnbuiltControl(c);
+            _melodyPaths.CopyTo(b.Melody, 0);
+            if (_melodySelected >= 1) b.MelodySelected = _melodySelected;
+        }
         if (!_instrumentsBuilt)
         {
             b.Instrument = _instrument;
@@ -216,9 +272,18 @@ public sealed class BeatScene
         }
         foreach (var s in _rack.Sources) p.Ref(s.Clip);
         foreach (var n in _mixerNames) p.Value(_mixer.GetFloat(n, out var v) ? v : 0f);
-        foreach (var (_, t, s) in _controls) p.Value(t != null ? (t.IsOn ? 1f : 0f) : s!.Value);
-        foreach (var row in _melodyRows) p.Ref(row?.GetComponent<AudioSource>()?.Clip);
-        p.Value(_melody?.Selected ?? 0);
+        if (_mixerBuilt)
+        {
+            foreach (var (_, t, s) in _controls) p.Value(t != null ? (t.IsOn ? 1f : 0f) : s!.Value);
+            foreach (var row in _melodyRows) p.Ref(row?.GetComponent<AudioSource>()?.Clip);
+            p.Value(_melody?.Selected ?? 0);
+        }
+        else
+        {
+            foreach (var c in _mixerControls) p.Value(UnbuiltControl(c));
+            foreach (var path in _melodyPaths) p.Ref(path);
+            p.Value(_melodySelected);
+        }
         if (!_instrumentsBuilt)
         {
             p.Value(Array.IndexOf(Beat.Instruments, _instrument));
@@ -260,6 +325,7 @@ public sealed class BeatScene
             transport.SetSwingLoops(beat.SwingLoops);
         }
         foreach (var l in LoopLayers.All) Load(_rack.Objects[l.Index], _rack.Sources[l.Index], beat.Layers[l.Index], _cardLabels[l.Index]);
+        if (!_mixerBuilt && beat.Melody.Any(m => m != null)) BuildMixer();
         // Controls first, so lamps and labels follow; then the parameters as the mix had them.
         foreach (var (n, t, s) in _controls)
         {
@@ -267,11 +333,24 @@ public sealed class BeatScene
             if (t != null) t.IsOn = v >= 0.5f;
             else s!.Value = v;
         }
+        if (!_mixerBuilt)
+        {
+            foreach (var c in _mixerControls)
+                if (!c.Toggle && beat.Controls.TryGetValue(c.Name, out var v) && !float.IsNaN(v)) _faderAt[c.Name] = Math.Clamp(v, c.Min, c.Max);
+        }
         var table = MixerParameters.Of(_mixer);
         foreach (var (n, v) in beat.Mixer) table.Set(n, v);
-        for (int k = 0; k < Beat.MelodySlots; k++)
-            if (_melodyRows[k] is { } row) Load(row, row.GetComponent<AudioSource>(), beat.Melody[k], row.FindChild("Sound")?.GetComponent<Label>());
-        _melody?.SelectSlot(beat.MelodySelected);
+        if (_mixerBuilt)
+        {
+            for (int k = 0; k < Beat.MelodySlots; k++)
+                if (_melodyRows[k] is { } row) Load(row, row.GetComponent<AudioSource>(), beat.Melody[k], row.FindChild("Sound")?.GetComponent<Label>());
+            _melody?.SelectSlot(beat.MelodySelected);
+        }
+        else
+        {
+            Array.Fill(_melodyPaths, null);
+            if (beat.MelodySelected is >= 1 and <= Beat.MelodySlots) _melodySelected = beat.MelodySelected;
+        }
         if (_instrumentsBuilt)
         {
             ApplyInstruments(beat.Instrument, beat.Pads, beat.Effects);

@@ -17,6 +17,39 @@ public static class MixerWindow
     private const float FaderTop = 236, FaderHeight = 470, FaderWidth = 44, MeterWidth = 14;
     public const float VolumeMin = 0.0001f, VolumeMax = 1f, PitchMin = 0.5f, PitchMax = 2f;
 
+    /// <summary>One of the window's mixer controls: its object's name, its parameter, a toggle (on unless the parameter is at its off value) or a fader (its range).</summary>
+    public sealed record ControlInfo(string Name, string Parameter, bool Toggle, float OffValue, float Min, float Max);
+
+    /// <summary>The controls the beat keeps, in the order the window builds them (each strip's toggles, then the faders).</summary>
+    public static IReadOnlyList<ControlInfo> Controls => s_controls ??= ListControls();
+
+    private static List<ControlInfo>? s_controls;
+
+    private static List<ControlInfo> ListControls()
+    {
+        var list = new List<ControlInfo>();
+        void Toggle(Type type)
+        {
+            var t = (MixerToggle)Activator.CreateInstance(type)!;
+            list.Add(new ControlInfo(type.Name, t.Parameter, true, t.OffValue, 0, 1));
+        }
+        void Fader(Type type, float min, float max) =>
+            list.Add(new ControlInfo(type.Name, ((MixerSlider)Activator.CreateInstance(type)!).Parameter, false, 0, min, max));
+        foreach (var section in LoopLayers.Sections)
+        {
+            foreach (var layer in LoopLayers.In(section.Section)) Toggle(MuteClass(layer));
+            if (section.Section == LayerSection.DrumKits) Toggle(typeof(OnAndOffMasterPAds));
+        }
+        Toggle(typeof(BassBooster));
+        foreach (var section in LoopLayers.Sections) Fader(SliderClass(section.Section), VolumeMin, VolumeMax);
+        Fader(typeof(MasterVol), VolumeMin, VolumeMax);
+        Fader(typeof(PitchMaster), PitchMin, PitchMax);
+        return list;
+    }
+
+    /// <summary>Where every fader stands when the window is built.</summary>
+    public const float FaderStart = 1f;
+
     public static void Build(WindowContext context)
     {
         // The Workspace's browser fills the melody slots too, once the screen has built it.

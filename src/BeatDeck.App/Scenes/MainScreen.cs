@@ -32,8 +32,7 @@ public static class MainScreen
     public static readonly IReadOnlyList<WindowEntry> Windows =
     [
         new("Workspace", WorkspaceWindow.Build),
-        // The melody slots play into the mix and the faders hold the beat's positions while hidden.
-        new("Mixer", MixerWindow.Build, AtStart: true),
+        new("Mixer", MixerWindow.Build),
         new("Instruments", InstrumentsWindow.Build),
         new("Pads", PadsWindow.Build, AtStart: true),
         new("Record", RecordWindow.Build),

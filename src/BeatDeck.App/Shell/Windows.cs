@@ -105,6 +105,6 @@ public delegate void WindowBuilder(WindowContext context);
 /// </summary>
 /// <remarks>
 /// A window is built when it is first shown (a tap on its tab, a key, a script), unless
-/// <paramref name="AtStart"/>: then with the screen, for what plays or is kept while it is hidden.
+/// <paramref name="AtStart"/>: then with the screen (the window shown first).
 /// </remarks>
 public readonly record struct WindowEntry(string Tab, WindowBuilder Build, bool AtStart = false);

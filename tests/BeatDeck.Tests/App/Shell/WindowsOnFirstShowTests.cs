@@ -19,14 +19,14 @@ public sealed class WindowsOnFirstShowTests
     // Every item resolves, rendered as a sample of silence: what is loaded, not how it sounds.
     private static RigSetup Silent() => new() { Content = new BeatDeck.Sounds.SoundLibrary(renderer: _ => new AudioClip("x", 1, 1, 44100)) };
 
-    private static readonly string[] LaterWindows = ["Workspace", "Instruments", "Record"];
+    private static readonly string[] LaterWindows = ["Workspace", "Mixer", "Instruments", "Record"];
 
     private static SceneObject Window(AppRig rig, string tab) => rig.Rt.ActiveScene!.FindAny("Main/Windows/Window" + tab)!;
 
     public static TheoryData<string, string> Shows => new()
     {
-        { "Workspace", "tab" }, { "Instruments", "tab" }, { "Record", "tab" },
-        { "Workspace", "key" }, { "Instruments", "key" }, { "Record", "key" },
+        { "Workspace", "tab" }, { "Mixer", "tab" }, { "Instruments", "tab" }, { "Record", "tab" },
+        { "Workspace", "key" }, { "Mixer", "key" }, { "Instruments", "key" }, { "Record", "key" },
         { "Workspace", "script" }, { "Record", "script" },
     };
 
@@ -41,7 +41,6 @@ public sealed class WindowsOnFirstShowTests
             Assert.Single(Window(rig, later).Children.ToList());
         }
         Assert.False(Window(rig, "Pads").BuildPending);
-        Assert.False(Window(rig, "Mixer").BuildPending);
 
         switch (how)
         {
@@ -95,6 +94,7 @@ public sealed class WindowsOnFirstShowTests
 
     [Theory]
     [InlineData("Workspace")]
+    [InlineData("Mixer")]
     [InlineData("Instruments")]
     [InlineData("Record")]
     public void AWindowBuiltOnItsFirstShowIsTheWindowBuiltAtStart(string tab)
@@ -131,7 +131,9 @@ public sealed class WindowsOnFirstShowTests
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("Opened New beat", StringComparison.Ordinal));
         var store = BeatStore.Instance!;
         Assert.Null(store.SaveAsFile(saved));
-        foreach (var later in LaterWindows) Assert.True(Window(rig, later).BuildPending, later + " was built");
+        foreach (var later in LaterWindows.Where(w => w != "Mixer")) Assert.True(Window(rig, later).BuildPending, later + " was built");
+        // Its melody slots hold melodies, which play: the Mixer is built for them.
+        Assert.False(Window(rig, "Mixer").BuildPending);
 
         var was = BeatFile.Read(original).Beat.ToJson(c => "take" + c);
         var now = BeatFile.Read(saved).Beat.ToJson(c => "take" + c);
@@ -154,6 +156,39 @@ public sealed class WindowsOnFirstShowTests
         Assert.Equal(0, store.UndoCount);
         Assert.False(store.Unsaved);
         Assert.Equal(store.Current.Fingerprint(), BeatFile.Read(saved).Beat.Fingerprint());
+    }
+
+    [Fact]
+    public void AMixOpenedWhileTheMixerIsUnbuiltIsKeptToTheFaderAndShownWhenItOpens()
+    {
+        using var folder = new TempFolder("bd-lazy-");
+        var story = BeatFile.Read(RepoFile.Find("tests/BeatDeck.Tests/Fixtures/beats/story-v1.beatdeck")).Beat;
+        // No melody in a slot: nothing of the Mixer plays, so nothing builds it.
+        story.Melody = new string?[Beat.MelodySlots];
+        story.MelodySelected = 3;
+        var original = Path.Combine(folder.Path, "mix.beatdeck");
+        BeatFile.Write(original, story);
+        var saved = Path.Combine(folder.Path, "again.beatdeck");
+
+        using var rig = new AppRig(Silent() with { Launch = l => l.OpenFile = original });
+        var store = BeatStore.Instance!;
+        Assert.Null(store.SaveAsFile(saved));
+        Assert.True(Window(rig, "Mixer").BuildPending);
+        var was = BeatFile.Read(original).Beat.ToJson(c => "take" + c);
+        var now = BeatFile.Read(saved).Beat.ToJson(c => "take" + c);
+        foreach (var key in new[] { "mixer", "controls", "melody" })
+            Assert.True(Json.Serialize(was[key]) == Json.Serialize(now[key]), $"{key}: {Json.Serialize(was[key])} saved as {Json.Serialize(now[key])}");
+
+        rig.Tap("Main/TopBar/Tabs/TabMixer");
+        rig.Step(2);
+        Assert.Equal(story.Controls["BassDrumVol"], rig.Find("BassDrumVol").GetComponent<Slider>()!.Value);
+        Assert.Equal("40%", rig.Find("BassDrumVolValue").GetComponent<Label>()!.Text);
+        Assert.True(rig.Find("BassBooster").GetComponent<Toggle>()!.IsOn);
+        Assert.False(rig.Find("Arpeggiator1").GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(3, rig.Find("MelodySwitch").GetComponent<BeatDeck.App.Mixer.ParentMusicChanger>()!.Selected);
+        Assert.Equal(0, store.UndoCount);
+        Assert.False(store.Unsaved);
+        Assert.Equal(BeatFile.Read(saved).Beat.Fingerprint(), store.Current.Fingerprint());
     }
 
     [Fact]

@@ -207,4 +207,62 @@ public class LoudnessMeterTests
         Feed(Tone((1, -6)), m);
         Assert.Equal(0f, m.MaxOverDb);
     }
+
+    /// <summary>
+    /// The meter's block-form arithmetic against the plain one: each channel through its own
+    /// <see cref="KWeighting"/>, the energies summed into 100 ms steps, the 400 ms and 3 s means
+    /// newest first, the gates over a list of blocks. Momentary and short-term are the same to the
+    /// bit; the integrated reading within its histogram's 0.01 LU; the true peak the offline measure's.
+    /// </summary>
+    [Theory]
+    [InlineData(44100, 256)]
+    [InlineData(48000, 1)]
+    [InlineData(48000, 4800)]
+    [InlineData(96000, 333)]
+    public void Block_form_readings_are_the_plain_arithmetic(int rate, int block)
+    {
+        var rnd = new Random(11);
+        int frames = rate * 5 + 123;
+        var x = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            double level = i < rate ? 0.01 : (i / (rate / 3)) % 2 == 0 ? 0.8 : 0.2;
+            x[2 * i] = (float)(level * Math.Sin(i * 0.07) + 0.05 * (rnd.NextDouble() - 0.5));
+            x[2 * i + 1] = (float)(level * (rnd.NextDouble() * 2 - 1));
+        }
+        var meter = new LoudnessMeter(rate);
+        for (int f = 0; f < frames; f += block)
+        {
+            int n = Math.Min(block, frames - f);
+            meter.Process(x.AsSpan(2 * f, 2 * n), x.AsSpan(2 * f, 2 * n), n);
+        }
+
+        var c = KWeighting.Coefficients.For(rate);
+        KWeighting left = new(c), right = new(c);
+        int hop = rate / 10;
+        var steps = new List<double>();
+        double acc = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            double l = left.Process(x[2 * i]), r = right.Process(x[2 * i + 1]);
+            acc += l * l + r * r;
+            if ((i + 1) % hop == 0)
+            {
+                steps.Add(acc / hop);
+                acc = 0;
+            }
+        }
+        double Mean(int end, int count)
+        {
+            double s = 0;
+            for (int k = 1; k <= count; k++) s += steps[end - k];
+            return s / count;
+        }
+        Assert.Equal((float)Bs1770.Lufs(Mean(steps.Count, 4)), meter.Momentary);
+        Assert.Equal((float)Bs1770.Lufs(Mean(steps.Count, 30)), meter.ShortTerm);
+        var blocks = Enumerable.Range(4, steps.Count - 3).Select(end => Mean(end, 4)).Where(b => b >= Bs1770.AbsoluteGate).ToList();
+        double relative = blocks.Average() * Bs1770.RelativeGateFactor;
+        Assert.InRange(meter.Integrated, Bs1770.Lufs(blocks.Where(b => b >= relative).Average()) - 0.01, Bs1770.Lufs(blocks.Where(b => b >= relative).Average()) + 0.01);
+        Assert.Equal((float)TruePeak.Of(x, 2, loop: false), meter.TruePeakMax);
+    }
 }
