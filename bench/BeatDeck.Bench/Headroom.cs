@@ -19,7 +19,7 @@ namespace BeatDeck.Bench;
 /// </summary>
 public static class Headroom
 {
-    private const int Frames = 4 * 94500;
+    internal const int Frames = 4 * 94500;
     private const int Window = 441;
     private const int LimiterBlock = 512;
     private static readonly double Ceiling = Math.Pow(10, -1 / 20.0);
@@ -86,7 +86,7 @@ public static class Headroom
 
     private sealed record Result(double PeakDb, double TruePeakDb, double CutShare, double MaxCutDb, double OutTruePeakDb, double Lufs);
 
-    private static void AddLooped(double[] l, double[] r, AudioClip clip, double gain)
+    internal static void AddLooped(double[] l, double[] r, AudioClip clip, double gain)
     {
         var d = clip.Data;
         int n = clip.Frames, ch = clip.Channels;
@@ -100,7 +100,7 @@ public static class Headroom
     }
 
     /// <summary>A busy groove on all eight channels: kick, snare, clap, closed hat, open hat, shaker, tom, rim.</summary>
-    private static readonly string[] Groove =
+    internal static readonly string[] Groove =
     {
         "x...x...x...x...", "....x.......x...", "....x.......x...", "xxxxxxxxxxxxxxxx",
         "..x...x...x...x.", "x.x.x.x.x.x.x.x.", "..............x.", "...x.....x......",
@@ -110,7 +110,7 @@ public static class Headroom
     /// Four bars of the pad pattern (every step on every channel when <paramref name="cells"/> is
     /// null), each hit cutting the channel's last, as the sequencer restarts a source.
     /// </summary>
-    private static (double[], double[]) Pattern(double trim, string[]? cells)
+    internal static (double[], double[]) Pattern(double trim, string[]? cells)
     {
         var l = new double[Frames];
         var r = new double[Frames];

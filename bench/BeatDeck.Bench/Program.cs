@@ -48,6 +48,12 @@ if (args.Length > 0 && args[0] == "--headroom")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--live-balance")
+{
+    BeatDeck.Bench.LiveBalance.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--limiter-cost")
 {
     BeatDeck.Bench.LimiterCost.Run();

@@ -90,6 +90,7 @@ public static class DrumPadsPanel
 
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
+        source.Volume = InstrumentsRouting.DrumPadGain;
         foreach (var (_, loaders) in Sets)
         {
             foreach (var className in loaders)

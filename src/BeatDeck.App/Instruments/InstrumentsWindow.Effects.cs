@@ -53,6 +53,7 @@ public static partial class InstrumentsWindow
 
         var source = o.AddComponent<AudioSource>();
         source.OutputGroup = group;
+        source.Volume = InstrumentsRouting.EffectGain;
         Component loader = n == 1 ? o.AddComponent<SFX1_Loader>() : o.AddComponent<SFX2_Loader>();
         Strike(o, source, lit, name);
         return loader;

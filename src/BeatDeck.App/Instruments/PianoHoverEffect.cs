@@ -14,6 +14,9 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
 {
     [SceneBinding] public AudioSource? sound;
 
+    /// <summary>The level the key sounds at: its instrument's, set with its note (<see cref="PianoInstrumentLoader"/>).</summary>
+    public float level = 1f;
+
     // What rests on the key (pointers, and the computer key); the key sounds while there is one.
     private readonly List<object> _pointers = new();
     private readonly object _computerKey = new();
@@ -73,7 +76,7 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
             return;
         }
         _releasing = false;
-        sound.Volume = 1f;
+        sound.Volume = level;
         sound.Play();
         Log.Write("Mouse Hovered");
     }
@@ -92,6 +95,6 @@ public sealed class PianoHoverEffect : Component, IPointerEnterHandler, IPointer
         _releasing = false;
         if (sound == null) return;
         sound.Stop();
-        sound.Volume = 1f;
+        sound.Volume = level;
     }
 }

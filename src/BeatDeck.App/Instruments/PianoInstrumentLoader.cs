@@ -6,8 +6,9 @@ namespace BeatDeck.App.Instruments;
 
 /// <summary>
 /// Puts one instrument's notes into the 24 key sources of the keyboard (C5 to B6). It keeps no
-/// record of the instrument: the clips in the key sources are the only state. It writes no text
-/// and plays nothing; a key that is sounding goes on with the new clip.
+/// record of the instrument: the clips in the key sources (and the level each key sounds at, the
+/// instrument's) are the only state. It writes no text and plays nothing; a key that is sounding
+/// goes on with the new clip.
 /// </summary>
 public sealed class PianoInstrumentLoader : Component
 {
@@ -137,6 +138,7 @@ public sealed class PianoInstrumentLoader : Component
             }
             // A note that resolves to nothing leaves this key without a clip; the others load all the same.
             source.Clip = Resources.Load(folder + "/" + ItemName(field, octaveShift));
+            if (source.GetComponent<PianoHoverEffect>() is { } key) key.level = InstrumentsRouting.KeyGain(folder);
         }
     }
 }

@@ -17,6 +17,9 @@ public static class MelodySwitchPanel
     private const float RowHeight = 64, RowGap = 8, RowsTop = 56;
     public const float Height = RowsTop + 5 * (RowHeight + RowGap) + 76;
 
+    /// <summary>The selected slot's level: the slots are melody loops, heard as loud as a melody layer.</summary>
+    public const float SlotGain = LoopLayers.LoopGain;
+
     /// <summary>Plays the five slots together from their beginnings, or stops them.</summary>
     public sealed class Transport : Component
     {
@@ -77,6 +80,7 @@ public static class MelodySwitchPanel
         Widgets.Shape(panel, "Stripe", 12, 0, w - 24, 5, Palette.Melody, ImageShape.Rounded, 2);
         Widgets.Label(panel, "Title", "Melody switch", 18, 14, w - 36, 30, Theme.Body, color: Palette.Melody, bold: true);
         var sw = panel.AddComponent<ParentMusicChanger>();
+        sw.level = SlotGain;
         var melodyGroup = MixerAsset.MelodySlots(mixer);
         var lamps = new SceneObject[10];
         for (int k = 1; k <= ParentMusicChanger.Count; k++)

@@ -16,6 +16,9 @@ public sealed class ParentMusicChanger : Switchboard
     /// <summary>The audio sources of this object and its active descendants, in scene-tree order (filled before the first frame).</summary>
     public AudioSource[] channels = [];
 
+    /// <summary>The level the selected channel plays at; the others are silent.</summary>
+    public float level = 1f;
+
     /// <summary>The channel the next <see cref="ChangeTrackForward"/> selects; unbounded.</summary>
     public int num = 1;
 
@@ -77,7 +80,7 @@ public sealed class ParentMusicChanger : Switchboard
                 Missing($"channels[{i - 1}]");
                 return;
             }
-            channels[i - 1].Volume = i == k ? 1f : 0f;
+            channels[i - 1].Volume = i == k ? level : 0f;
         }
         Selected = k;
         _ = Pair(a1, a2, k == 1, nameof(a1), nameof(a2))

@@ -2,6 +2,7 @@ using BeatDeck.App.Instruments;
 using BeatDeck.App.Scenes;
 using BeatDeck.Engine;
 using BeatDeck.Engine.Audio;
+using BeatDeck.Engine.Audio.Loudness;
 using BeatDeck.Engine.Ui;
 using BeatDeck.Sounds;
 using Xunit.Abstractions;
@@ -202,6 +203,44 @@ public sealed class InstrumentsWindowTests(ITestOutputHelper output)
         s.Rt.Ui.PointerUp(0, 0);
         s.Step(3);
         Assert.False(light.Enabled);
+    }
+
+    /// <summary>The output's peak while <paramref name="play"/> sounds, against the clip's true peak over as much of it (the device resamples it).</summary>
+    private static double Level(Screen s, string source, Action play, Action stop)
+    {
+        s.Step(3);
+        int from = s.Left.Count;
+        play();
+        s.Step(20);
+        stop();
+        s.Step(3);
+        var heard = s.Left.Skip(from).ToArray();
+        var clip = s.Source(source).Clip!;
+        int frames = Math.Min(clip.Frames, (int)(heard.Length * (double)clip.Frequency / 48_000));
+        double peak = TruePeak.Of(clip.Data[..(frames * clip.Channels)], clip.Channels, loop: false);
+        return heard.Max(Math.Abs) / peak;
+    }
+
+    // Played over the beat, a key or a pad sits with the loops instead of on top of them.
+    [Fact]
+    public void KeysAndPadsPlayAtTheirLevelsAndAKeyKeepsItsLevelAfterItWasLetGo()
+    {
+        using var s = new Screen();
+        s.Tap("TabInstruments");
+        void Z(bool down) { if (down) s.Rt.Ui.KeyDown(Key.Z, KeyPosition.Z); else s.Rt.Ui.KeyUp(Key.Z, KeyPosition.Z); }
+        double key = Level(s, "Key_C5", () => Z(true), () => Z(false));
+        double again = Level(s, "Key_C5", () => Z(true), () => Z(false));
+        s.Tap("DrumPadsToggle");
+        double pad = Level(s, "DrumPad2", () => s.Press("DrumPad2"), () => { s.Rt.Ui.PointerUp(0, 0); s.Source("DrumPad2").Stop(); });
+        s.Tap("SwitchEffects");
+        double fx = Level(s, "FxPad1", () => s.Press("FxPad1"), () => { s.Rt.Ui.PointerUp(0, 0); s.Source("FxPad1").Stop(); });
+        output.WriteLine($"heard over the clip's own peak: key {key:F4}, again {again:F4}, drum pad {pad:F4}, effect pad {fx:F4}");
+        // Resampled to the device's rate, a peak lands a little under the clip's true peak.
+        float keyGain = InstrumentsRouting.KeyGain(PianoInstrumentLoader.RhodesFolder);
+        Assert.Equal(keyGain, key, 0.05 * keyGain);
+        Assert.Equal(keyGain, again, 0.05 * keyGain);
+        Assert.Equal(InstrumentsRouting.DrumPadGain, pad, 0.05 * InstrumentsRouting.DrumPadGain);
+        Assert.Equal(InstrumentsRouting.EffectGain, fx, 0.05 * InstrumentsRouting.EffectGain);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using BeatDeck.App.Instruments;
 using BeatDeck.App.Layers;
 using BeatDeck.App.Sequencer;
+using BeatDeck.Engine.Audio;
 using BeatDeck.Engine.Audio.Loudness;
 using BeatDeck.Sounds;
 using BeatDeck.Sounds.Synthesis;
@@ -21,6 +23,38 @@ public sealed class LayerHeadroomTests
     [InlineData("Exclusive Pack II", 7, true)]
     public void OneLoopOfEachSectionPeaksUnderMinusOneDbtpBeforeTheLimiter(string collection, int pick, bool busyPattern)
     {
+        var (l, r) = FullBeat(collection, pick);
+        if (busyPattern) AddEveryStep(l, r);
+        double peak = Math.Max(TruePeak.Of(l, Frames, 0, Frames, loop: true), TruePeak.Of(r, Frames, 0, Frames, loop: true));
+        Assert.True(TruePeak.Db(peak) <= -1, $"{TruePeak.Db(peak):0.00} dBTP before the limiter");
+        // Still a beat, not a whisper.
+        Assert.True(TruePeak.Db(peak) > -12, $"{TruePeak.Db(peak):0.00} dBTP");
+    }
+
+    // A chord struck on the keyboard at each bar and held, over the loudest pattern there is.
+    [Theory]
+    [InlineData("ZOR Sounds", 3, "Grand Piano", "C5")]
+    [InlineData("Corner Tales", 4, "Rhodes", "F5")]
+    [InlineData("Exclusive Pack II", 7, "Log Drum", "A5")]
+    [InlineData("Standard Package", 1, "Grand Piano", "G5")]
+    public void AChordOnTheKeysOverTheFullBeatStillPeaksUnderMinusOneDbtp(string collection, int pick, string instrument, string root)
+    {
+        var (l, r) = FullBeat(collection, pick);
+        AddEveryStep(l, r);
+        var keys = Catalogue.Keyboard.Instruments.Single(i => i.Folder.Path.EndsWith("/" + instrument, StringComparison.Ordinal));
+        var notes = Catalogue.Keyboard.Keys.Zip(keys.ItemPerKey).OrderBy(k => k.First.MidiNote).ToList();
+        int at = notes.FindIndex(k => k.First.Field == root);
+        foreach (int n in new[] { at, at + 4, at + 7 })
+        {
+            var clip = Synthesizer.Render(Catalogue.Recipe(notes[n].Second));
+            for (int bar = 0; bar < 4; bar++) Add(l, r, clip, bar * 94500, (bar + 1) * 94500, InstrumentsRouting.KeyGain(keys.Folder.Path));
+        }
+        double peak = Math.Max(TruePeak.Of(l, Frames, 0, Frames, loop: false), TruePeak.Of(r, Frames, 0, Frames, loop: false));
+        Assert.True(TruePeak.Db(peak) <= -1, $"{TruePeak.Db(peak):0.00} dBTP before the limiter");
+    }
+
+    private static (double[] L, double[] R) FullBeat(string collection, int pick)
+    {
         var l = new double[Frames];
         var r = new double[Frames];
         foreach (var section in LoopLayers.Sections)
@@ -35,11 +69,18 @@ public sealed class LayerHeadroomTests
                 r[i] += b * LoopLayers.LoopGain;
             }
         }
-        if (busyPattern) AddEveryStep(l, r);
-        double peak = Math.Max(TruePeak.Of(l, Frames, 0, Frames, loop: true), TruePeak.Of(r, Frames, 0, Frames, loop: true));
-        Assert.True(TruePeak.Db(peak) <= -1, $"{TruePeak.Db(peak):0.00} dBTP before the limiter");
-        // Still a beat, not a whisper.
-        Assert.True(TruePeak.Db(peak) > -12, $"{TruePeak.Db(peak):0.00} dBTP");
+        return (l, r);
+    }
+
+    /// <summary>A clip from <paramref name="start"/>, cut at <paramref name="end"/> as a restarted source is.</summary>
+    private static void Add(double[] l, double[] r, AudioClip clip, int start, int end, double gain)
+    {
+        for (int i = start; i < Math.Min(end, Frames) && i - start < clip.Frames; i++)
+        {
+            int j = (i - start) * clip.Channels;
+            l[i] += clip.Data[j] * gain;
+            r[i] += clip.Data[j + clip.Channels - 1] * gain;
+        }
     }
 
     /// <summary>The default channel sounds on every sixteenth at 112 BPM, each hit cutting the channel's last, at the channels' gains.</summary>
@@ -50,16 +91,7 @@ public sealed class LayerHeadroomTests
         {
             var clip = Synthesizer.Render(Catalogue.Recipe(item));
             double g = SampleManager.ChannelGain(clip);
-            for (int s = 0; s < Frames / step; s++)
-            {
-                int start = (int)Math.Round(s * step), end = Math.Min(Frames, (int)Math.Round((s + 1) * step));
-                for (int i = start; i < end && i - start < clip.Frames; i++)
-                {
-                    int j = (i - start) * clip.Channels;
-                    l[i] += clip.Data[j] * g;
-                    r[i] += clip.Data[j + clip.Channels - 1] * g;
-                }
-            }
+            for (int s = 0; s < Frames / step; s++) Add(l, r, clip, (int)Math.Round(s * step), (int)Math.Round((s + 1) * step), g);
         }
     }
 }

@@ -194,8 +194,9 @@ public sealed class MixerWindowTests(ITestOutputHelper output)
             {
                 double a = MixerScreen.Amplitude(x, hz[k]);
                 if (k + 1 == slot) output.WriteLine($"slot {slot} selected: its tone at {a:F4}; the loudest other at {hz.Where((_, j) => j != k).Max(f => MixerScreen.Amplitude(x, f)):E1}");
-                if (k + 1 == slot) Assert.Equal(0.1, a, 0.002);
-                else Assert.True(a < 1e-5, $"slot {k + 1} is heard at {a} while {slot} is selected");
+                // A slot is a melody loop: heard at a layer's level.
+                if (k + 1 == slot) Assert.Equal(0.1 * LoopLayers.LoopGain, a, 0.002 * LoopLayers.LoopGain);
+                else Assert.True(a < 1e-5 * LoopLayers.LoopGain, $"slot {k + 1} is heard at {a} while {slot} is selected");
             }
             long at = sw.channels[0].TimeSamples;
             Assert.All(sw.channels, c => Assert.True(c.IsPlaying));
