@@ -6,8 +6,9 @@ namespace BeatDeck.Bench;
 
 /// <summary>
 /// The output loudness meter's cost per 256-frame block, today's beside the one before, on ten
-/// seconds of a mix: "steady" (its true peak found early, later blocks passed over as they are in
-/// play) and "rising" (louder every block, so every block is interpolated). The set-up first checks
+/// seconds of a mix: "steady" (one level: the highest true peak found early, yet every stretch still
+/// interpolated, its samples within 5.6 dB of it, as in most music) and "rising" (louder every
+/// block, so the highest reading keeps moving). The set-up first checks
 /// that both read the same to the bit, for these mixes and block lengths.
 /// taskset -c 5 dotnet run -c Release --project bench/BeatDeck.Bench -- --filter '*LoudnessMeterBench*'
 /// </summary>
