@@ -127,7 +127,7 @@ public sealed class WorkspaceTests
     }
 
     [Fact]
-    public void APageIsRenderedAheadTwoItemsAtATime()
+    public void APageIsRenderedAheadWholeWithNoMoreThanTwoRendersAtOnce()
     {
         int busy = 0, most = 0;
         var library = new SoundLibrary(renderer: _ =>
