@@ -184,20 +184,7 @@ internal sealed class SincKernel
             bl = Vector256.FusedMultiplyAdd(wb, Vector256.Load(lb + j), bl);
             br = Vector256.FusedMultiplyAdd(wb, Vector256.Load(rb + j), br);
         }
-        // Four sums in one reduction: lanes 0..3 hold a's left, a's right, b's left, b's right.
-        var x = Vector256.Create(al.GetLower() + al.GetUpper(), ar.GetLower() + ar.GetUpper());
-        var y = Vector256.Create(bl.GetLower() + bl.GetUpper(), br.GetLower() + br.GetUpper());
-        var h = Vector256.Shuffle(x, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(x, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
-        var g = Vector256.Shuffle(y, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(y, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
-        // h: a's left pairs in 0..1, right pairs in 2..3; the same for b in g.
-        var hl = h.GetLower();
-        var gl = g.GetLower();
-        var sums = Vector128.Shuffle(hl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(hl, Vector128.Create(1, 3, 0, 2));
-        var sumsB = Vector128.Shuffle(gl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(gl, Vector128.Create(1, 3, 0, 2));
-        o[0] = sums.ToScalar();
-        o[1] = sums.GetElement(1);
-        o[2] = sumsB.ToScalar();
-        o[3] = sumsB.GetElement(1);
+        SumPair(al, ar, bl, br, o);
     }
 
     /// <summary>
@@ -254,7 +241,7 @@ internal sealed class SincKernel
         SumPair(cl, cr, dl, dr, o + 4);
     }
 
-    /// <summary>The sums of a pair's four accumulators into <paramref name="o"/>[0..3], in the pair's order.</summary>
+    /// <summary>The sums of a pair's four accumulators into <paramref name="o"/>[0..3]: a's left, a's right, b's left, b's right.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void SumPair(Vector256<float> al, Vector256<float> ar, Vector256<float> bl, Vector256<float> br, float* o)
     {
@@ -262,6 +249,7 @@ internal sealed class SincKernel
         var y = Vector256.Create(bl.GetLower() + bl.GetUpper(), br.GetLower() + br.GetUpper());
         var h = Vector256.Shuffle(x, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(x, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
         var g = Vector256.Shuffle(y, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(y, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
+        // h: a's left pairs in 0..1, right pairs in 2..3; the same for b in g.
         var hl = h.GetLower();
         var gl = g.GetLower();
         var sums = Vector128.Shuffle(hl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(hl, Vector128.Create(1, 3, 0, 2));
