@@ -86,27 +86,23 @@ internal sealed class SincKernel
     {
         // Steps above unity are rounded to 1/1024 (the band edge moves by under 0.1 %), and only a
         // few narrowed kernels are kept, so a gliding pitch does not pile them up.
-        step = Math.Min(step, MaxStep);
-        long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
-        if (s_cache.TryGetValue(key, out var k)) return k;
-        if (s_cache.Count >= 8)
-        {
-            foreach (var old in s_cache.Keys) if (old != 0) s_cache.TryRemove(old, out _);
-        }
-        return s_cache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0));
+        return Kept(s_cache, step, static x => new SincKernel(x));
     }
 
     /// <summary>The kernel a pitched group's resampler takes for a step (kept as <see cref="For"/> keeps its own).</summary>
-    public static SincKernel ForBus(double step)
+    public static SincKernel ForBus(double step) =>
+        Kept(s_busCache, step, static x => new SincKernel(x, BusUnityTaps, BusStopDb, BusCutoff));
+
+    private static SincKernel Kept(ConcurrentDictionary<long, SincKernel> cache, double step, Func<double, SincKernel> make)
     {
         step = Math.Min(step, MaxStep);
         long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
-        if (s_busCache.TryGetValue(key, out var k)) return k;
-        if (s_busCache.Count >= 8)
+        if (cache.TryGetValue(key, out var k)) return k;
+        if (cache.Count >= 8)
         {
-            foreach (var old in s_busCache.Keys) if (old != 0) s_busCache.TryRemove(old, out _);
+            foreach (var old in cache.Keys) if (old != 0) cache.TryRemove(old, out _);
         }
-        return s_busCache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0, BusUnityTaps, BusStopDb, BusCutoff));
+        return cache.GetOrAdd(key, static (x, make) => make(x == 0 ? 1 : x / 1024.0), make);
     }
 
     /// <summary>
