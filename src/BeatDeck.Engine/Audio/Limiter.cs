@@ -259,16 +259,7 @@ internal sealed class Limiter
             for (int j = 0; j < last; j += 4)
             {
                 if (Bounded(j, n)) continue;
-                float* p = y + 2 * (j - TruePeak.Before + Hist);
-                var a0 = Vector256<float>.Zero; var a1 = a0; var a2 = a0;
-                for (int k = 0; k < TruePeak.Taps; k++)
-                {
-                    var v = Vector256.Load(p + 2 * k);
-                    a0 = Vector256.FusedMultiplyAdd(Vector256.Create(h0[k]), v, a0);
-                    a1 = Vector256.FusedMultiplyAdd(Vector256.Create(h1[k]), v, a1);
-                    a2 = Vector256.FusedMultiplyAdd(Vector256.Create(h2[k]), v, a2);
-                }
-                var mx = Vector256.Max(Vector256.Max(Vector256.Abs(a0), Vector256.Abs(a1)), Vector256.Abs(a2));
+                var mx = Between(y + 2 * (j - TruePeak.Before + Hist), h0, h1, h2);
                 uint bits = Vector256.GreaterThan(mx, check).ExtractMostSignificantBits();
                 while (bits != 0)
                 {
@@ -563,16 +554,7 @@ internal sealed class Limiter
                     continue;
                 }
                 float* p = x + 2 * (i - TruePeak.Before + Hist);      // tap k of frame i reads frame i − 5 + k
-                var a0 = Vector256<float>.Zero; var a1 = a0; var a2 = a0;
-                for (int k = 0; k < TruePeak.Taps; k++)
-                {
-                    var v = Vector256.Load(p + 2 * k);
-                    a0 = Vector256.FusedMultiplyAdd(Vector256.Create(h0[k]), v, a0);
-                    a1 = Vector256.FusedMultiplyAdd(Vector256.Create(h1[k]), v, a1);
-                    a2 = Vector256.FusedMultiplyAdd(Vector256.Create(h2[k]), v, a2);
-                }
-                var mx = Vector256.Max(Vector256.Abs(Vector256.Load(p + 2 * TruePeak.Before)),
-                    Vector256.Max(Vector256.Max(Vector256.Abs(a0), Vector256.Abs(a1)), Vector256.Abs(a2)));
+                var mx = Vector256.Max(Vector256.Abs(Vector256.Load(p + 2 * TruePeak.Before)), Between(p, h0, h1, h2));
                 // A frame's two channels share one gain.
                 mx = Vector256.Max(mx, Vector256.Shuffle(mx, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
                 var g = Vector256.ConditionalSelect(Vector256.GreaterThan(mx, aim), aim / mx, one);

@@ -86,27 +86,23 @@ internal sealed class SincKernel
     {
         // Steps above unity are rounded to 1/1024 (the band edge moves by under 0.1 %), and only a
         // few narrowed kernels are kept, so a gliding pitch does not pile them up.
-        step = Math.Min(step, MaxStep);
-        long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
-        if (s_cache.TryGetValue(key, out var k)) return k;
-        if (s_cache.Count >= 8)
-        {
-            foreach (var old in s_cache.Keys) if (old != 0) s_cache.TryRemove(old, out _);
-        }
-        return s_cache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0));
+        return Kept(s_cache, step, static x => new SincKernel(x));
     }
 
     /// <summary>The kernel a pitched group's resampler takes for a step (kept as <see cref="For"/> keeps its own).</summary>
-    public static SincKernel ForBus(double step)
+    public static SincKernel ForBus(double step) =>
+        Kept(s_busCache, step, static x => new SincKernel(x, BusUnityTaps, BusStopDb, BusCutoff));
+
+    private static SincKernel Kept(ConcurrentDictionary<long, SincKernel> cache, double step, Func<double, SincKernel> make)
     {
         step = Math.Min(step, MaxStep);
         long key = step <= 1 ? 0 : (long)Math.Round(step * 1024);
-        if (s_busCache.TryGetValue(key, out var k)) return k;
-        if (s_busCache.Count >= 8)
+        if (cache.TryGetValue(key, out var k)) return k;
+        if (cache.Count >= 8)
         {
-            foreach (var old in s_busCache.Keys) if (old != 0) s_busCache.TryRemove(old, out _);
+            foreach (var old in cache.Keys) if (old != 0) cache.TryRemove(old, out _);
         }
-        return s_busCache.GetOrAdd(key, x => new SincKernel(x == 0 ? 1 : x / 1024.0, BusUnityTaps, BusStopDb, BusCutoff));
+        return cache.GetOrAdd(key, static (x, make) => make(x == 0 ? 1 : x / 1024.0), make);
     }
 
     /// <summary>
@@ -184,20 +180,7 @@ internal sealed class SincKernel
             bl = Vector256.FusedMultiplyAdd(wb, Vector256.Load(lb + j), bl);
             br = Vector256.FusedMultiplyAdd(wb, Vector256.Load(rb + j), br);
         }
-        // Four sums in one reduction: lanes 0..3 hold a's left, a's right, b's left, b's right.
-        var x = Vector256.Create(al.GetLower() + al.GetUpper(), ar.GetLower() + ar.GetUpper());
-        var y = Vector256.Create(bl.GetLower() + bl.GetUpper(), br.GetLower() + br.GetUpper());
-        var h = Vector256.Shuffle(x, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(x, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
-        var g = Vector256.Shuffle(y, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(y, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
-        // h: a's left pairs in 0..1, right pairs in 2..3; the same for b in g.
-        var hl = h.GetLower();
-        var gl = g.GetLower();
-        var sums = Vector128.Shuffle(hl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(hl, Vector128.Create(1, 3, 0, 2));
-        var sumsB = Vector128.Shuffle(gl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(gl, Vector128.Create(1, 3, 0, 2));
-        o[0] = sums.ToScalar();
-        o[1] = sums.GetElement(1);
-        o[2] = sumsB.ToScalar();
-        o[3] = sumsB.GetElement(1);
+        SumPair(al, ar, bl, br, o);
     }
 
     /// <summary>
@@ -254,7 +237,7 @@ internal sealed class SincKernel
         SumPair(cl, cr, dl, dr, o + 4);
     }
 
-    /// <summary>The sums of a pair's four accumulators into <paramref name="o"/>[0..3], in the pair's order.</summary>
+    /// <summary>The sums of a pair's four accumulators into <paramref name="o"/>[0..3]: a's left, a's right, b's left, b's right.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void SumPair(Vector256<float> al, Vector256<float> ar, Vector256<float> bl, Vector256<float> br, float* o)
     {
@@ -262,6 +245,7 @@ internal sealed class SincKernel
         var y = Vector256.Create(bl.GetLower() + bl.GetUpper(), br.GetLower() + br.GetUpper());
         var h = Vector256.Shuffle(x, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(x, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
         var g = Vector256.Shuffle(y, Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7)) + Vector256.Shuffle(y, Vector256.Create(1, 3, 5, 7, 0, 2, 4, 6));
+        // h: a's left pairs in 0..1, right pairs in 2..3; the same for b in g.
         var hl = h.GetLower();
         var gl = g.GetLower();
         var sums = Vector128.Shuffle(hl, Vector128.Create(0, 2, 1, 3)) + Vector128.Shuffle(hl, Vector128.Create(1, 3, 0, 2));
