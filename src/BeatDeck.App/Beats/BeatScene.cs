@@ -40,10 +40,10 @@ public sealed class BeatScene
     private bool _instrumentsBuilt;
     // The Mixer window's part likewise: its toggles show the parameters, so they are read from them;
     // each fader keeps the spot it was put at while that still gives its parameter, as its binding does.
+    // Its melody slots stay empty: a beat that fills one builds the window first.
     private bool _mixerBuilt;
     private readonly Dictionary<string, float> _faderAt = new(StringComparer.Ordinal);
     private readonly MixerWindow.ControlInfo[] _mixerControls = [.. MixerWindow.Controls];
-    private readonly string?[] _melodyPaths = new string?[Beat.MelodySlots];
     private int _melodySelected;
     private string _instrument = Beat.Instruments[0];
     private readonly string?[] _padPaths = new string?[Beat.DrumPads];
@@ -92,8 +92,6 @@ public sealed class BeatScene
             var c = _mixerControls.First(x => x.Name == n);
             if (table.Find(c.Parameter) is { } row && row.FromControl(at) == Parameter(c.Parameter)) s.Value = at;
         }
-        for (int k = 0; k < Beat.MelodySlots; k++)
-            if (_melodyPaths[k] is { } path && _melodyRows[k] is { } slot) Load(slot, slot.GetComponent<AudioSource>(), path, slot.FindChild("Sound")?.GetComponent<Label>());
         if (_melodySelected >= 1) _melody?.SelectSlot(_melodySelected);
     }
 
@@ -179,7 +177,6 @@ public sealed class BeatScene
         else
         {
             foreach (var c in _mixerControls) b.Controls[c.Name] = UnbuiltControl(c);
-            _melodyPaths.CopyTo(b.Melody, 0);
             if (_melodySelected >= 1) b.MelodySelected = _melodySelected;
         }
         if (!_instrumentsBuilt)
@@ -281,7 +278,8 @@ public sealed class BeatScene
         else
         {
             foreach (var c in _mixerControls) p.Value(UnbuiltControl(c));
-            foreach (var path in _melodyPaths) p.Ref(path);
+            // Its melody slots are empty: a beat that fills one builds the window.
+            for (int k = 0; k < Beat.MelodySlots; k++) p.Ref(null);
             p.Value(_melodySelected);
         }
         if (!_instrumentsBuilt)
@@ -348,7 +346,6 @@ public sealed class BeatScene
         }
         else
         {
-            Array.Fill(_melodyPaths, null);
             if (beat.MelodySelected is >= 1 and <= Beat.MelodySlots) _melodySelected = beat.MelodySelected;
         }
         if (_instrumentsBuilt)
