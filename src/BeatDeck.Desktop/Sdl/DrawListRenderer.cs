@@ -54,8 +54,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             for (int c = 0; c < list.CommandCount; c++)
             {
                 ref readonly var cmd = ref list.Commands[c];
-                if (cmd.IndexCount <= 0) continue;
-                if (cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+                if (!Drawn(cmd, list.IndexCount)) continue;
                 if (!SetClip(cmd.Clip, list.PixelWidth, list.PixelHeight)) continue;
                 SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
                 if (tex == null || !_solidUntextured)
@@ -106,7 +105,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             for (int c = 0; c < list.CommandCount; c++)
             {
                 ref readonly var cmd = ref list.Commands[c];
-                if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+                if (!Drawn(cmd, list.IndexCount)) continue;
                 int n = 0, count = cmd.IndexCount / 3;
                 // A command far from the rectangle (most of them) is passed over whole.
                 if (!r.Overlaps(_cmdMinX[c], _cmdMinY[c], _cmdMaxX[c], _cmdMaxY[c]))
@@ -208,7 +207,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         for (int c = 0; c < list.CommandCount; c++)
         {
             ref readonly var cmd = ref list.Commands[c];
-            if (cmd.IndexCount > 0 && cmd.IndexStart >= 0 && cmd.IndexStart + cmd.IndexCount <= list.IndexCount) n += cmd.IndexCount / 3;
+            if (Drawn(cmd, list.IndexCount)) n += cmd.IndexCount / 3;
         }
         if (_minX.Length < n)
         {
@@ -227,7 +226,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         {
             ref readonly var cmd = ref list.Commands[c];
             (_cmdMinX[c], _cmdMinY[c], _cmdMaxX[c], _cmdMaxY[c]) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-            if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+            if (!Drawn(cmd, list.IndexCount)) continue;
             for (int i = cmd.IndexStart, end = cmd.IndexStart + cmd.IndexCount / 3 * 3; i < end; i += 3, t++)
             {
                 float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -266,6 +265,13 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
         return vc;
     }
+
+    /// <summary>
+    /// True when <paramref name="cmd"/> lies inside the list's <paramref name="indexCount"/> indices: the
+    /// others are not drawn, and what tells the changes apart must pass over the same ones.
+    /// </summary>
+    internal static bool Drawn(in DrawCommand cmd, int indexCount) =>
+        cmd.IndexCount > 0 && cmd.IndexStart >= 0 && cmd.IndexStart + cmd.IndexCount <= indexCount;
 
     /// <summary>An all-zero clip means the whole target; false when the clip leaves nothing to draw.</summary>
     private bool SetClip(Engine.Rect clip, int width, int height)

@@ -185,7 +185,7 @@ internal sealed class ShownFrame
         for (int c = 0; c < commandCount; c++)
         {
             ref var cmd = ref commands[c];
-            if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > indexCount) continue;
+            if (!DrawListRenderer.Drawn(cmd, indexCount)) continue;
             n += cmd.IndexCount / 3;
         }
         Grow(ref start, n);
@@ -194,7 +194,7 @@ internal sealed class ShownFrame
         for (int c = 0; c < commandCount; c++)
         {
             ref var cmd = ref commands[c];
-            if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > indexCount) continue;
+            if (!DrawListRenderer.Drawn(cmd, indexCount)) continue;
             for (int i = 0; i + 3 <= cmd.IndexCount; i += 3)
             {
                 start[t] = cmd.IndexStart + i;
