@@ -147,8 +147,8 @@ internal sealed class StemSet
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <param name="monitor">What only the output hears this block, or null when nothing sounded there.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Deliver(long blockStart, int n, float[]? monitor)
     {
         // Under a pitched master the groups' outputs are in its own time, len frames of it.
