@@ -90,54 +90,54 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         int vc = ConvertVertices(list);
         Bounds(list);
         var bg = list.Background;
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        for (int ri = 0; ri < rects.Count; ri++)
         {
-            foreach (var r in rects)
+            var r = rects[ri];
+            pixels += (long)r.Width * r.Height;
+            var area = new Engine.Rect(r.X0, r.Y0, r.Width, r.Height);
+            SetClip(area, list.PixelWidth, list.PixelHeight);
+            SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL_SetRenderDrawColor(_renderer, ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+            var fill = new SDL_FRect { x = r.X0, y = r.Y0, w = r.Width, h = r.Height };
+            SDL_RenderFillRect(_renderer, &fill);
+            SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            int t = 0;
+            for (int c = 0; c < list.CommandCount; c++)
             {
-                pixels += (long)r.Width * r.Height;
-                var area = new Engine.Rect(r.X0, r.Y0, r.Width, r.Height);
-                SetClip(area, list.PixelWidth, list.PixelHeight);
-                SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
-                SDL_SetRenderDrawColor(_renderer, ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
-                var fill = new SDL_FRect { x = r.X0, y = r.Y0, w = r.Width, h = r.Height };
-                SDL_RenderFillRect(_renderer, &fill);
-                SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-                int t = 0;
-                for (int c = 0; c < list.CommandCount; c++)
+                ref readonly var cmd = ref list.Commands[c];
+                if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
+                int n = 0, count = cmd.IndexCount / 3;
+                // A command far from the rectangle (most of them) is passed over whole.
+                if (!r.Overlaps(_cmdMinX[c], _cmdMinY[c], _cmdMaxX[c], _cmdMaxY[c]))
                 {
-                    ref readonly var cmd = ref list.Commands[c];
-                    if (cmd.IndexCount <= 0 || cmd.IndexStart < 0 || cmd.IndexStart + cmd.IndexCount > list.IndexCount) continue;
-                    int n = 0, count = cmd.IndexCount / 3;
-                    // A command far from the rectangle (most of them) is passed over whole.
-                    if (!r.Overlaps(_cmdMinX[c], _cmdMinY[c], _cmdMaxX[c], _cmdMaxY[c]))
+                    t += count;
+                    continue;
+                }
+                if (_picked.Length < cmd.IndexCount) _picked = new SDL_Vertex[Math.Max(cmd.IndexCount, _picked.Length * 2)];
+                for (int k = 0; k < count; k++, t++)
+                {
+                    if (!r.Overlaps(_minX[t], _minY[t], _maxX[t], _maxY[t])) continue;
+                    int i = cmd.IndexStart + 3 * k;
+                    // The triangle's own corners: SDL then walks only these, not the whole frame's vertices.
+                    for (int j = 0; j < 3; j++)
                     {
-                        t += count;
-                        continue;
+                        int a = list.Indices[i + j];
+                        _picked[n++] = (uint)a < (uint)vc ? _vertices[a] : default;
                     }
-                    if (_picked.Length < cmd.IndexCount) _picked = new SDL_Vertex[Math.Max(cmd.IndexCount, _picked.Length * 2)];
-                    for (int k = 0; k < count; k++, t++)
-                    {
-                        if (!r.Overlaps(_minX[t], _minY[t], _maxX[t], _maxY[t])) continue;
-                        int i = cmd.IndexStart + 3 * k;
-                        // The triangle's own corners: SDL then walks only these, not the whole frame's vertices.
-                        for (int j = 0; j < 3; j++)
-                        {
-                            int a = list.Indices[i + j];
-                            _picked[n++] = (uint)a < (uint)vc ? _vertices[a] : default;
-                        }
-                    }
-                    if (n == 0) continue;
-                    var clip = cmd.Clip == default ? area : cmd.Clip.Intersect(area);
-                    if (!SetClip(clip, list.PixelWidth, list.PixelHeight)) continue;
-                    SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
-                    if (tex != null && _solidUntextured)
-                    {
-                        DrawPicked(tex, cmd.Texture!, n);
-                        continue;
-                    }
-                    fixed (SDL_Vertex* picked = _picked)
-                    {
-                        SDL_RenderGeometry(_renderer, tex, picked, n, null, 0);
-                    }
+                }
+                if (n == 0) continue;
+                var clip = cmd.Clip == default ? area : cmd.Clip.Intersect(area);
+                if (!SetClip(clip, list.PixelWidth, list.PixelHeight)) continue;
+                SDL_Texture* tex = cmd.Texture != null ? Upload(cmd.Texture) : null;
+                if (tex != null && _solidUntextured)
+                {
+                    DrawPicked(tex, cmd.Texture!, n);
+                    continue;
+                }
+                fixed (SDL_Vertex* picked = _picked)
+                {
+                    SDL_RenderGeometry(_renderer, tex, picked, n, null, 0);
                 }
             }
         }

@@ -25,20 +25,9 @@ internal sealed class ShownFrame
     private bool[] _same0 = [], _sameTail = [];
     private int[] _prefix = [], _suffix = [];
 
-    public bool Same(DrawList list)
-    {
-        if (list.VertexCount != _vertexCount || list.IndexCount != _indexCount || list.CommandCount != _commandCount
-            || list.PixelWidth != _width || list.PixelHeight != _height || list.Background != _background) return false;
-        for (int i = 0; i < _commandCount; i++)
-        {
-            ref var c = ref list.Commands[i];
-            ref var was = ref _commands[i];
-            if (c.IndexStart != was.IndexStart || c.IndexCount != was.IndexCount || !ReferenceEquals(c.Texture, was.Texture)
-                || c.Clip != was.Clip || (c.Texture?.Version ?? 0) != _textureVersions[i]) return false;
-        }
-        return MemoryMarshal.AsBytes(list.Vertices.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)))
-            && list.Indices.AsSpan(0, _indexCount).SequenceEqual(_indices.AsSpan(0, _indexCount));
-    }
+    public bool Same(DrawList list) =>
+        list.PixelWidth == _width && list.PixelHeight == _height && list.Background == _background && SameShape(list)
+        && MemoryMarshal.AsBytes(list.Vertices.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)));
 
     /// <summary>
     /// Marks in <paramref name="region"/> every pixel that may look different in <paramref name="list"/>

@@ -28,6 +28,9 @@ internal abstract unsafe class WindowCanvas : IDisposable
     /// <summary>Puts the kept picture on the screen again (the window was uncovered); false when there is none to show.</summary>
     public abstract bool Reshow();
 
+    /// <summary>A size SDL gave (one pixel square when it could not): never empty, so a frame always has pixels.</summary>
+    protected static (int Width, int Height) AtLeastOne(bool got, int w, int h) => got ? (Math.Max(1, w), Math.Max(1, h)) : (1, 1);
+
     /// <summary>Pixels drawn by the last frame.</summary>
     public long LastPixels { get; protected set; }
 
@@ -129,8 +132,7 @@ internal sealed unsafe class GpuCanvas : WindowCanvas
         get
         {
             int w, h;
-            if (!SDL_GetRenderOutputSize(_renderer, &w, &h)) w = h = 1;
-            return (Math.Max(1, w), Math.Max(1, h));
+            return AtLeastOne(SDL_GetRenderOutputSize(_renderer, &w, &h), w, h);
         }
     }
 
@@ -257,8 +259,7 @@ internal sealed unsafe class SurfaceCanvas : WindowCanvas
         get
         {
             int w, h;
-            if (!SDL_GetWindowSizeInPixels(_window, &w, &h)) w = h = 1;
-            return (Math.Max(1, w), Math.Max(1, h));
+            return AtLeastOne(SDL_GetWindowSizeInPixels(_window, &w, &h), w, h);
         }
     }
 

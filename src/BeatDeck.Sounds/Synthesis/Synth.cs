@@ -218,7 +218,7 @@ internal sealed class Ctx
 /// <summary>
 /// Big scratch arrays come from a pool of the synthesizer's own: a 4-bar stereo render touches tens
 /// of megabytes, and fresh memory costs more than the DSP. A rented array may be longer than asked
-/// (a power of two); only the first n elements are zeroed and used. The pool is for bursts of
+/// (rounded up to a step of an eighth to a quarter of its length); only the first n elements are zeroed and used. The pool is for bursts of
 /// renders (a pass over the library, a page of the browser): once no render has run for
 /// <see cref="IdleTrim"/> it is dropped and a background collection frees its memory for what comes
 /// next, since an app that only plays allocates nothing and would keep it for good. (Kept in the
