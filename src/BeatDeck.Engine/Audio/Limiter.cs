@@ -164,9 +164,7 @@ internal sealed class Limiter
         // The chunk's last frames (input and output) are the next chunk's history.
         Array.Copy(_x, 2 * n, _x, 0, 2 * Hist);
         Array.Copy(_y, 2 * n, _y, 0, 2 * Hist);
-        float h = 0;
-        for (int i = 0; i < 2 * Hist; i++) h = MathF.Max(h, MathF.Abs(_y[i]));
-        _historySafe = h <= Safe;
+        _historySafe = PeakOf(_y, 0, 2 * Hist) <= Safe;
         return peak;
     }
 
@@ -414,7 +412,7 @@ internal sealed class Limiter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void TailNeed(int n)
     {
-        if (MaxAbs(_x, 2 * (Hist + n - Hist), 2 * Hist) <= Safe) return;
+        if (PeakOf(_x, 2 * (Hist + n - Hist), 2 * Hist) <= Safe) return;
         // The chunk's last 11 frames, then silence: points after the last 6 (edge frames 5 … 10).
         Array.Copy(_x, 2 * n, _edge, 0, 2 * Hist);
         Array.Clear(_edge, 2 * Hist, _edge.Length - 2 * Hist);
@@ -443,7 +441,7 @@ internal sealed class Limiter
     private unsafe bool HeadNeed(int n)
     {
         // Under Safe on both sides no point can reach the aim.
-        if (_historySafe && MaxAbs(_x, 2 * Hist, 2 * Math.Min(n, TruePeak.After)) <= Safe) return false;
+        if (_historySafe && PeakOf(_x, 2 * Hist, 2 * Math.Min(n, TruePeak.After)) <= Safe) return false;
         // Edge frames 0 … 10 the history as written, 11 on the chunk (silence past it); two parts
         // apart, the written one (kept) and the chunk's (mine), in the two halves of the scratch.
         const int half = 40;
@@ -496,13 +494,6 @@ internal sealed class Limiter
         var leave = Vector256.LessThanOrEqual(Vector256.Abs(all), limit) | Vector256.LessThan(hi, Vector256<float>.Zero)
             | Vector256.GreaterThan(lo, one) | Vector256.Equals(mine, Vector256<float>.Zero);
         return Vector256.ConditionalSelect(leave, one, Vector256.Min(one, hi));
-    }
-
-    private static float MaxAbs(float[] b, int at, int count)
-    {
-        float m = 0;
-        for (int i = at; i < at + count; i++) m = MathF.Max(m, MathF.Abs(b[i]));
-        return m;
     }
 
     /// <summary>Copies <paramref name="count"/> samples, non-numbers made safe, eight at a time where all are numbers.</summary>

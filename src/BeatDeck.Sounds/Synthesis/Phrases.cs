@@ -130,6 +130,10 @@ internal static class Phrases
     /// <summary>The melodic rooms' damping: open enough that the tails keep some air.</summary>
     private const double AirDamp = 15000;
 
+    /// <summary>The pianos of melodies and starters keep their upper partials to 14 kHz.</summary>
+    private const double PianoTopHz = 14000;
+    private const int PianoPartials = 22;
+
     public static int[] Progression(ref Rng r, MusicKey key) => r.Pick(key.Minor ? MinorProgressions : MajorProgressions);
 
     /// <summary>Chord tones of scale degree <paramref name="deg"/>, voiced close around <paramref name="centre"/>.</summary>
@@ -150,7 +154,7 @@ internal static class Phrases
     private static Instrument Keys(ref Rng r) => r.Next(3) switch
     {
         0 => new ElectricPiano { Bark = r.Range(0.8, 2.2), Bell = r.Range(0.1, 0.4), Decay = r.Range(1.2, 2.5) },
-        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2), TopHz = 14000, MaxPartials = 22 },
+        1 => new Piano { Brightness = r.Range(0.7, 1.2), DecayScale = r.Range(0.8, 1.2), TopHz = PianoTopHz, MaxPartials = PianoPartials },
         _ => new Bell { Ratio = r.Pick(new[] { 3.5, 1.41, 2.0, 4.0 }), Index = r.Range(1, 3), Decay = r.Range(0.6, 1.4) },
     };
 
@@ -187,7 +191,7 @@ internal static class Phrases
             0 => new ElectricPiano { Bark = r.Range(0.8, 2.0), Bell = r.Range(0.1, 0.35), Decay = r.Range(1.4, 2.5) },
             1 => PadIns(ref r),
             2 => PluckIns(ref r),
-            3 => new Piano { Brightness = r.Range(0.8, 1.2), TopHz = 14000, MaxPartials = 22 },
+            3 => new Piano { Brightness = r.Range(0.8, 1.2), TopHz = PianoTopHz, MaxPartials = PianoPartials },
             4 => PadIns(ref r),
             _ => PadIns(ref r),
         };
@@ -336,7 +340,7 @@ internal static class Phrases
             0 => PluckIns(ref r),
             1 => new Bell { Ratio = r.Pick(new[] { 3.5, 2.0, 4.0, 1.41 }), Index = r.Range(1, 2.5), Decay = r.Range(0.4, 0.9) },
             2 => new ElectricPiano { Bark = r.Range(1, 2.2), Bell = r.Range(0.2, 0.5), Decay = r.Range(1, 2) },
-            3 => new Piano { Brightness = r.Range(0.9, 1.3), TopHz = 14000, MaxPartials = 22 },
+            3 => new Piano { Brightness = r.Range(0.9, 1.3), TopHz = PianoTopHz, MaxPartials = PianoPartials },
             _ => PluckIns(ref r),
         };
         double rate = r.Pick(new[] { 1.0, 2.0, 2.0 / 3, 1.0 });
